@@ -1,0 +1,74 @@
+namespace Engine;
+
+public enum RuntimePlatform { WindowsPlayer, LinuxPlayer, OSXPlayer, WindowsEditor, LinuxEditor, OSXEditor, Android, IPhonePlayer }
+
+public enum NetworkReachability { NotReachable = 0, ViaCarrierDataNetwork = 1, ViaLocalAreaNetwork = 2 }
+
+/// <summary>Where the application's folders are and what it runs on; given to <see cref="PlayerLoop.Start"/>.</summary>
+public sealed record ApplicationOptions
+{
+    /// <summary>The read-only install data folder (the built content).</summary>
+    public string InstallDataPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "install");
+
+    /// <summary>The writable per-user data folder.</summary>
+    public string PersistentDataPath { get; init; } = DefaultPersistentPath();
+
+    /// <summary>The application's own data folder.</summary>
+    public string DataPath { get; init; } = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+
+    public RuntimePlatform? Platform { get; init; }
+
+    public static string DefaultPersistentPath()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
+        return Path.Combine(root, "ActionStoryGame");
+    }
+}
+
+/// <summary>The running application.</summary>
+public static class Application
+{
+    public static string InstallDataPath { get; private set; } = string.Empty;
+    public static string PersistentDataPath { get; private set; } = string.Empty;
+    public static string DataPath { get; private set; } = string.Empty;
+    public static RuntimePlatform Platform { get; private set; } = CurrentDesktopPlatform();
+    public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+    public static bool IsEditor => Platform is RuntimePlatform.WindowsEditor or RuntimePlatform.LinuxEditor or RuntimePlatform.OSXEditor;
+    public static bool IsPlaying { get; internal set; }
+    public static bool IsFocused { get; internal set; } = true;
+    public static bool IsPaused { get; internal set; }
+
+    /// <summary>Frames per second the pacer aims at; -1 leaves it to the display (vsync) or runs unpaced headless.</summary>
+    public static int TargetFrameRate { get; set; } = -1;
+
+    public static bool RunInBackground { get; set; }
+
+    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ViaLocalAreaNetwork;
+
+    public static string Version { get; set; } = "0.1.0";
+
+    /// <summary>Asks the loop to quit after this frame.</summary>
+    public static void Quit() => PlayerLoop.Current.RequestQuit();
+
+    internal static void Configure(ApplicationOptions options)
+    {
+        InstallDataPath = Path.GetFullPath(options.InstallDataPath);
+        PersistentDataPath = Path.GetFullPath(options.PersistentDataPath);
+        DataPath = Path.GetFullPath(options.DataPath);
+        Platform = options.Platform ?? CurrentDesktopPlatform();
+        IsFocused = true;
+        IsPaused = false;
+        TargetFrameRate = -1;
+        try { Directory.CreateDirectory(PersistentDataPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot create the persistent folder {PersistentDataPath}: {e.Message}");
+        }
+    }
+
+    private static RuntimePlatform CurrentDesktopPlatform()
+        => OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+            : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+            : RuntimePlatform.LinuxPlayer;
+}

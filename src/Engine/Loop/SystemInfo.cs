@@ -1,0 +1,49 @@
+using System.Runtime.InteropServices;
+
+namespace Engine;
+
+/// <summary>What the machine is. The window backend fills in the graphics device.</summary>
+public static class SystemInfo
+{
+    private static string? _uniqueId;
+
+    public static string ProcessorType { get; } = $"{RuntimeInformation.ProcessArchitecture} x{Environment.ProcessorCount}";
+    public static int ProcessorCount => Environment.ProcessorCount;
+    public static string DeviceName => Environment.MachineName;
+    public static string DeviceModel { get; set; } = "Desktop";
+    public static string OperatingSystem => RuntimeInformation.OSDescription;
+    public static int SystemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
+    public static string GraphicsDeviceName { get; set; } = "Headless";
+    public static string GraphicsDeviceVendor { get; set; } = "None";
+    public static string GraphicsDeviceVersion { get; set; } = "None";
+    public static int GraphicsMemorySize { get; set; }
+
+    /// <summary>An identifier made once per installation and kept in the persistent folder.</summary>
+    public static string DeviceUniqueIdentifier
+    {
+        get
+        {
+            if (_uniqueId is not null) return _uniqueId;
+            var path = Path.Combine(Application.PersistentDataPath, "device-id");
+            try
+            {
+                if (File.Exists(path))
+                {
+                    var stored = File.ReadAllText(path).Trim();
+                    if (stored.Length == 32) return _uniqueId = stored;
+                }
+                var fresh = Guid.NewGuid().ToString("N");
+                Storage.AtomicFile.WriteAllText(path, fresh);
+                return _uniqueId = fresh;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Device id not stored: {e.Message}");
+                return _uniqueId = Guid.NewGuid().ToString("N");
+            }
+        }
+    }
+
+    internal static void ForgetUniqueId() => _uniqueId = null;
+}

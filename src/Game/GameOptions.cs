@@ -1,0 +1,72 @@
+namespace GameApp;
+
+/// <summary>Command-line switches of the game.</summary>
+internal sealed record GameOptions
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? PersistentPath { get; init; }
+    public string? ContentPath { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int? SdkState { get; init; }
+    public bool ShowHelp { get; init; }
+
+    public const string Usage = """
+        Usage: Game [options]
+          --headless           run without a window
+          --frames N           quit after N frames
+          --persistent DIR     persistent data folder (default: a per-user data folder)
+          --content DIR        install folder built from content/ (default: next to the executable)
+          --screenshot FILE    save the last frame as PNG (window only)
+          --sdk-state 1|2|3    device SDK start-up state: 1 pending, 2 success, 3 failure
+          --help               this text
+        """;
+
+    /// <summary>Parses the switches; returns null with a message for a bad command line.</summary>
+    public static GameOptions? Parse(string[] args, out string? error)
+    {
+        error = null;
+        var o = new GameOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                return null;
+            }
+            switch (arg)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--help" or "-h": o = o with { ShowHelp = true }; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), out var frames) || frames < 0) { error = "--frames needs a count of frames"; return null; }
+                    o = o with { Frames = frames };
+                    break;
+                case "--persistent":
+                    var p = Next();
+                    if (string.IsNullOrWhiteSpace(p)) { error = "--persistent needs a folder"; return null; }
+                    o = o with { PersistentPath = p };
+                    break;
+                case "--content":
+                    var c = Next();
+                    if (string.IsNullOrWhiteSpace(c)) { error = "--content needs a folder"; return null; }
+                    o = o with { ContentPath = c };
+                    break;
+                case "--screenshot":
+                    var s = Next();
+                    if (string.IsNullOrWhiteSpace(s)) { error = "--screenshot needs a file name"; return null; }
+                    o = o with { ScreenshotPath = s };
+                    break;
+                case "--sdk-state":
+                    if (!int.TryParse(Next(), out var state) || state is < 1 or > 3) { error = "--sdk-state takes 1, 2 or 3"; return null; }
+                    o = o with { SdkState = state };
+                    break;
+                default:
+                    error = $"unknown switch '{arg}'";
+                    return null;
+            }
+        }
+        return o;
+    }
+}
