@@ -48,6 +48,17 @@ public static class Application
 
     public static string Version { get; set; } = "0.1.0";
 
+    /// <summary>True once a developer break was asked for; a backend with a debugger pauses play.</summary>
+    public static bool BreakRequested { get; set; }
+
+    /// <summary>A developer break point: pauses play where a debugger or editor is attached, logs otherwise.</summary>
+    public static void RequestBreak()
+    {
+        BreakRequested = true;
+        if (System.Diagnostics.Debugger.IsAttached) System.Diagnostics.Debugger.Break();
+        else Log.Warning("Break requested");
+    }
+
     /// <summary>Asks the loop to quit after this frame.</summary>
     public static void Quit() => PlayerLoop.Current.RequestQuit();
 
