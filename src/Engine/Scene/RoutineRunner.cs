@@ -5,6 +5,9 @@ namespace Engine;
 /// <summary>Keeps the running routines and resumes them at their points of the frame.</summary>
 internal sealed class RoutineRunner
 {
+    // Waits are given in float seconds; without slack a 0.3 s wait would miss the frame at 0.3 s.
+    private const double WakeSlack = 1e-6;
+
     private readonly List<Routine> _running = new(64);
     private readonly List<Routine> _endOfFrame = new(16);
 
@@ -109,8 +112,8 @@ internal sealed class RoutineRunner
     private static bool Ready(Routine r) => r.State switch
     {
         WaitState.NextFrame => true,
-        WaitState.ScaledTime => Time.TimeAsDouble >= r.WakeTime,
-        WaitState.RealTime => Time.RealtimeAsDouble >= r.WakeTime,
+        WaitState.ScaledTime => Time.TimeAsDouble + WakeSlack >= r.WakeTime,
+        WaitState.RealTime => Time.RealtimeAsDouble + WakeSlack >= r.WakeTime,
         WaitState.Until => Evaluate(r, ((WaitUntil)r.Waiting!).Condition, true),
         WaitState.While => Evaluate(r, ((WaitWhile)r.Waiting!).Condition, false),
         WaitState.Operation => ((AsyncOperation)r.Waiting!).IsDone,
