@@ -3,22 +3,12 @@ using GameFramework;
 
 namespace Framework.Tests.Host;
 
-public sealed class SystemBaseTests : IDisposable
+public sealed class SystemBaseTests : FrameworkTestBase
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "fw-tests", Guid.NewGuid().ToString("N"));
-    private readonly PlayerLoop _loop;
+    public SystemBaseTests() => SystemBase.Reset();
 
-    public SystemBaseTests()
-    {
-        Log.ConsoleEnabled = false;
-        Directory.CreateDirectory(Persistent);
-        Directory.CreateDirectory(Install);
-        _loop = PlayerLoop.Start(new ManualClock(), new ApplicationOptions { PersistentDataPath = Persistent, InstallDataPath = Install });
-        SystemBase.Reset();
-    }
-
-    private string Persistent => Path.Combine(_root, "persistent");
-    private string Install => Path.Combine(_root, "install");
+    private string Persistent => PersistentPath;
+    private string Install => InstallPath;
 
     [Fact]
     public void NoFileGivesTheDefaults()
@@ -53,25 +43,16 @@ public sealed class SystemBaseTests : IDisposable
     [Fact]
     public void InvalidPersistentJsonFallsBackToTheInstallCopyWithALogLine()
     {
-        var errors = new List<string>();
-        void Listener(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
-        Log.AddListener(Listener);
-        try
-        {
-            File.WriteAllText(Path.Combine(Persistent, SystemBase.FileName), "{ broken");
-            File.WriteAllText(Path.Combine(Install, SystemBase.FileName), """{"fristVer":2,"bundleCode":3,"resVer":4}""");
-            Assert.Equal("2.3.4", SystemBase.GetVersion());
-            Assert.Single(errors);
-            Assert.Equal("2.3.4", SystemBase.GetVersion()); // read once per run
-            Assert.Single(errors);
-        }
-        finally { Log.RemoveListener(Listener); }
+        File.WriteAllText(Path.Combine(Persistent, SystemBase.FileName), "{ broken");
+        File.WriteAllText(Path.Combine(Install, SystemBase.FileName), """{"fristVer":2,"bundleCode":3,"resVer":4}""");
+        Assert.Equal("2.3.4", SystemBase.GetVersion());
+        Assert.Equal("2.3.4", SystemBase.GetVersion()); // read once per run
+        Assert.Single(Logged, l => l.Level == LogLevel.Error);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _loop.Dispose();
         SystemBase.Reset();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        base.Dispose();
     }
 }

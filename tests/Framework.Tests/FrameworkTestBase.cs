@@ -1,0 +1,51 @@
+using Engine;
+
+namespace Framework.Tests;
+
+/// <summary>A fresh player loop on a manual clock and private install/persistent folders for every test.</summary>
+public abstract class FrameworkTestBase : IDisposable
+{
+    protected readonly ManualClock Clock = new();
+    protected readonly PlayerLoop Loop;
+    protected readonly string Root;
+    protected readonly List<(LogLevel Level, string Text)> Logged = [];
+    private readonly Action<LogLevel, string> _listener;
+
+    protected FrameworkTestBase()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "fw-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(PersistentPath);
+        Directory.CreateDirectory(InstallPath);
+        Log.ConsoleEnabled = false;
+        _listener = (level, text) => { lock (Logged) Logged.Add((level, text)); };
+        Log.AddListener(_listener);
+        Loop = PlayerLoop.Start(Clock, new ApplicationOptions { PersistentDataPath = PersistentPath, InstallDataPath = InstallPath });
+    }
+
+    protected string PersistentPath => Path.Combine(Root, "persistent");
+    protected string InstallPath => Path.Combine(Root, "install");
+
+    protected void Frame(double seconds = 1.0 / 60)
+    {
+        Clock.Advance(seconds);
+        Loop.Step();
+    }
+
+    protected void Frames(int count, double seconds = 1.0 / 60)
+    {
+        for (var i = 0; i < count; i++) Frame(seconds);
+    }
+
+    protected bool HasLog(LogLevel level, string fragment)
+    {
+        lock (Logged) return Logged.Any(l => l.Level == level && l.Text.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    public virtual void Dispose()
+    {
+        Loop.Dispose();
+        Log.RemoveListener(_listener);
+        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        GC.SuppressFinalize(this);
+    }
+}
