@@ -268,8 +268,8 @@ public sealed class SceneObject : EngineObject
 
     internal void OnParentChanged()
     {
-        if (Transform.Parent is null) { }
-        else _scene = null;
+        // Only roots remember their scene; a child's scene is its root's.
+        if (Transform.Parent is not null) _scene = null;
         RefreshActive();
     }
 
@@ -307,8 +307,6 @@ public sealed class SceneObject : EngineObject
         component.Teardown();
         _components.Remove(component);
     }
-
-    internal void QueueComponentDestroy(Component component) => component.MarkDestroyRequested();
 
     internal override void DestroyNow()
     {
