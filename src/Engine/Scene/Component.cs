@@ -35,5 +35,4 @@ public abstract class Component : EngineObject
 
     /// <summary>Detach bookkeeping for the owner: callbacks, then the dead mark.</summary>
     internal virtual void Teardown() => IsAlive = false;
-
 }
