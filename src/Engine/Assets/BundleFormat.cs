@@ -77,6 +77,7 @@ public static class BundleFormat
         var compression = (BundleCompression)span[6];
         if (compression is not (BundleCompression.None or BundleCompression.Deflate or BundleCompression.Fast))
             throw new BundleFormatException($"unknown compression {(byte)compression}");
+        if (span[7] != 0) throw new BundleFormatException("reserved header byte is set");
         var count = BinaryPrimitives.ReadUInt32LittleEndian(span[8..]);
         var tableLength = BinaryPrimitives.ReadUInt32LittleEndian(span[12..]);
         var tableCrc = BinaryPrimitives.ReadUInt32LittleEndian(span[16..]);
@@ -87,6 +88,7 @@ public static class BundleFormat
         if (Crc32.Compute(table) != tableCrc) throw new BundleFormatException("table checksum mismatch");
         var dataStart = HeaderSize + (int)tableLength;
         if (dataLength > (ulong)(span.Length - dataStart)) throw new BundleFormatException("data runs past the end of the file (truncated)");
+        if (dataLength < (ulong)(span.Length - dataStart)) throw new BundleFormatException("trailing bytes after the data");
 
         var reader = new SpanReader(table);
         var name = reader.ReadString();
