@@ -115,3 +115,23 @@ public class BuildTests : BuilderTestBase
         Assert.Equal(new uint[] { 0, 2, 1 }, model.Meshes[0].SubMeshes[0].Indices);
     }
 }
+
+public class LuaTableWriterTests
+{
+    [Fact]
+    public void Texts_are_escaped_to_plain_ascii_and_keys_quoted_when_needed()
+    {
+        var chunk = LuaTableWriter.Chunk(new List<KeyValuePair<object, object?>>
+        {
+            new("Name", "英\"a\\b\n"),
+            new("end", 1),
+            new(".png", true),
+            new(7, 2.5),
+        });
+        Assert.Contains("Name = \"\\232\\139\\177\\\"a\\\\b\\n\"", chunk);
+        Assert.Contains("[\"end\"] = 1", chunk);
+        Assert.Contains("[\".png\"] = true", chunk);
+        Assert.Contains("[7] = 2.5", chunk);
+        Assert.True(chunk.All(c => c < 128));
+    }
+}
