@@ -1,0 +1,375 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Engine.Assets;
+
+/// <summary>One node of a prefab, in pre-order (the root first); <see cref="Parent"/> is -1 for the root.</summary>
+public sealed class PrefabNode
+{
+    public string Name { get; init; } = string.Empty;
+    public string Path { get; init; } = string.Empty;
+    public int Parent { get; init; } = -1;
+    public bool Active { get; init; } = true;
+    public int Layer { get; init; }
+    public string Tag { get; init; } = SceneObject.Untagged;
+    public Vector3 Position { get; init; }
+    public Quaternion Rotation { get; init; } = Quaternion.Identity;
+    public Vector3 Scale { get; init; } = Vector3.One;
+    public List<PrefabComponent> Components { get; } = [];
+}
+
+/// <summary>A component of a prefab node with the values of its stored members.</summary>
+public sealed class PrefabComponent(Type type, bool enabled)
+{
+    public Type Type { get; } = type;
+    public bool Enabled { get; } = enabled;
+    internal List<(StoredMember Member, PrefabValue Value)> Fields { get; } = [];
+    public int FieldCount => Fields.Count;
+}
+
+/// <summary>
+/// A stored object tree. Prefab JSON: a node is {"name", "active", "layer", "tag", "position": [x,y,z],
+/// "rotation": [x,y,z] (degrees) or [x,y,z,w], "scale", "components": [{"type", "enabled", "fields": {}}],
+/// "children": []}. Field values are numbers, texts, booleans, enum names, arrays (vectors, lists), objects
+/// (nested plain values), {"node": "a/b"} (a node of this prefab; "" is the root) and
+/// {"asset", "type", "bundle"} (another asset). Component types resolve only through <see cref="ComponentTypes"/>;
+/// unknown types, members and bad values are logged and skipped.
+/// </summary>
+public sealed class Prefab : Asset
+{
+    public const int MaxNodes = 100_000;
+
+    private readonly List<PrefabNode> _nodes;
+
+    private Prefab(string name, List<PrefabNode> nodes)
+    {
+        Name = name;
+        _nodes = nodes;
+    }
+
+    public IReadOnlyList<PrefabNode> Nodes => _nodes;
+
+    /// <summary>Builds a prefab from JSON; references to other assets go through <paramref name="resolve"/> (none: null).</summary>
+    public static Prefab Parse(string name, byte[] json, Func<AssetReference, object?>? resolve = null)
+        => new PrefabReader(name, resolve).Read(json);
+
+    internal static Prefab Decode(AssetDecodeContext context) => Parse(context.Name, context.Bytes, context.Resolve);
+
+    internal static Prefab Create(string name, List<PrefabNode> nodes) => new(name, nodes);
+
+    /// <summary>
+    /// Builds fresh scene objects from the prefab under <paramref name="parent"/> (a root of the active scene when
+    /// null). Members are set before any callback runs; references between nodes point into the new copy.
+    /// The root's active flag is the prefab's unless <paramref name="active"/> says otherwise.
+    /// </summary>
+    public SceneObject? Instantiate(Transform? parent = null, bool worldPositionStays = false, bool? active = null)
+    {
+        if (!IsAlive)
+        {
+            Log.Error($"Prefab '{Name}' was unloaded and cannot be instantiated");
+            return null;
+        }
+        var objects = new SceneObject[_nodes.Count];
+        var root = new SceneObject(_nodes[0].Name);
+        root.SetActive(false);
+        objects[0] = root;
+        for (var i = 1; i < _nodes.Count; i++)
+            objects[i] = new SceneObject(_nodes[i].Name, new Transform(), objects[_nodes[i].Parent].Transform);
+
+        var components = new Component?[_nodes.Count][];
+        for (var i = 0; i < _nodes.Count; i++)
+        {
+            var node = _nodes[i];
+            var obj = objects[i];
+            obj.Layer = node.Layer;
+            obj.Tag = node.Tag;
+            obj.Transform.SetLocalPositionAndRotation(node.Position, node.Rotation);
+            obj.Transform.LocalScale = node.Scale;
+            var list = components[i] = new Component?[node.Components.Count];
+            for (var c = 0; c < node.Components.Count; c++)
+            {
+                try { list[c] = obj.AddComponent(node.Components[c].Type); }
+                catch (Exception e) { Log.Error($"Prefab '{Name}': cannot add {node.Components[c].Type.Name} to '{node.Path}': {e.Message}"); }
+            }
+        }
+        for (var i = 0; i < _nodes.Count; i++)
+        {
+            var node = _nodes[i];
+            for (var c = 0; c < node.Components.Count; c++)
+            {
+                var component = components[i][c];
+                if (component is null) continue;
+                foreach (var (member, value) in node.Components[c].Fields)
+                {
+                    try { member.Set(component, value.Materialize(objects)); }
+                    catch (Exception e) { Log.Error($"Prefab '{Name}': cannot set {member.Name} of {component.GetType().Name} on '{node.Path}': {e.Message}"); }
+                }
+                if (component is Behaviour behaviour) behaviour.Enabled = node.Components[c].Enabled;
+            }
+        }
+        for (var i = 1; i < _nodes.Count; i++) objects[i].SetActive(_nodes[i].Active);
+        if (parent is not null) root.Transform.SetParent(parent, worldPositionStays);
+        root.SetActive(active ?? _nodes[0].Active);
+        return root;
+    }
+}
+
+/// <summary>A stored member value, made into a fresh object for every instance.</summary>
+internal abstract class PrefabValue
+{
+    public abstract object? Materialize(SceneObject[] nodes);
+}
+
+internal sealed class ConstantValue(object? value) : PrefabValue
+{
+    public override object? Materialize(SceneObject[] nodes) => value;
+}
+
+internal sealed class NodeValue(int node, Type target) : PrefabValue
+{
+    public override object? Materialize(SceneObject[] nodes)
+    {
+        var obj = nodes[node];
+        if (target == typeof(SceneObject)) return obj;
+        if (target == typeof(Transform)) return obj.Transform;
+        return obj.GetComponent(target);
+    }
+}
+
+internal sealed class ListValue(Type collectionType, Type elementType, PrefabValue[] items) : PrefabValue
+{
+    public override object? Materialize(SceneObject[] nodes)
+    {
+        if (collectionType.IsArray)
+        {
+            var array = Array.CreateInstance(elementType, items.Length);
+            for (var i = 0; i < items.Length; i++) array.SetValue(items[i].Materialize(nodes), i);
+            return array;
+        }
+        var list = (IList)Activator.CreateInstance(collectionType)!;
+        foreach (var item in items) list.Add(item.Materialize(nodes));
+        return list;
+    }
+}
+
+internal sealed class ObjectValue(Type type, List<(StoredMember Member, PrefabValue Value)> members) : PrefabValue
+{
+    public override object? Materialize(SceneObject[] nodes)
+    {
+        var obj = Activator.CreateInstance(type)!;
+        foreach (var (member, value) in members) member.Set(obj, value.Materialize(nodes));
+        return obj;
+    }
+}
+
+/// <summary>Reads prefab JSON into nodes, logging (and skipping) what it cannot use.</summary>
+internal sealed class PrefabReader(string name, Func<AssetReference, object?>? resolve)
+{
+    private const int MaxNesting = 32;
+    private readonly List<PrefabNode> _nodes = [];
+    private readonly List<JsonElement> _elements = [];
+    private readonly Dictionary<string, int> _paths = new(StringComparer.Ordinal);
+
+    public Prefab Read(byte[] json)
+    {
+        using var doc = Json.Parse(json);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new AssetFormatException("a prefab is a JSON object");
+        Walk(root, -1, string.Empty);
+        for (var i = 0; i < _nodes.Count; i++) ReadComponents(_nodes[i], _elements[i]);
+        return Prefab.Create(name, _nodes);
+    }
+
+    private void Walk(JsonElement element, int parent, string path)
+    {
+        if (_nodes.Count >= Prefab.MaxNodes) throw new AssetFormatException($"more than {Prefab.MaxNodes} nodes");
+        var nodeName = Json.String(element, "name") ?? (parent < 0 ? name : "Node");
+        var nodePath = parent < 0 ? string.Empty : path.Length == 0 ? nodeName : path + "/" + nodeName;
+        var node = new PrefabNode
+        {
+            Name = nodeName,
+            Path = nodePath,
+            Parent = parent,
+            Active = Json.Bool(element, "active", true),
+            Layer = Math.Clamp(Json.Int(element, "layer", 0), 0, 31),
+            Tag = Json.String(element, "tag") ?? SceneObject.Untagged,
+            Position = Json.Vector3(element, "position", Vector3.Zero),
+            Rotation = ReadRotation(element),
+            Scale = Json.Vector3(element, "scale", Vector3.One),
+        };
+        var index = _nodes.Count;
+        _nodes.Add(node);
+        _elements.Add(element);
+        _paths.TryAdd(nodePath, index);
+        if (Json.TryGet(element, "children", out var children) && children.ValueKind == JsonValueKind.Array)
+            foreach (var child in children.EnumerateArray())
+            {
+                if (child.ValueKind != JsonValueKind.Object) throw new AssetFormatException($"a child of '{nodePath}' is not an object");
+                Walk(child, index, nodePath);
+            }
+    }
+
+    private static Quaternion ReadRotation(JsonElement element)
+    {
+        if (!Json.TryGet(element, "rotation", out var r)) return Quaternion.Identity;
+        if (r.ValueKind == JsonValueKind.Array && r.GetArrayLength() == 4)
+        {
+            var f = Json.Floats(r, 4, "rotation");
+            return Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
+        }
+        var e = Json.Floats(r, 3, "rotation");
+        return MathEx.Euler(new Vector3(e[0], e[1], e[2]));
+    }
+
+    private void ReadComponents(PrefabNode node, JsonElement element)
+    {
+        if (!Json.TryGet(element, "components", out var list) || list.ValueKind != JsonValueKind.Array) return;
+        foreach (var c in list.EnumerateArray())
+        {
+            var typeName = Json.String(c, "type");
+            var type = typeName is null ? null : ComponentTypes.Resolve(typeName);
+            if (type is null)
+            {
+                Log.Warning($"Prefab '{name}': unknown component type '{typeName}' on '{Where(node)}' skipped");
+                continue;
+            }
+            var component = new PrefabComponent(type, Json.Bool(c, "enabled", true));
+            if (Json.TryGet(c, "fields", out var fields) && fields.ValueKind == JsonValueKind.Object)
+            {
+                var members = ComponentTypes.StoredMembers(type);
+                foreach (var field in fields.EnumerateObject())
+                {
+                    if (!members.TryGetValue(field.Name, out var member))
+                    {
+                        Log.Warning($"Prefab '{name}': {type.Name} on '{Where(node)}' has no stored member '{field.Name}'; skipped");
+                        continue;
+                    }
+                    var value = Convert(field.Value, member.Type, 0, out var error);
+                    if (value is null)
+                    {
+                        Log.Warning($"Prefab '{name}': {type.Name}.{field.Name} on '{Where(node)}': {error}; skipped");
+                        continue;
+                    }
+                    component.Fields.Add((member, value));
+                }
+            }
+            node.Components.Add(component);
+        }
+    }
+
+    private static string Where(PrefabNode node) => node.Path.Length == 0 ? node.Name : node.Path;
+
+    private PrefabValue? Convert(JsonElement json, Type target, int depth, out string error)
+    {
+        error = string.Empty;
+        if (depth > MaxNesting) { error = "nested too deeply"; return null; }
+        var underlying = Nullable.GetUnderlyingType(target) ?? target;
+
+        if (json.ValueKind == JsonValueKind.Null)
+        {
+            if (target.IsValueType && Nullable.GetUnderlyingType(target) is null) { error = "null for a value type"; return null; }
+            return new ConstantValue(null);
+        }
+        if (json.ValueKind == JsonValueKind.Object && json.TryGetProperty("node", out var nodeRef))
+        {
+            if (target != typeof(SceneObject) && !typeof(Component).IsAssignableFrom(target)) { error = "a node reference for a member that is not a scene object or component"; return null; }
+            var path = nodeRef.ValueKind == JsonValueKind.String ? nodeRef.GetString()! : null;
+            if (path is null || !_paths.TryGetValue(path.Trim('/'), out var index)) { error = $"no node '{path}' in the prefab"; return null; }
+            return new NodeValue(index, target);
+        }
+        if (json.ValueKind == JsonValueKind.Object && json.TryGetProperty("asset", out _))
+        {
+            var reference = Json.Reference(json)!;
+            if (typeof(Component).IsAssignableFrom(target) || target == typeof(SceneObject)) { error = "an asset reference for a scene member"; return null; }
+            var asset = resolve?.Invoke(reference);
+            if (asset is null) { error = $"asset '{reference.Asset}' not found"; return null; }
+            if (!target.IsInstanceOfType(asset)) { error = $"asset '{reference.Asset}' is a {asset.GetType().Name}, not a {target.Name}"; return null; }
+            return new ConstantValue(asset);
+        }
+        if (underlying == typeof(string))
+            return json.ValueKind == JsonValueKind.String ? new ConstantValue(json.GetString()) : Fail("a text", out error);
+        if (underlying == typeof(bool))
+            return json.ValueKind is JsonValueKind.True or JsonValueKind.False ? new ConstantValue(json.GetBoolean()) : Fail("true or false", out error);
+        if (underlying.IsEnum)
+        {
+            if (json.ValueKind == JsonValueKind.String && Enum.TryParse(underlying, json.GetString(), false, out var named) && Enum.IsDefined(underlying, named!))
+                return new ConstantValue(named);
+            if (json.ValueKind == JsonValueKind.Number && json.TryGetInt64(out var n)) return new ConstantValue(Enum.ToObject(underlying, n));
+            return Fail($"a {underlying.Name} name", out error);
+        }
+        if (IsNumber(underlying))
+        {
+            if (json.ValueKind != JsonValueKind.Number) return Fail("a number", out error);
+            try { return new ConstantValue(System.Convert.ChangeType(json.GetDouble(), underlying, CultureInfo.InvariantCulture)); }
+            catch (OverflowException) { return Fail($"a number in the range of {underlying.Name}", out error); }
+            catch (InvalidCastException) { return Fail("a number", out error); }
+        }
+        if (StoredMember.IsVectorType(underlying))
+        {
+            if (json.ValueKind != JsonValueKind.Array) return Fail("an array of numbers", out error);
+            var count = json.GetArrayLength();
+            float[] f;
+            try
+            {
+                if (underlying == typeof(Vector2)) { f = Json.Floats(json, 2, "vector"); return new ConstantValue(new Vector2(f[0], f[1])); }
+                if (underlying == typeof(Vector3)) { f = Json.Floats(json, 3, "vector"); return new ConstantValue(new Vector3(f[0], f[1], f[2])); }
+                if (underlying == typeof(Vector4)) { f = Json.Floats(json, 4, "vector"); return new ConstantValue(new Vector4(f[0], f[1], f[2], f[3])); }
+                if (count == 3) { f = Json.Floats(json, 3, "rotation"); return new ConstantValue(MathEx.Euler(new Vector3(f[0], f[1], f[2]))); }
+                f = Json.Floats(json, 4, "rotation");
+                return new ConstantValue(Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])));
+            }
+            catch (AssetFormatException e) { error = e.Message; return null; }
+        }
+        if (ElementType(target) is { } element)
+        {
+            if (json.ValueKind != JsonValueKind.Array) return Fail("an array", out error);
+            var items = new List<PrefabValue>();
+            foreach (var item in json.EnumerateArray())
+            {
+                var v = Convert(item, element, depth + 1, out error);
+                if (v is null) { error = $"item {items.Count}: {error}"; return null; }
+                items.Add(v);
+            }
+            return new ListValue(target, element, [.. items]);
+        }
+        if (IsPlain(underlying))
+        {
+            if (json.ValueKind != JsonValueKind.Object) return Fail($"an object for {underlying.Name}", out error);
+            var members = StoredMember.DiscoverPlain(underlying);
+            var values = new List<(StoredMember, PrefabValue)>();
+            foreach (var p in json.EnumerateObject())
+            {
+                if (!members.TryGetValue(p.Name, out var m)) { Log.Warning($"Prefab '{name}': {underlying.Name} has no member '{p.Name}'; skipped"); continue; }
+                var v = Convert(p.Value, m.Type, depth + 1, out var inner);
+                if (v is null) { Log.Warning($"Prefab '{name}': {underlying.Name}.{p.Name}: {inner}; skipped"); continue; }
+                values.Add((m, v));
+            }
+            return new ObjectValue(underlying, values);
+        }
+        return Fail($"a value of a supported type (not {target.Name})", out error);
+    }
+
+    private static PrefabValue? Fail(string expected, out string error)
+    {
+        error = $"expected {expected}";
+        return null;
+    }
+
+    private static bool IsNumber(Type t) => t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long)
+        || t == typeof(short) || t == typeof(byte) || t == typeof(uint) || t == typeof(ushort) || t == typeof(sbyte) || t == typeof(ulong);
+
+    private static Type? ElementType(Type t)
+    {
+        if (t.IsArray && t.GetArrayRank() == 1) return t.GetElementType();
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return t.GetGenericArguments()[0];
+        return null;
+    }
+
+    // Plain nested values: the member's own declared class or struct, never a type named by the data.
+    private static bool IsPlain(Type t)
+        => !t.IsAbstract && !t.IsInterface && !t.IsPrimitive && !typeof(Delegate).IsAssignableFrom(t) && !typeof(EngineObject).IsAssignableFrom(t)
+           && t != typeof(object) && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null)
+           && t.Assembly != typeof(object).Assembly;
+}

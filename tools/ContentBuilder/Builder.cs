@@ -1,0 +1,561 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Assets;
+using StbImageSharp;
+
+namespace ContentBuilder;
+
+public sealed record BuildOptions
+{
+    /// <summary>The content folder (with res/, tables/, 0aul/, SystemBaseInfo.json).</summary>
+    public required string ContentPath { get; init; }
+    /// <summary>The install folder to produce.</summary>
+    public required string OutputPath { get; init; }
+    public BundleCompression Compression { get; init; } = BundleCompression.Deflate;
+    /// <summary>Build even when the inputs have not changed since the last build.</summary>
+    public bool Force { get; init; }
+}
+
+public sealed record BuiltBundle(string Name, string StoredPath, string Hash, int AssetCount, long Bytes, IReadOnlyList<string> Dependencies);
+
+public sealed class BuildReport
+{
+    public bool Success => Errors.Count == 0;
+    public bool UpToDate { get; internal set; }
+    public List<string> Errors { get; } = [];
+    public List<string> Warnings { get; } = [];
+    public List<BuiltBundle> Bundles { get; } = [];
+    public int ResourceRows { get; internal set; }
+    public int LuaFiles { get; internal set; }
+
+    public string Summary()
+    {
+        var sb = new StringBuilder();
+        foreach (var w in Warnings) sb.Append("warning: ").AppendLine(w);
+        foreach (var e in Errors) sb.Append("error: ").AppendLine(e);
+        if (UpToDate) sb.AppendLine("content is up to date");
+        else if (Success)
+        {
+            foreach (var b in Bundles)
+                sb.AppendLine(CultureInfo.InvariantCulture, $"  {b.StoredPath}  {b.Name}  ({b.AssetCount} assets, {b.Bytes} bytes{(b.Dependencies.Count > 0 ? ", needs " + string.Join(' ', b.Dependencies) : "")})");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"built {Bundles.Count} bundles, {ResourceRows} resource rows, {LuaFiles} script files");
+        }
+        else sb.AppendLine(CultureInfo.InvariantCulture, $"build failed with {Errors.Count} error(s)");
+        return sb.ToString();
+    }
+}
+
+/// <summary>
+/// Builds the install folder from content/: bundles in "1ser" (stored form, MD5-hex names of the bundle names),
+/// the name-mapping archive, the manifest bundle, the script folder "0aul" with the generated resource tables,
+/// and "SystemBaseInfo.json". The output is assembled in a temporary folder and swapped in only when the build
+/// succeeded, so a failed build leaves the previous install intact.
+/// </summary>
+public static class ContentBuild
+{
+    public const string BundleFolder = "1ser";
+    public const string LuaFolder = "0aul";
+    public const string ManifestBundleName = "res";
+    public const string MappingFileName = "0d006000882db12ea84e37f20117cc6d";
+    public const string MappingEntryName = "映射表.txt";
+    public const string StampFileName = ".content-stamp";
+    public const string TablesLuaFolder = "ALLSETTING";
+    private const string BuilderVersion = "1";
+
+    public static string ManifestFileName => ContentPaths.Md5Hex(ManifestBundleName);
+
+    public static BuildReport Run(BuildOptions options)
+    {
+        var report = new BuildReport();
+        var content = Path.GetFullPath(options.ContentPath);
+        var output = Path.GetFullPath(options.OutputPath);
+        if (!Directory.Exists(content))
+        {
+            report.Errors.Add($"content folder {content} does not exist");
+            return report;
+        }
+        var stamp = Fingerprint(content, options);
+        var stampPath = Path.Combine(output, StampFileName);
+        if (!options.Force && File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp)
+        {
+            report.UpToDate = true;
+            return report;
+        }
+        var temp = output.TrimEnd(Path.DirectorySeparatorChar) + ".building";
+        try
+        {
+            if (Directory.Exists(temp)) Directory.Delete(temp, true);
+            Directory.CreateDirectory(temp);
+            new Pipeline(content, temp, options, report).Build();
+            if (!report.Success)
+            {
+                Directory.Delete(temp, true);
+                return report;
+            }
+            File.WriteAllText(Path.Combine(temp, StampFileName), stamp);
+            if (Directory.Exists(output)) Directory.Delete(output, true);
+            Directory.Move(temp, output);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            report.Errors.Add($"cannot write the install folder {output}: {e.Message}");
+        }
+        return report;
+    }
+
+    private static string Fingerprint(string content, BuildOptions options)
+    {
+        var sb = new StringBuilder();
+        sb.Append(BuilderVersion).Append('|').Append(options.Compression).Append('|');
+        sb.Append(typeof(ContentBuild).Assembly.ManifestModule.ModuleVersionId).Append('\n');
+        foreach (var file in Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var info = new FileInfo(file);
+            sb.Append(Path.GetRelativePath(content, file).Replace('\\', '/')).Append('|').Append(info.Length).Append('|')
+              .Append(info.LastWriteTimeUtc.Ticks.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
+    }
+}
+
+/// <summary>One build run.</summary>
+internal sealed class Pipeline(string content, string output, BuildOptions options, BuildReport report)
+{
+    private sealed class SourceFile
+    {
+        public required string Path { get; init; }      // relative to res/, "/" separated
+        public required string FullPath { get; init; }
+        public required string AssetName { get; init; }
+        public required string Kind { get; init; }      // main stored type name
+        public string Bundle { get; set; } = string.Empty;
+    }
+
+    private sealed record ResRow(int Id, string Asset, string LocalPath, string Extension, int BelongResId, int ResVersion, bool InApk);
+
+    private readonly Dictionary<string, SourceFile> _files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BundleWriter> _bundles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SortedSet<string>> _dependencies = new(StringComparer.Ordinal);
+    private readonly BundleNaming _naming = new();
+    private readonly List<ResRow> _rows = [];
+    private JsonObject _buildTable = new();
+
+    private string ResRoot => System.IO.Path.Combine(content, "res");
+
+    public void Build()
+    {
+        ReadBuildTable();
+        ScanResources();
+        ReadResourceTable();
+        if (!report.Success) return;
+        AssignOwnedBundles();
+        if (!report.Success) return;
+        foreach (var file in _files.Values.OrderBy(f => f.Path, StringComparer.Ordinal)) AddAssets(file);
+        if (!report.Success) return;
+        WriteBundles();
+        WriteScripts();
+        WriteSystemInfo();
+    }
+
+    // --- tables ---
+
+    private void ReadBuildTable()
+    {
+        var path = System.IO.Path.Combine(content, "tables", "Res_Build_Bundle_Cfg.json");
+        if (!File.Exists(path))
+        {
+            report.Warnings.Add("tables/Res_Build_Bundle_Cfg.json is missing; every file goes into its folder's bundle");
+            _buildTable = new JsonObject { ["ExtensionData"] = new JsonObject(), ["PathData"] = new JsonObject() };
+            return;
+        }
+        var root = ParseJson(path) as JsonObject;
+        if (root is null) return;
+        _buildTable = root;
+        if (root["ExtensionData"] is JsonObject extensions)
+        {
+            foreach (var (key, value) in extensions)
+            {
+                var ext = key.ToLowerInvariant();
+                if (!ext.StartsWith('.')) { report.Errors.Add($"Res_Build_Bundle_Cfg ExtensionData key '{key}' must start with a dot"); continue; }
+                if (_naming.Extensions.ContainsKey(ext)) { report.Errors.Add($"Res_Build_Bundle_Cfg: extension {key} is listed twice"); continue; }
+                _naming.Extensions[ext] = (IntOf(value, "BuildLevel", path), IntOf(value, "BuildType", path));
+            }
+        }
+        if (root["PathData"] is JsonObject folders)
+        {
+            foreach (var (key, value) in folders)
+            {
+                var folder = key.Replace('\\', '/').TrimEnd('/');
+                if (!_naming.Folders.TryAdd(folder, IntOf(value, "BuildType", path)))
+                    report.Errors.Add($"Res_Build_Bundle_Cfg: path {key} is listed twice");
+            }
+        }
+    }
+
+    private void ReadResourceTable()
+    {
+        var path = System.IO.Path.Combine(content, "tables", "Res_Cfg.json");
+        if (!File.Exists(path))
+        {
+            report.Warnings.Add("tables/Res_Cfg.json is missing; no resource can be loaded by id");
+            return;
+        }
+        if (ParseJson(path) is not JsonObject root) return;
+        if (root["TabData"] is not JsonArray rows)
+        {
+            report.Errors.Add("Res_Cfg.json needs a \"TabData\" array of rows");
+            return;
+        }
+        var ids = new HashSet<int>();
+        foreach (var node in rows)
+        {
+            if (node is not JsonObject row || row["Id"] is not JsonValue idValue || !idValue.TryGetValue<int>(out var id))
+            {
+                report.Errors.Add($"Res_Cfg.json: a row without an integer Id: {node?.ToJsonString()}");
+                continue;
+            }
+            var local = (row["LocalPath"]?.GetValue<string>() ?? string.Empty).Replace('\\', '/').Trim('/');
+            if (!ids.Add(id)) { report.Errors.Add($"Res_Cfg.json: id {id} is listed twice"); continue; }
+            if (!ContentPaths.IsSafeRelativePath(local)) { report.Errors.Add($"Res_Cfg.json: id {id} has a bad LocalPath '{local}'"); continue; }
+            var belong = row["BelongResId"] is JsonValue b && b.TryGetValue<int>(out var owner) ? owner : 0;
+            var version = row["ResVersion"] is JsonValue v && v.TryGetValue<int>(out var rv) ? rv : 0;
+            var inApk = row["InApk"] is JsonValue a && a.TryGetValue<bool>(out var ia) ? ia : true;
+            if (_files.TryGetValue(local, out var file))
+            {
+                var ext = System.IO.Path.GetExtension(local);
+                var asset = row["Asset"]?.GetValue<string>() ?? file.AssetName;
+                if (asset != file.AssetName) report.Errors.Add($"Res_Cfg.json: id {id} names asset '{asset}' but {local} holds '{file.AssetName}'");
+                _rows.Add(new ResRow(id, asset, local, ext, belong, version, inApk));
+            }
+            else if (Directory.Exists(System.IO.Path.Combine(ResRoot, local)))
+            {
+                // an atlas folder: the whole folder is one bundle
+                var bundle = BundleNaming.GetBundleNameByFolder(local);
+                foreach (var f in _files.Values.Where(f => BundleNaming.Folder(f.Path) == local && f.Bundle != bundle))
+                    report.Errors.Add($"Res_Cfg.json: id {id} is the atlas folder {local}, but {f.Path} goes into bundle '{f.Bundle}'; add a PathData rule for the folder");
+                _rows.Add(new ResRow(id, string.Empty, local, string.Empty, 0, version, inApk));
+            }
+            else report.Errors.Add($"Res_Cfg.json: id {id} names {local}, which is not in content/res");
+        }
+        report.ResourceRows = _rows.Count;
+    }
+
+    private void AssignOwnedBundles()
+    {
+        var byId = _rows.ToDictionary(r => r.Id);
+        foreach (var row in _rows.Where(r => r.BelongResId > 0))
+        {
+            var seen = new HashSet<int> { row.Id };
+            var current = row;
+            while (current.BelongResId > 0)
+            {
+                if (!byId.TryGetValue(current.BelongResId, out var owner))
+                {
+                    report.Errors.Add($"Res_Cfg.json: id {current.Id} belongs to missing id {current.BelongResId}");
+                    break;
+                }
+                if (!seen.Add(owner.Id))
+                {
+                    report.Errors.Add($"Res_Cfg.json: owner chain of id {row.Id} loops back to id {owner.Id}");
+                    break;
+                }
+                current = owner;
+            }
+            if (!report.Success) continue;
+            var ownerBundle = current.Extension.Length == 0 ? BundleNaming.GetBundleNameByFolder(current.LocalPath) : _files[current.LocalPath].Bundle;
+            _files[row.LocalPath].Bundle = ownerBundle;
+        }
+    }
+
+    // --- sources ---
+
+    private static readonly Dictionary<string, string> Kinds = new(StringComparer.Ordinal)
+    {
+        [".prefab"] = AssetTypeNames.Prefab,
+        [".mat"] = AssetTypeNames.Material,
+        [".gltf"] = AssetTypeNames.Model,
+        [".glb"] = AssetTypeNames.Model,
+        [".png"] = AssetTypeNames.Texture,
+        [".shader"] = AssetTypeNames.Shader,
+        [".hlsl"] = AssetTypeNames.Shader,
+        [".shadervariants"] = AssetTypeNames.ShaderVariants,
+        [".txt"] = AssetTypeNames.Text,
+        [".json"] = AssetTypeNames.Text,
+        [".bytes"] = AssetTypeNames.Text,
+        [".xml"] = AssetTypeNames.Text,
+        [".csv"] = AssetTypeNames.Text,
+    };
+
+    private static readonly HashSet<string> Ignored = new(StringComparer.Ordinal) { ".md", ".bin" };
+
+    private void ScanResources()
+    {
+        if (!Directory.Exists(ResRoot))
+        {
+            report.Warnings.Add("content/res is missing; no bundles are built");
+            return;
+        }
+        foreach (var full in Directory.EnumerateFiles(ResRoot, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var rel = System.IO.Path.GetRelativePath(ResRoot, full).Replace('\\', '/');
+            var fileName = System.IO.Path.GetFileName(rel);
+            var ext = System.IO.Path.GetExtension(rel).ToLowerInvariant();
+            if (fileName.StartsWith('.') || Ignored.Contains(ext) || fileName.Equals("LICENSE", StringComparison.OrdinalIgnoreCase)) continue;
+            if (!Kinds.TryGetValue(ext, out var kind))
+            {
+                report.Errors.Add($"{rel}: unsupported file type '{ext}'");
+                continue;
+            }
+            string? warning = null;
+            var bundle = ext == ".shadervariants" ? BundleNaming.ShaderBundleName : _naming.GetBundleName(rel, out warning);
+            if (warning is not null) report.Warnings.Add(warning);
+            _files[rel] = new SourceFile { Path = rel, FullPath = full, AssetName = System.IO.Path.GetFileNameWithoutExtension(rel), Kind = kind, Bundle = bundle };
+        }
+    }
+
+    private void AddAssets(SourceFile file)
+    {
+        try
+        {
+            switch (file.Kind)
+            {
+                case AssetTypeNames.Prefab: Add(file, AssetTypeNames.Prefab, RewritePrefab(file)); break;
+                case AssetTypeNames.Material: Add(file, AssetTypeNames.Material, RewriteMaterial(file)); break;
+                case AssetTypeNames.Model: Add(file, AssetTypeNames.Model, GltfImporter.Import(file.FullPath).ToPayload()); break;
+                case AssetTypeNames.Texture:
+                {
+                    var bytes = File.ReadAllBytes(file.FullPath);
+                    var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+                    Add(file, AssetTypeNames.Texture, new ImageData(image.Width, image.Height, image.Data).ToPayload());
+                    var sprite = new JsonObject
+                    {
+                        ["texture"] = file.AssetName,
+                        ["rect"] = new JsonArray(0, 0, image.Width, image.Height),
+                        ["pivot"] = new JsonArray(0.5, 0.5),
+                        ["pixelsPerUnit"] = 100,
+                    };
+                    Add(file, AssetTypeNames.Sprite, Encoding.UTF8.GetBytes(sprite.ToJsonString()));
+                    break;
+                }
+                case AssetTypeNames.ShaderVariants:
+                {
+                    var bytes = File.ReadAllBytes(file.FullPath);
+                    ShaderVariantCollection.Parse(file.AssetName, bytes);
+                    Add(file, file.Kind, bytes);
+                    break;
+                }
+                default: Add(file, file.Kind, File.ReadAllBytes(file.FullPath)); break;
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or AssetFormatException or JsonException or NotSupportedException
+                                   or SharpGLTF.Validation.SchemaException or SharpGLTF.Validation.LinkException or SharpGLTF.Validation.DataException or InvalidDataException)
+        {
+            report.Errors.Add($"{file.Path}: {e.Message}");
+        }
+    }
+
+    private void Add(SourceFile file, string typeName, byte[] payload)
+    {
+        if (!_bundles.TryGetValue(file.Bundle, out var writer)) _bundles[file.Bundle] = writer = new BundleWriter(file.Bundle);
+        try { writer.Add(file.AssetName, typeName, payload); }
+        catch (ArgumentException)
+        {
+            report.Errors.Add($"{file.Path}: bundle '{file.Bundle}' already holds a {typeName} named '{file.AssetName}'");
+        }
+    }
+
+    private byte[] RewritePrefab(SourceFile file)
+    {
+        if (ParseJson(file.FullPath) is not JsonObject root) throw new InvalidDataException("a prefab is a JSON object");
+        var count = 0;
+        CheckNode(root, file, ref count, 0);
+        RewriteReferences(root, file, null);
+        return Encoding.UTF8.GetBytes(root.ToJsonString());
+    }
+
+    private static void CheckNode(JsonObject node, SourceFile file, ref int count, int depth)
+    {
+        if (++count > Prefab.MaxNodes) throw new InvalidDataException($"more than {Prefab.MaxNodes} nodes");
+        if (depth > 100) throw new InvalidDataException("nodes nested too deeply");
+        if (node["components"] is JsonNode components)
+        {
+            if (components is not JsonArray list) throw new InvalidDataException("\"components\" must be an array");
+            foreach (var c in list)
+                if (c is not JsonObject o || o["type"] is not JsonValue t || t.GetValueKind() != JsonValueKind.String)
+                    throw new InvalidDataException("every component needs a \"type\" name");
+        }
+        if (node["children"] is JsonNode children)
+        {
+            if (children is not JsonArray list) throw new InvalidDataException("\"children\" must be an array");
+            foreach (var child in list)
+            {
+                if (child is not JsonObject o) throw new InvalidDataException("every child must be a node object");
+                CheckNode(o, file, ref count, depth + 1);
+            }
+        }
+    }
+
+    private byte[] RewriteMaterial(SourceFile file)
+    {
+        if (ParseJson(file.FullPath) is not JsonObject root) throw new InvalidDataException("a material is a JSON object");
+        if (root["textures"] is JsonObject textures) RewriteReferences(textures, file, AssetTypeNames.Texture);
+        var bytes = Encoding.UTF8.GetBytes(root.ToJsonString());
+        MaterialData.Parse(bytes);
+        return bytes;
+    }
+
+    /// <summary>Turns {"asset": "path/of/file.ext"} into {"asset", "type", "bundle"} and records bundle dependencies.</summary>
+    private void RewriteReferences(JsonNode node, SourceFile owner, string? defaultType)
+    {
+        switch (node)
+        {
+            case JsonObject obj when obj["asset"] is JsonValue value && value.GetValueKind() == JsonValueKind.String:
+            {
+                var target = value.GetValue<string>().Replace('\\', '/');
+                var type = obj["type"]?.GetValue<string>();
+                if (_files.TryGetValue(target, out var file))
+                {
+                    obj["asset"] = file.AssetName;
+                    obj["type"] = type ?? defaultType ?? file.Kind;
+                    obj["bundle"] = file.Bundle;
+                    if (file.Bundle != owner.Bundle) Dependency(owner.Bundle, file.Bundle);
+                }
+                else if (!target.Contains('/') && !target.Contains('.'))
+                {
+                    // a bare name: an asset of the same bundle
+                    obj["type"] = type ?? defaultType ?? string.Empty;
+                    if (!_files.Values.Any(f => f.Bundle == owner.Bundle && f.AssetName == target))
+                        report.Errors.Add($"{owner.Path}: reference to '{target}', which is not in bundle '{owner.Bundle}'");
+                }
+                else report.Errors.Add($"{owner.Path}: reference to {target}, which is not in content/res");
+                break;
+            }
+            case JsonObject obj:
+                foreach (var (_, child) in obj.ToList())
+                    if (child is not null) RewriteReferences(child, owner, defaultType);
+                break;
+            case JsonArray array:
+                foreach (var child in array)
+                    if (child is not null) RewriteReferences(child, owner, defaultType);
+                break;
+        }
+    }
+
+    private void Dependency(string from, string to)
+    {
+        if (!_dependencies.TryGetValue(from, out var set)) _dependencies[from] = set = new SortedSet<string>(StringComparer.Ordinal);
+        set.Add(to);
+    }
+
+    // --- outputs ---
+
+    private void WriteBundles()
+    {
+        var folder = System.IO.Path.Combine(output, ContentBuild.BundleFolder);
+        Directory.CreateDirectory(folder);
+        var manifest = new BundleManifest();
+        var lines = new StringBuilder();
+        foreach (var name in _bundles.Keys.Order(StringComparer.Ordinal))
+        {
+            var stored = BundleFormat.ToStoredForm(_bundles[name].ToArray(options.Compression));
+            var fileName = ContentPaths.Md5Hex(name);
+            File.WriteAllBytes(System.IO.Path.Combine(folder, fileName), stored);
+            var hash = ContentPaths.Md5Hex(stored);
+            var deps = _dependencies.TryGetValue(name, out var d) ? d.ToList() : [];
+            manifest.Add(name, hash, deps);
+            var storedPath = ContentBuild.BundleFolder + "/" + fileName;
+            lines.Append(hash).Append(',').Append(storedPath).Append(',').Append(name).Append('\n');
+            report.Bundles.Add(new BuiltBundle(name, storedPath, hash, _bundles[name].Count, stored.Length, deps));
+        }
+        var manifestBundle = new BundleWriter(ContentBuild.ManifestBundleName).Add(BundleManifest.AssetName, AssetTypeNames.Manifest, manifest.ToPayload());
+        File.WriteAllBytes(System.IO.Path.Combine(folder, ContentBuild.ManifestFileName), manifestBundle.ToArray(options.Compression));
+        var mapping = ZipArchives.Create([(ContentBuild.MappingEntryName, Encoding.UTF8.GetBytes(lines.ToString()))]);
+        File.WriteAllBytes(System.IO.Path.Combine(folder, ContentBuild.MappingFileName), mapping);
+    }
+
+    private void WriteScripts()
+    {
+        var lua = System.IO.Path.Combine(output, ContentBuild.LuaFolder);
+        var source = System.IO.Path.Combine(content, ContentBuild.LuaFolder);
+        Directory.CreateDirectory(lua);
+        if (Directory.Exists(source))
+        {
+            foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+            {
+                var rel = System.IO.Path.GetRelativePath(source, file);
+                var target = System.IO.Path.Combine(lua, rel);
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
+                File.Copy(file, target, overwrite: true);
+                report.LuaFiles++;
+            }
+        }
+        var tables = System.IO.Path.Combine(lua, ContentBuild.TablesLuaFolder);
+        Directory.CreateDirectory(tables);
+        var resPath = System.IO.Path.Combine(tables, "Res_Cfg.lua");
+        var buildPath = System.IO.Path.Combine(tables, "Res_Build_Bundle_Cfg.lua");
+        if (File.Exists(resPath) || File.Exists(buildPath))
+        {
+            report.Errors.Add($"content/0aul/{ContentBuild.TablesLuaFolder} must not hold Res_Cfg.lua or Res_Build_Bundle_Cfg.lua: the builder generates them");
+            return;
+        }
+        var tabData = new List<KeyValuePair<object, object?>>();
+        foreach (var row in _rows.OrderBy(r => r.Id))
+        {
+            var fields = new List<KeyValuePair<object, object?>>
+            {
+                new("Id", row.Id), new("Asset", row.Asset), new("LocalPath", row.LocalPath), new("Extension", row.Extension),
+                new("ResVersion", row.ResVersion), new("InApk", row.InApk),
+            };
+            if (row.BelongResId > 0) fields.Add(new("BelongResId", row.BelongResId));
+            tabData.Add(new(row.Id, fields));
+        }
+        File.WriteAllText(resPath, LuaTableWriter.Chunk(new List<KeyValuePair<object, object?>> { new("TabData", tabData) }));
+        var extensionData = _naming.Extensions.OrderBy(e => e.Key, StringComparer.Ordinal)
+            .Select(e => new KeyValuePair<object, object?>(e.Key, new List<KeyValuePair<object, object?>> { new("BuildLevel", e.Value.BuildLevel), new("BuildType", e.Value.BuildType) }))
+            .ToList();
+        var pathData = _naming.Folders.OrderBy(e => e.Key, StringComparer.Ordinal)
+            .Select(e => new KeyValuePair<object, object?>(e.Key, new List<KeyValuePair<object, object?>> { new("BuildType", e.Value) }))
+            .ToList();
+        File.WriteAllText(buildPath, LuaTableWriter.Chunk(new List<KeyValuePair<object, object?>> { new("ExtensionData", extensionData), new("PathData", pathData) }));
+    }
+
+    private static readonly string[] InfoKeys = ["envUrl", "fristVer", "bundleCode", "engVer", "resVer", "buildVer", "isDebug", "isPerfBuild"];
+
+    private void WriteSystemInfo()
+    {
+        var path = System.IO.Path.Combine(content, "SystemBaseInfo.json");
+        var info = File.Exists(path) ? ParseJson(path) as JsonObject : null;
+        info ??= new JsonObject();
+        foreach (var key in info.Select(p => p.Key).ToList())
+            if (Array.IndexOf(InfoKeys, key) < 0) report.Warnings.Add($"SystemBaseInfo.json: unknown key '{key}'");
+        info.TryAdd("envUrl", "");
+        foreach (var key in new[] { "fristVer", "bundleCode", "engVer", "resVer", "buildVer" }) info.TryAdd(key, 0);
+        info.TryAdd("isDebug", false);
+        info.TryAdd("isPerfBuild", false);
+        File.WriteAllText(System.IO.Path.Combine(output, "SystemBaseInfo.json"), info.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    // --- helpers ---
+
+    private JsonNode? ParseJson(string path)
+    {
+        try
+        {
+            return JsonNode.Parse(File.ReadAllBytes(path), documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 256 });
+        }
+        catch (JsonException e)
+        {
+            report.Errors.Add($"{System.IO.Path.GetRelativePath(content, path)}: invalid JSON: {e.Message}");
+            return null;
+        }
+    }
+
+    private int IntOf(JsonNode? row, string key, string path)
+    {
+        if (row is JsonObject o && o[key] is JsonValue v && v.TryGetValue<int>(out var i)) return i;
+        report.Errors.Add($"{System.IO.Path.GetFileName(path)}: row {row?.ToJsonString()} needs an integer {key}");
+        return 0;
+    }
+}
