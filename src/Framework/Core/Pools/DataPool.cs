@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace GameFramework;
 
 /// <summary>
@@ -7,14 +9,18 @@ namespace GameFramework;
 public static class DataPool<T> where T : class, IDataPool, new()
 {
     private static readonly Lock locker = new();
-    private static readonly ObjectPool<T> s_Pool = new(null, ActionOnRelease);
+    // A lambda, not a method group: the compiler caches it as an instance delegate, which invokes faster
+    // than a delegate over a static method.
+    private static readonly ObjectPool<T> s_Pool = new(null, static record => ActionOnRelease(record));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Get()
     {
         lock (locker) return s_Pool.Get();
     }
 
     /// <summary>Resets the record and keeps it. An exception from its OnDestroy reaches the caller and the record is dropped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Release(T? record)
     {
         if (record is null) return;
@@ -36,8 +42,7 @@ public static class DataPool<T> where T : class, IDataPool, new()
         lock (locker) return s_Pool.countInactive;
     }
 
-    private static void ActionOnRelease(T record)
-    {
-        lock (locker) record.OnDestroy();
-    }
+    // Runs only inside Release, which already holds the (re-entrant) lock, so taking it again would add
+    // nothing but cost.
+    private static void ActionOnRelease(T record) => record.OnDestroy();
 }

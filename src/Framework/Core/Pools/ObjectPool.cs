@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace GameFramework;
 
 /// <summary>Counts of a pool: objects it made, objects handed out, objects waiting on its stack.</summary>
@@ -26,7 +28,9 @@ public class ObjectPool<T> : IObjectPool where T : class, new()
 {
     internal const string RepeatedReleaseMessage = "Internal error. Trying to destroy object that is already released to pool.";
 
-    private readonly Stack<T> m_Stack = new();
+    // The stack of released objects, as a bare array: cheaper than Stack<T> on this hot path.
+    private T[] m_Stack = new T[8];
+    private int m_Count;
     private readonly Action<T>? m_ActionOnGet;
     private readonly Action<T>? m_ActionOnRelease;
 
@@ -38,11 +42,18 @@ public class ObjectPool<T> : IObjectPool where T : class, new()
 
     public virtual int countAll { get; private set; }
     public virtual int countActive => countAll - countInactive;
-    public virtual int countInactive => m_Stack.Count;
+    public virtual int countInactive => m_Count;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T Get()
     {
-        if (!m_Stack.TryPop(out var element))
+        T element;
+        if (m_Count > 0)
+        {
+            element = m_Stack[--m_Count];
+            m_Stack[m_Count] = null!;
+        }
+        else
         {
             element = new T();
             countAll++;
@@ -51,17 +62,19 @@ public class ObjectPool<T> : IObjectPool where T : class, new()
         return element;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Release(T? element)
     {
         if (element is null) return;
         // The release action runs first, so a repeated release still empties or resets the object.
         m_ActionOnRelease?.Invoke(element);
         // Only a repeat of the latest release is caught; searching the whole stack would cost O(n).
-        if (m_Stack.TryPeek(out var top) && ReferenceEquals(top, element))
+        if (m_Count > 0 && ReferenceEquals(m_Stack[m_Count - 1], element))
         {
             LogUtil.Log(RepeatedReleaseMessage);
             return;
         }
-        m_Stack.Push(element);
+        if (m_Count == m_Stack.Length) Array.Resize(ref m_Stack, m_Count * 2);
+        m_Stack[m_Count++] = element;
     }
 }
