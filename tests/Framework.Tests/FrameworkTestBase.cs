@@ -1,8 +1,12 @@
 using Engine;
+using GameFramework;
 
 namespace Framework.Tests;
 
-/// <summary>A fresh player loop on a manual clock and private install/persistent folders for every test.</summary>
+/// <summary>
+/// A fresh player loop on a manual clock, private install and persistent folders, the engine log captured and
+/// the log switches at their start-up values, for every test.
+/// </summary>
 public abstract class FrameworkTestBase : IDisposable
 {
     protected readonly ManualClock Clock = new();
@@ -20,6 +24,14 @@ public abstract class FrameworkTestBase : IDisposable
         _listener = (level, text) => { lock (Logged) Logged.Add((level, text)); };
         Log.AddListener(_listener);
         Loop = PlayerLoop.Start(Clock, new ApplicationOptions { PersistentDataPath = PersistentPath, InstallDataPath = InstallPath });
+        ResetLogSwitches();
+    }
+
+    private static void ResetLogSwitches()
+    {
+        LogUtil.m_ShowLog = false;
+        LogUtil.m_ShowError = true;
+        LogUtil.ClearRecordMsgDic();
     }
 
     protected string PersistentPath => Path.Combine(Root, "persistent");
@@ -36,6 +48,11 @@ public abstract class FrameworkTestBase : IDisposable
         for (var i = 0; i < count; i++) Frame(seconds);
     }
 
+    protected List<string> Lines(LogLevel level)
+    {
+        lock (Logged) return Logged.Where(l => l.Level == level).Select(l => l.Text).ToList();
+    }
+
     protected bool HasLog(LogLevel level, string fragment)
     {
         lock (Logged) return Logged.Any(l => l.Level == level && l.Text.Contains(fragment, StringComparison.Ordinal));
@@ -45,6 +62,7 @@ public abstract class FrameworkTestBase : IDisposable
     {
         Loop.Dispose();
         Log.RemoveListener(_listener);
+        ResetLogSwitches();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
     }

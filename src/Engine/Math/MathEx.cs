@@ -221,3 +221,11 @@ public static class MathEx
         return distance <= maxDistance || distance == 0f ? target : current + delta / distance * maxDistance;
     }
 }
+
+/// <summary>A 2D vector of 32-bit integers (grid cells, integer pairs from configuration).</summary>
+public readonly record struct Vector2Int(int X, int Y)
+{
+    public static readonly Vector2Int Zero = new(0, 0);
+
+    public override string ToString() => $"({X}, {Y})";
+}

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace GameFramework;
 
@@ -11,6 +12,7 @@ public class LogUtil
     public static bool m_ShowLog;
     public static bool m_ShowError = true;
 
+    // Texts already printed by LogEx or LogErrorEx (one set for both); main thread only.
     private static readonly HashSet<string> m_Msgs = new(StringComparer.Ordinal);
 
     public static void EnableLog(bool isEnable)
@@ -24,14 +26,14 @@ public class LogUtil
         if (m_ShowLog) Engine.Log.Info(Text(msg));
     }
 
-    public static void LogFormat(string format, params object?[] args) => Engine.Log.Info(Format(format, args));
+    public static void LogFormat(string? format, params object?[]? args) => Engine.Log.Info(Format(format, args));
 
     public static void LogWarning(object? msg)
     {
         if (m_ShowLog) Engine.Log.Warning(Text(msg));
     }
 
-    public static void LogWarningFormat(string format, params object?[] args)
+    public static void LogWarningFormat(string? format, params object?[]? args)
     {
         if (m_ShowLog) Engine.Log.Warning(Format(format, args));
     }
@@ -45,8 +47,10 @@ public class LogUtil
     public static void LogColor(float r, float g, float b, float a, object? msg)
     {
         if (!m_ShowLog) return;
-        Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "<color=#{0}>{1}</color>", Hex(r, g, b, a), Text(msg)));
+        Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "<color=#{0}>{1}</color>", ColorUtil.ColorToHex(r, g, b, a), Text(msg)));
     }
+
+    public static void LogColor(Vector4 color, object? msg) => LogColor(color.X, color.Y, color.Z, color.W, msg);
 
     public static void LogRed(object? msg) => LogColor(1f, 0f, 0f, 1f, msg);
     public static void LogYellow(object? msg) => LogColor(1f, 0.9215686f, 0.0156863f, 1f, msg);
@@ -78,14 +82,12 @@ public class LogUtil
         _ => msg.ToString() ?? string.Empty,
     };
 
-    private static string Format(string format, object?[] args)
+    // A bad format from a script prints as it stands instead of throwing.
+    private static string Format(string? format, object?[]? args)
     {
+        if (format is null) return "Null";
+        if (args is null) return format;
         try { return string.Format(CultureInfo.InvariantCulture, format, args); }
         catch (FormatException) { return format; }
     }
-
-    private static string Hex(float r, float g, float b, float a)
-        => $"{Channel(r):X2}{Channel(g):X2}{Channel(b):X2}{Channel(a):X2}";
-
-    private static int Channel(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f, MidpointRounding.AwayFromZero);
 }
