@@ -13,21 +13,39 @@ public static partial class IntMath
     // ---- division and roots ----
 
     /// <summary>a/b rounded to the nearest integer, halves away from zero; b = 0 gives 0. Exact over the whole range.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long Divide(long a, long b)
     {
         if (b == 0) return 0;
+        // Move a half divisor away from zero, then truncate.
+        var h = b / 2;
+        var t = unchecked((a ^ b) < 0 ? a - h : a + h);
+        if ((t ^ a) < 0 || b == -1) return DivideNearExtremes(a, b);
+        return t / b;
+    }
+
+    /// <summary>The same rounding where moving by half the divisor would overflow (and for the divisor −1).</summary>
+    private static long DivideNearExtremes(long a, long b)
+    {
         if (b == -1) return unchecked(-a);
         var q = a / b;
         var r = unchecked(a - q * b);
         if (r == 0) return q;
-        // |r| >= |b| - |r| is 2|r| >= |b| without the doubling overflowing.
+        // 2|r| >= |b|, without the doubling overflowing
         ulong ar = UnsignedAbs(r), ab = UnsignedAbs(b);
         if (ar >= ab - ar) q += (a ^ b) < 0 ? -1 : 1;
         return q;
     }
 
-    /// <summary>a/b rounded to the nearest integer, halves away from zero; b = 0 gives 0.</summary>
-    public static int Divide(int a, int b) => unchecked((int)Divide((long)a, b));
+    /// <summary>a/b rounded to the nearest integer, halves away from zero; b = 0 gives 0. Exact over the whole range.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Divide(int a, int b)
+    {
+        if (b == 0) return 0;
+        // In 64 bits the half-divisor step cannot overflow; the cast wraps only int.MinValue ÷ −1.
+        long h = b / 2;
+        return unchecked((int)(((a ^ b) < 0 ? a - h : a + h) / b));
+    }
 
     public static VInt2 Divide(VInt2 a, long b) => new((int)Divide(a.x, b), (int)Divide(a.y, b));
 
