@@ -33,6 +33,13 @@ public class VQuaternionTests
     }
 
     [Fact]
+    public void Transform_rounds_the_scalar_term_half_to_even()
+    {
+        // w·v ÷ 1000 gives (0.5, 1.5, 2.5) → (0, 2, 2); rounding halves away from zero would give (−5, −1, 5).
+        Assert.Equal(new VInt3(-5, -3, 5), VInt3.Transform(new VInt3(1, 3, 5), new VQuaternion(0, 0, 1000, 500)));
+    }
+
+    [Fact]
     public void Euler_order_is_roll_about_X_then_pitch_about_Z_then_yaw_about_Y()
     {
         var random = new Random(1120);
