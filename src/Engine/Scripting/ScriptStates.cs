@@ -87,6 +87,31 @@ public static class ScriptStates
         if (Unadopted.TryRemove(state, out var lua)) lua.Close();
     }
 
+    /// <summary>
+    /// Registers an empty module table under <paramref name="name"/> in <c>package.loaded</c> of a raw state, so
+    /// that <c>require</c> finds it; the stack is left as it was. Returns 1, the module count.
+    /// </summary>
+    public static int OpenEmptyModule(IntPtr state, string name)
+    {
+        if (state == IntPtr.Zero) throw new ArgumentException("no Lua state", nameof(state));
+        LuaApi.lua_createtable(state, 0, 0);
+        LuaApi.lua_rawgeti(state, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
+        LuaApi.PushString(state, "package");
+        if (LuaApi.lua_rawget(state, -2) == LuaApi.TTable)
+        {
+            LuaApi.PushString(state, "loaded");
+            if (LuaApi.lua_rawget(state, -2) == LuaApi.TTable)
+            {
+                LuaApi.PushString(state, name);
+                LuaApi.lua_pushvalue(state, -5);
+                LuaApi.lua_rawset(state, -3);
+            }
+            LuaApi.Pop(state, 1);
+        }
+        LuaApi.Pop(state, 3);
+        return 1;
+    }
+
     internal static Lua Adopt(IntPtr state)
     {
         if (!Unadopted.TryRemove(state, out var lua))
