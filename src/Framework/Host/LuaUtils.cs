@@ -367,7 +367,7 @@ public static class LuaUtils
         for (var i = from; i < result.Length; i++) (result[i] as ScriptReference)?.Dispose();
     }
 
-    /// <summary>The ordinary text of a value: numbers as decimal digits, flags as "True" or "False".</summary>
+    /// <summary>The ordinary text of a value: numbers as decimal digits, flags as "True" or "False"; none for tables and functions.</summary>
     private static string? TextForm(object? value) => value switch
     {
         null => null,
@@ -375,15 +375,15 @@ public static class LuaUtils
         long l => l.ToString(CultureInfo.InvariantCulture),
         double d => d.ToString(CultureInfo.InvariantCulture),
         bool b => b ? "True" : "False",
-        ScriptReference r => DisposeAndName(r),
+        ScriptReference r => DisposeToNone(r),
         _ => Convert.ToString(value, CultureInfo.InvariantCulture),
     };
 
-    private static string DisposeAndName(ScriptReference r)
+    // A table or a function has no text form a row could use: it counts as a result of another kind.
+    private static string? DisposeToNone(ScriptReference r)
     {
-        var text = r.ToString() ?? string.Empty;
         r.Dispose();
-        return text;
+        return null;
     }
 
     private static int ToInt32(object? value) => value switch
