@@ -99,6 +99,10 @@ internal sealed class MethodGroup : NativeCallable, IBoundMember
         if (shape == MemberShape.Constructor && owner.IsValueType && !methods.Any(m => m.GetParameters().Length == 0))
             _defaultStruct = new CompiledCallable(name, () => Thunks.DefaultStruct(owner));
         ResultCount = _overloads.Length == 0 ? 1 : _overloads.Max(o => Results(o.Method));
+        ArgumentCount = _overloads.Length == 1 && _defaultStruct is null && !_overloads[0].HasParams
+                        && _overloads[0].Required == _overloads[0].Parameters.Length
+            ? _overloads[0].Parameters.Length + (first - 1)
+            : -1;
         if (_defaultStruct is not null) ResultCount = Math.Max(ResultCount, 1);
     }
 
@@ -108,6 +112,9 @@ internal sealed class MethodGroup : NativeCallable, IBoundMember
 
     /// <summary>The most results one call can give (the result and the output parameters).</summary>
     public int ResultCount { get; }
+
+    /// <summary>The fixed count of Lua arguments (self included), or -1 when overloads or optional parameters vary it.</summary>
+    public int ArgumentCount { get; }
 
     public override int Invoke(ScriptEnvironment env, IntPtr L)
     {

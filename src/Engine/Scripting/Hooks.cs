@@ -60,7 +60,8 @@ internal static unsafe class Hooks
                 LuaApi.lua_pushinteger(L, KindMethod);
                 env.PushCallable(L, group);
                 LuaApi.lua_pushinteger(L, group.ResultCount);
-                return 3;
+                LuaApi.lua_pushinteger(L, group.ArgumentCount);
+                return 4;
             case ValueMember value:
                 LuaApi.lua_pushinteger(L, KindGetter);
                 env.PushCallable(L, value.Getter);

@@ -340,6 +340,19 @@ public sealed unsafe class ScriptEnvironment : IDisposable
         throw new ScriptArgumentException(1, "self " + BoundType.LuaName(typeof(T)), ScriptMarshal.KindName(L, 1));
     }
 
+    internal object? SelfObject(IntPtr L)
+    {
+        var header = (UserDataHeader*)LuaApi.lua_touserdata(L, 1);
+        if (header is null || header->Magic != UserDataHeader.Marker || LuaApi.lua_type(L, 1) != LuaApi.TUserData) return null;
+        return _slots[header->Handle];
+    }
+
+    internal void ReadSelfFailed(IntPtr L, Type expected)
+    {
+        if (ReferenceEquals(SelfObject(L), Destroyed)) throw new ScriptUsageException("the object has been destroyed");
+        throw new ScriptArgumentException(1, "self " + BoundType.LuaName(expected), ScriptMarshal.KindName(L, 1));
+    }
+
     internal T ReadStruct<T>(IntPtr L, int idx)
     {
         var header = StructHeader(L, idx, typeof(T));

@@ -55,6 +55,11 @@ internal static unsafe class ScriptMarshal
 
     public static T ReadSelf<T>(ScriptEnvironment env, IntPtr L) => env.ReadSelf<T>(L);
 
+    /// <summary>The object of the receiver userdata, or null (the caller type-tests it).</summary>
+    public static object? ReadSelfObject(ScriptEnvironment env, IntPtr L) => env.SelfObject(L);
+
+    public static void BadSelf(ScriptEnvironment env, IntPtr L, Type expected) => env.ReadSelfFailed(L, expected);
+
     public static void WriteSelf<T>(ScriptEnvironment env, IntPtr L, T value) => env.WriteStruct(L, 1, value);
 
     public static void Push<T>(ScriptEnvironment env, IntPtr L, T value)

@@ -23,17 +23,28 @@ internal static class ScriptPrelude
           if first == ERR then error((...), 2) end
           return first, ...
         end
-        local makers = {
-          [0] = function(f) return function(...) local a, b = f(...) if a == ERR then error(b, 2) end end end,
-          [1] = function(f) return function(...) local a, b = f(...) if a == ERR then error(b, 2) end return a end end,
-          [2] = function(f) return function(...) local a, b = f(...) if a == ERR then error(b, 2) end return a, b end end,
-          [3] = function(f) return function(...) local a, b, c = f(...) if a == ERR then error(b, 2) end return a, b, c end end,
-        }
         local function many(f) return function(...) return check(f(...)) end end
-        local function wrap(f, n)
-          local m = makers[n]
-          if m then return m(f) end
-          return many(f)
+        local load, format, max = load, string.format, math.max
+        -- Wrappers with a fixed parameter count avoid the cost of varargs on the hot path.
+        local makers = {}
+        local function maker(na, nr)
+          local key = na * 16 + nr
+          local m = makers[key]
+          if m then return m end
+          local params, results = {}, {}
+          for i = 1, na do params[i] = "a" .. i end
+          for i = 1, max(nr, 2) do results[i] = "r" .. i end
+          local p = concat(params, ", ")
+          local ret = nr > 0 and ("return " .. concat(results, ", ", 1, nr)) or ""
+          local src = format("local ERR, error = ... return function(f) return function(%s) local %s = f(%s) if r1 == ERR then error(r2, 2) end %s end end",
+            p, concat(results, ", "), p, ret)
+          m = load(src, "=wrap", "t")(ERR, error)
+          makers[key] = m
+          return m
+        end
+        local function wrap(f, nr, na)
+          if na == nil or na < 0 or na > 8 or nr > 8 then return many(f) end
+          return maker(na, nr)(f)
         end
 
         local classIds = setmetatable({}, { __mode = "k" })
@@ -51,10 +62,10 @@ internal static class ScriptPrelude
                 if v == ERR then error(e, 2) end
                 return v
               end
-              local kind, v, n = staticResolve(typeId, k)
+              local kind, v, n, na = staticResolve(typeId, k)
               if kind == ERR then error(v, 2) end
               if kind == 1 then
-                v = wrap(v, n)
+                v = wrap(v, n, na)
                 rawset(t, k, v)
                 return v
               elseif kind == 2 then
@@ -96,10 +107,10 @@ internal static class ScriptPrelude
               if v == ERR then error(e, 2) end
               return v
             end
-            local kind, v, n = instResolve(typeId, k)
+            local kind, v, n, na = instResolve(typeId, k)
             if kind == ERR then error(v, 2) end
             if kind == 1 then
-              v = wrap(v, n)
+              v = wrap(v, n, na)
               methods[k] = v
               return v
             end

@@ -16,6 +16,8 @@ internal static class Thunks
     private static readonly MethodInfo ReadOptionalMethod = Find(nameof(ScriptMarshal.ReadOptional));
     private static readonly MethodInfo ReadParamsMethod = Find(nameof(ScriptMarshal.ReadParams));
     private static readonly MethodInfo ReadSelfMethod = Find(nameof(ScriptMarshal.ReadSelf));
+    private static readonly MethodInfo ReadSelfObjectMethod = Find(nameof(ScriptMarshal.ReadSelfObject));
+    private static readonly MethodInfo BadSelfMethod = Find(nameof(ScriptMarshal.BadSelf));
     private static readonly MethodInfo WriteSelfMethod = Find(nameof(ScriptMarshal.WriteSelf));
     private static readonly MethodInfo PushMethod = Find(nameof(ScriptMarshal.Push));
 
@@ -34,7 +36,7 @@ internal static class Thunks
         {
             self = Expression.Variable(method.DeclaringType!, "self");
             vars.Add(self);
-            body.Add(Expression.Assign(self, Expression.Call(ReadSelfMethod.MakeGenericMethod(self.Type), env, L)));
+            body.Add(ReadSelf(self, env, L));
         }
 
         var args = new List<ParameterExpression>();
@@ -95,7 +97,7 @@ internal static class Thunks
         {
             var s = Expression.Variable(owner, "self");
             vars.Add(s);
-            body.Add(Expression.Assign(s, Expression.Call(ReadSelfMethod.MakeGenericMethod(owner), env, L)));
+            body.Add(ReadSelf(s, env, L));
             self = s;
         }
         var value = access(self);
@@ -116,7 +118,7 @@ internal static class Thunks
         {
             self = Expression.Variable(owner, "self");
             vars.Add(self);
-            body.Add(Expression.Assign(self, Expression.Call(ReadSelfMethod.MakeGenericMethod(owner), env, L)));
+            body.Add(ReadSelf(self, env, L));
         }
         var value = Expression.Call(ReadMethod.MakeGenericMethod(valueType), env, L, Expression.Constant(isStatic ? 1 : 2));
         body.Add(assign(self, value));
@@ -134,6 +136,16 @@ internal static class Thunks
             Expression.Call(PushMethod.MakeGenericMethod(owner), env, L, Expression.Default(owner)),
             Expression.Constant(1));
         return Expression.Lambda<Thunk>(body, env, L, top).Compile();
+    }
+
+    // A reference-type receiver is read as an object and type-tested inline, which is cheaper than shared generic code.
+    private static Expression ReadSelf(ParameterExpression self, ParameterExpression env, ParameterExpression L)
+    {
+        if (self.Type.IsValueType) return Expression.Assign(self, Expression.Call(ReadSelfMethod.MakeGenericMethod(self.Type), env, L));
+        return Expression.Block(
+            Expression.Assign(self, Expression.TypeAs(Expression.Call(ReadSelfObjectMethod, env, L), self.Type)),
+            Expression.IfThen(Expression.Equal(self, Expression.Constant(null, self.Type)),
+                Expression.Call(BadSelfMethod, env, L, Expression.Constant(self.Type, typeof(Type)))));
     }
 
     private static Expression DefaultOf(ParameterInfo p, Type type)
