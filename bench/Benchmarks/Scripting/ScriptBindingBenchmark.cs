@@ -1,0 +1,95 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Scripting;
+
+namespace Benchmarks.Scripting;
+
+/// <summary>
+/// Calls across the script boundary, per call: a Lua loop calling a bound C# method without arguments and one
+/// taking (int, float, string), and C# calling a script's <c>game.Update(dt, udt)</c>. The same calls through
+/// NLua's reflection-based path run in the same job as the baseline.
+/// </summary>
+[MemoryDiagnoser]
+public class ScriptBindingBenchmark
+{
+    private const int Calls = 1000;
+
+    private const string Script = """
+        function loopTick(n) local o = obj for i = 1, n do o:Tick() end end
+        function loopMix(n) local o = obj for i = 1, n do o:Mix(i, 1.5, "name") end end
+        game = { t = 0 }
+        function game.Update(dt, udt) game.t = game.t + dt end
+        """;
+
+    public sealed class Target
+    {
+        public int Count;
+        public void Tick() => Count++;
+        public int Mix(int a, float b, string c) => Count += a + (int)b + c.Length;
+    }
+
+    private ScriptEnvironment _env = null!;
+    private ScriptFunction _loopTick = null!, _loopMix = null!;
+    private Action<float, float> _update = null!;
+
+    private NLua.Lua _nlua = null!;
+    private NLua.LuaFunction _nLoopTick = null!, _nLoopMix = null!, _nUpdate = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ConsoleEnabled = false;
+        var bindings = new ScriptBindings().Add(typeof(Target));
+        _env = ScriptEnvironment.Create(bindings);
+        _env.Global.Set("obj", new Target());
+        _env.DoString(Script);
+        _loopTick = _env.GetFunction("loopTick")!;
+        _loopMix = _env.GetFunction("loopMix")!;
+        _update = _env.GetFunction("game.Update")!.ToDelegate<Action<float, float>>();
+        _loopTick.Call(10);
+        _loopMix.Call(10);
+
+        _nlua = new NLua.Lua();
+        _nlua["obj"] = new Target();
+        _nlua.DoString(Script);
+        _nLoopTick = _nlua.GetFunction("loopTick");
+        _nLoopMix = _nlua.GetFunction("loopMix");
+        _nUpdate = _nlua.GetFunction("game.Update");
+        _nLoopTick.Call(10);
+        _nLoopMix.Call(10);
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void BoundNoArgs() => _loopTick.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void NLuaNoArgs() => _nLoopTick.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void BoundIntFloatString() => _loopMix.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void NLuaIntFloatString() => _nLoopMix.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void GameUpdate()
+    {
+        for (var i = 0; i < Calls; i++) _update(0.016f, 0.016f);
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void NLuaGameUpdate()
+    {
+        for (var i = 0; i < Calls; i++) _nUpdate.Call(0.016f, 0.016f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _loopTick.Dispose();
+        _loopMix.Dispose();
+        ScriptFunction.Release(_update);
+        _env.Dispose();
+        _nlua.Dispose();
+    }
+}

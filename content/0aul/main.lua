@@ -1,0 +1,16 @@
+-- Entry module of the script layer: the host runs "require 'main'" and then "main.Start()".
+require "game"
+require "config/ALLSETTING"
+require "utils/callLuaUtils"
+require "hotfix/hotfixMgr"
+require "utils/webViewUtils"
+require "utils/sysNoticeUtils"
+
+main = {}
+
+function main.Start()
+  print("main.Start")
+  game.Start()
+end
+
+return main

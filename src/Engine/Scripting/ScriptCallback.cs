@@ -1,0 +1,42 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine.Scripting;
+
+/// <summary>The target of a delegate made from a script function; the delegate's calls go straight to the typed calls.</summary>
+internal sealed class ScriptCallback(ScriptFunction function)
+{
+    private static readonly ConcurrentDictionary<Type, MethodInfo> Methods = new();
+
+    public ScriptFunction Function { get; } = function;
+
+    public static Delegate Create(Type delegateType, ScriptFunction function)
+    {
+        var method = Methods.GetOrAdd(delegateType, Resolve);
+        return Delegate.CreateDelegate(delegateType, new ScriptCallback(function), method);
+    }
+
+    private static MethodInfo Resolve(Type delegateType)
+    {
+        var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException($"{delegateType} has no Invoke");
+        var ps = invoke.GetParameters();
+        if (ps.Length > 4 || ps.Any(p => p.ParameterType.IsByRef))
+            throw new NotSupportedException($"A script function cannot become a {delegateType}: at most four parameters, none by reference");
+        var types = ps.Select(p => p.ParameterType).ToList();
+        var name = invoke.ReturnType == typeof(void) ? "Action" + ps.Length : "Func" + ps.Length;
+        if (invoke.ReturnType != typeof(void)) types.Add(invoke.ReturnType);
+        var open = typeof(ScriptCallback).GetMethod(name, BindingFlags.Public | BindingFlags.Instance)!;
+        return types.Count == 0 ? open : open.MakeGenericMethod([.. types]);
+    }
+
+    public void Action0() => Function.Call();
+    public void Action1<T1>(T1 a) => Function.Call(a);
+    public void Action2<T1, T2>(T1 a, T2 b) => Function.Call(a, b);
+    public void Action3<T1, T2, T3>(T1 a, T2 b, T3 c) => Function.Call(a, b, c);
+    public void Action4<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) => Function.Call(a, b, c, d);
+    public TR? Func0<TR>() => Function.Invoke<TR>();
+    public TR? Func1<T1, TR>(T1 a) => Function.Invoke<T1, TR>(a);
+    public TR? Func2<T1, T2, TR>(T1 a, T2 b) => Function.Invoke<T1, T2, TR>(a, b);
+    public TR? Func3<T1, T2, T3, TR>(T1 a, T2 b, T3 c) => Function.Invoke<T1, T2, T3, TR>(a, b, c);
+    public TR? Func4<T1, T2, T3, T4, TR>(T1 a, T2 b, T3 c, T4 d) => Function.Invoke<T1, T2, T3, T4, TR>(a, b, c, d);
+}

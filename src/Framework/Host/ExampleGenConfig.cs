@@ -1,0 +1,84 @@
+using System.Numerics;
+using Engine;
+using Engine.Scripting;
+
+namespace GameFramework;
+
+/// <summary>
+/// The scope of the scripts' API: which types the scripts may call, which function types a script function
+/// may become when the framework stores it, and which members stay out. Types of facilities the engine layer
+/// does not have yet (cameras, input, interface controls, video, tweening, camera rigs…) join these lists
+/// with the facility. Framework classes are not listed here: they carry <see cref="ScriptBoundAttribute"/>.
+/// </summary>
+public static class ExampleGenConfig
+{
+    /// <summary>Types whose public members the scripts may call.</summary>
+    public static readonly List<Type> ScriptCallableTypes = [];
+
+    /// <summary>Types of the camera-rig package (none in the engine layer yet).</summary>
+    public static readonly List<Type> CameraRigScriptTypes = [];
+
+    /// <summary>Types of the tweening library (none in the engine layer yet).</summary>
+    public static readonly List<Type> TweenScriptTypes = [];
+
+    /// <summary>Function types a script function may be converted to.</summary>
+    public static readonly List<Type> ScriptCallbackTypes = [];
+
+    /// <summary>Members kept out: type full name, member name, and for one overload its parameter types' full names.</summary>
+    public static readonly List<List<string>> BlackList = [];
+
+    static ExampleGenConfig()
+    {
+        ScriptCallableTypes.AddRange(
+        [
+            // runtime
+            typeof(object), typeof(Random), typeof(List<int>), typeof(Action<bool>), typeof(Action<string>), typeof(Action<Vector2>),
+            // engine core
+            typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform),
+            typeof(Time), typeof(Screen), typeof(Application), typeof(SystemInfo), typeof(Log),
+            typeof(Engine.Storage.Preferences), typeof(SceneManager), typeof(AsyncOperation), typeof(MathEx),
+            // engine value types
+            typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
+        ]);
+
+        ScriptCallbackTypes.AddRange(
+        [
+            typeof(Action), typeof(Action<string>), typeof(Action<int>), typeof(Action<double>), typeof(Action<int, string>),
+            typeof(Action<float, long>), typeof(Action<int, int>), typeof(Action<float, float>), typeof(Action<float>),
+            typeof(Action<ScriptTable, int, int, float>), typeof(Action<float, float, float>), typeof(Action<int, string, long, long>),
+            typeof(Action<int, float, float, float>), typeof(Action<EngineObject, string>), typeof(Action<SceneObject, int>),
+            typeof(Action<SceneObject, int, float>), typeof(Action<Vector2>), typeof(Action<bool>), typeof(Action<ScriptTable, string, string, int>),
+            typeof(Func<ScriptTable, int>), typeof(Func<double, int>), typeof(Func<int, float>), typeof(Func<double, double, double>),
+            typeof(Func<int, SceneObject, bool, float>),
+            typeof(Action<SceneObject>), typeof(Action<Scene, SceneLoadMode>), typeof(Action<Scene>),
+        ]);
+
+        // The engine log's file and listener controls belong to the host, not to downloadable scripts.
+        BlackList.AddRange(
+        [
+            ["Engine.Log", "OpenFile"],
+            ["Engine.Log", "CloseFile"],
+            ["Engine.Log", "AddListener"],
+            ["Engine.Log", "RemoveListener"],
+            ["Engine.Log", "ConsoleEnabled"],
+            ["Engine.Log", "MinimumLevel"],
+            ["Engine.Screen", "ResolutionHandler"],
+            ["Engine.Screen", "ReportSize"],
+            ["Engine.SceneManager", "RegisterBuilder"],
+        ]);
+    }
+
+    /// <summary>The binding scope built from these lists and from the framework's marked classes.</summary>
+    public static ScriptBindings CreateBindings()
+    {
+        var bindings = new ScriptBindings()
+            .AddRange(ScriptCallableTypes)
+            .AddRange(CameraRigScriptTypes)
+            .AddRange(TweenScriptTypes)
+            .AddMarked(typeof(ExampleGenConfig).Assembly);
+        foreach (var callback in ScriptCallbackTypes) bindings.AddCallback(callback);
+        foreach (var entry in BlackList)
+            if (entry.Count >= 2) bindings.Exclude(entry[0], entry[1], [.. entry.Skip(2)]);
+        return bindings;
+    }
+}

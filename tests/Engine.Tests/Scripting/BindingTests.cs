@@ -1,0 +1,113 @@
+using System.Numerics;
+using Engine.Scripting;
+
+namespace Engine.Tests.Scripting;
+
+public sealed class BindingTests : ScriptTestBase
+{
+    [Fact]
+    public void Static_and_instance_members_constructors_and_overloads()
+    {
+        Eval("""
+            local C = CS.Engine.Tests.Scripting.Counter
+            c = C(5)
+            c:Add(2)
+            c:Add(1.5)
+            c.Label = "x" .. c.Label
+            """);
+        Assert.Equal(8L, Eval("return c.Value"));
+        Assert.Equal("xcounter", Eval("return c.Label"));
+        Assert.Equal("3|2.5|s", Eval("return c:Describe(3, 2.5, 's')"));
+        Assert.Equal(6L, Eval("return CS.Engine.Tests.Scripting.Counter.Sum(1, 2, 3)"));
+        Assert.Equal("adefault", Eval("return CS.Engine.Tests.Scripting.Counter.Join('a')"));
+    }
+
+    [Fact]
+    public void Output_parameters_are_extra_results()
+    {
+        var r = Env.DoString("return CS.Engine.Tests.Scripting.Counter(0):TryHalf(8)");
+        Assert.Equal([true, 4L], r);
+    }
+
+    [Fact]
+    public void Structs_pass_by_value()
+    {
+        Eval("""
+            local V = CS.System.Numerics.Vector3
+            local a = V(1, 2, 3)
+            local b = CS.Engine.Tests.Scripting.Counter.Scale(a, 2)
+            a.X = 10
+            r = { a.X, b.X, b.Y, b.Z, (a + b).X }
+            """);
+        var r = Env.GetTable("r")!;
+        Assert.Equal(10.0, r.Get<double>(1));
+        Assert.Equal(new Vector3(2, 4, 6), new Vector3(r.Get<float>(2), r.Get<float>(3), r.Get<float>(4)));
+        Assert.Equal(12.0, r.Get<double>(5));
+    }
+
+    [Fact]
+    public void Same_object_gives_the_same_userdata()
+    {
+        var obj = new SceneObject("probe");
+        Env.Global.Set("a", obj);
+        Env.Global.Set("b", obj);
+        Assert.Equal(true, Eval("return a == b and a.Name == 'probe' and a.Transform.SceneObject == a"));
+    }
+
+    [Theory]
+    [InlineData("return CS.Engine.Tests.Scripting.Unlisted.Secret()", "is not a type or namespace")]
+    [InlineData("return CS.System.IO.File", "is not a type or namespace")]
+    [InlineData("return CS.Engine.Tests.Scripting.Counter(1):GetType()", "Engine.Tests.Scripting.Counter has no member 'GetType'")]
+    [InlineData("return CS.Engine.Tests.Scripting.Counter(1):Nope()", "Engine.Tests.Scripting.Counter has no member 'Nope'")]
+    [InlineData("return CS.Engine.Tests.Scripting.Counter.Hidden()", "Engine.Tests.Scripting.Counter has no static member 'Hidden'")]
+    [InlineData("return import", "")]
+    public void Unlisted_things_are_out_of_reach(string chunk, string message)
+    {
+        if (message.Length == 0)
+        {
+            Assert.Null(Eval(chunk));
+            return;
+        }
+        var e = Assert.Throws<ScriptException>(() => Env.DoString(chunk));
+        Assert.Contains(message, e.LuaMessage);
+    }
+
+    [Fact]
+    public void A_CSharp_exception_becomes_a_script_error_with_the_member_name()
+    {
+        var e = Assert.Throws<ScriptException>(() => Env.DoString("CS.Engine.Tests.Scripting.Counter(1):Fail()"));
+        Assert.Contains("Engine.Tests.Scripting.Counter.Fail: InvalidOperationException: counter failed", e.LuaMessage);
+        Assert.Contains("\"chunk\"]:1:", e.LuaMessage);
+        Assert.Contains("stack traceback", e.Traceback);
+    }
+
+    [Fact]
+    public void Bad_arguments_name_the_member()
+    {
+        var e = Assert.Throws<ScriptException>(() => Env.DoString("CS.Engine.Tests.Scripting.Counter(1):Describe('x', 1, 'y')"));
+        Assert.Contains("Counter.Describe: bad argument #2 (integer expected, got string)", e.LuaMessage);
+    }
+
+    [Fact]
+    public void Script_functions_become_listed_delegates_only()
+    {
+        Eval("seen = 0 CS.Engine.Tests.Scripting.Counter.Store(function(n) seen = n end)");
+        Counter.Stored!(7);
+        Assert.Equal(7L, Eval("return seen"));
+        Assert.Equal(1, Env.HeldFunctionCount);
+        ScriptFunction.Release(Counter.Stored);
+        Counter.Stored = null;
+        Assert.Equal(0, Env.HeldFunctionCount);
+    }
+
+    [Fact]
+    public void Destroyed_engine_objects_read_as_nil_after_the_tick()
+    {
+        var obj = new SceneObject("gone");
+        Env.Global.Set("o", obj);
+        EngineObject.DestroyImmediate(obj);
+        Env.Tick();
+        var e = Assert.Throws<ScriptException>(() => Env.DoString("return o.Name"));
+        Assert.Contains("destroyed", e.LuaMessage);
+    }
+}

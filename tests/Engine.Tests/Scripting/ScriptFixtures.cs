@@ -1,0 +1,73 @@
+using System.Numerics;
+using Engine.Scripting;
+
+namespace Engine.Tests.Scripting;
+
+public sealed class Counter
+{
+    public static int Created;
+    public int Value;
+    public string Label { get; set; } = "counter";
+
+    public Counter() => Created++;
+    public Counter(int start) : this() => Value = start;
+
+    public int Add(int n) => Value += n;
+    public double Add(double n) => Value += (int)n;
+    public string Describe(int a, float b, string c) => $"{a}|{b.ToString(System.Globalization.CultureInfo.InvariantCulture)}|{c}";
+    public bool TryHalf(int n, out int half)
+    {
+        half = n / 2;
+        return n % 2 == 0;
+    }
+    public void Fail() => throw new InvalidOperationException("counter failed");
+    public static int Sum(params int[] values) => values.Sum();
+    public static Vector3 Scale(Vector3 v, float s) => v * s;
+    public static string Join(string a, string b = "default") => a + b;
+    public static Action<int>? Stored;
+    public static void Store(Action<int> callback) => Stored = callback;
+    public static void Hidden() { }
+}
+
+public sealed class Unlisted
+{
+    public static int Secret() => 42;
+}
+
+/// <summary>A fresh environment on fixture roots written to a temp folder.</summary>
+public abstract class ScriptTestBase : EngineTestBase
+{
+    protected readonly string Root;
+    protected readonly ScriptBindings Bindings;
+    protected ScriptEnvironment Env;
+
+    protected ScriptTestBase()
+    {
+        Root = Path.Combine(PersistentPath, "scripts");
+        Directory.CreateDirectory(Root);
+        Bindings = new ScriptBindings()
+            .Add(typeof(Counter))
+            .Add(typeof(Vector3))
+            .Add(typeof(SceneObject))
+            .Add(typeof(Transform))
+            .Add(typeof(object))
+            .AddCallback(typeof(Action<int>))
+            .Exclude(typeof(Counter).FullName!, nameof(Counter.Hidden));
+        Env = ScriptEnvironment.Create(Bindings, new ScriptSearchRoot(Root));
+    }
+
+    protected void WriteScript(string root, string module, string source)
+    {
+        var path = Path.Combine(root, module + ".lua");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, source);
+    }
+
+    protected object? Eval(string chunk) => Env.DoString(chunk) is [var first, ..] ? first : null;
+
+    public override void Dispose()
+    {
+        if (!Env.IsDisposed) Env.Dispose(force: true);
+        base.Dispose();
+    }
+}
