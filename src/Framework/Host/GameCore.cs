@@ -47,13 +47,9 @@ public static class GameCore
     /// <summary>The registry pseudo-index of the library's Lua runtime.</summary>
     public static int GetRegistryIndex() => NativeGameCore.RegistryIndex;
 
-    /// <summary>Tells the device side the game started. The device game-core class comes with the device side.</summary>
-    public static void GameStart()
-    {
-    }
+    /// <summary>Tells the device game-core class that the game started.</summary>
+    public static void GameStart() => Engine.Device.DeviceRuntime.CallGameCore("GameStart");
 
-    /// <summary>Tells the device side the game ended. The device game-core class comes with the device side.</summary>
-    public static void GameEnd()
-    {
-    }
+    /// <summary>Tells the device game-core class that the game ended.</summary>
+    public static void GameEnd() => Engine.Device.DeviceRuntime.CallGameCore("GameEnd");
 }

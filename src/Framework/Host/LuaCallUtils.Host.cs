@@ -1,0 +1,29 @@
+using Engine;
+using Engine.Storage;
+
+namespace GameFramework;
+
+/// <summary>The scripts' utility library: the scripts call every member under its own name.</summary>
+[Engine.Scripting.ScriptBound]
+public static partial class LuaCallUtils
+{
+    /// <summary>Binds game.Update, game.AppQuit, game.AppFocus and game.AppPause; the scripts call it once those exist.</summary>
+    public static void RegisterGameUpdateFunc() => LuaManager.Instance.OnInit();
+
+    /// <summary>Restarts the script layer after a hot update installed new files.</summary>
+    public static void HotFixLuaRestart() => GameManager.Instance?.LuaRestart();
+
+    /// <summary>Switches the loading mask on or off (through the event bus).</summary>
+    public static void ShowAsyncLoadMask(bool isShow) => EventManager.Instance.DispatchEvent(EventName.AsyncMaskShow, isShow);
+
+    public static void InitAutomationServer() { }
+
+    public static void SwitchProfilerWindow() { }
+
+    /// <summary>Saves the preferences and asks the device to restart the application.</summary>
+    public static void RebootGame()
+    {
+        Preferences.Save();
+        if (!Application.IsEditor) CallAndroidStaticMethod(SdkManager.UtilityClassName, "restartApplication");
+    }
+}
