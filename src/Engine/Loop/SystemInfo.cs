@@ -6,6 +6,7 @@ namespace Engine;
 public static class SystemInfo
 {
     private static string? _uniqueId;
+    private static string? _uniqueIdFolder;
 
     public static string ProcessorType { get; } = $"{RuntimeInformation.ProcessArchitecture} x{Environment.ProcessorCount}";
     public static int ProcessorCount => Environment.ProcessorCount;
@@ -24,8 +25,10 @@ public static class SystemInfo
     {
         get
         {
-            if (_uniqueId is not null) return _uniqueId;
-            var path = Path.Combine(Application.PersistentDataPath, "device-id");
+            var folder = Application.PersistentDataPath;
+            if (_uniqueId is not null && _uniqueIdFolder == folder) return _uniqueId;
+            _uniqueIdFolder = folder;
+            var path = Path.Combine(folder, "device-id");
             try
             {
                 if (File.Exists(path))
@@ -44,6 +47,4 @@ public static class SystemInfo
             }
         }
     }
-
-    internal static void ForgetUniqueId() => _uniqueId = null;
 }
