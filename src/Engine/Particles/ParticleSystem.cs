@@ -22,6 +22,7 @@ public sealed class ParticleSystem : Behaviour, IActiveListItem
     private static readonly Action<ParticleSystem> AutoStepAction = static p => p.AutoStep();
     private static readonly Action TickAll = static () => ActiveSystems.ForEach(AutoStepAction);
     private static uint _autoSeed = 0x2545F491u;
+    private static List<ParticleSystem>? _spareTree;
 
     private enum RunState { Stopped, Playing, Paused }
 
@@ -93,32 +94,42 @@ public sealed class ParticleSystem : Behaviour, IActiveListItem
     public bool IsRunning(bool withChildren = true)
     {
         if (!withChildren) return AliveSelf();
-        foreach (var s in Tree(true))
-            if (s.AliveSelf()) return true;
-        return false;
+        var tree = RentTree(true);
+        var alive = false;
+        foreach (var s in tree) alive |= s.AliveSelf();
+        ReturnTree(tree);
+        return alive;
     }
 
     // --- control ---
 
     public void Play(bool withChildren = true)
     {
-        foreach (var s in Tree(withChildren)) s.PlaySelf();
+        var tree = RentTree(withChildren);
+        foreach (var s in tree) s.PlaySelf();
+        ReturnTree(tree);
     }
 
     public void Pause(bool withChildren = true)
     {
-        foreach (var s in Tree(withChildren))
+        var tree = RentTree(withChildren);
+        foreach (var s in tree)
             if (s._state == RunState.Playing) s._state = RunState.Paused;
+        ReturnTree(tree);
     }
 
     public void Stop(bool withChildren = true, ParticleStopBehavior stopBehavior = ParticleStopBehavior.StopEmitting)
     {
-        foreach (var s in Tree(withChildren)) s.StopSelf(stopBehavior);
+        var tree = RentTree(withChildren);
+        foreach (var s in tree) s.StopSelf(stopBehavior);
+        ReturnTree(tree);
     }
 
     public void Clear(bool withChildren = true)
     {
-        foreach (var s in Tree(withChildren)) s.ClearSelf();
+        var tree = RentTree(withChildren);
+        foreach (var s in tree) s.ClearSelf();
+        ReturnTree(tree);
     }
 
     /// <summary>
@@ -132,7 +143,7 @@ public sealed class ParticleSystem : Behaviour, IActiveListItem
             Log.Warning($"Particle system '{Name}': simulate by {t} ignored");
             t = 0f;
         }
-        var tree = Tree(withChildren);
+        var tree = RentTree(withChildren);
         foreach (var s in tree)
         {
             if (restart || s._state == RunState.Stopped) s.Restart(clear: true);
@@ -146,6 +157,7 @@ public sealed class ParticleSystem : Behaviour, IActiveListItem
             t -= h;
         }
         foreach (var s in tree) s.CheckStopped();
+        ReturnTree(tree);
     }
 
     /// <summary>Emits <paramref name="count"/> particles now, from the shape.</summary>
@@ -185,15 +197,33 @@ public sealed class ParticleSystem : Behaviour, IActiveListItem
         return false;
     }
 
-    private List<ParticleSystem> Tree(bool withChildren)
+    /// <summary>This system, or it and every system below it, in a list lent for the call (no allocation per frame).</summary>
+    private List<ParticleSystem> RentTree(bool withChildren)
     {
-        if (!withChildren || !IsAlive) return [this];
-        var list = new List<ParticleSystem>();
-        SceneObject.GetComponentsInChildren(true, list);
+        var list = _spareTree ?? new List<ParticleSystem>(8);
+        _spareTree = null;
+        if (!withChildren || !IsAlive) list.Add(this);
+        else SceneObject.GetComponentsInChildren(true, list);
         return list;
     }
 
-    private bool AliveSelf() => _count > 0 || _instances.Count > 0 || (_emitting && _state != RunState.Stopped && !IsOwnedSubEmitter);
+    private static void ReturnTree(List<ParticleSystem> list)
+    {
+        list.Clear();
+        _spareTree = list;
+    }
+
+    private bool AliveSelf() => HasParticles() || (_emitting && _state != RunState.Stopped && !IsOwnedSubEmitter);
+
+    /// <summary>Own particles, pending sub-emissions, or particles of the sub-emitters this system steps.</summary>
+    private bool HasParticles()
+    {
+        if (_count > 0 || _instances.Count > 0) return true;
+        if (!SubEmitters.Enabled) return false;
+        foreach (var e in SubEmitters.Entries)
+            if (e.System.IsAlive && e.System.Owner == this && e.System.HasParticles()) return true;
+        return false;
+    }
 
     private void PlaySelf()
     {
@@ -216,7 +246,7 @@ public sealed class ParticleSystem : Behaviour, IActiveListItem
     {
         _emitting = false;
         if (behavior == ParticleStopBehavior.StopEmittingAndClear) ClearSelf();
-        if (_count == 0 && _instances.Count == 0) _state = RunState.Stopped;
+        if (!HasParticles()) _state = RunState.Stopped;
     }
 
     private void ClearSelf()
@@ -245,7 +275,7 @@ public sealed class ParticleSystem : Behaviour, IActiveListItem
 
     private void CheckStopped()
     {
-        if (_state != RunState.Stopped && !_emitting && _count == 0 && _instances.Count == 0) _state = RunState.Stopped;
+        if (_state != RunState.Stopped && !_emitting && !HasParticles()) _state = RunState.Stopped;
     }
 
     // --- simulation ---

@@ -256,6 +256,31 @@ public class ParticleSystemTests : EngineTestBase
     }
 
     [Fact]
+    public void AFinishedOwnerKeepsSteppingItsSubEmittersUntilTheyEnd()
+    {
+        var parent = MakeSystem("parent");
+        parent.Main.Loop = false;
+        parent.Main.Duration = 0.1f;
+        parent.Main.StartLifetime = 0.2f;
+        parent.Emission.RateOverTime = 0f;
+        parent.Emission.AddBurst(new ParticleBurst(0f, 1));
+        var sub = MakeSystem("sub", parent.Transform);
+        sub.Emission.RateOverTime = 0f;
+        sub.Emission.AddBurst(new ParticleBurst(0f, 2));
+        sub.Main.StartLifetime = 0.5f;
+        sub.Main.Duration = 0.2f; // each triggered emission lasts one cycle of the sub-emitter
+        parent.SubEmitters.AddSubEmitter(sub, SubEmitterType.Death);
+        parent.Play();
+        Frames(3, 0.1);
+        Assert.Equal(0, parent.ParticleCount);
+        Assert.Equal(2, sub.ParticleCount);
+        Assert.True(parent.IsPlaying);
+        Frames(5, 0.1);
+        Assert.Equal(0, sub.ParticleCount);
+        Assert.True(parent.IsStopped);
+    }
+
+    [Fact]
     public void SubEmitterCyclesAndSelfAreRefused()
     {
         var a = MakeSystem("a");
