@@ -52,7 +52,13 @@ public sealed class Animator : Behaviour, IActiveListItem
     public bool HasController => _controller is not null;
 
     /// <summary>Multiplies every time step (loop and manual); 0 freezes the animator.</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => _speed;
+        set => _speed = float.IsFinite(value) ? value : _speed;
+    }
+
+    private float _speed = 1f;
 
     public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Normal;
 

@@ -18,6 +18,9 @@ public sealed class ParticleSystem : Behaviour, IActiveListItem
     /// <summary>Longest single step of a fast-forward; long simulations are cut into steps of this size.</summary>
     public const float MaxSimulateStep = 0.05f;
 
+    /// <summary>Most steps one <see cref="Simulate"/> call takes; beyond that its steps get longer.</summary>
+    public const int MaxSimulateSteps = 2000;
+
     private static readonly ActiveList<ParticleSystem> ActiveSystems = new();
     private static readonly Action<ParticleSystem> AutoStepAction = static p => p.AutoStep();
     private static readonly Action TickAll = static () => ActiveSystems.ForEach(AutoStepAction);
@@ -149,9 +152,11 @@ public sealed class ParticleSystem : Behaviour, IActiveListItem
             if (restart || s._state == RunState.Stopped) s.Restart(clear: true);
             s._state = RunState.Paused;
         }
+        // Motion is exact at any step, so a very long fast-forward may take longer steps rather than hang.
+        var stepLength = MathF.Max(MaxSimulateStep, t / MaxSimulateSteps);
         while (t > 0f)
         {
-            var h = MathF.Min(t, MaxSimulateStep);
+            var h = MathF.Min(t, stepLength);
             foreach (var s in tree)
                 if (s.IsAlive && !s.IsOwnedSubEmitter) s.Step(h);
             t -= h;
@@ -160,7 +165,7 @@ public sealed class ParticleSystem : Behaviour, IActiveListItem
         ReturnTree(tree);
     }
 
-    /// <summary>Emits <paramref name="count"/> particles now, from the shape.</summary>
+    /// <summary>Emits <paramref name="count"/> particles now, from the shape. A stopped system then runs them out without emitting.</summary>
     public void Emit(int count)
     {
         if (count <= 0) return;
@@ -168,6 +173,11 @@ public sealed class ParticleSystem : Behaviour, IActiveListItem
         var origin = _frame.Origin;
         var t = _clock.Time / Main.Duration;
         for (var i = 0; i < count; i++) EmitOne(origin, 0f, t, default);
+        if (_state == RunState.Stopped && _count > 0)
+        {
+            _emitting = false;
+            _state = RunState.Playing;
+        }
     }
 
     // --- lifecycle ---
@@ -335,6 +345,12 @@ public sealed class ParticleSystem : Behaviour, IActiveListItem
         var duration = Main.Duration;
         var bursts = Emission.Bursts;
         c.EnsureBursts(bursts.Count);
+        if (loop && window > duration && !(SubEmitters.Enabled && SubEmitters.Entries.Count > 0) && LifetimeBound() is { } life)
+        {
+            // Whole cycles whose particles are all dead by the end of the step change nothing: skip them.
+            var skip = MathF.Floor((window - life - duration) / duration);
+            if (skip >= 1f) window -= skip * duration;
+        }
         var elapsed = 0f;
         while (elapsed < window)
         {
@@ -386,6 +402,18 @@ public sealed class ParticleSystem : Behaviour, IActiveListItem
             c.Time = 0f;
             Array.Clear(c.BurstCycles);
         }
+    }
+
+    /// <summary>The longest start lifetime, when the lifetime is a constant or a pair of constants.</summary>
+    private float? LifetimeBound()
+    {
+        var l = Main.StartLifetime;
+        return l.Mode switch
+        {
+            MinMaxCurveMode.Constant => MathF.Max(0f, l.ConstantMax),
+            MinMaxCurveMode.TwoConstants => MathF.Max(0f, MathF.Max(l.ConstantMin, l.ConstantMax)),
+            _ => null,
+        };
     }
 
     private void EmitOne(Vector3 origin, float age, float normalizedTime, Inherit inherit)

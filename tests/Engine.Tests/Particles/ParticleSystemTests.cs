@@ -329,6 +329,28 @@ public class ParticleSystemTests : EngineTestBase
     }
 
     [Fact]
+    public void EmitOnAStoppedSystemRunsTheParticlesOut()
+    {
+        var ps = MakeSystem();
+        ps.Main.StartLifetime = 0.3f;
+        ps.Emit(4);
+        Assert.True(ps.IsPlaying);
+        Assert.False(ps.IsEmitting);
+        Frames(4, 0.1);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.True(ps.IsStopped);
+    }
+
+    [Fact]
+    public void AVeryLongSimulateEnds()
+    {
+        var ps = MakeSystem();
+        ps.Main.StartLifetime = 0.5f;
+        ps.Simulate(1e6f);
+        Assert.Equal(5, ps.ParticleCount, 1f); // steady state: rate × lifetime
+    }
+
+    [Fact]
     public void SimulateIgnoresBadTimes()
     {
         var ps = MakeSystem();
