@@ -1,0 +1,137 @@
+using System.Numerics;
+using Engine.Navigation;
+
+namespace Engine.Tests.Navigation;
+
+public class NavMeshTests : EngineTestBase
+{
+    private static NavMeshData Ground(byte area = 0, float y = 0f) => NavMeshBuilder.FlatGround(new Vector2(0, 0), new Vector2(10, 10), y, 1f, area)!;
+
+    [Theory]
+    [InlineData(2.5f, 0.3f, 3.7f, 5f, true, 2.5f, 0f, 3.7f, 0.3f)]    // above the mesh
+    [InlineData(12f, 0f, 5f, 5f, true, 10f, 0f, 5f, 2f)]               // off it, within the distance
+    [InlineData(15f, 0f, 5f, 5f, true, 10f, 0f, 5f, 5f)]               // exactly at the distance
+    [InlineData(20f, 0f, 5f, 5f, false, 20f, 0f, 5f, float.PositiveInfinity)] // beyond it
+    [InlineData(5f, 3f, 5f, 0.1f, false, 5f, 3f, 5f, float.PositiveInfinity)] // above, but too high for the radius
+    public void SamplesTheNearestPointWithinTheDistance(float x, float y, float z, float maxDistance, bool found, float hx, float hy, float hz, float distance)
+    {
+        NavMesh.AddNavMeshData(Ground());
+        Assert.Equal(found, NavMesh.SamplePosition(new Vector3(x, y, z), out var hit, maxDistance, NavMesh.AllAreas));
+        Assert.Equal(found, hit.Hit);
+        Assert.Equal(new Vector3(hx, hy, hz), hit.Position);
+        Assert.Equal(distance, hit.Distance, 4);
+        Assert.Equal(found ? 1 : 0, hit.Mask);
+        if (found) Assert.Equal(Vector3.UnitY, hit.Normal);
+    }
+
+    [Fact]
+    public void AreaMaskChoosesTrianglesAndTheHitNamesItsArea()
+    {
+        NavMesh.AddNavMeshData(Ground(0, 0f));
+        NavMesh.AddNavMeshData(Ground(3, 1f));
+        var p = new Vector3(5, 0.2f, 5);
+        Assert.True(NavMesh.SamplePosition(p, out var near, 5, NavMesh.AllAreas));
+        Assert.Equal(1, near.Mask);
+        Assert.True(NavMesh.SamplePosition(p, out var upper, 5, 1 << 3));
+        Assert.Equal(1f, upper.Position.Y);
+        Assert.Equal(8, upper.Mask);
+        Assert.False(NavMesh.SamplePosition(p, out _, 5, 1 << 5));
+        Assert.False(NavMesh.SamplePosition(p, out _, 5, 0));
+    }
+
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void BadDistancesFindNothing(float maxDistance)
+    {
+        NavMesh.AddNavMeshData(Ground());
+        Assert.False(NavMesh.SamplePosition(new Vector3(5, 0, 5), out _, maxDistance, NavMesh.AllAreas));
+    }
+
+    [Fact]
+    public void PlacedMeshesFollowTheirPoseAndCanBeRemoved()
+    {
+        var instance = NavMesh.AddNavMeshData(Ground(), new Vector3(100, 2, 0), MathEx.Euler(0, 90, 0));
+        Assert.True(instance.Valid);
+        // Turned 90 degrees about Y: local (x, z) lands at world (100 + z, -x).
+        Assert.True(NavMesh.SamplePosition(new Vector3(105, 3, -5), out var hit, 2, NavMesh.AllAreas));
+        Assert.Equal(2f, hit.Position.Y, 4);
+        Assert.Equal(1f, hit.Distance, 4);
+        NavMesh.RemoveNavMeshData(instance);
+        Assert.False(instance.Valid);
+        Assert.False(NavMesh.SamplePosition(new Vector3(105, 3, -5), out _, 2, NavMesh.AllAreas));
+    }
+
+    [Fact]
+    public void GridQueriesAgreeWithAFullSearch()
+    {
+        var mesh = NavMeshBuilder.FlatGround(new Vector2(-20, -20), new Vector2(20, 20), 0f, 0.5f)!;
+        var random = new Random(7);
+        for (var i = 0; i < 200; i++)
+        {
+            var p = new Vector3(random.NextSingle() * 60 - 30, random.NextSingle() * 4 - 2, random.NextSingle() * 60 - 30);
+            var near = mesh.SamplePosition(p, out var a, 3f);
+            var all = mesh.SamplePosition(p, out var b, float.PositiveInfinity);
+            Assert.True(all);
+            Assert.Equal(b.Distance <= 3f, near);
+            if (near) Assert.Equal(b.Distance, a.Distance, 4);
+        }
+    }
+
+    [Fact]
+    public void BuilderKeepsWalkableTrianglesFacingUp()
+    {
+        var builder = new NavMeshBuilder { MaxSlope = 30f };
+        Vector3[] v = [new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(0, 1, 0), new(1, 1, 0), new(0, 0.2f, 1)];
+        // Floor wound downwards, a wall, a 11-degree ramp.
+        Assert.Equal(2, builder.AddMesh(v, [0, 1, 2, 0, 3, 1, 0, 1, 5], Matrix4x4.CreateTranslation(0, 5, 0), 2));
+        var mesh = builder.Build()!;
+        Assert.Equal(2, mesh.TriangleCount);
+        Assert.True(mesh.SamplePosition(new Vector3(0.2f, 4, 0.2f), out var hit, 2f)); // from below: the floor, not the ramp above it
+        Assert.Equal(5f, hit.Position.Y, 4);
+        Assert.Equal(1 << 2, hit.Mask);
+        Assert.True(hit.Normal.Y > 0);
+        Assert.Null(new NavMeshBuilder().Build());
+    }
+
+    [Fact]
+    public void StoredFormRoundTripsAndRejectsDamage()
+    {
+        var mesh = Ground(4);
+        var bytes = mesh.ToBytes();
+        var back = NavMeshData.FromBytes(bytes)!;
+        Assert.Equal(mesh.TriangleCount, back.TriangleCount);
+        Assert.Equal(mesh.Vertices.ToArray(), back.Vertices.ToArray());
+        Assert.Equal(mesh.Areas.ToArray(), back.Areas.ToArray());
+
+        Assert.Null(NavMeshData.FromBytes(bytes.AsSpan(0, bytes.Length - 1)));
+        var badIndex = (byte[])bytes.Clone();
+        BitConverter.TryWriteBytes(badIndex.AsSpan(16 + mesh.Vertices.Length * 12), 9999);
+        Assert.Null(NavMeshData.FromBytes(badIndex));
+        Assert.Null(NavMeshData.FromBytes([1, 2, 3]));
+        Assert.Equal(3, Logged.Count(l => l.Level == LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 1 }, 0)]
+    [InlineData(new[] { 0, 1, 7 }, 0)]
+    [InlineData(new[] { 0, 1, 2 }, 2)]
+    public void CreateRefusesInconsistentInput(int[] indices, int areaCount)
+    {
+        Assert.Null(NavMeshData.Create([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], indices, new byte[areaCount]));
+        Assert.Single(Logged, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void AreaNamesAndANewLoopStartsWithoutMeshes()
+    {
+        Assert.Equal(0, NavMesh.GetAreaFromName("Walkable"));
+        Assert.Equal(2, NavMesh.GetAreaFromName("Jump"));
+        NavMesh.SetAreaName(5, "Water");
+        Assert.Equal(5, NavMesh.GetAreaFromName("Water"));
+        NavMesh.AddNavMeshData(Ground());
+        PlayerLoop.Start(new ManualClock());
+        Assert.False(NavMesh.SamplePosition(new Vector3(5, 0, 5), out _, 1, NavMesh.AllAreas));
+        Assert.Equal(-1, NavMesh.GetAreaFromName("Water"));
+    }
+}
