@@ -1,0 +1,60 @@
+namespace Engine.Rendering;
+
+/// <summary>The cameras, lights and renderers that exist, kept as they are attached and destroyed.</summary>
+internal static class RenderWorld
+{
+    private static readonly List<Renderer> RendererList = new(256);
+    private static readonly List<Camera> CameraList = [];
+    private static readonly List<Light> LightList = [];
+    private static int _cameraOrder;
+
+    public static List<Renderer> Renderers => RendererList;
+    public static List<Camera> Cameras => CameraList;
+    public static List<Light> Lights => LightList;
+
+    public static void Add(Renderer r)
+    {
+        if (r.RegistryIndex >= 0) return;
+        r.RegistryIndex = RendererList.Count;
+        RendererList.Add(r);
+    }
+
+    public static void Remove(Renderer r)
+    {
+        var i = r.RegistryIndex;
+        if (i < 0 || i >= RendererList.Count || RendererList[i] != r) return;
+        var last = RendererList.Count - 1;
+        if (i != last)
+        {
+            var moved = RendererList[last];
+            RendererList[i] = moved;
+            moved.RegistryIndex = i;
+        }
+        RendererList.RemoveAt(last);
+        r.RegistryIndex = -1;
+    }
+
+    public static void Add(Camera c)
+    {
+        c.RegistryOrder = ++_cameraOrder;
+        CameraList.Add(c);
+    }
+
+    public static void Remove(Camera c) => CameraList.Remove(c);
+
+    public static void Add(Light l) => LightList.Add(l);
+
+    public static void Remove(Light l) => LightList.Remove(l);
+
+    /// <summary>Enabled cameras by depth, ties in order of creation.</summary>
+    public static void CollectCameras(List<Camera> into)
+    {
+        foreach (var c in CameraList)
+            if (c.IsActiveAndEnabled) into.Add(c);
+        into.Sort(static (a, b) =>
+        {
+            var d = a.Depth.CompareTo(b.Depth);
+            return d != 0 ? d : a.RegistryOrder.CompareTo(b.RegistryOrder);
+        });
+    }
+}
