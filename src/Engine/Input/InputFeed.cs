@@ -101,7 +101,6 @@ public static class InputFeed
 
         Input.TouchList.Clear();
         foreach (var (id, t) in Tracks)
-        {
             Input.TouchList.Add(new Touch(id, t.Position, t.Delta, t.Phase, (float)(_now - t.LastChange), t.TapCount, t.Start));
         Input.TouchList.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
         if (!Input.MultiTouchEnabled && Input.TouchList.Count > 1) Input.TouchList.RemoveRange(1, Input.TouchList.Count - 1);
