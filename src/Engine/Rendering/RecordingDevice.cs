@@ -144,7 +144,16 @@ public sealed class RecordingDevice : IGraphicsDevice
     }
 
     public void Draw(in DrawCall call)
-        => Add(new RecordedCommand { Kind = RecordedKind.Draw, Target = _target, Viewport = _viewport, Draw = call });
+    {
+        var kept = call;
+        if (call.Properties is { } block)
+        {
+            // Blocks are pooled and reused after the draw; keep what the draw saw.
+            kept.Properties = new MaterialPropertyBlock();
+            kept.Properties.CopyFrom(block);
+        }
+        Add(new RecordedCommand { Kind = RecordedKind.Draw, Target = _target, Viewport = _viewport, Draw = kept });
+    }
 
     public void DrawOverlayText(string text, Vector2 position, int size, Color color)
         => Add(new RecordedCommand { Kind = RecordedKind.OverlayText, Target = null, Text = text, Color = color, Viewport = new RectInt((int)position.X, (int)position.Y, size, size) });
