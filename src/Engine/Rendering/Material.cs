@@ -28,6 +28,9 @@ public sealed class Material : EngineObject
     private int _maskShaderVersion = -1;
     private Shader? _maskShader;
 
+    private ShaderVariant?[] _variants = [];
+    private int _variantGeneration = -1;
+
     private RenderState[] _states = [];
     private int _statesValueVersion = -1;
     private int _statesShaderVersion = -1;
@@ -186,7 +189,27 @@ public sealed class Material : EngineObject
     }
 
     /// <summary>The program variant this material draws a pass with.</summary>
-    public ShaderVariant GetVariant(ShaderPass pass) => pass.GetVariant(GetKeywordMask());
+    public ShaderVariant GetVariant(ShaderPass pass)
+    {
+        var mask = GetKeywordMask();
+        // One remembered variant per pass spares the variant table lookup on every draw.
+        if (pass.Shader == _maskShader && (uint)pass.Index < (uint)_variants.Length && _variantGeneration == ShaderPass.Generation)
+        {
+            var cached = _variants[pass.Index];
+            if (cached is not null && cached.KeywordMask == mask && cached.Pass == pass) return cached;
+        }
+        var variant = pass.GetVariant(mask);
+        if (pass.Shader == _maskShader)
+        {
+            if (_variants.Length != pass.Shader.PassCount || _variantGeneration != ShaderPass.Generation)
+            {
+                _variants = new ShaderVariant?[pass.Shader.PassCount];
+                _variantGeneration = ShaderPass.Generation;
+            }
+            if ((uint)pass.Index < (uint)_variants.Length) _variants[pass.Index] = variant;
+        }
+        return variant;
+    }
 
     // --- properties ---
 

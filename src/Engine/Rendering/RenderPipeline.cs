@@ -13,7 +13,8 @@ public sealed class RenderPipeline
     private readonly List<RenderPass> _passes = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<Renderer> _visible = new(256);
-    private readonly List<Visible> _visibleEntries = new(256);
+    private Visible[] _entries = new Visible[256];
+    private int _entryCount;
     private readonly DrawBuffer _main = new();
     private readonly DrawBuffer _extra = new();
     private readonly RenderContext _context;
@@ -160,7 +161,8 @@ public sealed class RenderPipeline
     private void Cull(Camera camera)
     {
         _visible.Clear();
-        _visibleEntries.Clear();
+        Array.Clear(_entries, 0, _entryCount);
+        _entryCount = 0;
         ExtractPlanes(camera.ViewProjectionMatrix);
         var mask = camera.CullingMask;
         var origin = camera.Transform.Position;
@@ -172,15 +174,25 @@ public sealed class RenderPipeline
             var r = renderers[i];
             if (!r.Enabled || r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             var obj = r.SceneObject;
-            if ((mask & (1 << obj.Layer)) == 0 || !obj.ActiveInHierarchy) continue;
+            var layer = obj.Layer;
+            if ((mask & (1 << layer)) == 0 || !obj.ActiveInHierarchy) continue;
             var mesh = r.DrawMesh;
             if (mesh is null) continue;
-            var matrix = r.Transform.LocalToWorldMatrix;
-            var bounds = mesh.Bounds.Transform(matrix);
-            if (!InFrustum(bounds)) continue;
+            ref var e = ref NextEntry();
+            e.Matrix = obj.Transform.LocalToWorldMatrix;
+            var bounds = mesh.Bounds.Transform(e.Matrix);
+            if (!InFrustum(bounds))
+            {
+                _entryCount--;
+                continue;
+            }
             r.VisibleFrame = frame;
             _visible.Add(r);
-            _visibleEntries.Add(new Visible(r, -1, mesh, matrix, Vector3.Dot(bounds.Center - origin, forward), obj.Layer));
+            e.Renderer = r;
+            e.ImmediateIndex = -1;
+            e.Mesh = mesh;
+            e.Depth = Vector3.Dot(bounds.Center - origin, forward);
+            e.Layer = layer;
         }
         for (var i = 0; i < Immediate.Count; i++)
         {
@@ -189,15 +201,27 @@ public sealed class RenderPipeline
             if ((mask & (1 << d.Layer)) == 0 || !d.Mesh.IsAlive || !d.Material.IsAlive) continue;
             var bounds = d.Mesh.Bounds.Transform(d.Matrix);
             if (!InFrustum(bounds)) continue;
-            _visibleEntries.Add(new Visible(null, i, d.Mesh, d.Matrix, Vector3.Dot(bounds.Center - origin, forward), d.Layer));
+            ref var e = ref NextEntry();
+            e.Renderer = null;
+            e.ImmediateIndex = i;
+            e.Mesh = d.Mesh;
+            e.Matrix = d.Matrix;
+            e.Depth = Vector3.Dot(bounds.Center - origin, forward);
+            e.Layer = d.Layer;
         }
+    }
+
+    private ref Visible NextEntry()
+    {
+        if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+        return ref _entries[_entryCount++];
     }
 
     private void Collect(Camera camera, in DrawFilter filter, DrawBuffer buffer, bool splitByQueue)
     {
-        for (var e = 0; e < _visibleEntries.Count; e++)
+        for (var i = 0; i < _entryCount; i++)
         {
-            var v = _visibleEntries[e];
+            ref readonly var v = ref _entries[i];
             if ((filter.LayerMask & (1 << v.Layer)) == 0) continue;
             if (v.Renderer is { } r)
             {
@@ -218,7 +242,7 @@ public sealed class RenderPipeline
         }
     }
 
-    private void AddDraws(Camera? camera, in DrawFilter filter, DrawBuffer buffer, bool splitByQueue, Mesh mesh, int subMesh,
+    private static void AddDraws(Camera? camera, in DrawFilter filter, DrawBuffer buffer, bool splitByQueue, Mesh mesh, int subMesh,
         in Matrix4x4 matrix, Material material, MaterialPropertyBlock? block, Renderer? renderer, int layer, float depth, int order, int onlyPass)
     {
         var queue = material.RenderQueue;
@@ -227,57 +251,48 @@ public sealed class RenderPipeline
         {
             var shaderOver = over.Shader;
             if ((uint)filter.OverridePass < (uint)shaderOver.PassCount)
-                buffer.Add(MakeCall(mesh, subMesh, matrix, over, shaderOver.Passes[filter.OverridePass], block, renderer, camera, layer, queue, depth), queue, order, splitByQueue);
+                Fill(ref buffer.Add(queue, order, depth, splitByQueue), mesh, subMesh, matrix, over, shaderOver.PassArray[filter.OverridePass], block, renderer, camera, layer, queue, depth);
             return;
         }
         var shader = material.Shader;
         if (!shader.IsDrawableAtLod()) return;
-        var passes = shader.Passes;
-        for (var p = 0; p < passes.Count; p++)
+        var passes = shader.PassArray;
+        for (var p = 0; p < passes.Length; p++)
         {
             var pass = passes[p];
             if (onlyPass >= 0 ? p != onlyPass : !MatchesLightMode(pass, filter.LightMode)) continue;
             if (!material.IsPassEnabled(pass)) continue;
-            buffer.Add(MakeCall(mesh, subMesh, matrix, material, pass, block, renderer, camera, layer, queue, depth), queue, order, splitByQueue);
+            Fill(ref buffer.Add(queue, order, depth, splitByQueue), mesh, subMesh, matrix, material, pass, block, renderer, camera, layer, queue, depth);
         }
     }
 
     private static bool MatchesLightMode(ShaderPass pass, string lightMode)
-    {
-        var mode = pass.LightMode;
-        if (lightMode.Length == 0) return mode.Length == 0 || string.Equals(mode, ForwardLightMode, StringComparison.OrdinalIgnoreCase);
-        return string.Equals(mode, lightMode, StringComparison.OrdinalIgnoreCase);
-    }
+        => lightMode.Length == 0 ? pass.IsForward : string.Equals(pass.LightMode, lightMode, StringComparison.OrdinalIgnoreCase);
 
-    private static DrawCall MakeCall(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, ShaderPass pass, MaterialPropertyBlock? block,
-        Renderer? renderer, Camera? camera, int layer, int queue, float depth)
+    private static void Fill(ref DrawCall call, Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, ShaderPass pass,
+        MaterialPropertyBlock? block, Renderer? renderer, Camera? camera, int layer, int queue, float depth)
     {
         var variant = material.GetVariant(pass);
         Graphics.EnsureCompiled(variant);
-        var state = material.GetRenderState(pass);
+        call.State = material.GetRenderState(pass);
         if (variant.Failed)
         {
-            var error = Shader.ErrorShader.Passes[0];
-            variant = error.GetVariant(0);
+            pass = Shader.ErrorShader.PassArray[0];
+            variant = pass.GetVariant(0);
             Graphics.EnsureCompiled(variant);
-            pass = error;
         }
-        return new DrawCall
-        {
-            Mesh = mesh,
-            SubMesh = subMesh,
-            ObjectToWorld = matrix,
-            Material = material,
-            Pass = pass,
-            Variant = variant,
-            State = state,
-            Properties = block,
-            Renderer = renderer,
-            Camera = camera,
-            Layer = layer,
-            Queue = queue,
-            Depth = depth,
-        };
+        call.Mesh = mesh;
+        call.SubMesh = subMesh;
+        call.ObjectToWorld = matrix;
+        call.Material = material;
+        call.Pass = pass;
+        call.Variant = variant;
+        call.Properties = block;
+        call.Renderer = renderer;
+        call.Camera = camera;
+        call.Layer = layer;
+        call.Queue = queue;
+        call.Depth = depth;
     }
 
     // --- helpers for passes ---
@@ -316,7 +331,7 @@ public sealed class RenderPipeline
         if (shader.PassCount > 0)
         {
             _extra.Reset();
-            _extra.Add(MakeCall(Graphics.FullScreenQuad, 0, Matrix4x4.Identity, material, shader.Passes[p], block, null, camera, 0, material.RenderQueue, 0f), 0, 0, false);
+            Fill(ref _extra.Add(0, 0, 0f, false), Graphics.FullScreenQuad, 0, Matrix4x4.Identity, material, shader.PassArray[p], block, null, camera, 0, material.RenderQueue, 0f);
             _extra.SubmitInOrder(Graphics.Device);
         }
         ReturnBlock(block);
@@ -423,17 +438,27 @@ public sealed class RenderPipeline
 
     private bool InFrustum(in Bounds b)
     {
-        for (var i = 0; i < 6; i++)
+        var planes = _planes;
+        var c = b.Center;
+        var e = b.Extents;
+        for (var i = 0; i < planes.Length; i++)
         {
-            var p = _planes[i];
-            var n = new Vector3(p.X, p.Y, p.Z);
-            var r = Vector3.Dot(b.Extents, Vector3.Abs(n));
-            if (Vector3.Dot(n, b.Center) + p.W + r < 0f) return false;
+            var p = planes[i];
+            var r = e.X * MathF.Abs(p.X) + e.Y * MathF.Abs(p.Y) + e.Z * MathF.Abs(p.Z);
+            if (c.X * p.X + c.Y * p.Y + c.Z * p.Z + p.W + r < 0f) return false;
         }
         return true;
     }
 
-    private readonly record struct Visible(Renderer? Renderer, int ImmediateIndex, Mesh Mesh, Matrix4x4 Matrix, float Depth, int Layer);
+    private struct Visible
+    {
+        public Renderer? Renderer;
+        public int ImmediateIndex;
+        public Mesh Mesh;
+        public Matrix4x4 Matrix;
+        public float Depth;
+        public int Layer;
+    }
 }
 
 internal readonly record struct ImmediateDraw(Mesh Mesh, Matrix4x4 Matrix, Material Material, int Layer, Camera? Camera, int SubMesh,
@@ -444,49 +469,72 @@ internal readonly record struct OverlayLine(string Text, Vector2 Position, int S
 /// <summary>Draw calls of one collection with sort keys for the opaque and transparent orders.</summary>
 internal sealed class DrawBuffer
 {
+    // Opaque keys pack queue, depth and index into one number, so they sort as plain integers.
+    private const int IndexBits = 19;
+    private const ulong IndexMask = (1UL << IndexBits) - 1;
+
     private DrawCall[] _calls = new DrawCall[256];
-    private SortKey[] _opaque = new SortKey[256];
+    private ulong[] _opaque = new ulong[256];
     private SortKey[] _transparent = new SortKey[256];
     private int _count;
     private int _opaqueCount;
     private int _transparentCount;
+    private int[]? _opaqueIndex;
+    private bool _split;
 
     public void Reset()
     {
         // Drop references so destroyed objects are not kept alive by an idle buffer.
         Array.Clear(_calls, 0, _count);
         _count = _opaqueCount = _transparentCount = 0;
+        _opaqueIndex = null;
     }
 
-    public void Add(in DrawCall call, int queue, int order, bool splitByQueue)
+    /// <summary>A slot for the next call, filed under the opaque or transparent order (both when not split).</summary>
+    public ref DrawCall Add(int queue, int order, float depth, bool splitByQueue)
     {
         if (_count == _calls.Length) Array.Resize(ref _calls, _count * 2);
-        _calls[_count] = call;
-        var key = new SortKey(queue, order, call.Depth, _count);
-        _count++;
-        if (splitByQueue && queue >= RenderQueue.TransparentStart)
-        {
-            if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparentCount * 2);
-            _transparent[_transparentCount++] = key;
-        }
-        else
+        var index = _count++;
+        _split = splitByQueue;
+        var transparent = splitByQueue && queue >= RenderQueue.TransparentStart;
+        if (!transparent)
         {
             if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaqueCount * 2);
-            _opaque[_opaqueCount++] = key;
-            if (!splitByQueue)
-            {
-                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparentCount * 2);
-                _transparent[_transparentCount++] = key;
-            }
+            _opaque[_opaqueCount++] = ((ulong)(uint)Math.Clamp(queue, 0, 8191) << 51) | ((ulong)SortableDepth(depth) << IndexBits) | ((ulong)index & IndexMask);
         }
+        if (transparent || !splitByQueue)
+        {
+            if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparentCount * 2);
+            _transparent[_transparentCount++] = new SortKey(queue, order, depth, index);
+        }
+        return ref _calls[index];
     }
 
-    public void SortOpaque() => _opaque.AsSpan(0, _opaqueCount).Sort(new FrontToBack());
+    public void SortOpaque()
+    {
+        if (_count <= (1 << IndexBits))
+        {
+            Array.Sort(_opaque, 0, _opaqueCount);
+            return;
+        }
+        // More calls than the packed index holds: carry the full index beside the keys.
+        _opaqueIndex = new int[_opaqueCount];
+        var n = 0;
+        for (var i = 0; i < _count && n < _opaqueCount; i++)
+            if (_calls[i].Queue < RenderQueue.TransparentStart || !_split) _opaqueIndex[n++] = i;
+        Array.Sort(_opaque, _opaqueIndex, 0, _opaqueCount);
+    }
+
     public void SortTransparent() => _transparent.AsSpan(0, _transparentCount).Sort(new BackToFront());
 
     public void SubmitOpaque(IGraphicsDevice device)
     {
-        for (var i = 0; i < _opaqueCount; i++) device.Draw(in _calls[_opaque[i].Index]);
+        if (_opaqueIndex is { } full)
+        {
+            for (var i = 0; i < _opaqueCount; i++) device.Draw(in _calls[full[i]]);
+            return;
+        }
+        for (var i = 0; i < _opaqueCount; i++) device.Draw(in _calls[(int)(_opaque[i] & IndexMask)]);
     }
 
     public void SubmitTransparent(IGraphicsDevice device)
@@ -499,17 +547,14 @@ internal sealed class DrawBuffer
         for (var i = 0; i < _count; i++) device.Draw(in _calls[i]);
     }
 
-    private readonly record struct SortKey(int Queue, int Order, float Depth, int Index);
-
-    private readonly struct FrontToBack : IComparer<SortKey>
+    /// <summary>Maps a float to an unsigned number in the same order.</summary>
+    private static uint SortableDepth(float depth)
     {
-        public int Compare(SortKey a, SortKey b)
-        {
-            if (a.Queue != b.Queue) return a.Queue < b.Queue ? -1 : 1;
-            if (a.Depth != b.Depth) return a.Depth < b.Depth ? -1 : 1;
-            return a.Index.CompareTo(b.Index);
-        }
+        var bits = BitConverter.SingleToUInt32Bits(float.IsNaN(depth) ? 0f : depth);
+        return (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
     }
+
+    private readonly record struct SortKey(int Queue, int Order, float Depth, int Index);
 
     private readonly struct BackToFront : IComparer<SortKey>
     {

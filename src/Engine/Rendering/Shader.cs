@@ -75,6 +75,8 @@ public sealed class Shader : GraphicsResource
     public int RenderQueue { get; private set; }
     public int PassCount => _passes.Length;
     public IReadOnlyList<ShaderPass> Passes => _passes;
+
+    internal ShaderPass[] PassArray => _passes;
     public IReadOnlyList<string> Keywords => _keywords;
     public IReadOnlyDictionary<string, string> Tags => _tags;
     public int Lod { get; private set; }
@@ -318,6 +320,8 @@ public sealed class ShaderPass
         Tags = new Dictionary<string, string>(d.Tags, StringComparer.Ordinal);
         Program = d.Program;
         State = d.State;
+        LightMode = Tags.TryGetValue("LightMode", out var mode) ? mode : string.Empty;
+        IsForward = LightMode.Length == 0 || string.Equals(LightMode, RenderPipeline.ForwardLightMode, StringComparison.OrdinalIgnoreCase);
         SrcBlendId = IdOf(d.State.SrcBlend);
         DstBlendId = IdOf(d.State.DstBlend);
         ZWriteId = IdOf(d.State.ZWrite);
@@ -333,7 +337,10 @@ public sealed class ShaderPass
     public RenderStateBinding State { get; }
 
     /// <summary>The "LightMode" tag, empty when absent.</summary>
-    public string LightMode => Tags.TryGetValue("LightMode", out var mode) ? mode : string.Empty;
+    public string LightMode { get; }
+
+    /// <summary>True when the forward pipeline draws this pass (no "LightMode", or "Forward").</summary>
+    public bool IsForward { get; }
 
     internal int SrcBlendId { get; }
     internal int DstBlendId { get; }
@@ -355,7 +362,14 @@ public sealed class ShaderPass
         return v;
     }
 
-    internal void ForgetVariants() => _variants.Clear();
+    internal void ForgetVariants()
+    {
+        _variants.Clear();
+        Generation++;
+    }
+
+    /// <summary>Moves whenever any pass forgets its variants (a new device, a shader loaded again).</summary>
+    internal static int Generation { get; private set; }
 
     private static int IdOf(StateSource s) => s.Property is null ? 0 : Shader.PropertyToID(s.Property);
 }

@@ -79,8 +79,11 @@ public class ShaderVariantTests : RenderingTestBase
     {
         Shader.SetGlobalFloat("_SpeedRate", 2f);
         Shader.EnableKeyword("_SCENE_UNIT_CHAR_PARAM");
-        var variant = TestShader.Passes[0].GetVariant(0);
-        Graphics.EnsureCompiled(variant);
+        AddCamera();
+        var m = NewMaterial();
+        AddRenderer("box", new Vector3(0, 0, 5), m);
+        Frame();
+        var variant = m.GetVariant(TestShader.Passes[0]);
         Assert.True(variant.CompileAttempted);
 
         var next = new RecordingDevice();
@@ -91,7 +94,10 @@ public class ShaderVariantTests : RenderingTestBase
         Assert.False(Shader.IsKeywordEnabled("_SCENE_UNIT_CHAR_PARAM"));
         Frame();
         Assert.Equal(1, next.FramesRendered);
-        Assert.Equal(0, Device.FramesRendered);
+        Assert.Equal(1, Device.FramesRendered);
+        var fresh = Assert.Single(next.CompiledVariants, v => v.Pass.Shader == TestShader);
+        Assert.NotSame(variant, fresh);
+        Assert.Same(fresh, next.LastFrame.Draws().Single().Variant);
     }
 
     [Fact]
