@@ -46,7 +46,7 @@ public abstract class RenderPass
     }
 }
 
-/// <summary>Which draws <see cref="RenderContext.DrawRenderers"/> makes.</summary>
+/// <summary>Which draws <see cref="RenderContext.DrawRenderers"/> makes (start from <c>new DrawFilter()</c>, which takes every queue).</summary>
 public readonly record struct DrawFilter
 {
     public DrawFilter() { }
@@ -54,8 +54,14 @@ public readonly record struct DrawFilter
     public int MinQueue { get; init; } = 0;
     public int MaxQueue { get; init; } = 5000;
     public int LayerMask { get; init; } = -1;
+    private readonly string? _lightMode;
+
     /// <summary>Passes whose "LightMode" tag is this (empty: untagged and "Forward" passes).</summary>
-    public string LightMode { get; init; } = string.Empty;
+    public string LightMode
+    {
+        get => _lightMode ?? string.Empty;
+        init => _lightMode = value;
+    }
     /// <summary>Draw with this material's pass <see cref="OverridePass"/> instead of each renderer's own.</summary>
     public Material? OverrideMaterial { get; init; }
     public int OverridePass { get; init; }

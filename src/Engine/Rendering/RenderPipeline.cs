@@ -39,6 +39,12 @@ public sealed class RenderPipeline
 
     public IReadOnlyList<RenderPass> Passes => _passes;
 
+    /// <summary>Raised for each camera after its target, viewport, globals and clear, before any draw.</summary>
+    public event Action<RenderContext>? BeginCameraRendering;
+
+    /// <summary>Raised for each camera after its last pass.</summary>
+    public event Action<RenderContext>? EndCameraRendering;
+
     internal IReadOnlyList<Renderer> VisibleRenderers => _visible;
 
     /// <summary>Frames drawn by this pipeline.</summary>
@@ -94,8 +100,18 @@ public sealed class RenderPipeline
         }
     }
 
+    /// <summary>True while a camera is being drawn.</summary>
+    public bool IsRenderingCamera { get; private set; }
+
     internal void RenderCamera(Camera camera, IGraphicsDevice device)
     {
+        if (IsRenderingCamera)
+        {
+            // The per-camera lists are shared; drawing a camera from inside another would tear them.
+            Log.Error($"Camera '{camera.Name}' cannot be drawn while camera '{Camera.Current?.Name}' is drawing");
+            return;
+        }
+        IsRenderingCamera = true;
         var previous = Camera.Current;
         Camera.Current = camera;
         try
@@ -131,17 +147,28 @@ public sealed class RenderPipeline
             _context.CurrentTarget = target;
             _context.PixelRect = rect;
 
+            Raise(BeginCameraRendering);
             RunPasses(RenderPassEvent.BeforeOpaque);
             _main.SubmitOpaque(device);
             RunPasses(RenderPassEvent.AfterOpaque);
             _main.SubmitTransparent(device);
             RunPasses(RenderPassEvent.AfterTransparent);
             RunPasses(RenderPassEvent.AfterRendering);
+            Raise(EndCameraRendering);
         }
         finally
         {
             Camera.Current = previous;
+            IsRenderingCamera = false;
         }
+    }
+
+    private void Raise(Action<RenderContext>? handlers)
+    {
+        if (handlers is null) return;
+        try { handlers(_context); }
+        catch (Exception e) { Log.Exception(e); }
+        if (_context.CurrentTarget != _context.CameraTarget) _context.RestoreCameraTarget();
     }
 
     private void RunPasses(RenderPassEvent passEvent)

@@ -206,6 +206,18 @@ public class PipelineTests : RenderingTestBase
     }
 
     [Fact]
+    public void CameraEventsFrameEachCamerasDraws()
+    {
+        var seen = new List<string>();
+        AddCamera("a");
+        AddCamera("b", depth: 1);
+        Graphics.Pipeline.BeginCameraRendering += ctx => seen.Add("begin " + ctx.Camera.Name);
+        Graphics.Pipeline.EndCameraRendering += ctx => seen.Add("end " + ctx.Camera.Name);
+        Frame();
+        Assert.Equal(["begin a", "end a", "begin b", "end b"], seen);
+    }
+
+    [Fact]
     public void PassThatSwitchesTargetGetsTheCameraTargetBack()
     {
         var rt = new RenderTexture(16, 16);
@@ -296,6 +308,18 @@ public class PipelineTests : RenderingTestBase
         var draw = Assert.Single(Device.Current.Commands, c => c.Kind == RecordedKind.Draw);
         Assert.Equal(rt, draw.Target);
         Assert.Null(Camera.Current);
+    }
+
+    [Fact]
+    public void DrawingACameraInsideAnotherIsRefused()
+    {
+        var inner = AddCamera("inner");
+        inner.Enabled = false;
+        AddCamera("outer");
+        Graphics.Pipeline.AddPass(RenderPass.Create("nested", RenderPassEvent.AfterOpaque, _ => inner.Render()));
+        Frame();
+        Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Text.Contains("cannot be drawn while camera 'outer'"));
+        Assert.False(Graphics.Pipeline.IsRenderingCamera);
     }
 
     [Fact]
