@@ -38,6 +38,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     private bool _frameOpen;
     private bool _warnedDepthFunc;
     private bool _warnedTopology;
+    private bool _disposed;
 
     public string Name => "OpenGL (rlgl)";
 
@@ -48,6 +49,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public void BeginFrame(int screenWidth, int screenHeight)
     {
+        if (_disposed) return;
         Raylib.BeginDrawing();
         _frameOpen = true;
         _screenWidth = screenWidth;
@@ -60,6 +62,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public void EndFrame()
     {
+        if (_disposed) return;
         Restore2DState();
         if (_frameOpen) Raylib.EndDrawing();
         _frameOpen = false;
@@ -67,6 +70,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public void SetRenderTarget(RenderTexture? target)
     {
+        if (_disposed) return;
         Rlgl.DrawRenderBatchActive();
         if (target is not null && target.IsAlive)
         {
@@ -83,13 +87,14 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public void SetViewport(RectInt viewport)
     {
+        if (_disposed) return;
         _viewport = viewport;
         Rlgl.Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
     }
 
     public void Clear(bool color, bool depth, EngineColor backgroundColor)
     {
-        if (!color && !depth) return;
+        if (_disposed || (!color && !depth)) return;
         Rlgl.DrawRenderBatchActive();
         // Clearing ignores the viewport; the scissor keeps it inside the camera's rectangle.
         Rlgl.EnableScissorTest();
@@ -109,6 +114,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public bool CompileVariant(ShaderVariant variant)
     {
+        if (_disposed) return false;
         var program = variant.Pass.Program;
         if (string.IsNullOrWhiteSpace(program)) return false;
         var vertex = "#version 330 core\n#define VERTEX\n" + variant.Defines + "#line 1\n" + program;
@@ -137,6 +143,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public void Draw(in DrawCall call)
     {
+        if (_disposed) return;
         if (call.Variant.DeviceProgram is not ProgramHandle program || program.Owner != this) return;
         var mesh = EnsureMesh(call.Mesh);
         if (mesh is null || (uint)call.SubMesh >= (uint)mesh.SubMeshes.Length) return;
@@ -161,6 +168,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public void DrawOverlayText(string text, Vector2 position, int size, EngineColor color)
     {
+        if (_disposed) return;
         Restore2DState();
         var c = color.ToColor32();
         Raylib.DrawText(text, (int)position.X, _screenHeight - (int)position.Y, size, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
@@ -168,6 +176,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public void ReadPixels(RenderTexture? source, RectInt rect, Span<Color32> destination)
     {
+        if (_disposed) return;
         Rlgl.DrawRenderBatchActive();
         if (rect.Width <= 0 || rect.Height <= 0) return;
         if (source is null)
@@ -213,10 +222,14 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     // --- resources ---
 
-    public void UploadMesh(Mesh mesh) => EnsureMesh(mesh);
+    public void UploadMesh(Mesh mesh)
+    {
+        if (!_disposed) EnsureMesh(mesh);
+    }
 
     public void UploadTexture(Texture texture)
     {
+        if (_disposed) return;
         if (texture is RenderTexture rt)
         {
             EnsureTarget(rt);
@@ -227,6 +240,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public void Release(GraphicsResource resource)
     {
+        // After the window closed there is no GL context left to free anything in.
+        if (_disposed) return;
         switch (resource.DeviceHandle)
         {
             case MeshHandle m when m.Owner == this: Free(m); break;
@@ -248,6 +263,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         foreach (var h in _live.ToArray())
         {
             switch (h)

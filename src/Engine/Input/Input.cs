@@ -167,7 +167,7 @@ public static class Input
     private static bool KeyIndex(KeyCode key, out int index)
     {
         index = (int)key;
-        return index > 0 && index < KeySlots && (index < (int)KeyCode.Mouse0 || index <= (int)KeyCode.Mouse6);
+        return index > 0 && index <= (int)KeyCode.Mouse6;
     }
 }
 
