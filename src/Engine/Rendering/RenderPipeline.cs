@@ -552,7 +552,10 @@ internal sealed class DrawBuffer
         Array.Sort(_opaque, _opaqueIndex, 0, _opaqueCount);
     }
 
-    public void SortTransparent() => _transparent.AsSpan(0, _transparentCount).Sort(new BackToFront());
+    public void SortTransparent() => _transparent.AsSpan(0, _transparentCount).Sort(BackToFrontOrder);
+
+    // A cached delegate: a struct comparer would be boxed on every sort.
+    private static readonly Comparison<SortKey> BackToFrontOrder = new BackToFront().Compare;
 
     public void SubmitOpaque(IGraphicsDevice device)
     {

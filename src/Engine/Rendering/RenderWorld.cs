@@ -46,15 +46,23 @@ internal static class RenderWorld
 
     public static void Remove(Light l) => LightList.Remove(l);
 
+    private static bool Before(Camera a, Camera b) => a.Depth < b.Depth || (a.Depth == b.Depth && a.RegistryOrder < b.RegistryOrder);
+
     /// <summary>Enabled cameras by depth, ties in order of creation.</summary>
     public static void CollectCameras(List<Camera> into)
     {
+        // Insertion sort: few cameras, and no comparer to allocate every frame.
         foreach (var c in CameraList)
-            if (c.IsActiveAndEnabled) into.Add(c);
-        into.Sort(static (a, b) =>
         {
-            var d = a.Depth.CompareTo(b.Depth);
-            return d != 0 ? d : a.RegistryOrder.CompareTo(b.RegistryOrder);
-        });
+            if (!c.IsActiveAndEnabled) continue;
+            var i = into.Count;
+            into.Add(c);
+            while (i > 0 && Before(c, into[i - 1]))
+            {
+                into[i] = into[i - 1];
+                i--;
+            }
+            into[i] = c;
+        }
     }
 }
