@@ -17,7 +17,7 @@ internal sealed record GameOptions
           --frames N           quit after N frames
           --persistent DIR     persistent data folder (default: a per-user data folder)
           --content DIR        install folder built from content/ (default: next to the executable)
-          --screenshot FILE    save the last frame as PNG (window only)
+          --screenshot FILE    with --frames: save the last frame as PNG (window only)
           --sdk-state 1|2|3    device SDK start-up state: 1 pending, 2 success, 3 failure
           --help               this text
         """;
@@ -66,6 +66,11 @@ internal sealed record GameOptions
                     error = $"unknown switch '{arg}'";
                     return null;
             }
+        }
+        if (o.ScreenshotPath is not null && o.Frames is null)
+        {
+            error = "--screenshot needs --frames N (the screenshot is of the last frame)";
+            return null;
         }
         return o;
     }

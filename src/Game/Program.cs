@@ -1,4 +1,6 @@
 using Engine;
+using Engine.RaylibBackend;
+using Engine.Rendering;
 using Engine.Storage;
 using GameApp;
 
@@ -27,9 +29,55 @@ Log.Info($"Game starting: install {Application.InstallDataPath}, persistent {App
 if (!Directory.Exists(Application.InstallDataPath))
     Log.Warning($"Install folder {Application.InstallDataPath} does not exist yet");
 
-var runner = new HeadlessRunner(loop, options);
-var code = runner.Run();
+int code;
+if (options.Headless)
+{
+    if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs the window; ignored with --headless");
+    Graphics.Install(loop, new RecordingDevice());
+    LoadShaders();
+    SampleScene.Register();
+    SceneManager.LoadScene(SampleScene.Name);
+    code = new HeadlessRunner(loop, options).Run();
+}
+else
+{
+    var window = RaylibWindow.TryOpen(new WindowOptions { Title = "Action story game" }, out var windowError);
+    if (window is null)
+    {
+        Log.Error($"No window: {windowError}");
+        Log.CloseFile();
+        return 1;
+    }
+    using (window)
+    {
+        window.Attach(loop);
+        LoadShaders();
+        SampleScene.Register();
+        SceneManager.LoadScene(SampleScene.Name);
+        var screenshotSaved = options.ScreenshotPath is null;
+        ScreenCapture.ScreenshotWritten += (_, ok) => screenshotSaved |= ok;
+        var last = (options.Frames ?? 0) - 1;
+        window.Run(options.Frames, frame =>
+        {
+            if (options.ScreenshotPath is { } path && frame == last) ScreenCapture.CaptureScreenshot(path);
+        });
+        code = screenshotSaved ? 0 : 1;
+    }
+}
 Preferences.Save();
 Log.Info($"Game stopped after {Time.FrameCount} frames");
 Log.CloseFile();
 return code;
+
+// Shaders come with the install folder once it is built; until then, from next to the executable.
+static void LoadShaders()
+{
+    string[] folders = [Path.Combine(Application.InstallDataPath, "shaders"), Path.Combine(AppContext.BaseDirectory, "shaders")];
+    foreach (var folder in folders)
+    {
+        if (!Directory.Exists(folder)) continue;
+        Log.Info($"Loaded {ShaderLibrary.LoadFolder(folder)} shaders from {folder}");
+        return;
+    }
+    Log.Error("No shader folder found; everything draws with the error shader");
+}

@@ -37,7 +37,7 @@ public class GameManager : Behaviour
     protected override void OnCreated()
     {
         SceneObject.KeepAcrossLoads(SceneObject);
-        //MULTITOUCH
+        Engine.Input.Input.MultiTouchEnabled = false;
         SdkManager.Instance.OnCreate();
         m_CallbackQueueBehaviour = SceneObject.AddComponent<CallbackQueueBehaviour>();
     }

@@ -1,0 +1,95 @@
+// Engine/Lit: diffuse and a Blinn-Phong highlight from the main directional light and up to four point lights,
+// plus ambient light; texture times colour, alpha test, material blending, scene fog.
+
+#ifdef VERTEX
+layout(location = 0) in vec3 a_Position;
+layout(location = 1) in vec3 a_Normal;
+layout(location = 3) in vec2 a_TexCoord0;
+layout(location = 5) in vec4 a_Color;
+
+uniform mat4 _ObjectToWorld;
+uniform mat4 _WorldToObject;
+uniform mat4 _MatrixVP;
+uniform vec4 _MainTex_ST;
+
+out vec3 v_WorldPos;
+out vec3 v_Normal;
+out vec2 v_Uv;
+out vec4 v_Color;
+
+void main()
+{
+    vec4 world = _ObjectToWorld * vec4(a_Position, 1.0);
+    v_WorldPos = world.xyz;
+    // Normals go through the inverse transpose: a row vector times the inverse.
+    v_Normal = (vec4(a_Normal, 0.0) * _WorldToObject).xyz;
+    v_Uv = a_TexCoord0 * _MainTex_ST.xy + _MainTex_ST.zw;
+    v_Color = a_Color;
+    gl_Position = _MatrixVP * world;
+}
+#endif
+
+#ifdef FRAGMENT
+in vec3 v_WorldPos;
+in vec3 v_Normal;
+in vec2 v_Uv;
+in vec4 v_Color;
+
+uniform sampler2D _MainTex;
+uniform vec4 _BaseColor;
+uniform vec4 _TintColor;
+uniform vec4 _SpecColor;
+uniform float _Shininess;
+uniform float _Cutoff;
+
+uniform vec4 _WorldSpaceCameraPos;
+uniform vec4 _AmbientColor;
+uniform vec4 _MainLightDirection; // direction the light travels; w is 0 when there is no main light
+uniform vec4 _MainLightColor;
+uniform int _PointLightCount;
+uniform vec4 _PointLightPosition[4]; // xyz position, w range
+uniform vec4 _PointLightColor[4];
+uniform vec4 _FogColor;
+uniform vec4 _FogParams; // start, end, density, mode (0 off, 1 linear, 2 exp, 3 exp2)
+
+out vec4 o_Color;
+
+float fogFactor(float distance)
+{
+    if (_FogParams.w < 0.5) return 1.0;
+    if (_FogParams.w < 1.5) return clamp((_FogParams.y - distance) / max(_FogParams.y - _FogParams.x, 1e-5), 0.0, 1.0);
+    float d = _FogParams.z * distance;
+    return clamp(_FogParams.w < 2.5 ? exp(-d) : exp(-d * d), 0.0, 1.0);
+}
+
+vec3 shade(vec3 n, vec3 v, vec3 toLight, vec3 color, vec3 albedo)
+{
+    float ndl = max(dot(n, toLight), 0.0);
+    vec3 h = normalize(toLight + v);
+    float spec = ndl > 0.0 ? pow(max(dot(n, h), 0.0), _Shininess) : 0.0;
+    return color * (albedo * ndl + _SpecColor.rgb * spec);
+}
+
+void main()
+{
+    vec4 albedo = texture(_MainTex, v_Uv) * _BaseColor * _TintColor * v_Color;
+#ifdef _ALPHATEST_ON
+    if (albedo.a < _Cutoff) discard;
+#endif
+    vec3 n = normalize(v_Normal);
+    vec3 v = normalize(_WorldSpaceCameraPos.xyz - v_WorldPos);
+    vec3 rgb = albedo.rgb * _AmbientColor.rgb;
+    if (_MainLightDirection.w > 0.5)
+        rgb += shade(n, v, normalize(-_MainLightDirection.xyz), _MainLightColor.rgb, albedo.rgb);
+    for (int i = 0; i < 4; i++)
+    {
+        if (i >= _PointLightCount) break;
+        vec3 d = _PointLightPosition[i].xyz - v_WorldPos;
+        float range = max(_PointLightPosition[i].w, 1e-4);
+        float falloff = clamp(1.0 - length(d) / range, 0.0, 1.0);
+        rgb += shade(n, v, normalize(d), _PointLightColor[i].rgb * falloff * falloff, albedo.rgb);
+    }
+    float f = fogFactor(distance(_WorldSpaceCameraPos.xyz, v_WorldPos));
+    o_Color = vec4(mix(_FogColor.rgb, rgb, f), albedo.a);
+}
+#endif

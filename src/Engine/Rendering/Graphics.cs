@@ -1,0 +1,210 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The rendering entry point: the device in use, the pipeline, immediate draws, blits and overlay text.
+/// <see cref="Install"/> hooks the pipeline into a player loop's rendering phase; until then a recording
+/// device stands in, so everything works headless.
+/// </summary>
+public static class Graphics
+{
+    private static Mesh? _quad;
+    private static Material? _blitMaterial;
+    private static PlayerLoop? _loop;
+    private static bool _warnedNotInstalled;
+
+    public static IGraphicsDevice Device { get; private set; } = new RecordingDevice();
+
+    public static RenderPipeline Pipeline { get; private set; } = new();
+
+    /// <summary>True once a device was installed into a loop.</summary>
+    public static bool IsInstalled => _loop is not null;
+
+    /// <summary>
+    /// Makes <paramref name="device"/> the device and adds the rendering system to <paramref name="loop"/>'s
+    /// rendering phase. Global shader values, temporaries and compiled programs of the previous device are dropped.
+    /// </summary>
+    public static void Install(PlayerLoop loop, IGraphicsDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        ArgumentNullException.ThrowIfNull(device);
+        _loop?.RemoveSystem(LoopPhase.Rendering, RenderFrame);
+        RenderTexture.ClearPool();
+        Shader.ResetGlobalsAndPrograms();
+        RenderSettings.Reset();
+        Camera.Current = null;
+        Device = device;
+        Pipeline = new RenderPipeline();
+        _loop = loop;
+        _warnedNotInstalled = false;
+        loop.AddSystem(LoopPhase.Rendering, RenderFrame);
+    }
+
+    /// <summary>Draws one frame through the pipeline (the rendering system calls this).</summary>
+    public static void RenderFrame() => Pipeline.RenderFrame(Device);
+
+    /// <summary>
+    /// Draws a mesh with a material for this frame only, in every camera that sees <paramref name="layer"/>
+    /// (or only <paramref name="camera"/>). The property block is copied now.
+    /// </summary>
+    public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera = null, int subMeshIndex = 0,
+        MaterialPropertyBlock? properties = null, bool castShadows = true)
+    {
+        if (EngineObject.IsNull(mesh) || EngineObject.IsNull(material))
+        {
+            Log.Warning("DrawMesh needs a live mesh and material");
+            return;
+        }
+        if (layer is < 0 or > 31)
+        {
+            Log.Error($"DrawMesh: layer {layer} is out of range");
+            return;
+        }
+        if (!IsInstalled)
+        {
+            if (!_warnedNotInstalled) Log.Warning("DrawMesh before a graphics device is installed; the draw is dropped");
+            _warnedNotInstalled = true;
+            return;
+        }
+        MaterialPropertyBlock? copy = null;
+        if (properties is not null && !properties.IsEmpty)
+        {
+            copy = Pipeline.RentBlock();
+            copy.CopyFrom(properties);
+        }
+        Pipeline.Immediate.Add(new ImmediateDraw(mesh, matrix, material, layer, camera, subMeshIndex, copy, castShadows));
+    }
+
+    public static void DrawMesh(Mesh mesh, Vector3 position, Quaternion rotation, Material material, int layer, Camera? camera = null, int subMeshIndex = 0)
+        => DrawMesh(mesh, Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), material, layer, camera, subMeshIndex);
+
+    /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/> (null: the screen) through a material, now.</summary>
+    public static void Blit(Texture source, RenderTexture? destination, Material? material = null, int pass = 0)
+    {
+        if (EngineObject.IsNull(source)) return;
+        Device.SetRenderTarget(destination);
+        Device.SetViewport(new RectInt(0, 0, destination?.Width ?? Screen.Width, destination?.Height ?? Screen.Height));
+        RenderTexture.Active = destination;
+        Pipeline.BlitNow(source, material, pass, null);
+    }
+
+    /// <summary>Debug text over everything this frame, top-left corner at <paramref name="position"/> (pixels from the bottom-left).</summary>
+    public static void DrawOverlayText(string text, Vector2 position, int size = 20, Color? color = null)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        Pipeline.Overlay.Add(new OverlayLine(text, position, Math.Max(1, size), color ?? Color.White));
+    }
+
+    /// <summary>A quad covering clip space (-1..1), for full-screen passes.</summary>
+    public static Mesh FullScreenQuad
+    {
+        get
+        {
+            if (_quad is not null && _quad.IsAlive) return _quad;
+            _quad = new Mesh("FullScreenQuad")
+            {
+                Vertices = [new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0)],
+                Uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)],
+            };
+            _quad.Triangles = [0, 1, 2, 0, 2, 3];
+            _quad.Bounds = new Bounds(Vector3.Zero, new Vector3(1e6f));
+            return _quad;
+        }
+    }
+
+    internal static Material BlitMaterial
+    {
+        get
+        {
+            if (_blitMaterial is not null && _blitMaterial.IsAlive) return _blitMaterial;
+            return _blitMaterial = new Material(Shader.Find(Shader.BlitShaderName), "Blit");
+        }
+    }
+
+    internal static void RenderCameraNow(Camera camera)
+    {
+        try { Pipeline.RenderCamera(camera, Device); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>Compiles a variant on its first use.</summary>
+    internal static void EnsureCompiled(ShaderVariant variant)
+    {
+        if (variant.CompileAttempted) return;
+        variant.CompileAttempted = true;
+        bool ok;
+        try { ok = Device.CompileVariant(variant); }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            ok = false;
+        }
+        variant.Failed = !ok;
+        if (!ok) Log.Error($"Shader variant {variant} did not compile; it draws with the error shader");
+    }
+
+    internal static void ReleaseFromDevice(GraphicsResource resource)
+    {
+        try { Device.Release(resource); }
+        catch (Exception e) { Log.Exception(e); }
+        resource.DeviceHandle = null;
+        resource.DeviceVersion = 0;
+    }
+}
+
+/// <summary>Saves what the screen shows.</summary>
+public static class ScreenCapture
+{
+    private static string? _pending;
+
+    /// <summary>Saves this frame's picture as PNG once it is drawn (relative paths resolve from the working folder).</summary>
+    public static void CaptureScreenshot(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            Log.Error("CaptureScreenshot needs a file name");
+            return;
+        }
+        _pending = path;
+    }
+
+    /// <summary>Raised after a screenshot was written (path, success).</summary>
+    public static event Action<string, bool>? ScreenshotWritten;
+
+    /// <summary>The screen as it is now (call after rendering, for example at the end of the frame).</summary>
+    public static Texture2D CaptureScreenshotAsTexture()
+    {
+        var w = Math.Max(1, Screen.Width);
+        var h = Math.Max(1, Screen.Height);
+        var pixels = new Color32[w * h];
+        Graphics.Device.ReadPixels(null, new RectInt(0, 0, w, h), pixels);
+        var texture = new Texture2D(w, h, TextureFormat.RGBA32, false, "Screenshot");
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        return texture;
+    }
+
+    internal static void WritePending(IGraphicsDevice device)
+    {
+        var path = _pending;
+        if (path is null) return;
+        _pending = null;
+        var ok = false;
+        try
+        {
+            var w = Math.Max(1, Screen.Width);
+            var h = Math.Max(1, Screen.Height);
+            var pixels = new Color32[w * h];
+            device.ReadPixels(null, new RectInt(0, 0, w, h), pixels);
+            Storage.AtomicFile.WriteAllBytes(path, PngEncoder.Encode(pixels, w, h, withAlpha: false));
+            Log.Info($"Screenshot saved: {Path.GetFullPath(path)} ({w}x{h})");
+            ok = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot {path} not saved: {e.Message}");
+        }
+        ScreenshotWritten?.Invoke(path, ok);
+    }
+}

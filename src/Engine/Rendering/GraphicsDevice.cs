@@ -1,0 +1,65 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>One draw the pipeline asks of a device: a submesh, a transform, a material pass and its resolved state.</summary>
+public struct DrawCall
+{
+    public Mesh Mesh;
+    public int SubMesh;
+    public Matrix4x4 ObjectToWorld;
+    public Material Material;
+    public ShaderPass Pass;
+    public ShaderVariant Variant;
+    public RenderState State;
+    /// <summary>Values laid over the material's, or null.</summary>
+    public MaterialPropertyBlock? Properties;
+    /// <summary>The renderer drawn, or null for an immediate draw or a blit.</summary>
+    public Renderer? Renderer;
+    public Camera? Camera;
+    public int Layer;
+    public int Queue;
+    /// <summary>Distance in front of the camera used for sorting.</summary>
+    public float Depth;
+}
+
+/// <summary>
+/// What the render pipeline needs of a GPU. Calls come in frame order: <see cref="BeginFrame"/>, then per camera
+/// target, viewport, clear and draws, then overlay text, then <see cref="EndFrame"/>. The world conventions are
+/// the engine's; a device converts to its API's at this boundary.
+/// </summary>
+public interface IGraphicsDevice : IDisposable
+{
+    string Name { get; }
+
+    void BeginFrame(int screenWidth, int screenHeight);
+    void EndFrame();
+
+    /// <summary>Draws into <paramref name="target"/>, or the screen when null.</summary>
+    void SetRenderTarget(RenderTexture? target);
+
+    /// <summary>The pixel rectangle of the current target drawn into (origin bottom-left).</summary>
+    void SetViewport(RectInt viewport);
+
+    /// <summary>Clears the viewport of the current target.</summary>
+    void Clear(bool color, bool depth, Color backgroundColor);
+
+    /// <summary>Compiles a program variant; false when it failed (the device then draws it with the error shader).</summary>
+    bool CompileVariant(ShaderVariant variant);
+
+    void Draw(in DrawCall call);
+
+    /// <summary>Screen-space debug text; <paramref name="position"/> is the top-left corner in pixels from the bottom-left.</summary>
+    void DrawOverlayText(string text, Vector2 position, int size, Color color);
+
+    /// <summary>Reads pixels of a target (null: the screen), bottom row first, into <paramref name="destination"/>.</summary>
+    void ReadPixels(RenderTexture? source, RectInt rect, Span<Color32> destination);
+
+    /// <summary>Makes or refreshes the device copy now (otherwise it happens on first draw).</summary>
+    void UploadMesh(Mesh mesh);
+
+    void UploadTexture(Texture texture);
+
+    /// <summary>Frees the device copy of a resource (mesh, texture, render texture buffers, shader programs).</summary>
+    void Release(GraphicsResource resource);
+}

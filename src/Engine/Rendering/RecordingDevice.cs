@@ -1,0 +1,185 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+public enum RecordedKind { SetRenderTarget, SetViewport, Clear, Draw, OverlayText, ReadPixels }
+
+/// <summary>One call the recording device received.</summary>
+public struct RecordedCommand
+{
+    public RecordedKind Kind;
+    /// <summary>The render target in effect (null: the screen).</summary>
+    public RenderTexture? Target;
+    public RectInt Viewport;
+    public bool ClearColor;
+    public bool ClearDepth;
+    public Color Color;
+    public DrawCall Draw;
+    public string? Text;
+}
+
+/// <summary>The calls of one frame.</summary>
+public sealed class RecordedFrame
+{
+    internal readonly List<RecordedCommand> List = new(256);
+
+    public int Index { get; internal set; }
+    public int ScreenWidth { get; internal set; }
+    public int ScreenHeight { get; internal set; }
+
+    public IReadOnlyList<RecordedCommand> Commands => List;
+
+    /// <summary>The draws in order, optionally only those into one target (null target: use <paramref name="onlyTarget"/> true for the screen).</summary>
+    public List<DrawCall> Draws(bool onlyTarget = false, RenderTexture? target = null)
+    {
+        var result = new List<DrawCall>();
+        foreach (var c in List)
+            if (c.Kind == RecordedKind.Draw && (!onlyTarget || c.Target == target)) result.Add(c.Draw);
+        return result;
+    }
+
+    public int DrawCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var c in List)
+                if (c.Kind == RecordedKind.Draw) n++;
+            return n;
+        }
+    }
+}
+
+/// <summary>
+/// A device without a GPU: it keeps every call of the frame so headless runs work and tests can see what
+/// was drawn, in which order, with which state, into which target. Reading pixels gives the colour the area
+/// was last cleared to.
+/// </summary>
+public sealed class RecordingDevice : IGraphicsDevice
+{
+    private readonly List<RecordedFrame> _history = [];
+    private readonly List<ShaderVariant> _compiled = [];
+    private readonly List<GraphicsResource> _released = [];
+    private readonly Dictionary<RenderTexture, Color> _targetClear = [];
+    private Color _screenClear = Color.Black;
+    private readonly RecordedFrame _frameA = new();
+    private readonly RecordedFrame _frameB = new();
+    private RecordedFrame _current;
+    private RecordedFrame? _last;
+    private RenderTexture? _target;
+    private RectInt _viewport;
+    private int _frames;
+
+    public RecordingDevice() => _current = _frameA;
+
+    public string Name => "Recording";
+
+    /// <summary>Keep every frame's calls instead of only the last frame's (tests of several frames).</summary>
+    public bool KeepHistory { get; set; }
+
+    /// <summary>Variants whose names should fail to compile, for tests of the fallback.</summary>
+    public Func<ShaderVariant, bool>? FailCompile { get; set; }
+
+    /// <summary>The frame being recorded (also what <see cref="Camera.Render"/> outside a frame adds to).</summary>
+    public RecordedFrame Current => _current;
+
+    /// <summary>The last finished frame, or the current one when none has finished.</summary>
+    public RecordedFrame LastFrame => _last ?? _current;
+
+    public IReadOnlyList<RecordedFrame> History => _history;
+    public IReadOnlyList<ShaderVariant> CompiledVariants => _compiled;
+    public IReadOnlyList<GraphicsResource> Released => _released;
+    public int FramesRendered => _frames;
+
+    public void BeginFrame(int screenWidth, int screenHeight)
+    {
+        if (KeepHistory) _current = new RecordedFrame();
+        else
+        {
+            // Two frames take turns, so steady-state frames make no garbage.
+            _current = _last == _frameA ? _frameB : _frameA;
+            _current.List.Clear();
+        }
+        _current.Index = Time.FrameCount;
+        _current.ScreenWidth = screenWidth;
+        _current.ScreenHeight = screenHeight;
+        _target = null;
+        _viewport = new RectInt(0, 0, screenWidth, screenHeight);
+    }
+
+    public void EndFrame()
+    {
+        _frames++;
+        if (KeepHistory) _history.Add(_current);
+        _last = _current;
+    }
+
+    public void SetRenderTarget(RenderTexture? target)
+    {
+        _target = target;
+        if (target is not null) target.IsCreated = true;
+        Add(new RecordedCommand { Kind = RecordedKind.SetRenderTarget, Target = target, Viewport = _viewport });
+    }
+
+    public void SetViewport(RectInt viewport)
+    {
+        _viewport = viewport;
+        Add(new RecordedCommand { Kind = RecordedKind.SetViewport, Target = _target, Viewport = viewport });
+    }
+
+    public void Clear(bool color, bool depth, Color backgroundColor)
+    {
+        if (color)
+        {
+            if (_target is null) _screenClear = backgroundColor;
+            else _targetClear[_target] = backgroundColor;
+        }
+        Add(new RecordedCommand { Kind = RecordedKind.Clear, Target = _target, Viewport = _viewport, ClearColor = color, ClearDepth = depth, Color = backgroundColor });
+    }
+
+    public bool CompileVariant(ShaderVariant variant)
+    {
+        _compiled.Add(variant);
+        return FailCompile?.Invoke(variant) != true;
+    }
+
+    public void Draw(in DrawCall call)
+    {
+        var kept = call;
+        if (call.Properties is { } block)
+        {
+            // Blocks are pooled and reused after the draw; keep what the draw saw.
+            kept.Properties = new MaterialPropertyBlock();
+            kept.Properties.CopyFrom(block);
+        }
+        Add(new RecordedCommand { Kind = RecordedKind.Draw, Target = _target, Viewport = _viewport, Draw = kept });
+    }
+
+    public void DrawOverlayText(string text, Vector2 position, int size, Color color)
+        => Add(new RecordedCommand { Kind = RecordedKind.OverlayText, Target = null, Text = text, Color = color, Viewport = new RectInt((int)position.X, (int)position.Y, size, size) });
+
+    public void ReadPixels(RenderTexture? source, RectInt rect, Span<Color32> destination)
+    {
+        var color = source is null ? _screenClear : _targetClear.GetValueOrDefault(source, Color.Black);
+        destination.Fill(color.ToColor32());
+        Add(new RecordedCommand { Kind = RecordedKind.ReadPixels, Target = source, Viewport = rect });
+    }
+
+    public void UploadMesh(Mesh mesh) => mesh.DeviceVersion = mesh.Version;
+
+    public void UploadTexture(Texture texture)
+    {
+        texture.DeviceVersion = texture.Version;
+        if (texture is RenderTexture rt) rt.IsCreated = true;
+    }
+
+    public void Release(GraphicsResource resource)
+    {
+        _released.Add(resource);
+        if (resource is RenderTexture rt) _targetClear.Remove(rt);
+    }
+
+    public void Dispose() { }
+
+    private void Add(in RecordedCommand command) => _current.List.Add(command);
+}

@@ -1,0 +1,622 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The forward pipeline. Per frame, each enabled camera in order of depth: target and viewport, clear,
+/// culling by layer mask and view, then opaque draws (queue below 2500) front to back, transparent draws by
+/// queue and back to front, with added passes before and after opaque, after transparent and at the end.
+/// Then overlay text, a pending screenshot, and the device's end of frame.
+/// </summary>
+public sealed class RenderPipeline
+{
+    private readonly List<RenderPass> _passes = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<Renderer> _visible = new(256);
+    private Visible[] _entries = new Visible[256];
+    private int _entryCount;
+    private readonly DrawBuffer _main = new();
+    private readonly DrawBuffer _extra = new();
+    private readonly RenderContext _context;
+    private readonly Vector4[] _planes = new Vector4[6];
+    private readonly Vector4[] _pointPositions = new Vector4[MaxPointLights];
+    private readonly Vector4[] _pointColors = new Vector4[MaxPointLights];
+    private readonly Light?[] _nearest = new Light?[MaxPointLights];
+    private readonly float[] _nearestDistance = new float[MaxPointLights];
+    private int _passSequence;
+
+    public const int MaxPointLights = 4;
+    public const string ForwardLightMode = "Forward";
+
+    /// <summary>Idle temporaries older than this many frames are destroyed.</summary>
+    public int TemporaryIdleFrames { get; set; } = 30;
+
+    internal readonly List<ImmediateDraw> Immediate = [];
+    internal readonly List<OverlayLine> Overlay = [];
+    private readonly Stack<MaterialPropertyBlock> _blockPool = new();
+
+    public RenderPipeline() => _context = new RenderContext(this);
+
+    public IReadOnlyList<RenderPass> Passes => _passes;
+
+    /// <summary>Raised for each camera after its target, viewport, globals and clear, before any draw.</summary>
+    public event Action<RenderContext>? BeginCameraRendering;
+
+    /// <summary>Raised for each camera after its last pass.</summary>
+    public event Action<RenderContext>? EndCameraRendering;
+
+    internal IReadOnlyList<Renderer> VisibleRenderers => _visible;
+
+    /// <summary>Frames drawn by this pipeline.</summary>
+    public int FrameCount { get; private set; }
+
+    public void AddPass(RenderPass pass)
+    {
+        ArgumentNullException.ThrowIfNull(pass);
+        if (_passes.Contains(pass)) return;
+        pass.Sequence = ++_passSequence;
+        _passes.Add(pass);
+        _passes.Sort(static (a, b) => a.Event != b.Event ? a.Event.CompareTo(b.Event)
+            : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+    }
+
+    public bool RemovePass(RenderPass pass) => _passes.Remove(pass);
+
+    // --- frame ---
+
+    internal void RenderFrame(IGraphicsDevice device)
+    {
+        device.BeginFrame(Screen.Width, Screen.Height);
+        try
+        {
+            _cameras.Clear();
+            RenderWorld.CollectCameras(_cameras);
+            if (_cameras.Count == 0)
+            {
+                device.SetRenderTarget(null);
+                device.SetViewport(new RectInt(0, 0, Screen.Width, Screen.Height));
+                device.Clear(true, true, Color.Black);
+            }
+            foreach (var camera in _cameras)
+            {
+                if (!camera.IsAlive) continue;
+                try { RenderCamera(camera, device); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            device.SetRenderTarget(null);
+            device.SetViewport(new RectInt(0, 0, Screen.Width, Screen.Height));
+            foreach (var line in Overlay) device.DrawOverlayText(line.Text, line.Position, line.Size, line.Color);
+            ScreenCapture.WritePending(device);
+        }
+        finally
+        {
+            foreach (var d in Immediate)
+                if (d.Properties is not null) ReturnBlock(d.Properties);
+            Immediate.Clear();
+            Overlay.Clear();
+            RenderTexture.TrimTemporaries(TemporaryIdleFrames);
+            FrameCount++;
+            device.EndFrame();
+        }
+    }
+
+    /// <summary>True while a camera is being drawn.</summary>
+    public bool IsRenderingCamera { get; private set; }
+
+    internal void RenderCamera(Camera camera, IGraphicsDevice device)
+    {
+        if (IsRenderingCamera)
+        {
+            // The per-camera lists are shared; drawing a camera from inside another would tear them.
+            Log.Error($"Camera '{camera.Name}' cannot be drawn while camera '{Camera.Current?.Name}' is drawing");
+            return;
+        }
+        IsRenderingCamera = true;
+        var previous = Camera.Current;
+        Camera.Current = camera;
+        try
+        {
+            var target = camera.TargetTexture;
+            device.SetRenderTarget(target);
+            var rect = camera.PixelRect;
+            if (rect.Width <= 0 || rect.Height <= 0) return;
+            device.SetViewport(rect);
+            SetCameraGlobals(camera, rect);
+            SetLightGlobals(camera);
+
+            switch (camera.ClearFlags)
+            {
+                case CameraClearFlags.Skybox:
+                case CameraClearFlags.SolidColor:
+                    device.Clear(true, true, camera.BackgroundColor);
+                    break;
+                case CameraClearFlags.Depth:
+                    device.Clear(false, true, camera.BackgroundColor);
+                    break;
+            }
+
+            Cull(camera);
+            _main.Reset();
+            Collect(camera, new DrawFilter(), _main, splitByQueue: true);
+            _main.SortOpaque();
+            _main.SortTransparent();
+
+            _context.Camera = camera;
+            _context.Device = device;
+            _context.CameraTarget = target;
+            _context.CurrentTarget = target;
+            _context.PixelRect = rect;
+
+            Raise(BeginCameraRendering);
+            RunPasses(RenderPassEvent.BeforeOpaque);
+            _main.SubmitOpaque(device);
+            RunPasses(RenderPassEvent.AfterOpaque);
+            _main.SubmitTransparent(device);
+            RunPasses(RenderPassEvent.AfterTransparent);
+            RunPasses(RenderPassEvent.AfterRendering);
+            Raise(EndCameraRendering);
+        }
+        finally
+        {
+            Camera.Current = previous;
+            IsRenderingCamera = false;
+        }
+    }
+
+    private void Raise(Action<RenderContext>? handlers)
+    {
+        if (handlers is null) return;
+        try { handlers(_context); }
+        catch (Exception e) { Log.Exception(e); }
+        if (_context.CurrentTarget != _context.CameraTarget) _context.RestoreCameraTarget();
+    }
+
+    private void RunPasses(RenderPassEvent passEvent)
+    {
+        for (var i = 0; i < _passes.Count; i++)
+        {
+            var pass = _passes[i];
+            if (pass.Event != passEvent || !pass.Enabled || !pass.ShouldRun(_context.Camera)) continue;
+            try { pass.Execute(_context); }
+            catch (Exception e) { Log.Exception(e); }
+            if (_context.CurrentTarget != _context.CameraTarget) _context.RestoreCameraTarget();
+        }
+    }
+
+    // --- culling and collection ---
+
+    private void Cull(Camera camera)
+    {
+        _visible.Clear();
+        Array.Clear(_entries, 0, _entryCount);
+        _entryCount = 0;
+        ExtractPlanes(camera.ViewProjectionMatrix);
+        var mask = camera.CullingMask;
+        var origin = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        var frame = Time.FrameCount;
+        var renderers = RenderWorld.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Enabled || r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            var obj = r.SceneObject;
+            var layer = obj.Layer;
+            if ((mask & (1 << layer)) == 0 || !obj.ActiveInHierarchy) continue;
+            var mesh = r.DrawMesh;
+            if (mesh is null) continue;
+            ref var e = ref NextEntry();
+            e.Matrix = obj.Transform.LocalToWorldMatrix;
+            var bounds = mesh.Bounds.Transform(e.Matrix);
+            if (!InFrustum(bounds))
+            {
+                _entryCount--;
+                continue;
+            }
+            r.VisibleFrame = frame;
+            _visible.Add(r);
+            e.Renderer = r;
+            e.ImmediateIndex = -1;
+            e.Mesh = mesh;
+            e.Depth = Vector3.Dot(bounds.Center - origin, forward);
+            e.Layer = layer;
+        }
+        for (var i = 0; i < Immediate.Count; i++)
+        {
+            var d = Immediate[i];
+            if (d.Camera is not null && d.Camera != camera) continue;
+            if ((mask & (1 << d.Layer)) == 0 || !d.Mesh.IsAlive || !d.Material.IsAlive) continue;
+            var bounds = d.Mesh.Bounds.Transform(d.Matrix);
+            if (!InFrustum(bounds)) continue;
+            ref var e = ref NextEntry();
+            e.Renderer = null;
+            e.ImmediateIndex = i;
+            e.Mesh = d.Mesh;
+            e.Matrix = d.Matrix;
+            e.Depth = Vector3.Dot(bounds.Center - origin, forward);
+            e.Layer = d.Layer;
+        }
+    }
+
+    private ref Visible NextEntry()
+    {
+        if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+        return ref _entries[_entryCount++];
+    }
+
+    private void Collect(Camera camera, in DrawFilter filter, DrawBuffer buffer, bool splitByQueue)
+    {
+        for (var i = 0; i < _entryCount; i++)
+        {
+            ref readonly var v = ref _entries[i];
+            if ((filter.LayerMask & (1 << v.Layer)) == 0) continue;
+            if (v.Renderer is { } r)
+            {
+                var subMeshes = v.Mesh.SubMeshCount;
+                for (var s = 0; s < subMeshes; s++)
+                {
+                    var material = r.DrawMaterial(s);
+                    if (material is null || !material.IsAlive) continue;
+                    AddDraws(camera, filter, buffer, splitByQueue, v.Mesh, s, v.Matrix, material, r.DrawBlock(s), r, v.Layer, v.Depth, r.SortingOrder, -1);
+                }
+            }
+            else
+            {
+                var d = Immediate[v.ImmediateIndex];
+                if (d.SubMesh >= 0 && d.SubMesh < v.Mesh.SubMeshCount)
+                    AddDraws(camera, filter, buffer, splitByQueue, v.Mesh, d.SubMesh, v.Matrix, d.Material, d.Properties, null, v.Layer, v.Depth, 0, -1);
+            }
+        }
+    }
+
+    private static void AddDraws(Camera? camera, in DrawFilter filter, DrawBuffer buffer, bool splitByQueue, Mesh mesh, int subMesh,
+        in Matrix4x4 matrix, Material material, MaterialPropertyBlock? block, Renderer? renderer, int layer, float depth, int order, int onlyPass)
+    {
+        var queue = material.RenderQueue;
+        if (queue < filter.MinQueue || queue > filter.MaxQueue) return;
+        if (filter.OverrideMaterial is { } over)
+        {
+            var shaderOver = over.Shader;
+            if ((uint)filter.OverridePass < (uint)shaderOver.PassCount)
+                Fill(ref buffer.Add(queue, order, depth, splitByQueue), mesh, subMesh, matrix, over, shaderOver.PassArray[filter.OverridePass], block, renderer, camera, layer, queue, depth);
+            return;
+        }
+        var shader = material.Shader;
+        if (!shader.IsDrawableAtLod()) return;
+        var passes = shader.PassArray;
+        for (var p = 0; p < passes.Length; p++)
+        {
+            var pass = passes[p];
+            if (onlyPass >= 0 ? p != onlyPass : !MatchesLightMode(pass, filter.LightMode)) continue;
+            if (!material.IsPassEnabled(pass)) continue;
+            Fill(ref buffer.Add(queue, order, depth, splitByQueue), mesh, subMesh, matrix, material, pass, block, renderer, camera, layer, queue, depth);
+        }
+    }
+
+    private static bool MatchesLightMode(ShaderPass pass, string lightMode)
+        => lightMode.Length == 0 ? pass.IsForward : string.Equals(pass.LightMode, lightMode, StringComparison.OrdinalIgnoreCase);
+
+    private static void Fill(ref DrawCall call, Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, ShaderPass pass,
+        MaterialPropertyBlock? block, Renderer? renderer, Camera? camera, int layer, int queue, float depth)
+    {
+        var variant = material.GetVariant(pass);
+        Graphics.EnsureCompiled(variant);
+        call.State = material.GetRenderState(pass);
+        if (variant.Failed)
+        {
+            pass = Shader.ErrorShader.PassArray[0];
+            variant = pass.GetVariant(0);
+            Graphics.EnsureCompiled(variant);
+        }
+        call.Mesh = mesh;
+        call.SubMesh = subMesh;
+        call.ObjectToWorld = matrix;
+        call.Material = material;
+        call.Pass = pass;
+        call.Variant = variant;
+        call.Properties = block;
+        call.Renderer = renderer;
+        call.Camera = camera;
+        call.Layer = layer;
+        call.Queue = queue;
+        call.Depth = depth;
+    }
+
+    // --- helpers for passes ---
+
+    internal void DrawFiltered(DrawFilter filter)
+    {
+        _extra.Reset();
+        Collect(_context.Camera, filter, _extra, splitByQueue: false);
+        if (filter.BackToFront)
+        {
+            _extra.SortTransparent();
+            _extra.SubmitTransparent(_context.Device);
+        }
+        else
+        {
+            _extra.SortOpaque();
+            _extra.SubmitOpaque(_context.Device);
+        }
+    }
+
+    internal void DrawNow(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh, int pass, MaterialPropertyBlock? block, Camera? camera)
+    {
+        if (EngineObject.IsNull(mesh) || EngineObject.IsNull(material)) return;
+        _extra.Reset();
+        AddDraws(camera, new DrawFilter(), _extra, false, mesh, subMesh, matrix, material, block, null, 0, 0f, 0, pass);
+        _extra.SubmitInOrder(Graphics.Device);
+    }
+
+    internal void BlitNow(Texture source, Material? material, int pass, Camera? camera)
+    {
+        var block = RentBlock();
+        block.SetTexture(Material.MainTexId, source);
+        material ??= Graphics.BlitMaterial;
+        var shader = material.Shader;
+        var p = Math.Clamp(pass, 0, Math.Max(0, shader.PassCount - 1));
+        if (shader.PassCount > 0)
+        {
+            _extra.Reset();
+            Fill(ref _extra.Add(0, 0, 0f, false), Graphics.FullScreenQuad, 0, Matrix4x4.Identity, material, shader.PassArray[p], block, null, camera, 0, material.RenderQueue, 0f);
+            _extra.SubmitInOrder(Graphics.Device);
+        }
+        ReturnBlock(block);
+    }
+
+    internal MaterialPropertyBlock RentBlock() => _blockPool.Count > 0 ? _blockPool.Pop() : new MaterialPropertyBlock();
+
+    internal void ReturnBlock(MaterialPropertyBlock block)
+    {
+        block.Clear();
+        _blockPool.Push(block);
+    }
+
+    // --- globals ---
+
+    private static void SetCameraGlobals(Camera camera, RectInt rect)
+    {
+        var view = camera.WorldToCameraMatrix;
+        var projection = camera.ProjectionMatrix;
+        var viewProjection = view * projection;
+        var globals = Shader.Globals;
+        globals.SetMatrix(BuiltinIds.MatrixV, view);
+        globals.SetMatrix(BuiltinIds.MatrixP, projection);
+        globals.SetMatrix(BuiltinIds.MatrixVP, viewProjection);
+        Matrix4x4.Invert(viewProjection, out var inverse);
+        globals.SetMatrix(BuiltinIds.MatrixInvVP, inverse);
+        globals.SetVector(BuiltinIds.WorldSpaceCameraPos, new Vector4(camera.Transform.Position, 1f));
+        var far = camera.FarClipPlane;
+        globals.SetVector(BuiltinIds.ProjectionParams, new Vector4(1f, camera.NearClipPlane, far, far != 0 ? 1f / far : 0f));
+        globals.SetVector(BuiltinIds.ScreenParams, new Vector4(rect.Width, rect.Height, 1f + 1f / rect.Width, 1f + 1f / rect.Height));
+        var t = Time.GameTime;
+        globals.SetVector(BuiltinIds.Time, new Vector4(t / 20f, t, t * 2f, t * 3f));
+        globals.SetVector(BuiltinIds.AmbientColor, RenderSettings.AmbientLight);
+        var fogMode = RenderSettings.Fog ? (float)(int)RenderSettings.FogMode : 0f;
+        globals.SetVector(BuiltinIds.FogColor, RenderSettings.FogColor);
+        globals.SetVector(BuiltinIds.FogParams, new Vector4(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity, fogMode));
+    }
+
+    private void SetLightGlobals(Camera camera)
+    {
+        Light? main = RenderSettings.Sun is { } sun && sun.IsAlive && sun.IsActiveAndEnabled ? sun : null;
+        var origin = camera.Transform.Position;
+        Array.Clear(_nearest);
+        var found = 0;
+        foreach (var light in RenderWorld.Lights)
+        {
+            if (!light.IsActiveAndEnabled || light.Intensity <= 0f) continue;
+            if (light.Type == LightType.Directional)
+            {
+                if (RenderSettings.Sun is null && (main is null || light.FinalColor.Grayscale > main.FinalColor.Grayscale)) main = light;
+                continue;
+            }
+            var distance = Vector3.DistanceSquared(light.Transform.Position, origin);
+            if (found == MaxPointLights && distance >= _nearestDistance[found - 1]) continue;
+            // Insert in distance order; when full, the farthest drops out.
+            var slot = found < MaxPointLights ? found : MaxPointLights - 1;
+            while (slot > 0 && _nearestDistance[slot - 1] > distance)
+            {
+                _nearest[slot] = _nearest[slot - 1];
+                _nearestDistance[slot] = _nearestDistance[slot - 1];
+                slot--;
+            }
+            _nearest[slot] = light;
+            _nearestDistance[slot] = distance;
+            if (found < MaxPointLights) found++;
+        }
+        var globals = Shader.Globals;
+        if (main is not null)
+        {
+            globals.SetVector(BuiltinIds.MainLightDirection, new Vector4(main.Transform.Forward, 1f));
+            globals.SetVector(BuiltinIds.MainLightColor, main.FinalColor);
+        }
+        else
+        {
+            globals.SetVector(BuiltinIds.MainLightDirection, new Vector4(0f, -1f, 0f, 0f));
+            globals.SetVector(BuiltinIds.MainLightColor, Vector4.Zero);
+        }
+        for (var i = 0; i < MaxPointLights; i++)
+        {
+            var l = _nearest[i];
+            _pointPositions[i] = l is null ? Vector4.Zero : new Vector4(l.Transform.Position, l.Range);
+            _pointColors[i] = l is null ? Vector4.Zero : (Vector4)l.FinalColor;
+        }
+        globals.SetInt(BuiltinIds.PointLightCount, found);
+        globals.SetVectorArray(BuiltinIds.PointLightPosition, _pointPositions);
+        globals.SetVectorArray(BuiltinIds.PointLightColor, _pointColors);
+    }
+
+    // --- frustum ---
+
+    private void ExtractPlanes(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = c4 + c1;
+        _planes[1] = c4 - c1;
+        _planes[2] = c4 + c2;
+        _planes[3] = c4 - c2;
+        _planes[4] = c4 + c3;
+        _planes[5] = c4 - c3;
+    }
+
+    private bool InFrustum(in Bounds b)
+    {
+        var planes = _planes;
+        var c = b.Center;
+        var e = b.Extents;
+        for (var i = 0; i < planes.Length; i++)
+        {
+            var p = planes[i];
+            var r = e.X * MathF.Abs(p.X) + e.Y * MathF.Abs(p.Y) + e.Z * MathF.Abs(p.Z);
+            if (c.X * p.X + c.Y * p.Y + c.Z * p.Z + p.W + r < 0f) return false;
+        }
+        return true;
+    }
+
+    private struct Visible
+    {
+        public Renderer? Renderer;
+        public int ImmediateIndex;
+        public Mesh Mesh;
+        public Matrix4x4 Matrix;
+        public float Depth;
+        public int Layer;
+    }
+}
+
+internal readonly record struct ImmediateDraw(Mesh Mesh, Matrix4x4 Matrix, Material Material, int Layer, Camera? Camera, int SubMesh,
+    MaterialPropertyBlock? Properties, bool CastShadows);
+
+internal readonly record struct OverlayLine(string Text, Vector2 Position, int Size, Color Color);
+
+/// <summary>Draw calls of one collection with sort keys for the opaque and transparent orders.</summary>
+internal sealed class DrawBuffer
+{
+    // Opaque keys pack queue, depth and index into one number, so they sort as plain integers.
+    private const int IndexBits = 19;
+    private const ulong IndexMask = (1UL << IndexBits) - 1;
+
+    private DrawCall[] _calls = new DrawCall[256];
+    private ulong[] _opaque = new ulong[256];
+    private SortKey[] _transparent = new SortKey[256];
+    private int _count;
+    private int _opaqueCount;
+    private int _transparentCount;
+    private int[]? _opaqueIndex;
+    private bool _split;
+
+    public void Reset()
+    {
+        // Drop references so destroyed objects are not kept alive by an idle buffer.
+        Array.Clear(_calls, 0, _count);
+        _count = _opaqueCount = _transparentCount = 0;
+        _opaqueIndex = null;
+    }
+
+    /// <summary>A slot for the next call, filed under the opaque or transparent order (both when not split).</summary>
+    public ref DrawCall Add(int queue, int order, float depth, bool splitByQueue)
+    {
+        if (_count == _calls.Length) Array.Resize(ref _calls, _count * 2);
+        var index = _count++;
+        _split = splitByQueue;
+        var transparent = splitByQueue && queue >= RenderQueue.TransparentStart;
+        if (!transparent)
+        {
+            if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaqueCount * 2);
+            _opaque[_opaqueCount++] = ((ulong)(uint)Math.Clamp(queue, 0, 8191) << 51) | ((ulong)SortableDepth(depth) << IndexBits) | ((ulong)index & IndexMask);
+        }
+        if (transparent || !splitByQueue)
+        {
+            if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparentCount * 2);
+            _transparent[_transparentCount++] = new SortKey(queue, order, depth, index);
+        }
+        return ref _calls[index];
+    }
+
+    public void SortOpaque()
+    {
+        if (_count <= (1 << IndexBits))
+        {
+            Array.Sort(_opaque, 0, _opaqueCount);
+            return;
+        }
+        // More calls than the packed index holds: carry the full index beside the keys.
+        _opaqueIndex = new int[_opaqueCount];
+        var n = 0;
+        for (var i = 0; i < _count && n < _opaqueCount; i++)
+            if (_calls[i].Queue < RenderQueue.TransparentStart || !_split) _opaqueIndex[n++] = i;
+        Array.Sort(_opaque, _opaqueIndex, 0, _opaqueCount);
+    }
+
+    public void SortTransparent() => _transparent.AsSpan(0, _transparentCount).Sort(BackToFrontOrder);
+
+    // A cached delegate: a struct comparer would be boxed on every sort.
+    private static readonly Comparison<SortKey> BackToFrontOrder = new BackToFront().Compare;
+
+    public void SubmitOpaque(IGraphicsDevice device)
+    {
+        if (_opaqueIndex is { } full)
+        {
+            for (var i = 0; i < _opaqueCount; i++) device.Draw(in _calls[full[i]]);
+            return;
+        }
+        for (var i = 0; i < _opaqueCount; i++) device.Draw(in _calls[(int)(_opaque[i] & IndexMask)]);
+    }
+
+    public void SubmitTransparent(IGraphicsDevice device)
+    {
+        for (var i = 0; i < _transparentCount; i++) device.Draw(in _calls[_transparent[i].Index]);
+    }
+
+    public void SubmitInOrder(IGraphicsDevice device)
+    {
+        for (var i = 0; i < _count; i++) device.Draw(in _calls[i]);
+    }
+
+    /// <summary>Maps a float to an unsigned number in the same order.</summary>
+    private static uint SortableDepth(float depth)
+    {
+        var bits = BitConverter.SingleToUInt32Bits(float.IsNaN(depth) ? 0f : depth);
+        return (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+    }
+
+    private readonly record struct SortKey(int Queue, int Order, float Depth, int Index);
+
+    private readonly struct BackToFront : IComparer<SortKey>
+    {
+        public int Compare(SortKey a, SortKey b)
+        {
+            if (a.Queue != b.Queue) return a.Queue < b.Queue ? -1 : 1;
+            if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
+            if (a.Depth != b.Depth) return a.Depth > b.Depth ? -1 : 1;
+            return a.Index.CompareTo(b.Index);
+        }
+    }
+}
+
+/// <summary>Ids of the values the pipeline and devices set for every shader.</summary>
+public static class BuiltinIds
+{
+    public static readonly int ObjectToWorld = Shader.PropertyToID("_ObjectToWorld");
+    public static readonly int WorldToObject = Shader.PropertyToID("_WorldToObject");
+    public static readonly int MatrixV = Shader.PropertyToID("_MatrixV");
+    public static readonly int MatrixP = Shader.PropertyToID("_MatrixP");
+    public static readonly int MatrixVP = Shader.PropertyToID("_MatrixVP");
+    public static readonly int MatrixInvVP = Shader.PropertyToID("_MatrixInvVP");
+    public static readonly int WorldSpaceCameraPos = Shader.PropertyToID("_WorldSpaceCameraPos");
+    public static readonly int ProjectionParams = Shader.PropertyToID("_ProjectionParams");
+    public static readonly int ScreenParams = Shader.PropertyToID("_ScreenParams");
+    public static readonly int Time = Shader.PropertyToID("_Time");
+    public static readonly int AmbientColor = Shader.PropertyToID("_AmbientColor");
+    public static readonly int MainLightDirection = Shader.PropertyToID("_MainLightDirection");
+    public static readonly int MainLightColor = Shader.PropertyToID("_MainLightColor");
+    public static readonly int PointLightCount = Shader.PropertyToID("_PointLightCount");
+    public static readonly int PointLightPosition = Shader.PropertyToID("_PointLightPosition");
+    public static readonly int PointLightColor = Shader.PropertyToID("_PointLightColor");
+    public static readonly int FogColor = Shader.PropertyToID("_FogColor");
+    public static readonly int FogParams = Shader.PropertyToID("_FogParams");
+}

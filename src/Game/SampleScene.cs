@@ -1,0 +1,120 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+namespace GameApp;
+
+/// <summary>The scene the game shows until the script layer brings its own: ground, a few lit shapes, lights, an orbiting camera.</summary>
+internal static class SampleScene
+{
+    public const string Name = "Sample";
+
+    /// <summary>The sky colour the camera clears to (the window smoke test looks for it).</summary>
+    public static readonly Color Sky = new(0.55f, 0.75f, 0.95f, 1f);
+
+    public static void Register() => SceneManager.RegisterBuilder(Name, Build);
+
+    private static void Build(Scene scene)
+    {
+        var lit = Shader.Find("Engine/Lit");
+        if (lit is null) Log.Error("The shader Engine/Lit is missing; the sample scene draws with the error shader");
+
+        RenderSettings.AmbientLight = new Color(0.32f, 0.36f, 0.45f, 1f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogColor = Sky;
+        RenderSettings.FogStartDistance = 14f;
+        RenderSettings.FogEndDistance = 40f;
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = MathEx.Euler(50f, -30f, 0f);
+        var sunLight = sun.AddComponent<Light>();
+        sunLight.Type = LightType.Directional;
+        sunLight.Color = new Color(1f, 0.96f, 0.9f, 1f);
+
+        var lamp = new SceneObject("Lamp");
+        lamp.Transform.Position = new Vector3(2f, 2.2f, -1.5f);
+        var lampLight = lamp.AddComponent<Light>();
+        lampLight.Type = LightType.Point;
+        lampLight.Color = new Color(1f, 0.6f, 0.25f, 1f);
+        lampLight.Intensity = 1.5f;
+        lampLight.Range = 6f;
+
+        var ground = Shape("Ground", MeshPrimitives.CreatePlane(24f, 12), lit, new Color(0.55f, 0.65f, 0.5f, 1f), Vector3.Zero);
+        var groundMaterial = ground.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        groundMaterial.MainTexture = Checker();
+        groundMaterial.MainTextureScale = new Vector2(6f, 6f);
+        groundMaterial.SetColor("_SpecColor", new Color(0.05f, 0.05f, 0.05f, 1f));
+
+        Shape("Centre", MeshPrimitives.CreateSphere(1f, 48, 24), lit, new Color(0.9f, 0.25f, 0.15f, 1f), new Vector3(0f, 1f, 0f));
+        var cube = Shape("Cube", MeshPrimitives.CreateCube(1.2f), lit, new Color(0.2f, 0.4f, 0.9f, 1f), new Vector3(3.2f, 0.6f, 0.8f));
+        cube.Transform.Rotation = MathEx.Euler(0f, 20f, 0f);
+        Shape("Column", MeshPrimitives.CreateCylinder(0.5f, 1.6f, 32), lit, new Color(0.95f, 0.8f, 0.2f, 1f), new Vector3(-2.8f, 0.8f, 1.8f));
+        Shape("Ball", MeshPrimitives.CreateSphere(0.45f), lit, new Color(0.92f, 0.92f, 0.9f, 1f), new Vector3(-1.5f, 0.45f, -3f));
+
+        var glass = Shape("Glass", MeshPrimitives.CreateCube(1f), lit, new Color(0.3f, 0.9f, 0.95f, 0.45f), new Vector3(1.5f, 0.5f, -3.2f));
+        var glassMaterial = glass.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        glassMaterial.SetInt("_SrcBlend", (int)BlendMode.SrcAlpha);
+        glassMaterial.SetInt("_DstBlend", (int)BlendMode.OneMinusSrcAlpha);
+        glassMaterial.SetInt("_ZWrite", 0);
+        glassMaterial.RenderQueue = RenderQueue.Transparent;
+        glassMaterial.SetOverrideTag("RenderType", "Transparent");
+
+        var fence = Shape("Fence", MeshPrimitives.CreateQuad(1.6f), lit, new Color(0.85f, 0.6f, 0.35f, 1f), new Vector3(-3.4f, 0.8f, -1.4f));
+        fence.Transform.Rotation = MathEx.Euler(0f, -25f, 0f);
+        var fenceMaterial = fence.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        fenceMaterial.MainTexture = Slats();
+        fenceMaterial.EnableKeyword("_ALPHATEST_ON");
+        fenceMaterial.SetFloat("_Cutoff", 0.5f);
+        fenceMaterial.SetInt("_Cull", (int)CullMode.Off);
+        fenceMaterial.RenderQueue = RenderQueue.AlphaTest;
+
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = 200f;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Sky;
+        cameraObject.AddComponent<OrbitCamera>();
+
+        new SceneObject("Overlay").AddComponent<FrameTimeOverlay>();
+    }
+
+    private static SceneObject Shape(string name, Mesh mesh, Shader? shader, Color color, Vector3 position)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = position;
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var material = new Material(shader, name) { Color = color };
+        obj.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return obj;
+    }
+
+    private static Texture2D Checker()
+    {
+        var t = new Texture2D(64, 64, TextureFormat.RGB24, mipChain: true, name: "Checker") { FilterMode = FilterMode.Trilinear };
+        for (var y = 0; y < 64; y++)
+            for (var x = 0; x < 64; x++)
+            {
+                var light = ((x / 32) + (y / 32)) % 2 == 0;
+                var v = (byte)(light ? 235 : 185);
+                t.SetPixel32(x, y, new Color32(v, v, v, 255));
+            }
+        t.Apply();
+        return t;
+    }
+
+    private static Texture2D Slats()
+    {
+        var t = new Texture2D(32, 32, TextureFormat.RGBA32, name: "Slats") { FilterMode = FilterMode.Point };
+        for (var y = 0; y < 32; y++)
+            for (var x = 0; x < 32; x++)
+            {
+                var solid = x % 8 < 5 || y is < 4 or > 27;
+                t.SetPixel32(x, y, new Color32(255, 255, 255, (byte)(solid ? 255 : 0)));
+            }
+        t.Apply();
+        return t;
+    }
+}
