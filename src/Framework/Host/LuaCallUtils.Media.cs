@@ -5,8 +5,8 @@ using Engine.Scripting;
 
 namespace GameFramework;
 
-// Script functions handed to these hooks belong to the handler made for them: the player's or the animation
-// state's listener list disposes it when it drops the handler (cleared, or its owner destroyed).
+// Script functions handed to these hooks belong to the handler made for them; the player or the animation
+// state releases them when it drops the handler (cleared, or its owner destroyed).
 public static partial class LuaCallUtils
 {
     /// <summary>
@@ -24,7 +24,7 @@ public static partial class LuaCallUtils
             handler.Dispose();
             return;
         }
-        player!.AddListener(handler.OnEvent);
+        player!.AddListener(handler.OnEvent, handler);
     }
 
     /// <summary>Empties a live player's event list.</summary>
@@ -68,25 +68,25 @@ public static partial class LuaCallUtils
     /// <summary>Calls <paramref name="callback"/> whenever a track entry starts.</summary>
     public static void SkeletonStart(SkeletonAnimationState? state, ScriptFunction? callback)
     {
-        if (SkeletonHandler.For(state, callback, nameof(SkeletonStart)) is { } h) state!.Started += h.OnEvent;
+        SkeletonHandler.Add(state, callback, SkeletonEventKind.Start, nameof(SkeletonStart));
     }
 
     /// <summary>Calls <paramref name="callback"/> whenever a track entry completes a pass.</summary>
     public static void SkeletonComplete(SkeletonAnimationState? state, ScriptFunction? callback)
     {
-        if (SkeletonHandler.For(state, callback, nameof(SkeletonComplete)) is { } h) state!.Completed += h.OnEvent;
+        SkeletonHandler.Add(state, callback, SkeletonEventKind.Complete, nameof(SkeletonComplete));
     }
 
     /// <summary>Calls <paramref name="callback"/> whenever a track entry is interrupted by another.</summary>
     public static void SkeletonInterrupt(SkeletonAnimationState? state, ScriptFunction? callback)
     {
-        if (SkeletonHandler.For(state, callback, nameof(SkeletonInterrupt)) is { } h) state!.Interrupted += h.OnEvent;
+        SkeletonHandler.Add(state, callback, SkeletonEventKind.Interrupt, nameof(SkeletonInterrupt));
     }
 
     /// <summary>Calls <paramref name="callback"/> whenever a track entry ends.</summary>
     public static void SkeletonEnd(SkeletonAnimationState? state, ScriptFunction? callback)
     {
-        if (SkeletonHandler.For(state, callback, nameof(SkeletonEnd)) is { } h) state!.Ended += h.OnEvent;
+        SkeletonHandler.Add(state, callback, SkeletonEventKind.End, nameof(SkeletonEnd));
     }
 
     public static void SetAnimation(SkeletonAnimationState? state, int track, string animationName, bool loop)
@@ -124,12 +124,16 @@ public static partial class LuaCallUtils
 
     private sealed class SkeletonHandler(ScriptFunction callback) : IDisposable
     {
-        public static SkeletonHandler? For(SkeletonAnimationState? state, ScriptFunction? callback, string operation)
+        public static void Add(SkeletonAnimationState? state, ScriptFunction? callback, SkeletonEventKind kind, string operation)
         {
-            if (state is not null && callback is not null) return new SkeletonHandler(callback);
-            LogUtil.LogError(operation + ": animation state or function is null");
-            callback?.Dispose();
-            return null;
+            if (state is null || callback is null)
+            {
+                LogUtil.LogError(operation + ": animation state or function is null");
+                callback?.Dispose();
+                return;
+            }
+            var handler = new SkeletonHandler(callback);
+            state.AddHandler(kind, handler.OnEvent, handler);
         }
 
         public void OnEvent(SkeletonTrack entry)

@@ -1,5 +1,8 @@
 namespace Engine.Packages.Skeleton2D;
 
+/// <summary>The track-entry events of a <see cref="SkeletonAnimationState"/>.</summary>
+public enum SkeletonEventKind { Start, Complete, Interrupt, End }
+
 /// <summary>One animation playing on one track of a <see cref="SkeletonAnimationState"/>.</summary>
 public sealed class SkeletonTrack
 {
@@ -37,17 +40,17 @@ public sealed class SkeletonTrack
 /// completes an entry each time a pass ends (once for an entry that does not loop, which then holds its last
 /// pose); clearing ends every entry. A handler may set or clear animations; those events follow the current ones.
 /// </para>
-/// A handler whose target is <see cref="IDisposable"/> is disposed when <see cref="ClearListeners"/> drops it,
-/// so a handler may own resources such as script function handles.
+/// A handler added with <see cref="AddHandler"/> may come with resources it owns (script function handles,
+/// say); <see cref="ClearListeners"/> drops the handlers and disposes those.
 /// </summary>
 public sealed class SkeletonAnimationState
 {
     private readonly List<SkeletonTrack?> _tracks = [];
-    private readonly Queue<(Kind Kind, SkeletonTrack Entry)> _pending = new();
+    private readonly Queue<(SkeletonEventKind Kind, SkeletonTrack Entry)> _pending = new();
     private Action<SkeletonTrack>? _started, _completed, _interrupted, _ended;
     private bool _draining;
 
-    private enum Kind { Start, Complete, Interrupt, End }
+    private readonly List<IDisposable> _owned = [];
 
     public SkeletonAnimationState(SkeletonData data) => Data = data ?? throw new ArgumentNullException(nameof(data));
 
@@ -60,6 +63,21 @@ public sealed class SkeletonAnimationState
     public event Action<SkeletonTrack> Completed { add => _completed += value; remove => _completed -= value; }
     public event Action<SkeletonTrack> Interrupted { add => _interrupted += value; remove => _interrupted -= value; }
     public event Action<SkeletonTrack> Ended { add => _ended += value; remove => _ended -= value; }
+
+    /// <summary>Adds a handler to one event; <paramref name="owned"/> is disposed by <see cref="ClearListeners"/>.</summary>
+    public void AddHandler(SkeletonEventKind kind, Action<SkeletonTrack> handler, IDisposable? owned = null)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        switch (kind)
+        {
+            case SkeletonEventKind.Start: _started += handler; break;
+            case SkeletonEventKind.Complete: _completed += handler; break;
+            case SkeletonEventKind.Interrupt: _interrupted += handler; break;
+            case SkeletonEventKind.End: _ended += handler; break;
+            default: throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+        if (owned is not null) _owned.Add(owned);
+    }
 
     /// <summary>The entry playing on a track, or null.</summary>
     public SkeletonTrack? GetCurrent(int trackIndex)
@@ -85,12 +103,12 @@ public sealed class SkeletonAnimationState
         if (_tracks[trackIndex] is { } old)
         {
             old.IsCurrent = false;
-            _pending.Enqueue((Kind.Interrupt, old));
-            _pending.Enqueue((Kind.End, old));
+            _pending.Enqueue((SkeletonEventKind.Interrupt, old));
+            _pending.Enqueue((SkeletonEventKind.End, old));
         }
         var entry = new SkeletonTrack(trackIndex, animation!, length, loop);
         _tracks[trackIndex] = entry;
-        _pending.Enqueue((Kind.Start, entry));
+        _pending.Enqueue((SkeletonEventKind.Start, entry));
         Drain();
         return entry;
     }
@@ -102,7 +120,7 @@ public sealed class SkeletonAnimationState
         {
             if (entry is null) continue;
             entry.IsCurrent = false;
-            _pending.Enqueue((Kind.End, entry));
+            _pending.Enqueue((SkeletonEventKind.End, entry));
         }
         _tracks.Clear();
         Drain();
@@ -134,19 +152,20 @@ public sealed class SkeletonAnimationState
         Drain();
     }
 
-    /// <summary>Drops every event handler, disposing those that own resources.</summary>
+    /// <summary>Drops every event handler and disposes what the handlers own.</summary>
     public void ClearListeners()
     {
-        Dispose(ref _started);
-        Dispose(ref _completed);
-        Dispose(ref _interrupted);
-        Dispose(ref _ended);
+        _started = _completed = _interrupted = _ended = null;
+        if (_owned.Count == 0) return;
+        var owned = _owned.ToArray();
+        _owned.Clear();
+        foreach (var o in owned) o.Dispose();
     }
 
     private void Complete(SkeletonTrack entry)
     {
         entry.Completions++;
-        _pending.Enqueue((Kind.Complete, entry));
+        _pending.Enqueue((SkeletonEventKind.Complete, entry));
     }
 
     private void Drain()
@@ -159,9 +178,9 @@ public sealed class SkeletonAnimationState
             {
                 var handlers = e.Kind switch
                 {
-                    Kind.Start => _started,
-                    Kind.Complete => _completed,
-                    Kind.Interrupt => _interrupted,
+                    SkeletonEventKind.Start => _started,
+                    SkeletonEventKind.Complete => _completed,
+                    SkeletonEventKind.Interrupt => _interrupted,
                     _ => _ended,
                 };
                 handlers?.Invoke(e.Entry);
@@ -171,13 +190,5 @@ public sealed class SkeletonAnimationState
         {
             _draining = false;
         }
-    }
-
-    private static void Dispose(ref Action<SkeletonTrack>? handlers)
-    {
-        var list = handlers;
-        handlers = null;
-        if (list is null) return;
-        foreach (var d in list.GetInvocationList()) (d.Target as IDisposable)?.Dispose();
     }
 }

@@ -10,12 +10,13 @@ namespace Engine.Packages.Video;
 /// <see cref="VideoEvent.FinishedPlaying"/> comes at the end of the media (each time round when looping), and
 /// <see cref="VideoEvent.Error"/> when the media cannot be opened.
 /// </para>
-/// A listener whose target is <see cref="IDisposable"/> is disposed when it leaves the list (cleared, or the
-/// player destroyed), so a listener may own resources such as script function handles.
+/// A listener may come with resources it owns (script function handles, say); they are disposed when the
+/// listener leaves the list (cleared, or the player destroyed).
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
-    private Action<VideoPlayer, VideoEvent>? _listeners;
+    private readonly List<(Action<VideoPlayer, VideoEvent> Listener, IDisposable? Owned)> _listeners = [];
+    private int _clears;
     private Placeholder? _media;
     private bool _playRequested;
 
@@ -42,21 +43,23 @@ public sealed class VideoPlayer : Behaviour
 
     public bool IsPlaying => _media?.Playing ?? false;
 
-    public void AddListener(Action<VideoPlayer, VideoEvent> listener)
+    /// <summary>Adds a listener; <paramref name="owned"/> is disposed when the listener leaves the list.</summary>
+    public void AddListener(Action<VideoPlayer, VideoEvent> listener, IDisposable? owned = null)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        _listeners += listener;
+        _listeners.Add((listener, owned));
     }
 
-    public int ListenerCount => _listeners?.GetInvocationList().Length ?? 0;
+    public int ListenerCount => _listeners.Count;
 
-    /// <summary>Empties the event list, disposing listeners that own resources.</summary>
+    /// <summary>Empties the event list, disposing what the listeners own.</summary>
     public void RemoveAllListeners()
     {
-        var list = _listeners;
-        _listeners = null;
-        if (list is null) return;
-        foreach (var d in list.GetInvocationList()) (d.Target as IDisposable)?.Dispose();
+        if (_listeners.Count == 0) return;
+        var removed = _listeners.ToArray();
+        _listeners.Clear();
+        _clears++;
+        foreach (var (_, owned) in removed) owned?.Dispose();
     }
 
     /// <summary>
@@ -153,7 +156,13 @@ public sealed class VideoPlayer : Behaviour
         Raise(VideoEvent.Started);
     }
 
-    private void Raise(VideoEvent e) => _listeners?.Invoke(this, e);
+    // Listeners added during an event hear the next one; a listener that clears the list ends this one.
+    private void Raise(VideoEvent e)
+    {
+        var count = _listeners.Count;
+        var clears = _clears;
+        for (var i = 0; i < count && _clears == clears; i++) _listeners[i].Listener(this, e);
+    }
 
     private sealed class Placeholder(double length) : IVideoControl, IVideoInfo
     {
