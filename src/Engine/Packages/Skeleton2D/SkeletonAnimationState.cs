@@ -48,9 +48,8 @@ public sealed class SkeletonAnimationState
     private readonly List<SkeletonTrack?> _tracks = [];
     private readonly Queue<(SkeletonEventKind Kind, SkeletonTrack Entry)> _pending = new();
     private Action<SkeletonTrack>? _started, _completed, _interrupted, _ended;
-    private bool _draining;
-
     private readonly List<IDisposable> _owned = [];
+    private bool _draining;
 
     public SkeletonAnimationState(SkeletonData data) => Data = data ?? throw new ArgumentNullException(nameof(data));
 
