@@ -28,6 +28,12 @@ public static class DeviceRuntime
     /// <summary>Brand reported by "getDeviceBrand".</summary>
     public static string DeviceBrand { get; set; } = "Desktop";
 
+    /// <summary>Whether the device can place phone calls ("isCantCallPhone" answers "1" when not); a desktop cannot.</summary>
+    public static bool CanPlacePhoneCalls { get; set; }
+
+    /// <summary>The answer of "getAvailableStorageSize" when set; null measures the persistent folder's drive.</summary>
+    public static string? AvailableStorageAnswer { get; set; }
+
     public static int GameStartCount { get; private set; }
     public static int GameEndCount { get; private set; }
     public static int RestartRequests { get; private set; }
@@ -73,6 +79,9 @@ public static class DeviceRuntime
             _inputListener = null;
         }
         InputPassThrough = false;
+        DeviceBrand = "Desktop";
+        CanPlacePhoneCalls = false;
+        AvailableStorageAnswer = null;
         GameStartCount = GameEndCount = RestartRequests = 0;
         RestartHandler = null;
     }
@@ -92,7 +101,7 @@ public static class DeviceRuntime
             case (UtilityClass, PermissionCheckMethod):
                 return "1";
             case (UtilityClass, "isCantCallPhone"):
-                return "1";
+                return CanPlacePhoneCalls ? "0" : "1";
             case (UtilityClass, "getDeviceBrand"):
                 return DeviceBrand;
             case (UtilityClass, "restartApplication"):
@@ -101,7 +110,7 @@ public static class DeviceRuntime
                 else RestartHandler();
                 return null;
             case (UtilityClass, "getAvailableStorageSize"):
-                return AvailableStorageBytes().ToString(CultureInfo.InvariantCulture);
+                return AvailableStorageAnswer ?? AvailableStorageBytes().ToString(CultureInfo.InvariantCulture);
             case (UtilityClass, "requestPermission"):
                 return "1";
             case (UtilityClass, "scanMedia"):

@@ -39,6 +39,10 @@ public static class ExampleGenConfig
             typeof(Engine.Storage.Preferences), typeof(SceneManager), typeof(AsyncOperation), typeof(MathEx),
             // engine value types
             typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
+            // package stand-ins
+            typeof(Engine.Packages.Video.VideoPlayer), typeof(Engine.Packages.Skeleton2D.SkeletonPlayer),
+            typeof(Engine.Packages.Skeleton2D.SkeletonAnimationState), typeof(Engine.Packages.Skeleton2D.SkeletonTrack),
+            typeof(Engine.Packages.Skeleton2D.SkeletonData),
         ]);
 
         ScriptCallbackTypes.AddRange(
