@@ -37,6 +37,7 @@ if (options.Headless)
     LoadShaders();
     SampleScene.Register();
     SceneManager.LoadScene(SampleScene.Name);
+    HostStart.Create(options, args);
     code = new HeadlessRunner(loop, options).Run();
 }
 else
@@ -54,6 +55,7 @@ else
         LoadShaders();
         SampleScene.Register();
         SceneManager.LoadScene(SampleScene.Name);
+        HostStart.Create(options, args);
         var screenshotSaved = options.ScreenshotPath is null;
         ScreenCapture.ScreenshotWritten += (_, ok) => screenshotSaved |= ok;
         var last = (options.Frames ?? 0) - 1;
@@ -64,6 +66,7 @@ else
         code = screenshotSaved ? 0 : 1;
     }
 }
+EngineObject.DestroyImmediate(SceneObject.Find(GameFramework.GameManager.HostObjectName));
 Preferences.Save();
 Log.Info($"Game stopped after {Time.FrameCount} frames");
 Log.CloseFile();

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Device;
+using GameFramework;
+
+namespace GameApp;
+
+/// <summary>Creates the start scene's host objects and wires the desktop device side to them.</summary>
+internal static class HostStart
+{
+    public static GameManager Create(GameOptions options, string[] args)
+    {
+        DeviceRuntime.SetInitialSdkState(options.SdkState ?? DeviceRuntime.StateSuccess);
+        // A reboot on the desktop starts a fresh process with the same switches and ends this one.
+        DeviceRuntime.RestartHandler = () => RestartProcess(args);
+
+        var alert = new SceneObject("SdkAlert");
+        var content = new SceneObject("Content", new Transform(), alert.Transform);
+        content.SetActive(false);
+        new SceneObject("ComfirmBtn", new Transform(), content.Transform);
+
+        var hostObject = new SceneObject(GameManager.HostObjectName);
+        hostObject.AddComponent<AppSettings>();
+        return hostObject.AddComponent<GameManager>();
+    }
+
+    private static void RestartProcess(string[] args)
+    {
+        var path = Environment.ProcessPath;
+        if (string.IsNullOrEmpty(path))
+        {
+            Log.Error("restartApplication: the executable path is unknown");
+            return;
+        }
+        try
+        {
+            var start = new ProcessStartInfo(path) { UseShellExecute = false };
+            // Started through "dotnet Game.dll": pass the assembly on again.
+            if (Path.GetFileNameWithoutExtension(path) == "dotnet") start.ArgumentList.Add(typeof(HostStart).Assembly.Location);
+            foreach (var a in args) start.ArgumentList.Add(a);
+            Process.Start(start);
+            Application.Quit();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Error("restartApplication failed: " + e.Message);
+        }
+    }
+}
