@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Particles;
+using Engine.Rendering;
 
 namespace GameFramework;
 
@@ -120,5 +122,89 @@ public static class Vessik_Math
         var node = go.Transform;
         for (var i = 0; i < node.ChildCount; i++)
             SetLayerRecursively(node.GetChild(i).SceneObject, layer, bFileSkillIndicator);
+    }
+
+    /// <summary>Sets the layer of an object and its subtree by name, particle objects getting the second layer.</summary>
+    public static void SetLayer(SceneObject go, string layerName, string layerNameParticles, bool bFileSkillIndicator)
+    {
+        var layer = Layers.NameToLayer(layerName);
+        var layerParticles = Layers.NameToLayer(layerNameParticles);
+        if (layer < 0 || layerParticles < 0)
+        {
+            LogUtil.LogError($"SetLayer: no layer named {(layer < 0 ? layerName : layerNameParticles)}");
+            return;
+        }
+        SetLayerRecursively(go, layer, layerParticles, bFileSkillIndicator);
+    }
+
+    public static void SetLayer(SceneObject go, int layer, int layerParticles, bool bFileSkillIndicator)
+        => SetLayerRecursively(go, layer, layerParticles, bFileSkillIndicator);
+
+    /// <summary>Like the single-layer form, but an object with a particle system gets <paramref name="layerParticles"/>.</summary>
+    public static void SetLayerRecursively(SceneObject go, int layer, int layerParticles, bool bFileSkillIndicator)
+    {
+        if (bFileSkillIndicator && go.CompareTag(SkillIndicatorTag)) return;
+        go.Layer = go.GetComponent<ParticleSystem>() is null ? layer : layerParticles;
+        var node = go.Transform;
+        for (var i = 0; i < node.ChildCount; i++)
+            SetLayerRecursively(node.GetChild(i).SceneObject, layer, layerParticles, bFileSkillIndicator);
+    }
+
+    /// <summary>Shows (layers "Actor"/"Particles") or hides (layer "Hide") an object and its subtree.</summary>
+    public static void SetGameObjVisible(SceneObject go, bool bVisible)
+    {
+        if (IsGameObjHidden(go) == !bVisible) return;
+        if (bVisible) SetLayer(go, "Actor", "Particles", true);
+        else SetLayerRecursively(go, Layers.NameToLayer(HideLayerName), true);
+    }
+
+    public static void SetVisibleSameAs(SceneObject go, SceneObject tarGo) => SetGameObjVisible(go, !IsGameObjHidden(tarGo));
+
+    // ---- renderers ----
+
+    /// <summary>The object's own renderer, else the first one depth-first among its children; null when none.</summary>
+    public static Renderer? GetRendererInChildren(SceneObject go) => FindRenderer<Renderer>(go);
+
+    public static MeshRenderer? GetMeshRendererInChildren(SceneObject go) => FindRenderer<MeshRenderer>(go);
+
+    private static T? FindRenderer<T>(SceneObject go) where T : Renderer
+    {
+        if (go.GetComponent<T>() is { } own) return own;
+        var node = go.Transform;
+        for (var i = 0; i < node.ChildCount; i++)
+            if (FindRenderer<T>(node.GetChild(i).SceneObject) is { } found) return found;
+        return null;
+    }
+
+    // ---- camera frustum ----
+
+    /// <summary>Shifts the camera's frustum sideways by a fraction of its width (-1..1).</summary>
+    public static void SetOffsetX(Camera camera, float offsetX)
+    {
+        var h = 2f * MathF.Tan(camera.FieldOfView * 0.01745329f * 0.5f) * camera.NearClipPlane;
+        var w = h * camera.Aspect;
+        var o = Math.Clamp(offsetX, -1f, 1f);
+        var right = (w - o * w) * 0.5f;
+        var left = right - w;
+        SetPerspectiveOffCenter(camera, left, right, -0.5f * h, 0.5f * h, camera.NearClipPlane, camera.FarClipPlane);
+    }
+
+    /// <summary>
+    /// An off-centre perspective projection. The depth row uses the far plane alone (far / (near - far)), as the
+    /// game's cameras always have; written for column vectors and stored transposed for the engine's row vectors.
+    /// </summary>
+    public static void SetPerspectiveOffCenter(Camera camera, float left, float right, float bottom, float top, float near, float far)
+    {
+        var m = new Matrix4x4
+        {
+            M11 = 2f * near / (right - left),
+            M31 = (right + left) / (right - left),
+            M22 = 2f * near / (top - bottom),
+            M32 = (top + bottom) / (top - bottom),
+            M33 = far / (near - far),
+            M43 = 2f * far * near / (near - far),
+            M34 = -1f,
+        };
+        camera.ProjectionMatrix = m;
     }
 }

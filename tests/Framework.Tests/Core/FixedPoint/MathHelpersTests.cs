@@ -285,3 +285,70 @@ public class VessikMathLayerTests : IDisposable
         Assert.Equal(LogLevel.Error, Assert.Single(lines).Level);
     }
 }
+
+public class VessikMathSceneTests : FrameworkTestBase
+{
+    [Fact]
+    public void RendererSearchTakesOwnThenDepthFirstAndSkipsOtherKinds()
+    {
+        var root = new Engine.SceneObject("root");
+        var a = new Engine.SceneObject("a", new Engine.Transform(), root.Transform);
+        var a1 = new Engine.SceneObject("a1", new Engine.Transform(), a.Transform);
+        var b = new Engine.SceneObject("b", new Engine.Transform(), root.Transform);
+        var deep = a1.AddComponent<Engine.Rendering.MeshRenderer>();
+        b.AddComponent<Engine.Rendering.MeshRenderer>();
+        Assert.Same(deep, Vessik_Math.GetRendererInChildren(root));
+        Assert.Same(deep, Vessik_Math.GetMeshRendererInChildren(root));
+        var own = root.AddComponent<Engine.Rendering.MeshRenderer>();
+        Assert.Same(own, Vessik_Math.GetRendererInChildren(root));
+        Assert.Null(Vessik_Math.GetRendererInChildren(new Engine.SceneObject("empty")));
+    }
+
+    [Fact]
+    public void VisibilityMovesBetweenHideAndActorLayersWithParticlesApart()
+    {
+        var go = new Engine.SceneObject("model") { Layer = Engine.Layers.NameToLayer("Actor") };
+        var fx = new Engine.SceneObject("fx", new Engine.Transform(), go.Transform);
+        fx.AddComponent<Engine.Particles.ParticleSystem>();
+        var indicator = new Engine.SceneObject("sci", new Engine.Transform(), go.Transform) { Tag = "SCI", Layer = 0 };
+
+        Vessik_Math.SetGameObjVisible(go, true); // not hidden: nothing changes, the effect keeps the inherited layer
+        Assert.Equal("Actor", Engine.Layers.LayerToName(fx.Layer));
+        Vessik_Math.SetGameObjVisible(go, false);
+        Assert.True(Vessik_Math.IsGameObjHidden(go));
+        Assert.True(Vessik_Math.IsGameObjHidden(fx));
+        Assert.Equal(0, indicator.Layer);
+        Vessik_Math.SetGameObjVisible(go, true);
+        Assert.Equal("Actor", Engine.Layers.LayerToName(go.Layer));
+        Assert.Equal("Particles", Engine.Layers.LayerToName(fx.Layer));
+        var other = new Engine.SceneObject("other");
+        Vessik_Math.SetVisibleSameAs(other, go);
+        Assert.False(Vessik_Math.IsGameObjHidden(other));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    [InlineData(3f)]
+    public void OffsetXShiftsTheFrustumByAFractionOfItsWidth(float offset)
+    {
+        var camera = new Engine.SceneObject("cam").AddComponent<Engine.Rendering.Camera>();
+        camera.FieldOfView = 60f;
+        camera.NearClipPlane = 0.5f;
+        camera.FarClipPlane = 100f;
+        var h = 2f * MathF.Tan(60f * 0.01745329f * 0.5f) * 0.5f;
+        var w = h * camera.Aspect;
+        Vessik_Math.SetOffsetX(camera, offset);
+        var p = camera.ProjectionMatrix;
+        var o = Math.Clamp(offset, -1f, 1f);
+        var right = (w - o * w) * 0.5f;
+        var left = right - w;
+        Assert.Equal(2f * 0.5f / w, p.M11, 4);
+        Assert.Equal((right + left) / w, p.M31, 4); // 0 for a centred frustum, -1 with the whole width to the left
+        Assert.Equal(100f / (0.5f - 100f), p.M33, 4);
+        Assert.Equal(2f * 100f * 0.5f / (0.5f - 100f), p.M43, 4);
+        Assert.Equal(-1f, p.M34);
+        Assert.Equal(0f, p.M44);
+    }
+}
