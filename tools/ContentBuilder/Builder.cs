@@ -157,6 +157,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         WriteBundles();
         WriteScripts();
         WriteSystemInfo();
+        AudioBanks.Write(content, output, report);
     }
 
     // --- tables ---
