@@ -66,7 +66,8 @@ internal sealed class BoundType
 
     private Dictionary<string, IBoundMember> Collect(bool instance)
     {
-        var flags = BindingFlags.Public | (instance ? BindingFlags.Instance : BindingFlags.Static | BindingFlags.DeclaredOnly);
+        // Statics include those inherited from base classes: a manager's Instance lives on Singleton<T>.
+        var flags = BindingFlags.Public | (instance ? BindingFlags.Instance : BindingFlags.Static | BindingFlags.FlattenHierarchy);
         var members = new Dictionary<string, IBoundMember>(StringComparer.Ordinal);
         var methods = new Dictionary<string, List<MethodBase>>(StringComparer.Ordinal);
 

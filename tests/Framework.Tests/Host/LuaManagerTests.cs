@@ -206,4 +206,12 @@ public sealed class LuaManagerTests : HostTestBase
         }
         throw new DirectoryNotFoundException("content/0aul");
     }
+
+    [Fact]
+    public void Scripts_reach_a_manager_through_its_inherited_Instance()
+    {
+        var result = Eval("local m = CS.GameFramework.SdkManager.Instance; return m == CS.GameFramework.SdkManager.GetInstance() and CS.GameFramework.SdkManager.HasInstance()");
+        Assert.Equal(true, result);
+        SdkManager.DestroyInstance();
+    }
 }
