@@ -154,14 +154,14 @@ public abstract class ResourceTestBase : IDisposable
 
     // ---------- Lua and the manager ----------
 
-    protected void StartLua()
+    protected void StartLua(bool loadTables = true)
     {
         NativeGameCore.Reset();
         Udps.s_luaRawL = IntPtr.Zero;
         GameCore.AddPath(string.Format(CultureInfo.InvariantCulture, "{0}/{1}/", Application.InstallDataPath, PathUtil.LuaRootFolderName));
         GameCore.AddPath(string.Format(CultureInfo.InvariantCulture, "{0}/{1}/", Application.PersistentDataPath, PathUtil.LuaRootFolderName));
         LuaManager.Instance.Start();
-        Env.DoString("require 'config/ALLSETTING'");
+        if (loadTables) Env.DoString("require 'config/ALLSETTING'");
     }
 
     /// <summary>Starts the manager (mapping and manifest read), reloads the resource tables and waits for the start's callback.</summary>
