@@ -44,8 +44,15 @@ public class AssetBundleInfo
     private bool m_IsError;
     private readonly bool m_IsShader;
 
-    /// <summary>On the manager's release list (reached zero since the last late tick).</summary>
+    /// <summary>Reached zero since the last late tick and not retained again: the late tick unloads it.</summary>
     internal bool m_InRemoveList;
+
+    /// <summary>Has an entry in the manager's release list (at most one, whatever the count does in a frame).</summary>
+    internal bool m_IsListed;
+
+    /// <summary>The records of this bundle's dependencies, resolved once per version of the dependency lists.</summary>
+    internal AssetBundleInfo[]? m_DepInfos;
+    internal int m_DepVersion;
 
     internal AssetBundleInfo(AssetBundleManager manager, string bundleName, string encryptBundleName)
     {

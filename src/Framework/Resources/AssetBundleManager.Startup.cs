@@ -263,6 +263,7 @@ public partial class AssetBundleManager
                     if (all.Length > 0) deps[name] = all;
                 }
                 m_DepBundleNameDict = deps;
+                m_DepVersion++;
                 LogUtil.Log("AssetBundleManifest 加载完成");
             }
             else

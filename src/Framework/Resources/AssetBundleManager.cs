@@ -52,6 +52,10 @@ public partial class AssetBundleManager : Singleton<AssetBundleManager>
     private int m_Generation;
 
     private static readonly string[] NoDependencies = [];
+    private static readonly AssetBundleInfo[] NoDependencyInfos = [];
+
+    // Advances whenever the dependency lists are replaced, so records resolve their dependencies again.
+    private int m_DepVersion;
 
     /// <summary>Advances at every <see cref="ClearData"/>; work of an earlier generation completes with none.</summary>
     internal int Generation => m_Generation;
@@ -169,14 +173,28 @@ public partial class AssetBundleManager : Singleton<AssetBundleManager>
     /// <summary>One more reference on each dependency (manifest order) and then on the bundle.</summary>
     public void AssetBundleInfoRetain(string bundleName, int count)
     {
-        foreach (var dep in GetDependencies(bundleName)) GetAssetBundleInfo(dep, true)!.Retain(count);
-        GetAssetBundleInfo(bundleName, true)!.Retain(count);
+        var info = GetAssetBundleInfo(bundleName, true)!;
+        foreach (var dep in GetDependencyInfos(info)) dep.Retain(count);
+        info.Retain(count);
     }
 
     public void AssetBundleInfoRelease(string bundleName, int count)
     {
-        foreach (var dep in GetDependencies(bundleName)) GetAssetBundleInfo(dep, true)!.Release(count);
-        GetAssetBundleInfo(bundleName, true)!.Release(count);
+        var info = GetAssetBundleInfo(bundleName, true)!;
+        foreach (var dep in GetDependencyInfos(info)) dep.Release(count);
+        info.Release(count);
+    }
+
+    /// <summary>The dependency records of a bundle in manifest order (created when missing), kept on the record.</summary>
+    private AssetBundleInfo[] GetDependencyInfos(AssetBundleInfo info)
+    {
+        if (info.m_DepInfos is not null && info.m_DepVersion == m_DepVersion) return info.m_DepInfos;
+        var names = GetDependencies(info.m_BundleName);
+        var infos = names.Length == 0 ? NoDependencyInfos : new AssetBundleInfo[names.Length];
+        for (var i = 0; i < names.Length; i++) infos[i] = GetAssetBundleInfo(names[i], true)!;
+        info.m_DepInfos = infos;
+        info.m_DepVersion = m_DepVersion;
+        return infos;
     }
 
     public void AddUnLoadBundleName(string bundleName)
@@ -193,12 +211,13 @@ public partial class AssetBundleManager : Singleton<AssetBundleManager>
 
     internal void AddUnLoadBundleName(AssetBundleInfo info)
     {
-        if (info.m_InRemoveList) return;
         info.m_InRemoveList = true;
+        if (info.m_IsListed) return;
+        info.m_IsListed = true;
         m_RemoveInfoBundleNameList.Add(info);
     }
 
-    // Leaves its entry in the list; the late tick skips records no longer marked.
+    // Leaves its entry in the list (removing it would cost a search); the late tick skips records no longer marked.
     internal void DelUnLoadBundleName(AssetBundleInfo info) => info.m_InRemoveList = false;
 
     /// <summary>True when the bundle reached zero since the last late tick and was not retained again.</summary>
@@ -270,6 +289,7 @@ public partial class AssetBundleManager : Singleton<AssetBundleManager>
         for (var i = 0; i < m_RemoveInfoBundleNameList.Count; i++)
         {
             var info = m_RemoveInfoBundleNameList[i];
+            info.m_IsListed = false;
             if (!info.m_InRemoveList) continue;
             info.m_InRemoveList = false;
             info.CheckUnLoad(false, true);
@@ -301,6 +321,7 @@ public partial class AssetBundleManager : Singleton<AssetBundleManager>
         m_AssetBundleInfoDict.Clear();
         m_AssetBundleLoaderDict.Clear();
         m_DepBundleNameDict = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        m_DepVersion++;
         m_RemoveInfoBundleNameList.Clear();
         m_WaitLoaderBundleNameList.Clear();
         m_EncryptPathMappingDic = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -341,5 +362,8 @@ public partial class AssetBundleManager : Singleton<AssetBundleManager>
 
     /// <summary>Replaces the dependency lists (for measurements and tools that have no manifest file).</summary>
     internal void SetDependencies(Dictionary<string, string[]> dependencies)
-        => m_DepBundleNameDict = new Dictionary<string, string[]>(dependencies, StringComparer.Ordinal);
+    {
+        m_DepBundleNameDict = new Dictionary<string, string[]>(dependencies, StringComparer.Ordinal);
+        m_DepVersion++;
+    }
 }
