@@ -45,10 +45,17 @@ public class ResBundleInfo
             LogUtil.LogError("ResBundleInfo.InitByCfg: no Lua environment");
             return;
         }
-        using var data = env.GetTable(TablePath);
+        ScriptTable? found;
+        try { found = env.GetTable(TablePath); }
+        catch (ScriptException e)
+        {
+            LogUtil.LogError("ResBundleInfo.InitByCfg: " + TablePath + ": " + e.Message);
+            return;
+        }
+        using var data = found;
         if (data is null)
         {
-            LogUtil.LogError("ResBundleInfo.InitByCfg: " + TablePath + " is missing");
+            LogUtil.LogWarning("ResBundleInfo.InitByCfg: " + TablePath + " is missing");
             return;
         }
         foreach (var (key, value) in data.Pairs())

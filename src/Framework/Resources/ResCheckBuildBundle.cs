@@ -33,10 +33,17 @@ public static class ResCheckBuildBundle
             LogUtil.LogError("ResCheckBuildBundle.InitByCfg: no Lua environment");
             return;
         }
-        using var table = env.GetTable(TablePath);
+        ScriptTable? found;
+        try { found = env.GetTable(TablePath); }
+        catch (ScriptException e)
+        {
+            LogUtil.LogError("ResCheckBuildBundle.InitByCfg: " + TablePath + ": " + e.Message);
+            return;
+        }
+        using var table = found;
         if (table is null)
         {
-            LogUtil.LogError("ResCheckBuildBundle.InitByCfg: " + TablePath + " is missing");
+            LogUtil.LogWarning("ResCheckBuildBundle.InitByCfg: " + TablePath + " is missing");
             return;
         }
         var extensions = new List<(string Key, int BuildLevel, int BuildType)>();

@@ -218,3 +218,25 @@ public class BundleCountTests : ResourceTestBase
         Abm.UnLoadBundleByLoadKey(key);
     }
 }
+
+/// <summary>The scripts' view of the manager through the binding.</summary>
+public class BundleScriptTests : ResourceTestBase
+{
+    public BundleScriptTests() => StartManager();
+
+    [Fact]
+    public void Scripts_load_by_resource_id_and_get_the_key_as_an_extra_result()
+    {
+        Env.Global.Set("mgr", Abm);
+        var result = Env.DoString("""
+            local key = mgr:LoadObjectSync(1001, nil, nil, false)
+            local count = mgr:GetResCount(1001)
+            mgr:UnLoadBundleByLoadKey(key)
+            return key, count, CS.GameFramework.PathUtil.CombinePath("a\\b", "/c")
+            """);
+        Assert.Equal(-1L, result[0]);
+        Assert.Equal(3L, result[1]);
+        Assert.Equal("a/b/c", result[2]);
+        Assert.Equal(0, Abm.LiveLoadKeyCount);
+    }
+}
