@@ -18,7 +18,7 @@ public class GameManager : Behaviour
     public const string HostObjectName = "GameManager";
 
     /// <summary>The script folder under the install and persistent roots.</summary>
-    public const string LuaFolderName = "0aul";
+    public const string LuaFolderName = PathUtil.LuaRootFolderName;
 
     public static GameManager? Instance { get; private set; }
     public static bool m_IsFocusGameView = true;
