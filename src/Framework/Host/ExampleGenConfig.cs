@@ -55,6 +55,8 @@ public static class ExampleGenConfig
             typeof(Func<ScriptTable, int>), typeof(Func<double, int>), typeof(Func<int, float>), typeof(Func<double, double, double>),
             typeof(Func<int, SceneObject, bool, float>),
             typeof(Action<SceneObject>), typeof(Action<Scene, SceneLoadMode>), typeof(Action<Scene>),
+            // Load completion: the loaded object may be a bundle, which is not an engine object here.
+            typeof(Action<object, string>),
         ]);
 
         // The engine log's file and listener controls belong to the host, not to downloadable scripts.
