@@ -11,6 +11,10 @@ main = {}
 function main.Start()
   print("main.Start")
   game.Start()
+  -- Resources: the tables first, then the bundle name mapping and the manifest.
+  local bundles = CS.GameFramework.AssetBundleManager.Instance
+  bundles:LoadResCfg(false)
+  bundles:Start(false, function() print("bundle manager ready") end)
 end
 
 return main
