@@ -2,7 +2,7 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Dynamic resolution: cameras that allow it (<see cref="Camera.AllowDynamicResolution"/>) draw at these
-/// factors of their size, on top of the render scale, so a slow frame can be followed by a cheaper one.
+/// factors of their size instead of the render scale, so a slow frame can be followed by a cheaper one.
 /// </summary>
 public static class ScalableBuffers
 {
@@ -27,9 +27,10 @@ public static class ScalableBuffers
 public static class RenderScaling
 {
     /// <summary>
-    /// Width and height factors for <paramref name="camera"/>: the render scale of the pipeline asset in use, times
-    /// the dynamic factors when the camera allows them. Only game cameras that draw into the screen and clear
-    /// its colour (the scene) are scaled; cameras drawn over them (the interface) and texture targets stay sharp.
+    /// Width and height factors for <paramref name="camera"/>: the render scale of the pipeline asset in use, or the
+    /// dynamic factors when the camera allows them (the game derives those from the render scale; multiplying
+    /// both would apply it twice). Only game cameras that draw into the screen and clear its colour (the scene)
+    /// are scaled; cameras drawn over them (the interface) and texture targets stay sharp.
     /// </summary>
     public static (float Width, float Height) For(Camera camera)
     {
@@ -37,7 +38,7 @@ public static class RenderScaling
         if (camera.ClearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor)) return (1f, 1f);
         var s = QualitySettings.RenderPipeline.RenderScale;
         if (!camera.AllowDynamicResolution) return (s, s);
-        return (s * ScalableBuffers.WidthScaleFactor, s * ScalableBuffers.HeightScaleFactor);
+        return (ScalableBuffers.WidthScaleFactor, ScalableBuffers.HeightScaleFactor);
     }
 
     /// <summary>Pixel size of the scaled target for a camera rectangle; at least one pixel each way.</summary>

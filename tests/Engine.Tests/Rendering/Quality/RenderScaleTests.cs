@@ -71,7 +71,7 @@ public sealed class RenderScaleTests : RenderingTestBase
     }
 
     [Fact]
-    public void DynamicFactorsScaleOnlyCamerasThatAllowThem()
+    public void DynamicFactorsSizeOnlyCamerasThatAllowThem()
     {
         var camera = SceneCamera();
         QualitySettings.RenderPipeline.RenderScale = 0.5f;
@@ -79,10 +79,10 @@ public sealed class RenderScaleTests : RenderingTestBase
         Frame();
         Assert.Equal(640, Commands(RecordedKind.Draw)[0].Target!.Width);
 
-        camera.AllowDynamicResolution = true;
+        camera.AllowDynamicResolution = true; // the dynamic factors replace the render scale
         Frame();
         var target = Commands(RecordedKind.Draw)[0].Target!;
-        Assert.Equal((320, 360), (target.Width, target.Height));
+        Assert.Equal((640, 720), (target.Width, target.Height));
     }
 
     [Fact]
