@@ -33,6 +33,7 @@ public static class Graphics
         RenderTexture.ClearPool();
         Shader.ResetGlobalsAndPrograms();
         RenderSettings.Reset();
+        QualitySettings.Reset();
         Camera.Current = null;
         Device = device;
         Pipeline = new RenderPipeline();

@@ -114,11 +114,21 @@ public sealed class RenderPipeline
         IsRenderingCamera = true;
         var previous = Camera.Current;
         Camera.Current = camera;
+        RenderTexture? scaled = null;
         try
         {
             var target = camera.TargetTexture;
-            device.SetRenderTarget(target);
             var rect = camera.PixelRect;
+            // A scaled scene draws into a smaller target that is stretched over the camera's rectangle afterwards.
+            var factors = RenderScaling.For(camera);
+            if (rect.Width > 0 && rect.Height > 0 && (factors.Width < 1f || factors.Height < 1f))
+            {
+                var (w, h) = RenderScaling.ScaledSize(rect, factors);
+                scaled = RenderTexture.GetTemporary(w, h, 24);
+                target = scaled;
+                rect = new RectInt(0, 0, w, h);
+            }
+            device.SetRenderTarget(target);
             if (rect.Width <= 0 || rect.Height <= 0) return;
             device.SetViewport(rect);
             SetCameraGlobals(camera, rect);
@@ -155,9 +165,16 @@ public sealed class RenderPipeline
             RunPasses(RenderPassEvent.AfterTransparent);
             RunPasses(RenderPassEvent.AfterRendering);
             Raise(EndCameraRendering);
+            if (scaled is not null)
+            {
+                device.SetRenderTarget(null);
+                device.SetViewport(camera.PixelRect);
+                BlitNow(scaled, null, 0, camera);
+            }
         }
         finally
         {
+            if (scaled is not null) RenderTexture.ReleaseTemporary(scaled);
             Camera.Current = previous;
             IsRenderingCamera = false;
         }
