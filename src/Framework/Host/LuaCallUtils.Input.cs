@@ -35,6 +35,9 @@ public static partial class LuaCallUtils
 
     public static void GetGyroUserAcceleration(out float x, out float y, out float z) => Split(EngineInput.Gyro.UserAcceleration, out x, out y, out z);
 
+    /// <summary>The HDR switch of the render-pipeline asset in use.</summary>
+    public static bool IsSupportsHDR() => QualitySettings.RenderPipeline.SupportsHDR;
+
     /// <summary>Whether the device can render into the engine render-texture format.</summary>
     public static bool IsSupportsRenderTextureFormat(int format) => Enum.IsDefined(typeof(TextureFormat), format);
 
