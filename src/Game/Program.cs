@@ -50,7 +50,9 @@ else
         return 1;
     }
     using (window)
+    using (var audio = RaylibAudioOutput.TryOpen())
     {
+        if (audio is not null) Engine.Audio.AudioSystem.Output = audio;
         window.Attach(loop);
         LoadShaders();
         SampleScene.Register();
