@@ -9,6 +9,7 @@ public class SampleBankTests : FrameworkTestBase
     public SampleBankTests()
     {
         AudioCfgUtil.ResetForTests();
+        AudioManager.DestroyInstance();
         var source = FindSampleBanks();
         var target = Path.Combine(InstallPath, "Audio/GeneratedSoundBanks/Android");
         var banks = new List<SoundBank>();

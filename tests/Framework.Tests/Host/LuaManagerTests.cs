@@ -195,6 +195,12 @@ public sealed class LuaManagerTests : HostTestBase
         Assert.True(LuaUtils.GetScreenFinalWidthHeight(1920, 1200, out var w, out var h));
         Assert.Equal((1920, 1080), (w, h));
         Assert.Equal(["first", "second"], LuaUtils.GetNoticeContent("first\n---\nsecond"));
+
+        // The sample scripts start process-wide managers; leave none behind for later tests.
+        AudioManager.Instance.OnDestroy();
+        AudioManager.DestroyInstance();
+        AssetBundleManager.Instance.OnDestroy();
+        AssetBundleManager.DestroyInstance();
     }
 
     private static string FindContent()
