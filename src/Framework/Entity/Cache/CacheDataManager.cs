@@ -37,6 +37,7 @@ public partial class CacheDataManager : Singleton<CacheDataManager>
 
     // The environment the cached handles and rows came from.
     private ScriptEnvironment? m_ScriptEnv;
+    private bool m_RebuildOnNextUse;
 
     public override void Init() => LuaManager.Restarting += OnScriptRestarting;
 
@@ -82,12 +83,23 @@ public partial class CacheDataManager : Singleton<CacheDataManager>
         ReleaseRows();
     }
 
-    private void OnScriptRestarting() => ReleaseAll();
+    private void OnScriptRestarting()
+    {
+        var wasCreated = m_IsExistData;
+        ReleaseAll();
+        m_RebuildOnNextUse = wasCreated;
+    }
 
     /// <summary>Cached handles and rows of a replaced environment are dropped and read again from the new one.</summary>
     private void EnsureCurrentState()
     {
-        if (!m_IsExistData) return;
+        if (!m_IsExistData)
+        {
+            if (!m_RebuildOnNextUse) return;
+            m_RebuildOnNextUse = false;
+            OnCreate();
+            return;
+        }
         var env = CurrentEnv;
         if (ReferenceEquals(env, m_ScriptEnv) && env is { IsDisposed: false }) return;
         ReleaseAll();
@@ -96,7 +108,6 @@ public partial class CacheDataManager : Singleton<CacheDataManager>
 
     private void ReleaseAll()
     {
-        var wasCreated = m_IsExistData;
         ReleaseRows();
         Drop(ref m_SkinData);
         Drop(ref m_PieceData);
@@ -104,7 +115,6 @@ public partial class CacheDataManager : Singleton<CacheDataManager>
         Drop(ref m_ViewEN2IDLayerData);
         m_ScriptEnv = null;
         m_IsExistData = false;
-        _ = wasCreated;
     }
 
     private void ReleaseRows()
