@@ -12,6 +12,9 @@ public class LuaManager : Singleton<LuaManager>
 
     public Action<float, float>? luaUpdate;
     public Action? luaApplicationQuit;
+
+    /// <summary>Raised before the environment is replaced, so holders of its handles can let go of them.</summary>
+    public static event Action? Restarting;
     public Action<bool>? luaApplicationFocus;
     public Action<bool>? luaApplicationPause;
 
@@ -85,6 +88,7 @@ public class LuaManager : Singleton<LuaManager>
     {
         LogUtil.Log(" @@ == luamanager.Resume == ");
         LuaUtils.Clear();
+        Restarting?.Invoke();
         Drop(ref luaUpdate);
         Drop(ref luaApplicationQuit);
         Drop(ref luaApplicationFocus);
