@@ -54,3 +54,13 @@ public static class RenderingDecoders
         return m;
     }
 }
+
+/// <summary>The decoder of baked navigation meshes ("NavMesh" entries → <see cref="Navigation.NavMeshData"/>).</summary>
+public static class NavigationDecoders
+{
+    public const string NavMeshTypeName = "NavMesh";
+
+    public static void Register()
+        => AssetDecoders.Register(NavMeshTypeName, c => Navigation.NavMeshData.FromBytes(c.Bytes)
+            ?? throw new AssetFormatException($"navigation mesh '{c.Name}' is malformed"));
+}
