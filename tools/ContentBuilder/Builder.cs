@@ -278,6 +278,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         [".mat"] = AssetTypeNames.Material,
         [".gltf"] = AssetTypeNames.Model,
         [".glb"] = AssetTypeNames.Model,
+        [".navmesh"] = NavMeshBake.TypeName,
         [".png"] = AssetTypeNames.Texture,
         [".shader"] = AssetTypeNames.Shader,
         [".hlsl"] = AssetTypeNames.Shader,
@@ -325,6 +326,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
                 case AssetTypeNames.Prefab: Add(file, AssetTypeNames.Prefab, RewritePrefab(file)); break;
                 case AssetTypeNames.Material: Add(file, AssetTypeNames.Material, RewriteMaterial(file)); break;
                 case AssetTypeNames.Model: Add(file, AssetTypeNames.Model, GltfImporter.Import(file.FullPath).ToPayload()); break;
+                case NavMeshBake.TypeName: Add(file, NavMeshBake.TypeName, NavMeshBake.Bake(file.FullPath)); break;
                 case AssetTypeNames.Texture:
                 {
                     var bytes = File.ReadAllBytes(file.FullPath);

@@ -105,6 +105,33 @@ public sealed class Mesh : GraphicsResource
     public ReadOnlySpan<Color> ColorSpan => _colors;
     public ReadOnlySpan<BoneWeight> BoneWeightSpan => _boneWeights;
     public ReadOnlySpan<int> IndexSpan => _indices;
+    public ReadOnlySpan<Matrix4x4> BindPoseSpan => _bindPoses;
+
+    // Meshes rewritten every frame (posed skins, particle quads) write these in place instead of copying
+    // through the public streams, then call MarkRewritten.
+    internal Vector3[] RawVertices => _vertices;
+    internal Vector3[] RawNormals => _normals;
+
+    internal void MarkRewritten(in Bounds bounds)
+    {
+        _bounds = bounds;
+        MarkChanged();
+    }
+
+    /// <summary>Takes the given arrays as the streams without copying (the caller keeps writing into them).</summary>
+    internal void AdoptDynamicStreams(Vector3[] vertices, Vector2[] uv, Color[] colors, int[] indices)
+    {
+        _vertices = vertices;
+        _vertexCount = vertices.Length;
+        _normals = []; _tangents = []; _uv2 = []; _boneWeights = [];
+        _uv = uv;
+        _colors = colors;
+        _indices = indices;
+        if (_vertexCount > ushort.MaxValue) IndexFormat = IndexFormat.UInt32;
+        _subMeshes.Clear();
+        _subMeshes.Add(new SubMeshDescriptor(0, indices.Length));
+        MarkChanged();
+    }
 
     /// <summary>Sets the triangles of one submesh; the submesh list grows when needed.</summary>
     public void SetTriangles(int[] triangles, int subMesh, bool calculateBounds = true)

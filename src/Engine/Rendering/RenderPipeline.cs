@@ -220,10 +220,10 @@ public sealed class RenderPipeline
             var obj = r.SceneObject;
             var layer = obj.Layer;
             if ((mask & (1 << layer)) == 0 || !obj.ActiveInHierarchy) continue;
-            var mesh = r.DrawMesh;
+            var mesh = r.DrawMeshFor(camera);
             if (mesh is null) continue;
             ref var e = ref NextEntry();
-            e.Matrix = obj.Transform.LocalToWorldMatrix;
+            e.Matrix = r.DrawsInWorldSpace ? Matrix4x4.Identity : obj.Transform.LocalToWorldMatrix;
             var bounds = mesh.Bounds.Transform(e.Matrix);
             if (!InFrustum(bounds))
             {

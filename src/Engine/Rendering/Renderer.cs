@@ -166,6 +166,12 @@ public abstract class Renderer : Component
     /// <summary>The mesh to draw, or null.</summary>
     internal abstract Mesh? DrawMesh { get; }
 
+    /// <summary>The mesh to draw for one camera (camera-facing geometry builds it here).</summary>
+    internal virtual Mesh? DrawMeshFor(Camera camera) => DrawMesh;
+
+    /// <summary>True when the draw mesh is already in world space (drawn with the identity matrix).</summary>
+    internal virtual bool DrawsInWorldSpace => false;
+
     public Matrix4x4 LocalToWorldMatrix => Transform.LocalToWorldMatrix;
 
     /// <summary>World bounds of what is drawn.</summary>
@@ -175,7 +181,7 @@ public abstract class Renderer : Component
         {
             var mesh = DrawMesh;
             var local = mesh is null ? default : mesh.Bounds;
-            return local.Transform(Transform.LocalToWorldMatrix);
+            return DrawsInWorldSpace ? local : local.Transform(Transform.LocalToWorldMatrix);
         }
     }
 

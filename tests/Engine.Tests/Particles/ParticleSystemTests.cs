@@ -370,7 +370,6 @@ public class ParticleSystemTests : EngineTestBase
         ps.Main.StartColor = new Vector4(1, 0.5f, 0.25f, 0.8f);
         ps.Transform.Position = new Vector3(0, 1, 0);
         var renderer = ps.SceneObject.AddComponent<ParticleSystemRenderer>();
-        renderer.SharedMaterial = "fx-material";
         ps.Emit(1);
         Span<ParticleQuad> quads = stackalloc ParticleQuad[4];
         Assert.Equal(1, renderer.WriteQuads(Vector3.UnitX, Vector3.UnitY, quads));

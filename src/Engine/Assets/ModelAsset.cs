@@ -1,0 +1,152 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Rendering;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// A model ready to use: its meshes (with bone weights and bind poses where skinned), its clips (tracks named
+/// by node path from the instance root) and <see cref="Instantiate"/>, which builds its node tree with mesh and
+/// skinned renderers. The decoding of "Model" entries once <see cref="RenderingDecoders.Register"/> ran.
+/// </summary>
+public sealed class ModelAsset : Asset
+{
+    private readonly Mesh[] _meshes;
+    private readonly AnimationClip[] _clips;
+    private readonly string[] _paths;
+
+    public ModelAsset(string name, ModelData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Name = name;
+        Data = data;
+        _paths = NodePaths(data);
+        _meshes = new Mesh[data.Meshes.Count];
+        for (var i = 0; i < _meshes.Length; i++) _meshes[i] = BuildMesh(data, i);
+        _clips = [.. data.Clips.Select(c => BuildClip(c, _paths))];
+    }
+
+    public ModelData Data { get; }
+    public IReadOnlyList<Mesh> Meshes => _meshes;
+    public IReadOnlyList<AnimationClip> Clips => _clips;
+
+    public AnimationClip? GetClip(string name) => Array.Find(_clips, c => c.Name == name);
+
+    /// <summary>The path of a node from the instance root ("Bip001/Spine").</summary>
+    public string PathOf(int node) => _paths[node];
+
+    /// <summary>
+    /// Builds the node tree under a new root named after the model. Each renderer gets one material per submesh
+    /// from <paramref name="materials"/> (mesh name, submesh index), else <paramref name="fallback"/>.
+    /// </summary>
+    public SceneObject Instantiate(Transform? parent = null, Func<string, int, Material?>? materials = null, Material? fallback = null)
+    {
+        var root = new SceneObject(Name);
+        var nodes = new SceneObject[Data.Nodes.Count];
+        for (var i = 0; i < nodes.Length; i++)
+        {
+            var n = Data.Nodes[i];
+            var obj = new SceneObject(n.Name);
+            obj.Transform.SetParent(n.Parent < 0 ? root.Transform : nodes[n.Parent].Transform, false);
+            obj.Transform.LocalPosition = n.Position;
+            obj.Transform.LocalRotation = n.Rotation;
+            obj.Transform.LocalScale = n.Scale;
+            nodes[i] = obj;
+        }
+        for (var i = 0; i < nodes.Length; i++)
+        {
+            var n = Data.Nodes[i];
+            if (n.Mesh < 0) continue;
+            var mesh = _meshes[n.Mesh];
+            Renderer renderer;
+            if (n.Skin >= 0 && mesh.BoneWeightSpan.Length > 0)
+            {
+                var skin = Data.Skins[n.Skin];
+                var skinned = nodes[i].AddComponent<SkinnedMeshRenderer>();
+                skinned.SharedMesh = mesh;
+                skinned.Bones = [.. skin.Joints.Select(j => nodes[j].Transform)];
+                var skeleton = Skeleton.Of(root.Transform);
+                skinned.RootBone = skin.Skeleton >= 0 && skeleton.Find(Skeleton.RootBoneName) is null ? nodes[skin.Skeleton].Transform : skeleton.Root;
+                renderer = skinned;
+            }
+            else
+            {
+                nodes[i].AddComponent<MeshFilter>().SharedMesh = mesh;
+                renderer = nodes[i].AddComponent<MeshRenderer>();
+            }
+            var slots = new Material?[mesh.SubMeshCount];
+            for (var s = 0; s < slots.Length; s++) slots[s] = materials?.Invoke(mesh.Name, s) ?? fallback;
+            renderer.SharedMaterials = slots;
+        }
+        if (parent is not null) root.Transform.SetParent(parent, false);
+        return root;
+    }
+
+    protected override void OnDestroyed()
+    {
+        foreach (var m in _meshes) EngineObject.DestroyImmediate(m);
+    }
+
+    private static string[] NodePaths(ModelData data)
+    {
+        var paths = new string[data.Nodes.Count];
+        for (var i = 0; i < paths.Length; i++)
+        {
+            var n = data.Nodes[i];
+            // Parents come before their children in the stored order.
+            paths[i] = n.Parent < 0 ? n.Name : (n.Parent < i ? paths[n.Parent] : data.Nodes[n.Parent].Name) + "/" + n.Name;
+        }
+        return paths;
+    }
+
+    private static Mesh BuildMesh(ModelData data, int index)
+    {
+        var m = data.Meshes[index];
+        var mesh = new Mesh(m.Name) { Vertices = m.Positions, Normals = m.Normals, Uv = m.Uv0, Tangents = m.Tangents };
+        if (m.Colors.Length > 0) mesh.Colors = [.. m.Colors.Select(c => (Color)c)];
+        if (m.Weights.Length > 0 && m.Joints.Length == m.Weights.Length * 4)
+        {
+            var weights = new BoneWeight[m.Weights.Length];
+            for (var v = 0; v < weights.Length; v++)
+            {
+                var w = m.Weights[v];
+                var j = v * 4;
+                weights[v] = new BoneWeight(m.Joints[j], w.X, m.Joints[j + 1], w.Y, m.Joints[j + 2], w.Z, m.Joints[j + 3], w.W);
+            }
+            mesh.BoneWeights = weights;
+            // Bind poses come from the skin of the first node that draws this mesh skinned.
+            var node = data.Nodes.Find(n => n.Mesh == index && n.Skin >= 0);
+            if (node is not null) mesh.BindPoses = data.Skins[node.Skin].InverseBindMatrices;
+        }
+        for (var s = 0; s < m.SubMeshes.Count; s++)
+            mesh.SetTriangles([.. m.SubMeshes[s].Indices.Select(i => (int)i)], s, calculateBounds: false);
+        if (m.Normals.Length == 0) mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    private static AnimationClip BuildClip(AnimationClipData data, string[] paths)
+    {
+        var clip = new AnimationClip(data.Name) { Length = data.Duration };
+        foreach (var ch in data.Channels)
+        {
+            var path = paths[ch.Node];
+            var interpolation = ch.Interpolation == ClipInterpolation.Step ? TrackInterpolation.Step : TrackInterpolation.Linear;
+            switch (ch.Path)
+            {
+                case ClipPath.Rotation:
+                    var q = new Quaternion[ch.Times.Length];
+                    for (var k = 0; k < q.Length; k++) q[k] = new Quaternion(ch.Values[k * 4], ch.Values[k * 4 + 1], ch.Values[k * 4 + 2], ch.Values[k * 4 + 3]);
+                    clip.AddRotationTrack(path, ch.Times, q, interpolation);
+                    break;
+                default:
+                    var v = new Vector3[ch.Times.Length];
+                    for (var k = 0; k < v.Length; k++) v[k] = new Vector3(ch.Values[k * 3], ch.Values[k * 3 + 1], ch.Values[k * 3 + 2]);
+                    if (ch.Path == ClipPath.Translation) clip.AddPositionTrack(path, ch.Times, v, interpolation);
+                    else clip.AddScaleTrack(path, ch.Times, v, interpolation);
+                    break;
+            }
+        }
+        return clip;
+    }
+}
