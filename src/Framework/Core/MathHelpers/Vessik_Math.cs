@@ -167,6 +167,8 @@ public static class Vessik_Math
 
     public static MeshRenderer? GetMeshRendererInChildren(SceneObject go) => FindRenderer<MeshRenderer>(go);
 
+    public static SkinnedMeshRenderer? GetSkinnedMeshRendererInChildren(SceneObject go) => FindRenderer<SkinnedMeshRenderer>(go);
+
     private static T? FindRenderer<T>(SceneObject go) where T : Renderer
     {
         if (go.GetComponent<T>() is { } own) return own;

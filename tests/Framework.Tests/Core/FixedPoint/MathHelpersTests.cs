@@ -299,6 +299,9 @@ public class VessikMathSceneTests : FrameworkTestBase
         b.AddComponent<Engine.Rendering.MeshRenderer>();
         Assert.Same(deep, Vessik_Math.GetRendererInChildren(root));
         Assert.Same(deep, Vessik_Math.GetMeshRendererInChildren(root));
+        Assert.Null(Vessik_Math.GetSkinnedMeshRendererInChildren(root));
+        var skinned = b.AddComponent<Engine.Rendering.SkinnedMeshRenderer>();
+        Assert.Same(skinned, Vessik_Math.GetSkinnedMeshRendererInChildren(root)); // b's mesh renderer is passed over
         var own = root.AddComponent<Engine.Rendering.MeshRenderer>();
         Assert.Same(own, Vessik_Math.GetRendererInChildren(root));
         Assert.Null(Vessik_Math.GetRendererInChildren(new Engine.SceneObject("empty")));
