@@ -29,6 +29,9 @@ Log.Info($"Game starting: install {Application.InstallDataPath}, persistent {App
 if (!Directory.Exists(Application.InstallDataPath))
     Log.Warning($"Install folder {Application.InstallDataPath} does not exist yet");
 
+// Bundled textures, materials and models become engine objects as they load.
+Engine.Assets.RenderingDecoders.Register();
+
 int code;
 if (options.Headless)
 {

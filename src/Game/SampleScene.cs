@@ -79,6 +79,7 @@ internal static class SampleScene
         cameraObject.AddComponent<OrbitCamera>();
 
         new SceneObject("Overlay").AddComponent<FrameTimeOverlay>();
+        new SceneObject("SampleCharacter").AddComponent<SampleCharacter>();
     }
 
     private static SceneObject Shape(string name, Mesh mesh, Shader? shader, Color color, Vector3 position)
