@@ -56,7 +56,7 @@ internal sealed class SampleCharacter : Behaviour
 
         var material = new Material(Shader.Find("Engine/Lit"), "hero") { Color = new Color(0.95f, 0.8f, 0.6f, 1f) };
         var hero = model.Instantiate(null, null, material);
-        hero.Transform.Position = new Vector3(-0.2f, 0f, -1.9f);
+        hero.Transform.Position = new Vector3(1.9f, 0f, -1.3f);
         hero.Transform.EulerAngles = new Vector3(0f, 200f, 0f);
         hero.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
         var controller = controllerText is null ? null : AnimatorController.FromJson(Encoding.UTF8.GetString(controllerText.Bytes), model.GetClip);
