@@ -45,8 +45,7 @@ internal static class UIShader
 
     public static Shader Get()
     {
-        var found = Shader.Find(UIMaterials.DefaultShaderName);
-        if (found is not null) return found;
+        if (Shader.Exists(UIMaterials.DefaultShaderName) && Shader.Find(UIMaterials.DefaultShaderName) is { } found) return found;
         return Shader.Register(new ShaderDescriptor(UIMaterials.DefaultShaderName)
         {
             RenderQueue = RenderQueue.Transparent,

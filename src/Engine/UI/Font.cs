@@ -124,6 +124,7 @@ public sealed unsafe class Font : EngineObject, IDisposable
         int w = x1 - x0, h = y1 - y0;
         if (w <= 0 || h <= 0 || StbTrueType.stbtt_IsGlyphEmpty(_info, glyph) != 0) return new GlyphInfo(default, default, 0, 0, 0, 0, true);
         if (w + Padding * 2 > AtlasSize || h + Padding * 2 > AtlasSize) return new GlyphInfo(default, default, 0, 0, 0, 0, true);
+        var atlas = Texture;
         if (!Reserve(w, h, out var ax, out var ay))
         {
             ClearAtlas();
@@ -131,7 +132,6 @@ public sealed unsafe class Font : EngineObject, IDisposable
         }
         var bitmap = new byte[w * h];
         fixed (byte* b = bitmap) StbTrueType.stbtt_MakeGlyphBitmap(_info, b, w, h, w, scale, scale, glyph);
-        var atlas = Texture;
         // stb rows go top-down; the atlas is bottom row first.
         for (var row = 0; row < h; row++)
             for (var col = 0; col < w; col++)
