@@ -11,7 +11,6 @@ public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpa
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> EnabledCanvases = [];
     private static int _sequence;
 
     private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
@@ -99,18 +98,18 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    public static IReadOnlyList<Canvas> AllEnabled => EnabledCanvases;
+    public static IReadOnlyList<Canvas> AllEnabled => UiState.Canvases;
 
     internal static int EffectiveSortingOrderOf(Graphic g) => g.Canvas?.EffectiveSortingOrder ?? 0;
 
     protected override void OnEnabled()
     {
         EnableSequence = ++_sequence;
-        EnabledCanvases.Add(this);
+        UiState.Canvases.Add(this);
         CanvasUpdate.EnsureInstalled();
     }
 
-    protected override void OnDisabled() => EnabledCanvases.Remove(this);
+    protected override void OnDisabled() => UiState.Canvases.Remove(this);
 
     protected override void OnDestroyed() => Batch.Dispose();
 

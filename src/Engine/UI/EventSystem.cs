@@ -135,9 +135,8 @@ public static class ExecuteEvents
 /// <summary>Something that turns a pointer position into hits.</summary>
 public abstract class BaseRaycaster : Behaviour
 {
-    private static readonly List<BaseRaycaster> Active = [];
 
-    public static IReadOnlyList<BaseRaycaster> All => Active;
+    public static IReadOnlyList<BaseRaycaster> All => UiState.Raycasters;
 
     public abstract Camera? EventCamera { get; }
 
@@ -147,9 +146,9 @@ public abstract class BaseRaycaster : Behaviour
 
     public abstract void Raycast(PointerEventData eventData, List<RaycastResult> results);
 
-    protected override void OnEnabled() => Active.Add(this);
+    protected override void OnEnabled() => UiState.Raycasters.Add(this);
 
-    protected override void OnDisabled() => Active.Remove(this);
+    protected override void OnDisabled() => UiState.Raycasters.Remove(this);
 }
 
 /// <summary>Hits the graphics of its canvas that take raycasts, front to back; the last hit list is kept until cleared.</summary>
@@ -233,13 +232,12 @@ public sealed class GraphicRaycaster : BaseRaycaster
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
-    private static readonly List<EventSystem> Systems = [];
     private readonly Dictionary<int, PointerEventData> _pointers = [];
     private readonly List<RaycastResult> _hits = new(16);
     private readonly List<int> _seenTouches = new(4);
     private readonly List<int> _staleTouches = new(4);
 
-    public static EventSystem? Current => Systems.Count > 0 ? Systems[^1] : null;
+    public static EventSystem? Current => UiState.EventSystems.Count > 0 ? UiState.EventSystems[^1] : null;
 
     /// <summary>Pixels a press must move before it becomes a drag.</summary>
     public int PixelDragThreshold { get; set; } = 10;
@@ -254,9 +252,9 @@ public sealed class EventSystem : Behaviour
 
     public void SetSelectedGameObject(SceneObject? obj) => CurrentSelectedGameObject = obj;
 
-    protected override void OnEnabled() => Systems.Add(this);
+    protected override void OnEnabled() => UiState.EventSystems.Add(this);
 
-    protected override void OnDisabled() => Systems.Remove(this);
+    protected override void OnDisabled() => UiState.EventSystems.Remove(this);
 
     protected override void OnFrame()
     {

@@ -381,7 +381,6 @@ public sealed class ContentSizeFitter : Behaviour, IRectChangedListener
 /// <summary>Runs layout: pending roots once per frame, or a subtree at once on request.</summary>
 public static class LayoutRebuilder
 {
-    private static readonly HashSet<RectTransform> Pending = [];
     private static readonly List<RectTransform> Batch = [];
     private static readonly List<LayoutGroup> Groups = new(8);
 
@@ -397,7 +396,7 @@ public static class LayoutRebuilder
             if (t.SceneObject.GetComponent<LayoutGroup>() is not { IsActiveAndEnabled: true }) break;
             root = t;
         }
-        Pending.Add(root);
+        UiState.PendingLayouts.Add(root);
     }
 
     /// <summary>Lays out the subtree of <paramref name="rect"/> now: measure bottom-up, then place top-down.</summary>
@@ -416,10 +415,11 @@ public static class LayoutRebuilder
 
     internal static void RebuildPending()
     {
-        if (Pending.Count == 0) return;
+        var pending = UiState.PendingLayouts;
+        if (pending.Count == 0) return;
         Batch.Clear();
-        Batch.AddRange(Pending);
-        Pending.Clear();
+        Batch.AddRange(pending);
+        pending.Clear();
         foreach (var r in Batch)
             if (r.IsAlive && r.SceneObject.ActiveInHierarchy) ForceRebuildLayoutImmediate(r);
         Batch.Clear();
