@@ -248,6 +248,12 @@ public sealed class TextGenerator
             }
             penX += advance;
         }
+        // Empty lines at the end (after a final line feed) still count.
+        while (lineIndex + 1 < lineCount)
+        {
+            lineIndex++;
+            if (lineIndex < kept) Lines.Add(new UILineInfo { StartCharIdx = _lineStarts[lineIndex], Height = lineHeight, TopY = top - lineIndex * lineHeight });
+        }
         // Characters not laid out (truncated lines) still get entries so indices line up with the text.
         while (Characters.Count < text.Length) Characters.Add(new UICharInfo { CursorPos = new Vector2(penX, lineTop), CharWidth = 0f });
     }
