@@ -16,7 +16,8 @@ public sealed class Canvas : Behaviour
     private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
     private int _sortingOrder;
     private bool _overrideSorting;
-    internal readonly CanvasBatch Batch = new();
+    /// <summary>The batched draws of the last frame.</summary>
+    public CanvasBatch Batch { get; } = new();
     internal int EnableSequence;
 
     public RenderMode RenderMode
