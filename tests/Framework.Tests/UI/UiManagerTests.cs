@@ -171,4 +171,21 @@ public class UiManagerTests : FrameworkTestBase
         Assert.Null(SceneObject.Find("SdkAlert"));
         Assert.False(button.IsAlive);
     }
+
+    [Fact]
+    public void TheConfirmButtonRebootsTheGame()
+    {
+        BuildScene();
+        UiManager.Instance.Start();
+        var restarts = 0;
+        var previous = Engine.Device.DeviceRuntime.RestartHandler;
+        Engine.Device.DeviceRuntime.RestartHandler = () => restarts++;
+        try
+        {
+            var button = SceneObject.Find("SdkAlert")!.Transform.Find("Content/ComfirmBtn")!.SceneObject.GetComponent<ExButton>()!;
+            button.OnPointerClick(new PointerEventData(null));
+            Assert.Equal(1, restarts);
+        }
+        finally { Engine.Device.DeviceRuntime.RestartHandler = previous; }
+    }
 }
