@@ -5,7 +5,7 @@ using GameFramework;
 
 namespace GameApp;
 
-/// <summary>Creates the start scene's host objects and wires the desktop device side to them.</summary>
+/// <summary>Loads the start scene (host object and interface roots) and wires the desktop device side to it.</summary>
 internal static class HostStart
 {
     public static GameManager Create(GameOptions options, string[] args)
@@ -14,11 +14,10 @@ internal static class HostStart
         // A reboot on the desktop starts a fresh process with the same switches and ends this one.
         DeviceRuntime.RestartHandler = () => RestartProcess(args);
 
-        var alert = new SceneObject("SdkAlert");
-        var content = new SceneObject("Content", new Transform(), alert.Transform);
-        content.SetActive(false);
-        new SceneObject("ComfirmBtn", new Transform(), content.Transform);
+        StartScene.LoadDefaultFont();
+        if (StartScene.Load() && SceneObject.Find(GameManager.HostObjectName)?.GetComponent<GameManager>() is { } host) return host;
 
+        // Without the scene file the host still runs, with no interface roots.
         var hostObject = new SceneObject(GameManager.HostObjectName);
         hostObject.AddComponent<AppSettings>();
         return hostObject.AddComponent<GameManager>();

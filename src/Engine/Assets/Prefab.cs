@@ -18,6 +18,10 @@ public sealed class PrefabNode
     public Quaternion Rotation { get; init; } = Quaternion.Identity;
     public Vector3 Scale { get; init; } = Vector3.One;
     public List<PrefabComponent> Components { get; } = [];
+    /// <summary>The node's kind: a plain node, or a rect node when the JSON has "rect".</summary>
+    public Type NodeType { get; init; } = typeof(Transform);
+    /// <summary>Values of the node's own members (a rect node's anchors, pivot, size…).</summary>
+    internal List<(StoredMember Member, PrefabValue Value)> NodeFields { get; } = [];
 }
 
 /// <summary>A component of a prefab node with the values of its stored members.</summary>
@@ -31,7 +35,7 @@ public sealed class PrefabComponent(Type type, bool enabled)
 
 /// <summary>
 /// A stored object tree. Prefab JSON: a node is {"name", "active", "layer", "tag", "position": [x,y,z],
-/// "rotation": [x,y,z] (degrees) or [x,y,z,w], "scale", "components": [{"type", "enabled", "fields": {}}],
+/// "rotation": [x,y,z] (degrees) or [x,y,z,w], "scale", "rect": {} (an interface rect node and its members), "components": [{"type", "enabled", "fields": {}}],
 /// "children": []}. Field values are numbers, texts, booleans, enum names, arrays (vectors, lists), objects
 /// (nested plain values), {"node": "a/b"} (a node of this prefab; "" is the root) and
 /// {"asset", "type", "bundle"} (another asset). Component types resolve only through <see cref="ComponentTypes"/>;
@@ -72,11 +76,11 @@ public sealed class Prefab : Asset
             return null;
         }
         var objects = new SceneObject[_nodes.Count];
-        var root = new SceneObject(_nodes[0].Name);
+        var root = new SceneObject(_nodes[0].Name, NewNode(_nodes[0]));
         root.SetActive(false);
         objects[0] = root;
         for (var i = 1; i < _nodes.Count; i++)
-            objects[i] = new SceneObject(_nodes[i].Name, new Transform(), objects[_nodes[i].Parent].Transform);
+            objects[i] = new SceneObject(_nodes[i].Name, NewNode(_nodes[i]), objects[_nodes[i].Parent].Transform);
 
         var components = new Component?[_nodes.Count][];
         for (var i = 0; i < _nodes.Count; i++)
@@ -87,6 +91,11 @@ public sealed class Prefab : Asset
             obj.Tag = node.Tag;
             obj.Transform.SetLocalPositionAndRotation(node.Position, node.Rotation);
             obj.Transform.LocalScale = node.Scale;
+            foreach (var (member, value) in node.NodeFields)
+            {
+                try { member.Set(obj.Transform, value.Materialize(objects)); }
+                catch (Exception e) { Log.Error($"Prefab '{Name}': cannot set {member.Name} of the node '{node.Path}': {e.Message}"); }
+            }
             var list = components[i] = new Component?[node.Components.Count];
             for (var c = 0; c < node.Components.Count; c++)
             {
@@ -114,6 +123,9 @@ public sealed class Prefab : Asset
         root.SetActive(active ?? _nodes[0].Active);
         return root;
     }
+
+    private static Transform NewNode(PrefabNode node)
+        => node.NodeType == typeof(Transform) ? new Transform() : (Transform)Activator.CreateInstance(node.NodeType)!;
 }
 
 /// <summary>A stored member value, made into a fresh object for every instance.</summary>
@@ -198,6 +210,7 @@ internal sealed class PrefabReader(string name, Func<AssetReference, object?>? r
             Position = Json.Vector3(element, "position", Vector3.Zero),
             Rotation = ReadRotation(element),
             Scale = Json.Vector3(element, "scale", Vector3.One),
+            NodeType = Json.TryGet(element, "rect", out var rect) && rect.ValueKind == JsonValueKind.Object ? typeof(UI.RectTransform) : typeof(Transform),
         };
         var index = _nodes.Count;
         _nodes.Add(node);
@@ -225,6 +238,21 @@ internal sealed class PrefabReader(string name, Func<AssetReference, object?>? r
 
     private void ReadComponents(PrefabNode node, JsonElement element)
     {
+        if (node.NodeType != typeof(Transform) && Json.TryGet(element, "rect", out var rect))
+        {
+            var nodeMembers = ComponentTypes.StoredMembers(node.NodeType);
+            foreach (var field in rect.EnumerateObject())
+            {
+                if (!nodeMembers.TryGetValue(field.Name, out var member))
+                {
+                    Log.Warning($"Prefab '{name}': the rect node '{Where(node)}' has no stored member '{field.Name}'; skipped");
+                    continue;
+                }
+                var value = Convert(field.Value, member.Type, 0, out var error);
+                if (value is null) Log.Warning($"Prefab '{name}': rect {field.Name} on '{Where(node)}': {error}; skipped");
+                else node.NodeFields.Add((member, value));
+            }
+        }
         if (!Json.TryGet(element, "components", out var list) || list.ValueKind != JsonValueKind.Array) return;
         foreach (var c in list.EnumerateArray())
         {

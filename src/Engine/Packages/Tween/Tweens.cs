@@ -1,0 +1,247 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Packages.Tween;
+
+public enum Ease { Linear, InQuad, OutQuad, InOutQuad, InCubic, OutCubic, InOutCubic, InSine, OutSine, InOutSine, OutBack }
+
+public enum LoopType { Restart, Yoyo }
+
+/// <summary>
+/// One running tween: from a start value to an end value over a duration (or at a speed), after a delay,
+/// eased, on scaled or unscaled time, looped; callbacks on each update and at completion.
+/// </summary>
+public sealed class Tween
+{
+    private readonly Action<float> _apply;
+    private Action? _onUpdate;
+    private Action? _onComplete;
+    private float _elapsed;
+    private float _delay;
+    private int _loops = 1;
+    private int _loopsDone;
+    private bool _speedBased;
+    private bool _started;
+    private readonly Func<float>? _measure;
+
+    internal Tween(object? target, float duration, Action<float> apply, Func<float>? measure = null, Action? onStart = null)
+    {
+        Target = target;
+        Duration = MathF.Max(0f, duration);
+        _apply = apply;
+        _measure = measure;
+        OnStartInternal = onStart;
+    }
+
+    internal Action? OnStartInternal;
+
+    public object? Target { get; }
+    public float Duration { get; private set; }
+    public Ease Ease { get; private set; } = Ease.OutQuad;
+    public LoopType LoopType { get; private set; }
+    public bool IsUnscaled { get; private set; }
+    public bool IsActive { get; private set; } = true;
+    public bool IsComplete { get; private set; }
+    public float Elapsed => _elapsed;
+
+    public Tween SetEase(Ease ease) { Ease = ease; return this; }
+    public Tween SetDelay(float seconds) { _delay = MathF.Max(0f, seconds); return this; }
+
+    /// <summary>Loops: -1 forever.</summary>
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { _loops = loops; LoopType = type; return this; }
+    public Tween SetUnscaledTime(bool unscaled = true) { IsUnscaled = unscaled; return this; }
+
+    /// <summary>Reads the duration as units per second (the duration is worked out when the tween starts).</summary>
+    public Tween SetSpeedBased(bool speedBased = true) { _speedBased = speedBased; return this; }
+    public Tween OnUpdate(Action callback) { _onUpdate = callback; return this; }
+    public Tween OnComplete(Action callback) { _onComplete = callback; return this; }
+
+    /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to the end and calls its completion.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive) return;
+        if (complete)
+        {
+            Start();
+            _apply(LoopType == LoopType.Yoyo && _loops > 0 && _loops % 2 == 0 ? 0f : 1f);
+            IsComplete = true;
+            IsActive = false;
+            Invoke(_onComplete);
+            return;
+        }
+        IsActive = false;
+    }
+
+    private void Start()
+    {
+        if (_started) return;
+        _started = true;
+        OnStartInternal?.Invoke();
+        if (_speedBased && _measure is not null)
+        {
+            var distance = _measure();
+            Duration = Duration <= 0f ? 0f : distance / Duration;
+        }
+    }
+
+    internal void Step(float scaledDelta, float unscaledDelta)
+    {
+        if (!IsActive) return;
+        var dt = IsUnscaled ? unscaledDelta : scaledDelta;
+        if (_delay > 0f)
+        {
+            _delay -= dt;
+            if (_delay > 0f) return;
+            dt = -_delay;
+            _delay = 0f;
+        }
+        Start();
+        _elapsed += dt;
+        while (true)
+        {
+            var t = Duration <= 0f ? 1f : MathF.Min(1f, _elapsed / Duration);
+            var forward = LoopType == LoopType.Restart || _loopsDone % 2 == 0;
+            _apply(Evaluate(Ease, forward ? t : 1f - t));
+            if (!IsActive) return;
+            Invoke(_onUpdate);
+            if (t < 1f || !IsActive) return;
+            _loopsDone++;
+            if (_loops >= 0 && _loopsDone >= _loops)
+            {
+                IsComplete = true;
+                IsActive = false;
+                Invoke(_onComplete);
+                return;
+            }
+            _elapsed -= Duration;
+            if (Duration <= 0f) return;
+        }
+    }
+
+    private static void Invoke(Action? a)
+    {
+        if (a is null) return;
+        try { a(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    public static float Evaluate(Ease ease, float t) => ease switch
+    {
+        Ease.Linear => t,
+        Ease.InQuad => t * t,
+        Ease.OutQuad => 1f - (1f - t) * (1f - t),
+        Ease.InOutQuad => t < 0.5f ? 2f * t * t : 1f - MathF.Pow(-2f * t + 2f, 2f) / 2f,
+        Ease.InCubic => t * t * t,
+        Ease.OutCubic => 1f - MathF.Pow(1f - t, 3f),
+        Ease.InOutCubic => t < 0.5f ? 4f * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 3f) / 2f,
+        Ease.InSine => 1f - MathF.Cos(t * MathF.PI / 2f),
+        Ease.OutSine => MathF.Sin(t * MathF.PI / 2f),
+        Ease.InOutSine => -(MathF.Cos(MathF.PI * t) - 1f) / 2f,
+        Ease.OutBack => 1f + 2.70158f * MathF.Pow(t - 1f, 3f) + 1.70158f * MathF.Pow(t - 1f, 2f),
+        _ => t,
+    };
+}
+
+/// <summary>Creates and runs tweens; they advance once per frame in the animation phase of the player loop.</summary>
+public static class Tweens
+{
+    private static readonly List<Tween> Running = [];
+    private static readonly List<Tween> Adding = [];
+    private static PlayerLoop? _loop;
+    private static bool _stepping;
+
+    public static int ActiveCount => Running.Count(t => t.IsActive) + Adding.Count(t => t.IsActive);
+
+    private static Tween Add(Tween tween)
+    {
+        if (_loop != PlayerLoop.Current)
+        {
+            _loop = PlayerLoop.Current;
+            Running.Clear();
+            Adding.Clear();
+            _loop.AddSystem(LoopPhase.Animation, Update);
+        }
+        (_stepping ? Adding : Running).Add(tween);
+        return tween;
+    }
+
+    /// <summary>A float from its current value (read when the tween starts) to <paramref name="end"/>.</summary>
+    public static Tween To(object? target, Func<float> getter, Action<float> setter, float end, float duration)
+    {
+        var from = 0f;
+        return Add(new Tween(target, duration, t => setter(from + (end - from) * t), () => MathF.Abs(end - getter()), () => from = getter()));
+    }
+
+    public static Tween To(object? target, Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
+    {
+        var from = Vector3.Zero;
+        return Add(new Tween(target, duration, t => setter(Vector3.Lerp(from, end, t)), () => Vector3.Distance(end, getter()), () => from = getter()));
+    }
+
+    public static Tween To(object? target, Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
+    {
+        var from = Vector2.Zero;
+        return Add(new Tween(target, duration, t => setter(Vector2.Lerp(from, end, t)), () => Vector2.Distance(end, getter()), () => from = getter()));
+    }
+
+    public static Tween To(object? target, Func<Color> getter, Action<Color> setter, Color end, float duration)
+    {
+        var from = Color.White;
+        return Add(new Tween(target, duration, t => setter(Color.LerpUnclamped(from, end, t)), null, () => from = getter()));
+    }
+
+    /// <summary>A plain value from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="onValue"/>.</summary>
+    public static Tween Value(float from, float to, float duration, Action<float> onValue, object? target = null)
+        => Add(new Tween(target, duration, t => onValue(from + (to - from) * t), () => MathF.Abs(to - from)));
+
+    // Shortcuts on nodes and graphics.
+    public static Tween ScaleTo(this Transform transform, Vector3 end, float duration)
+        => To(transform, () => transform.LocalScale, v => { if (transform.IsAlive) transform.LocalScale = v; }, end, duration);
+
+    public static Tween MoveLocalX(this Transform transform, float x, float duration)
+        => To(transform, () => transform.LocalPosition.X, v => { if (transform.IsAlive) transform.LocalPosition = transform.LocalPosition with { X = v }; }, x, duration);
+
+    public static Tween AnchorPosTo(this RectTransform rect, Vector2 end, float duration)
+        => To(rect, () => rect.AnchoredPosition, v => { if (rect.IsAlive) rect.AnchoredPosition = v; }, end, duration);
+
+    public static Tween FadeTo(this Graphic graphic, float alpha, float duration)
+        => To(graphic, () => graphic.Color.A, a => { if (graphic.IsAlive) graphic.Color = graphic.Color.WithAlpha(a); }, alpha, duration);
+
+    public static Tween ColorTo(this Graphic graphic, Color end, float duration)
+        => To(graphic, () => graphic.Color, c => { if (graphic.IsAlive) graphic.Color = c; }, end, duration);
+
+    /// <summary>Kills every tween on a target; returns how many.</summary>
+    public static int Kill(object target, bool complete = false)
+    {
+        var n = 0;
+        foreach (var list in new[] { Running, Adding })
+            foreach (var t in list.ToArray())
+                if (t.IsActive && ReferenceEquals(t.Target, target)) { t.Kill(complete); n++; }
+        return n;
+    }
+
+    public static void KillAll(bool complete = false)
+    {
+        foreach (var t in Running.ToArray()) t.Kill(complete);
+        foreach (var t in Adding.ToArray()) t.Kill(complete);
+    }
+
+    /// <summary>Advances every tween by this frame's time (the loop calls it).</summary>
+    public static void Update()
+    {
+        _stepping = true;
+        try
+        {
+            var scaled = Time.DeltaTime;
+            var unscaled = Time.UnscaledDeltaTime;
+            for (var i = 0; i < Running.Count; i++) Running[i].Step(scaled, unscaled);
+        }
+        finally { _stepping = false; }
+        Running.RemoveAll(static t => !t.IsActive);
+        if (Adding.Count > 0)
+        {
+            Running.AddRange(Adding);
+            Adding.Clear();
+        }
+    }
+}

@@ -1,0 +1,365 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>The default interface shader: texture times vertex colour, alpha blended, no depth, optional clip rectangle.</summary>
+internal static class UIShader
+{
+    private const string Program = """
+        #ifdef VERTEX
+        layout(location = 0) in vec3 a_Position;
+        layout(location = 3) in vec2 a_TexCoord0;
+        layout(location = 5) in vec4 a_Color;
+        uniform mat4 _ObjectToWorld;
+        uniform mat4 _UIMatrixVP;
+        out vec2 v_Uv;
+        out vec4 v_Color;
+        out vec2 v_Local;
+        void main()
+        {
+            v_Uv = a_TexCoord0;
+            v_Color = a_Color;
+            v_Local = a_Position.xy;
+            gl_Position = _UIMatrixVP * (_ObjectToWorld * vec4(a_Position, 1.0));
+        }
+        #endif
+        #ifdef FRAGMENT
+        in vec2 v_Uv;
+        in vec4 v_Color;
+        in vec2 v_Local;
+        uniform sampler2D _MainTex;
+        uniform vec4 _ClipRect;
+        uniform float _UseClip;
+        out vec4 o_Color;
+        void main()
+        {
+            if (_UseClip > 0.5 && (v_Local.x < _ClipRect.x || v_Local.y < _ClipRect.y || v_Local.x > _ClipRect.z || v_Local.y > _ClipRect.w)) discard;
+            vec4 c = texture(_MainTex, v_Uv) * v_Color;
+            if (c.a <= 0.001) discard;
+            o_Color = c;
+        }
+        #endif
+        """;
+
+    public static Shader Get()
+    {
+        if (Shader.Exists(UIMaterials.DefaultShaderName) && Shader.Find(UIMaterials.DefaultShaderName) is { } found) return found;
+        return Shader.Register(new ShaderDescriptor(UIMaterials.DefaultShaderName)
+        {
+            RenderQueue = RenderQueue.Transparent,
+            Tags = new Dictionary<string, string> { ["RenderType"] = "Transparent" },
+            Properties =
+            [
+                new ShaderPropertyDescriptor("_MainTex", ShaderPropertyType.Texture),
+                new ShaderPropertyDescriptor("_ClipRect", ShaderPropertyType.Vector),
+                new ShaderPropertyDescriptor("_UseClip", ShaderPropertyType.Float),
+                new ShaderPropertyDescriptor("_UIMatrixVP", ShaderPropertyType.Matrix),
+            ],
+            Passes =
+            [
+                new ShaderPassDescriptor("UI")
+                {
+                    Program = Program,
+                    State = new RenderStateBinding
+                    {
+                        SrcBlend = (int)BlendMode.SrcAlpha,
+                        DstBlend = (int)BlendMode.OneMinusSrcAlpha,
+                        ZWrite = 0,
+                        ZTest = (int)CompareFunction.Always,
+                        Cull = (int)CullMode.Off,
+                    },
+                },
+            ],
+        });
+    }
+}
+
+/// <summary>One draw of a canvas: a run of vertices that share material, texture and clip rectangle.</summary>
+public sealed class CanvasDrawSegment
+{
+    internal readonly Mesh Mesh = new("UI Batch");
+    internal readonly MaterialPropertyBlock Block = new();
+    internal readonly List<Vector3> Positions = new(256);
+    internal readonly List<Color> Colors = new(256);
+    internal readonly List<Vector2> Uvs = new(256);
+    internal readonly List<int> Indices = new(384);
+    internal Vector3[] UploadedPositions = [];
+    internal Color[] UploadedColors = [];
+    internal Vector2[] UploadedUvs = [];
+    internal int[] UploadedIndices = [];
+
+    public Material Material { get; internal set; } = null!;
+    public Texture Texture { get; internal set; } = null!;
+    public bool Clipped { get; internal set; }
+    public Vector4 ClipRect { get; internal set; }
+    public int VertexCount => Positions.Count;
+    public int IndexCount => Indices.Count;
+    public int GraphicCount { get; internal set; }
+
+    internal void Reset(Material material, Texture texture, bool clipped, Vector4 clip)
+    {
+        Material = material;
+        Texture = texture;
+        Clipped = clipped;
+        ClipRect = clip;
+        GraphicCount = 0;
+        Positions.Clear();
+        Colors.Clear();
+        Uvs.Clear();
+        Indices.Clear();
+    }
+
+    /// <summary>Pushes the streams into the mesh only when they differ from what it holds.</summary>
+    internal void Upload()
+    {
+        if (CollectionsMarshal.AsSpan(Positions).SequenceEqual(UploadedPositions)
+            && CollectionsMarshal.AsSpan(Colors).SequenceEqual(UploadedColors)
+            && CollectionsMarshal.AsSpan(Uvs).SequenceEqual(UploadedUvs)
+            && CollectionsMarshal.AsSpan(Indices).SequenceEqual(UploadedIndices)) return;
+        UploadedPositions = [.. Positions];
+        UploadedColors = [.. Colors];
+        UploadedUvs = [.. Uvs];
+        UploadedIndices = [.. Indices];
+        Mesh.Clear();
+        Mesh.Vertices = UploadedPositions;
+        Mesh.Colors = UploadedColors;
+        Mesh.Uv = UploadedUvs;
+        Mesh.Triangles = UploadedIndices;
+    }
+}
+
+/// <summary>The batched vertex lists of one canvas, rebuilt every frame from its graphics.</summary>
+public sealed class CanvasBatch : IDisposable
+{
+    private readonly List<CanvasDrawSegment> _segments = [];
+    private readonly List<Graphic> _order = new(64);
+    private int _used;
+
+    /// <summary>The draws of the last build, in order.</summary>
+    public IEnumerable<CanvasDrawSegment> Segments => _segments.Take(_used);
+
+    public int SegmentCount => _used;
+
+    /// <summary>The graphics of the last build in draw order (back to front).</summary>
+    public IReadOnlyList<Graphic> GraphicsInOrder => _order;
+
+    /// <summary>Rebuilds dirty graphics and batches the canvas's graphics (not those of nested canvases).</summary>
+    public void Build(Canvas canvas)
+    {
+        _used = 0;
+        _order.Clear();
+        if (canvas.RectTransform is null) return;
+        var toCanvas = canvas.Transform.WorldToLocalMatrix;
+        Walk(canvas, canvas.Transform, toCanvas, 1f, false, default, true);
+        for (var i = 0; i < _used; i++) _segments[i].Upload();
+    }
+
+    private void Walk(Canvas canvas, Transform node, in Matrix4x4 toCanvas, float alpha, bool clipped, Vector4 clip, bool isRoot)
+    {
+        var obj = node.SceneObject;
+        if (!obj.ActiveInHierarchy) return;
+        if (!isRoot && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return;
+        var group = obj.GetComponent<CanvasGroup>();
+        if (group is not null && group.IsActiveAndEnabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+        var graphic = obj.GetComponent<Graphic>();
+        var mask = obj.GetComponent<Mask>();
+        var rectMask = obj.GetComponent<RectMask2D>();
+        var drawGraphic = graphic is not null && graphic.IsActiveAndEnabled && !(mask is { IsActiveAndEnabled: true, ShowMaskGraphic: false });
+        if (graphic is not null && graphic.IsActiveAndEnabled)
+        {
+            graphic.Rebuild();
+            graphic.Depth = _order.Count;
+            _order.Add(graphic);
+            if (drawGraphic) Append(graphic, node.LocalToWorldMatrix * toCanvas, alpha, clipped && graphic.Maskable, clip);
+        }
+        var clipsChildren = (mask is { IsActiveAndEnabled: true } || rectMask is { IsActiveAndEnabled: true }) && node is RectTransform;
+        if (clipsChildren)
+        {
+            var own = ClipOf((RectTransform)node, node.LocalToWorldMatrix * toCanvas);
+            clip = clipped ? Intersect(clip, own) : own;
+            clipped = true;
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) Walk(canvas, children[i], toCanvas, alpha, clipped, clip, false);
+    }
+
+    private static Vector4 ClipOf(RectTransform rect, in Matrix4x4 m)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rect.GetLocalCorners(c);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < 4; i++)
+        {
+            var p = Vector3.Transform(c[i], m);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return new Vector4(min, max.X, max.Y);
+    }
+
+    private static Vector4 Intersect(Vector4 a, Vector4 b)
+        => new(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y), MathF.Min(a.Z, b.Z), MathF.Min(a.W, b.W));
+
+    private void Append(Graphic graphic, in Matrix4x4 toCanvas, float alpha, bool clipped, Vector4 clip)
+    {
+        var vh = graphic.Vertices;
+        if (vh.CurrentVertCount == 0 || vh.CurrentIndexCount == 0) return;
+        var material = graphic.Material;
+        var texture = graphic.MainTexture;
+        CanvasDrawSegment segment;
+        if (_used > 0 && _segments[_used - 1] is var last && last.Material == material && last.Texture == texture
+            && last.Clipped == clipped && (!clipped || last.ClipRect == clip) && last.VertexCount + vh.CurrentVertCount <= ushort.MaxValue)
+        {
+            segment = last;
+        }
+        else
+        {
+            if (_used == _segments.Count) _segments.Add(new CanvasDrawSegment());
+            segment = _segments[_used++];
+            segment.Reset(material, texture, clipped, clip);
+        }
+        segment.GraphicCount++;
+        var start = segment.Positions.Count;
+        var vertices = CollectionsMarshal.AsSpan(vh.Vertices);
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            ref readonly var v = ref vertices[i];
+            segment.Positions.Add(Vector3.Transform(v.Position, toCanvas));
+            var c = v.Color.ToColor();
+            if (alpha < 1f) c.A *= alpha;
+            segment.Colors.Add(c);
+            segment.Uvs.Add(v.Uv0);
+        }
+        var indices = CollectionsMarshal.AsSpan(vh.Indices);
+        for (var i = 0; i < indices.Length; i++)
+        {
+            var index = indices[i];
+            if ((uint)index >= (uint)vertices.Length) continue;
+            segment.Indices.Add(start + index);
+        }
+    }
+
+    internal void Draw(Canvas canvas, RenderContext context)
+    {
+        var vp = canvas.ViewProjection(context.Camera);
+        var matrix = canvas.Transform.LocalToWorldMatrix;
+        for (var i = 0; i < _used; i++)
+        {
+            var s = _segments[i];
+            if (s.IndexCount == 0) continue;
+            s.Block.SetTexture(Material.MainTexId, s.Texture);
+            s.Block.SetMatrix(UIMaterials.MatrixId, vp);
+            s.Block.SetFloat(UseClipId, s.Clipped ? 1f : 0f);
+            s.Block.SetVector(UIMaterials.ClipRectId, s.ClipRect);
+            context.DrawMesh(s.Mesh, matrix, s.Material, 0, -1, s.Block);
+        }
+    }
+
+    private static readonly int UseClipId = Shader.PropertyToID("_UseClip");
+
+    public void Dispose()
+    {
+        foreach (var s in _segments) EngineObject.DestroyImmediate(s.Mesh);
+        _segments.Clear();
+        _used = 0;
+    }
+}
+
+/// <summary>
+/// The interface's frame work: places root canvases, runs pending layout, builds each canvas's batch once per
+/// frame and draws canvases per camera in sorting order (camera and world canvases after the scene's transparent
+/// objects, overlay canvases over the last screen camera).
+/// </summary>
+public static class CanvasUpdate
+{
+    private static RenderPipeline? _pipeline;
+    private static RenderPass? _pass;
+    private static int _preparedFrame = -1;
+    private static Camera? _overlayCamera;
+    private static readonly List<Canvas> Sorted = new(16);
+    private static readonly Comparison<Canvas> ByOrder = Compare;
+
+    /// <summary>Canvases built in the last prepared frame, in draw order.</summary>
+    public static IReadOnlyList<Canvas> LastDrawOrder => Sorted;
+
+    internal static void EnsureInstalled()
+    {
+        UIShader.Get();
+        if (_pipeline == Rendering.Graphics.Pipeline) return;
+        _pipeline = Rendering.Graphics.Pipeline;
+        _pass = RenderPass.Create("UI", RenderPassEvent.AfterTransparent, Execute);
+        _pass.Order = 1000;
+        _pipeline.AddPass(_pass);
+        _preparedFrame = -1;
+    }
+
+    /// <summary>Places root canvases and rebuilds pending layouts (also done before pointer handling).</summary>
+    public static void UpdateLayout()
+    {
+        var canvases = Canvas.AllEnabled;
+        for (var i = 0; i < canvases.Count; i++)
+            if (canvases[i].IsRootCanvas) canvases[i].UpdateRootPlacement();
+        LayoutRebuilder.RebuildPending();
+    }
+
+    /// <summary>Layout and batches of every enabled canvas for this frame.</summary>
+    public static void Prepare()
+    {
+        UpdateLayout();
+        Sorted.Clear();
+        var canvases = Canvas.AllEnabled;
+        for (var i = 0; i < canvases.Count; i++) Sorted.Add(canvases[i]);
+        Sorted.Sort(ByOrder);
+        foreach (var c in Sorted) c.Batch.Build(c);
+        _overlayCamera = null;
+        foreach (var cam in Camera.AllCameras)
+        {
+            if (!cam.IsActiveAndEnabled || cam.TargetTexture is not null) continue;
+            if (_overlayCamera is null || cam.Depth >= _overlayCamera.Depth) _overlayCamera = cam;
+        }
+    }
+
+    private static int Compare(Canvas a, Canvas b)
+    {
+        var overlayA = a.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay;
+        var overlayB = b.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay;
+        if (overlayA != overlayB) return overlayA ? 1 : -1;
+        var order = a.EffectiveSortingOrder.CompareTo(b.EffectiveSortingOrder);
+        if (order != 0) return order;
+        var depth = NestingDepth(a).CompareTo(NestingDepth(b));
+        return depth != 0 ? depth : a.EnableSequence.CompareTo(b.EnableSequence);
+    }
+
+    private static int NestingDepth(Canvas c)
+    {
+        var d = 0;
+        for (var p = c.ParentCanvas; p is not null; p = p.ParentCanvas) d++;
+        return d;
+    }
+
+    private static void Execute(RenderContext context)
+    {
+        var frame = Rendering.Graphics.Pipeline.FrameCount;
+        if (_preparedFrame != frame)
+        {
+            _preparedFrame = frame;
+            Prepare();
+        }
+        var camera = context.Camera;
+        foreach (var canvas in Sorted)
+        {
+            if (!canvas.IsAlive || !canvas.IsActiveAndEnabled) continue;
+            var root = canvas.RootCanvas;
+            var draws = root.RenderMode switch
+            {
+                RenderMode.ScreenSpaceOverlay => camera == _overlayCamera,
+                RenderMode.ScreenSpaceCamera => root.WorldCamera == camera || (root.WorldCamera is null && camera == _overlayCamera),
+                _ => (camera.CullingMask & (1 << canvas.SceneObject.Layer)) != 0,
+            };
+            if (draws) canvas.Batch.Draw(canvas, context);
+        }
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Rendering;
+using StbTrueTypeSharp;
+
+namespace Engine.UI;
+
+/// <summary>Where a rasterised glyph sits in the atlas, and its box relative to the pen on the baseline (y up).</summary>
+public readonly record struct GlyphInfo(Vector2 UvMin, Vector2 UvMax, float X0, float Y0, float X1, float Y1, bool Empty);
+
+/// <summary>
+/// A TrueType font: metrics come from the font file on the CPU; glyphs are rasterised on demand into one shared
+/// atlas texture (white, coverage in alpha). When the atlas is full it is cleared and texts using it rebuild.
+/// </summary>
+public sealed unsafe class Font : EngineObject, IDisposable
+{
+    public const int AtlasSize = 2048;
+    private const int Padding = 1;
+
+    private readonly byte[] _data;
+    private GCHandle _pin;
+    private readonly StbTrueType.stbtt_fontinfo _info;
+    private readonly float _unitsAscent, _unitsDescent, _unitsLineGap;
+    private readonly Dictionary<int, (int Advance, int Glyph)> _metrics = [];
+    private readonly Dictionary<long, GlyphInfo> _glyphs = [];
+    private Texture2D? _atlas;
+    private int _shelfX, _shelfY, _shelfHeight;
+    private bool _atlasDirty;
+    private static readonly List<Font> Live = [];
+
+    private Font(string name, byte[] data, int faceIndex)
+    {
+        Name = name;
+        _data = data;
+        _pin = GCHandle.Alloc(_data, GCHandleType.Pinned);
+        var ptr = (byte*)_pin.AddrOfPinnedObject();
+        var offset = StbTrueType.stbtt_GetFontOffsetForIndex(ptr, faceIndex);
+        if (offset < 0) offset = 0;
+        _info = new StbTrueType.stbtt_fontinfo();
+        if (StbTrueType.stbtt_InitFont(_info, ptr, offset) == 0)
+        {
+            _pin.Free();
+            throw new InvalidDataException($"'{name}' is not a TrueType font");
+        }
+        int ascent, descent, lineGap;
+        StbTrueType.stbtt_GetFontVMetrics(_info, &ascent, &descent, &lineGap);
+        _unitsAscent = ascent;
+        _unitsDescent = descent;
+        _unitsLineGap = lineGap;
+        lock (Live) Live.Add(this);
+    }
+
+    public override string Name { get; set; }
+
+    /// <summary>Raised after the atlas was cleared; texts drawn with this font rebuild.</summary>
+    public event Action<Font>? TextureRebuilt;
+
+    /// <summary>The font texts use when none is set.</summary>
+    public static Font? Default { get; set; }
+
+    /// <summary>Loads a font file (.ttf, .otf with TrueType outlines, or a face of a .ttc); null with a log line on failure.</summary>
+    public static Font? Load(string path, int faceIndex = 0)
+    {
+        try { return FromBytes(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), faceIndex); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Error($"Font '{path}' cannot be loaded: {e.Message}");
+            return null;
+        }
+    }
+
+    public static Font FromBytes(string name, byte[] data, int faceIndex = 0)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length < 12) throw new InvalidDataException($"'{name}' is too short for a font");
+        return new Font(name, data, faceIndex);
+    }
+
+    /// <summary>The atlas texture glyphs are drawn from.</summary>
+    public Texture2D Texture => _atlas ??= CreateAtlas();
+
+    /// <summary>Scale from font units to pixels for a font size (the size is ascent minus descent).</summary>
+    public float Scale(int size) => size / MathF.Max(1f, _unitsAscent - _unitsDescent);
+
+    public float Ascent(int size) => _unitsAscent * Scale(size);
+
+    public float Descent(int size) => _unitsDescent * Scale(size);
+
+    /// <summary>Distance between baselines at line spacing 1.</summary>
+    public float LineHeight(int size) => (_unitsAscent - _unitsDescent + _unitsLineGap) * Scale(size);
+
+    public bool HasCharacter(int codepoint) => Metrics(codepoint).Glyph != 0;
+
+    /// <summary>Horizontal advance of a character at a size, in pixels.</summary>
+    public float Advance(int codepoint, int size) => Metrics(codepoint).Advance * Scale(size);
+
+    private (int Advance, int Glyph) Metrics(int codepoint)
+    {
+        if (_metrics.TryGetValue(codepoint, out var m)) return m;
+        var glyph = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
+        int advance, lsb;
+        StbTrueType.stbtt_GetGlyphHMetrics(_info, glyph, &advance, &lsb);
+        m = (advance, glyph);
+        _metrics[codepoint] = m;
+        return m;
+    }
+
+    /// <summary>The atlas entry of a character at a size, rasterising it when new.</summary>
+    public GlyphInfo GetGlyph(int codepoint, int size)
+    {
+        var key = ((long)codepoint << 16) | (uint)Math.Clamp(size, 1, 0xFFFF);
+        if (_glyphs.TryGetValue(key, out var info)) return info;
+        info = Rasterise(codepoint, size);
+        _glyphs[key] = info;
+        return info;
+    }
+
+    private GlyphInfo Rasterise(int codepoint, int size)
+    {
+        var glyph = Metrics(codepoint).Glyph;
+        var scale = Scale(size);
+        int x0, y0, x1, y1;
+        StbTrueType.stbtt_GetGlyphBitmapBox(_info, glyph, scale, scale, &x0, &y0, &x1, &y1);
+        int w = x1 - x0, h = y1 - y0;
+        if (w <= 0 || h <= 0 || StbTrueType.stbtt_IsGlyphEmpty(_info, glyph) != 0) return new GlyphInfo(default, default, 0, 0, 0, 0, true);
+        if (w + Padding * 2 > AtlasSize || h + Padding * 2 > AtlasSize) return new GlyphInfo(default, default, 0, 0, 0, 0, true);
+        var atlas = Texture;
+        if (!Reserve(w, h, out var ax, out var ay))
+        {
+            ClearAtlas();
+            Reserve(w, h, out ax, out ay);
+        }
+        var bitmap = new byte[w * h];
+        fixed (byte* b = bitmap) StbTrueType.stbtt_MakeGlyphBitmap(_info, b, w, h, w, scale, scale, glyph);
+        // stb rows go top-down; the atlas is bottom row first.
+        for (var row = 0; row < h; row++)
+            for (var col = 0; col < w; col++)
+                atlas.SetPixel32(ax + col, ay + (h - 1 - row), new Color32(255, 255, 255, bitmap[row * w + col]));
+        _atlasDirty = true;
+        var inv = 1f / AtlasSize;
+        return new GlyphInfo(new Vector2(ax * inv, ay * inv), new Vector2((ax + w) * inv, (ay + h) * inv), x0, -y1, x1, -y0, false);
+    }
+
+    private bool Reserve(int w, int h, out int x, out int y)
+    {
+        if (_shelfX + w + Padding > AtlasSize)
+        {
+            _shelfY += _shelfHeight + Padding;
+            _shelfX = Padding;
+            _shelfHeight = 0;
+        }
+        if (_shelfY + h + Padding > AtlasSize)
+        {
+            x = y = 0;
+            return false;
+        }
+        x = _shelfX;
+        y = _shelfY;
+        _shelfX += w + Padding;
+        _shelfHeight = Math.Max(_shelfHeight, h);
+        return true;
+    }
+
+    private Texture2D CreateAtlas()
+    {
+        var t = new Texture2D(AtlasSize, AtlasSize, TextureFormat.RGBA32, false, Name + " Atlas") { FilterMode = FilterMode.Bilinear };
+        t.SetPixels32(new Color32[AtlasSize * AtlasSize]);
+        _shelfX = _shelfY = Padding;
+        _shelfHeight = 0;
+        _atlasDirty = true;
+        return t;
+    }
+
+    private void ClearAtlas()
+    {
+        _glyphs.Clear();
+        Texture.SetPixels32(new Color32[AtlasSize * AtlasSize]);
+        _shelfX = _shelfY = Padding;
+        _shelfHeight = 0;
+        _atlasDirty = true;
+        TextureRebuilt?.Invoke(this);
+    }
+
+    /// <summary>Sends new glyphs to the texture (once per frame, before drawing).</summary>
+    public static void ApplyPending()
+    {
+        lock (Live)
+            foreach (var f in Live)
+                if (f._atlasDirty && f._atlas is not null)
+                {
+                    f._atlasDirty = false;
+                    f._atlas.Apply(false);
+                }
+    }
+
+    internal override void DestroyNow()
+    {
+        Dispose();
+    }
+
+    public void Dispose()
+    {
+        if (!IsAlive) return;
+        IsAlive = false;
+        lock (Live) Live.Remove(this);
+        if (_atlas is not null) DestroyImmediate(_atlas);
+        if (_pin.IsAllocated) _pin.Free();
+    }
+}
