@@ -120,7 +120,7 @@ public class ExButton : Button, IClear
         m_IsPointerDown = true;
         m_IsPointerDownOnRange = true;
         if (m_IsUseScale) ScaleTo(m_Scale);
-        if (m_IsUseSound && !string.IsNullOrEmpty(m_SoundName)) UiAudio.PostEvent(m_SoundName);
+        if (m_IsUseSound && !string.IsNullOrEmpty(m_SoundName)) AudioManager.Instance.PostEvent(m_SoundName);
         if (m_LongPressEvent is not null)
         {
             m_NextLongPressTriggerTime = Now + m_LongPressInterval;
