@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using GameFramework;
 
 namespace DaruDaduzorevIdovazi;
@@ -10,6 +11,46 @@ namespace DaruDaduzorevIdovazi;
 public class CombatManager : Singleton<CombatManager>
 {
     private readonly List<Action<float>> _lateUpdates = [];
+    private bool m_IsCombating;
+    // Particle play modes stepped by hand, by identity; exists only while the world is open.
+    private Dictionary<int, ParticlePlayMode>? m_ParticlePlayModelDict;
+
+    public bool IsCombating => m_IsCombating;
+
+    public void OnCreate()
+    {
+        m_IsCombating = true;
+        CombatMonoLifeManager.Instance.OnCreate();
+        m_ParticlePlayModelDict ??= DictionaryPool<int, ParticlePlayMode>.Get();
+    }
+
+    public void OnUpdate(float deltaTime)
+    {
+        if (m_ParticlePlayModelDict is { Count: > 0 } modes)
+            foreach (var mode in modes.Values) mode.UpdateByAuto(deltaTime);
+    }
+
+    public void OnDestroy()
+    {
+        DictionaryPool<int, ParticlePlayMode>.Release(ref m_ParticlePlayModelDict);
+        CombatMonoLifeManager.Instance.OnDestroy();
+        GameObjectPool.Instance.Clear();
+        m_IsCombating = false;
+    }
+
+    [Engine.Scripting.ScriptHidden]
+    public void AddParticlePlayMode(ParticlePlayMode playMode)
+    {
+        if (m_ParticlePlayModelDict is null) return;
+        m_ParticlePlayModelDict.TryAdd(RuntimeHelpers.GetHashCode(playMode), playMode);
+    }
+
+    [Engine.Scripting.ScriptHidden]
+    public void RemoveParticlePlayMode(ParticlePlayMode playMode) => m_ParticlePlayModelDict?.Remove(RuntimeHelpers.GetHashCode(playMode));
+
+    [Engine.Scripting.ScriptHidden]
+    public bool IsParticlePlayModeStepped(ParticlePlayMode playMode)
+        => m_ParticlePlayModelDict?.ContainsKey(RuntimeHelpers.GetHashCode(playMode)) == true;
 
     public void AddLateUpdate(Action<float> callback)
     {
@@ -20,6 +61,38 @@ public class CombatManager : Singleton<CombatManager>
 
     public void LateUpdate(float deltaTime)
     {
+        if (CombatMonoLifeManager.HasInstance()) CombatMonoLifeManager.Instance.LateUpdate(deltaTime);
         for (var i = 0; i < _lateUpdates.Count; i++) _lateUpdates[i](deltaTime);
     }
+}
+
+/// <summary>The combat world's late-update hub: one ordered list of callbacks, joined and left only while the world is open.</summary>
+public class CombatMonoLifeManager : Singleton<CombatMonoLifeManager>
+{
+    public bool m_IsStart;
+    public Action<float>? m_LateUpdateCallBack;
+
+    public void OnCreate()
+    {
+        m_IsStart = true;
+        m_LateUpdateCallBack = null;
+    }
+
+    public void OnDestroy()
+    {
+        m_LateUpdateCallBack = null;
+        m_IsStart = false;
+    }
+
+    public void AddLateUpdateCallBack(Action<float> cb)
+    {
+        if (m_IsStart) m_LateUpdateCallBack += cb;
+    }
+
+    public void RemoveLateUpdateCallBack(Action<float> cb)
+    {
+        if (m_IsStart) m_LateUpdateCallBack -= cb;
+    }
+
+    public void LateUpdate(float deltaTime) => m_LateUpdateCallBack?.Invoke(deltaTime);
 }

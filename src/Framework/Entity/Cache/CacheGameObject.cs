@@ -48,6 +48,7 @@ public sealed class CacheGameObject : Behaviour
     public CacheSkinBoneInfo? m_SkinBoneInfo;
     public CacheColliderInfo? m_ColliderInfo;
     public CacheModelShake? m_ModelShakeInfo;
+    public CacheBoneShakeInfo? m_BoneShakeInfo;
     public CacheGoType m_CacheGoType;
     public Action? m_OnEnbaleCallback;
     public bool m_IsCacheParticleSystemRenderer;
@@ -109,6 +110,10 @@ public sealed class CacheGameObject : Behaviour
                 Replace(ref m_SkinBoneInfo, DataPool<CacheSkinBoneInfo>.Get());
                 m_SkinBoneInfo!.OnCreate(node);
                 break;
+            case CacheGoCompType.BoneShake:
+                Replace(ref m_BoneShakeInfo, DataPool<CacheBoneShakeInfo>.Get());
+                m_BoneShakeInfo!.OnCreate(node);
+                break;
             case CacheGoCompType.ModelShake:
                 Replace(ref m_ModelShakeInfo, DataPool<CacheModelShake>.Get());
                 m_ModelShakeInfo!.OnCreate(node);
@@ -145,6 +150,12 @@ public sealed class CacheGameObject : Behaviour
         return m_ColliderInfo;
     }
 
+    public CacheBoneShakeInfo? GetCacheBoneShakeInfo(bool isCreate)
+    {
+        if (m_BoneShakeInfo is null && isCreate) Build(CacheGoCompType.BoneShake);
+        return m_BoneShakeInfo;
+    }
+
     public CacheModelShake? GetModelShakeInfo(bool isCreate)
     {
         if (m_ModelShakeInfo is null && isCreate) Build(CacheGoCompType.ModelShake);
@@ -171,6 +182,7 @@ public sealed class CacheGameObject : Behaviour
         Release(ref m_SkinBoneInfo);
         Release(ref m_ColliderInfo);
         Release(ref m_ModelShakeInfo);
+        Release(ref m_BoneShakeInfo);
         m_IsInit = false;
     }
 
