@@ -19,14 +19,15 @@ function game.Start()
 end
 
 -- Engine key codes of the sample's controls.
-local KEY_F1, KEY_F5, KEY_F6, MOUSE_LEFT = 282, 286, 287, 323
+local KEY_F1, KEY_F5, KEY_F6, KEY_F12, MOUSE_LEFT = 282, 286, 287, 293, 323
 
 local function settings()
   local host = CS.GameFramework.GameManager.Instance
   return host and host:GetAppSettings() or nil
 end
 
--- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, a click plays the interface sound.
+-- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, a click plays the interface sound,
+-- F12 saves a screenshot of the interface.
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   for tier = 0, 3 do
@@ -45,6 +46,10 @@ local function controls()
     end
   end
   if utils.GetKeyDown(MOUSE_LEFT) == 1 and game.audio then game.audio:PostEvent("Play_UI_Click") end
+  if utils.GetKeyDown(KEY_F12) == 1 then
+    local _, path = CS.GameFramework.TextureUtil.Screenshot("ScreenshotPic", CS.Engine.Screen.Width, CS.Engine.Screen.Height)
+    print("screenshot " .. tostring(path))
+  end
 end
 
 function game.Update(deltaTime, unscaledDeltaTime)
