@@ -5,7 +5,10 @@ using Engine.Rendering;
 
 namespace GameApp;
 
-/// <summary>Shows the frame time, averaged over the last half second, in the top-left corner.</summary>
+/// <summary>
+/// Shows the frame time (averaged over the last half second), the frame count and the managed heap in the
+/// top-left corner; the count and the size are formatted by the scripts' utility library.
+/// </summary>
 internal sealed class FrameTimeOverlay : Behaviour
 {
     private float _sum;
@@ -19,7 +22,9 @@ internal sealed class FrameTimeOverlay : Behaviour
         if (_sum >= 0.5f)
         {
             var ms = _sum / _count * 1000f;
-            _text = string.Create(CultureInfo.InvariantCulture, $"frame {ms:0.0} ms ({1000f / ms:0} fps)  {Screen.Width}x{Screen.Height}");
+            var frames = GameFramework.LuaCallUtils.FormatNum(Time.FrameCount);
+            var heap = GameFramework.LuaCallUtils.SizeFormat(GC.GetTotalMemory(false));
+            _text = string.Create(CultureInfo.InvariantCulture, $"frame {ms:0.0} ms ({1000f / ms:0} fps)  {Screen.Width}x{Screen.Height}  frames {frames}  heap {heap}");
             _sum = 0f;
             _count = 0;
         }

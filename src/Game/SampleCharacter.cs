@@ -103,6 +103,7 @@ internal sealed class SampleCharacter : Behaviour
         material.SetInt("_DstBlend", 1);
         material.SetInt("_ZWrite", 0);
         fx.AddComponent<ParticleSystemRenderer>().SharedMaterial = material;
+        sparks.Stop(true, ParticleStopBehavior.StopEmittingAndClear); // until the first attack
         return sparks;
     }
 
