@@ -23,6 +23,8 @@ public class WindowSmokeTests : IDisposable
             "--frames", "20", "--screenshot", shot, "--persistent", Path.Combine(_folder, "persistent"));
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.Contains("Screenshot saved", output);
+        Assert.Contains("main.Start", output); // the script layer ran
+        Assert.Contains("Sample character loaded", output); // the skinned hero came from its bundle
         Assert.True(File.Exists(shot), output);
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
