@@ -136,6 +136,24 @@ public class EntityShapeTests : EntityWorldTestBase
     }
 
     [Fact]
+    public void A_model_reaching_a_destroyed_shape_is_destroyed_and_not_counted_again()
+    {
+        var e = Add(1);
+        var extra = new BaseShape();
+        extra.OnCreate(1, Hero, 11, 0, 0, false);
+        extra.SetParentToItemNode();
+        extra.OnDestroy();
+        Assert.Equal(1, e.WaitActiveCount);
+        var stray = new SceneObject("stray");
+        extra.GenerateModelCallBack(stray);
+        Assert.True(EngineObject.IsNull(stray));
+        Assert.Equal(1, e.WaitActiveCount);
+        Assert.False(e.IsAllLoadEnd());
+        e.SetParentToRoleNode();
+        Assert.True(e.IsAllLoadEnd());
+    }
+
+    [Fact]
     public void A_shape_joining_after_the_entity_is_shown_shows_by_itself_when_loaded()
     {
         var e = Add(1);

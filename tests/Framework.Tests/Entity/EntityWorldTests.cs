@@ -154,3 +154,28 @@ public class EntityRegistryTests : EntityWorldTestBase
         Assert.True(EngineObject.IsNull(role.SceneObject));
     }
 }
+
+public class EntityScriptTests : EntityWorldTestBase
+{
+    [Fact]
+    public void Scripts_add_place_move_read_back_and_remove_an_entity()
+    {
+        Env.DoString("""
+            local mgr = CS.DaruDaduzorevIdovazi.EntityManager.Instance
+            local e = mgr:AddEntity(21, 1001, "", 0, 0, false)
+            e:SetSyncLoad(true)
+            e:SetParentToRoleNode()
+            e:UpdatePosition(4, 5, 6)
+            local x, y, z = e:GetWorldPos()
+            RESULT = { x = x, y = y, z = z, id = e:GetEntityId(), again = mgr:AddEntity(21, 5, "", 0, 0, false) == e }
+            mgr:RemoveEntity(21)
+            RESULT.gone = mgr:GetEntity(21) == nil
+            """);
+        Assert.Equal(4f, Env.Get<float>("RESULT.x"));
+        Assert.Equal(6f, Env.Get<float>("RESULT.z"));
+        Assert.Equal(21, Env.Get<int>("RESULT.id"));
+        Assert.True(Env.Get<bool>("RESULT.again"));
+        Assert.True(Env.Get<bool>("RESULT.gone"));
+        Assert.Equal(1, Pool.GetIdleCount(Hero));
+    }
+}

@@ -329,8 +329,12 @@ public partial class BaseShape
 
     public void GenerateModelCallBack(SceneObject? model)
     {
-        m_IsLoadEndReported = true;
-        GetEntity()?.OnShapeLoadFinish(this);
+        // Once per life: a shape already counted off at its removal must not be counted off again.
+        if (!m_IsLoadEndReported)
+        {
+            m_IsLoadEndReported = true;
+            GetEntity()?.OnShapeLoadFinish(this);
+        }
         if (m_Transform is null || EngineObject.IsNull(m_Transform))
         {
             if (!EngineObject.IsNull(model)) EngineObject.DestroyImmediate(model!);
@@ -503,6 +507,7 @@ public partial class BaseShape
     {
         if (m_LateUpdateCallback is not null) CombatMonoLifeManager.Instance.RemoveLateUpdateCallBack(m_LateUpdateCallback);
         GetEntity()?.OnShapeRemove(this);
+        m_IsLoadEndReported = true;
         DropParentWait();
         m_FinishLoadCallback = null;
         m_CacheMaterialMgr = null;
