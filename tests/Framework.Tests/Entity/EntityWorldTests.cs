@@ -113,6 +113,19 @@ public class EntityRegistryTests : EntityWorldTestBase
     }
 
     [Fact]
+    public void Closing_the_registry_removes_entities_newest_first()
+    {
+        var older = Add(1);
+        var newer = Add(2);
+        Mgr.OnDestroy();
+        Assert.Null(Mgr.GetEntities());
+        Mgr.OnCreate();
+        // The record pool hands back the last released record first: the oldest entity went last.
+        Assert.Same(older, Add(3));
+        Assert.Same(newer, Add(4));
+    }
+
+    [Fact]
     public void Scene_objects_map_to_their_first_entity_id()
     {
         var e = Add(5);
