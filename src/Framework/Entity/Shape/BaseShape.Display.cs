@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using GameFramework;
 
 namespace DaruDaduzorevIdovazi;
@@ -168,7 +169,32 @@ public partial class BaseShape
         for (var i = 0; i < node.ChildCount; i++) SetLayerDeep(node.GetChild(i), layer);
     }
 
-    public void SetTempQuality(int quality) => m_TempQuality = quality;
+    public void SetTempQuality(int quality)
+    {
+        m_TempQuality = quality;
+        ApplyTempQuality();
+    }
+
+    // Also run on every arrival, so a reused model drops the quality its previous shape set.
+    private void ApplyTempQuality()
+    {
+        if (m_ModelTransform is null || EngineObject.IsNull(m_ModelTransform)) return;
+        m_ModelTransform.SceneObject.GetComponent<AppMatchObject>()?.SetTempQuality((AppSettings.Quality)m_TempQuality, m_ResId);
+    }
+
+    public void EnableRealTimeShadow(bool enable)
+    {
+        var renderers = m_CacheMaterialMgr?.GetCurMatInfo()?.GetRendererDict();
+        if (renderers is null) return;
+        foreach (var r in renderers.Values)
+            if (!EngineObject.IsNull(r)) r.ShadowCastingMode = enable ? ShadowCastingMode.On : ShadowCastingMode.Off;
+    }
+
+    // ---------- model caches (none before the model arrives) ----------
+
+    public CacheColliderInfo? GetCacheColliderInfo(bool isCreate) => m_CacheGameObject?.GetCacheColliderInfo(isCreate);
+    public CacheModelShake? GetModelShakeInfo(bool isCreate) => m_CacheGameObject?.GetModelShakeInfo(isCreate);
+    public CacheBoneShakeInfo? GetCacheBoneShakeInfo(bool isCreate) => m_CacheGameObject?.GetCacheBoneShakeInfo(isCreate);
 
     public SceneObject? GetAudioPlayer()
     {

@@ -360,6 +360,7 @@ public partial class BaseShape
             UpdateLayer();
             m_LayerDirty = false;
         }
+        ApplyTempQuality();
         var cache = model.GetComponent<CacheGameObject>();
         if (cache is null)
         {
