@@ -180,6 +180,34 @@ public class EntityShapeTests : EntityWorldTestBase
     }
 
     [Fact]
+    public void An_animation_asked_for_before_the_model_plays_when_it_arrives()
+    {
+        Env.DoString("COMBAT_CONST = { CACHEGO_COMP = { INIT_COMP_GROUP = { [1] = { 2 } }, ENTITY_CACHEGO_TYPE = { [1] = 1 } } }");
+        // An animated model sits idle in the pool under a real load key of the hero.
+        SceneObject? clone = null;
+        Pool.CreateObj(out var key, Hero, o => clone = o, false, true);
+        EngineObject.DestroyImmediate(clone!);
+        var model = new SceneObject("hero");
+        var c = new Engine.Animation.AnimatorController("hero");
+        var layer = c.AddLayer("Base");
+        layer.AddState("idle", new Engine.Animation.AnimationClip("idle"));
+        layer.AddState("walk", new Engine.Animation.AnimationClip("walk"));
+        var animator = model.AddComponent<Engine.Animation.Animator>();
+        animator.UpdateMode = Engine.Animation.AnimatorUpdateMode.Manual;
+        animator.Controller = c;
+        Assert.True(Pool.RecycleObj(key, Hero, model, false, null, null));
+
+        var e = Mgr.AddEntity(1, Hero, "", 1, 0, false)!;
+        var play = e.GetBaseShape()!.GetAnimPlay()!;
+        play.PlayAnimation("walk", 0f, 0f);
+        Assert.Null(play.GetPlayMode());
+        e.SetParentToRoleNode();
+        Assert.Same(animator, play.GetAnimator());
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("walk"));
+        Assert.True(model.ActiveSelf);
+    }
+
+    [Fact]
     public void Hidden_requests_stay_hidden_after_the_load()
     {
         var e = Add(1, sync: false);

@@ -15,6 +15,15 @@ public abstract class EntityWorldTestBase : ResourceTestBase
         GameObjectPool.DestroyInstance();
         EntityManager.DestroyInstance();
         CombatMonoLifeManager.DestroyInstance();
+        // The script utilities the configuration cache reads its combat constants through.
+        var utils = Path.Combine(InstallPath, "0aul", "utils");
+        Directory.CreateDirectory(utils);
+        File.WriteAllText(Path.Combine(utils, "callLuaUtils.lua"), """
+            local M = {}
+            function M.LoadCfgFile(path) return nil end
+            function M.GetCombatDefineConstCfg(key) return COMBAT_CONST and COMBAT_CONST[key] end
+            return M
+            """);
         CacheDataManager.Instance.OnCreate();
         CombatManager.Instance.OnCreate();
     }
