@@ -135,6 +135,15 @@ public class EntityRegistryTests : EntityWorldTestBase
     }
 
     [Fact]
+    public void The_world_update_steps_every_entity_once_through_its_shapes()
+    {
+        var plays = new[] { Add(1), Add(2) }.Select(e => e.GetBaseShape()!.GetAnimPlay()!).ToArray();
+        foreach (var p in plays) p.PlayAnimation("walk", 0f, 0f);
+        CombatManager.Instance.OnUpdate(0.5f);
+        Assert.All(plays, p => Assert.Equal(0.5f, p.m_RecordTime, 4));
+    }
+
+    [Fact]
     public void Scene_objects_map_to_their_first_entity_id()
     {
         var e = Add(5);
