@@ -21,6 +21,7 @@ public class CombatManager : Singleton<CombatManager>
     {
         m_IsCombating = true;
         CombatMonoLifeManager.Instance.OnCreate();
+        EntityManager.Instance.OnCreate();
         m_ParticlePlayModelDict ??= DictionaryPool<int, ParticlePlayMode>.Get();
     }
 
@@ -28,12 +29,16 @@ public class CombatManager : Singleton<CombatManager>
     {
         if (m_ParticlePlayModelDict is { Count: > 0 } modes)
             foreach (var mode in modes.Values) mode.UpdateByAuto(deltaTime);
+        if (EntityManager.HasInstance()) EntityManager.Instance.OnUpdate(deltaTime);
     }
 
     public void OnDestroy()
     {
-        DictionaryPool<int, ParticlePlayMode>.Release(ref m_ParticlePlayModelDict);
+        // Entities go while the late-update hub is still started, so their shapes' removals from it take effect,
+        // and before the pool is cleared, so their models come back to it first.
+        if (EntityManager.HasInstance()) EntityManager.Instance.OnDestroy();
         CombatMonoLifeManager.Instance.OnDestroy();
+        DictionaryPool<int, ParticlePlayMode>.Release(ref m_ParticlePlayModelDict);
         GameObjectPool.Instance.Clear();
         m_IsCombating = false;
     }

@@ -4,21 +4,6 @@ using GameFramework;
 
 namespace DaruDaduzorevIdovazi;
 
-/// <summary>Global grouping nodes of the entity layer, found or made on first use.</summary>
-internal static class EntityParentNodes
-{
-    public const string ItemNode = "ItemNode";
-    private static readonly Dictionary<string, Transform> s_Nodes = [];
-
-    public static Transform GetParentNode(string name)
-    {
-        if (s_Nodes.TryGetValue(name, out var node) && !EngineObject.IsNull(node) && !EngineObject.IsNull(node.SceneObject)) return node;
-        node = new SceneObject(name).Transform;
-        s_Nodes[name] = node;
-        return node;
-    }
-}
-
 /// <summary>
 /// The socket nodes of one loaded model. They live under a socket root in "ItemNode" that copies the model
 /// root's world position and rotation every late tick, so they do not take the model's scale.
@@ -35,7 +20,7 @@ public sealed class CacheModelSocketInfo : IDataPool
         m_Root = root;
         m_SocketDict = DictionaryPool<string, SocketTransItem>.Get();
         var node = new SceneObject(root.SceneObject.Name).Transform;
-        node.SetParent(EntityParentNodes.GetParentNode(EntityParentNodes.ItemNode), false);
+        node.SetParent(EntityManager.Instance.GetParentNode("ItemNode"), false);
         node.SetPositionAndRotation(root.Position, root.Rotation);
         node.LocalScale = Vector3.One;
         m_SocketRoot = node;
