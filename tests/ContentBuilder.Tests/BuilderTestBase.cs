@@ -158,40 +158,15 @@ public sealed class Mover : Behaviour
     public float speed;
 }
 
-/// <summary>Tiny PNG files.</summary>
+/// <summary>Tiny PNG files, encoded by the engine's texture.</summary>
 internal static class Png
 {
     public static byte[] Solid(int w, int h, byte r, byte g, byte b)
     {
-        var raw = new MemoryStream();
-        for (var y = 0; y < h; y++)
-        {
-            raw.WriteByte(0);
-            for (var x = 0; x < w; x++) { raw.WriteByte(r); raw.WriteByte(g); raw.WriteByte(b); raw.WriteByte(255); }
-        }
-        var compressed = new MemoryStream();
-        using (var z = new System.IO.Compression.ZLibStream(compressed, System.IO.Compression.CompressionLevel.Optimal, true)) z.Write(raw.ToArray());
-        var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, w);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), h);
-        header[8] = 8; header[9] = 6;
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", compressed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var body = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(body);
-        var crc = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Engine.Assets.Crc32.Compute(body));
-        s.Write(crc);
+        var texture = new Engine.Rendering.Texture2D(w, h);
+        var pixels = new Engine.Color32[w * h];
+        Array.Fill(pixels, new Engine.Color32(r, g, b, 255));
+        texture.SetPixels32(pixels);
+        return texture.EncodeToPng();
     }
 }
