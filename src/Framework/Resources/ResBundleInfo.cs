@@ -39,25 +39,8 @@ public class ResBundleInfo
     {
         s_ResBundleInfoDict.Clear();
         s_ResBundleInfoWithPathDict.Clear();
-        var env = LuaManager.Instance.GetLuaEnv();
-        if (env is null)
-        {
-            LogUtil.LogError("ResBundleInfo.InitByCfg: no Lua environment");
-            return;
-        }
-        ScriptTable? found;
-        try { found = env.GetTable(TablePath); }
-        catch (ScriptException e)
-        {
-            LogUtil.LogError("ResBundleInfo.InitByCfg: " + TablePath + ": " + e.Message);
-            return;
-        }
-        using var data = found;
-        if (data is null)
-        {
-            LogUtil.LogWarning("ResBundleInfo.InitByCfg: " + TablePath + " is missing");
-            return;
-        }
+        using var data = ConfigTables.Read("ResBundleInfo.InitByCfg", TablePath);
+        if (data is null) return;
         foreach (var (key, value) in data.Pairs())
         {
             try

@@ -27,25 +27,8 @@ public static class ResCheckBuildBundle
     public static void InitByCfg(bool isBuildBundle, bool isSingleBuild)
     {
         ResetMaps(isSingleBuild);
-        var env = LuaManager.Instance.GetLuaEnv();
-        if (env is null)
-        {
-            LogUtil.LogError("ResCheckBuildBundle.InitByCfg: no Lua environment");
-            return;
-        }
-        ScriptTable? found;
-        try { found = env.GetTable(TablePath); }
-        catch (ScriptException e)
-        {
-            LogUtil.LogError("ResCheckBuildBundle.InitByCfg: " + TablePath + ": " + e.Message);
-            return;
-        }
-        using var table = found;
-        if (table is null)
-        {
-            LogUtil.LogWarning("ResCheckBuildBundle.InitByCfg: " + TablePath + " is missing");
-            return;
-        }
+        using var table = ConfigTables.Read("ResCheckBuildBundle.InitByCfg", TablePath);
+        if (table is null) return;
         var extensions = new List<(string Key, int BuildLevel, int BuildType)>();
         var folders = new List<(string Key, int BuildType)>();
         using (var data = table.GetTable("ExtensionData"))
