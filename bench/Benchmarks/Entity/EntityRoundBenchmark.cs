@@ -30,6 +30,7 @@ public class EntityRoundBenchmark
     {
         _world = new EntityWorld();
         Round();
+        EmptyPool();
         Console.WriteLine($"// {Entities} entities, pooled {Pooled}, sync {Sync}: {Round()} frames per round");
     }
 
