@@ -1,19 +1,17 @@
-using System.Runtime.CompilerServices;
 using GameFramework;
 
 namespace DaruDaduzorevIdovazi;
 
 /// <summary>
 /// The combat world. The host runs its late update while one exists; entity shapes register their
-/// late-update callbacks (sockets, aim IK) and run before the combat camera.
+/// late-update callbacks (sockets, aim IK) with the late-update hub, which runs first.
 /// </summary>
 [Engine.Scripting.ScriptBound]
 public class CombatManager : Singleton<CombatManager>
 {
-    private readonly List<Action<float>> _lateUpdates = [];
     private bool m_IsCombating;
-    // Particle play modes stepped by hand, by identity; exists only while the world is open.
-    private Dictionary<int, ParticlePlayMode>? m_ParticlePlayModelDict;
+    // Particle play modes stepped by hand, by identity (hash codes can collide); exists only while the world is open.
+    private HashSet<ParticlePlayMode>? m_ParticlePlayModelDict;
 
     public bool IsCombating => m_IsCombating;
 
@@ -22,13 +20,13 @@ public class CombatManager : Singleton<CombatManager>
         m_IsCombating = true;
         CombatMonoLifeManager.Instance.OnCreate();
         EntityManager.Instance.OnCreate();
-        m_ParticlePlayModelDict ??= DictionaryPool<int, ParticlePlayMode>.Get();
+        m_ParticlePlayModelDict ??= new HashSet<ParticlePlayMode>(ReferenceEqualityComparer.Instance);
     }
 
     public void OnUpdate(float deltaTime)
     {
         if (m_ParticlePlayModelDict is { Count: > 0 } modes)
-            foreach (var mode in modes.Values) mode.UpdateByAuto(deltaTime);
+            foreach (var mode in modes) mode.UpdateByAuto(deltaTime);
         if (EntityManager.HasInstance()) EntityManager.Instance.OnUpdate(deltaTime);
     }
 
@@ -38,7 +36,7 @@ public class CombatManager : Singleton<CombatManager>
         // and before the pool is cleared, so their models come back to it first.
         if (EntityManager.HasInstance()) EntityManager.Instance.OnDestroy();
         CombatMonoLifeManager.Instance.OnDestroy();
-        DictionaryPool<int, ParticlePlayMode>.Release(ref m_ParticlePlayModelDict);
+        m_ParticlePlayModelDict = null;
         GameObjectPool.Instance.Clear();
         m_IsCombating = false;
     }
@@ -47,27 +45,19 @@ public class CombatManager : Singleton<CombatManager>
     public void AddParticlePlayMode(ParticlePlayMode playMode)
     {
         if (m_ParticlePlayModelDict is null) return;
-        m_ParticlePlayModelDict.TryAdd(RuntimeHelpers.GetHashCode(playMode), playMode);
+        m_ParticlePlayModelDict.Add(playMode);
     }
 
     [Engine.Scripting.ScriptHidden]
-    public void RemoveParticlePlayMode(ParticlePlayMode playMode) => m_ParticlePlayModelDict?.Remove(RuntimeHelpers.GetHashCode(playMode));
+    public void RemoveParticlePlayMode(ParticlePlayMode playMode) => m_ParticlePlayModelDict?.Remove(playMode);
 
     [Engine.Scripting.ScriptHidden]
     public bool IsParticlePlayModeStepped(ParticlePlayMode playMode)
-        => m_ParticlePlayModelDict?.ContainsKey(RuntimeHelpers.GetHashCode(playMode)) == true;
-
-    public void AddLateUpdate(Action<float> callback)
-    {
-        if (!_lateUpdates.Contains(callback)) _lateUpdates.Add(callback);
-    }
-
-    public void RemoveLateUpdate(Action<float> callback) => _lateUpdates.Remove(callback);
+        => m_ParticlePlayModelDict?.Contains(playMode) == true;
 
     public void LateUpdate(float deltaTime)
     {
         if (CombatMonoLifeManager.HasInstance()) CombatMonoLifeManager.Instance.LateUpdate(deltaTime);
-        for (var i = 0; i < _lateUpdates.Count; i++) _lateUpdates[i](deltaTime);
     }
 }
 
