@@ -104,8 +104,7 @@ public partial class BaseEntity : IDataPool
         m_Shape = null;
         ListPool<BaseShape>.Release(ref m_AllBaseShape);
         ListPool<BaseShape>.Release(ref m_GhostShape);
-        // Wall colliders join with the collision feature; the type is only cleared here until then.
-        m_EntityColliderType = EntityColliderType.None;
+        RemoveWallColliders();
         m_EntityLoadEnd.Clear();
         m_EntityShapeChanged.Clear();
         m_ShapeActiveCallbacks.Clear();
