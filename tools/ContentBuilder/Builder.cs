@@ -452,6 +452,9 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
                         report.Errors.Add($"{owner.Path}: reference to '{target}', which is not in bundle '{owner.Bundle}'");
                 }
                 else report.Errors.Add($"{owner.Path}: reference to {target}, which is not in content/res");
+                // A model reference carries further references (its materials and controller).
+                foreach (var (key, child) in obj.ToList())
+                    if (child is not null && key is not ("asset" or "type" or "bundle")) RewriteReferences(child, owner, defaultType);
                 break;
             }
             case JsonObject obj:

@@ -41,7 +41,10 @@ public sealed class WallCollisionManager : Singleton<WallCollisionManager>
     public bool HasRole(int roleEntityId) => m_RoleColliderDict?.ContainsKey(roleEntityId) == true;
 
     [ScriptHidden]
-    public bool HasWall(int wallEntityId) => m_WallColliderDict?.ContainsKey(wallEntityId) == true;
+    public CylinderCollider? GetRoleCollider(int roleEntityId) => m_RoleColliderDict?.GetValueOrDefault(roleEntityId);
+
+    [ScriptHidden]
+    public RectCollider? GetWallCollider(int wallEntityId) => m_WallColliderDict?.GetValueOrDefault(wallEntityId);
 
     /// <summary>The wall last reported for the role, 0 for none.</summary>
     [ScriptHidden]
