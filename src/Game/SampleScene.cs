@@ -12,7 +12,13 @@ internal static class SampleScene
     /// <summary>The sky colour the camera clears to (the window smoke test looks for it).</summary>
     public static readonly Color Sky = new(0.55f, 0.75f, 0.95f, 1f);
 
-    public static void Register() => SceneManager.RegisterBuilder(Name, Build);
+    /// <summary>Loads the sample scene, and the empty scene that holds the entity layer's grouping nodes.</summary>
+    public static void Load()
+    {
+        SceneManager.RegisterBuilder(Name, Build);
+        SceneManager.LoadScene(Name);
+        SceneManager.CreateScene(DaruDaduzorevIdovazi.EntityManager.EmptySceneName);
+    }
 
     private static void Build(Scene scene)
     {
@@ -79,6 +85,7 @@ internal static class SampleScene
         cameraObject.AddComponent<OrbitCamera>();
 
         new SceneObject("Overlay").AddComponent<FrameTimeOverlay>();
+        new SceneObject("PoolOverlay").AddComponent<PoolDebugOverlay>();
         new SceneObject("SampleCharacter").AddComponent<SampleCharacter>();
     }
 
