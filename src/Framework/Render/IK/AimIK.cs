@@ -33,7 +33,7 @@ public sealed class AimIK : Behaviour
     public float m_SwitchWeightV;
     public Vector3 m_LastPosistion;
 
-    // The parameter error is told once per broken spell, not every late tick.
+    // The parameter error is told once until the parameters are sound again, not every late tick.
     private bool m_ParamErrorLogged;
 
     /// <summary>The aim transform's pointing axis in world space.</summary>
