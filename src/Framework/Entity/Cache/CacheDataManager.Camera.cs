@@ -32,6 +32,7 @@ public partial class CacheDataManager
             DictionaryPool<string, FightCameraData>.Release(ref m_FightCameraDataDict);
         }
         m_CameraConstData = null;
+        m_TranslucenceConstData = null;
     }
 
     /// <summary>The art camera file at <paramref name="filePath"/> (given to the loader as is), or none.</summary>
