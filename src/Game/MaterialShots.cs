@@ -93,6 +93,12 @@ internal sealed class MaterialShots : Behaviour
         _captureNext = true;
     }
 
+    // Dynamic resolution lowers the scale on slow frames (compiling makes some); the pictures must not depend on that.
+    protected override void OnLateFrame()
+    {
+        if (_step >= 0) ScalableBuffers.ResizeBuffers(1f, 1f);
+    }
+
     private void WaitForHero()
     {
         if (++_waited > LoadTimeoutFrames)
