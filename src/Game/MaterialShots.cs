@@ -19,7 +19,7 @@ internal sealed class MaterialShots : Behaviour
     private static readonly string[] GameShaders = [SampleCharacter.CharacterShader, SampleCharacter.EffectShader, SampleScene.SceneObjectShader];
 
     /// <summary>The looks in the order shot; each is followed by a shot after the revert.</summary>
-    internal static readonly (string Name, Action<Material> Apply)[] Looks =
+    private static readonly (string Name, Action<Material> Apply)[] Looks =
     [
         ("dissolve", m =>
         {
