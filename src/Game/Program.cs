@@ -37,6 +37,7 @@ int code;
 if (options.Headless)
 {
     if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs the window; ignored with --headless");
+    if (options.MaterialShotsPath is not null) Log.Warning("--material-shots needs the window; ignored with --headless");
     Graphics.Install(loop, new RecordingDevice());
     LoadShaders();
     SampleScene.Load();
@@ -58,6 +59,7 @@ else
         if (audio is not null) Engine.Audio.AudioSystem.Output = audio;
         window.Attach(loop);
         LoadShaders();
+        SampleScene.MaterialShotsFolder = options.MaterialShotsPath;
         SampleScene.Load();
         HostStart.Create(options, args);
         var screenshotSaved = options.ScreenshotPath is null;
