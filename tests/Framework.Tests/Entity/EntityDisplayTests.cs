@@ -143,9 +143,15 @@ public class EntityDisplayTests : EntityWorldTestBase
         var shape = e.GetBaseShape()!;
         e.SetParentToRoleNode();
         Assert.Null(shape.GetCacheColliderInfo(true));
+        Assert.Null(shape.GetCacheVolumeInfo());
+        Assert.Null(shape.GetMapInteractionInfo(true));
         StepUntil(() => e.IsAllLoadEnd());
         Assert.Null(shape.GetModelShakeInfo(false));
         Assert.NotNull(shape.GetModelShakeInfo(true));
         Assert.NotNull(shape.GetCacheColliderInfo(true));
+        Assert.Null(shape.GetCacheDynamicBone(false));
+        Assert.NotNull(shape.GetCacheDynamicBone(true));
+        Assert.Empty(shape.GetCacheVolumeInfo()!.GetVolumes()!);
+        Assert.Null(shape.GetAimIKInfo(true)); // the sample hero has no aim IK
     }
 }

@@ -216,6 +216,10 @@ public partial class BaseShape
     public CacheColliderInfo? GetCacheColliderInfo(bool isCreate) => m_CacheGameObject?.GetCacheColliderInfo(isCreate);
     public CacheModelShake? GetModelShakeInfo(bool isCreate) => m_CacheGameObject?.GetModelShakeInfo(isCreate);
     public CacheBoneShakeInfo? GetCacheBoneShakeInfo(bool isCreate) => m_CacheGameObject?.GetCacheBoneShakeInfo(isCreate);
+    public CacheVolumeInfo? GetCacheVolumeInfo() => m_CacheGameObject?.GetCacheVolumeInfo();
+    public CacheMapInteractionInfo? GetMapInteractionInfo(bool isCreate) => m_CacheGameObject?.GetMapInteractionInfo(isCreate);
+    public CacheDynamicBoneInfo? GetCacheDynamicBone(bool isCreate) => m_CacheGameObject?.GetCacheDynamicBone(isCreate);
+    public IKJob.AimIK? GetAimIKInfo(bool isCreate) => m_CacheGameObject?.GetAimIKInfo(isCreate);
 
     public SceneObject? GetAudioPlayer()
     {
