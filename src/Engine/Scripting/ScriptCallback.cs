@@ -10,10 +10,49 @@ internal sealed class ScriptCallback(ScriptFunction function)
 
     public ScriptFunction Function { get; } = function;
 
+    // Delegates made from a function the scripts pass in are shared per (function, delegate type), so that a
+    // script can remove the callback it added; each pass counts one use, each Release gives one back.
+    private (IntPtr Closure, Type Type) _key;
+    private int _uses;
+    private Delegate? _shared;
+
     public static Delegate Create(Type delegateType, ScriptFunction function)
     {
         var method = Methods.GetOrAdd(delegateType, Resolve);
         return Delegate.CreateDelegate(delegateType, new ScriptCallback(function), method);
+    }
+
+    /// <summary>The delegate for the script function at <paramref name="idx"/>: the same one for the same function.</summary>
+    public static unsafe Delegate Shared(ScriptEnvironment env, IntPtr L, int idx, Type delegateType)
+    {
+        var key = ((IntPtr)LuaApi.lua_topointer(L, idx), delegateType);
+        lock (env.SharedCallbacks)
+        {
+            if (env.SharedCallbacks.TryGetValue(key, out var known) && known.Function.IsValid)
+            {
+                known._uses++;
+                return known._shared!;
+            }
+            var cb = new ScriptCallback(env.NewFunction(L, idx)) { _key = key, _uses = 1 };
+            cb._shared = Delegate.CreateDelegate(delegateType, cb, Methods.GetOrAdd(delegateType, Resolve));
+            env.SharedCallbacks[key] = cb;
+            return cb._shared;
+        }
+    }
+
+    /// <summary>Gives back one use; the script function is released with the last one.</summary>
+    public void Release()
+    {
+        if (_shared is not null)
+        {
+            var shared = Function.Environment.SharedCallbacks;
+            lock (shared)
+            {
+                if (--_uses > 0) return;
+                if (shared.TryGetValue(_key, out var known) && ReferenceEquals(known, this)) shared.Remove(_key);
+            }
+        }
+        Function.Dispose();
     }
 
     private static MethodInfo Resolve(Type delegateType)

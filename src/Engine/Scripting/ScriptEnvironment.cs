@@ -173,6 +173,7 @@ public sealed unsafe class ScriptEnvironment : IDisposable
         _self.Free();
         Array.Clear(_slots);
         _handles.Clear();
+        lock (SharedCallbacks) SharedCallbacks.Clear();
         return held;
     }
 
@@ -191,6 +192,8 @@ public sealed unsafe class ScriptEnvironment : IDisposable
         LuaApi.lua_pushvalue(L, idx);
         return new ScriptTable(this, LuaApi.luaL_ref(L, LuaApi.RegistryIndex));
     }
+
+    internal readonly Dictionary<(IntPtr Closure, Type Type), ScriptCallback> SharedCallbacks = [];
 
     internal ScriptFunction NewFunction(IntPtr L, int idx)
     {
@@ -271,7 +274,7 @@ public sealed unsafe class ScriptEnvironment : IDisposable
         {
             if (!Bindings.IsCallback(type))
                 throw new ScriptUsageException($"a script function cannot become a {BoundType.LuaName(type)}");
-            return ScriptCallback.Create(type, NewFunction(L, idx));
+            return ScriptCallback.Shared(this, L, idx, type);
         }
         if (type == typeof(Type) && t == LuaApi.TTable && ClassTypeAt(L, idx) is { } cls) return cls;
         if (type.IsArray && t == LuaApi.TTable) return ReadArray(L, idx, type.GetElementType()!);

@@ -116,7 +116,7 @@ public sealed class ScriptFunction : ScriptReference
     /// <summary>Releases the script function behind a delegate made from one; other delegates are left alone.</summary>
     public static void Release(Delegate? callback)
     {
-        if (callback?.Target is ScriptCallback cb) cb.Function.Dispose();
+        if (callback?.Target is ScriptCallback cb) cb.Release();
     }
 
     /// <summary>The script function behind a delegate made from one, or null.</summary>

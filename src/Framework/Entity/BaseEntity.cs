@@ -195,7 +195,13 @@ public partial class BaseEntity : IDataPool
     {
         if (cb is null) return;
         var i = list.LastIndexOf(cb);
-        if (i >= 0) list.RemoveAt(i);
+        if (i >= 0)
+        {
+            list.RemoveAt(i);
+            Engine.Scripting.ScriptFunction.Release(cb);
+        }
+        // a script function passed in counts one use of its own
+        Engine.Scripting.ScriptFunction.Release(cb);
     }
 
     // ---------- shape lists ----------

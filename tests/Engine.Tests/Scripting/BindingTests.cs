@@ -101,6 +101,26 @@ public sealed class BindingTests : ScriptTestBase
     }
 
     [Fact]
+    public void A_script_removes_the_callback_it_added()
+    {
+        Counter.Listeners = null;
+        Eval("""
+            local C = CS.Engine.Tests.Scripting.Counter
+            hits = 0
+            f = function(n) hits = hits + n end
+            g = function(n) hits = hits + 100 * n end
+            C.Listen(f) C.Listen(g) C.Listen(f)
+            C.Unlisten(f)
+            """);
+        Counter.Listeners!(1);
+        Assert.Equal(101L, Eval("return hits"));
+        Eval("CS.Engine.Tests.Scripting.Counter.Unlisten(f) CS.Engine.Tests.Scripting.Counter.Unlisten(g)");
+        Assert.Null(Counter.Listeners);
+        // every pass counted one use: the last Release lets the functions go
+        Assert.Equal(0, Env.HeldFunctionCount);
+    }
+
+    [Fact]
     public void Destroyed_engine_objects_read_as_nil_after_the_tick()
     {
         var obj = new SceneObject("gone");

@@ -26,6 +26,18 @@ public sealed class Counter
     public static string Join(string a, string b = "default") => a + b;
     public static Action<int>? Stored;
     public static void Store(Action<int> callback) => Stored = callback;
+    public static Action<int>? Listeners;
+    public static void Listen(Action<int> callback) => Listeners += callback;
+    public static void Unlisten(Action<int> callback)
+    {
+        // the held use and the use of this call's argument both go back
+        if (Listeners?.GetInvocationList().Contains(callback) == true)
+        {
+            Listeners -= callback;
+            ScriptFunction.Release(callback);
+        }
+        ScriptFunction.Release(callback);
+    }
     public static void Hidden() { }
 }
 

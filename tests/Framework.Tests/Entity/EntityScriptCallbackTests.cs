@@ -27,4 +27,23 @@ public class EntityScriptCallbackTests : EntityWorldTestBase
         Assert.Equal(held, Env.HeldFunctionCount);
         Assert.Equal(11, Env.Get<int>("SHOWN"));
     }
+
+    [Fact]
+    public void A_script_removes_the_callback_it_added()
+    {
+        var held = Env.HeldFunctionCount;
+        Env.DoString("""
+            local mgr = CS.DaruDaduzorevIdovazi.EntityManager.Instance
+            SHOWN = 0
+            local e = mgr:AddEntity(3, 1001, "", 0, 0, false)
+            e:SetSyncLoad(true)
+            local f = function() SHOWN = SHOWN + 1 end
+            e:AddAllShapeLoadFinishCb(f)
+            e:AddAllShapeLoadFinishCb(function() SHOWN = SHOWN + 10 end)
+            e:RemoveAllShapeLoadFinishCb(f)
+            e:SetParentToRoleNode()
+            """);
+        Assert.Equal(10, Env.Get<int>("SHOWN"));
+        Assert.Equal(held, Env.HeldFunctionCount);
+    }
 }
