@@ -20,6 +20,7 @@ public class CombatManager : Singleton<CombatManager>
         m_IsCombating = true;
         CombatMonoLifeManager.Instance.OnCreate();
         EntityManager.Instance.OnCreate();
+        CameraDistanceManager.Instance.OnCreate();
         m_ParticlePlayModelDict ??= new HashSet<ParticlePlayMode>(ReferenceEqualityComparer.Instance);
     }
 
@@ -28,6 +29,7 @@ public class CombatManager : Singleton<CombatManager>
         if (m_ParticlePlayModelDict is { Count: > 0 } modes)
             foreach (var mode in modes) mode.UpdateByAuto(deltaTime);
         if (EntityManager.HasInstance()) EntityManager.Instance.OnUpdate(deltaTime);
+        if (CameraDistanceManager.HasInstance()) CameraDistanceManager.Instance.OnUpdate(deltaTime);
     }
 
     public void OnDestroy()
@@ -35,6 +37,7 @@ public class CombatManager : Singleton<CombatManager>
         // Entities go while the late-update hub is still started, so their shapes' removals from it take effect,
         // and before the pool is cleared, so their models come back to it first.
         if (EntityManager.HasInstance()) EntityManager.Instance.OnDestroy();
+        if (CameraDistanceManager.HasInstance()) CameraDistanceManager.Instance.OnDestroy();
         CombatMonoLifeManager.Instance.OnDestroy();
         m_ParticlePlayModelDict = null;
         GameObjectPool.Instance.Clear();
