@@ -94,6 +94,7 @@ public partial class BaseEntity : IDataPool
         var shapes = m_AllBaseShape;
         if (shapes is null) return;
         for (var i = 0; i < shapes.Count; i++) shapes[i].OnUpdate(deltaTime);
+        m_CompMgr?.SkinComponent?.OnUpdate();
     }
 
     public virtual void OnDestroy()

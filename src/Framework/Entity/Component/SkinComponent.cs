@@ -15,7 +15,6 @@ public class SkinComponent : BaseComponent
     public CacheSkinBoneInfo? m_CacheInfo;
     public bool m_IsHadGhost;
     private Action? m_OnMainLoaded;
-    private Action? m_OnShapeChanged;
 
     public SkinComponent() => m_CompType = EntityComponentType.Skin;
 
@@ -35,9 +34,21 @@ public class SkinComponent : BaseComponent
         }
         m_OnMainLoaded ??= OnMainShapeLoaded;
         SetFinishLoadCallback(m_OnMainLoaded);
-        // A main model that never arrives must not keep waiting skins counted on the entity forever.
-        m_OnShapeChanged ??= DropSkinsOfFailedMain;
-        entity.AddShapeChangedCb(m_OnShapeChanged);
+    }
+
+    /// <summary>
+    /// Per entity update: skins still waiting on a main model whose load failed are dropped, so they do not keep
+    /// the entity from ever showing (they would wait for a skeleton that never comes).
+    /// </summary>
+    [Engine.Scripting.ScriptHidden]
+    public void OnUpdate()
+    {
+        if (m_CacheInfo is not null || (m_TmpSkinDict is not { Count: > 0 } && m_TmpGhostDict is not { Count: > 0 })) return;
+        var main = m_Entity?.GetBaseShape();
+        if (main is null || main.m_LoadResState is not (LoadResState.LoadFail or LoadResState.NoNeedLoad)) return;
+        RemoveFinishLoadCallback();
+        DestroyWaiting(m_TmpSkinDict);
+        DestroyWaiting(m_TmpGhostDict);
     }
 
     private void OnMainShapeLoaded()
@@ -49,7 +60,6 @@ public class SkinComponent : BaseComponent
     public override void OnDestroy()
     {
         RemoveFinishLoadCallback();
-        if (m_OnShapeChanged is not null) m_Entity?.RemoveShapeChangedCb(m_OnShapeChanged);
         DestroyWaiting(m_TmpSkinDict);
         DestroyWaiting(m_TmpGhostDict);
         DictionaryPool<int, BaseShape>.Release(ref m_TmpSkinDict);
@@ -70,7 +80,6 @@ public class SkinComponent : BaseComponent
             return;
         }
         m_CacheInfo = info;
-        if (m_OnShapeChanged is not null) m_Entity?.RemoveShapeChangedCb(m_OnShapeChanged);
         var entityId = m_Entity?.GetEntityId() ?? 0;
         Hand(m_TmpSkinDict, shape => info.AddSkin(entityId, shape));
         Hand(m_TmpGhostDict, shape => info.AddGhost(entityId, shape));
@@ -159,17 +168,6 @@ public class SkinComponent : BaseComponent
             if (ghosts is not null && ghosts.TryGetValue(shapeId, out var g)) ghost.Add(g);
             else if (ghosts is null || ghosts.Count == 0) ghost.Add(skin);
         }
-    }
-
-    private void DropSkinsOfFailedMain()
-    {
-        if (m_CacheInfo is not null) return;
-        var main = m_Entity?.GetBaseShape();
-        if (main is null || main.m_LoadResState is not (LoadResState.LoadFail or LoadResState.NoNeedLoad)) return;
-        if (m_OnShapeChanged is not null) m_Entity?.RemoveShapeChangedCb(m_OnShapeChanged);
-        RemoveFinishLoadCallback();
-        DestroyWaiting(m_TmpSkinDict);
-        DestroyWaiting(m_TmpGhostDict);
     }
 
     private static void DestroyWaiting(Dictionary<int, BaseShape>? waiting)
