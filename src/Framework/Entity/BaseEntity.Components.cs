@@ -6,11 +6,7 @@ public partial class BaseEntity
 
     public PieceComponent? GetPieceComponent() => m_CompMgr?.GetFinalPieceComponent();
 
-    public void AddPiece(int pieceId, bool isFollowScale)
-    {
-        // Model effects the main shape runs join the piece with the material effects.
-        m_CompMgr?.GetFinalPieceComponent().AddPiece(pieceId, isFollowScale);
-    }
+    public void AddPiece(int pieceId, bool isFollowScale) => m_CompMgr?.GetFinalPieceComponent().AddPiece(pieceId, isFollowScale);
 
     public void RemovePiece(int pieceId) => m_CompMgr?.PieceComponent?.RemovePiece(pieceId);
 

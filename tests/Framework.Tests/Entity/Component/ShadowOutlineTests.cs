@@ -269,3 +269,29 @@ public class LineEffectTests : AttachmentTestBase
         Assert.True(MathEx.Approximately(MathEx.Right, line.Transform.Forward), line.Transform.Forward.ToString());
     }
 }
+
+public class AttachmentScriptTests : AttachmentTestBase
+{
+    [Fact]
+    public void Scripts_dress_an_entity_and_switch_its_levels()
+    {
+        Env.DoString("""
+            local e = CS.DaruDaduzorevIdovazi.EntityManager.Instance:AddEntity(5, 1001, "hero_sockets", 1, 0, false)
+            e:SetSyncLoad(true)
+            e:SetParentToRoleNode()
+            e:AddPiece(4001, false)
+            e:AddSkin(501, false, false)
+            e:EnableShadow(true, 1, 18, 2)
+            e:OpenOutlineLod(true, 15)
+            RESULT = { piece = e:GetPieceShapeById(4001) ~= nil, slot = e:GetShapeBySocketPieceId(40) ~= nil,
+                       skin = e:GetSkinComponent():GetSkinById(501) ~= nil }
+            """);
+        Assert.True(Env.Get<bool>("RESULT.piece"));
+        Assert.True(Env.Get<bool>("RESULT.slot"));
+        Assert.True(Env.Get<bool>("RESULT.skin"));
+        var e = Mgr.GetEntity(5)!;
+        StepUntil(() => e.GetAllShape()!.All(s => s.m_LoadResState == LoadResState.LoadDone));
+        Assert.Equal(4, e.GetAllShape()!.Count);
+        Assert.True(HasOutline(e.GetBaseShape()!));
+    }
+}
