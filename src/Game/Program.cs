@@ -36,6 +36,7 @@ int code;
 if (options.Headless)
 {
     if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs the window; ignored with --headless");
+    if (options.MaterialShotsPath is not null) Log.Warning("--material-shots needs the window; ignored with --headless");
     Graphics.Install(loop, new RecordingDevice());
     LoadShaders();
     SampleScene.Register();
@@ -58,6 +59,7 @@ else
         if (audio is not null) Engine.Audio.AudioSystem.Output = audio;
         window.Attach(loop);
         LoadShaders();
+        SampleScene.MaterialShotsFolder = options.MaterialShotsPath;
         SampleScene.Register();
         SceneManager.LoadScene(SampleScene.Name);
         HostStart.Create(options, args);

@@ -47,6 +47,10 @@ public partial class CacheDataManager : Singleton<CacheDataManager>
         ReleaseAll();
     }
 
+    // Hooks of the partial files that keep rows of their own.
+    partial void OnCreateCamera();
+    partial void ReleaseCameraRows();
+
     private static ScriptEnvironment? CurrentEnv => LuaManager.HasInstance() ? LuaManager.Instance.GetLuaEnv() : null;
 
     public void OnCreate()
@@ -60,6 +64,7 @@ public partial class CacheDataManager : Singleton<CacheDataManager>
         m_CollisionRuleDataDict = DictionaryPool<int, CollisionRuleInfo>.Get();
         m_CacheGoInitCompDict = DictionaryPool<int, List<int>>.Get();
         m_EntityCacheGoTypeDict = DictionaryPool<int, int>.Get();
+        OnCreateCamera();
 
         var env = m_ScriptEnv;
         if (env is null || env.IsDisposed) return;
@@ -136,6 +141,7 @@ public partial class CacheDataManager : Singleton<CacheDataManager>
             }
             DictionaryPool<string, Dictionary<string, SocketInfo>>.Release(ref m_ShapeSocketDataDict);
         }
+        ReleaseCameraRows();
         DictionaryPool<int, List<int>>.Release(ref m_CacheGoInitCompDict);
         DictionaryPool<int, int>.Release(ref m_EntityCacheGoTypeDict);
         m_TransparentConstData = null;

@@ -6,7 +6,7 @@ using GameFramework;
 namespace DaruDaduzorevIdovazi;
 
 /// <summary>Bone and socket lookup of one loaded model, answered from tables after the first search.</summary>
-public sealed class CacheSkinBoneInfo : IDataPool
+public sealed partial class CacheSkinBoneInfo : IDataPool
 {
     public static readonly string Bip001Name = "Bip001";
     public const string SkinNodeName = "SkinNode";
@@ -16,7 +16,6 @@ public sealed class CacheSkinBoneInfo : IDataPool
     public HashSet<(string SocketFile, string Name)>? m_NoExitNode;
     // Skins bound to this model, by shape id.
     public Dictionary<int, BaseShape>? m_SkinDict;
-    public Dictionary<int, BaseShape>? m_GhostDict;
     public Transform? m_Root;
     public Transform? m_BipNode;
     public CacheModelSocketInfo? m_SocketInfo;
@@ -112,8 +111,6 @@ public sealed class CacheSkinBoneInfo : IDataPool
     // ---------- skins ----------
 
     public Dictionary<int, BaseShape>? GetSkinDict() => m_SkinDict;
-
-    public Dictionary<int, BaseShape>? GetGhostDict() => m_GhostDict;
 
     /// <summary>Binds the skin unless one of its shape id is bound already.</summary>
     public bool AddSkin(int entityId, BaseShape shape) => Add(m_SkinDict, entityId, shape);
@@ -234,15 +231,17 @@ public sealed class CacheSkinBoneInfo : IDataPool
         ListPool<BaseShape>.Release(shapes);
     }
 
-    private static void DestroyBoundSkins(Dictionary<int, BaseShape>? dict, string missingText)
+    // Bound skins live and die with the model's object: their roots go at once, with the skin models under them.
+    private void ReleaseSkins()
     {
-        if (dict is null) return;
-        foreach (var shape in dict.Values)
+        if (m_SkinDict is null) return;
+        foreach (var shape in m_SkinDict.Values)
         {
-            if (shape.m_Transform is { } root && !EngineObject.IsNull(root)) EngineObject.DestroyImmediate(root.SceneObject);
-            else Log.Error(missingText + shape.m_ResId.ToString(CultureInfo.InvariantCulture));
+            var root = shape.m_Transform;
+            if (root is not null && !EngineObject.IsNull(root)) EngineObject.DestroyImmediate(root.SceneObject);
+            else Log.Error("CacheSkinBoneInfo OnDestroy m_SkinDict 时物体为空！请程序检查~   资源id:" + shape.m_ResId.ToString(CultureInfo.InvariantCulture));
         }
-        dict.Clear();
+        DictionaryPool<int, BaseShape>.Release(ref m_SkinDict);
     }
 
     public Transform? GetSocketRoot() => m_SocketInfo?.GetSocketRoot();
@@ -253,10 +252,8 @@ public sealed class CacheSkinBoneInfo : IDataPool
 
     public void OnDestroy()
     {
-        DestroyBoundSkins(m_SkinDict, "CacheSkinBoneInfo OnDestroy m_SkinDict 时物体为空！请程序检查~   资源id:");
-        DestroyBoundSkins(m_GhostDict, "CacheSkinBoneInfo OnDestroy m_GhostDict 时物体为空！请程序检查~   资源id:");
-        DictionaryPool<int, BaseShape>.Release(ref m_SkinDict);
-        DictionaryPool<int, BaseShape>.Release(ref m_GhostDict);
+        ReleaseSkins();
+        ReleaseGhosts();
         DictionaryPool<string, Transform>.Release(ref m_BornTransDict);
         HashSetPool<(string, string)>.Release(ref m_NoExitNode);
         DataPool<CacheModelSocketInfo>.Release(m_SocketInfo);
