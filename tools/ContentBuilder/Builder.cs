@@ -279,6 +279,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         [".gltf"] = AssetTypeNames.Model,
         [".glb"] = AssetTypeNames.Model,
         [".navmesh"] = NavMeshBake.TypeName,
+        [".skel"] = Engine.Packages.Skeleton2D.SkeletonData.AssetTypeName,
         [".png"] = AssetTypeNames.Texture,
         [".shader"] = AssetTypeNames.Shader,
         [".hlsl"] = AssetTypeNames.Shader,

@@ -147,6 +147,7 @@ public static class AssetDecoders
         Register(AssetTypeNames.ShaderVariants, c => ShaderVariantCollection.Parse(c.Name, c.Bytes));
         Register(AssetTypeNames.Manifest, c => BundleManifest.Parse(c.Bytes));
         Register(AssetTypeNames.Prefab, Prefab.Decode);
+        Register(Packages.Skeleton2D.SkeletonData.AssetTypeName, c => Packages.Skeleton2D.SkeletonData.Parse(c.Name, c.Bytes));
     }
 
     internal static object? Decode(AssetDecodeContext context)

@@ -21,6 +21,7 @@ public class CombatManager : Singleton<CombatManager>
         CombatMonoLifeManager.Instance.OnCreate();
         WallCollisionManager.Instance.OnCreate();
         EntityManager.Instance.OnCreate();
+        CameraDistanceManager.Instance.OnCreate();
         m_ParticlePlayModelDict ??= new HashSet<ParticlePlayMode>(ReferenceEqualityComparer.Instance);
     }
 
@@ -29,6 +30,7 @@ public class CombatManager : Singleton<CombatManager>
         if (m_ParticlePlayModelDict is { Count: > 0 } modes)
             foreach (var mode in modes) mode.UpdateByAuto(deltaTime);
         if (EntityManager.HasInstance()) EntityManager.Instance.OnUpdate(deltaTime);
+        if (CameraDistanceManager.HasInstance()) CameraDistanceManager.Instance.OnUpdate(deltaTime);
         if (WallCollisionManager.HasInstance()) WallCollisionManager.Instance.OnUpdate(deltaTime);
     }
 
@@ -39,6 +41,7 @@ public class CombatManager : Singleton<CombatManager>
         // and before the pool is cleared, so their models come back to it first.
         if (WallCollisionManager.HasInstance()) WallCollisionManager.Instance.OnDestroy();
         if (EntityManager.HasInstance()) EntityManager.Instance.OnDestroy();
+        if (CameraDistanceManager.HasInstance()) CameraDistanceManager.Instance.OnDestroy();
         CombatMonoLifeManager.Instance.OnDestroy();
         m_ParticlePlayModelDict = null;
         GameObjectPool.Instance.Clear();

@@ -95,6 +95,7 @@ public partial class BaseEntity : IDataPool
         var shapes = m_AllBaseShape;
         if (shapes is null) return;
         for (var i = 0; i < shapes.Count; i++) shapes[i].OnUpdate(deltaTime);
+        m_CompMgr?.SkinComponent?.OnUpdate();
     }
 
     public virtual void OnDestroy()
@@ -263,18 +264,6 @@ public partial class BaseEntity : IDataPool
 
     [Engine.Scripting.ScriptHidden]
     public bool IsAllLoadEnd() => m_IsLoadAll;
-
-    public PieceComponent? GetPieceComponent() => m_CompMgr?.GetFinalPieceComponent();
-
-    public SkinComponent? GetSkinComponent() => m_CompMgr?.GetFinalSkinComponent();
-
-    public BaseShape? GetPieceShapeById(int pieceId) => m_CompMgr?.PieceComponent?.GetPieceShapeById(pieceId);
-
-    public BaseShape? GetShapeBySocketPieceId(int pieceId) => m_CompMgr?.PieceComponent?.GetShapeBySocketPieceId(pieceId);
-
-    public void EnableShadow(bool enable) => m_CompMgr?.GetFinalShadowComponent();
-
-    public void OpenOutlineLod(bool open) => m_CompMgr?.GetFinalOutlineLodComponent();
 
     // ---------- callback lists ----------
 

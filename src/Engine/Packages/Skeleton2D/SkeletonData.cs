@@ -22,6 +22,30 @@ public sealed class SkeletonData
         return this;
     }
 
+    /// <summary>The stored type name of skeleton-data entries in bundles.</summary>
+    public const string AssetTypeName = "SkeletonData";
+
+    /// <summary>
+    /// Reads the stored form: JSON {"animations": {"name": seconds, …}}. A wrong shape is an
+    /// <see cref="Assets.AssetFormatException"/>.
+    /// </summary>
+    public static SkeletonData Parse(string name, byte[] json)
+    {
+        using var doc = Assets.Json.Parse(json);
+        var root = doc.RootElement;
+        if (root.ValueKind != System.Text.Json.JsonValueKind.Object) throw new Assets.AssetFormatException($"skeleton '{name}' is not an object");
+        var data = new SkeletonData(name);
+        if (!root.TryGetProperty("animations", out var animations)) return data;
+        if (animations.ValueKind != System.Text.Json.JsonValueKind.Object) throw new Assets.AssetFormatException($"skeleton '{name}': animations is not an object");
+        foreach (var a in animations.EnumerateObject())
+        {
+            if (a.Value.ValueKind != System.Text.Json.JsonValueKind.Number || a.Name.Length == 0)
+                throw new Assets.AssetFormatException($"skeleton '{name}': animation '{a.Name}' needs a length in seconds");
+            data.AddAnimation(a.Name, a.Value.GetSingle());
+        }
+        return data;
+    }
+
     public bool TryGetAnimation(string? name, out float seconds)
     {
         seconds = 0f;

@@ -45,6 +45,7 @@ public sealed class CacheGameObject : Behaviour
     public bool m_IsAwake;
     public CacheMaterialMgrInfo? m_MaterialMgrInfo;
     public CachePlayAnimInfo? m_PlayAnimInfo;
+    public CachePieceMoveInfo? m_PieceMoveInfo;
     public CacheLodInfo? m_LodInfo;
     public CacheSkinBoneInfo? m_SkinBoneInfo;
     public CacheColliderInfo? m_ColliderInfo;
@@ -104,6 +105,9 @@ public sealed class CacheGameObject : Behaviour
                 Replace(ref m_PlayAnimInfo, DataPool<CachePlayAnimInfo>.Get());
                 m_PlayAnimInfo!.OnCreate(director, animator, particle);
                 break;
+            case CacheGoCompType.PieceMoce:
+                Replace(ref m_PieceMoveInfo, DataPool<CachePieceMoveInfo>.Get());
+                break;
             case CacheGoCompType.Lod:
                 Replace(ref m_LodInfo, DataPool<CacheLodInfo>.Get());
                 break;
@@ -136,6 +140,12 @@ public sealed class CacheGameObject : Behaviour
     public CacheMaterialMgrInfo? GetMaterialMgrInfo() => m_MaterialMgrInfo;
 
     public CachePlayAnimInfo? GetPlayAnimInfo() => m_PlayAnimInfo;
+
+    public CachePieceMoveInfo? GetPieceMoveInfo(bool isCreate)
+    {
+        if (m_PieceMoveInfo is null && isCreate) Build(CacheGoCompType.PieceMoce);
+        return m_PieceMoveInfo;
+    }
 
     public CacheLodInfo? GetLodInfo(bool isCreate)
     {
@@ -227,6 +237,7 @@ public sealed class CacheGameObject : Behaviour
         m_OnEnbaleCallback = null;
         Release(ref m_MaterialMgrInfo);
         Release(ref m_PlayAnimInfo);
+        Release(ref m_PieceMoveInfo);
         Release(ref m_LodInfo);
         Release(ref m_SkinBoneInfo);
         Release(ref m_ColliderInfo);

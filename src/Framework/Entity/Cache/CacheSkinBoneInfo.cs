@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Rendering;
 using GameFramework;
 
 namespace DaruDaduzorevIdovazi;
@@ -8,10 +9,13 @@ namespace DaruDaduzorevIdovazi;
 public sealed partial class CacheSkinBoneInfo : IDataPool
 {
     public static readonly string Bip001Name = "Bip001";
+    public const string SkinNodeName = "SkinNode";
 
     public Dictionary<string, Transform>? m_BornTransDict;
     // Missing names per socket file: a pooled model reused under another socket file gets fresh answers.
     public HashSet<(string SocketFile, string Name)>? m_NoExitNode;
+    // Skins bound to this model, by shape id.
+    public Dictionary<int, BaseShape>? m_SkinDict;
     public Transform? m_Root;
     public Transform? m_BipNode;
     public CacheModelSocketInfo? m_SocketInfo;
@@ -21,6 +25,7 @@ public sealed partial class CacheSkinBoneInfo : IDataPool
     {
         m_BornTransDict = DictionaryPool<string, Transform>.Get();
         m_NoExitNode = HashSetPool<(string, string)>.Get();
+        m_SkinDict = DictionaryPool<int, BaseShape>.Get();
         m_GhostDict = DictionaryPool<int, BaseShape>.Get();
         m_Root = root;
         m_SocketInfo = DataPool<CacheModelSocketInfo>.Get();
@@ -103,6 +108,142 @@ public sealed partial class CacheSkinBoneInfo : IDataPool
         return bone;
     }
 
+    // ---------- skins ----------
+
+    public Dictionary<int, BaseShape>? GetSkinDict() => m_SkinDict;
+
+    /// <summary>Binds the skin unless one of its shape id is bound already.</summary>
+    public bool AddSkin(int entityId, BaseShape shape) => Add(m_SkinDict, entityId, shape);
+
+    /// <summary>Binds the ghost skin unless one of its shape id is bound already.</summary>
+    public bool AddGhost(int entityId, BaseShape shape) => Add(m_GhostDict, entityId, shape);
+
+    private bool Add(Dictionary<int, BaseShape>? dict, int entityId, BaseShape shape)
+    {
+        if (dict is null || !dict.TryAdd(shape.m_ShapeId, shape)) return false;
+        BindSkin(entityId, shape);
+        return true;
+    }
+
+    public void BindSkin(int entityId, BaseShape shape)
+    {
+        TryCacheAllBone();
+        shape.SetLocalPosition(0f, 0f, 0f);
+        shape.SetLocalRotation(System.Numerics.Quaternion.Identity);
+        shape.SetLocalScale(1f, 1f, 1f);
+        switch (shape.m_LoadResState)
+        {
+            case LoadResState.NoStartLoad:
+            case LoadResState.Loading:
+                shape.AddFinishLoadCallback(() => SetSkinAction(entityId, shape));
+                break;
+            case LoadResState.LoadDone:
+                SetSkinAction(entityId, shape);
+                break;
+        }
+    }
+
+    public void SetSkinAction(int entityId, BaseShape shape)
+    {
+        var entity = EntityManager.HasInstance() ? EntityManager.Instance.GetEntity(entityId) : null;
+        var main = entity?.GetBaseShape();
+        if (main is null) return;
+        if (main.m_LoadResState is LoadResState.LoadFail or LoadResState.NoNeedLoad)
+        {
+            LogUtil.LogError(string.Format(CultureInfo.InvariantCulture, "CacheSkinInfo.SetSkinAction 蒙皮 {0} 失败，挂载的物体 {1} 加载失败，",
+                shape.m_Transform?.SceneObject.Name, entityId));
+            return;
+        }
+        if (main.m_LoadResState != LoadResState.LoadDone)
+        {
+            main.AddFinishLoadCallback(() => SetSkinAction(entityId, shape));
+            return;
+        }
+        shape.SetMyTransformParent(main.m_ModelTransform, main, false);
+        if (shape.m_ModelTransform is { } model && !EngineObject.IsNull(model)) RebindBone(model);
+    }
+
+    /// <summary>
+    /// Moves the skin's skinned renderers onto this model's bones (by name) under a new "SkinNode", then drops
+    /// the skin's own skeleton and whatever could not be moved.
+    /// </summary>
+    public void RebindBone(Transform? skinNode)
+    {
+        if (skinNode is null || EngineObject.IsNull(skinNode) || m_BornTransDict is null) return;
+        var holder = new SceneObject(SkinNodeName).Transform;
+        holder.Position = skinNode.Position;
+        var renderers = ListPool<SkinnedMeshRenderer>.Get();
+        skinNode.SceneObject.GetComponentsInChildren(true, renderers);
+        foreach (var r in renderers)
+        {
+            var count = r.BoneCount;
+            var bones = new Transform?[count];
+            for (var i = 0; i < count; i++)
+            {
+                var name = r.GetBoneName(i);
+                if (name is not null && m_BornTransDict.TryGetValue(name, out var bone) && !EngineObject.IsNull(bone)) bones[i] = bone;
+                else WarnMissingBone(name);
+            }
+            r.Bones = bones;
+            if (r.RootBone is { } oldRoot)
+            {
+                var rootName = oldRoot.IsAlive ? oldRoot.SceneObject.Name : null;
+                if (rootName is null || !m_BornTransDict.TryGetValue(rootName, out var root) || EngineObject.IsNull(root))
+                {
+                    WarnMissingBone(rootName);
+                    continue;
+                }
+                r.RootBone = root;
+            }
+            r.Transform.SetParent(holder, true);
+        }
+        ListPool<SkinnedMeshRenderer>.Release(renderers);
+        for (var i = skinNode.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(skinNode.GetChild(i).SceneObject);
+        holder.SetParent(skinNode, true);
+    }
+
+    private void WarnMissingBone(string? bone)
+        => LogUtil.LogWarning("AddSkin 绑定骨骼失败，找不到骨骼, 模型名称：" + m_Root?.SceneObject.Name + "骨骼名称：" + bone
+            + ", 请检查骨骼文件（后缀Avatar）和蒙皮文件结构是否一致");
+
+    /// <summary>
+    /// Hands every bound skin back (its shape is released, its model goes to the pool), so the next entity that
+    /// takes this model from the pool starts bare.
+    /// </summary>
+    public void UnbindSkins()
+    {
+        Unbind(m_SkinDict);
+        Unbind(m_GhostDict);
+    }
+
+    private static void Unbind(Dictionary<int, BaseShape>? dict)
+    {
+        if (dict is null || dict.Count == 0) return;
+        var shapes = ListPool<BaseShape>.Get();
+        shapes.AddRange(dict.Values);
+        dict.Clear();
+        foreach (var shape in shapes)
+        {
+            // Off the model first, so the pool keeps the skin apart from it.
+            shape.SetParentToTempNode();
+            shape.OnDestroy();
+        }
+        ListPool<BaseShape>.Release(shapes);
+    }
+
+    // Bound skins live and die with the model's object: their roots go at once, with the skin models under them.
+    private void ReleaseSkins()
+    {
+        if (m_SkinDict is null) return;
+        foreach (var shape in m_SkinDict.Values)
+        {
+            var root = shape.m_Transform;
+            if (root is not null && !EngineObject.IsNull(root)) EngineObject.DestroyImmediate(root.SceneObject);
+            else Log.Error("CacheSkinBoneInfo OnDestroy m_SkinDict 时物体为空！请程序检查~   资源id:" + shape.m_ResId.ToString(CultureInfo.InvariantCulture));
+        }
+        DictionaryPool<int, BaseShape>.Release(ref m_SkinDict);
+    }
+
     public Transform? GetSocketRoot() => m_SocketInfo?.GetSocketRoot();
 
     public void UpdateScale(float scale) => m_SocketInfo?.UpdateScale(scale);
@@ -111,6 +252,7 @@ public sealed partial class CacheSkinBoneInfo : IDataPool
 
     public void OnDestroy()
     {
+        ReleaseSkins();
         ReleaseGhosts();
         DictionaryPool<string, Transform>.Release(ref m_BornTransDict);
         HashSetPool<(string, string)>.Release(ref m_NoExitNode);
