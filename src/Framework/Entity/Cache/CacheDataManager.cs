@@ -60,9 +60,11 @@ public partial class CacheDataManager : Singleton<CacheDataManager>
         m_CollisionRuleDataDict = DictionaryPool<int, CollisionRuleInfo>.Get();
         m_CacheGoInitCompDict = DictionaryPool<int, List<int>>.Get();
         m_EntityCacheGoTypeDict = DictionaryPool<int, int>.Get();
+        CreateShaderRows();
 
         var env = m_ScriptEnv;
         if (env is null || env.IsDisposed) return;
+        LoadAllGhostData();
         try
         {
             m_LandNodeOffsetY = env.Get<float>("ALLSETTING.Combat_Define_Cfg.Const.PLAYER_INDICATOR.Y_OFFSET") * 0.01f;
@@ -138,6 +140,7 @@ public partial class CacheDataManager : Singleton<CacheDataManager>
         }
         DictionaryPool<int, List<int>>.Release(ref m_CacheGoInitCompDict);
         DictionaryPool<int, int>.Release(ref m_EntityCacheGoTypeDict);
+        ReleaseShaderRows();
         m_TransparentConstData = null;
         Drop(ref m_LoadCfgFunc);
         Drop(ref m_CacheGoCompData);
