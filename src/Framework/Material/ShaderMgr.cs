@@ -76,8 +76,11 @@ public static class ShaderMgr
         if (material is null || originMaterial is null) return;
         var originTransparent = IsTransparent(originMaterial);
         var transparent = IsTransparent(material);
-        if (originTransparent && !transparent) SetTransparent(material, 0f);
-        else if (!originTransparent && transparent) SetOpaque(material);
+        if (originTransparent == transparent) return;
+        if (originTransparent) SetTransparent(material, 0f);
+        else SetOpaque(material);
+        // The switch leaves opacity 0 (invisible, for a transparent origin); the origin's comes back with it.
+        if (material.HasProperty(ShaderIds._Opacity)) RevertFloat(material, originMaterial, ShaderIds._Opacity);
     }
 
     public static void RevertDissolveVisible(Material? material, Material? originMaterial)

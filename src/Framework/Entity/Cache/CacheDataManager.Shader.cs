@@ -440,5 +440,4 @@ public partial class CacheDataManager
         public Color GetOverVal() => m_OverVal;
         public override void Recycle() => DataPool<GhostMatParamColorData>.Release(this);
     }
-
 }
