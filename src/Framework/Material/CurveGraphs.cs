@@ -277,7 +277,7 @@ public sealed class TextureCurveGraph : ResCurveGraph
         var i = m_LoadedResIds.IndexOf(resId);
         if (i >= 0) return m_LoadedTextures[i];
         Texture? texture = null;
-        AssetBundleManager.Instance.LoadResSync(out var loadKey, resId, null, (asset, _) =>
+        AssetBundleManager.Instance.LoadResSync(out var loadKey, resId, typeof(object), (asset, _) =>
         {
             switch (asset)
             {
