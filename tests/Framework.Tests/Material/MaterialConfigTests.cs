@@ -25,6 +25,12 @@ public class MaterialConfigTests() : MaterialTestBase("""
       } },
     }
     ALLSETTING.Ghost_Cfg = { GhostData = { [11] = { Id = 11, LiveTime = 2, Params = {} } } }
+    ALLSETTING.ModelMaterialFx_Cfg = { TabData = {
+      [1] = { Id = 1, Prority = 3, IsLoop = true, MutualTag = "x", MutualType = 1 },
+      [2] = { Id = 2, Prority = 1 },
+      [3] = { Prority = 4 },
+      [4] = { Id = 1, Prority = 9 },
+    } }
     """)
 {
     private List<CacheDataManager.BaseModelShaderInfo> Curves(int id)
@@ -127,6 +133,35 @@ public class MaterialConfigTests() : MaterialTestBase("""
         Assert.Equal(0f, second[0].GetEndTime());
         Assert.DoesNotContain(Logged, l => l.Text.Contains("still held", StringComparison.Ordinal));
         if (!ReferenceEquals(old, second[0])) Assert.Equal(string.Empty, old.GetName()); // back in its pool
+    }
+
+    [Fact]
+    public void The_effect_table_takes_rows_by_id_with_defaults_and_skips_broken_rows()
+    {
+        ModelShaderManager.Instance.OnCreate();
+        try
+        {
+            var dict = ModelShaderManager.Instance.GetModelMatCfgDict()!;
+            Assert.Equal([1, 2], dict.Keys.Order());
+            var loop = dict[1];
+            Assert.Equal((true, "x", 3, 1), (loop.m_IsLoop, loop.m_MutualTag, loop.m_Priority, loop.m_MutualType));
+            var plain = dict[2];
+            Assert.Equal((false, "", 1, -1), (plain.m_IsLoop, plain.m_MutualTag, plain.m_Priority, plain.m_MutualType));
+            Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Text == "请策划检查，材质效果配置缺少Id或Prority");
+            Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Text == "请策划检查，材质效果配置Id重复:1");
+            var mgr = DataPool<ModelShaderEffectMgr>.Get();
+            mgr.OnCreate(new BaseShape());
+            Assert.Equal(3, mgr.GetPriority(1));
+            Assert.Equal(-1, mgr.GetPriority(77));
+            mgr.Recycle();
+        }
+        finally
+        {
+            ModelShaderManager.Instance.OnDestroy();
+            ModelShaderManager.DestroyInstance();
+        }
+        Assert.Null(ModelShaderManager.Instance.GetModelMatCfgDict());
+        ModelShaderManager.DestroyInstance();
     }
 
     private void PatchUtils2() => Env.DoString("require 'utils/callLuaUtils'\n" + ScriptUtils);
