@@ -429,6 +429,25 @@ public class MaterialEffectTests : MaterialWorldTestBase
     }
 
     [Fact]
+    public void Scripts_start_a_part_limited_effect_and_get_their_callback()
+    {
+        var shape = LoadedHero();
+        Env.DoString("""
+            DONE = 0
+            local shape = CS.DaruDaduzorevIdovazi.EntityManager.Instance:GetEntity(1):GetBaseShape()
+            shape:AddModelEffect(2, { "hair" }, function() DONE = DONE + 1 end)
+            shape:SetModelEffectRate(2)
+            """);
+        Step();
+        Assert.Equal([0f, 0.1f], [Cutoff(shape, 0), Cutoff(shape, 1)]);
+        Assert.Equal(0, Env.Get<int>("DONE"));
+        Step();
+        Assert.Equal(1, Env.Get<int>("DONE"));
+        Assert.Empty(shape.GetModelShaderEffectDict()!);
+        Assert.Equal(0f, Cutoff(shape, 1));
+    }
+
+    [Fact]
     public void Outline_switches_through_the_material_cache()
     {
         var shape = LoadedHero();
