@@ -1,5 +1,7 @@
 -- The global game table: the host binds game.Update, game.AppFocus, game.AppPause and game.AppQuit once
 -- the scripts ask it to (LuaCallUtils.RegisterGameUpdateFunc).
+local entities = require "sample/entities"
+
 game = {
   frame = 0,
   time = 0,
@@ -56,6 +58,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   game.frame = game.frame + 1
   game.time = game.time + deltaTime
   controls()
+  entities.Update(deltaTime)
 end
 
 function game.AppFocus(focus)
@@ -67,6 +70,7 @@ function game.AppPause(pause)
 end
 
 function game.AppQuit()
+  entities.Stop()
   print("game.AppQuit after " .. game.frame .. " frames")
 end
 

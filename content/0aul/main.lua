@@ -5,6 +5,7 @@ require "utils/callLuaUtils"
 require "hotfix/hotfixMgr"
 require "utils/webViewUtils"
 require "utils/sysNoticeUtils"
+local entities = require "sample/entities"
 
 main = {}
 
@@ -14,7 +15,10 @@ function main.Start()
   -- Resources: the tables first, then the bundle name mapping and the manifest.
   local bundles = CS.GameFramework.AssetBundleManager.Instance
   bundles:LoadResCfg(false)
-  bundles:Start(false, function() print("bundle manager ready") end)
+  bundles:Start(false, function()
+    print("bundle manager ready")
+    entities.Start()
+  end)
 end
 
 return main

@@ -9,6 +9,7 @@ internal sealed record GameOptions
     public string? ContentPath { get; init; }
     public string? ScreenshotPath { get; init; }
     public int? SdkState { get; init; }
+    public string? MaterialShotsPath { get; init; }
     public bool ShowHelp { get; init; }
 
     public const string Usage = """
@@ -19,6 +20,7 @@ internal sealed record GameOptions
           --content DIR        install folder built from content/ (default: next to the executable)
           --screenshot FILE    with --frames: save the last frame as PNG (window only)
           --sdk-state 1|2|3    device SDK start-up state: 1 pending, 2 success, 3 failure
+          --material-shots DIR developer check (window only): screenshots of the hero's material looks, then quit
           --help               this text
         """;
 
@@ -57,6 +59,11 @@ internal sealed record GameOptions
                     var s = Next();
                     if (string.IsNullOrWhiteSpace(s)) { error = "--screenshot needs a file name"; return null; }
                     o = o with { ScreenshotPath = s };
+                    break;
+                case "--material-shots":
+                    var m = Next();
+                    if (string.IsNullOrWhiteSpace(m)) { error = "--material-shots needs a folder"; return null; }
+                    o = o with { MaterialShotsPath = m };
                     break;
                 case "--sdk-state":
                     if (!int.TryParse(Next(), out var state) || state is < 1 or > 3) { error = "--sdk-state takes 1, 2 or 3"; return null; }

@@ -12,6 +12,13 @@ internal sealed class OrbitCamera : Behaviour
     public float Height { get; set; } = 3.2f;
     public float DegreesPerSecond { get; set; } = 8f;
 
+    /// <summary>Where on the circle the camera stands, in degrees (-90: on the -Z side of the target).</summary>
+    public float Angle
+    {
+        get => _angle;
+        set => _angle = value;
+    }
+
     private float _angle = -90f;
 
     protected override void OnStart() => Place();

@@ -29,17 +29,18 @@ Log.Info($"Game starting: install {Application.InstallDataPath}, persistent {App
 if (!Directory.Exists(Application.InstallDataPath))
     Log.Warning($"Install folder {Application.InstallDataPath} does not exist yet");
 
-// Bundled textures, materials and models become engine objects as they load.
+// Bundled textures, materials, models and navigation meshes become engine objects as they load.
 Engine.Assets.RenderingDecoders.Register();
+Engine.Assets.NavigationDecoders.Register();
 
 int code;
 if (options.Headless)
 {
     if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs the window; ignored with --headless");
+    if (options.MaterialShotsPath is not null) Log.Warning("--material-shots needs the window; ignored with --headless");
     Graphics.Install(loop, new RecordingDevice());
     LoadShaders();
-    SampleScene.Register();
-    SceneManager.LoadScene(SampleScene.Name);
+    SampleScene.Load();
     HostStart.Create(options, args);
     code = new HeadlessRunner(loop, options).Run();
 }
@@ -58,8 +59,8 @@ else
         if (audio is not null) Engine.Audio.AudioSystem.Output = audio;
         window.Attach(loop);
         LoadShaders();
-        SampleScene.Register();
-        SceneManager.LoadScene(SampleScene.Name);
+        SampleScene.MaterialShotsFolder = options.MaterialShotsPath;
+        SampleScene.Load();
         HostStart.Create(options, args);
         var screenshotSaved = options.ScreenshotPath is null;
         ScreenCapture.ScreenshotWritten += (_, ok) => screenshotSaved |= ok;

@@ -13,10 +13,15 @@ namespace GameApp;
 /// <summary>
 /// The sample character: once the script layer has started the bundle manager, loads the hero model and its
 /// animator controller through load keys, puts it on the ground and plays its clips in turn. Its attack shows a
-/// spark effect; C swaps the costume skin, which is re-bound by bone name onto the hero's skeleton.
+/// spark effect; C swaps the costume skin, which is re-bound by bone name onto the hero's skeleton. The skins draw
+/// with the character shader (its outline pass off until asked for), the sparks with the effect shader.
 /// </summary>
 internal sealed class SampleCharacter : Behaviour
 {
+    public const string CharacterShader = "Game/Character";
+    public const string EffectShader = "Game/Effect";
+    public const string OutlinePass = "Outline";
+
     private const int HeroResId = 1101;
     private const int ControllerResId = 1110;
     private const int CostumeResId = 1102;
@@ -31,11 +36,23 @@ internal sealed class SampleCharacter : Behaviour
     private ParticleSystem? _sparks;
     private int _clip;
     private float _clipTime;
+    private bool _still;
+
+    /// <summary>The hero's body skin once loaded.</summary>
+    internal Renderer? Body => _body;
+
+    /// <summary>Freezes the pose and stops the clip cycle and the sparks (for pictures that must repeat exactly).</summary>
+    internal void HoldStill()
+    {
+        _still = true;
+        if (_animator is not null) _animator.Speed = 0f;
+        _sparks?.Stop(true, ParticleStopBehavior.StopEmittingAndClear);
+    }
 
     protected override void OnFrame()
     {
         if (!_tried) TryLoad();
-        if (_animator is null) return;
+        if (_animator is null || _still) return;
         if (Input.GetKeyDown(KeyCode.C)) SwapCostume();
         _clipTime += Time.DeltaTime;
         if (_clipTime < 2.5f) return;
@@ -66,8 +83,7 @@ internal sealed class SampleCharacter : Behaviour
             return;
         }
 
-        var material = new Material(Shader.Find("Engine/Lit"), "hero") { Color = new Color(0.95f, 0.8f, 0.6f, 1f) };
-        var hero = model.Instantiate(null, null, material);
+        var hero = model.Instantiate(null, null, CharacterMaterial("hero", new Color(0.95f, 0.8f, 0.6f, 1f)));
         _hero = hero;
         _body = hero.GetComponentInChildren<SkinnedMeshRenderer>();
         _sparks = Sparks(hero.Transform);
@@ -86,6 +102,14 @@ internal sealed class SampleCharacter : Behaviour
         Log.Info("Sample character loaded");
     }
 
+    private static Material CharacterMaterial(string name, Color color)
+    {
+        var material = new Material(Shader.Find(CharacterShader), name) { Color = color };
+        // The outline is an extra pass; it costs a draw only once something asks for it.
+        material.SetShaderPassEnabled(OutlinePass, false);
+        return material;
+    }
+
     private static ParticleSystem Sparks(Transform parent)
     {
         var fx = new SceneObject("Sparks", new Transform(), parent);
@@ -98,10 +122,10 @@ internal sealed class SampleCharacter : Behaviour
         sparks.Emission.RateOverTime = 60f;
         sparks.Shape.ShapeType = ParticleShapeType.Sphere;
         sparks.Shape.Radius = 0.25f;
-        var material = new Material(Shader.Find("Engine/Unlit"), "sparks") { Color = new Color(1f, 0.7f, 0.3f, 1f), RenderQueue = 3000 };
-        material.SetInt("_SrcBlend", 5);
-        material.SetInt("_DstBlend", 1);
-        material.SetInt("_ZWrite", 0);
+        // Additive: source alpha, one.
+        var material = new Material(Shader.Find(EffectShader), "sparks") { Color = new Color(1f, 0.7f, 0.3f, 1f) };
+        material.SetInt("_SrcBlend", (int)BlendMode.SrcAlpha);
+        material.SetInt("_DstBlend", (int)BlendMode.One);
         fx.AddComponent<ParticleSystemRenderer>().SharedMaterial = material;
         sparks.Stop(true, ParticleStopBehavior.StopEmittingAndClear); // until the first attack
         return sparks;
@@ -117,7 +141,7 @@ internal sealed class SampleCharacter : Behaviour
             AssetBundleManager.Instance.LoadResSync(out var key, CostumeResId, typeof(ModelAsset), (asset, _) => costumeModel = asset as ModelAsset);
             _loadKeys.Add(key);
             if (costumeModel is null) return;
-            var copy = costumeModel.Instantiate(null, null, new Material(Shader.Find("Engine/Lit"), "costume") { Color = new Color(0.7f, 0.85f, 1f, 1f) });
+            var copy = costumeModel.Instantiate(null, null, CharacterMaterial("costume", new Color(0.7f, 0.85f, 1f, 1f)));
             _costume = copy.GetComponentInChildren<SkinnedMeshRenderer>();
             if (_costume is null)
             {

@@ -4,7 +4,7 @@ using Engine.Rendering;
 
 namespace GameApp;
 
-/// <summary>The scene the game shows until the script layer brings its own: ground, a few lit shapes, lights, an orbiting camera.</summary>
+/// <summary>The scene the game shows until the script layer brings its own: ground, a few lit props, lights, an orbiting camera.</summary>
 internal static class SampleScene
 {
     public const string Name = "Sample";
@@ -12,12 +12,24 @@ internal static class SampleScene
     /// <summary>The sky colour the camera clears to (the window smoke test looks for it).</summary>
     public static readonly Color Sky = new(0.55f, 0.75f, 0.95f, 1f);
 
-    public static void Register() => SceneManager.RegisterBuilder(Name, Build);
+    /// <summary>The props' shader: lit, with the states the game switches on level objects.</summary>
+    public const string SceneObjectShader = "Game/SceneObject";
+
+    /// <summary>Set before the scene loads: run the material check of <see cref="MaterialShots"/> into this folder.</summary>
+    public static string? MaterialShotsFolder { get; set; }
+
+    /// <summary>Loads the sample scene, and the empty scene that holds the entity layer's grouping nodes.</summary>
+    public static void Load()
+    {
+        SceneManager.RegisterBuilder(Name, Build);
+        SceneManager.LoadScene(Name);
+        SceneManager.CreateScene(DaruDaduzorevIdovazi.EntityManager.EmptySceneName);
+    }
 
     private static void Build(Scene scene)
     {
-        var lit = Shader.Find("Engine/Lit");
-        if (lit is null) Log.Error("The shader Engine/Lit is missing; the sample scene draws with the error shader");
+        var lit = Shader.Find(SceneObjectShader);
+        if (lit is null) Log.Error($"The shader {SceneObjectShader} is missing; the sample scene draws with the error shader");
 
         RenderSettings.AmbientLight = new Color(0.32f, 0.36f, 0.45f, 1f);
         RenderSettings.Fog = true;
@@ -54,6 +66,7 @@ internal static class SampleScene
 
         var glass = Shape("Glass", MeshPrimitives.CreateCube(1f), lit, new Color(0.3f, 0.9f, 0.95f, 0.45f), new Vector3(1.5f, 0.5f, -3.2f));
         var glassMaterial = glass.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        glassMaterial.SetFloat("_Surface", 1f);
         glassMaterial.SetInt("_SrcBlend", (int)BlendMode.SrcAlpha);
         glassMaterial.SetInt("_DstBlend", (int)BlendMode.OneMinusSrcAlpha);
         glassMaterial.SetInt("_ZWrite", 0);
@@ -76,10 +89,18 @@ internal static class SampleScene
         camera.FarClipPlane = 200f;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Sky;
-        cameraObject.AddComponent<OrbitCamera>();
+        var orbit = cameraObject.AddComponent<OrbitCamera>();
 
         new SceneObject("Overlay").AddComponent<FrameTimeOverlay>();
-        new SceneObject("SampleCharacter").AddComponent<SampleCharacter>();
+        new SceneObject("PoolOverlay").AddComponent<PoolDebugOverlay>();
+        var character = new SceneObject("SampleCharacter").AddComponent<SampleCharacter>();
+        if (MaterialShotsFolder is { } folder)
+        {
+            var shots = new SceneObject("MaterialShots").AddComponent<MaterialShots>();
+            shots.Folder = folder;
+            shots.Character = character;
+            shots.Orbit = orbit;
+        }
     }
 
     private static SceneObject Shape(string name, Mesh mesh, Shader? shader, Color color, Vector3 position)

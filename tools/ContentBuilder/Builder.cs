@@ -374,6 +374,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         if (ParseJson(file.FullPath) is not JsonObject root) throw new InvalidDataException("a prefab is a JSON object");
         var count = 0;
         CheckNode(root, file, ref count, 0);
+        CheckModels(root);
         RewriteReferences(root, file, null);
         return Encoding.UTF8.GetBytes(root.ToJsonString());
     }
@@ -398,6 +399,24 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
                 CheckNode(o, file, ref count, depth + 1);
             }
         }
+    }
+
+    // A node's "model" names a model file; its materials and controller are ordinary references.
+    private void CheckModels(JsonObject node)
+    {
+        if (node["model"] is JsonNode model)
+        {
+            if (model is not JsonObject o || o["asset"] is not JsonValue a || a.GetValueKind() != JsonValueKind.String)
+                throw new InvalidDataException("\"model\" must be an object with an \"asset\" path");
+            var target = a.GetValue<string>().Replace('\\', '/');
+            if (_files.TryGetValue(target, out var file) && file.Kind != AssetTypeNames.Model)
+                throw new InvalidDataException($"\"model\" names {target}, which is not a model");
+            if (o["meshes"] is JsonNode meshes && meshes is not JsonArray) throw new InvalidDataException("\"meshes\" of a model must be an array of names");
+            if (o["materials"] is JsonNode materials && materials is not JsonArray) throw new InvalidDataException("\"materials\" of a model must be an array");
+        }
+        if (node["children"] is JsonArray children)
+            foreach (var child in children)
+                if (child is JsonObject c) CheckModels(c);
     }
 
     private byte[] RewriteMaterial(SourceFile file)
@@ -433,6 +452,9 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
                         report.Errors.Add($"{owner.Path}: reference to '{target}', which is not in bundle '{owner.Bundle}'");
                 }
                 else report.Errors.Add($"{owner.Path}: reference to {target}, which is not in content/res");
+                // A model reference carries further references (its materials and controller).
+                foreach (var (key, child) in obj.ToList())
+                    if (child is not null && key is not ("asset" or "type" or "bundle")) RewriteReferences(child, owner, defaultType);
                 break;
             }
             case JsonObject obj:

@@ -40,7 +40,17 @@ function M.HotfixEntitiesAnimData() end
 function M.ChangeCurEntityShape(shapeId) end
 function M.UpdateAllSetting() ALLSETTING.Reload() end
 function M.GetSdkChId() return "0" end
-function M.GetCombatDefineConstCfg(constKey) return cfg("Combat_Define_Cfg", constKey) end
+function M.GetCombatDefineConstCfg(constKey)
+  local define = ALLSETTING.Combat_Define_Cfg
+  return define and define.Const and define.Const[constKey] or nil
+end
+-- A configuration file by path under config/ ("bounding/hero" is a model's socket file); none when missing.
+function M.LoadCfgFile(path)
+  if type(path) ~= "string" or path:find("%.%.") then return nil end
+  local ok, result = pcall(require, "config/" .. path)
+  if ok and type(result) == "table" then return result end
+  return nil
+end
 function M.GetCapsuleColliderData(capsuleColliderId) return cfg("Collision_Cfg", capsuleColliderId) end
 function M.OnCallLuaBaseEntityError(entityId, resId, msg)
   print(("entity %d (resource %d): %s"):format(entityId, resId, tostring(msg)))

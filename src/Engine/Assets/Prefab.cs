@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Engine.Rendering;
 
 namespace Engine.Assets;
 
@@ -40,17 +41,25 @@ public sealed class PrefabComponent(Type type, bool enabled)
 /// (nested plain values), {"node": "a/b"} (a node of this prefab; "" is the root) and
 /// {"asset", "type", "bundle"} (another asset). Component types resolve only through <see cref="ComponentTypes"/>;
 /// unknown types, members and bad values are logged and skipped.
+/// A node may also hold a model: "model": {"asset", "type", "bundle", "meshes": [names], "materials": [assets],
+/// "controller": asset}. The model's nodes become children of that node (before its own "children"), each mesh
+/// node with a mesh or skinned renderer bound to the copied bones; "meshes" limits which meshes draw, submesh i
+/// takes "materials"[i] (the last one for the rest), and "controller" (an animator controller's JSON text) puts an
+/// animator with the model's clips on the node.
 /// </summary>
 public sealed class Prefab : Asset
 {
     public const int MaxNodes = 100_000;
 
     private readonly List<PrefabNode> _nodes;
+    // Objects the prefab made for itself while decoding (a model decoded only as data, its materials).
+    private readonly List<EngineObject> _owned;
 
-    private Prefab(string name, List<PrefabNode> nodes)
+    private Prefab(string name, List<PrefabNode> nodes, List<EngineObject> owned)
     {
         Name = name;
         _nodes = nodes;
+        _owned = owned;
     }
 
     public IReadOnlyList<PrefabNode> Nodes => _nodes;
@@ -61,7 +70,13 @@ public sealed class Prefab : Asset
 
     internal static Prefab Decode(AssetDecodeContext context) => Parse(context.Name, context.Bytes, context.Resolve);
 
-    internal static Prefab Create(string name, List<PrefabNode> nodes) => new(name, nodes);
+    internal static Prefab Create(string name, List<PrefabNode> nodes, List<EngineObject> owned) => new(name, nodes, owned);
+
+    protected override void OnDestroyed()
+    {
+        foreach (var o in _owned) EngineObject.DestroyImmediate(o);
+        _owned.Clear();
+    }
 
     /// <summary>
     /// Builds fresh scene objects from the prefab under <paramref name="parent"/> (a root of the active scene when
@@ -183,15 +198,24 @@ internal sealed class PrefabReader(string name, Func<AssetReference, object?>? r
     private readonly List<PrefabNode> _nodes = [];
     private readonly List<JsonElement> _elements = [];
     private readonly Dictionary<string, int> _paths = new(StringComparer.Ordinal);
+    private readonly List<EngineObject> _owned = [];
 
     public Prefab Read(byte[] json)
     {
         using var doc = Json.Parse(json);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new AssetFormatException("a prefab is a JSON object");
-        Walk(root, -1, string.Empty);
-        for (var i = 0; i < _nodes.Count; i++) ReadComponents(_nodes[i], _elements[i]);
-        return Prefab.Create(name, _nodes);
+        try
+        {
+            Walk(root, -1, string.Empty);
+            for (var i = 0; i < _nodes.Count; i++) ReadComponents(_nodes[i], _elements[i]);
+        }
+        catch
+        {
+            foreach (var o in _owned) EngineObject.DestroyImmediate(o);
+            throw;
+        }
+        return Prefab.Create(name, _nodes, _owned);
     }
 
     private void Walk(JsonElement element, int parent, string path)
@@ -216,12 +240,156 @@ internal sealed class PrefabReader(string name, Func<AssetReference, object?>? r
         _nodes.Add(node);
         _elements.Add(element);
         _paths.TryAdd(nodePath, index);
+        if (Json.TryGet(element, "model", out var model)) ReadModel(model, index, nodePath);
         if (Json.TryGet(element, "children", out var children) && children.ValueKind == JsonValueKind.Array)
             foreach (var child in children.EnumerateArray())
             {
                 if (child.ValueKind != JsonValueKind.Object) throw new AssetFormatException($"a child of '{nodePath}' is not an object");
                 Walk(child, index, nodePath);
             }
+    }
+
+    // ---------- models ----------
+
+    private void ReadModel(JsonElement json, int owner, string ownerPath)
+    {
+        var where = Where(_nodes[owner]);
+        var reference = json.ValueKind == JsonValueKind.Object ? Json.Reference(json) : null;
+        if (reference is null)
+        {
+            Log.Warning($"Prefab '{name}': the model of '{where}' needs an \"asset\"; skipped");
+            return;
+        }
+        if (reference.TypeName.Length == 0) reference = reference with { TypeName = AssetTypeNames.Model };
+        var model = resolve?.Invoke(reference) switch
+        {
+            ModelAsset m => m,
+            // Decoded as data only (no rendering decoders): the prefab builds and owns the drawable form.
+            ModelData modelData => Own(new ModelAsset(reference.Asset, modelData)),
+            null => null,
+            var other => Fail(other),
+        };
+        if (model is null)
+        {
+            Log.Warning($"Prefab '{name}': the model '{reference.Asset}' of '{where}' was not found; skipped");
+            return;
+        }
+        ModelAsset? Fail(object other)
+        {
+            Log.Warning($"Prefab '{name}': '{reference.Asset}' of '{where}' is a {other.GetType().Name}, not a model; skipped");
+            return null;
+        }
+
+        var data = model.Data;
+        var layer = _nodes[owner].Layer;
+        var indices = new int[data.Nodes.Count];
+        for (var i = 0; i < indices.Length; i++)
+        {
+            var n = data.Nodes[i];
+            if (n.Parent >= i)
+            {
+                Log.Warning($"Prefab '{name}': the model '{reference.Asset}' lists node '{n.Name}' before its parent; the rest is skipped");
+                return;
+            }
+            if (_nodes.Count >= Prefab.MaxNodes) throw new AssetFormatException($"more than {Prefab.MaxNodes} nodes");
+            var parent = n.Parent < 0 ? owner : indices[n.Parent];
+            var parentPath = _nodes[parent].Path;
+            var path = parentPath.Length == 0 ? n.Name : parentPath + "/" + n.Name;
+            indices[i] = _nodes.Count;
+            _nodes.Add(new PrefabNode { Name = n.Name, Path = path, Parent = parent, Layer = layer, Position = n.Position, Rotation = n.Rotation, Scale = n.Scale });
+            _elements.Add(default);
+            _paths.TryAdd(path, indices[i]);
+        }
+
+        var meshes = Json.TryGet(json, "meshes", out var m0) && m0.ValueKind == JsonValueKind.Array ? Json.Strings(json, "meshes") : null;
+        var materials = ReadMaterials(json, where);
+        var root = FindRootBone(data, indices);
+        for (var i = 0; i < indices.Length; i++)
+        {
+            var n = data.Nodes[i];
+            if (n.Mesh < 0) continue;
+            var mesh = model.Meshes[n.Mesh];
+            if (meshes is not null && !meshes.Contains(mesh.Name) && !meshes.Contains(data.Meshes[n.Mesh].Name)) continue;
+            var slots = new Material?[mesh.SubMeshCount];
+            for (var s = 0; s < slots.Length; s++) slots[s] = materials.Count == 0 ? null : materials[Math.Min(s, materials.Count - 1)];
+            var node = _nodes[indices[i]];
+            if (n.Skin >= 0 && mesh.BoneWeightSpan.Length > 0)
+            {
+                var skin = data.Skins[n.Skin];
+                var bones = skin.Joints.Select(j => (PrefabValue)new NodeValue(indices[j], typeof(Transform))).ToArray();
+                var boneRoot = root ?? (skin.Skeleton >= 0 ? indices[skin.Skeleton] : owner);
+                node.Components.Add(Component(typeof(SkinnedMeshRenderer),
+                    ("SharedMesh", new ConstantValue(mesh)),
+                    ("Bones", new ListValue(typeof(Transform[]), typeof(Transform), bones)),
+                    ("RootBone", new NodeValue(boneRoot, typeof(Transform))),
+                    ("SharedMaterials", new ConstantValue(slots))));
+            }
+            else
+            {
+                node.Components.Add(Component(typeof(MeshFilter), ("SharedMesh", new ConstantValue(mesh))));
+                node.Components.Add(Component(typeof(MeshRenderer), ("SharedMaterials", new ConstantValue(slots))));
+            }
+        }
+
+        if (Json.TryGet(json, "controller", out var controllerJson))
+        {
+            var controller = ReadController(controllerJson, model, where);
+            if (controller is not null) _nodes[owner].Components.Add(Component(typeof(Animation.Animator), ("Controller", new ConstantValue(controller))));
+        }
+    }
+
+    // "Bip001" among the model's nodes, as a model instance would choose it.
+    private static int? FindRootBone(ModelData data, int[] indices)
+    {
+        for (var i = 0; i < indices.Length; i++)
+            if (data.Nodes[i].Name == Skeleton.RootBoneName) return indices[i];
+        return null;
+    }
+
+    private List<Material> ReadMaterials(JsonElement json, string where)
+    {
+        var list = new List<Material>();
+        if (!Json.TryGet(json, "materials", out var array) || array.ValueKind != JsonValueKind.Array) return list;
+        foreach (var item in array.EnumerateArray())
+        {
+            var reference = Json.Reference(item);
+            var found = reference is null ? null : resolve?.Invoke(reference.TypeName.Length == 0 ? reference with { TypeName = AssetTypeNames.Material } : reference);
+            switch (found)
+            {
+                case Material material: list.Add(material); break;
+                case MaterialData materialData: list.Add(Own(RenderingDecoders.ToMaterial(reference!.Asset, materialData))); break;
+                default:
+                    Log.Warning($"Prefab '{name}': a material of the model of '{where}' is not a material asset; skipped");
+                    break;
+            }
+        }
+        return list;
+    }
+
+    private Animation.AnimatorController? ReadController(JsonElement json, ModelAsset model, string where)
+    {
+        var reference = Json.Reference(json);
+        var text = reference is null ? null : resolve?.Invoke(reference.TypeName.Length == 0 ? reference with { TypeName = AssetTypeNames.Text } : reference) as TextAsset;
+        if (text is null)
+        {
+            Log.Warning($"Prefab '{name}': the animator controller of '{where}' is not a text asset; skipped");
+            return null;
+        }
+        return Animation.AnimatorController.FromJson(text.Text, model.GetClip);
+    }
+
+    private T Own<T>(T obj) where T : EngineObject
+    {
+        _owned.Add(obj);
+        return obj;
+    }
+
+    private static PrefabComponent Component(Type type, params (string Member, PrefabValue Value)[] fields)
+    {
+        var component = new PrefabComponent(type, true);
+        var members = ComponentTypes.StoredMembers(type);
+        foreach (var (member, value) in fields) component.Fields.Add((members[member], value));
+        return component;
     }
 
     private static Quaternion ReadRotation(JsonElement element)

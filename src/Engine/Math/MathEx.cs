@@ -208,6 +208,30 @@ public static class MathEx
 
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Clamp01(t));
 
+    /// <summary>
+    /// Turns <paramref name="a"/> toward <paramref name="b"/> by the share <paramref name="t"/> of the angle
+    /// between them while its length moves linearly; opposite vectors turn about any perpendicular axis.
+    /// </summary>
+    public static Vector3 Slerp(Vector3 a, Vector3 b, float t)
+    {
+        t = Clamp01(t);
+        var la = a.Length();
+        var lb = b.Length();
+        if (la < 1e-6f || lb < 1e-6f) return Vector3.Lerp(a, b, t);
+        var na = a / la;
+        var nb = b / lb;
+        var dot = Math.Clamp(Vector3.Dot(na, nb), -1f, 1f);
+        var angle = MathF.Acos(dot) * t;
+        var side = nb - na * dot;
+        if (side.LengthSquared() < 1e-12f)
+        {
+            if (dot > 0f) return na * LerpUnclamped(la, lb, t);
+            side = Vector3.Cross(MathF.Abs(na.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY, na);
+        }
+        side = Vector3.Normalize(side);
+        return (na * MathF.Cos(angle) + side * MathF.Sin(angle)) * LerpUnclamped(la, lb, t);
+    }
+
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
     {
         var angle = Angle(from, to);

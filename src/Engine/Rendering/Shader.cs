@@ -362,6 +362,23 @@ public sealed class ShaderPass
         return v;
     }
 
+    /// <summary>
+    /// Compiles the variant with these keywords now rather than on its first draw (undeclared keywords are
+    /// ignored); check <see cref="ShaderVariant.Failed"/> on the result.
+    /// </summary>
+    public ShaderVariant Warmup(params ReadOnlySpan<string> keywords)
+    {
+        ulong mask = 0;
+        foreach (var keyword in keywords)
+        {
+            var bit = keyword is null ? -1 : Shader.KeywordBit(keyword);
+            if (bit >= 0) mask |= 1UL << bit;
+        }
+        var variant = GetVariant(mask);
+        Graphics.EnsureCompiled(variant);
+        return variant;
+    }
+
     internal void ForgetVariants()
     {
         _variants.Clear();

@@ -19,6 +19,7 @@ public class CombatManager : Singleton<CombatManager>
     {
         m_IsCombating = true;
         CombatMonoLifeManager.Instance.OnCreate();
+        WallCollisionManager.Instance.OnCreate();
         EntityManager.Instance.OnCreate();
         m_ParticlePlayModelDict ??= new HashSet<ParticlePlayMode>(ReferenceEqualityComparer.Instance);
     }
@@ -28,12 +29,15 @@ public class CombatManager : Singleton<CombatManager>
         if (m_ParticlePlayModelDict is { Count: > 0 } modes)
             foreach (var mode in modes) mode.UpdateByAuto(deltaTime);
         if (EntityManager.HasInstance()) EntityManager.Instance.OnUpdate(deltaTime);
+        if (WallCollisionManager.HasInstance()) WallCollisionManager.Instance.OnUpdate(deltaTime);
     }
 
     public void OnDestroy()
     {
+        // The wall manager closes first and then ignores the collider removals of the entities that follow.
         // Entities go while the late-update hub is still started, so their shapes' removals from it take effect,
         // and before the pool is cleared, so their models come back to it first.
+        if (WallCollisionManager.HasInstance()) WallCollisionManager.Instance.OnDestroy();
         if (EntityManager.HasInstance()) EntityManager.Instance.OnDestroy();
         CombatMonoLifeManager.Instance.OnDestroy();
         m_ParticlePlayModelDict = null;

@@ -110,7 +110,12 @@ public partial class BaseEntity
     public void SetActive(bool isActive)
     {
         m_Shape?.SetActive(isActive);
-        // Role colliders leave and rejoin the wall checks with the collision feature.
+        // A hidden role takes no part in the wall checks; it stays registered.
+        if (m_EntityColliderType == EntityColliderType.Role && WallCollisionManager.HasInstance())
+        {
+            if (isActive) WallCollisionManager.Instance.TempAddRoleCollider(m_EntityId);
+            else WallCollisionManager.Instance.TempRemoveRoleCollider(m_EntityId);
+        }
         if (m_CompMgr is null) return;
         m_CompMgr.GetFinalOutlineLodComponent().OnMainShapeActive(isActive);
         m_CompMgr.GetFinalShadowComponent().OnMainShapeActive(isActive);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Scripting;
 using GameFramework;
 
 namespace DaruDaduzorevIdovazi;
@@ -104,8 +105,9 @@ public partial class BaseEntity : IDataPool
         m_Shape = null;
         ListPool<BaseShape>.Release(ref m_AllBaseShape);
         ListPool<BaseShape>.Release(ref m_GhostShape);
-        // Wall colliders join with the collision feature; the type is only cleared here until then.
-        m_EntityColliderType = EntityColliderType.None;
+        RemoveWallColliders();
+        foreach (var cb in m_EntityLoadEnd) ScriptFunction.Release(cb);
+        foreach (var cb in m_EntityShapeChanged) ScriptFunction.Release(cb);
         m_EntityLoadEnd.Clear();
         m_EntityShapeChanged.Clear();
         m_ShapeActiveCallbacks.Clear();
@@ -175,6 +177,8 @@ public partial class BaseEntity : IDataPool
         m_EntityLoadEnd.Clear();
         m_ShapeActiveCallbacks.Clear();
         foreach (var cb in callbacks) cb();
+        // The event has run and holds them no more: the scripts' functions among them are released.
+        foreach (var cb in callbacks) ScriptFunction.Release(cb);
         ListPool<Action>.Release(callbacks);
     }
 
@@ -286,6 +290,7 @@ public partial class BaseEntity : IDataPool
         if (m_IsLoadAll)
         {
             cb();
+            ScriptFunction.Release(cb);
             return;
         }
         m_EntityLoadEnd.Add(cb);

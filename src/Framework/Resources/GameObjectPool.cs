@@ -82,6 +82,20 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
 
     public int GetIdleCount(int resId) => m_ResObjPoolDic.TryGetValue(resId, out var q) ? q.Count : 0;
 
+    /// <summary>Idle pooled models of every resource id.</summary>
+    public int IdleCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var queue in m_ResObjPoolDic.Values) count += queue.Count;
+            return count;
+        }
+    }
+
+    /// <summary>Models delivered under a key and not given back yet.</summary>
+    public int InUseCount => m_InUseKeys.Count;
+
     // ---------- resource pool ----------
 
     public void CreateObj(out int loadKey, int resId, Action<SceneObject?> callback, bool active, bool isSync)

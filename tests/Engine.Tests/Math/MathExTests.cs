@@ -95,4 +95,19 @@ public class MathExTests
         }
         Assert.Equal(10f, x, 2);
     }
+
+    [Theory]
+    [InlineData(1, 0, 0, 0, 0, 3, 0.5f, 1.41421f, 0, 1.41421f)] // a quarter turn, halfway: 45 degrees, length 2
+    [InlineData(2, 0, 0, 4, 0, 0, 0.5f, 3, 0, 0)] // same direction: the length moves
+    [InlineData(1, 0, 0, 0, 0, 1, 2f, 0, 0, 1)] // t is clamped
+    public void VectorSlerpTurnsByAngleAndMovesLength(float ax, float ay, float az, float bx, float by, float bz, float t, float ex, float ey, float ez)
+        => Assert.True(MathEx.Approximately(new Vector3(ex, ey, ez), MathEx.Slerp(new Vector3(ax, ay, az), new Vector3(bx, by, bz), t), 1e-3f));
+
+    [Fact]
+    public void VectorSlerpOfOppositeVectorsTurnsAboutAPerpendicular()
+    {
+        var half = MathEx.Slerp(MathEx.Forward, MathEx.Back, 0.5f);
+        Assert.Equal(1f, half.Length(), 4);
+        Assert.Equal(0f, Vector3.Dot(half, MathEx.Forward), 4);
+    }
 }

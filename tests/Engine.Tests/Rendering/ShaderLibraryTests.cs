@@ -17,7 +17,7 @@ public class ShaderLibraryTests : RenderingTestBase
     [InlineData("Engine/Lit")]
     public void ContentShadersLoadWithTheContractProperties(string name)
     {
-        Assert.Equal(2, ShaderLibrary.LoadFolder(ContentShaders()));
+        Assert.Equal(Directory.GetFiles(ContentShaders(), ShaderLibrary.FilePattern).Length, ShaderLibrary.LoadFolder(ContentShaders()));
         var shader = Shader.Find(name)!;
         foreach (var p in new[] { "_BaseColor", "_MainTex", "_MainTex_ST", "_TintColor", "_Cutoff", "_SrcBlend", "_DstBlend", "_ZWrite", "_ZTest" })
             Assert.True(shader.HasProperty(Shader.PropertyToID(p)), p);

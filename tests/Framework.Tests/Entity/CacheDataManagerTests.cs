@@ -27,6 +27,7 @@ public class CacheDataManagerTests() : EntityTestBase("""
     ALLSETTING.Combat_Define_Cfg.Const.OBSTRUST_TRANSPAREN_CONST = {
       LAYER = { "Ignore Raycast", "Water", "NoSuchLayer" },
       EFFECT_TYPE = { Water = 7 },
+      OPACITY = 0.5, SCENE_OBJ_TRANSLUCENCE_TAG = "SceneObj",
     }
     VIEW_LAYERS = { MainView = 3 }
     """)
@@ -105,6 +106,18 @@ public class CacheDataManagerTests() : EntityTestBase("""
         var data = Cache.GetTransparentConstData();
         Assert.Equal((1 << 2) | (1 << 4), data.m_CheckMask);
         Assert.Equal(7, data.m_TransparentType[4]);
+    }
+
+    [Fact]
+    public void Translucence_constants_take_defaults_for_missing_keys_and_are_read_once()
+    {
+        var data = Cache.GetTranslucenceConstData();
+        Assert.Equal(0.5f, data.m_Opacity);
+        Assert.Equal("SceneObj", data.m_SceneObjTranslucenceTag);
+        Assert.Equal(1f, data.m_Duration);
+        Assert.Equal(0.1f, data.m_HighFrequencyInterval);
+        Assert.Equal(4f, data.m_AlphaMultiply);
+        Assert.Same(data, Cache.GetTranslucenceConstData());
     }
 
     [Fact]

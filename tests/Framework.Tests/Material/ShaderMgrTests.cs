@@ -364,3 +364,38 @@ public class ShaderMgrTests : FrameworkTestBase
         Assert.All(renderers, r => Assert.Equal(0.25f, ShaderMgr.GetBaseColor(r.Materials[0]).A));
     }
 }
+
+/// <summary>The game's own character shader (content) against the toolbox: the states reach its pass state.</summary>
+public class GameShaderContractTests : FrameworkTestBase
+{
+    private static Shader GameCharacter()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) dir = dir.Parent;
+        return ShaderLibrary.LoadFile(Path.Combine(dir!.FullName, "content", "shaders", "character.shader.json"))!;
+    }
+
+    [Fact]
+    public void Toolbox_states_drive_the_character_pass_state_and_revert_to_the_origins()
+    {
+        var shader = GameCharacter();
+        var forward = shader.Passes[shader.FindPass("Forward")];
+        var origin = new Material(shader, "hero");
+        var originState = origin.GetRenderState(forward);
+        var m = new Material(origin);
+
+        ShaderMgr.SetTransparent(m, 0.5f);
+        Assert.Equal((BlendMode.SrcAlpha, BlendMode.OneMinusSrcAlpha, true), (m.GetRenderState(forward).SrcBlend, m.GetRenderState(forward).DstBlend, m.GetRenderState(forward).ZWrite));
+        Assert.Equal((3000, "Transparent"), (m.RenderQueue, m.GetTag(ShaderMgr.RenderTypeTag)));
+        ShaderMgr.SetSceneObjTransparency(m, true, 0f, 0.9f, 0f);
+        Assert.False(m.GetRenderState(forward).ZWrite);
+        ShaderMgr.SetZTest(m, false);
+        Assert.Equal(CompareFunction.Always, m.GetRenderState(forward).ZTest);
+
+        ShaderMgr.RevertSurfaceType(m, origin);
+        ShaderMgr.SetZTest(m, ShaderMgr.GetZtest(origin));
+        Assert.Equal(originState, m.GetRenderState(forward));
+        Assert.Equal(origin.RenderQueue, m.RenderQueue);
+        Assert.Equal("Opaque", m.GetTag(ShaderMgr.RenderTypeTag));
+    }
+}

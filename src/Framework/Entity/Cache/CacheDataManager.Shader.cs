@@ -30,16 +30,12 @@ public partial class CacheDataManager
     public Dictionary<int, List<BaseModelShaderInfo>>? m_ModerShaderDataDict;
     public Dictionary<int, GhostData>? m_GhostDataDict;
 
-    private void CreateShaderRows()
+    // Every afterimage row is read when the cache is created, under the row keys.
+    partial void OnCreateShader()
     {
         m_ModerShaderDataDict = DictionaryPool<int, List<BaseModelShaderInfo>>.Get();
         m_GhostDataDict = DictionaryPool<int, GhostData>.Get();
-    }
-
-    // Every afterimage row is read when the cache is created, under the row keys.
-    private void LoadAllGhostData()
-    {
-        if (m_GhostDataDict is null || !LuaManager.HasInstance()) return;
+        if (m_ScriptEnv is null || m_ScriptEnv.IsDisposed || !LuaManager.HasInstance()) return;
         try
         {
             using var all = LuaUtils.GetAllGhostCfg();
@@ -68,7 +64,7 @@ public partial class CacheDataManager
         _ => null,
     };
 
-    private void ReleaseShaderRows()
+    partial void ReleaseShaderRows()
     {
         if (m_ModerShaderDataDict is not null)
         {

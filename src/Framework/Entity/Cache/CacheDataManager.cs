@@ -47,6 +47,12 @@ public partial class CacheDataManager : Singleton<CacheDataManager>
         ReleaseAll();
     }
 
+    // Hooks of the partial files that keep rows of their own.
+    partial void OnCreateCamera();
+    partial void ReleaseCameraRows();
+    partial void OnCreateShader();
+    partial void ReleaseShaderRows();
+
     private static ScriptEnvironment? CurrentEnv => LuaManager.HasInstance() ? LuaManager.Instance.GetLuaEnv() : null;
 
     public void OnCreate()
@@ -60,11 +66,11 @@ public partial class CacheDataManager : Singleton<CacheDataManager>
         m_CollisionRuleDataDict = DictionaryPool<int, CollisionRuleInfo>.Get();
         m_CacheGoInitCompDict = DictionaryPool<int, List<int>>.Get();
         m_EntityCacheGoTypeDict = DictionaryPool<int, int>.Get();
-        CreateShaderRows();
+        OnCreateCamera();
+        OnCreateShader();
 
         var env = m_ScriptEnv;
         if (env is null || env.IsDisposed) return;
-        LoadAllGhostData();
         try
         {
             m_LandNodeOffsetY = env.Get<float>("ALLSETTING.Combat_Define_Cfg.Const.PLAYER_INDICATOR.Y_OFFSET") * 0.01f;
@@ -138,6 +144,7 @@ public partial class CacheDataManager : Singleton<CacheDataManager>
             }
             DictionaryPool<string, Dictionary<string, SocketInfo>>.Release(ref m_ShapeSocketDataDict);
         }
+        ReleaseCameraRows();
         DictionaryPool<int, List<int>>.Release(ref m_CacheGoInitCompDict);
         DictionaryPool<int, int>.Release(ref m_EntityCacheGoTypeDict);
         ReleaseShaderRows();

@@ -4,6 +4,7 @@ using Engine.Particles;
 using Engine.Scripting;
 using Engine.Timeline;
 using GameFramework;
+using IKJob;
 
 namespace DaruDaduzorevIdovazi;
 
@@ -47,8 +48,12 @@ public sealed class CacheGameObject : Behaviour
     public CacheLodInfo? m_LodInfo;
     public CacheSkinBoneInfo? m_SkinBoneInfo;
     public CacheColliderInfo? m_ColliderInfo;
-    public CacheModelShake? m_ModelShakeInfo;
+    public CacheVolumeInfo? m_VolumeInfo;
     public CacheBoneShakeInfo? m_BoneShakeInfo;
+    public CacheDynamicBoneInfo? m_DynamicBoneInfo;
+    public CacheModelShake? m_ModelShakeInfo;
+    public CacheMapInteractionInfo? m_MapInteractionInfo;
+    public AimIK? m_AimIKInfo;
     public CacheGoType m_CacheGoType;
     public Action? m_OnEnbaleCallback;
     public bool m_IsCacheParticleSystemRenderer;
@@ -162,6 +167,45 @@ public sealed class CacheGameObject : Behaviour
         return m_ModelShakeInfo;
     }
 
+    /// <summary>The volume cache, built on the first call; it stays with the component across <see cref="OnDestroy"/>.</summary>
+    public CacheVolumeInfo GetCacheVolumeInfo()
+    {
+        if (m_VolumeInfo is null)
+        {
+            m_VolumeInfo = DataPool<CacheVolumeInfo>.Get();
+            m_VolumeInfo.OnCreate(Transform);
+        }
+        return m_VolumeInfo;
+    }
+
+    public CacheDynamicBoneInfo? GetCacheDynamicBone(bool isCreate)
+    {
+        if (m_DynamicBoneInfo is null && isCreate)
+        {
+            m_DynamicBoneInfo = DataPool<CacheDynamicBoneInfo>.Get();
+            m_DynamicBoneInfo.OnCreate(Transform);
+        }
+        return m_DynamicBoneInfo;
+    }
+
+    public CacheMapInteractionInfo? GetMapInteractionInfo(bool isCreate)
+    {
+        if (m_MapInteractionInfo is null && isCreate)
+        {
+            m_MapInteractionInfo = DataPool<CacheMapInteractionInfo>.Get();
+            m_MapInteractionInfo.OnCreate(Transform);
+        }
+        return m_MapInteractionInfo;
+    }
+
+    /// <summary>The aim IK component of the object itself (never of its children), looked for on request.</summary>
+    public AimIK? GetAimIKInfo(bool isCreate)
+    {
+        if (m_AimIKInfo is not null && EngineObject.IsNull(m_AimIKInfo)) m_AimIKInfo = null;
+        if (m_AimIKInfo is null && isCreate) m_AimIKInfo = SceneObject.GetComponent<AimIK>();
+        return m_AimIKInfo;
+    }
+
     public void SetOnEnbaleCallback(Action? action) => m_OnEnbaleCallback = action;
 
     public bool IsAwake() => m_IsAwake;
@@ -171,10 +215,15 @@ public sealed class CacheGameObject : Behaviour
         if (!m_IsAwake) OnDestroy();
     }
 
-    public void OnBaseShapeDestroy() => m_OnEnbaleCallback = null;
+    public void OnBaseShapeDestroy()
+    {
+        m_OnEnbaleCallback = null;
+        Release(ref m_MapInteractionInfo);
+    }
 
     public void OnDestroy()
     {
+        m_AimIKInfo = null;
         m_OnEnbaleCallback = null;
         Release(ref m_MaterialMgrInfo);
         Release(ref m_PlayAnimInfo);
@@ -182,7 +231,9 @@ public sealed class CacheGameObject : Behaviour
         Release(ref m_SkinBoneInfo);
         Release(ref m_ColliderInfo);
         Release(ref m_ModelShakeInfo);
+        Release(ref m_MapInteractionInfo);
         Release(ref m_BoneShakeInfo);
+        Release(ref m_DynamicBoneInfo);
         m_IsInit = false;
     }
 
@@ -192,7 +243,11 @@ public sealed class CacheGameObject : Behaviour
         slot = null;
     }
 
-    public void OnLateUpdate(float deltaTime) => m_SkinBoneInfo?.OnLateUpdate();
+    public void OnLateUpdate(float deltaTime)
+    {
+        if (m_AimIKInfo is not null && !EngineObject.IsNull(m_AimIKInfo)) m_AimIKInfo.OnLateUpdate();
+        m_SkinBoneInfo?.OnLateUpdate();
+    }
 
     public void SetFloat(int propertyId, float value, List<string>? matFxPart) => m_MaterialMgrInfo?.GetCurMatInfo()?.SetFloat(propertyId, value, matFxPart);
 
@@ -200,9 +255,18 @@ public sealed class CacheGameObject : Behaviour
 
     protected override void OnEnabled() => m_OnEnbaleCallback?.Invoke();
 
-    protected override void OnFrame() => m_ModelShakeInfo?.OnUpdate();
+    protected override void OnFrame()
+    {
+        m_ModelShakeInfo?.OnUpdate();
+        m_MapInteractionInfo?.OnUpdate();
+    }
 
     protected override void OnDisabled() => m_ModelShakeInfo?.EndModelShake();
 
-    protected override void OnDestroyed() => OnDestroy();
+    // The component itself goes: the volume cache, kept across OnDestroy, goes back to its pool too.
+    protected override void OnDestroyed()
+    {
+        OnDestroy();
+        Release(ref m_VolumeInfo);
+    }
 }

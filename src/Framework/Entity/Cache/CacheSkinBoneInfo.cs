@@ -5,7 +5,7 @@ using GameFramework;
 namespace DaruDaduzorevIdovazi;
 
 /// <summary>Bone and socket lookup of one loaded model, answered from tables after the first search.</summary>
-public sealed class CacheSkinBoneInfo : IDataPool
+public sealed partial class CacheSkinBoneInfo : IDataPool
 {
     public static readonly string Bip001Name = "Bip001";
 
@@ -21,6 +21,7 @@ public sealed class CacheSkinBoneInfo : IDataPool
     {
         m_BornTransDict = DictionaryPool<string, Transform>.Get();
         m_NoExitNode = HashSetPool<(string, string)>.Get();
+        m_GhostDict = DictionaryPool<int, BaseShape>.Get();
         m_Root = root;
         m_SocketInfo = DataPool<CacheModelSocketInfo>.Get();
         m_SocketInfo.OnCreate(root);
@@ -110,6 +111,7 @@ public sealed class CacheSkinBoneInfo : IDataPool
 
     public void OnDestroy()
     {
+        ReleaseGhosts();
         DictionaryPool<string, Transform>.Release(ref m_BornTransDict);
         HashSetPool<(string, string)>.Release(ref m_NoExitNode);
         DataPool<CacheModelSocketInfo>.Release(m_SocketInfo);

@@ -20,6 +20,10 @@ public partial class BaseShape
     private bool m_IsLandActive = true;
     private int m_TempQuality = -1;
     private SceneObject? m_AudioPlayer;
+    private const float LandSampleDistance = 5f;
+
+    /// <summary>The collider size the entity's collider operations keep on the shape.</summary>
+    public Vector3 m_CollideSize { get; set; } = Vector3.One;
 
     [Engine.Scripting.ScriptHidden]
     public bool HasPendingLocalPose => m_IsCacheLocalPos || m_IsCacheLocalRotate || m_IsCacheLocalScale;
@@ -36,7 +40,8 @@ public partial class BaseShape
         var land = new SceneObject(m_ResId.ToString(CultureInfo.InvariantCulture)).Transform;
         land.SetParent(m_Transform.Parent, false);
         m_LandTrans = land;
-        UpdateLandPos();
+        // A new node may already stand right below the root (both at the parent's origin): place it all the same.
+        PlaceLand(force: true);
         land.SceneObject.SetActiveX(m_IsLandActive);
         return land;
     }
@@ -47,15 +52,29 @@ public partial class BaseShape
         if (m_LandTrans is not null && !EngineObject.IsNull(m_LandTrans)) m_LandTrans.SceneObject.SetActiveX(isActive);
     }
 
-    // Follows the root on the horizontal plane; the height stays where it was (no navigation mesh sampling yet).
-    public void UpdateLandPos()
+    /// <summary>
+    /// Puts the ground node on the navigation mesh under the root, raised by the configured offset; without mesh
+    /// right below, it follows the root on the horizontal plane and keeps its height. A purely vertical move of the
+    /// root leaves it where it is.
+    /// </summary>
+    public void UpdateLandPos() => PlaceLand(force: false);
+
+    private void PlaceLand(bool force)
     {
-        if (m_LandTrans is null || m_Transform is null || EngineObject.IsNull(m_LandTrans)) return;
+        if (m_LandTrans is null || m_Transform is null || EngineObject.IsNull(m_LandTrans) || EngineObject.IsNull(m_Transform)) return;
         var p = m_Transform.Position;
         var land = m_LandTrans.Position;
-        if (MathEx.Approximately(land.X, p.X) && MathEx.Approximately(land.Z, p.Z)) return;
-        m_LandTrans.Position = new Vector3(p.X, land.Y, p.Z);
+        if (!force && MathEx.Approximately(land.X, p.X) && MathEx.Approximately(land.Z, p.Z)) return;
+        Vector3 target;
+        if (NavMeshHelper.GetSamplePosition(p.X, p.Y, p.Z, out var x, out var y, out var z, LandSampleDistance)
+            && MathEx.Approximately(x, p.X) && MathEx.Approximately(z, p.Z))
+            target = new Vector3(x, y + LandHeightOffset(), z);
+        else
+            target = new Vector3(p.X, land.Y, p.Z);
+        m_LandTrans.Position = target;
     }
+
+    private static float LandHeightOffset() => CacheDataManager.HasInstance() ? CacheDataManager.Instance.m_LandNodeOffsetY : 0f;
 
     // ---------- root pose ----------
 
@@ -157,6 +176,8 @@ public partial class BaseShape
         UpdateLayer();
     }
 
+    // Post-process volumes act on the camera of their own object, not by layer, so a layer change needs no
+    // re-registration of them.
     private void UpdateLayer()
     {
         if (m_ModelTransform is null || EngineObject.IsNull(m_ModelTransform) || m_ModelTransform.SceneObject.Layer == m_Layer) return;
@@ -195,6 +216,10 @@ public partial class BaseShape
     public CacheColliderInfo? GetCacheColliderInfo(bool isCreate) => m_CacheGameObject?.GetCacheColliderInfo(isCreate);
     public CacheModelShake? GetModelShakeInfo(bool isCreate) => m_CacheGameObject?.GetModelShakeInfo(isCreate);
     public CacheBoneShakeInfo? GetCacheBoneShakeInfo(bool isCreate) => m_CacheGameObject?.GetCacheBoneShakeInfo(isCreate);
+    public CacheVolumeInfo? GetCacheVolumeInfo() => m_CacheGameObject?.GetCacheVolumeInfo();
+    public CacheMapInteractionInfo? GetMapInteractionInfo(bool isCreate) => m_CacheGameObject?.GetMapInteractionInfo(isCreate);
+    public CacheDynamicBoneInfo? GetCacheDynamicBone(bool isCreate) => m_CacheGameObject?.GetCacheDynamicBone(isCreate);
+    public IKJob.AimIK? GetAimIKInfo(bool isCreate) => m_CacheGameObject?.GetAimIKInfo(isCreate);
 
     public SceneObject? GetAudioPlayer()
     {

@@ -1,0 +1,170 @@
+// Game/SceneObject: level props. Diffuse and a Blinn-Phong highlight from the main light and four point lights,
+// plus ambient light and fog (the look of Engine/Lit), with the states the game switches on props: transparent
+// surface, the see-through hole while a prop hides the player from the camera, dissolve of broken props,
+// colour add (flash), alpha test, and bending away from the player (interactive grass).
+
+#ifdef VERTEX
+layout(location = 0) in vec3 a_Position;
+layout(location = 1) in vec3 a_Normal;
+layout(location = 3) in vec2 a_TexCoord0;
+layout(location = 5) in vec4 a_Color;
+
+uniform mat4 _ObjectToWorld;
+uniform mat4 _WorldToObject;
+uniform mat4 _MatrixVP;
+uniform vec4 _MainTex_ST;
+uniform vec4 _PlayerPos; // global
+uniform float _InteractRadius;
+uniform float _InteractStrength;
+
+out vec3 v_ObjectPos;
+out vec3 v_WorldPos;
+out vec3 v_Normal;
+out vec2 v_Uv;
+out vec4 v_Color;
+
+void main()
+{
+    vec4 world = _ObjectToWorld * vec4(a_Position, 1.0);
+#ifdef _INTERACTI_GRASS_ON
+    // Pushed away from the player, more the higher above the object's base.
+    vec2 away = world.xz - _PlayerPos.xz;
+    float distance = length(away);
+    float push = _InteractStrength * clamp(1.0 - distance / max(_InteractRadius, 1e-3), 0.0, 1.0) * max(a_Position.y, 0.0);
+    if (distance > 1e-4) world.xz += away / distance * push;
+#endif
+    v_ObjectPos = a_Position;
+    v_WorldPos = world.xyz;
+    // Normals go through the inverse transpose: a row vector times the inverse.
+    v_Normal = (vec4(a_Normal, 0.0) * _WorldToObject).xyz;
+    v_Uv = a_TexCoord0 * _MainTex_ST.xy + _MainTex_ST.zw;
+    v_Color = a_Color;
+    gl_Position = _MatrixVP * world;
+}
+#endif
+
+#ifdef FRAGMENT
+in vec3 v_ObjectPos;
+in vec3 v_WorldPos;
+in vec3 v_Normal;
+in vec2 v_Uv;
+in vec4 v_Color;
+
+uniform sampler2D _MainTex;
+uniform vec4 _BaseColor;
+uniform vec4 _SpecColor;
+uniform float _Shininess;
+uniform float _Cutoff;
+uniform float _Surface;
+uniform float _Opacity;
+uniform float _TransparencyOn;
+uniform float _HoleRadius;
+uniform float _HoleRadius2;
+uniform float _CircleSmoothness;
+uniform float _DissolveThreshold;
+uniform vec4 _DissolveEdgeColor;
+uniform float _DissolveEdgeWidth;
+uniform float _DissolveScale;
+uniform float _ColorAddOn;
+uniform vec4 _AddColor;
+
+uniform vec4 _WorldSpaceCameraPos;
+uniform vec4 _ScreenParams;
+uniform vec4 _AmbientColor;
+uniform vec4 _MainLightDirection; // direction the light travels; w is 0 when there is no main light
+uniform vec4 _MainLightColor;
+uniform int _PointLightCount;
+uniform vec4 _PointLightPosition[4]; // xyz position, w range
+uniform vec4 _PointLightColor[4];
+uniform vec4 _FogColor;
+uniform vec4 _FogParams; // start, end, density, mode (0 off, 1 linear, 2 exp, 3 exp2)
+
+out vec4 o_Color;
+
+float fogFactor(float distance)
+{
+    if (_FogParams.w < 0.5) return 1.0;
+    if (_FogParams.w < 1.5) return clamp((_FogParams.y - distance) / max(_FogParams.y - _FogParams.x, 1e-5), 0.0, 1.0);
+    float d = _FogParams.z * distance;
+    return clamp(_FogParams.w < 2.5 ? exp(-d) : exp(-d * d), 0.0, 1.0);
+}
+
+float hash(vec3 p)
+{
+    p = fract(p * 0.3183099 + 0.1);
+    p *= 17.0;
+    return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+}
+
+float valueNoise(vec3 x)
+{
+    vec3 i = floor(x);
+    vec3 f = fract(x);
+    f = f * f * (3.0 - 2.0 * f);
+    return mix(mix(mix(hash(i), hash(i + vec3(1, 0, 0)), f.x), mix(hash(i + vec3(0, 1, 0)), hash(i + vec3(1, 1, 0)), f.x), f.y),
+               mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x), mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
+}
+
+// Ordered 4x4 threshold: the hole on an opaque surface becomes a screen-door pattern.
+float bayer4(vec2 pixel)
+{
+    const float m[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+    ivec2 p = ivec2(mod(pixel, 4.0));
+    return (m[p.x + p.y * 4] + 0.5) / 16.0;
+}
+
+vec3 shade(vec3 n, vec3 v, vec3 toLight, vec3 color, vec3 albedo)
+{
+    float ndl = max(dot(n, toLight), 0.0);
+    vec3 h = normalize(toLight + v);
+    float spec = ndl > 0.0 ? pow(max(dot(n, h), 0.0), _Shininess) : 0.0;
+    return color * (albedo * ndl + _SpecColor.rgb * spec);
+}
+
+void main()
+{
+    vec4 albedo = texture(_MainTex, v_Uv) * _BaseColor * v_Color;
+#ifdef _ALPHATEST_ON
+    if (albedo.a < _Cutoff) discard;
+#endif
+    float edge = 0.0;
+#ifdef _DISSOLVE_ON
+    float threshold = clamp(_DissolveThreshold, 0.0, 1.0);
+    vec3 q = v_ObjectPos * _DissolveScale;
+    float noise = valueNoise(q) * 0.65 + valueNoise(q * 2.7 + 11.0) * 0.35;
+    if (noise < threshold) discard;
+    if (threshold > 0.0) edge = 1.0 - smoothstep(threshold, threshold + max(_DissolveEdgeWidth, 1e-4), noise);
+#endif
+    vec3 n = normalize(v_Normal);
+    vec3 v = normalize(_WorldSpaceCameraPos.xyz - v_WorldPos);
+    vec3 rgb = albedo.rgb * _AmbientColor.rgb;
+    if (_MainLightDirection.w > 0.5)
+        rgb += shade(n, v, normalize(-_MainLightDirection.xyz), _MainLightColor.rgb, albedo.rgb);
+    for (int i = 0; i < 4; i++)
+    {
+        if (i >= _PointLightCount) break;
+        vec3 d = _PointLightPosition[i].xyz - v_WorldPos;
+        float range = max(_PointLightPosition[i].w, 1e-4);
+        float falloff = clamp(1.0 - length(d) / range, 0.0, 1.0);
+        rgb += shade(n, v, normalize(d), _PointLightColor[i].rgb * falloff * falloff, albedo.rgb);
+    }
+    rgb += _AddColor.rgb * _AddColor.a * clamp(_ColorAddOn, 0.0, 1.0);
+    rgb = mix(rgb, _DissolveEdgeColor.rgb * 2.0, edge);
+
+    float fade = 1.0;
+#ifdef _TRANSPARENCY_ON
+    if (_TransparencyOn > 0.5)
+    {
+        vec2 s = gl_FragCoord.xy / max(_ScreenParams.xy, vec2(1.0)) - 0.5;
+        float d = length(vec2(s.x * _ScreenParams.x / max(_ScreenParams.y, 1.0), s.y)) * 2.0;
+        fade *= smoothstep(_HoleRadius, max(_HoleRadius2, _HoleRadius + 1e-3) + _CircleSmoothness, d);
+    }
+#endif
+    float alpha = 1.0;
+    if (_Surface > 0.5) alpha = albedo.a * clamp(_Opacity, 0.0, 1.0) * fade;
+    else if (fade < 1.0 && fade <= bayer4(gl_FragCoord.xy)) discard;
+
+    float f = fogFactor(distance(_WorldSpaceCameraPos.xyz, v_WorldPos));
+    o_Color = vec4(mix(_FogColor.rgb, rgb, f), alpha);
+}
+#endif
