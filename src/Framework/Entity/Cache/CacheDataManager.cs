@@ -50,6 +50,8 @@ public partial class CacheDataManager : Singleton<CacheDataManager>
     // Hooks of the partial files that keep rows of their own.
     partial void OnCreateCamera();
     partial void ReleaseCameraRows();
+    partial void OnCreateShader();
+    partial void ReleaseShaderRows();
 
     private static ScriptEnvironment? CurrentEnv => LuaManager.HasInstance() ? LuaManager.Instance.GetLuaEnv() : null;
 
@@ -65,6 +67,7 @@ public partial class CacheDataManager : Singleton<CacheDataManager>
         m_CacheGoInitCompDict = DictionaryPool<int, List<int>>.Get();
         m_EntityCacheGoTypeDict = DictionaryPool<int, int>.Get();
         OnCreateCamera();
+        OnCreateShader();
 
         var env = m_ScriptEnv;
         if (env is null || env.IsDisposed) return;
@@ -144,6 +147,7 @@ public partial class CacheDataManager : Singleton<CacheDataManager>
         ReleaseCameraRows();
         DictionaryPool<int, List<int>>.Release(ref m_CacheGoInitCompDict);
         DictionaryPool<int, int>.Release(ref m_EntityCacheGoTypeDict);
+        ReleaseShaderRows();
         m_TransparentConstData = null;
         Drop(ref m_LoadCfgFunc);
         Drop(ref m_CacheGoCompData);

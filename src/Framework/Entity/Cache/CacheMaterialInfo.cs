@@ -182,56 +182,312 @@ public sealed class CacheMaterialInfo : IDataPool
     }
 
     // ---------- changes ----------
+    // Each change records first when the cache is not recorded yet, then writes every instance of every renderer
+    // the part filter selects. Loops are spelled out: these run per frame for every playing material effect.
 
-    private void ForEach(List<string>? matFxPart, Action<Material> action)
+    private Dictionary<int, List<Material>>? Recorded()
     {
         if (!HasCache()) ResetMaterials();
-        if (m_MaterialDict is null) return;
-        foreach (var (key, list) in m_MaterialDict)
-        {
-            if (matFxPart is not null && !IsHadTag(key, matFxPart)) continue;
-            foreach (var m in list) action(m);
-        }
+        return m_MaterialDict;
     }
 
-    public void SetInt(int propertyId, int value) => ForEach(null, m => { if (m.HasProperty(propertyId)) m.SetInt(propertyId, value); });
+    private bool Selected(int key, List<string>? matFxPart) => matFxPart is null || IsHadTag(key, matFxPart);
 
-    public void SetFloat(int propertyId, float value, List<string>? matFxPart) => ForEach(matFxPart, m => { if (m.HasProperty(propertyId)) m.SetFloat(propertyId, value); });
+    public void SetInt(int propertyId, int value)
+    {
+        if (Recorded() is not { } dict) return;
+        foreach (var list in dict.Values)
+            foreach (var m in list)
+                if (m.HasProperty(propertyId)) m.SetInt(propertyId, value);
+    }
+
+    public void SetFloat(int propertyId, float value, List<string>? matFxPart)
+    {
+        if (Recorded() is not { } dict) return;
+        foreach (var (key, list) in dict)
+        {
+            if (!Selected(key, matFxPart)) continue;
+            foreach (var m in list)
+                if (m.HasProperty(propertyId)) m.SetFloat(propertyId, value);
+        }
+    }
 
     public void SetColor(int propertyId, int r, int g, int b, int a, List<string>? matFxPart)
         => SetColor(propertyId, new Color(r / 255f, g / 255f, b / 255f, a / 255f), matFxPart);
 
-    public void SetColor(int propertyId, Color color, List<string>? matFxPart) => ForEach(matFxPart, m => { if (m.HasProperty(propertyId)) m.SetColor(propertyId, color); });
+    public void SetColor(int propertyId, Color color, List<string>? matFxPart)
+    {
+        if (Recorded() is not { } dict) return;
+        foreach (var (key, list) in dict)
+        {
+            if (!Selected(key, matFxPart)) continue;
+            foreach (var m in list)
+                if (m.HasProperty(propertyId)) m.SetColor(propertyId, color);
+        }
+    }
 
-    public void SetVector(int propertyId, Vector4 v4, List<string>? matFxPart) => ForEach(matFxPart, m => { if (m.HasProperty(propertyId)) m.SetVector(propertyId, v4); });
+    public void SetVector(int propertyId, Vector4 v4, List<string>? matFxPart)
+    {
+        if (Recorded() is not { } dict) return;
+        foreach (var (key, list) in dict)
+        {
+            if (!Selected(key, matFxPart)) continue;
+            foreach (var m in list)
+                if (m.HasProperty(propertyId)) m.SetVector(propertyId, v4);
+        }
+    }
 
-    public void EnableKeyword(string key, bool enable, List<string>? matFxPart) => ForEach(matFxPart, m => m.SetKeyword(key, enable));
+    public void EnableKeyword(string key, bool enable, List<string>? matFxPart)
+    {
+        if (Recorded() is not { } dict) return;
+        foreach (var (rendererKey, list) in dict)
+        {
+            if (!Selected(rendererKey, matFxPart)) continue;
+            foreach (var m in list) m.SetKeyword(key, enable);
+        }
+    }
 
-    public void SetShaderPassEnabled(string key, bool enable) => ForEach(null, m => m.SetShaderPassEnabled(key, enable));
+    public void EnableTransparent(bool enable, List<string>? matFxPart)
+    {
+        if (Recorded() is not { } dict) return;
+        foreach (var (key, list) in dict)
+        {
+            if (!Selected(key, matFxPart)) continue;
+            foreach (var m in list)
+            {
+                if (enable) ShaderMgr.SetTransparent(m, 0f);
+                else ShaderMgr.SetOpaque(m);
+            }
+        }
+    }
+
+    public void SetShaderPassEnabled(string key, bool enable)
+    {
+        if (Recorded() is not { } dict) return;
+        foreach (var list in dict.Values)
+            foreach (var m in list) m.SetShaderPassEnabled(key, enable);
+    }
+
+    /// <summary>Transparent with an opacity relative to each slot's origin opacity.</summary>
+    public void SetRelativeTransparent(float opacity)
+    {
+        if (Recorded() is not { } dict) return;
+        foreach (var (key, list) in dict)
+        {
+            m_OriMaterialDict!.TryGetValue(key, out var ori);
+            for (var i = 0; i < list.Count; i++)
+                ShaderMgr.SetTransparent(list[i], ShaderMgr.GetFinalOpacity(ori is not null && i < ori.Count ? ori[i] : null, opacity));
+        }
+    }
+
+    public void SetRelativeTransparentNoiseHole(float opacity, float transparency, float holeScale, float holeRadius)
+    {
+        if (Recorded() is not { } dict) return;
+        var roleHole = transparency != 0f && holeScale != 0f && opacity != 0f;
+        var sceneHole = holeRadius != 0f && opacity != 0f;
+        foreach (var list in dict.Values)
+            foreach (var m in list)
+            {
+                ShaderMgr.SetTransparent(m, opacity);
+                ShaderMgr.SetFxAlpha(m, opacity, 1f);
+                ShaderMgr.SetRoleTransparency(m, transparency, holeScale, roleHole);
+                ShaderMgr.SetSceneObjTransparency(m, sceneHole, 0f, 0.9f, 0f);
+            }
+    }
+
+    public void SetRelativeRoleTransparency(float opacity, float minAlpha, float alphaMultiply)
+    {
+        if (Recorded() is not { } dict) return;
+        foreach (var list in dict.Values)
+            foreach (var m in list)
+            {
+                if (opacity > 0f) ShaderMgr.SetTransparent(m, opacity);
+                else ShaderMgr.SetOpaque(m);
+                ShaderMgr.SetFxAlpha(m, opacity, 1f);
+                ShaderMgr.SetRoleTransparency(m, opacity, alphaMultiply);
+            }
+    }
+
+    public void SetRelativeSceneObjTransparency(float opacity)
+    {
+        if (Recorded() is not { } dict) return;
+        foreach (var list in dict.Values)
+            foreach (var m in list)
+            {
+                if (opacity > 0f) ShaderMgr.SetTransparent(m, Math.Clamp(opacity, 0f, 0.5f));
+                else ShaderMgr.SetOpaque(m);
+                ShaderMgr.SetFxAlpha(m, opacity, 1f);
+                ShaderMgr.SetSceneObjTransparency(m, opacity != 0f, 0f, 0.9f, 0f);
+            }
+    }
+
+    public void SetEffect(float opacity)
+    {
+        if (Recorded() is not { } dict) return;
+        foreach (var list in dict.Values)
+            foreach (var m in list) ShaderMgr.SetFxAlpha(m, opacity, 1f);
+    }
+
+    public void SetOutline(bool enable)
+    {
+        if (Recorded() is not { } dict) return;
+        foreach (var list in dict.Values)
+            foreach (var m in list) ShaderMgr.SetOutlineVisible(m, enable);
+    }
+
+    public void SetDissolve(bool enable, List<string>? matFxPart)
+    {
+        if (Recorded() is not { } dict) return;
+        foreach (var (key, list) in dict)
+        {
+            if (!Selected(key, matFxPart)) continue;
+            foreach (var m in list) ShaderMgr.SetDissolveVisible(m, enable);
+        }
+    }
+
+    public void SetDestructableDissolve(bool enable)
+    {
+        if (Recorded() is not { } dict) return;
+        foreach (var list in dict.Values)
+            foreach (var m in list) ShaderMgr.SetDissolveOfBroken(m, enable);
+    }
+
+    public void EnableSpecialFx(bool enable, List<string>? matFxPart)
+    {
+        if (Recorded() is not { } dict) return;
+        foreach (var (key, list) in dict)
+        {
+            if (!Selected(key, matFxPart)) continue;
+            foreach (var m in list) ShaderMgr.SetRoleSpecialFx(m, enable, null);
+        }
+    }
+
+    public void SetSpecialFxTex(Texture? tex, List<string>? matFxPart)
+    {
+        if (Recorded() is not { } dict) return;
+        foreach (var (key, list) in dict)
+        {
+            if (!Selected(key, matFxPart)) continue;
+            foreach (var m in list) ShaderMgr.SetSpecialFxTex(m, tex);
+        }
+    }
+
+    /// <summary>On: drawn over walls (scan queue, depth test always); off: depth test and queue of the origin.</summary>
+    public void EnablePerspective(bool enable)
+    {
+        if (Recorded() is not { } dict) return;
+        foreach (var (key, list) in dict)
+        {
+            m_OriMaterialDict!.TryGetValue(key, out var ori);
+            for (var i = 0; i < list.Count; i++)
+            {
+                var m = list[i];
+                if (enable)
+                {
+                    ShaderMgr.SetScanObjectQueue(m);
+                    ShaderMgr.SetZTest(m, false);
+                    continue;
+                }
+                if (ori is null || i >= ori.Count) continue;
+                ShaderMgr.SetZTest(m, ShaderMgr.GetZtest(ori[i]));
+                ShaderMgr.SetMaterialQueue(m, ori[i].RenderQueue);
+            }
+        }
+    }
+
+    public void SetMaskMapOffset(float z)
+    {
+        if (Recorded() is not { } dict) return;
+        foreach (var list in dict.Values)
+            foreach (var m in list)
+            {
+                var v = ShaderMgr.GetMaskMapOffset(m);
+                v.Z = z;
+                ShaderMgr.SetMaskMapOffset(m, v);
+            }
+    }
+
+    public void SetBaseAlpha(float alpha)
+    {
+        if (Recorded() is not { } dict) return;
+        foreach (var list in dict.Values)
+            foreach (var m in list) ShaderMgr.SetBaseColor(m, ShaderMgr.GetBaseColor(m).WithAlpha(alpha));
+    }
 
     // ---------- reverts ----------
+    // A revert never records: before the first change there is nothing to undo. Every renderer takes part.
 
-    private void ForEachPair(Action<Material, Material> action)
+    public void RevertInt(int propertyId)
+    {
+        if (!HasCache()) return;
+        foreach (var (key, list) in m_MaterialDict!)
+            if (m_OriMaterialDict!.TryGetValue(key, out var ori))
+                for (var i = 0; i < list.Count && i < ori.Count; i++) ShaderMgr.RevertInt(list[i], ori[i], propertyId);
+    }
+
+    public void RevertFloat(int propertyId)
+    {
+        if (!HasCache()) return;
+        foreach (var (key, list) in m_MaterialDict!)
+            if (m_OriMaterialDict!.TryGetValue(key, out var ori))
+                for (var i = 0; i < list.Count && i < ori.Count; i++) ShaderMgr.RevertFloat(list[i], ori[i], propertyId);
+    }
+
+    public void RevertColor(int propertyId)
+    {
+        if (!HasCache()) return;
+        foreach (var (key, list) in m_MaterialDict!)
+            if (m_OriMaterialDict!.TryGetValue(key, out var ori))
+                for (var i = 0; i < list.Count && i < ori.Count; i++) ShaderMgr.RevertColor(list[i], ori[i], propertyId);
+    }
+
+    public void RevertVector(int propertyId)
+    {
+        if (!HasCache()) return;
+        foreach (var (key, list) in m_MaterialDict!)
+            if (m_OriMaterialDict!.TryGetValue(key, out var ori))
+                for (var i = 0; i < list.Count && i < ori.Count; i++) ShaderMgr.RevertVector(list[i], ori[i], propertyId);
+    }
+
+    public void RevertKeyword(string keyword)
+    {
+        if (!HasCache()) return;
+        foreach (var (key, list) in m_MaterialDict!)
+            if (m_OriMaterialDict!.TryGetValue(key, out var ori))
+                for (var i = 0; i < list.Count && i < ori.Count; i++) ShaderMgr.RevertKeyword(list[i], ori[i], keyword);
+    }
+
+    public void RevertTransparent() => RevertPairs(RevertKind.Transparent);
+    public void RevertDissolveVisible() => RevertPairs(RevertKind.DissolveVisible);
+    public void RevertSpecialFx() => RevertPairs(RevertKind.SpecialFx);
+    public void RevertSpecialFxTex() => RevertPairs(RevertKind.SpecialFxTex);
+    public void RevertSurfaceType() => RevertPairs(RevertKind.SurfaceType);
+    public void RevertRenderQueue() => RevertPairs(RevertKind.RenderQueue);
+
+    private enum RevertKind { Transparent, DissolveVisible, SpecialFx, SpecialFxTex, SurfaceType, RenderQueue }
+
+    private void RevertPairs(RevertKind kind)
     {
         if (!HasCache()) return;
         foreach (var (key, list) in m_MaterialDict!)
         {
             if (!m_OriMaterialDict!.TryGetValue(key, out var ori)) continue;
-            for (var i = 0; i < list.Count && i < ori.Count; i++) action(list[i], ori[i]);
+            for (var i = 0; i < list.Count && i < ori.Count; i++)
+            {
+                var m = list[i];
+                var o = ori[i];
+                switch (kind)
+                {
+                    case RevertKind.Transparent: ShaderMgr.RevertTransparent(m, o); break;
+                    case RevertKind.DissolveVisible: ShaderMgr.RevertDissolveVisible(m, o); break;
+                    case RevertKind.SpecialFx: ShaderMgr.RevertSpecialFx(m, o); break;
+                    case RevertKind.SpecialFxTex: ShaderMgr.RevertSpecialFxTex(m, o); break;
+                    case RevertKind.SurfaceType: ShaderMgr.RevertSurfaceType(m, o); break;
+                    case RevertKind.RenderQueue: ShaderMgr.SetMaterialQueue(m, o.RenderQueue); break;
+                }
+            }
         }
     }
-
-    public void RevertInt(int propertyId) => ForEachPair((m, o) => { if (o.HasProperty(propertyId)) m.SetInt(propertyId, o.GetInt(propertyId)); });
-
-    public void RevertFloat(int propertyId) => ForEachPair((m, o) => { if (o.HasProperty(propertyId)) m.SetFloat(propertyId, o.GetFloat(propertyId)); });
-
-    public void RevertColor(int propertyId) => ForEachPair((m, o) => { if (o.HasProperty(propertyId)) m.SetColor(propertyId, o.GetColor(propertyId)); });
-
-    public void RevertVector(int propertyId) => ForEachPair((m, o) => { if (o.HasProperty(propertyId)) m.SetVector(propertyId, o.GetVector(propertyId)); });
-
-    public void RevertKeyword(string keyword) => ForEachPair((m, o) => m.SetKeyword(keyword, o.IsKeywordEnabled(keyword)));
-
-    public void RevertRenderQueue() => ForEachPair((m, o) => m.RenderQueue = o.RenderQueue);
 
     public void OnDestroy()
     {

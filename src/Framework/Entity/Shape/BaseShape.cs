@@ -107,7 +107,11 @@ public partial class BaseShape
         CombatMonoLifeManager.Instance.AddLateUpdateCallBack(m_LateUpdateCallback);
     }
 
-    public void OnUpdate(float deltaTime) => m_AnimPlay?.OnUpdate(deltaTime);
+    public void OnUpdate(float deltaTime)
+    {
+        m_AnimPlay?.OnUpdate(deltaTime);
+        UpdateModelEffects(deltaTime);
+    }
 
     public void OnLateUpdate(float deltaTime)
     {
@@ -512,6 +516,7 @@ public partial class BaseShape
         DropParentWait();
         m_FinishLoadCallback = null;
         m_CacheMaterialMgr = null;
+        ReleaseMaterialState();
         m_CacheGameObject?.OnBaseShapeDestroy();
         DataPool<AnimPlay>.Release(m_AnimPlay);
         m_AnimPlay = null;
