@@ -21,6 +21,7 @@ public class CombatManager : Singleton<CombatManager>
         CombatMonoLifeManager.Instance.OnCreate();
         WallCollisionManager.Instance.OnCreate();
         EntityManager.Instance.OnCreate();
+        ModelShaderManager.Instance.OnCreate();
         CameraDistanceManager.Instance.OnCreate();
         m_ParticlePlayModelDict ??= new HashSet<ParticlePlayMode>(ReferenceEqualityComparer.Instance);
     }
@@ -39,6 +40,7 @@ public class CombatManager : Singleton<CombatManager>
         // The wall manager closes first and then ignores the collider removals of the entities that follow.
         // Entities go while the late-update hub is still started, so their shapes' removals from it take effect,
         // and before the pool is cleared, so their models come back to it first.
+        if (ModelShaderManager.HasInstance()) ModelShaderManager.Instance.OnDestroy();
         if (WallCollisionManager.HasInstance()) WallCollisionManager.Instance.OnDestroy();
         if (EntityManager.HasInstance()) EntityManager.Instance.OnDestroy();
         if (CameraDistanceManager.HasInstance()) CameraDistanceManager.Instance.OnDestroy();

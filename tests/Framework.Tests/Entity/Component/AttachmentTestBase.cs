@@ -29,9 +29,15 @@ public abstract class AttachmentTestBase : ResourceTestBase
     public const int BgRes = 6001, OtherBgRes = 6002, DancerRes = 7001, DancerMatRes = 7002, MissingRes = 999;
     public const string Sockets = "hero_sockets";
 
+    private readonly AppSettings _settings;
+
     protected AttachmentTestBase(string settings = "") : base(build: false)
     {
         RenderingDecoders.Register();
+        // the game's own character shader, so outline switching meets its real pass and switch
+        ShaderLibrary.LoadFile(Path.Combine(RepoRoot(), "content", "shaders", "character.shader.json"));
+        _settings = new SceneObject("GameManager").AddComponent<AppSettings>();
+        QualitySettings.RenderPipeline.m_IsOutlineEnable = true;
         WriteContent();
         BuildOk();
         var utils = Path.Combine(InstallPath, "0aul", "utils");
@@ -95,7 +101,7 @@ public abstract class AttachmentTestBase : ResourceTestBase
         Write("tables/Res_Cfg.json", "{ \"TabData\": [\n"
             + string.Join(",\n", rows.Select(r => string.Format(CultureInfo.InvariantCulture, "{{ \"Id\": {0}, \"LocalPath\": \"{1}\" }}", r.Id, r.Path)))
             + "\n] }");
-        const string Lit = """{ "shader": "Game/Lit" }""";
+        const string Lit = """{ "shader": "Game/Character" }""";
         Write("res/Art/Hero/hero.mat", Lit);
         Write("res/Art/Spine/dancer.mat", Lit);
         const string Renderer = """{ "type": "MeshRenderer", "fields": { "SharedMaterials": [ { "asset": "Art/Hero/hero.mat" } ] } }""";
@@ -172,6 +178,8 @@ public abstract class AttachmentTestBase : ResourceTestBase
 
     public override void Dispose()
     {
+        EngineObject.DestroyImmediate(_settings.SceneObject);
+        QualitySettings.Reset();
         if (CombatManager.HasInstance()) CombatManager.Instance.OnDestroy();
         CombatManager.DestroyInstance();
         EntityManager.DestroyInstance();
