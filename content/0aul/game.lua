@@ -20,26 +20,73 @@ function game.Start()
   game.audio:LoadSoundBankSync("CMD", 1)
 end
 
--- Engine key codes of the sample's controls.
-local KEY_F1, KEY_F5, KEY_F6, KEY_F12, MOUSE_LEFT = 282, 286, 287, 293, 323
+-- Engine key codes of the sample's controls (letters are their lower-case codes).
+local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_N = 8, 32, 49, 110
+local KEY_F1, KEY_F5, KEY_F6, KEY_F9, KEY_F12, MOUSE_LEFT = 282, 286, 287, 290, 293, 323
+local EFFECTS = { "hit flash", "dissolve", "freeze" }
+local RENDER_STEPS = { [KEY_F5] = -0.1, [KEY_F6] = 0.1 }
+
+-- Keys pressed by the host on the scripts' behalf (a scripted run of the scene); each counts for one frame.
+local pressed = {}
+local anyPressed = false
+
+function game.Press(key)
+  pressed[key] = true
+  anyPressed = true
+end
+
+-- Adds characters at once (the host's --spawn switch); answers how many roles there are now.
+function game.Spawn(count)
+  for _ = 1, count do entities.Spawn() end
+  print(("spawned %d characters (%d roles)"):format(count, entities.RoleCount()))
+  return entities.RoleCount()
+end
 
 local function settings()
   local host = CS.GameFramework.GameManager.Instance
   return host and host:GetAppSettings() or nil
 end
 
--- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, a click plays the interface sound,
--- F12 saves a screenshot of the interface.
+local function down(utils, key)
+  return utils.GetKeyDown(key) == 1 or (anyPressed and pressed[key] == true)
+end
+
+-- Restarting the script layer: the world is closed first (its entities hand their models and load keys back),
+-- then the host clears the bundle manager's data and runs a new Lua environment from main.Start.
+function game.Restart()
+  print("restarting the script layer")
+  entities.Stop()
+  CS.GameFramework.GameManager.Instance:LuaRestart()
+end
+
+-- N spawns a character, Backspace removes the last one, 1-3 play the material effects, Space dashes,
+-- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
+-- F12 saves a screenshot, a click plays the interface sound.
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
+  if down(utils, KEY_N) then
+    local id = entities.Spawn()
+    if id then print(("spawned %d (%d roles)"):format(id, entities.RoleCount())) end
+  end
+  if down(utils, KEY_BACKSPACE) then
+    local id = entities.RemoveLast()
+    if id then print(("removed %d (%d roles)"):format(id, entities.RoleCount())) end
+  end
+  for i, name in ipairs(EFFECTS) do
+    if down(utils, KEY_1 + i - 1) then
+      entities.Effect(i)
+      print("effect " .. name)
+    end
+  end
+  if down(utils, KEY_SPACE) then entities.Dash() end
   for tier = 0, 3 do
-    if utils.GetKeyDown(KEY_F1 + tier) == 1 then
+    if down(utils, KEY_F1 + tier) then
       local s = settings()
       if s then s:SetQualityLevel(tier); print("quality tier " .. tier) end
     end
   end
-  for key, step in pairs({ [KEY_F5] = -0.1, [KEY_F6] = 0.1 }) do
-    if utils.GetKeyDown(key) == 1 then
+  for key, step in pairs(RENDER_STEPS) do
+    if down(utils, key) then
       local s = settings()
       if s then
         s:SetRenderScale(s:GetRenderScale() + step)
@@ -47,11 +94,17 @@ local function controls()
       end
     end
   end
-  if utils.GetKeyDown(MOUSE_LEFT) == 1 and game.audio then game.audio:PostEvent("Play_UI_Click") end
-  if utils.GetKeyDown(KEY_F12) == 1 then
+  if down(utils, MOUSE_LEFT) and game.audio then game.audio:PostEvent("Play_UI_Click") end
+  if down(utils, KEY_F12) then
     local _, path = CS.GameFramework.TextureUtil.Screenshot("ScreenshotPic", CS.Engine.Screen.Width, CS.Engine.Screen.Height)
     print("screenshot " .. tostring(path))
   end
+  local restart = down(utils, KEY_F9)
+  if anyPressed then
+    for key in pairs(pressed) do pressed[key] = nil end
+    anyPressed = false
+  end
+  if restart then game.Restart() end
 end
 
 function game.Update(deltaTime, unscaledDeltaTime)

@@ -10,6 +10,9 @@ internal sealed record GameOptions
     public string? ScreenshotPath { get; init; }
     public int? SdkState { get; init; }
     public string? MaterialShotsPath { get; init; }
+    public string? DrivePath { get; init; }
+    public int? Spawn { get; init; }
+    public bool FrameStats { get; init; }
     public bool ShowHelp { get; init; }
 
     public const string Usage = """
@@ -21,6 +24,9 @@ internal sealed record GameOptions
           --screenshot FILE    with --frames: save the last frame as PNG (window only)
           --sdk-state 1|2|3    device SDK start-up state: 1 pending, 2 success, 3 failure
           --material-shots DIR developer check (window only): screenshots of the hero's material looks, then quit
+          --drive DIR          scripted run: spawn, effects and a script restart, screenshots in DIR (window only), then quit
+          --spawn N            add N characters once the scene has loaded
+          --frame-stats        with --frames: report frame CPU time and managed allocation once warm
           --help               this text
         """;
 
@@ -65,6 +71,16 @@ internal sealed record GameOptions
                     if (string.IsNullOrWhiteSpace(m)) { error = "--material-shots needs a folder"; return null; }
                     o = o with { MaterialShotsPath = m };
                     break;
+                case "--drive":
+                    var d = Next();
+                    if (string.IsNullOrWhiteSpace(d)) { error = "--drive needs a folder"; return null; }
+                    o = o with { DrivePath = d };
+                    break;
+                case "--spawn":
+                    if (!int.TryParse(Next(), out var spawn) || spawn < 0) { error = "--spawn needs a count of characters"; return null; }
+                    o = o with { Spawn = spawn };
+                    break;
+                case "--frame-stats": o = o with { FrameStats = true }; break;
                 case "--sdk-state":
                     if (!int.TryParse(Next(), out var state) || state is < 1 or > 3) { error = "--sdk-state takes 1, 2 or 3"; return null; }
                     o = o with { SdkState = state };
@@ -77,6 +93,11 @@ internal sealed record GameOptions
         if (o.ScreenshotPath is not null && o.Frames is null)
         {
             error = "--screenshot needs --frames N (the screenshot is of the last frame)";
+            return null;
+        }
+        if (o.FrameStats && o.Frames is null)
+        {
+            error = "--frame-stats needs --frames N";
             return null;
         }
         return o;

@@ -1,11 +1,19 @@
 using System.Diagnostics;
+using System.Globalization;
 using Engine;
 
 namespace GameApp;
 
-/// <summary>Runs the loop without a window, paced by the target frame rate (60 when none is set).</summary>
+/// <summary>
+/// Runs the loop without a window, paced by the target frame rate (60 when none is set). With --frame-stats it
+/// measures each frame's CPU time and managed allocation (on the loop's thread) once the scene is warm, and
+/// reports them at the end instead of a line per frame.
+/// </summary>
 internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
 {
+    /// <summary>Frames after the scene has loaded (and any characters have arrived) before measuring starts.</summary>
+    public const int WarmFrames = 120;
+
     public int Run()
     {
         Console.CancelKeyPress += (_, e) =>
@@ -16,11 +24,21 @@ internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
         var pacer = Stopwatch.StartNew();
         var deadline = 0.0;
         var frames = 0;
+        var stats = options.FrameStats ? new FrameStats(options.Frames ?? 0) : null;
+        var readyAt = -1;
         while (!loop.QuitRequested && (options.Frames is not { } limit || frames < limit))
         {
+            var measure = stats is not null && readyAt >= 0 && frames >= readyAt + WarmFrames;
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
             loop.Step();
+            if (measure) stats!.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - bytes);
             frames++;
-            if (options.Frames is not null)
+            if (stats is not null)
+            {
+                if (readyAt < 0 && SceneReady()) readyAt = frames;
+            }
+            else if (options.Frames is not null)
                 Log.Info($"frame {Time.FrameCount} dt {Time.UnscaledDeltaTime * 1000f:0.0} ms");
             var target = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
             // A slow frame moves the schedule on instead of making later frames rush to catch up.
@@ -29,7 +47,44 @@ internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
             var wait = deadline - now;
             if (wait > 1) Thread.Sleep((int)wait);
         }
+        stats?.Report();
         loop.RunQuit();
         return 0;
+    }
+
+    private bool SceneReady()
+    {
+        if (SampleScene.Loading is { Showing: true }) return false;
+        if (options.Spawn is > 0 && !Spawner.Done) return false;
+        var list = DaruDaduzorevIdovazi.EntityManager.HasInstance() ? DaruDaduzorevIdovazi.EntityManager.Instance.GetEntities() : null;
+        if (list is null || list.Count == 0) return false;
+        foreach (var e in list) if (!e.IsAllLoadEnd()) return false;
+        return true;
+    }
+
+    private sealed class FrameStats(int capacity)
+    {
+        private readonly List<double> _ms = new(capacity);
+        private readonly List<long> _bytes = new(capacity);
+
+        public void Add(double ms, long bytes)
+        {
+            _ms.Add(ms);
+            _bytes.Add(bytes);
+        }
+
+        public void Report()
+        {
+            if (_ms.Count == 0)
+            {
+                Log.Warning("frame stats: no frame was measured (the scene was not ready, or too few frames)");
+                return;
+            }
+            var sorted = _ms.Order().ToArray();
+            var allocating = _bytes.Count(b => b > 0);
+            var entities = DaruDaduzorevIdovazi.EntityManager.HasInstance() ? DaruDaduzorevIdovazi.EntityManager.Instance.GetEntities()?.Count ?? 0 : 0;
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"frame stats: {_ms.Count} warm frames, {entities} entities; CPU mean {_ms.Average():0.000} ms, median {sorted[sorted.Length / 2]:0.000} ms, p95 {sorted[(int)(sorted.Length * 0.95)]:0.000} ms; allocated {_bytes.Sum()} bytes in {allocating} frames (mean {_bytes.Average():0.0} bytes a frame, most {_bytes.Max()})"));
+        }
     }
 }

@@ -34,12 +34,15 @@ Engine.Assets.RenderingDecoders.Register();
 Engine.Assets.NavigationDecoders.Register();
 
 int code;
+if (options.FrameStats && !options.Headless) Log.Warning("--frame-stats is measured without a window; ignored");
 if (options.Headless)
 {
     if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs the window; ignored with --headless");
     if (options.MaterialShotsPath is not null) Log.Warning("--material-shots needs the window; ignored with --headless");
     Graphics.Install(loop, new RecordingDevice());
     LoadShaders();
+    SampleScene.SpawnCount = options.Spawn ?? 0;
+    SampleScene.DriveFolder = options.DrivePath;
     SampleScene.Load();
     HostStart.Create(options, args);
     code = new HeadlessRunner(loop, options).Run();
@@ -60,6 +63,8 @@ else
         window.Attach(loop);
         LoadShaders();
         SampleScene.MaterialShotsFolder = options.MaterialShotsPath;
+        SampleScene.DriveFolder = options.DrivePath;
+        SampleScene.SpawnCount = options.Spawn ?? 0;
         SampleScene.Load();
         HostStart.Create(options, args);
         var screenshotSaved = options.ScreenshotPath is null;
@@ -78,9 +83,11 @@ Log.Info($"Game stopped after {Time.FrameCount} frames");
 Log.CloseFile();
 return code;
 
-// Shaders come with the install folder once it is built; until then, from next to the executable.
+// Shaders come with the install folder once it is built; until then, from next to the executable. The shader
+// bundle's variant lists are compiled ahead of their first draw when the scripts warm them up.
 static void LoadShaders()
 {
+    Engine.Assets.ShaderVariantCollection.Compiler = WarmUpVariant;
     string[] folders = [Path.Combine(Application.InstallDataPath, "shaders"), Path.Combine(AppContext.BaseDirectory, "shaders")];
     foreach (var folder in folders)
     {
@@ -89,4 +96,16 @@ static void LoadShaders()
         return;
     }
     Log.Error("No shader folder found; everything draws with the error shader");
+}
+
+static void WarmUpVariant(Engine.Assets.ShaderVariant variant)
+{
+    var pass = Shader.Find(variant.Shader)?.Passes.FirstOrDefault(p => p.Name == variant.Pass);
+    if (pass is null)
+    {
+        Log.Warning($"Shader warm-up: there is no pass {variant.Shader}/{variant.Pass}");
+        return;
+    }
+    if (pass.Warmup([.. variant.Keywords]).Failed)
+        Log.Error($"Shader warm-up: {variant.Shader}/{variant.Pass} [{string.Join(' ', variant.Keywords)}] does not compile");
 }

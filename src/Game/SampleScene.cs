@@ -18,6 +18,15 @@ internal static class SampleScene
     /// <summary>Set before the scene loads: run the material check of <see cref="MaterialShots"/> into this folder.</summary>
     public static string? MaterialShotsFolder { get; set; }
 
+    /// <summary>Set before the scene loads: the scripted run of <see cref="SceneDriver"/> saves its pictures here.</summary>
+    public static string? DriveFolder { get; set; }
+
+    /// <summary>Set before the scene loads: characters the scripts add once the scene has loaded.</summary>
+    public static int SpawnCount { get; set; }
+
+    /// <summary>The loading screen of the running scene.</summary>
+    public static LoadingScreen? Loading { get; private set; }
+
     /// <summary>Loads the sample scene, and the empty scene that holds the entity layer's grouping nodes.</summary>
     public static void Load()
     {
@@ -91,11 +100,22 @@ internal static class SampleScene
         camera.BackgroundColor = Sky;
         var orbit = cameraObject.AddComponent<OrbitCamera>();
 
-        new SceneObject("Overlay").AddComponent<FrameTimeOverlay>();
-        new SceneObject("PoolOverlay").AddComponent<PoolDebugOverlay>();
-        var character = new SceneObject("SampleCharacter").AddComponent<SampleCharacter>();
+        new SceneObject("Overlay").AddComponent<DebugOverlay>();
+        new SceneObject("Controls").AddComponent<ControlsOverlay>();
+        var loading = new SceneObject("Loading").AddComponent<LoadingScreen>();
+        Loading = loading;
+        if (SpawnCount > 0) new SceneObject("Spawner").AddComponent<Spawner>().Count = SpawnCount;
+        if (DriveFolder is { } drive)
+        {
+            var driver = new SceneObject("Driver").AddComponent<SceneDriver>();
+            driver.Folder = drive;
+            driver.Loading = loading;
+            driver.Orbit = orbit;
+        }
+        // The developer check's stand-alone hero (not an entity): its material looks are shot one by one.
         if (MaterialShotsFolder is { } folder)
         {
+            var character = new SceneObject("SampleCharacter").AddComponent<SampleCharacter>();
             var shots = new SceneObject("MaterialShots").AddComponent<MaterialShots>();
             shots.Folder = folder;
             shots.Character = character;

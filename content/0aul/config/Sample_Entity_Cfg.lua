@@ -1,13 +1,24 @@
 -- The entities the sample scene shows. A row names its shape (Shape_Cfg) or its resource directly, the socket
--- file of its model (config/bounding), its entity type and where it goes: a grouping node with a position, or a
--- socket of another row's entity. Walk: the radius of the circle a role walks; Wall: the entity is an air wall;
--- Respawn: a period in seconds whose last second the entity is away (its model waits in the pool meanwhile).
+-- file of its model (config/bounding), its entity type and where it goes (a grouping node and a position).
+-- Roles: Route is the list of points (x, z) they run between, attacking at each and idling a moment;
+-- Weapon a piece (an attachment shape) on its socket; Costume a skin bound onto the body's bones.
+-- Props: Wall makes the entity an air wall; Respawn is a period in seconds whose last second the entity is
+-- away (its model waits in the pool meanwhile).
 return {
   TabData = {
-    [1] = { Id = 1, ShapeId = 101, SocketFile = "hero", EntityType = 1, Node = "Role", Pos = { -1.7, 0, -4.8 },
-            Walk = 0.9, Radius = 0.3, Height = 1.8 },
-    [2] = { Id = 2, ShapeId = 201, SocketFile = "", EntityType = 3, Parent = 1, Bone = "Hand" },
+    [1] = { Id = 1, ShapeId = 101, SocketFile = "hero", EntityType = 1, Node = "Role", Pos = { -2.6, 0, -4.8 },
+            Route = { { -2.6, -4.8 }, { 0.6, -5.4 }, { 2.4, -3.8 }, { -0.6, -6.4 } }, Speed = 2.2, Weapon = 201 },
     [3] = { Id = 3, ResId = 1114, SocketFile = "", EntityType = 2, Node = "SceneObj", Pos = { -0.55, 0, -4.8 }, Wall = true },
     [4] = { Id = 4, ResId = 1114, SocketFile = "", EntityType = 2, Node = "SceneObj", Pos = { -2.9, 0, -5.9 }, Face = 25, Respawn = 3 },
+    [5] = { Id = 5, ShapeId = 102, SocketFile = "hero", EntityType = 1, Node = "Role", Pos = { 4.2, 0, -2.2 },
+            Route = { { 4.2, -2.2 }, { 5.0, 2.4 }, { 3.0, 3.6 } }, Speed = 1.8, Weapon = 201 },
+    [6] = { Id = 6, ShapeId = 103, SocketFile = "hero", EntityType = 1, Node = "Role", Pos = { -4.4, 0, 3.6 },
+            Route = { { -4.4, 3.6 }, { -5.2, -0.6 }, { -1.0, 4.2 } }, Speed = 2.0, Costume = 150 },
+    [7] = { Id = 7, ShapeId = 104, SocketFile = "hero", EntityType = 1, Node = "Role", Pos = { 0.8, 0, 4.6 },
+            Route = { { 0.8, 4.6 }, { 3.4, 5.4 }, { -1.8, 6.2 } }, Speed = 1.6, Weapon = 201 },
   },
+  -- Characters the spawn key adds: shapes taken in turn, each running between points of this area (x0, z0, x1, z1).
+  Spawn = { ShapeIds = { 102, 103, 104, 101 }, SocketFile = "hero", Area = { -7, -7, 7, 7 }, Speed = 2.0, Weapon = 201 },
+  -- Shadow and outline levels by camera distance: circle shadows within ShadowDis, outlines within OutlineDis.
+  Lod = { ShadowType = 1, ShadowDis = 16, ShadowSize = 1, OutlineDis = 9 },
 }

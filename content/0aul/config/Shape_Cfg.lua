@@ -1,9 +1,14 @@
--- Shapes by shape id: skins (whole bodies) and attachments hung on a socket.
+-- Shapes by shape id: skins (whole bodies, or a costume bound onto a body's bones) and attachments hung on a socket.
 return {
   SkinData = {
-    [101] = { Id = 101, ModelResId = 1112, PieceScale = 1 }, -- the sample hero
+    [101] = { Id = 101, ModelResId = 1120, PieceScale = 1 }, -- the sample hero, sand
+    [102] = { Id = 102, ModelResId = 1121, PieceScale = 1 }, -- blue
+    [103] = { Id = 103, ModelResId = 1122, PieceScale = 1 }, -- red
+    [104] = { Id = 104, ModelResId = 1123, PieceScale = 1 }, -- green
+    [150] = { Id = 150, ModelResId = 1124, PieceScale = 1 }, -- a costume on the hero's rig
   },
   AttachmentShapeData = {
-    [201] = { Id = 201, AttachPoint = "Hand", ModelResId = 1113, PieceScale = 1 }, -- a sword in the right hand
+    -- A sword in the right hand; it follows the hand with a little spring lag.
+    [201] = { Id = 201, AttachPoint = "Hand", ModelResId = 1113, PieceScale = 1 },
   },
 }

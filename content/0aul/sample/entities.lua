@@ -1,20 +1,32 @@
--- The sample combat world: opens it once the bundles are ready, adds the entities of Sample_Entity_Cfg, walks
--- the hero round a circle on the navigation mesh (its logic twin is placed first, the view follows), takes a
--- crate away and brings it back from the pool now and then, and reports the hero's contacts with the crate wall.
--- Respawn in a row is its period in seconds (more than 1): the entity is away for the last second of it.
+-- The sample combat world: opens it once the bundles are ready and adds the entities of Sample_Entity_Cfg. The
+-- roles run between the points of their route (each logic twin is placed on the navigation mesh first, the view
+-- follows), attack at each point and idle a moment; they carry a weapon piece or a costume skin, a circle shadow
+-- and an outline, both by camera distance. A crate is an air wall (contacts are reported), another one goes
+-- away and comes back from the pool. Spawn, remove, material effects and a dash are the sample's controls.
 local entities = {}
 
 local GROUND_NAVMESH_RES_ID = 1107
-local ENTITY_TYPE_ROLE, ENTITY_TYPE_SCENE_OBJ = 1, 2
+local ENTITY_TYPE_ROLE = 1
 local COLLIDER_ROLE, COLLIDER_AIR_WALL = 1, 2
+local ATTACK_TIME, IDLE_TIME = 1.1, 0.7
+local DASH_TIME, DASH_SPEED = 0.25, 12
 
-local combat, entityMgr, logicMgr, walls
-local rows = {}      -- config rows by entity id
-local walkers = {}   -- entity id -> { row, angle }
+local combat, entityMgr, logicMgr, walls, cfg
+local walkers = {}   -- entity id -> walker state
+local roleIds = {}   -- role entity ids in the order they came
 local respawns = {}  -- config id -> { row, id, timer }
-local touching = {}  -- wall id -> true while the hero touches it
-local nextId = 100
+local touching = {}  -- wall id -> true while a role touches it
+local nextPropId = 100
+local nextRoleId = 1000
+local spawned = 0
+local seed = 17
 local running = false
+
+-- A small generator of its own, so that a run spawns the same characters every time.
+local function random()
+  seed = (seed * 1103515245 + 12345) % 2147483648
+  return seed / 2147483648
+end
 
 local function resIdOf(row)
   if row.ResId then return row.ResId end
@@ -23,36 +35,40 @@ local function resIdOf(row)
   return shape and shape.ModelResId or 0
 end
 
-local function place(entity, row)
-  if row.Parent then
-    -- Attaching keeps the world pose; the local pose (kept while the parent still loads) puts it on the socket.
-    entity:SetParent(row.Parent, row.Bone or "")
-    entity:SetLocalPosition(0, 0, 0)
-    entity:SetLocalRotation(0, 0, 0)
-    return
-  end
+local function place(entity, row, pos)
   if row.Node == "Role" then entity:SetParentToRoleNode() else entity:SetParentToSceneObjNode() end
-  local pos = row.Pos or { 0, 0, 0 }
   entity:UpdatePosition(pos[1], pos[2], pos[3])
   entity:UpdateFace(row.Face or 0)
 end
 
-local function add(id, row)
+local function play(id, clip, fade)
+  local entity = entityMgr:GetEntity(id)
+  local shape = entity and entity:GetBaseShape()
+  local anim = shape and shape:GetAnimPlay()
+  if anim then anim:PlayAnimation(clip, fade or 0.2, 0) end
+end
+
+local function add(id, row, pos)
   local entity = entityMgr:AddEntity(id, resIdOf(row), row.SocketFile or "", row.EntityType, row.ShapeId or 0, false)
   if entity == nil then return nil end
+  pos = pos or row.Pos or { 0, 0, 0 }
   if row.EntityType == ENTITY_TYPE_ROLE then
     local twin = logicMgr:AddEntity(id, true)
     twin:SetCollisionRadius(row.Radius or 0.3)
     twin:SetCollisionHeight(row.Height or 1.8)
-    local pos = row.Pos or { 0, 0, 0 }
     twin:SetPosition(pos[1], pos[2], pos[3])
     entity:SetEntityColliderType(COLLIDER_ROLE)
+    if row.Weapon then entity:AddPiece(row.Weapon, false) end
+    if row.Costume then entity:AddSkin(row.Costume, false, false) end
+    local lod = cfg.Lod or {}
+    entity:EnableShadow(true, lod.ShadowType or 1, lod.ShadowDis or 16, lod.ShadowSize or 1)
+    entity:OpenOutlineLod(true, lod.OutlineDis or 9)
   elseif row.Wall then
     entity:SetEntityColliderType(COLLIDER_AIR_WALL)
     entity:ModifyColliderSize(0.8, 0.8, 0.8)
   end
   entity:AddAllShapeLoadFinishCb(function() print(("entity %d shown (resource %d)"):format(id, resIdOf(row))) end)
-  place(entity, row)
+  place(entity, row, pos)
   if row.Node == "Role" then
     local shape = entity:GetBaseShape()
     shape:SetLandObjActive(true)
@@ -61,14 +77,26 @@ local function add(id, row)
   return entity
 end
 
+local function addRole(id, row, pos)
+  if add(id, row, pos) == nil then return nil end
+  walkers[id] = { row = row, route = row.Route, index = 1, x = pos[1], z = pos[3], state = "run", timer = 0, dash = 0 }
+  roleIds[#roleIds + 1] = id
+  play(id, "run")
+  return id
+end
+
 local function remove(id)
   entityMgr:RemoveEntity(id)
   logicMgr:RemoveEntity(id)
+  walkers[id] = nil
+  for i = #roleIds, 1, -1 do
+    if roleIds[i] == id then table.remove(roleIds, i) end
+  end
 end
 
 function entities.Start()
   if running then return end
-  local cfg = ALLSETTING.Sample_Entity_Cfg
+  cfg = ALLSETTING.Sample_Entity_Cfg
   if not cfg then
     print("entities: no Sample_Entity_Cfg")
     return
@@ -91,39 +119,103 @@ function entities.Start()
     print(("wall %d left by %d"):format(wallId, roleId))
   end)
   running = true
-  -- Rows in id order, so that a parent exists before what hangs on it.
+  seed, spawned, nextRoleId, nextPropId = 17, 0, 1000, 100
+  -- Rows in id order, so that a run adds them the same way every time.
   local ids = {}
   for id in pairs(cfg.TabData) do ids[#ids + 1] = id end
   table.sort(ids)
   for _, id in ipairs(ids) do
     local row = cfg.TabData[id]
-    rows[id] = row
-    local entity = add(id, row)
-    if entity and row.Walk then
-      walkers[id] = { row = row, angle = 0 }
-      entity:GetBaseShape():GetAnimPlay():PlayAnimation("run", 0.2, 0)
-    end
+    if row.Route then addRole(id, row, row.Pos)
+    else add(id, row) end
     if row.Respawn then respawns[id] = { row = row, id = id, timer = row.Respawn } end
+  end
+  print(("sample scene: %d roles"):format(#roleIds))
+end
+
+-- One character more, running between three points of the spawn area.
+function entities.Spawn()
+  if not running then return nil end
+  local s = cfg.Spawn
+  local a = s.Area
+  local function point() return { a[1] + (a[3] - a[1]) * random(), a[2] + (a[4] - a[2]) * random() } end
+  local route = { point(), point(), point() }
+  spawned = spawned + 1
+  local row = { ShapeId = s.ShapeIds[(spawned - 1) % #s.ShapeIds + 1], SocketFile = s.SocketFile, EntityType = ENTITY_TYPE_ROLE,
+                Node = "Role", Route = route, Speed = s.Speed, Weapon = s.Weapon }
+  nextRoleId = nextRoleId + 1
+  return addRole(nextRoleId, row, { route[1][1], 0, route[1][2] })
+end
+
+-- Takes away the character added last.
+function entities.RemoveLast()
+  local id = roleIds[#roleIds]
+  if id == nil then return nil end
+  remove(id)
+  return id
+end
+
+function entities.RoleCount() return #roleIds end
+
+-- Every role's body plays a material effect of ModelMaterialFx_Cfg.
+function entities.Effect(effectId)
+  for _, id in ipairs(roleIds) do
+    local entity = entityMgr:GetEntity(id)
+    local shape = entity and entity:GetBaseShape()
+    if shape then shape:AddModelEffect(effectId, nil, nil) end
   end
 end
 
-local function walk(id, w, dt)
-  w.angle = w.angle + dt * 60
-  local a = math.rad(w.angle)
-  local centre = w.row.Pos
+-- The first role dashes along its route for a moment.
+function entities.Dash()
+  local id = roleIds[1]
+  local w = id and walkers[id]
+  if w == nil then return end
+  w.dash = DASH_TIME
+  if w.state ~= "run" then play(id, "run", 0.05) end
+end
+
+local function step(id, w, dt)
   local twin = logicMgr:GetEntity(id)
   local entity = entityMgr:GetEntity(id)
   if twin == nil or entity == nil then return end
-  -- The logic twin stands on the mesh; the view entity goes where it ended.
-  local _, x, y, z = twin:SetPosition(centre[1] + math.cos(a) * w.row.Walk, 0, centre[3] + math.sin(a) * w.row.Walk)
+  local target = w.route[w.index]
+  local dx, dz = target[1] - w.x, target[2] - w.z
+  local dist = math.sqrt(dx * dx + dz * dz)
+  if w.state ~= "run" and w.dash <= 0 then
+    w.timer = w.timer - dt
+    if w.timer > 0 then return end
+    if w.state == "attack" then
+      w.state, w.timer = "idle", IDLE_TIME
+      play(id, "idle")
+    else
+      w.state = "run"
+      play(id, "run")
+    end
+    return
+  end
+  local speed = w.dash > 0 and DASH_SPEED or (w.row.Speed or 2)
+  if w.dash > 0 then w.dash = w.dash - dt end
+  local move = speed * dt
+  if dist <= move then
+    w.x, w.z = target[1], target[2]
+    w.index = w.index % #w.route + 1
+    if w.dash <= 0 then
+      w.state, w.timer = "attack", ATTACK_TIME
+      play(id, "attack", 0.1)
+    end
+  else
+    w.x, w.z = w.x + dx / dist * move, w.z + dz / dist * move
+  end
+  -- The logic twin stands on the mesh; the view entity goes where it ended, facing where it runs.
+  local _, x, y, z = twin:SetPosition(w.x, 0, w.z)
   entity:UpdatePosition(x, y, z)
-  -- Facing along the circle: the tangent direction.
-  entity:UpdateRotationByDir(-math.sin(a), 0, math.cos(a))
+  if dist > 0.001 then entity:UpdateRotationByDir(dx, 0, dz) end
 end
 
 function entities.Update(deltaTime)
   if not running then return end
-  for id, w in pairs(walkers) do walk(id, w, deltaTime) end
+  for id, w in pairs(walkers) do step(id, w, deltaTime) end
   -- A respawning entity is away for a second of its period: its model waits idle in the pool meanwhile.
   for _, r in pairs(respawns) do
     r.timer = r.timer - deltaTime
@@ -132,17 +224,20 @@ function entities.Update(deltaTime)
       r.id = nil
     elseif r.id == nil and r.timer <= 0 then
       r.timer = r.row.Respawn
-      nextId = nextId + 1
-      r.id = nextId
+      nextPropId = nextPropId + 1
+      r.id = nextPropId
       add(r.id, r.row)
     end
   end
   combat:OnUpdate(deltaTime)
 end
 
+-- Removes every entity and closes the world (before a restart of the script layer, and at quit).
 function entities.Stop()
   if not running then return end
   running = false
+  for id in pairs(walkers) do logicMgr:RemoveEntity(id) end
+  walkers, roleIds, respawns, touching = {}, {}, {}, {}
   walls:SetStayCallback(nil)
   walls:SetExitCallback(nil)
   combat:OnDestroy()

@@ -111,7 +111,12 @@ public partial class AssetBundleManager
         m_StartWaiters.Clear();
         ResourceTasks.MainThreadPoster()(() =>
         {
-            foreach (var callback in callbacks) callback();
+            foreach (var callback in callbacks)
+            {
+                // Called once: a script function behind it is given back, or it would block disposing its state.
+                try { callback(); }
+                finally { ScriptFunction.Release(callback); }
+            }
         });
     }
 
@@ -288,7 +293,9 @@ public partial class AssetBundleManager
         var bundle = info?.GetBundle();
         if (bundle is null)
         {
-            progessFun?.Invoke(1f);
+            // Reported at once and never again: a script function behind it is given back.
+            try { progessFun?.Invoke(1f); }
+            finally { if (!ReferenceEquals(m_WarmUpProgressLuaFunc, progessFun)) ScriptFunction.Release(progessFun); }
             return;
         }
         var collections = bundle.LoadAllAssets<ShaderVariantCollection>();

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Engine;
+using Engine.Input;
+using Engine.Rendering;
+
+namespace GameApp;
+
+/// <summary>The controls, listed in the bottom-left corner; H hides and shows them.</summary>
+internal sealed class ControlsOverlay : Behaviour
+{
+    public const KeyCode ToggleKey = KeyCode.H;
+
+    /// <summary>One line per control, as the README lists them.</summary>
+    public static readonly string[] Lines =
+    [
+        "N spawn a character   Backspace remove the last one",
+        "1 hit flash   2 dissolve   3 freeze   Space dash",
+        "F1-F4 quality tier   F5/F6 render scale   Tab debug lines",
+        "F9 restart scripts   F12 screenshot   V follow / orbit",
+        "arrows or A/D turn   wheel zoom   H this help   Esc quit",
+    ];
+
+    public bool Visible { get; set; } = true;
+
+    protected override void OnLateFrame()
+    {
+        if (Input.GetKeyDown(ToggleKey)) Visible = !Visible;
+        if (!Visible) return;
+        var y = 10f + Lines.Length * 22f;
+        foreach (var line in Lines)
+        {
+            Graphics.DrawOverlayText(line, new Vector2(10f, y), 18, Color.Black);
+            y -= 22f;
+        }
+    }
+}

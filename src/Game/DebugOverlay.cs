@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Numerics;
+using DaruDaduzorevIdovazi;
+using Engine;
+using Engine.Input;
+using Engine.Rendering;
+using GameFramework;
+
+namespace GameApp;
+
+/// <summary>
+/// The debug lines in the top-left corner (Tab hides and shows them): frame time averaged over half a second,
+/// the registered entities, the scene-object pool's idle and in-use models, loaded bundles, load keys in use and
+/// the Lua heap. Each change of the pool line is also logged, so a run without a window shows the pool at work.
+/// </summary>
+internal sealed class DebugOverlay : Behaviour
+{
+    public const KeyCode ToggleKey = KeyCode.Tab;
+    private const float Refresh = 0.5f;
+
+    private float _sum;
+    private int _count;
+    private int _idle = -1;
+    private int _inUse = -1;
+    private int _entities = -1;
+    private string _frameText = "frame -- ms";
+    private string _poolText = string.Empty;
+    private string _resourceText = string.Empty;
+
+    /// <summary>Whether the lines draw (they are still worked out, so a toggle shows current values).</summary>
+    public bool Visible { get; set; } = true;
+
+    protected override void OnLateFrame()
+    {
+        if (Input.GetKeyDown(ToggleKey)) Visible = !Visible;
+        _sum += Time.UnscaledDeltaTime;
+        _count++;
+        if (_sum >= Refresh)
+        {
+            var ms = _sum / _count * 1000f;
+            var frames = LuaCallUtils.FormatNum(Time.FrameCount);
+            var heap = LuaCallUtils.SizeFormat(GC.GetTotalMemory(false));
+            _frameText = string.Create(CultureInfo.InvariantCulture, $"frame {ms:0.0} ms ({1000f / ms:0} fps)  {Screen.Width}x{Screen.Height}  frames {frames}  heap {heap}");
+            _resourceText = ResourceLine();
+            _sum = 0f;
+            _count = 0;
+        }
+        UpdatePoolLine();
+        if (!Visible) return;
+        var top = Screen.Height - 10f;
+        Graphics.DrawOverlayText(_frameText, new Vector2(10f, top), 20, Color.Black);
+        Graphics.DrawOverlayText(_poolText, new Vector2(10f, top - 26f), 20, Color.Black);
+        Graphics.DrawOverlayText(_resourceText, new Vector2(10f, top - 52f), 20, Color.Black);
+    }
+
+    private void UpdatePoolLine()
+    {
+        var pool = GameObjectPool.HasInstance() ? GameObjectPool.Instance : null;
+        var idle = pool?.IdleCount ?? 0;
+        var inUse = pool?.InUseCount ?? 0;
+        var entities = EntityManager.HasInstance() ? EntityManager.Instance.GetEntities()?.Count ?? 0 : 0;
+        if (idle == _idle && inUse == _inUse && entities == _entities) return;
+        _idle = idle;
+        _inUse = inUse;
+        _entities = entities;
+        _poolText = string.Create(CultureInfo.InvariantCulture, $"pool idle {idle}  in use {inUse}  entities {entities}");
+        Log.Info(_poolText);
+    }
+
+    private static string ResourceLine()
+    {
+        var bundles = AssetBundleManager.HasInstance() ? AssetBundleManager.Instance : null;
+        var bundleCount = bundles?.GetAssetBundleCaheDic().Count ?? 0;
+        var keys = bundles?.LiveLoadKeyCount ?? 0;
+        var lua = LuaManager.HasInstance() ? LuaMemory(LuaManager.Instance.LuaEnv) : 0;
+        return string.Create(CultureInfo.InvariantCulture, $"bundles {bundleCount}  load keys {keys}  lua {LuaCallUtils.SizeFormat(lua)}");
+    }
+
+    /// <summary>Bytes (to the kilobyte) the Lua environment's collector holds; 0 without an environment.</summary>
+    public static long LuaMemory(Engine.Scripting.ScriptEnvironment? env)
+    {
+        if (env is null || env.IsDisposed || env.StatePointer == IntPtr.Zero) return 0;
+        var lua = KeraLua.Lua.FromIntPtr(env.StatePointer);
+        return lua.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L;
+    }
+}
