@@ -107,7 +107,7 @@ internal sealed class MaterialShots : Behaviour
             Application.Quit();
             return;
         }
-        if (Character?.Body is not { } body) return;
+        if (Character?.Body is not { } body || SampleScene.Loading is { Showing: true }) return;
         if (_loadedFrame < 0) _loadedFrame = Time.FrameCount;
         // A few frames of idle first, so the pose is the clip's and not the bind pose.
         if (Time.FrameCount - _loadedFrame < SettleFrames) return;
@@ -115,8 +115,13 @@ internal sealed class MaterialShots : Behaviour
         Directory.CreateDirectory(Folder);
         CompileVariants();
         Character.HoldStill();
+        // The scripts' entities leave the picture and the world stands still: the pictures must repeat exactly.
+        Time.TimeScale = 0f;
+        if (DaruDaduzorevIdovazi.EntityManager.HasInstance() && DaruDaduzorevIdovazi.EntityManager.Instance.GetEntities() is { } entities)
+            foreach (var entity in entities) entity.SetActive(false);
         if (Orbit is not null)
         {
+            Orbit.Hold = true;
             Orbit.DegreesPerSecond = 0f;
             Orbit.Target = body.Bounds.Center;
             Orbit.Radius = 3.6f;

@@ -24,6 +24,9 @@ internal sealed class OrbitCamera : Behaviour
     /// <summary>Whether the camera follows the first character instead of circling the scene's centre.</summary>
     public bool Follow { get; set; }
 
+    /// <summary>Keeps the target where it was set (no easing towards the centre or the followed character).</summary>
+    public bool Hold { get; set; }
+
     /// <summary>Where on the circle the camera stands, in degrees (-90: on the -Z side of the target).</summary>
     public float Angle
     {
@@ -49,7 +52,7 @@ internal sealed class OrbitCamera : Behaviour
             goal = new Vector3(x, y + 1f, z);
         }
         // Eases towards the goal, so switching modes (or a dash) does not jump the picture.
-        Target = Vector3.Lerp(Target, goal, 1f - MathF.Exp(-6f * Time.DeltaTime));
+        if (!Hold) Target = Vector3.Lerp(Target, goal, 1f - MathF.Exp(-6f * Time.UnscaledDeltaTime));
         Place();
         BindDistances();
     }
@@ -57,7 +60,7 @@ internal sealed class OrbitCamera : Behaviour
     private void Place()
     {
         var a = _angle * MathEx.Deg2Rad;
-        var radius = Follow ? Math.Min(Radius, 6f) : Radius;
+        var radius = Follow && !Hold ? Math.Min(Radius, 6f) : Radius;
         Transform.Position = Target + new Vector3(MathF.Cos(a) * radius, Height, MathF.Sin(a) * radius);
         Transform.LookAt(Target);
     }

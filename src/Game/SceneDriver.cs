@@ -43,10 +43,11 @@ internal sealed class SceneDriver : Behaviour
         yield return new WaitRealSeconds(0.6f);
         yield return Shot("before-dissolve");
         Press(KeyCode.Alpha2);
-        yield return new WaitRealSeconds(0.75f);
+        // Half way: the bodies are cut through, with the glowing edge along the cut.
+        yield return new WaitRealSeconds(0.45f);
         yield return Shot("dissolve");
 
-        yield return new WaitRealSeconds(1.4f);
+        yield return new WaitRealSeconds(1.6f);
         Press(KeyCode.F9);
         // The loading screen comes back with the new script layer and goes once its scene has loaded again.
         yield return new WaitUntil(() => Loading is null || Loading.Showing);

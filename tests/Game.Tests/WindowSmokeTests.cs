@@ -20,11 +20,11 @@ public class WindowSmokeTests : IDisposable
     {
         var shot = Path.Combine(_folder, "last.png");
         var (code, output) = GameProcess.Run(TimeSpan.FromMinutes(3),
-            "--frames", "20", "--screenshot", shot, "--persistent", Path.Combine(_folder, "persistent"));
+            "--frames", "150", "--screenshot", shot, "--persistent", Path.Combine(_folder, "persistent"));
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.Contains("Screenshot saved", output);
         Assert.Contains("main.Start", output); // the script layer ran
-        Assert.Contains("Sample character loaded", output); // the skinned hero came from its bundle
+        Assert.Contains("Loading done", output); // the loading screen went once the scene had loaded
         Assert.True(File.Exists(shot), output);
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);

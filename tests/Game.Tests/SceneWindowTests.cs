@@ -1,0 +1,131 @@
+using StbImageSharp;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The first playable scene driven by its scripted run (--drive): it loads behind the loading screen, two
+/// characters are spawned, hit flash and dissolve play on every role, and the script layer restarts and brings
+/// the whole scene back. Each step is checked on its screenshot and in the log, which must have no error line.
+/// </summary>
+public class SceneWindowTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "game-scene", Guid.NewGuid().ToString("N"));
+
+    public SceneWindowTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        GC.SuppressFinalize(this);
+    }
+
+    private static readonly string[] Steps = ["start", "spawn", "before-flash", "flash", "before-dissolve", "dissolve", "restart"];
+
+    [WindowFact]
+    public void The_driven_scene_spawns_flashes_dissolves_and_comes_back_after_a_script_restart()
+    {
+        var shots = Path.Combine(_folder, "shots");
+        var (code, output) = GameProcess.Run(TimeSpan.FromMinutes(3), "--drive", shots, "--persistent", Path.Combine(_folder, "persistent"));
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        AssertLog(output);
+        foreach (var step in Steps) Assert.Contains("drive: " + step + Environment.NewLine, output);
+
+        var images = Steps.ToDictionary(s => s, s => ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(shots, s + ".png")), ColorComponents.RedGreenBlue));
+        var total = images["start"].Width * images["start"].Height;
+        foreach (var (step, image) in images)
+        {
+            // The scene itself, not the loading screen: sky across the top, a varied picture, the crimson crates.
+            var sky = Average(image, 0.6, 0.9, 0.01, 0.05);
+            Assert.True(Near(sky, (140, 191, 242), 14), $"{step}: the top of the picture is {sky}, not the sky");
+            Assert.True(LuminanceSpread(image) > 20, $"{step}: the picture is nearly uniform");
+            var crimson = Count(image, IsCrimson);
+            Assert.True(crimson > total / 400, $"{step}: only {crimson} crimson pixels: the crate entities do not show");
+        }
+
+        // Hit flash: the bodies turn nearly white for a moment.
+        var whiteBefore = Count(images["before-flash"], IsWhite);
+        var whiteFlash = Count(images["flash"], IsWhite);
+        Assert.True(whiteFlash > whiteBefore + total / 200, $"white pixels {whiteBefore} before the flash, {whiteFlash} during it");
+
+        // Dissolve: the bodies are cut through, a glowing edge along the cut.
+        var edgeBefore = Count(images["before-dissolve"], IsEdgeGlow);
+        var edgeDuring = Count(images["dissolve"], IsEdgeGlow);
+        Assert.True(edgeDuring > edgeBefore + total / 2000, $"edge-glow pixels {edgeBefore} before the dissolve, {edgeDuring} during it");
+    }
+
+    [Fact]
+    public void Without_a_window_the_same_run_spawns_plays_effects_and_restarts_cleanly()
+    {
+        var (code, output) = GameProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--drive", Path.Combine(_folder, "shots"),
+            "--persistent", Path.Combine(_folder, "persistent"));
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        AssertLog(output);
+        Assert.Contains("drive: done", output);
+    }
+
+    private static void AssertLog(string output)
+    {
+        var errors = output.Split('\n').Where(l => l.Contains("[error]", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 0, "error lines:\n" + string.Join('\n', errors));
+        Assert.Contains("spawned 1001 (5 roles)", output);
+        Assert.Contains("spawned 1002 (6 roles)", output);
+        Assert.Contains("effect hit flash", output);
+        Assert.Contains("effect dissolve", output);
+        // The restart closes the world, clears the bundle data and runs main.Start in a new environment: the scene
+        // loads again from the tables, with every entity back.
+        var restart = output.IndexOf("restarting the script layer", StringComparison.Ordinal);
+        Assert.True(restart > 0, output);
+        var after = output[restart..];
+        Assert.Contains("pool idle 0  in use 0  entities 0", after);
+        Assert.Contains("main.Start", after);
+        Assert.Contains("sample scene: 4 roles", after);
+        Assert.Contains("pool idle 0  in use 14  entities 6", after);
+        Assert.Contains("Loading done", after);
+    }
+
+    private static bool IsWhite(byte r, byte g, byte b) => r > 225 && g > 225 && b > 225;
+
+    private static bool IsEdgeGlow(byte r, byte g, byte b) => r > 200 && g is > 100 and < 235 && b < 110 && r > b + 120;
+
+    private static bool IsCrimson(byte r, byte g, byte b) => Math.Max(r, b) >= 50 && r >= g * 1.6 && b >= g * 1.6 && r > b;
+
+    private static int Count(ImageResult image, Func<byte, byte, byte, bool> match)
+    {
+        var n = 0;
+        for (var i = 0; i < image.Data.Length; i += 3)
+            if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2])) n++;
+        return n;
+    }
+
+    private static (int R, int G, int B) Average(ImageResult image, double x0, double x1, double y0, double y1)
+    {
+        long r = 0, g = 0, b = 0, n = 0;
+        // Image rows run from the top.
+        for (var y = (int)(y0 * image.Height); y <= (int)(y1 * image.Height) && y < image.Height; y++)
+            for (var x = (int)(x0 * image.Width); x <= (int)(x1 * image.Width) && x < image.Width; x++)
+            {
+                var i = (y * image.Width + x) * 3;
+                r += image.Data[i];
+                g += image.Data[i + 1];
+                b += image.Data[i + 2];
+                n++;
+            }
+        return ((int)(r / n), (int)(g / n), (int)(b / n));
+    }
+
+    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance)
+        => Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    private static double LuminanceSpread(ImageResult image)
+    {
+        var values = new List<double>();
+        for (var gy = 0; gy < 16; gy++)
+            for (var gx = 0; gx < 16; gx++)
+            {
+                var i = ((gy * image.Height / 16) * image.Width + gx * image.Width / 16) * 3;
+                values.Add(0.299 * image.Data[i] + 0.587 * image.Data[i + 1] + 0.114 * image.Data[i + 2]);
+            }
+        var mean = values.Average();
+        return Math.Sqrt(values.Sum(v => (v - mean) * (v - mean)) / values.Count);
+    }
+}
