@@ -7,7 +7,7 @@ namespace GameApp;
 /// <summary>
 /// Runs the loop without a window, paced by the target frame rate (60 when none is set). With --frame-stats it
 /// measures each frame's CPU time and managed allocation (on the loop's thread) once the scene is warm, and
-/// reports them at the end instead of a line per frame.
+/// reports them at the end, with the types the runtime's allocation samples named, instead of a line per frame.
 /// </summary>
 internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
 {
@@ -25,10 +25,12 @@ internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
         var deadline = 0.0;
         var frames = 0;
         var stats = options.FrameStats ? new FrameStats(options.Frames ?? 0) : null;
+        using var sampler = options.FrameStats ? new AllocationSampler() : null;
         var readyAt = -1;
         while (!loop.QuitRequested && (options.Frames is not { } limit || frames < limit))
         {
             var measure = stats is not null && readyAt >= 0 && frames >= readyAt + WarmFrames;
+            if (sampler is not null) sampler.On = measure;
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             loop.Step();
@@ -47,7 +49,7 @@ internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
             var wait = deadline - now;
             if (wait > 1) Thread.Sleep((int)wait);
         }
-        stats?.Report();
+        stats?.Report(sampler);
         loop.RunQuit();
         return 0;
     }
@@ -73,7 +75,7 @@ internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
             _bytes.Add(bytes);
         }
 
-        public void Report()
+        public void Report(AllocationSampler? sampler)
         {
             if (_ms.Count == 0)
             {
@@ -85,6 +87,7 @@ internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
             var entities = DaruDaduzorevIdovazi.EntityManager.HasInstance() ? DaruDaduzorevIdovazi.EntityManager.Instance.GetEntities()?.Count ?? 0 : 0;
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"frame stats: {_ms.Count} warm frames, {entities} entities; CPU mean {_ms.Average():0.000} ms, median {sorted[sorted.Length / 2]:0.000} ms, p95 {sorted[(int)(sorted.Length * 0.95)]:0.000} ms; allocated {_bytes.Sum()} bytes in {allocating} frames (mean {_bytes.Average():0.0} bytes a frame, most {_bytes.Max()})"));
+            if (sampler is not null) Log.Info("frame stats: allocation samples (about one per 100 KB): " + sampler.Summary());
         }
     }
 }
