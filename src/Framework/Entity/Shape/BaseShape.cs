@@ -517,6 +517,7 @@ public partial class BaseShape
         m_FinishLoadCallback = null;
         m_CacheMaterialMgr = null;
         ReleaseMaterialState();
+        TryRemoveGhostTrialComp();
         m_CacheGameObject?.OnBaseShapeDestroy();
         DataPool<AnimPlay>.Release(m_AnimPlay);
         m_AnimPlay = null;
