@@ -100,6 +100,33 @@ public sealed class BindingTests : ScriptTestBase
         Assert.Equal(0, Env.HeldFunctionCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_retained_callback_is_released_with_its_last_use(bool fromScript)
+    {
+        Action<int> cb;
+        if (fromScript)
+        {
+            Eval("CS.Engine.Tests.Scripting.Counter.Store(function(n) end)");
+            cb = Counter.Stored!;
+            Counter.Stored = null;
+        }
+        else
+        {
+            Env.DoString("function noop(n) end");
+            cb = Env.GetFunction("noop")!.ToDelegate<Action<int>>();
+        }
+        ScriptFunction.Retain(cb);
+        ScriptFunction.Retain(cb);
+        ScriptFunction.Release(cb);
+        ScriptFunction.Release(cb);
+        Assert.Equal(1, Env.HeldFunctionCount);
+        cb(1);
+        ScriptFunction.Release(cb);
+        Assert.Equal(0, Env.HeldFunctionCount);
+    }
+
     [Fact]
     public void A_script_removes_the_callback_it_added()
     {
