@@ -41,6 +41,8 @@ internal sealed class BoundType
         return _instance.GetValueOrDefault(name);
     }
 
+    internal void ResetInstanceMembers() => _instance = null;
+
     public IBoundMember? FindStatic(string name)
     {
         if (Opaque) return null;
@@ -94,6 +96,19 @@ internal sealed class BoundType
             if (_bindings.IsExcluded(f) || !Signature.SupportedValue(f.FieldType) || members.ContainsKey(f.Name)) continue;
             if (f.IsLiteral) members[f.Name] = new ConstantMember(f.GetRawConstantValue(), f.FieldType);
             else members[f.Name] = new FieldMember($"{Name}.{f.Name}", f, Type);
+        }
+        if (instance)
+        {
+            // obj:Ext(a) puts obj first, as the static extension method expects; the type's own members win.
+            var extensions = new Dictionary<string, List<MethodBase>>(StringComparer.Ordinal);
+            foreach (var m in _bindings.ExtensionsFor(Type))
+            {
+                if (members.ContainsKey(m.Name) || _bindings.IsExcluded(m) || !Signature.Supported(m)) continue;
+                if (!extensions.TryGetValue(m.Name, out var list)) extensions[m.Name] = list = [];
+                list.Add(m);
+            }
+            foreach (var (name, list) in extensions)
+                members[name] = new MethodGroup($"{Name}.{name}", list, MemberShape.Static, Type);
         }
         return members;
     }

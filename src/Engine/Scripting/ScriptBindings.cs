@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Reflection;
 
 namespace Engine.Scripting;
@@ -26,6 +27,7 @@ public sealed class ScriptBindings
     private readonly HashSet<Type> _callbacks = [];
     private readonly Dictionary<Type, BoundType> _runtimeTypes = [];
     private readonly List<Exclusion> _exclusions = [];
+    private readonly List<MethodInfo> _extensions = [];
 
     private sealed record Exclusion(string TypeName, string Member, string[] ParameterTypes);
 
@@ -42,6 +44,13 @@ public sealed class ScriptBindings
             _types[type] = bound;
             _byId.Add(bound);
             _byName[bound.Name] = bound;
+            if (type is { IsAbstract: true, IsSealed: true } && type.IsDefined(typeof(ExtensionAttribute), false))
+            {
+                // Extension methods become methods of the objects they extend, as in C#.
+                foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Static))
+                    if (m.IsDefined(typeof(ExtensionAttribute), false) && !m.IsGenericMethodDefinition) _extensions.Add(m);
+                foreach (var other in _byId) other?.ResetInstanceMembers();
+            }
             var name = bound.Name;
             for (var dot = name.LastIndexOf('.'); dot > 0; dot = name.LastIndexOf('.', dot - 1))
                 _namespaces.Add(name[..dot]);
@@ -96,6 +105,13 @@ public sealed class ScriptBindings
     public IReadOnlyCollection<Type> Types
     {
         get { lock (_gate) return [.. _types.Keys]; }
+    }
+
+    /// <summary>The bound extension methods whose first parameter takes a <paramref name="type"/>.</summary>
+    internal List<MethodInfo> ExtensionsFor(Type type)
+    {
+        lock (_gate)
+            return [.. _extensions.Where(m => m.GetParameters()[0].ParameterType is var p && p != typeof(object) && p.IsAssignableFrom(type))];
     }
 
     internal BoundType ById(int id)

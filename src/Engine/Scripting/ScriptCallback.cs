@@ -40,9 +40,28 @@ internal sealed class ScriptCallback(ScriptFunction function)
         }
     }
 
+    // Extra uses of a delegate that is not shared (made with ToDelegate), counted by Retain.
+    private int _extraUses;
+
+    /// <summary>Counts one more use; each needs its own Release.</summary>
+    public void Retain()
+    {
+        if (_shared is not null)
+        {
+            lock (Function.Environment.SharedCallbacks) _uses++;
+            return;
+        }
+        Interlocked.Increment(ref _extraUses);
+    }
+
     /// <summary>Gives back one use; the script function is released with the last one.</summary>
     public void Release()
     {
+        if (_shared is null)
+        {
+            if (Interlocked.Decrement(ref _extraUses) >= 0) return;
+            Interlocked.Exchange(ref _extraUses, 0);
+        }
         if (_shared is not null)
         {
             var shared = Function.Environment.SharedCallbacks;

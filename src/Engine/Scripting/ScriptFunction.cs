@@ -119,6 +119,15 @@ public sealed class ScriptFunction : ScriptReference
         if (callback?.Target is ScriptCallback cb) cb.Release();
     }
 
+    /// <summary>
+    /// Counts one more use of the script function behind a delegate made from one (other delegates are left
+    /// alone), for a holder that hands one callback to several owners who each give it back with <see cref="Release"/>.
+    /// </summary>
+    public static void Retain(Delegate? callback)
+    {
+        if (callback?.Target is ScriptCallback cb) cb.Retain();
+    }
+
     /// <summary>The script function behind a delegate made from one, or null.</summary>
     public static ScriptFunction? From(Delegate? callback) => (callback?.Target as ScriptCallback)?.Function;
 

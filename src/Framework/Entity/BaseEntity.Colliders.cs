@@ -23,6 +23,8 @@ public partial class BaseEntity
         var newType = (EntityColliderType)type;
         if (newType == m_EntityColliderType) return;
         var previous = m_EntityColliderType;
+        // The old kind leaves the wall checks: a registration kept for it would outlive the entity.
+        RemoveWallRegistration(previous);
         m_EntityColliderType = newType;
         m_HandleColliderTypeCallback ??= OnShapeLoadFinishHandleColliderType;
         if (newType == EntityColliderType.Role)
@@ -87,7 +89,17 @@ public partial class BaseEntity
     private void ApplyColliderSize(CacheColliderInfo info)
     {
         info.ModifySize(m_Shape!.m_CollideSize);
+        // A new size replaces the wall registered with the old one.
+        if (m_EntityColliderType == EntityColliderType.AirWall) RemoveWallRegistration(EntityColliderType.AirWall);
         TryAddWallCollider(info);
+    }
+
+    private void RemoveWallRegistration(EntityColliderType type)
+    {
+        if (!WallCollisionManager.HasInstance()) return;
+        if (type == EntityColliderType.Role && WallCollisionManager.Instance.HasRole(m_EntityId)) WallCollisionManager.Instance.RemoveRoleCollider(m_EntityId);
+        else if (type == EntityColliderType.AirWall && WallCollisionManager.Instance.GetWallCollider(m_EntityId) is not null)
+            WallCollisionManager.Instance.RemoveWallCollider(m_EntityId);
     }
 
     /// <summary>The air wall: the box node's world position and yaw, its centre height and its scaled size.</summary>

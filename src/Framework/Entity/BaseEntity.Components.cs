@@ -6,7 +6,12 @@ public partial class BaseEntity
 
     public PieceComponent? GetPieceComponent() => m_CompMgr?.GetFinalPieceComponent();
 
-    public void AddPiece(int pieceId, bool isFollowScale) => m_CompMgr?.GetFinalPieceComponent().AddPiece(pieceId, isFollowScale);
+    public void AddPiece(int pieceId, bool isFollowScale)
+    {
+        if (m_CompMgr is null) return;
+        m_CompMgr.GetFinalPieceComponent().AddPiece(pieceId, isFollowScale);
+        PassModelEffectsToPiece(pieceId);
+    }
 
     public void RemovePiece(int pieceId) => m_CompMgr?.PieceComponent?.RemovePiece(pieceId);
 

@@ -100,6 +100,7 @@ public partial class BaseEntity : IDataPool
 
     public virtual void OnDestroy()
     {
+        ReleasePresence();
         DataPool<ComponentManager>.Release(m_CompMgr);
         m_CompMgr = null;
         m_Shape?.OnDestroy();
@@ -163,6 +164,7 @@ public partial class BaseEntity : IDataPool
         if (m_CompMgr is null) return;
         m_CompMgr.GetFinalShadowComponent().OnShapeLoadFinish(shape);
         m_CompMgr.GetFinalOutlineLodComponent().OnShapeLoadFinish(shape);
+        HandleMapInteraction();
     }
 
     [Engine.Scripting.ScriptHidden]

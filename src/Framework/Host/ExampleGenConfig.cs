@@ -39,6 +39,8 @@ public static class ExampleGenConfig
             typeof(Engine.Storage.Preferences), typeof(SceneManager), typeof(AsyncOperation), typeof(MathEx),
             // engine value types
             typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
+            // elements the interface helpers extend, so the scripts call those helpers as their methods
+            typeof(Engine.UI.RectTransform), typeof(Engine.UI.Image), typeof(Engine.UI.RawImage), typeof(Engine.Animation.Animator),
             // package stand-ins
             typeof(Engine.Packages.Video.VideoPlayer), typeof(Engine.Packages.Skeleton2D.SkeletonPlayer),
             typeof(Engine.Packages.Skeleton2D.SkeletonAnimationState), typeof(Engine.Packages.Skeleton2D.SkeletonTrack),

@@ -23,6 +23,17 @@ public sealed class BindingTests : ScriptTestBase
     }
 
     [Fact]
+    public void Extension_methods_are_methods_of_the_objects_they_extend()
+    {
+        Eval("c = CS.Engine.Tests.Scripting.Counter(4)");
+        Assert.Equal(8L, Eval("return c:Doubled()"));
+        Assert.Equal(6L, Eval("return c:Bump(2)"));
+        // the type's own member wins over an extension of the same name
+        Assert.Equal("1|2|s", Eval("return c:Describe(1, 2, 's')"));
+        Assert.Equal(12L, Eval("return CS.Engine.Tests.Scripting.CounterExtensions.Doubled(c)"));
+    }
+
+    [Fact]
     public void Output_parameters_are_extra_results()
     {
         var r = Env.DoString("return CS.Engine.Tests.Scripting.Counter(0):TryHalf(8)");
@@ -97,6 +108,33 @@ public sealed class BindingTests : ScriptTestBase
         Assert.Equal(1, Env.HeldFunctionCount);
         ScriptFunction.Release(Counter.Stored);
         Counter.Stored = null;
+        Assert.Equal(0, Env.HeldFunctionCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_retained_callback_is_released_with_its_last_use(bool fromScript)
+    {
+        Action<int> cb;
+        if (fromScript)
+        {
+            Eval("CS.Engine.Tests.Scripting.Counter.Store(function(n) end)");
+            cb = Counter.Stored!;
+            Counter.Stored = null;
+        }
+        else
+        {
+            Env.DoString("function noop(n) end");
+            cb = Env.GetFunction("noop")!.ToDelegate<Action<int>>();
+        }
+        ScriptFunction.Retain(cb);
+        ScriptFunction.Retain(cb);
+        ScriptFunction.Release(cb);
+        ScriptFunction.Release(cb);
+        Assert.Equal(1, Env.HeldFunctionCount);
+        cb(1);
+        ScriptFunction.Release(cb);
         Assert.Equal(0, Env.HeldFunctionCount);
     }
 

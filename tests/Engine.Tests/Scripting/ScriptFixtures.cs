@@ -41,6 +41,13 @@ public sealed class Counter
     public static void Hidden() { }
 }
 
+public static class CounterExtensions
+{
+    public static long Doubled(this Counter c) => c.Value * 2L;
+    public static void Bump(this Counter c, int by, out int now) => now = c.Value += by;
+    public static string Describe(this Counter c, int a, float b, string s) => "extension";
+}
+
 public sealed class Unlisted
 {
     public static int Secret() => 42;
@@ -59,6 +66,7 @@ public abstract class ScriptTestBase : EngineTestBase
         Directory.CreateDirectory(Root);
         Bindings = new ScriptBindings()
             .Add(typeof(Counter))
+            .Add(typeof(CounterExtensions))
             .Add(typeof(Vector3))
             .Add(typeof(SceneObject))
             .Add(typeof(Transform))

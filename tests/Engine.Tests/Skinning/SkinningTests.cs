@@ -80,6 +80,26 @@ public class SkinningTests : RenderingTestBase
     }
 
     [Fact]
+    public void BakingAgainIntoTheSameMeshPosesItInPlace()
+    {
+        var model = Rig("hero");
+        var r = Skin(model, NewMaterial(), "Bip001", "Spine", "Head");
+        var spine = model.Find("Bip001/Spine")!;
+        var baked = new Mesh("baked");
+        r.BakeMesh(baked);
+        var version = baked.Version;
+        spine.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        r.BakeMesh(baked);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        r.BakeMesh(baked);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(version, baked.Version);
+        var rotate = Matrix4x4.CreateFromQuaternion(spine.LocalRotation);
+        AssertNear(Vector3.Transform(Points[2] - new Vector3(0, 1, 0), rotate) + new Vector3(0, 1, 0), baked.Vertices[2]);
+        Assert.Equal(r.SharedMesh!.Triangles, baked.Triangles);
+    }
+
+    [Fact]
     public void BakeMeshMatchesCpuSkinningAndTheDrawnPose()
     {
         var model = Rig("hero");

@@ -46,4 +46,21 @@ public class EntityScriptCallbackTests : EntityWorldTestBase
         Assert.Equal(10, Env.Get<int>("SHOWN"));
         Assert.Equal(held, Env.HeldFunctionCount);
     }
+
+    [Fact]
+    public void A_shape_gives_its_model_loaded_callbacks_back_when_removed_or_destroyed()
+    {
+        var held = Env.HeldFunctionCount;
+        Env.DoString("""
+            local mgr = CS.DaruDaduzorevIdovazi.EntityManager.Instance
+            local shape = mgr:AddEntity(4, 1001, "", 0, 0, false):GetBaseShape()
+            local f = function() end
+            shape:AddFinishLoadCallback(f)
+            shape:AddFinishLoadCallback(function() end)
+            shape:RemoveFinishLoadCallback(f)
+            """);
+        Assert.Equal(held + 1, Env.HeldFunctionCount);
+        Mgr.RemoveEntity(4);
+        Assert.Equal(held, Env.HeldFunctionCount);
+    }
 }

@@ -113,6 +113,13 @@ public sealed class SkinnedMeshRenderer : Renderer
             mesh.Clear();
             return;
         }
+        // A mesh baked from this source before is posed again in place: a run of bakes allocates nothing.
+        if (IsBakedFrom(mesh, source))
+        {
+            Pose(source, mesh.RawVertices, mesh.RawNormals);
+            mesh.MarkRewritten(BoundsOf(mesh.RawVertices));
+            return;
+        }
         var vertices = new Vector3[source.VertexCount];
         var normals = new Vector3[source.NormalSpan.Length == source.VertexCount ? source.VertexCount : 0];
         Pose(source, vertices, normals);
@@ -127,6 +134,11 @@ public sealed class SkinnedMeshRenderer : Renderer
         for (var s = 0; s < source.SubMeshCount; s++) mesh.SetTriangles(source.GetTriangles(s), s, calculateBounds: false);
         mesh.RecalculateBounds();
     }
+
+    private static bool IsBakedFrom(Mesh mesh, Mesh source)
+        => mesh.IsReadable && mesh.VertexCount == source.VertexCount && mesh.SubMeshCount == source.SubMeshCount
+           && mesh.NormalSpan.Length == (source.NormalSpan.Length == source.VertexCount ? source.VertexCount : 0)
+           && mesh.IndexSpan.SequenceEqual(source.IndexSpan) && mesh.UvSpan.SequenceEqual(source.UvSpan);
 
     internal override Mesh? DrawMesh
     {

@@ -434,7 +434,22 @@ public partial class BaseShape
 
     public void RemoveFinishLoadCallback(Action? cb)
     {
-        if (cb is not null) m_FinishLoadCallback -= cb;
+        if (cb is null) return;
+        if (m_FinishLoadCallback?.GetInvocationList().Contains(cb) == true)
+        {
+            m_FinishLoadCallback -= cb;
+            Engine.Scripting.ScriptFunction.Release(cb);
+        }
+        // a script function passed in counts one use of its own
+        Engine.Scripting.ScriptFunction.Release(cb);
+    }
+
+    // Script functions held by the model-loaded event would keep the script state from closing.
+    private void ReleaseFinishLoadCallbacks()
+    {
+        if (m_FinishLoadCallback is null) return;
+        foreach (var cb in m_FinishLoadCallback.GetInvocationList()) Engine.Scripting.ScriptFunction.Release(cb);
+        m_FinishLoadCallback = null;
     }
 
     // ---------- visibility ----------
@@ -514,9 +529,10 @@ public partial class BaseShape
         GetEntity()?.OnShapeRemove(this);
         m_IsLoadEndReported = true;
         DropParentWait();
-        m_FinishLoadCallback = null;
+        ReleaseFinishLoadCallbacks();
         m_CacheMaterialMgr = null;
         ReleaseMaterialState();
+        TryRemoveGhostTrialComp();
         m_CacheGameObject?.OnBaseShapeDestroy();
         DataPool<AnimPlay>.Release(m_AnimPlay);
         m_AnimPlay = null;
