@@ -9,7 +9,7 @@ namespace GameApp;
 
 /// <summary>
 /// A scripted run of the sample scene (switch --drive DIR): once loading is done it holds the camera still and
-/// presses the scene's keys through the scripts' own control path (spawn, hit flash, dissolve, restart), saving
+/// presses the scene's keys through the scripts' own control path (spawn, hit flash, dissolve, dash, restart), saving
 /// a screenshot before and after each step into the folder, then quits. Each saved picture is logged as
 /// "drive: NAME", so a test can pair the pictures with the steps.
 /// </summary>
@@ -35,6 +35,9 @@ internal sealed class SceneDriver : Behaviour
         yield return new WaitRealSeconds(1f);
         yield return Shot("spawn");
 
+        // The characters hold still for the effects, so that what changes between two pictures is the effect.
+        Press(KeyCode.P);
+        yield return new WaitRealSeconds(0.2f);
         yield return Shot("before-flash");
         Press(KeyCode.Alpha1);
         yield return new WaitRealSeconds(0.08f);
@@ -48,6 +51,13 @@ internal sealed class SceneDriver : Behaviour
         yield return Shot("dissolve");
 
         yield return new WaitRealSeconds(1.6f);
+        Press(KeyCode.P);
+        yield return null;
+        yield return Shot("before-dash");
+        Press(KeyCode.Space);
+        yield return new WaitRealSeconds(0.2f);
+        yield return Shot("dash");
+
         Press(KeyCode.F9);
         // The loading screen comes back with the new script layer and goes once its scene has loaded again.
         yield return new WaitUntil(() => Loading is null || Loading.Showing);

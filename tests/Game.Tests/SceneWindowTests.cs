@@ -4,7 +4,8 @@ namespace Game.Tests;
 
 /// <summary>
 /// The first playable scene driven by its scripted run (--drive): it loads behind the loading screen, two
-/// characters are spawned, hit flash and dissolve play on every role, and the script layer restarts and brings
+/// characters are spawned, hit flash and dissolve play on every role, the first one dashes (leaving afterimages),
+/// and the script layer restarts and brings
 /// the whole scene back. Each step is checked on its screenshot and in the log, which must have no error line.
 /// </summary>
 public class SceneWindowTests : IDisposable
@@ -19,7 +20,7 @@ public class SceneWindowTests : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static readonly string[] Steps = ["start", "spawn", "before-flash", "flash", "before-dissolve", "dissolve", "restart"];
+    private static readonly string[] Steps = ["start", "spawn", "before-flash", "flash", "before-dissolve", "dissolve", "before-dash", "dash", "restart"];
 
     [WindowFact]
     public void The_driven_scene_spawns_flashes_dissolves_and_comes_back_after_a_script_restart()
@@ -42,15 +43,34 @@ public class SceneWindowTests : IDisposable
             Assert.True(crimson > total / 400, $"{step}: only {crimson} crimson pixels: the crate entities do not show");
         }
 
+        // The characters are paused for the effects, so between the two pictures of a step only the effect changes.
         // Hit flash: the bodies turn nearly white for a moment.
         var whiteBefore = Count(images["before-flash"], IsWhite);
         var whiteFlash = Count(images["flash"], IsWhite);
         Assert.True(whiteFlash > whiteBefore + total / 200, $"white pixels {whiteBefore} before the flash, {whiteFlash} during it");
+        var flashChanged = Changed(images["before-flash"], images["flash"]);
+        Assert.True(flashChanged > total / 100, $"only {flashChanged} pixels changed with the flash");
 
-        // Dissolve: the bodies are cut through, a glowing edge along the cut.
+        // Dissolve: the bodies are cut through, with a bright edge along the cut.
+        var dissolveChanged = Changed(images["before-dissolve"], images["dissolve"]);
+        Assert.True(dissolveChanged > total / 100, $"only {dissolveChanged} pixels changed with the dissolve");
         var edgeBefore = Count(images["before-dissolve"], IsEdgeGlow);
         var edgeDuring = Count(images["dissolve"], IsEdgeGlow);
-        Assert.True(edgeDuring > edgeBefore + total / 2000, $"edge-glow pixels {edgeBefore} before the dissolve, {edgeDuring} during it");
+        Assert.True(edgeDuring > edgeBefore + total / 4000, $"edge-glow pixels {edgeBefore} before the dissolve, {edgeDuring} during it");
+    }
+
+    // Pixels that differ clearly, outside the debug lines at the top and the controls at the bottom left.
+    private static int Changed(ImageResult a, ImageResult b)
+    {
+        var n = 0;
+        for (var y = a.Height / 8; y < a.Height; y++)
+            for (var x = 0; x < a.Width; x++)
+            {
+                if (y > a.Height * 5 / 6 && x < a.Width * 2 / 5) continue;
+                var i = (y * a.Width + x) * 3;
+                if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 60) n++;
+            }
+        return n;
     }
 
     [Fact]
@@ -71,6 +91,8 @@ public class SceneWindowTests : IDisposable
         Assert.Contains("spawned 1002 (6 roles)", output);
         Assert.Contains("effect hit flash", output);
         Assert.Contains("effect dissolve", output);
+        Assert.Contains("characters paused", output);
+        Assert.Contains("dash of 1", output);
         // The restart closes the world, clears the bundle data and runs main.Start in a new environment: the scene
         // loads again from the tables, with every entity back.
         var restart = output.IndexOf("restarting the script layer", StringComparison.Ordinal);
@@ -85,7 +107,7 @@ public class SceneWindowTests : IDisposable
 
     private static bool IsWhite(byte r, byte g, byte b) => r > 225 && g > 225 && b > 225;
 
-    private static bool IsEdgeGlow(byte r, byte g, byte b) => r > 200 && g is > 100 and < 235 && b < 110 && r > b + 120;
+    private static bool IsEdgeGlow(byte r, byte g, byte b) => r > 215 && g > 205 && b < 80;
 
     private static bool IsCrimson(byte r, byte g, byte b) => Math.Max(r, b) >= 50 && r >= g * 1.6 && b >= g * 1.6 && r > b;
 

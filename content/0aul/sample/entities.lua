@@ -9,7 +9,8 @@ local GROUND_NAVMESH_RES_ID = 1107
 local ENTITY_TYPE_ROLE = 1
 local COLLIDER_ROLE, COLLIDER_AIR_WALL = 1, 2
 local ATTACK_TIME, IDLE_TIME = 1.1, 0.7
-local DASH_TIME, DASH_SPEED = 0.25, 12
+local DASH_TIME, DASH_SPEED = 0.3, 12
+local GHOST_ID, GHOST_MAT_RES_ID, GHOST_INTERVAL = 1, 1131, 0.05
 
 local combat, entityMgr, logicMgr, walls, cfg
 local walkers = {}   -- entity id -> walker state
@@ -21,6 +22,7 @@ local nextRoleId = 1000
 local spawned = 0
 local seed = 17
 local running = false
+local paused = false
 
 -- A small generator of its own, so that a run spawns the same characters every time.
 local function random()
@@ -49,7 +51,9 @@ local function play(id, clip, fade)
 end
 
 local function add(id, row, pos)
-  local entity = entityMgr:AddEntity(id, resIdOf(row), row.SocketFile or "", row.EntityType, row.ShapeId or 0, false)
+  -- Roles can leave afterimages (their models get the afterimage component on the first dash).
+  local hadGhost = row.EntityType == ENTITY_TYPE_ROLE
+  local entity = entityMgr:AddEntity(id, resIdOf(row), row.SocketFile or "", row.EntityType, row.ShapeId or 0, hadGhost)
   if entity == nil then return nil end
   pos = pos or row.Pos or { 0, 0, 0 }
   if row.EntityType == ENTITY_TYPE_ROLE then
@@ -157,22 +161,35 @@ end
 
 function entities.RoleCount() return #roleIds end
 
--- Every role's body plays a material effect of ModelMaterialFx_Cfg.
-function entities.Effect(effectId)
+-- Holds every role where it is, its clip frozen (and the crate's respawn clock), or lets them go on.
+function entities.SetPaused(pause)
+  paused = pause
   for _, id in ipairs(roleIds) do
     local entity = entityMgr:GetEntity(id)
-    local shape = entity and entity:GetBaseShape()
-    if shape then shape:AddModelEffect(effectId, nil, nil) end
+    if entity then entity:SetSpeedRate(pause and 0 or 1) end
   end
 end
 
--- The first role dashes along its route for a moment.
+function entities.IsPaused() return paused end
+
+-- Every role plays a material effect of ModelMaterialFx_Cfg on all its models (body, skin, pieces).
+function entities.Effect(effectId)
+  for _, id in ipairs(roleIds) do
+    local entity = entityMgr:GetEntity(id)
+    if entity then entity:AddModelEffect(effectId, nil, nil) end
+  end
+end
+
+-- The first role dashes along its route for a moment, leaving afterimages (Ghost_Cfg) in the ghost material.
 function entities.Dash()
   local id = roleIds[1]
   local w = id and walkers[id]
   if w == nil then return end
   w.dash = DASH_TIME
   if w.state ~= "run" then play(id, "run", 0.05) end
+  local entity = entityMgr:GetEntity(id)
+  if entity then entity:SetNewGhostTrailData(GHOST_ID, GHOST_MAT_RES_ID, DASH_TIME, GHOST_INTERVAL, 0, 0, 0) end
+  print(("dash of %d"):format(id))
 end
 
 local function step(id, w, dt)
@@ -215,6 +232,10 @@ end
 
 function entities.Update(deltaTime)
   if not running then return end
+  if paused then
+    combat:OnUpdate(deltaTime)
+    return
+  end
   for id, w in pairs(walkers) do step(id, w, deltaTime) end
   -- A respawning entity is away for a second of its period: its model waits idle in the pool meanwhile.
   for _, r in pairs(respawns) do
@@ -236,6 +257,7 @@ end
 function entities.Stop()
   if not running then return end
   running = false
+  paused = false
   for id in pairs(walkers) do logicMgr:RemoveEntity(id) end
   walkers, roleIds, respawns, touching = {}, {}, {}, {}
   walls:SetStayCallback(nil)
