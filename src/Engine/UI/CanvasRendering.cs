@@ -280,6 +280,7 @@ public static class CanvasUpdate
     private static int _preparedFrame = -1;
     private static Camera? _overlayCamera;
     private static readonly List<Canvas> Sorted = new(16);
+    private static readonly List<Camera> Cameras = new(8);
     private static readonly Comparison<Canvas> ByOrder = Compare;
 
     /// <summary>Canvases built in the last prepared frame, in draw order.</summary>
@@ -315,11 +316,15 @@ public static class CanvasUpdate
         Sorted.Sort(ByOrder);
         foreach (var c in Sorted) c.Batch.Build(c);
         _overlayCamera = null;
-        foreach (var cam in Camera.AllCameras)
+        // A reused list: this runs every frame.
+        Cameras.Clear();
+        RenderWorld.CollectCameras(Cameras);
+        foreach (var cam in Cameras)
         {
             if (!cam.IsActiveAndEnabled || cam.TargetTexture is not null) continue;
             if (_overlayCamera is null || cam.Depth >= _overlayCamera.Depth) _overlayCamera = cam;
         }
+        Cameras.Clear();
     }
 
     private static int Compare(Canvas a, Canvas b)
