@@ -270,4 +270,21 @@ public class StartupTests : ResourceTestBase
         Frame();
         Assert.Equal(3, reports.Count);
     }
+
+    // A script layer restart disposes the old Lua state; a function the manager still held would block it.
+    [Fact]
+    public void Script_functions_given_to_start_and_to_a_warm_up_without_shaders_are_given_back_once_called()
+    {
+        StartManager();
+        Env.Global.Set("abm", Abm);
+        Env.DoString("""
+            started, warmed = 0, 0
+            abm:Start(false, function() started = started + 1 end)
+            """);
+        StepUntil(() => Env.Get<long>("started") == 1);
+        Env.DoString("abm:WarmUpShader(function(p) warmed = p end)");
+        Frame();
+        Assert.Equal(1.0, Env.Get<double>("warmed"));
+        Assert.Equal(0, Env.HeldFunctionCount);
+    }
 }
