@@ -9,7 +9,7 @@ namespace GameApp;
 
 /// <summary>
 /// A scripted run of the sample scene (switch --drive DIR): once loading is done it holds the camera still and
-/// presses the scene's keys through the scripts' own control path (spawn, hit flash, dissolve, dash, restart), saving
+/// presses the scene's keys through the scripts' own control path (spawn, hit flash, dissolve, freeze, dash, restart), saving
 /// a screenshot before and after each step into the folder, then quits. Each saved picture is logged as
 /// "drive: NAME", so a test can pair the pictures with the steps.
 /// </summary>
@@ -51,6 +51,12 @@ internal sealed class SceneDriver : Behaviour
         yield return Shot("dissolve");
 
         yield return new WaitRealSeconds(1.6f);
+        yield return Shot("before-freeze");
+        Press(KeyCode.Alpha3);
+        yield return new WaitRealSeconds(0.5f);
+        yield return Shot("freeze");
+
+        yield return new WaitRealSeconds(2.2f);
         Press(KeyCode.P);
         yield return null;
         yield return Shot("before-dash");

@@ -4,7 +4,7 @@ namespace Game.Tests;
 
 /// <summary>
 /// The first playable scene driven by its scripted run (--drive): it loads behind the loading screen, two
-/// characters are spawned, hit flash and dissolve play on every role, the first one dashes (leaving afterimages),
+/// characters are spawned, hit flash, dissolve and freeze play on every role, the first one dashes (leaving afterimages),
 /// and the script layer restarts and brings
 /// the whole scene back. Each step is checked on its screenshot and in the log, which must have no error line.
 /// </summary>
@@ -20,10 +20,10 @@ public class SceneWindowTests : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static readonly string[] Steps = ["start", "spawn", "before-flash", "flash", "before-dissolve", "dissolve", "before-dash", "dash", "restart"];
+    private static readonly string[] Steps = ["start", "spawn", "before-flash", "flash", "before-dissolve", "dissolve", "before-freeze", "freeze", "before-dash", "dash", "restart"];
 
     [WindowFact]
-    public void The_driven_scene_spawns_flashes_dissolves_and_comes_back_after_a_script_restart()
+    public void The_driven_scene_spawns_plays_each_effect_dashes_and_comes_back_after_a_script_restart()
     {
         var shots = Path.Combine(_folder, "shots");
         var (code, output) = GameProcess.Run(TimeSpan.FromMinutes(3), "--drive", shots, "--persistent", Path.Combine(_folder, "persistent"));
@@ -57,6 +57,11 @@ public class SceneWindowTests : IDisposable
         var edgeBefore = Count(images["before-dissolve"], IsEdgeGlow);
         var edgeDuring = Count(images["dissolve"], IsEdgeGlow);
         Assert.True(edgeDuring > edgeBefore + total / 4000, $"edge-glow pixels {edgeBefore} before the dissolve, {edgeDuring} during it");
+
+        // Freeze: the bodies turn to pale ice.
+        var icyBefore = Count(images["before-freeze"], IsIcy);
+        var icyDuring = Count(images["freeze"], IsIcy);
+        Assert.True(icyDuring > icyBefore + total / 400, $"icy pixels {icyBefore} before the freeze, {icyDuring} during it");
     }
 
     // Pixels that differ clearly, outside the debug lines at the top and the controls at the bottom left.
@@ -91,6 +96,7 @@ public class SceneWindowTests : IDisposable
         Assert.Contains("spawned 1002 (6 roles)", output);
         Assert.Contains("effect hit flash", output);
         Assert.Contains("effect dissolve", output);
+        Assert.Contains("effect freeze", output);
         Assert.Contains("characters paused", output);
         Assert.Contains("dash of 1", output);
         // The restart closes the world, clears the bundle data and runs main.Start in a new environment: the scene
@@ -108,6 +114,8 @@ public class SceneWindowTests : IDisposable
     private static bool IsWhite(byte r, byte g, byte b) => r > 225 && g > 225 && b > 225;
 
     private static bool IsEdgeGlow(byte r, byte g, byte b) => r > 215 && g > 205 && b < 80;
+
+    private static bool IsIcy(byte r, byte g, byte b) => b > 215 && g > 200 && b > r + 12;
 
     private static bool IsCrimson(byte r, byte g, byte b) => Math.Max(r, b) >= 50 && r >= g * 1.6 && b >= g * 1.6 && r > b;
 
