@@ -145,10 +145,43 @@ float ramp(float ndl)
     return r;
 }
 
+uniform sampler2D _MainLightShadowMap;
+uniform mat4 _MainLightWorldToShadow;
+uniform vec4 _MainLightShadowParams; // x 1 when the map is drawn, y depth bias, z 1/size, w 1 for soft (3x3 taps)
+uniform float _ReceiveShadows; // per draw: 0 when the renderer does not receive shadows
+
+float unpackShadowDepth(vec3 c)
+{
+    return dot(c, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0));
+}
+
+// How much of the main light reaches this point: 1 lit, 0 in shadow, soft edges by percentage-closer taps.
+float mainLightShadow(vec3 worldPos, float ndl)
+{
+    if (_MainLightShadowParams.x < 0.5 || _ReceiveShadows < 0.5) return 1.0;
+    vec4 p = _MainLightWorldToShadow * vec4(worldPos, 1.0);
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    // Surfaces turned away from the light need more bias to stay clear of their own depth.
+    float z = p.z - _MainLightShadowParams.y * (1.0 + 2.0 * (1.0 - clamp(ndl, 0.0, 1.0)));
+    int reach = _MainLightShadowParams.w > 0.5 ? 1 : 0;
+    float lit = 0.0;
+    float taps = 0.0;
+    for (int y = -1; y <= 1; y++)
+        for (int x = -1; x <= 1; x++)
+        {
+            if (abs(x) > reach || abs(y) > reach) continue;
+            vec2 uv = p.xy + vec2(x, y) * _MainLightShadowParams.z;
+            lit += z <= unpackShadowDepth(texture(_MainLightShadowMap, uv).rgb) ? 1.0 : 0.0;
+            taps += 1.0;
+        }
+    return lit / taps;
+}
+
 // The main light through the ramp: its shadow side takes the shadow colour instead of going dark.
 vec3 shadeMain(vec3 n, vec3 v, vec3 toLight, vec3 color, vec3 albedo)
 {
-    float r = ramp(dot(n, toLight));
+    // Cast shadows fall on the shadow colour, as the ramp's dark side does.
+    float r = ramp(dot(n, toLight)) * mainLightShadow(v_WorldPos, dot(n, toLight));
     vec3 h = normalize(toLight + v);
     // A toon highlight: a hard-edged spot rather than a smooth falloff.
     float spec = smoothstep(0.45, 0.55, pow(max(dot(n, h), 0.0), _Shininess)) * r;

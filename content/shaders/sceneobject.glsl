@@ -113,6 +113,38 @@ float bayer4(vec2 pixel)
     return (m[p.x + p.y * 4] + 0.5) / 16.0;
 }
 
+uniform sampler2D _MainLightShadowMap;
+uniform mat4 _MainLightWorldToShadow;
+uniform vec4 _MainLightShadowParams; // x 1 when the map is drawn, y depth bias, z 1/size, w 1 for soft (3x3 taps)
+uniform float _ReceiveShadows; // per draw: 0 when the renderer does not receive shadows
+
+float unpackShadowDepth(vec3 c)
+{
+    return dot(c, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0));
+}
+
+// How much of the main light reaches this point: 1 lit, 0 in shadow, soft edges by percentage-closer taps.
+float mainLightShadow(vec3 worldPos, float ndl)
+{
+    if (_MainLightShadowParams.x < 0.5 || _ReceiveShadows < 0.5) return 1.0;
+    vec4 p = _MainLightWorldToShadow * vec4(worldPos, 1.0);
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    // Surfaces turned away from the light need more bias to stay clear of their own depth.
+    float z = p.z - _MainLightShadowParams.y * (1.0 + 2.0 * (1.0 - clamp(ndl, 0.0, 1.0)));
+    int reach = _MainLightShadowParams.w > 0.5 ? 1 : 0;
+    float lit = 0.0;
+    float taps = 0.0;
+    for (int y = -1; y <= 1; y++)
+        for (int x = -1; x <= 1; x++)
+        {
+            if (abs(x) > reach || abs(y) > reach) continue;
+            vec2 uv = p.xy + vec2(x, y) * _MainLightShadowParams.z;
+            lit += z <= unpackShadowDepth(texture(_MainLightShadowMap, uv).rgb) ? 1.0 : 0.0;
+            taps += 1.0;
+        }
+    return lit / taps;
+}
+
 vec3 shade(vec3 n, vec3 v, vec3 toLight, vec3 color, vec3 albedo)
 {
     float ndl = max(dot(n, toLight), 0.0);
@@ -139,7 +171,10 @@ void main()
     vec3 v = normalize(_WorldSpaceCameraPos.xyz - v_WorldPos);
     vec3 rgb = albedo.rgb * _AmbientColor.rgb;
     if (_MainLightDirection.w > 0.5)
-        rgb += shade(n, v, normalize(-_MainLightDirection.xyz), _MainLightColor.rgb, albedo.rgb);
+    {
+        vec3 toLight = normalize(-_MainLightDirection.xyz);
+        rgb += shade(n, v, toLight, _MainLightColor.rgb, albedo.rgb) * mainLightShadow(v_WorldPos, dot(n, toLight));
+    }
     for (int i = 0; i < 4; i++)
     {
         if (i >= _PointLightCount) break;

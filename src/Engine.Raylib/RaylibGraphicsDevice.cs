@@ -385,6 +385,10 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
                     Matrix4x4.Invert(call.ObjectToWorld, out var inverse);
                     SetMatrix(u.Location, inverse);
                     continue;
+                case UniformRole.ReceiveShadows:
+                    var receive = call.Renderer is { } r && !r.ReceiveShadows ? 0f : 1f;
+                    Rlgl.SetUniform(u.Location, &receive, UniformFloat, 1);
+                    continue;
                 case UniformRole.TexelSize:
                     var sized = ShaderValues.GetTexture(u.BaseId, material, block) ?? Texture2D.WhiteTexture;
                     SetVector(u.Location, sized.TexelSize, UniformVec4);
@@ -473,6 +477,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
             {
                 "_ObjectToWorld" => UniformRole.ObjectToWorld,
                 "_WorldToObject" => UniformRole.WorldToObject,
+                "_ReceiveShadows" when type == GlslType.Float => UniformRole.ReceiveShadows,
                 _ when name.EndsWith("_TexelSize", StringComparison.Ordinal) && type == GlslType.Vec4 => UniformRole.TexelSize,
                 _ => UniformRole.Property,
             };
@@ -695,7 +700,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     private enum GlslType { Float, Int, Vec2, Vec3, Vec4, Mat4, Sampler2D }
 
-    private enum UniformRole { Property, ObjectToWorld, WorldToObject, TexelSize }
+    private enum UniformRole { Property, ObjectToWorld, WorldToObject, TexelSize, ReceiveShadows }
 
     private readonly record struct Uniform(int Location, int PropertyId, GlslType Type, int ArraySize, UniformRole Role, int BaseId);
 

@@ -49,6 +49,14 @@ public interface IGraphicsDevice : IDisposable
 
     void Draw(in DrawCall call);
 
+    /// <summary>
+    /// The draws up to <see cref="EndShadowPass"/> fill the main light's shadow map <paramref name="map"/>
+    /// (depth packed into colour) with the light's <paramref name="worldToShadow"/> matrix (world to 0..1 map space).
+    /// </summary>
+    void BeginShadowPass(RenderTexture map, in Matrix4x4 worldToShadow) { }
+
+    void EndShadowPass() { }
+
     /// <summary>Screen-space debug text; <paramref name="position"/> is the top-left corner in pixels from the bottom-left.</summary>
     void DrawOverlayText(string text, Vector2 position, int size, Color color);
 

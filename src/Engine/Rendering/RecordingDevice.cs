@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-public enum RecordedKind { SetRenderTarget, SetViewport, Clear, Draw, OverlayText, ReadPixels }
+public enum RecordedKind { SetRenderTarget, SetViewport, Clear, Draw, OverlayText, ReadPixels, BeginShadowPass, EndShadowPass }
 
 /// <summary>One call the recording device received.</summary>
 public struct RecordedCommand
@@ -16,6 +16,10 @@ public struct RecordedCommand
     public Color Color;
     public DrawCall Draw;
     public string? Text;
+    /// <summary>For <see cref="RecordedKind.BeginShadowPass"/>: the light's world-to-map matrix.</summary>
+    public Matrix4x4 WorldToShadow;
+    /// <summary>True for draws into the main light's shadow map.</summary>
+    public bool InShadowPass;
 }
 
 /// <summary>The calls of one frame.</summary>
@@ -35,6 +39,36 @@ public sealed class RecordedFrame
         var result = new List<DrawCall>();
         foreach (var c in List)
             if (c.Kind == RecordedKind.Draw && (!onlyTarget || c.Target == target)) result.Add(c.Draw);
+        return result;
+    }
+
+    /// <summary>How many shadow-map passes the frame drew.</summary>
+    public int ShadowPassCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var c in List)
+                if (c.Kind == RecordedKind.BeginShadowPass) n++;
+            return n;
+        }
+    }
+
+    /// <summary>The draws into shadow maps, in order.</summary>
+    public List<DrawCall> ShadowDraws()
+    {
+        var result = new List<DrawCall>();
+        foreach (var c in List)
+            if (c.Kind == RecordedKind.Draw && c.InShadowPass) result.Add(c.Draw);
+        return result;
+    }
+
+    /// <summary>Every draw outside shadow passes, optionally only those into one target.</summary>
+    public List<DrawCall> SceneDraws(bool onlyTarget = false, RenderTexture? target = null)
+    {
+        var result = new List<DrawCall>();
+        foreach (var c in List)
+            if (c.Kind == RecordedKind.Draw && !c.InShadowPass && (!onlyTarget || c.Target == target)) result.Add(c.Draw);
         return result;
     }
 
@@ -69,6 +103,7 @@ public sealed class RecordingDevice : IGraphicsDevice
     private RenderTexture? _target;
     private RectInt _viewport;
     private int _frames;
+    private bool _inShadowPass;
 
     public RecordingDevice() => _current = _frameA;
 
@@ -104,6 +139,7 @@ public sealed class RecordingDevice : IGraphicsDevice
         _current.ScreenWidth = screenWidth;
         _current.ScreenHeight = screenHeight;
         _target = null;
+        _inShadowPass = false;
         _viewport = new RectInt(0, 0, screenWidth, screenHeight);
     }
 
@@ -152,7 +188,19 @@ public sealed class RecordingDevice : IGraphicsDevice
             kept.Properties = new MaterialPropertyBlock();
             kept.Properties.CopyFrom(block);
         }
-        Add(new RecordedCommand { Kind = RecordedKind.Draw, Target = _target, Viewport = _viewport, Draw = kept });
+        Add(new RecordedCommand { Kind = RecordedKind.Draw, Target = _target, Viewport = _viewport, Draw = kept, InShadowPass = _inShadowPass });
+    }
+
+    public void BeginShadowPass(RenderTexture map, in Matrix4x4 worldToShadow)
+    {
+        _inShadowPass = true;
+        Add(new RecordedCommand { Kind = RecordedKind.BeginShadowPass, Target = map, Viewport = new RectInt(0, 0, map.Width, map.Height), WorldToShadow = worldToShadow });
+    }
+
+    public void EndShadowPass()
+    {
+        _inShadowPass = false;
+        Add(new RecordedCommand { Kind = RecordedKind.EndShadowPass, Target = _target, Viewport = _viewport });
     }
 
     public void DrawOverlayText(string text, Vector2 position, int size, Color color)

@@ -27,6 +27,10 @@ public sealed class RenderPipeline
 
     public const int MaxPointLights = 4;
     public const string ForwardLightMode = "Forward";
+    /// <summary>The "LightMode" of the pass a shader draws into the main light's shadow map with.</summary>
+    public const string ShadowCasterLightMode = "ShadowCaster";
+
+    private readonly MainLightShadows _shadows = new();
 
     /// <summary>Idle temporaries older than this many frames are destroyed.</summary>
     public int TemporaryIdleFrames { get; set; } = 30;
@@ -128,11 +132,17 @@ public sealed class RenderPipeline
                 target = scaled;
                 rect = new RectInt(0, 0, w, h);
             }
+            if (rect.Width <= 0 || rect.Height <= 0)
+            {
+                device.SetRenderTarget(target);
+                return;
+            }
+            var mainLight = SetLightGlobals(camera);
+            // The shadow map is drawn before the camera's target is bound: it has its own target and viewport.
+            _shadows.Render(camera, mainLight, device, Immediate);
             device.SetRenderTarget(target);
-            if (rect.Width <= 0 || rect.Height <= 0) return;
             device.SetViewport(rect);
             SetCameraGlobals(camera, rect);
-            SetLightGlobals(camera);
 
             switch (camera.ClearFlags)
             {
@@ -313,7 +323,7 @@ public sealed class RenderPipeline
     private static bool MatchesLightMode(ShaderPass pass, string lightMode)
         => lightMode.Length == 0 ? pass.IsForward : string.Equals(pass.LightMode, lightMode, StringComparison.OrdinalIgnoreCase);
 
-    private static void Fill(ref DrawCall call, Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, ShaderPass pass,
+    internal static void Fill(ref DrawCall call, Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, ShaderPass pass,
         MaterialPropertyBlock? block, Renderer? renderer, Camera? camera, int layer, int queue, float depth)
     {
         var variant = material.GetVariant(pass);
@@ -414,7 +424,7 @@ public sealed class RenderPipeline
         globals.SetVector(BuiltinIds.FogParams, new Vector4(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity, fogMode));
     }
 
-    private void SetLightGlobals(Camera camera)
+    private Light? SetLightGlobals(Camera camera)
     {
         Light? main = RenderSettings.Sun is { } sun && sun.IsAlive && sun.IsActiveAndEnabled ? sun : null;
         var origin = camera.Transform.Position;
@@ -462,7 +472,14 @@ public sealed class RenderPipeline
         globals.SetInt(BuiltinIds.PointLightCount, found);
         globals.SetVectorArray(BuiltinIds.PointLightPosition, _pointPositions);
         globals.SetVectorArray(BuiltinIds.PointLightColor, _pointColors);
+        return main;
     }
+
+    /// <summary>The main light's shadow map of the last camera drawn, or null when it drew none.</summary>
+    public RenderTexture? MainLightShadowMap => _shadows.LastMap;
+
+    /// <summary>Renderers drawn into the last shadow map (read by tests and debug views).</summary>
+    public IReadOnlyList<Renderer> ShadowCasters => _shadows.Casters;
 
     // --- frustum ---
 
@@ -554,6 +571,8 @@ internal sealed class DrawBuffer
         return ref _calls[index];
     }
 
+    public int Count => _count;
+
     public void SortOpaque()
     {
         if (_count <= (1 << IndexBits))
@@ -636,4 +655,7 @@ public static class BuiltinIds
     public static readonly int PointLightColor = Shader.PropertyToID("_PointLightColor");
     public static readonly int FogColor = Shader.PropertyToID("_FogColor");
     public static readonly int FogParams = Shader.PropertyToID("_FogParams");
+    public static readonly int MainLightShadowMap = Shader.PropertyToID("_MainLightShadowMap");
+    public static readonly int MainLightWorldToShadow = Shader.PropertyToID("_MainLightWorldToShadow");
+    public static readonly int MainLightShadowParams = Shader.PropertyToID("_MainLightShadowParams");
 }

@@ -16,6 +16,7 @@ public partial class GameShaderTests : RenderingTestBase
         "_ObjectToWorld", "_WorldToObject", "_MatrixV", "_MatrixP", "_MatrixVP", "_MatrixInvVP", "_WorldSpaceCameraPos",
         "_ProjectionParams", "_ScreenParams", "_Time", "_AmbientColor", "_MainLightDirection", "_MainLightColor",
         "_PointLightCount", "_PointLightPosition", "_PointLightColor", "_FogColor", "_FogParams",
+        "_MainLightShadowMap", "_MainLightWorldToShadow", "_MainLightShadowParams", "_ReceiveShadows",
         "_SpeedRate", "_PlayerPos", "_CharDarkOn",
     ];
 
@@ -114,7 +115,7 @@ public partial class GameShaderTests : RenderingTestBase
     public void TheCharacterOutlineIsAnInvertedHullPassThatTheMaterialSwitches()
     {
         var shader = Shader.Find(Character)!;
-        Assert.Equal(["Forward", "Outline"], shader.Passes.Select(p => p.Name));
+        Assert.Equal(["Forward", "Outline", "ShadowCaster"], shader.Passes.Select(p => p.Name));
         AddCamera();
         var m = new Material(shader);
         AddRenderer("hero", new Vector3(0, 0, 5), m);

@@ -23,7 +23,8 @@ public class ShaderLibraryTests : RenderingTestBase
             Assert.True(shader.HasProperty(Shader.PropertyToID(p)), p);
         Assert.True(shader.IsKeywordDeclared("_ALPHATEST_ON"));
         Assert.Equal("Opaque", shader.Tags["RenderType"]);
-        var pass = Assert.Single(shader.Passes);
+        // Lit also casts shadows through a "ShadowCaster" pass; one pass draws forward.
+        var pass = Assert.Single(shader.Passes, p => p.IsForward);
         Assert.Contains("#ifdef VERTEX", pass.Program);
         Assert.Contains("#ifdef FRAGMENT", pass.Program);
         Assert.Equal("_SrcBlend", pass.State.SrcBlend.Property);
