@@ -52,6 +52,7 @@ internal static class SampleScene
         var sunLight = sun.AddComponent<Light>();
         sunLight.Type = LightType.Directional;
         sunLight.Color = new Color(1f, 0.96f, 0.9f, 1f);
+        sunLight.Shadows = LightShadows.Soft;
 
         var lamp = new SceneObject("Lamp");
         lamp.Transform.Position = new Vector3(2f, 2.2f, -1.5f);

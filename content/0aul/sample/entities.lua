@@ -65,7 +65,7 @@ local function add(id, row, pos)
     if row.Weapon then entity:AddPiece(row.Weapon, false) end
     if row.Costume then entity:AddSkin(row.Costume, false, false) end
     local lod = cfg.Lod or {}
-    entity:EnableShadow(true, lod.ShadowType or 1, lod.ShadowDis or 16, lod.ShadowSize or 1)
+    entity:EnableShadow(true, #roleIds == 0 and 2 or lod.ShadowType or 1, lod.ShadowDis or 16, lod.ShadowSize or 1) -- the hero (first role) casts a real-time shadow
     entity:OpenOutlineLod(true, lod.OutlineDis or 9)
   elseif row.Wall then
     entity:SetEntityColliderType(COLLIDER_AIR_WALL)
