@@ -80,7 +80,7 @@ float unpackShadowDepth(vec3 c)
     return dot(c, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0));
 }
 
-// How much of the main light reaches this point: 1 lit, 0 in shadow, soft edges by percentage-closer taps.
+// How much of the main light reaches this point: 1 lit, 0 in shadow (percentage-closer filtering when soft).
 float mainLightShadow(vec3 worldPos, float ndl)
 {
     if (_MainLightShadowParams.x < 0.5 || _ReceiveShadows < 0.5) return 1.0;
@@ -88,18 +88,25 @@ float mainLightShadow(vec3 worldPos, float ndl)
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     // Surfaces turned away from the light need more bias to stay clear of their own depth.
     float z = p.z - _MainLightShadowParams.y * (1.0 + 2.0 * (1.0 - clamp(ndl, 0.0, 1.0)));
-    int reach = _MainLightShadowParams.w > 0.5 ? 1 : 0;
+    if (_MainLightShadowParams.w < 0.5)
+        return z <= unpackShadowDepth(texture(_MainLightShadowMap, p.xy).rgb) ? 1.0 : 0.0;
+    // Soft: a 3x3 texel box filter over the comparisons, placed between texels by bilinear weights (4x4 taps),
+    // so the edge moves smoothly instead of in texel steps.
+    vec2 texel = p.xy / _MainLightShadowParams.z - 0.5;
+    vec2 f = fract(texel);
+    vec2 base = (floor(texel) + 0.5) * _MainLightShadowParams.z;
     float lit = 0.0;
-    float taps = 0.0;
-    for (int y = -1; y <= 1; y++)
-        for (int x = -1; x <= 1; x++)
+    for (int y = -1; y <= 2; y++)
+    {
+        float wy = y == -1 ? 1.0 - f.y : (y == 2 ? f.y : 1.0);
+        for (int x = -1; x <= 2; x++)
         {
-            if (abs(x) > reach || abs(y) > reach) continue;
-            vec2 uv = p.xy + vec2(x, y) * _MainLightShadowParams.z;
-            lit += z <= unpackShadowDepth(texture(_MainLightShadowMap, uv).rgb) ? 1.0 : 0.0;
-            taps += 1.0;
+            float wx = x == -1 ? 1.0 - f.x : (x == 2 ? f.x : 1.0);
+            vec2 uv = base + vec2(x, y) * _MainLightShadowParams.z;
+            lit += wx * wy * (z <= unpackShadowDepth(texture(_MainLightShadowMap, uv).rgb) ? 1.0 : 0.0);
         }
-    return lit / taps;
+    }
+    return lit / 9.0;
 }
 
 void main()

@@ -11,6 +11,7 @@ internal sealed record GameOptions
     public int? SdkState { get; init; }
     public string? MaterialShotsPath { get; init; }
     public string? DrivePath { get; init; }
+    public string? ShadowShotsPath { get; init; }
     public int? Spawn { get; init; }
     public bool FrameStats { get; init; }
     public bool ShowHelp { get; init; }
@@ -25,6 +26,7 @@ internal sealed record GameOptions
           --sdk-state 1|2|3    device SDK start-up state: 1 pending, 2 success, 3 failure
           --material-shots DIR developer check (window only): screenshots of the hero's material looks, then quit
           --drive DIR          scripted run: spawn, effects and a script restart, screenshots in DIR (window only), then quit
+          --shadow-shots DIR   developer check (window only): the hero with real-time shadows on and off, then quit
           --spawn N            add N characters once the scene has loaded
           --frame-stats        with --frames: report frame CPU time and managed allocation once warm
           --help               this text
@@ -75,6 +77,11 @@ internal sealed record GameOptions
                     var d = Next();
                     if (string.IsNullOrWhiteSpace(d)) { error = "--drive needs a folder"; return null; }
                     o = o with { DrivePath = d };
+                    break;
+                case "--shadow-shots":
+                    var sh = Next();
+                    if (string.IsNullOrWhiteSpace(sh)) { error = "--shadow-shots needs a folder"; return null; }
+                    o = o with { ShadowShotsPath = sh };
                     break;
                 case "--spawn":
                     if (!int.TryParse(Next(), out var spawn) || spawn < 0) { error = "--spawn needs a count of characters"; return null; }

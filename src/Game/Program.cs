@@ -39,6 +39,7 @@ if (options.Headless)
 {
     if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs the window; ignored with --headless");
     if (options.MaterialShotsPath is not null) Log.Warning("--material-shots needs the window; ignored with --headless");
+    if (options.ShadowShotsPath is not null) Log.Warning("--shadow-shots needs the window; ignored with --headless");
     Graphics.Install(loop, new RecordingDevice());
     LoadShaders();
     SampleScene.SpawnCount = options.Spawn ?? 0;
@@ -64,6 +65,7 @@ else
         LoadShaders();
         SampleScene.MaterialShotsFolder = options.MaterialShotsPath;
         SampleScene.DriveFolder = options.DrivePath;
+        SampleScene.ShadowShotsFolder = options.ShadowShotsPath;
         SampleScene.SpawnCount = options.Spawn ?? 0;
         SampleScene.Load();
         HostStart.Create(options, args);

@@ -21,6 +21,9 @@ internal static class SampleScene
     /// <summary>Set before the scene loads: the scripted run of <see cref="SceneDriver"/> saves its pictures here.</summary>
     public static string? DriveFolder { get; set; }
 
+    /// <summary>Folder of the real-time shadow check's pictures, or null when it does not run.</summary>
+    public static string? ShadowShotsFolder { get; set; }
+
     /// <summary>Set before the scene loads: characters the scripts add once the scene has loaded.</summary>
     public static int SpawnCount { get; set; }
 
@@ -112,6 +115,13 @@ internal static class SampleScene
             driver.Folder = drive;
             driver.Loading = loading;
             driver.Orbit = orbit;
+        }
+        if (ShadowShotsFolder is { } shadowFolder)
+        {
+            var shadowShots = new SceneObject("ShadowShots").AddComponent<ShadowShots>();
+            shadowShots.Folder = shadowFolder;
+            shadowShots.Loading = loading;
+            shadowShots.Orbit = orbit;
         }
         // The developer check's stand-alone hero (not an entity): its material looks are shot one by one.
         if (MaterialShotsFolder is { } folder)

@@ -15,13 +15,20 @@ internal sealed class MainLightShadows
     private readonly Vector4[] _planes = new Vector4[6];
     private RenderTexture? _map;
 
+    /// <summary>The map drawn last in this frame, or null.</summary>
     public RenderTexture? LastMap { get; private set; }
+
+    /// <summary>The renderers drawn into <see cref="LastMap"/>.</summary>
     public IReadOnlyList<Renderer> Casters => _casters;
 
-    public void Render(Camera camera, Light? light, IGraphicsDevice device, List<ImmediateDraw> immediate)
+    public void BeginFrame()
     {
         _casters.Clear();
         LastMap = null;
+    }
+
+    public void Render(Camera camera, Light? light, IGraphicsDevice device, List<ImmediateDraw> immediate)
+    {
         var globals = Shader.Globals;
         globals.SetVector(BuiltinIds.MainLightShadowParams, Vector4.Zero);
         var asset = QualitySettings.RenderPipeline;
@@ -31,8 +38,15 @@ internal sealed class MainLightShadows
         var (view, projection, depthRange, texel) = Fit(camera, light, asset.ShadowDistance, resolution);
         var viewProjection = view * projection;
         ExtractPlanes(viewProjection);
+        // A camera that sees no casters (an interface camera, say) keeps the frame's last map for the record.
+        var found = _casters.Count;
         Collect(camera, light.Transform.Forward, immediate);
-        if (_buffer.Count == 0) return;
+        if (_buffer.Count == 0)
+        {
+            _casters.RemoveRange(found, _casters.Count - found);
+            return;
+        }
+        _casters.RemoveRange(0, found);
 
         var map = EnsureMap(resolution);
         var worldToShadow = viewProjection * Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);

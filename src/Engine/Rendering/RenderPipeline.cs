@@ -74,6 +74,7 @@ public sealed class RenderPipeline
         try
         {
             _cameras.Clear();
+            _shadows.BeginFrame();
             RenderWorld.CollectCameras(_cameras);
             if (_cameras.Count == 0)
             {
@@ -475,7 +476,7 @@ public sealed class RenderPipeline
         return main;
     }
 
-    /// <summary>The main light's shadow map of the last camera drawn, or null when it drew none.</summary>
+    /// <summary>The main light's shadow map drawn last in this frame, or null when none was.</summary>
     public RenderTexture? MainLightShadowMap => _shadows.LastMap;
 
     /// <summary>Renderers drawn into the last shadow map (read by tests and debug views).</summary>
