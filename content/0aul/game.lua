@@ -9,6 +9,8 @@ game = {
   paused = false,
 }
 
+local START_TIER = 2
+
 function game.Start()
   game.frame = 0
   game.time = 0
@@ -18,6 +20,14 @@ function game.Start()
   game.audio = CS.GameFramework.AudioManager.Instance
   game.audio:OnCreate()
   game.audio:LoadSoundBankSync("CMD", 1)
+  -- The host starts on the stock pipeline, which has no tier's switches (outlines among them): the sample starts
+  -- on the High tier, as a saved setting would (F1-F4 pick another).
+  local host = CS.GameFramework.GameManager.Instance
+  local s = host and host:GetAppSettings()
+  if s then
+    s:SetQualityLevel(START_TIER)
+    print("quality tier " .. START_TIER)
+  end
 end
 
 -- Engine key codes of the sample's controls (letters are their lower-case codes).

@@ -6,8 +6,8 @@ namespace Game.Tests;
 
 /// <summary>
 /// The entity attachments of the driven sample scene (--drive), checked on its pictures at the points the drive logs:
-/// the lightning line between two roles while on and gone once off, the outline levels by distance, the near role's spring sword
-/// swinging after a turn while everything else holds still, and the afterimages behind its dash.
+/// the lightning line between two roles while on and gone once off, the outline levels by distance and the near role's
+/// outline, its spring sword swinging after a turn while everything else holds still, and the afterimages behind its dash.
 /// </summary>
 public partial class AttachmentWindowTests : IDisposable
 {
@@ -42,6 +42,14 @@ public partial class AttachmentWindowTests : IDisposable
         var offHits = SegmentHits(off, marks[("line-off", 1, "Head")], marks[("line-off", 5, "Head")]);
         Assert.True(onHits >= 0.7, $"the line shows on {onHits:P0} of the way between the heads");
         Assert.True(offHits <= 0.1, $"line colour on {offHits:P0} of the way once the line is off");
+
+        // The outline: dark edge pixels around the near role, fewer once its outline level is off.
+        var outline = Image("outline");
+        var bare = Image("no-outline");
+        var box = RoleBox(outline, marks[("outline", 1, "Feet")], marks[("outline", 1, "Head")]);
+        var darkOn = Count(outline, box, IsOutline);
+        var darkOff = Count(bare, box, IsOutline);
+        Assert.True(darkOn > darkOff + 150, $"outline pixels around the near role: {darkOn} with its outline, {darkOff} without");
 
         // The spring sword: the body turned at once and holds still; only the sword moves between the two pictures.
         var turn = Image("turn");
@@ -125,6 +133,9 @@ public partial class AttachmentWindowTests : IDisposable
 
     // The additive violet beam: red and blue near full, green well below them.
     private static bool IsLine(byte r, byte g, byte b) => r > 225 && b > 225 && g < r - 40;
+
+    // The outline colour (near black, a little violet).
+    private static bool IsOutline(byte r, byte g, byte b) => r < 45 && g < 45 && b < 55;
 
     // The ghost material's pale blue over the ground: blue and green well above red.
     private static bool IsGhost(byte r, byte g, byte b) => b > r + 25 && g > r + 15 && b > 120;

@@ -54,9 +54,11 @@ public class SceneWindowTests : IDisposable
         // Dissolve: the bodies are cut through, with a bright edge along the cut.
         var dissolveChanged = Changed(images["before-dissolve"], images["dissolve"]);
         Assert.True(dissolveChanged > total / 100, $"only {dissolveChanged} pixels changed with the dissolve");
+        // Counted where they are new: the characters hold still, so the gold of hilts and guards cancels out (a
+        // difference of totals failed whenever the glow was in its dimmer phase at the picture).
         var edgeBefore = Count(images["before-dissolve"], IsEdgeGlow);
-        var edgeDuring = Count(images["dissolve"], IsEdgeGlow);
-        Assert.True(edgeDuring > edgeBefore + total / 4000, $"edge-glow pixels {edgeBefore} before the dissolve, {edgeDuring} during it");
+        var edgeNew = CountNew(images["before-dissolve"], images["dissolve"], IsEdgeGlow);
+        Assert.True(edgeNew > total / 4000, $"{edgeNew} new edge-glow pixels during the dissolve ({edgeBefore} before it)");
 
         // Freeze: the bodies turn to pale ice.
         var icyBefore = Count(images["before-freeze"], IsIcy);
@@ -107,7 +109,7 @@ public class SceneWindowTests : IDisposable
         Assert.Contains("pool idle 0  in use 0  entities 0", after);
         Assert.Contains("main.Start", after);
         Assert.Contains("sample scene: 4 roles", after);
-        Assert.Contains("pool idle 0  in use 14  entities 6", after);
+        Assert.Contains("pool idle 0  in use 15  entities 6", after);
         Assert.Contains("Loading done", after);
     }
 
@@ -124,6 +126,15 @@ public class SceneWindowTests : IDisposable
         var n = 0;
         for (var i = 0; i < image.Data.Length; i += 3)
             if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2])) n++;
+        return n;
+    }
+
+    // Pixels that match in the second picture and did not in the first.
+    private static int CountNew(ImageResult before, ImageResult after, Func<byte, byte, byte, bool> match)
+    {
+        var n = 0;
+        for (var i = 0; i < after.Data.Length; i += 3)
+            if (match(after.Data[i], after.Data[i + 1], after.Data[i + 2]) && !match(before.Data[i], before.Data[i + 1], before.Data[i + 2])) n++;
         return n;
     }
 
