@@ -5,35 +5,26 @@ using StbImageSharp;
 namespace Game.Tests;
 
 /// <summary>
-/// The entity attachments of the driven sample scene (--drive), checked on its pictures at the points the drive logs:
+/// The entity attachments of the driven sample scene (the shared --drive run), checked on its pictures at the points the drive logs:
 /// the lightning line between two roles while on and gone once off, the outline levels by distance and the near role's
 /// outline, its spring sword swinging after a turn while everything else holds still, and the afterimages behind its dash.
 /// </summary>
-public partial class AttachmentWindowTests : IDisposable
+[Collection(DrivenSceneCollection.Name)]
+public partial class AttachmentWindowTests(DrivenScene scene)
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "game-looks", Guid.NewGuid().ToString("N"));
-
-    public AttachmentWindowTests() => Directory.CreateDirectory(_folder);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        GC.SuppressFinalize(this);
-    }
 
     [WindowFact]
     public void The_driven_scene_shows_the_line_outline_spring_sword_and_afterimages()
     {
-        var shots = Path.Combine(_folder, "shots");
-        var (code, output) = GameProcess.Run(TimeSpan.FromMinutes(3), "--drive", shots, "--persistent", Path.Combine(_folder, "persistent"));
-        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        var output = scene.Output;
+        Assert.True(scene.ExitCode == 0, $"exit code {scene.ExitCode}:\n{output}");
         Assert.Contains("lightning line on", output);
         Assert.Contains("lightning line off", output);
         // Outline levels by camera distance (9 in the sample table): the near role has one, the far ones not.
         Assert.Matches(@"drive: outline 1 on at [0-8]\.", output);
         Assert.Matches(@"drive: outline 7 off at (9|\d\d)\.", output);
         var marks = Marks(output);
-        ImageResult Image(string name) => ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(shots, name + ".png")), ColorComponents.RedGreenBlue);
+        ImageResult Image(string name) => scene.Image(name);
 
         // The line: its violet along the segment between the two heads, none there once it is off.
         var on = Image("line-on");

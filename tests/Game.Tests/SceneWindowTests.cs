@@ -5,18 +5,17 @@ namespace Game.Tests;
 /// <summary>
 /// The first playable scene driven by its scripted run (--drive): it loads behind the loading screen, two
 /// characters are spawned, hit flash, dissolve and freeze play on every role, the first one dashes (leaving afterimages),
-/// and the script layer restarts and brings
-/// the whole scene back. Each step is checked on its screenshot and in the log, which must have no error line.
+/// and the script layer restarts and brings the whole scene back. Each step is checked on its screenshot and in the
+/// log, which must have no error line. The window run is shared with the attachment checks (<see cref="DrivenScene"/>).
 /// </summary>
-public class SceneWindowTests : IDisposable
+[Collection(DrivenSceneCollection.Name)]
+public class SceneWindowTests(DrivenScene scene) : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "game-scene", Guid.NewGuid().ToString("N"));
 
-    public SceneWindowTests() => Directory.CreateDirectory(_folder);
-
     public void Dispose()
     {
-        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { if (Directory.Exists(_folder)) Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
     }
 
@@ -25,13 +24,12 @@ public class SceneWindowTests : IDisposable
     [WindowFact]
     public void The_driven_scene_spawns_plays_each_effect_dashes_and_comes_back_after_a_script_restart()
     {
-        var shots = Path.Combine(_folder, "shots");
-        var (code, output) = GameProcess.Run(TimeSpan.FromMinutes(3), "--drive", shots, "--persistent", Path.Combine(_folder, "persistent"));
-        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        var output = scene.Output;
+        Assert.True(scene.ExitCode == 0, $"exit code {scene.ExitCode}:\n{output}");
         AssertLog(output);
         foreach (var step in Steps) Assert.Contains("drive: " + step + Environment.NewLine, output);
 
-        var images = Steps.ToDictionary(s => s, s => ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(shots, s + ".png")), ColorComponents.RedGreenBlue));
+        var images = Steps.ToDictionary(s => s, scene.Image);
         var total = images["start"].Width * images["start"].Height;
         foreach (var (step, image) in images)
         {
