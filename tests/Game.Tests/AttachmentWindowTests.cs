@@ -40,13 +40,13 @@ public partial class AttachmentWindowTests(DrivenScene scene)
         var box = RoleBox(outline, marks[("outline", 1, "Feet")], marks[("outline", 1, "Head")]);
         var darkOn = Count(outline, box, IsOutline);
         var darkOff = Count(bare, box, IsOutline);
-        Assert.True(darkOn > darkOff + 150, $"outline pixels around the near role: {darkOn} with its outline, {darkOff} without");
+        Assert.True(darkOn > darkOff + 600, $"outline pixels around the near role: {darkOn} with its outline, {darkOff} without");
 
         // The spring sword: the body turned at once and holds still; only the sword moves between the two pictures.
         var turn = Image("turn");
         var turned = Image("turned");
         var swing = Changed(turn, turned, RoleBox(turn, marks[("turn", 1, "Feet")], marks[("turn", 1, "Head")], 2.0));
-        Assert.True(swing > 120, $"only {swing} pixels changed around the turning role: its spring sword did not swing");
+        Assert.True(swing > 400, $"only {swing} pixels changed around the turning role: its spring sword did not swing");
 
         // The afterimages: pale blue copies behind the dashing role, between where it started and where it is.
         var before = Image("before-dash");
@@ -55,7 +55,7 @@ public partial class AttachmentWindowTests(DrivenScene scene)
             RoleBox(dash, marks[("dash", 1, "Feet")], marks[("dash", 1, "Head")]));
         var ghostBefore = Count(before, trail, IsGhost);
         var ghostDash = Count(dash, trail, IsGhost);
-        Assert.True(ghostDash > ghostBefore + 150, $"afterimage pixels along the dash: {ghostBefore} before, {ghostDash} during it");
+        Assert.True(ghostDash > ghostBefore + 1500, $"afterimage pixels along the dash: {ghostBefore} before, {ghostDash} during it");
     }
 
     [GeneratedRegex(@"drive: at (\S+) (\d+) (\S+) ([0-9.\-]+) ([0-9.\-]+)")]
