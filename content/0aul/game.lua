@@ -9,6 +9,8 @@ game = {
   paused = false,
 }
 
+local START_TIER = 2
+
 function game.Start()
   game.frame = 0
   game.time = 0
@@ -18,10 +20,18 @@ function game.Start()
   game.audio = CS.GameFramework.AudioManager.Instance
   game.audio:OnCreate()
   game.audio:LoadSoundBankSync("CMD", 1)
+  -- The host starts on the stock pipeline, which has no tier's switches (outlines among them): the sample starts
+  -- on the High tier, as a saved setting would (F1-F4 pick another).
+  local host = CS.GameFramework.GameManager.Instance
+  local s = host and host:GetAppSettings()
+  if s then
+    s:SetQualityLevel(START_TIER)
+    print("quality tier " .. START_TIER)
+  end
 end
 
 -- Engine key codes of the sample's controls (letters are their lower-case codes).
-local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_N, KEY_P = 8, 32, 49, 110, 112
+local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_L, KEY_N, KEY_P = 8, 32, 49, 108, 110, 112
 local KEY_F1, KEY_F5, KEY_F6, KEY_F9, KEY_F12, MOUSE_LEFT = 282, 286, 287, 290, 293, 323
 local EFFECTS = { "hit flash", "dissolve", "freeze" }
 local RENDER_STEPS = { [KEY_F5] = -0.1, [KEY_F6] = 0.1 }
@@ -59,7 +69,8 @@ function game.Restart()
   CS.GameFramework.GameManager.Instance:LuaRestart()
 end
 
--- N spawns a character, Backspace removes the last one, 1-3 play the material effects, Space dashes, P pauses,
+-- N spawns a character, Backspace removes the last one, 1-3 play the material effects, Space dashes, L shows and
+-- hides the lightning line, P pauses,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
 -- F12 saves a screenshot, a click plays the interface sound.
 local function controls()
@@ -79,6 +90,7 @@ local function controls()
     end
   end
   if down(utils, KEY_SPACE) then entities.Dash() end
+  if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
   if down(utils, KEY_P) then
     entities.SetPaused(not entities.IsPaused())
     print(entities.IsPaused() and "characters paused" or "characters go on")

@@ -14,7 +14,7 @@ internal sealed class ControlsOverlay : Behaviour
     public static readonly string[] Lines =
     [
         "N spawn a character   Backspace remove the last one",
-        "1 hit flash   2 dissolve   3 freeze   Space dash   P pause",
+        "1 hit flash   2 dissolve   3 freeze   Space dash   L lightning line   P pause",
         "F1-F4 quality tier   F5/F6 render scale   Tab debug lines",
         "F9 restart scripts   F12 screenshot   V follow / orbit",
         "arrows or A/D turn   wheel zoom   H this help   Esc quit",

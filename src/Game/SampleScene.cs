@@ -33,6 +33,8 @@ internal static class SampleScene
     /// <summary>Loads the sample scene, and the empty scene that holds the entity layer's grouping nodes.</summary>
     public static void Load()
     {
+        // The lightning line's component is named by a prefab of the sample content.
+        Engine.Assets.ComponentTypes.Register(typeof(LightningLine));
         SceneManager.RegisterBuilder(Name, Build);
         SceneManager.LoadScene(Name);
         SceneManager.CreateScene(DaruDaduzorevIdovazi.EntityManager.EmptySceneName);

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
+using DaruDaduzorevIdovazi;
 using Engine;
 using Engine.Input;
 using Engine.Rendering;
@@ -9,9 +11,10 @@ namespace GameApp;
 
 /// <summary>
 /// A scripted run of the sample scene (switch --drive DIR): once loading is done it holds the camera still and
-/// presses the scene's keys through the scripts' own control path (spawn, hit flash, dissolve, freeze, dash, restart), saving
-/// a screenshot before and after each step into the folder, then quits. Each saved picture is logged as
-/// "drive: NAME", so a test can pair the pictures with the steps.
+/// presses the scene's keys through the scripts' own control path (spawn, hit flash, dissolve, freeze, lightning line,
+/// dash, restart), switches the near role's outline and turns it (its spring sword swings), saving a screenshot before
+/// and after each step into the folder, then quits. Each saved picture is logged as "drive: NAME", with the picture
+/// positions of the points that step looks at, so a test can pair the pictures with the steps and find the characters.
 /// </summary>
 internal sealed class SceneDriver : Behaviour
 {
@@ -57,12 +60,42 @@ internal sealed class SceneDriver : Behaviour
         yield return Shot("freeze");
 
         yield return new WaitRealSeconds(2.2f);
+        // The spawned characters go, so the attachment pictures below see only the table's four roles.
+        Press(KeyCode.Backspace);
+        yield return null;
+        Press(KeyCode.Backspace);
+        yield return new WaitRealSeconds(0.2f);
+
+        // The lightning line between the first two roles' heads (L), then taken away again (L).
+        Press(KeyCode.L);
+        yield return new WaitRealSeconds(0.4f);
+        yield return Shot("line-on", (LineFrom, "Head"), (LineTo, "Head"));
+        Press(KeyCode.L);
+        yield return new WaitRealSeconds(0.2f);
+        yield return Shot("line-off", (LineFrom, "Head"), (LineTo, "Head"));
+
+        // The near role's outline (within its level's distance), then the same picture with its outline level off.
+        LogOutlines();
+        yield return Shot("outline", (Near, ""), (Near, "Head"));
+        Lua($"require('sample/entities').SetOutline({Near}, false)");
+        yield return new WaitRealSeconds(0.2f);
+        yield return Shot("no-outline", (Near, ""), (Near, "Head"));
+        Lua($"require('sample/entities').SetOutline({Near}, true)");
+
+        // The near role turns at once while everything holds still: only its sword on the spring moves between the
+        // two pictures, swinging after the body and settling.
+        Turn(Near, 120f);
+        yield return null;
+        yield return Shot("turn", (Near, ""), (Near, "Head"));
+        yield return new WaitRealSeconds(1.4f);
+        yield return Shot("turned", (Near, ""), (Near, "Head"));
+
         Press(KeyCode.P);
         yield return null;
-        yield return Shot("before-dash");
+        yield return Shot("before-dash", (Near, ""), (Near, "Head"));
         Press(KeyCode.Space);
         yield return new WaitRealSeconds(0.2f);
-        yield return Shot("dash");
+        yield return Shot("dash", (Near, ""), (Near, "Head"));
 
         Press(KeyCode.F9);
         // The loading screen comes back with the new script layer and goes once its scene has loaded again.
@@ -80,8 +113,15 @@ internal sealed class SceneDriver : Behaviour
         yield return new WaitUntil(() => Loading is null || !Loading.Showing || Time.RealtimeSinceStartup > deadline);
     }
 
-    private IEnumerator Shot(string name)
+    // The role nearest the camera (it carries the spring sword and dashes) and the line's other end.
+    private const int Near = 1;
+    private const int LineFrom = 1;
+    private const int LineTo = 5;
+
+    private IEnumerator Shot(string name, params (int Entity, string Socket)[] marks)
     {
+        // Where the marked points are on the picture, as fractions from its top-left corner: "drive: at NAME ID SOCKET X Y".
+        foreach (var (id, socket) in marks) LogMark(name, id, socket);
         if (Graphics.Device is RecordingDevice)
         {
             // Without a window the steps run all the same; there is nothing to take a picture of.
@@ -97,6 +137,52 @@ internal sealed class SceneDriver : Behaviour
         yield return new WaitUntil(() => saved || Time.RealtimeSinceStartup > deadline);
         ScreenCapture.ScreenshotWritten -= OnWritten;
         Log.Info(saved ? $"drive: {name}" : $"drive: {name} not saved");
+    }
+
+    private static void LogMark(string shot, int id, string socket)
+    {
+        var entity = EntityManager.HasInstance() ? EntityManager.Instance.GetEntity(id) : null;
+        var shape = entity?.GetBaseShape();
+        var node = socket.Length == 0 ? entity?.GetShapeTransform() : shape?.GetBoneNode(entity!.m_SocketFileName, socket, out _);
+        if (node is null || EngineObject.IsNull(node) || Camera.Main is not { } camera)
+        {
+            Log.Warning($"drive: no point for {id} {socket}");
+            return;
+        }
+        var v = camera.WorldToViewportPoint(node.Position);
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"drive: at {shot} {id} {(socket.Length == 0 ? "Feet" : socket)} {v.X:0.0000} {1f - v.Y:0.0000}"));
+    }
+
+    // Each role's outline level as the distance pass left it: "drive: outline ID on|off at D".
+    private static void LogOutlines()
+    {
+        if (!EntityManager.HasInstance() || EntityManager.Instance.GetEntities() is not { } list || Camera.Main is not { } camera) return;
+        foreach (var entity in list)
+        {
+            if (entity.CompMgr?.OutlineLodComponent is not { m_IsEnableOutline: true } outline || entity.GetShapeTransform() is not { } root) continue;
+            var distance = Vector3.Distance(camera.Transform.Position, root.Position);
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"drive: outline {entity.GetEntityId()} {(outline.m_IsCamEnableOutline ? "on" : "off")} at {distance:0.0}"));
+        }
+    }
+
+    private static void Turn(int id, float degrees)
+    {
+        var entity = EntityManager.HasInstance() ? EntityManager.Instance.GetEntity(id) : null;
+        if (entity?.GetShapeTransform() is not { } root) return;
+        entity.UpdateFace(root.EulerAngles.Y + degrees);
+    }
+
+    private static void Lua(string code)
+    {
+        var env = LuaManager.HasInstance() ? LuaManager.Instance.LuaEnv : null;
+        if (env is null || env.IsDisposed)
+        {
+            Log.Warning("drive: no script layer to run " + code);
+            return;
+        }
+        env.DoString(code, "drive");
     }
 
     // Through game.Press, so the key takes the same road in the scripts as a real press.

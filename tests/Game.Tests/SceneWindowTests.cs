@@ -5,18 +5,17 @@ namespace Game.Tests;
 /// <summary>
 /// The first playable scene driven by its scripted run (--drive): it loads behind the loading screen, two
 /// characters are spawned, hit flash, dissolve and freeze play on every role, the first one dashes (leaving afterimages),
-/// and the script layer restarts and brings
-/// the whole scene back. Each step is checked on its screenshot and in the log, which must have no error line.
+/// and the script layer restarts and brings the whole scene back. Each step is checked on its screenshot and in the
+/// log, which must have no error line. The window run is shared with the attachment checks (<see cref="DrivenScene"/>).
 /// </summary>
-public class SceneWindowTests : IDisposable
+[Collection(DrivenSceneCollection.Name)]
+public class SceneWindowTests(DrivenScene scene) : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "game-scene", Guid.NewGuid().ToString("N"));
 
-    public SceneWindowTests() => Directory.CreateDirectory(_folder);
-
     public void Dispose()
     {
-        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { if (Directory.Exists(_folder)) Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
     }
 
@@ -25,13 +24,12 @@ public class SceneWindowTests : IDisposable
     [WindowFact]
     public void The_driven_scene_spawns_plays_each_effect_dashes_and_comes_back_after_a_script_restart()
     {
-        var shots = Path.Combine(_folder, "shots");
-        var (code, output) = GameProcess.Run(TimeSpan.FromMinutes(3), "--drive", shots, "--persistent", Path.Combine(_folder, "persistent"));
-        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        var output = scene.Output;
+        Assert.True(scene.ExitCode == 0, $"exit code {scene.ExitCode}:\n{output}");
         AssertLog(output);
         foreach (var step in Steps) Assert.Contains("drive: " + step + Environment.NewLine, output);
 
-        var images = Steps.ToDictionary(s => s, s => ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(shots, s + ".png")), ColorComponents.RedGreenBlue));
+        var images = Steps.ToDictionary(s => s, scene.Image);
         var total = images["start"].Width * images["start"].Height;
         foreach (var (step, image) in images)
         {
@@ -54,9 +52,11 @@ public class SceneWindowTests : IDisposable
         // Dissolve: the bodies are cut through, with a bright edge along the cut.
         var dissolveChanged = Changed(images["before-dissolve"], images["dissolve"]);
         Assert.True(dissolveChanged > total / 100, $"only {dissolveChanged} pixels changed with the dissolve");
+        // Counted where they are new: the characters hold still, so the gold of hilts and guards cancels out (a
+        // difference of totals failed whenever the glow was in its dimmer phase at the picture).
         var edgeBefore = Count(images["before-dissolve"], IsEdgeGlow);
-        var edgeDuring = Count(images["dissolve"], IsEdgeGlow);
-        Assert.True(edgeDuring > edgeBefore + total / 4000, $"edge-glow pixels {edgeBefore} before the dissolve, {edgeDuring} during it");
+        var edgeNew = CountNew(images["before-dissolve"], images["dissolve"], IsEdgeGlow);
+        Assert.True(edgeNew > total / 4000, $"{edgeNew} new edge-glow pixels during the dissolve ({edgeBefore} before it)");
 
         // Freeze: the bodies turn to pale ice.
         var icyBefore = Count(images["before-freeze"], IsIcy);
@@ -107,7 +107,7 @@ public class SceneWindowTests : IDisposable
         Assert.Contains("pool idle 0  in use 0  entities 0", after);
         Assert.Contains("main.Start", after);
         Assert.Contains("sample scene: 4 roles", after);
-        Assert.Contains("pool idle 0  in use 13  entities 6", after);
+        Assert.Contains("pool idle 0  in use 14  entities 6", after);
         Assert.Contains("Loading done", after);
     }
 
@@ -124,6 +124,15 @@ public class SceneWindowTests : IDisposable
         var n = 0;
         for (var i = 0; i < image.Data.Length; i += 3)
             if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2])) n++;
+        return n;
+    }
+
+    // Pixels that match in the second picture and did not in the first.
+    private static int CountNew(ImageResult before, ImageResult after, Func<byte, byte, byte, bool> match)
+    {
+        var n = 0;
+        for (var i = 0; i < after.Data.Length; i += 3)
+            if (match(after.Data[i], after.Data[i + 1], after.Data[i + 2]) && !match(before.Data[i], before.Data[i + 1], before.Data[i + 2])) n++;
         return n;
     }
 

@@ -1,13 +1,13 @@
 -- The entities the sample scene shows. A row names its shape (Shape_Cfg) or its resource directly, the socket
 -- file of its model (config/bounding), its entity type and where it goes (a grouping node and a position).
 -- Roles: Route is the list of points (x, z) they run between, attacking at each and idling a moment;
--- Weapon a piece (an attachment shape) on its socket; Costume a skin bound onto the body's bones.
+-- Weapon a piece (an attachment shape) on its socket, Back one more (on a spring); Costume a skin bound onto the body's bones.
 -- Props: Wall makes the entity an air wall; Respawn is a period in seconds whose last second the entity is
 -- away (its model waits in the pool meanwhile).
 return {
   TabData = {
     [1] = { Id = 1, ShapeId = 101, SocketFile = "hero", EntityType = 1, Node = "Role", Pos = { -2.6, 0, -4.8 },
-            Route = { { -2.6, -4.8 }, { 0.6, -5.4 }, { 2.4, -3.8 }, { -0.6, -6.4 } }, Speed = 2.2, Weapon = 201 },
+            Route = { { -2.6, -4.8 }, { 0.6, -5.4 }, { 2.4, -3.8 }, { -0.6, -6.4 } }, Speed = 2.2, Weapon = 201, Back = 202 },
     [3] = { Id = 3, ResId = 1114, SocketFile = "", EntityType = 2, Node = "SceneObj", Pos = { -0.55, 0, -4.8 }, Wall = true },
     [4] = { Id = 4, ResId = 1114, SocketFile = "", EntityType = 2, Node = "SceneObj", Pos = { -2.9, 0, -5.9 }, Face = 25, Respawn = 3 },
     [5] = { Id = 5, ShapeId = 102, SocketFile = "hero", EntityType = 1, Node = "Role", Pos = { 4.2, 0, -2.2 },
@@ -21,4 +21,6 @@ return {
   Spawn = { ShapeIds = { 102, 103, 104, 101 }, SocketFile = "hero", Area = { -7, -7, 7, 7 }, Speed = 2.0, Weapon = 201 },
   -- Shadow and outline levels by camera distance: circle shadows within ShadowDis, outlines within OutlineDis.
   Lod = { ShadowType = 1, ShadowDis = 16, ShadowSize = 1, OutlineDis = 9 },
+  -- The lightning line the L key shows and hides: its entity (an effect model) and the two roles' sockets it joins.
+  Line = { Id = 90, ResId = 1134, From = 1, FromSocket = "Head", To = 5, ToSocket = "Head" },
 }

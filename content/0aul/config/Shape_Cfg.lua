@@ -8,7 +8,10 @@ return {
     [150] = { Id = 150, ModelResId = 1124, PieceScale = 1 }, -- a costume on the hero's rig
   },
   AttachmentShapeData = {
-    -- A sword in the right hand; it follows the hand with a little spring lag.
+    -- A sword in the right hand, fixed to it.
     [201] = { Id = 201, AttachPoint = "Hand", ModelResId = 1113, PieceScale = 1 },
+    -- A sword slung on the back that follows the body on a spring: { 2, top speed (hundredths of a unit per second),
+    -- its acceleration time, top turn speed (degrees per second), its acceleration time }. It lags behind turns and settles.
+    [202] = { Id = 202, AttachPoint = "Back", ModelResId = 1133, PieceScale = 1, FollowRule = { { 2, 1500, 0.1, 150, 0.3 } } },
   },
 }

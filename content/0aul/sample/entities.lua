@@ -23,6 +23,7 @@ local spawned = 0
 local seed = 17
 local running = false
 local paused = false
+local lineOn = false
 
 -- A small generator of its own, so that a run spawns the same characters every time.
 local function random()
@@ -63,6 +64,7 @@ local function add(id, row, pos)
     twin:SetPosition(pos[1], pos[2], pos[3])
     entity:SetEntityColliderType(COLLIDER_ROLE)
     if row.Weapon then entity:AddPiece(row.Weapon, false) end
+    if row.Back then entity:AddPiece(row.Back, false) end
     if row.Costume then entity:AddSkin(row.Costume, false, false) end
     local lod = cfg.Lod or {}
     entity:EnableShadow(true, #roleIds == 0 and 2 or lod.ShadowType or 1, lod.ShadowDis or 16, lod.ShadowSize or 1) -- the hero (first role) casts a real-time shadow
@@ -172,6 +174,36 @@ end
 
 function entities.IsPaused() return paused end
 
+-- The lightning line between two roles (Sample_Entity_Cfg.Line): the first press adds the line's entity, an effect
+-- model whose line component the entity binds to a socket of each role; the next takes the start point away, so it
+-- stops drawing; and so on. Returns whether the line is on.
+function entities.ToggleLine()
+  local line = running and cfg.Line
+  if not line then return false end
+  local entity = entityMgr:GetEntity(line.Id)
+  if entity == nil then
+    entity = entityMgr:AddEntity(line.Id, line.ResId, "", 2, 0, false)
+    if entity == nil then return false end
+    entity:SetParentToSceneObjNode()
+  end
+  lineOn = not lineOn
+  if lineOn then entity:AddLineEffect(line.From, line.FromSocket, line.To, line.ToSocket)
+  else entity:RemoveLineEffect() end
+  return lineOn
+end
+
+-- Turns a role to face a heading in degrees at once (its spring piece then swings after it).
+function entities.Face(id, degrees)
+  local entity = entityMgr:GetEntity(id)
+  if entity then entity:UpdateFace(degrees) end
+end
+
+-- Switches a role's outline level on (at the table's distance) or off.
+function entities.SetOutline(id, on)
+  local entity = entityMgr:GetEntity(id)
+  if entity then entity:OpenOutlineLod(on, (cfg.Lod or {}).OutlineDis or 9) end
+end
+
 -- Every role plays a material effect of ModelMaterialFx_Cfg on all its models (body, skin, pieces).
 function entities.Effect(effectId)
   for _, id in ipairs(roleIds) do
@@ -258,6 +290,7 @@ function entities.Stop()
   if not running then return end
   running = false
   paused = false
+  lineOn = false
   for id in pairs(walkers) do logicMgr:RemoveEntity(id) end
   walkers, roleIds, respawns, touching = {}, {}, {}, {}
   walls:SetStayCallback(nil)
