@@ -99,6 +99,29 @@ public static class ShaderLibrary
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
+    // A line `#include "file.glsl"` takes in a program file shared by several shaders, from the same folder.
+    private static string ExpandIncludes(string program, Func<string, string?> readProgram, int depth)
+    {
+        if (!program.Contains("#include", StringComparison.Ordinal)) return program;
+        if (depth >= 8) throw new FormatException("program includes nest deeper than 8 (an include cycle?)");
+        var text = new System.Text.StringBuilder(program.Length * 2);
+        foreach (var line in program.Split('\n'))
+        {
+            var t = line.Trim();
+            if (!t.StartsWith("#include", StringComparison.Ordinal))
+            {
+                text.Append(line).Append('\n');
+                continue;
+            }
+            int open = t.IndexOf('"'), close = t.LastIndexOf('"');
+            if (open < 0 || close <= open) throw new FormatException($"bad include line '{t}'");
+            var file = t[(open + 1)..close];
+            var included = readProgram(file) ?? throw new FormatException($"included program file '{file}' is missing");
+            text.Append(ExpandIncludes(included, readProgram, depth + 1)).Append('\n');
+        }
+        return text.ToString();
+    }
+
     private static ShaderPassDescriptor ReadPass(JsonElement p, Func<string, string?> readProgram)
     {
         var name = p.TryGetProperty("name", out var n) ? n.GetString() ?? "Forward" : "Forward";
@@ -108,6 +131,7 @@ public static class ShaderLibrary
         {
             var file = RequiredString(p, "program");
             program = readProgram(file) ?? throw new FormatException($"program file '{file}' of pass '{name}' is missing");
+            program = ExpandIncludes(program, readProgram, 0);
         }
         var state = RenderStateBinding.Default;
         if (p.TryGetProperty("state", out var s))

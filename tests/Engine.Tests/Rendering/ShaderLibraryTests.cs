@@ -84,6 +84,25 @@ public class ShaderLibraryTests : RenderingTestBase
         Assert.Equal("// fine", Shader.Find("Test/Fine")!.Passes[0].Program);
     }
 
+    [Theory]
+    [InlineData("shared.glsl", true)]
+    [InlineData("gone.glsl", false)]
+    [InlineData("../secret.glsl", false)]
+    [InlineData("self.glsl", false)] // includes itself: refused, not a stack overflow
+    public void IncludeLinesTakeInSharedProgramsFromTheShaderFolder(string include, bool loads)
+    {
+        var folder = Path.Combine(PersistentPath, "inc");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(PersistentPath, "secret.glsl"), "outside");
+        File.WriteAllText(Path.Combine(folder, "shared.glsl"), "float shared() { return 1.0; }");
+        File.WriteAllText(Path.Combine(folder, "self.glsl"), "#include \"self.glsl\"");
+        File.WriteAllText(Path.Combine(folder, "main.glsl"), $"// top\n  #include \"{include}\"\n// end");
+        File.WriteAllText(Path.Combine(folder, "inc.shader.json"), """{ "name": "Test/Include", "passes": [ { "program": "main.glsl" } ] }""");
+        Assert.Equal(loads ? 1 : 0, ShaderLibrary.LoadFolder(folder));
+        if (loads) Assert.Equal("// top\nfloat shared() { return 1.0; }\n// end\n", Shader.Find("Test/Include")!.Passes[0].Program);
+        else Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Text.Contains("inc.shader.json", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void DefaultsAreRead()
     {
