@@ -1,4 +1,5 @@
 using StbImageSharp;
+using static Game.Tests.Pictures;
 
 namespace Game.Tests;
 
@@ -134,37 +135,5 @@ public class SceneWindowTests(DrivenScene scene) : IDisposable
         for (var i = 0; i < after.Data.Length; i += 3)
             if (match(after.Data[i], after.Data[i + 1], after.Data[i + 2]) && !match(before.Data[i], before.Data[i + 1], before.Data[i + 2])) n++;
         return n;
-    }
-
-    private static (int R, int G, int B) Average(ImageResult image, double x0, double x1, double y0, double y1)
-    {
-        long r = 0, g = 0, b = 0, n = 0;
-        // Image rows run from the top.
-        for (var y = (int)(y0 * image.Height); y <= (int)(y1 * image.Height) && y < image.Height; y++)
-            for (var x = (int)(x0 * image.Width); x <= (int)(x1 * image.Width) && x < image.Width; x++)
-            {
-                var i = (y * image.Width + x) * 3;
-                r += image.Data[i];
-                g += image.Data[i + 1];
-                b += image.Data[i + 2];
-                n++;
-            }
-        return ((int)(r / n), (int)(g / n), (int)(b / n));
-    }
-
-    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance)
-        => Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
-
-    private static double LuminanceSpread(ImageResult image)
-    {
-        var values = new List<double>();
-        for (var gy = 0; gy < 16; gy++)
-            for (var gx = 0; gx < 16; gx++)
-            {
-                var i = ((gy * image.Height / 16) * image.Width + gx * image.Width / 16) * 3;
-                values.Add(0.299 * image.Data[i] + 0.587 * image.Data[i + 1] + 0.114 * image.Data[i + 2]);
-            }
-        var mean = values.Average();
-        return Math.Sqrt(values.Sum(v => (v - mean) * (v - mean)) / values.Count);
     }
 }

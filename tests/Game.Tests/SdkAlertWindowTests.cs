@@ -1,4 +1,5 @@
 using StbImageSharp;
+using static Game.Tests.Pictures;
 
 namespace Game.Tests;
 
@@ -42,19 +43,6 @@ public class SdkAlertWindowTests : IDisposable
         Assert.NotEqual(corner, inside);
     }
 
-    private static (int R, int G, int B) Average(ImageResult image, double x0, double x1, double y0, double y1)
-    {
-        long r = 0, g = 0, b = 0, n = 0;
-        foreach (var i in Pixels(image, x0, x1, y0, y1))
-        {
-            r += image.Data[i];
-            g += image.Data[i + 1];
-            b += image.Data[i + 2];
-            n++;
-        }
-        return ((int)(r / n), (int)(g / n), (int)(b / n));
-    }
-
     private static double MaxLuminance(ImageResult image, double x0, double x1, double y0, double y1)
         => Pixels(image, x0, x1, y0, y1).Max(i => Luminance(image, i));
 
@@ -62,15 +50,5 @@ public class SdkAlertWindowTests : IDisposable
     {
         var all = Pixels(image, x0, x1, y0, y1).ToList();
         return all.Count(i => Luminance(image, i) > threshold) / (double)all.Count;
-    }
-
-    private static double Luminance(ImageResult image, int i) => 0.299 * image.Data[i] + 0.587 * image.Data[i + 1] + 0.114 * image.Data[i + 2];
-
-    // Image rows run from the top.
-    private static IEnumerable<int> Pixels(ImageResult image, double x0, double x1, double y0, double y1)
-    {
-        for (var y = (int)(y0 * image.Height); y <= (int)(y1 * image.Height) && y < image.Height; y++)
-            for (var x = (int)(x0 * image.Width); x <= (int)(x1 * image.Width) && x < image.Width; x++)
-                yield return (y * image.Width + x) * 3;
     }
 }

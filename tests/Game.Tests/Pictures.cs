@@ -1,0 +1,43 @@
+using StbImageSharp;
+
+namespace Game.Tests;
+
+/// <summary>Measures on screenshots (RGB, rows from the top; areas as fractions of the picture).</summary>
+internal static class Pictures
+{
+    public static IEnumerable<int> Pixels(ImageResult image, double x0, double x1, double y0, double y1)
+    {
+        for (var y = (int)(y0 * image.Height); y <= (int)(y1 * image.Height) && y < image.Height; y++)
+            for (var x = (int)(x0 * image.Width); x <= (int)(x1 * image.Width) && x < image.Width; x++)
+                yield return (y * image.Width + x) * 3;
+    }
+
+    public static (int R, int G, int B) Average(ImageResult image, double x0, double x1, double y0, double y1)
+    {
+        long r = 0, g = 0, b = 0, n = 0;
+        foreach (var i in Pixels(image, x0, x1, y0, y1))
+        {
+            r += image.Data[i];
+            g += image.Data[i + 1];
+            b += image.Data[i + 2];
+            n++;
+        }
+        return ((int)(r / n), (int)(g / n), (int)(b / n));
+    }
+
+    public static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance)
+        => Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    public static double Luminance(ImageResult image, int i) => 0.299 * image.Data[i] + 0.587 * image.Data[i + 1] + 0.114 * image.Data[i + 2];
+
+    /// <summary>Spread of the luminance over a 16 × 16 grid of samples: near 0 for a blank picture.</summary>
+    public static double LuminanceSpread(ImageResult image)
+    {
+        var values = new List<double>();
+        for (var gy = 0; gy < 16; gy++)
+            for (var gx = 0; gx < 16; gx++)
+                values.Add(Luminance(image, ((gy * image.Height / 16) * image.Width + gx * image.Width / 16) * 3));
+        var mean = values.Average();
+        return Math.Sqrt(values.Sum(v => (v - mean) * (v - mean)) / values.Count);
+    }
+}
