@@ -12,7 +12,7 @@ internal sealed class MainLightShadows
 {
     private readonly DrawBuffer _buffer = new();
     private readonly List<Renderer> _casters = [];
-    private readonly Vector4[] _planes = new Vector4[6];
+    private readonly FrustumPlanes _planes = new();
     private RenderTexture? _map;
 
     /// <summary>The map drawn last in this frame, or null.</summary>
@@ -37,7 +37,7 @@ internal sealed class MainLightShadows
         var resolution = asset.MainLightShadowmapResolution;
         var (view, projection, depthRange, texel) = Fit(camera, light, asset.ShadowDistance, resolution);
         var viewProjection = view * projection;
-        ExtractPlanes(viewProjection);
+        _planes.Set(viewProjection);
         // A camera that sees no casters (an interface camera, say) keeps the frame's last map for the record.
         var found = _casters.Count;
         Collect(camera, light.Transform.Forward, immediate);
@@ -93,7 +93,7 @@ internal sealed class MainLightShadows
             if (mesh is null) continue;
             var matrix = r.DrawsInWorldSpace ? Matrix4x4.Identity : obj.Transform.LocalToWorldMatrix;
             var bounds = mesh.Bounds.Transform(matrix);
-            if (!InBox(bounds)) continue;
+            if (!_planes.Intersects(bounds)) continue;
             var depth = Vector3.Dot(bounds.Center, lightDirection);
             var cast = false;
             for (var s = 0; s < mesh.SubMeshCount; s++)
@@ -109,7 +109,7 @@ internal sealed class MainLightShadows
             if (!d.CastShadows || (d.Camera is not null && d.Camera != camera)) continue;
             if ((mask & (1 << d.Layer)) == 0 || !d.Mesh.IsAlive || !d.Material.IsAlive) continue;
             var bounds = d.Mesh.Bounds.Transform(d.Matrix);
-            if (!InBox(bounds) || (uint)d.SubMesh >= (uint)d.Mesh.SubMeshCount) continue;
+            if (!_planes.Intersects(bounds) || (uint)d.SubMesh >= (uint)d.Mesh.SubMeshCount) continue;
             Add(camera, d.Mesh, d.SubMesh, d.Matrix, d.Material, d.Properties, null, d.Layer, Vector3.Dot(bounds.Center, lightDirection), false);
         }
     }
@@ -201,31 +201,5 @@ internal sealed class MainLightShadows
             WrapMode = TextureWrapMode.Clamp,
         };
         return _map;
-    }
-
-    private void ExtractPlanes(in Matrix4x4 m)
-    {
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        _planes[0] = c4 + c1;
-        _planes[1] = c4 - c1;
-        _planes[2] = c4 + c2;
-        _planes[3] = c4 - c2;
-        _planes[4] = c4 + c3;
-        _planes[5] = c4 - c3;
-    }
-
-    private bool InBox(in Bounds b)
-    {
-        var c = b.Center;
-        var e = b.Extents;
-        foreach (var p in _planes)
-        {
-            var r = e.X * MathF.Abs(p.X) + e.Y * MathF.Abs(p.Y) + e.Z * MathF.Abs(p.Z);
-            if (c.X * p.X + c.Y * p.Y + c.Z * p.Z + p.W + r < 0f) return false;
-        }
-        return true;
     }
 }

@@ -18,7 +18,7 @@ public sealed class RenderPipeline
     private readonly DrawBuffer _main = new();
     private readonly DrawBuffer _extra = new();
     private readonly RenderContext _context;
-    private readonly Vector4[] _planes = new Vector4[6];
+    private readonly FrustumPlanes _planes = new();
     private readonly Vector4[] _pointPositions = new Vector4[MaxPointLights];
     private readonly Vector4[] _pointColors = new Vector4[MaxPointLights];
     private readonly Light?[] _nearest = new Light?[MaxPointLights];
@@ -218,7 +218,7 @@ public sealed class RenderPipeline
         _visible.Clear();
         Array.Clear(_entries, 0, _entryCount);
         _entryCount = 0;
-        ExtractPlanes(camera.ViewProjectionMatrix);
+        _planes.Set(camera.ViewProjectionMatrix);
         var mask = camera.CullingMask;
         var origin = camera.Transform.Position;
         var forward = camera.Transform.Forward;
@@ -236,7 +236,7 @@ public sealed class RenderPipeline
             ref var e = ref NextEntry();
             e.Matrix = r.DrawsInWorldSpace ? Matrix4x4.Identity : obj.Transform.LocalToWorldMatrix;
             var bounds = mesh.Bounds.Transform(e.Matrix);
-            if (!InFrustum(bounds))
+            if (!_planes.Intersects(bounds))
             {
                 _entryCount--;
                 continue;
@@ -255,7 +255,7 @@ public sealed class RenderPipeline
             if (d.Camera is not null && d.Camera != camera) continue;
             if ((mask & (1 << d.Layer)) == 0 || !d.Mesh.IsAlive || !d.Material.IsAlive) continue;
             var bounds = d.Mesh.Bounds.Transform(d.Matrix);
-            if (!InFrustum(bounds)) continue;
+            if (!_planes.Intersects(bounds)) continue;
             ref var e = ref NextEntry();
             e.Renderer = null;
             e.ImmediateIndex = i;
@@ -481,36 +481,6 @@ public sealed class RenderPipeline
 
     /// <summary>Renderers drawn into the last shadow map (read by tests and debug views).</summary>
     public IReadOnlyList<Renderer> ShadowCasters => _shadows.Casters;
-
-    // --- frustum ---
-
-    private void ExtractPlanes(in Matrix4x4 m)
-    {
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        _planes[0] = c4 + c1;
-        _planes[1] = c4 - c1;
-        _planes[2] = c4 + c2;
-        _planes[3] = c4 - c2;
-        _planes[4] = c4 + c3;
-        _planes[5] = c4 - c3;
-    }
-
-    private bool InFrustum(in Bounds b)
-    {
-        var planes = _planes;
-        var c = b.Center;
-        var e = b.Extents;
-        for (var i = 0; i < planes.Length; i++)
-        {
-            var p = planes[i];
-            var r = e.X * MathF.Abs(p.X) + e.Y * MathF.Abs(p.Y) + e.Z * MathF.Abs(p.Z);
-            if (c.X * p.X + c.Y * p.Y + c.Z * p.Z + p.W + r < 0f) return false;
-        }
-        return true;
-    }
 
     private struct Visible
     {
