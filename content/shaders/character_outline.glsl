@@ -40,34 +40,12 @@ uniform float _DissolveThreshold;
 uniform float _DissolveScale;
 uniform float _CharDarkOn; // global
 uniform vec4 _WorldSpaceCameraPos;
-uniform vec4 _FogColor;
-uniform vec4 _FogParams;
 
 out vec4 o_Color;
 
-float fogFactor(float distance)
-{
-    if (_FogParams.w < 0.5) return 1.0;
-    if (_FogParams.w < 1.5) return clamp((_FogParams.y - distance) / max(_FogParams.y - _FogParams.x, 1e-5), 0.0, 1.0);
-    float d = _FogParams.z * distance;
-    return clamp(_FogParams.w < 2.5 ? exp(-d) : exp(-d * d), 0.0, 1.0);
-}
+#include "fog.glsl"
 
-float hash(vec3 p)
-{
-    p = fract(p * 0.3183099 + 0.1);
-    p *= 17.0;
-    return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
-}
-
-float valueNoise(vec3 x)
-{
-    vec3 i = floor(x);
-    vec3 f = fract(x);
-    f = f * f * (3.0 - 2.0 * f);
-    return mix(mix(mix(hash(i), hash(i + vec3(1, 0, 0)), f.x), mix(hash(i + vec3(0, 1, 0)), hash(i + vec3(1, 1, 0)), f.x), f.y),
-               mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x), mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
-}
+#include "noise.glsl"
 
 void main()
 {

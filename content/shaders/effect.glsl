@@ -56,18 +56,10 @@ uniform float _Cutoff;
 uniform int _SrcBlend;
 uniform int _DstBlend;
 uniform vec4 _WorldSpaceCameraPos;
-uniform vec4 _FogColor;
-uniform vec4 _FogParams;
 
 out vec4 o_Color;
 
-float fogFactor(float distance)
-{
-    if (_FogParams.w < 0.5) return 1.0;
-    if (_FogParams.w < 1.5) return clamp((_FogParams.y - distance) / max(_FogParams.y - _FogParams.x, 1e-5), 0.0, 1.0);
-    float d = _FogParams.z * distance;
-    return clamp(_FogParams.w < 2.5 ? exp(-d) : exp(-d * d), 0.0, 1.0);
-}
+#include "fog.glsl"
 
 float hash(vec2 p)
 {

@@ -43,24 +43,11 @@ uniform float _Shininess;
 uniform float _Cutoff;
 
 uniform vec4 _WorldSpaceCameraPos;
-uniform vec4 _AmbientColor;
-uniform vec4 _MainLightDirection; // direction the light travels; w is 0 when there is no main light
-uniform vec4 _MainLightColor;
-uniform int _PointLightCount;
-uniform vec4 _PointLightPosition[4]; // xyz position, w range
-uniform vec4 _PointLightColor[4];
-uniform vec4 _FogColor;
-uniform vec4 _FogParams; // start, end, density, mode (0 off, 1 linear, 2 exp, 3 exp2)
+#include "lights.glsl"
 
 out vec4 o_Color;
 
-float fogFactor(float distance)
-{
-    if (_FogParams.w < 0.5) return 1.0;
-    if (_FogParams.w < 1.5) return clamp((_FogParams.y - distance) / max(_FogParams.y - _FogParams.x, 1e-5), 0.0, 1.0);
-    float d = _FogParams.z * distance;
-    return clamp(_FogParams.w < 2.5 ? exp(-d) : exp(-d * d), 0.0, 1.0);
-}
+#include "fog.glsl"
 
 vec3 shade(vec3 n, vec3 v, vec3 toLight, vec3 color, vec3 albedo)
 {
@@ -71,7 +58,6 @@ vec3 shade(vec3 n, vec3 v, vec3 toLight, vec3 color, vec3 albedo)
 }
 
 #include "shadows.glsl"
-}
 
 void main()
 {

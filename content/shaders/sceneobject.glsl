@@ -70,51 +70,16 @@ uniform vec4 _AddColor;
 
 uniform vec4 _WorldSpaceCameraPos;
 uniform vec4 _ScreenParams;
-uniform vec4 _AmbientColor;
-uniform vec4 _MainLightDirection; // direction the light travels; w is 0 when there is no main light
-uniform vec4 _MainLightColor;
-uniform int _PointLightCount;
-uniform vec4 _PointLightPosition[4]; // xyz position, w range
-uniform vec4 _PointLightColor[4];
-uniform vec4 _FogColor;
-uniform vec4 _FogParams; // start, end, density, mode (0 off, 1 linear, 2 exp, 3 exp2)
+#include "lights.glsl"
 
 out vec4 o_Color;
 
-float fogFactor(float distance)
-{
-    if (_FogParams.w < 0.5) return 1.0;
-    if (_FogParams.w < 1.5) return clamp((_FogParams.y - distance) / max(_FogParams.y - _FogParams.x, 1e-5), 0.0, 1.0);
-    float d = _FogParams.z * distance;
-    return clamp(_FogParams.w < 2.5 ? exp(-d) : exp(-d * d), 0.0, 1.0);
-}
+#include "fog.glsl"
 
-float hash(vec3 p)
-{
-    p = fract(p * 0.3183099 + 0.1);
-    p *= 17.0;
-    return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
-}
+#include "noise.glsl"
 
-float valueNoise(vec3 x)
-{
-    vec3 i = floor(x);
-    vec3 f = fract(x);
-    f = f * f * (3.0 - 2.0 * f);
-    return mix(mix(mix(hash(i), hash(i + vec3(1, 0, 0)), f.x), mix(hash(i + vec3(0, 1, 0)), hash(i + vec3(1, 1, 0)), f.x), f.y),
-               mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x), mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
-}
-
-// Ordered 4x4 threshold: the hole on an opaque surface becomes a screen-door pattern.
-float bayer4(vec2 pixel)
-{
-    const float m[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
-    ivec2 p = ivec2(mod(pixel, 4.0));
-    return (m[p.x + p.y * 4] + 0.5) / 16.0;
-}
 
 #include "shadows.glsl"
-}
 
 vec3 shade(vec3 n, vec3 v, vec3 toLight, vec3 color, vec3 albedo)
 {

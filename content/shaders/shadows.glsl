@@ -36,3 +36,4 @@ float mainLightShadow(vec3 worldPos, float ndl)
         }
     }
     return lit / 9.0;
+}
