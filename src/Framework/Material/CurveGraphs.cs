@@ -96,6 +96,20 @@ public abstract class CurveGraph<T> : BaseCurveGraph
         m_TotalTime = 0f;
     }
 
+    /// <summary>Discrete curves: the next key whose time has passed, one per update.</summary>
+    protected bool TryStepKey(float deltaTime, out T value)
+    {
+        value = default!;
+        var keys = m_FrameDataList;
+        if (keys is null || m_Index >= keys.Count) return false;
+        m_TotalTime += deltaTime;
+        var key = keys[m_Index];
+        if (!(m_TotalTime > key.m_Time)) return false;
+        m_Index++;
+        value = key.m_Value;
+        return true;
+    }
+
     protected static float Lerp3(float a, float b, float rate) => MathUtil.ReserveDecimals(a + (b - a) * Math.Clamp(rate, 0f, 1f), 3);
 }
 
@@ -150,14 +164,8 @@ public abstract class ToggleCurveGraph : CurveGraph<bool>
 
     public override void OnUpdate(float deltaTime)
     {
-        var keys = m_FrameDataList;
-        if (keys is null || m_Index >= keys.Count) return;
-        m_TotalTime += deltaTime;
-        var key = keys[m_Index];
-        if (!(m_TotalTime > key.m_Time)) return;
-        m_Index++;
-        if (m_IsInitVal && key.m_Value == m_IsEnable) return;
-        m_IsEnable = key.m_Value;
+        if (!TryStepKey(deltaTime, out var enable) || (m_IsInitVal && enable == m_IsEnable)) return;
+        m_IsEnable = enable;
         m_IsInitVal = true;
         ToggleValue(m_IsEnable);
     }
@@ -223,14 +231,8 @@ public abstract class ResCurveGraph : CurveGraph<int>
 
     public override void OnUpdate(float deltaTime)
     {
-        var keys = m_FrameDataList;
-        if (keys is null || m_Index >= keys.Count) return;
-        m_TotalTime += deltaTime;
-        var key = keys[m_Index];
-        if (!(m_TotalTime > key.m_Time)) return;
-        m_Index++;
-        if (m_IsInitVal && key.m_Value == m_ResId) return;
-        m_ResId = key.m_Value;
+        if (!TryStepKey(deltaTime, out var resId) || (m_IsInitVal && resId == m_ResId)) return;
+        m_ResId = resId;
         m_IsInitVal = true;
         OnResIdChange(m_ResId);
     }

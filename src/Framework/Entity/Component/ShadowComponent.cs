@@ -12,11 +12,44 @@ public enum ShadowType
 }
 
 /// <summary>
+/// A component switched by the camera's distance to its entity: it registers <see cref="OnCamDisChange"/> with
+/// the camera-distance service at most once at a time.
+/// </summary>
+public abstract class CamDistanceLodComponent : BaseComponent
+{
+    // Whether OnCamDisChange is registered now: a second registration would be called twice and outlive us.
+    private bool m_IsRegist;
+    private Action<float>? m_OnCamDisChange;
+
+    public override void OnCreate(BaseEntity entity)
+    {
+        base.OnCreate(entity);
+        m_IsRegist = false;
+    }
+
+    public abstract void OnCamDisChange(float dis);
+
+    protected void Regist(bool isRegist)
+    {
+        if (isRegist == m_IsRegist || m_Entity is null) return;
+        m_IsRegist = isRegist;
+        m_OnCamDisChange ??= OnCamDisChange;
+        if (!CameraDistanceManager.HasInstance()) return;
+        if (isRegist) CameraDistanceManager.Instance.Regist(m_Entity.GetEntityId(), m_OnCamDisChange);
+        else CameraDistanceManager.Instance.UnRegist(m_Entity.GetEntityId(), m_OnCamDisChange);
+    }
+
+    /// <summary>The camera is nearer than <paramref name="lodDis"/> (the service answers -1 without a camera: near).</summary>
+    protected bool IsNear(float lodDis)
+        => m_Entity is { } entity && CameraDistanceManager.Instance.GetCamDis(entity.GetEntityId()) < lodDis;
+}
+
+/// <summary>
 /// The entity's shadow: a circle model on its "shadow" socket or real-time shadows of its renderers, shown only
 /// while the camera is nearer than the level-of-detail distance and the entity is shown.
 /// </summary>
 [Engine.Scripting.ScriptBound]
-public class ShadowComponent : BaseComponent
+public class ShadowComponent : CamDistanceLodComponent
 {
     public const int m_ShadowResId = 110000002;
     public const string ShadowSocketName = "shadow";
@@ -27,9 +60,6 @@ public class ShadowComponent : BaseComponent
     public float m_Size = 1f;
     public bool m_IsEnableShadow;
     public bool m_IsCamEnableShadow;
-    // Whether OnCamDisChange is registered now: a second registration would be called twice and outlive us.
-    private bool m_IsRegist;
-    private Action<float>? m_OnCamDisChange;
 
     public ShadowComponent() => m_CompType = EntityComponentType.Shadow;
 
@@ -42,7 +72,6 @@ public class ShadowComponent : BaseComponent
         m_Size = 1f;
         m_IsEnableShadow = false;
         m_IsCamEnableShadow = false;
-        m_IsRegist = false;
     }
 
     public override void OnDestroy()
@@ -108,7 +137,7 @@ public class ShadowComponent : BaseComponent
         TryEnableShadow();
     }
 
-    public void OnCamDisChange(float dis)
+    public override void OnCamDisChange(float dis)
     {
         if (!GetParentShapeActive()) return;
         var enable = dis < m_LodDis;
@@ -123,22 +152,7 @@ public class ShadowComponent : BaseComponent
         if (m_IsEnableShadow) Regist(isRegist);
     }
 
-    private void Regist(bool isRegist)
-    {
-        if (isRegist == m_IsRegist || m_Entity is null) return;
-        m_IsRegist = isRegist;
-        m_OnCamDisChange ??= OnCamDisChange;
-        if (!CameraDistanceManager.HasInstance()) return;
-        if (isRegist) CameraDistanceManager.Instance.Regist(m_Entity.GetEntityId(), m_OnCamDisChange);
-        else CameraDistanceManager.Instance.UnRegist(m_Entity.GetEntityId(), m_OnCamDisChange);
-    }
-
-    public bool IsCamEnableShadow()
-    {
-        var entity = m_Entity;
-        if (entity is null) return false;
-        return CameraDistanceManager.Instance.GetCamDis(entity.GetEntityId()) < m_LodDis;
-    }
+    public bool IsCamEnableShadow() => IsNear(m_LodDis);
 
     private void TryEnableShadow()
     {
@@ -179,13 +193,11 @@ public class ShadowComponent : BaseComponent
 
 /// <summary>The entity's outline, drawn only while the camera is nearer than the level-of-detail distance.</summary>
 [Engine.Scripting.ScriptBound]
-public class OutlineLodComponent : BaseComponent
+public class OutlineLodComponent : CamDistanceLodComponent
 {
     public float m_LodDis = 15f;
     public bool m_IsEnableOutline;
     public bool m_IsCamEnableOutline;
-    private bool m_IsRegist;
-    private Action<float>? m_OnCamDisChange;
 
     public OutlineLodComponent() => m_CompType = EntityComponentType.Outline;
 
@@ -207,7 +219,6 @@ public class OutlineLodComponent : BaseComponent
         m_LodDis = 15f;
         m_IsEnableOutline = false;
         m_IsCamEnableOutline = false;
-        m_IsRegist = false;
     }
 
     public void OpenOutlineLod(bool isEnable, float lodDis)
@@ -244,16 +255,6 @@ public class OutlineLodComponent : BaseComponent
         if (m_IsEnableOutline) Regist(isRegist);
     }
 
-    private void Regist(bool isRegist)
-    {
-        if (isRegist == m_IsRegist || m_Entity is null) return;
-        m_IsRegist = isRegist;
-        m_OnCamDisChange ??= OnCamDisChange;
-        if (!CameraDistanceManager.HasInstance()) return;
-        if (isRegist) CameraDistanceManager.Instance.Regist(m_Entity.GetEntityId(), m_OnCamDisChange);
-        else CameraDistanceManager.Instance.UnRegist(m_Entity.GetEntityId(), m_OnCamDisChange);
-    }
-
     public void TryEnableOutline()
     {
         if (!m_IsEnableOutline) return;
@@ -261,14 +262,9 @@ public class OutlineLodComponent : BaseComponent
         m_Entity?.EnableOutline(m_IsCamEnableOutline);
     }
 
-    public bool IsCamEnableOutline()
-    {
-        var entity = m_Entity;
-        if (entity is null) return false;
-        return CameraDistanceManager.Instance.GetCamDis(entity.GetEntityId()) < m_LodDis;
-    }
+    public bool IsCamEnableOutline() => IsNear(m_LodDis);
 
-    public void OnCamDisChange(float dis)
+    public override void OnCamDisChange(float dis)
     {
         if (!(m_Entity?.GetBaseShape()?.IsActiveRequested ?? false)) return;
         var enable = dis < m_LodDis;
