@@ -91,31 +91,38 @@ public partial class CacheDataManager
         }
     }
 
-    /// <summary>Item of the follow rig (type 1).</summary>
-    [ScriptBound]
-    public sealed class FollowCameraItem : FightCameraItemBase
+    /// <summary>The damping settings the follow and adjust-angle rigs share, each rig with its own defaults.</summary>
+    public abstract class DampCameraItemBase : FightCameraItemBase
     {
-        public float m_DampSoftZoneDist = 0.3f;
-        public float m_DampDist = 5f;
-        public float m_DampDistSpeed = 5f;
-        public float m_DampSoftZoneAngle = 5f;
-        public float m_DampAngle = 30f;
-        public float m_DampAngleSpeed = 10f;
+        protected readonly record struct DampDefaults(float SoftZoneDist, float Dist, float DistSpeed, float SoftZoneAngle, float Angle, float AngleSpeed);
 
-        public override void OnCreate(ScriptTable? luaTab)
+        private readonly DampDefaults _defaults;
+
+        public float m_DampSoftZoneDist;
+        public float m_DampDist;
+        public float m_DampDistSpeed;
+        public float m_DampSoftZoneAngle;
+        public float m_DampAngle;
+        public float m_DampAngleSpeed;
+
+        protected DampCameraItemBase(DampDefaults defaults)
         {
-            base.OnCreate(luaTab);
-            m_DampSoftZoneDist = CameraCfg.Float(luaTab, "m_DampSoftZoneDist", 0.3f);
-            m_DampDist = CameraCfg.Float(luaTab, "m_DampDist", 5f);
-            m_DampDistSpeed = CameraCfg.Float(luaTab, "m_DampDistSpeed", 5f);
-            m_DampSoftZoneAngle = CameraCfg.Float(luaTab, "m_DampSoftZoneAngle", 5f);
-            m_DampAngle = CameraCfg.Float(luaTab, "m_DampAngle", 30f);
-            m_DampAngleSpeed = CameraCfg.Float(luaTab, "m_DampAngleSpeed", 10f);
+            _defaults = defaults;
+            ResetDamp();
         }
 
-        public void OnCreate(FollowCameraItem other)
+        protected void ReadDamp(ScriptTable? luaTab)
         {
-            base.OnCreate(other);
+            m_DampSoftZoneDist = CameraCfg.Float(luaTab, "m_DampSoftZoneDist", _defaults.SoftZoneDist);
+            m_DampDist = CameraCfg.Float(luaTab, "m_DampDist", _defaults.Dist);
+            m_DampDistSpeed = CameraCfg.Float(luaTab, "m_DampDistSpeed", _defaults.DistSpeed);
+            m_DampSoftZoneAngle = CameraCfg.Float(luaTab, "m_DampSoftZoneAngle", _defaults.SoftZoneAngle);
+            m_DampAngle = CameraCfg.Float(luaTab, "m_DampAngle", _defaults.Angle);
+            m_DampAngleSpeed = CameraCfg.Float(luaTab, "m_DampAngleSpeed", _defaults.AngleSpeed);
+        }
+
+        protected void CopyDamp(DampCameraItemBase other)
+        {
             m_DampSoftZoneDist = other.m_DampSoftZoneDist;
             m_DampDist = other.m_DampDist;
             m_DampDistSpeed = other.m_DampDistSpeed;
@@ -124,9 +131,8 @@ public partial class CacheDataManager
             m_DampAngleSpeed = other.m_DampAngleSpeed;
         }
 
-        public override void ConvertToDict(Dictionary<string, object> dict)
+        protected void WriteDamp(Dictionary<string, object> dict)
         {
-            base.ConvertToDict(dict);
             dict["m_DampSoftZoneDist"] = m_DampSoftZoneDist;
             dict["m_DampDist"] = m_DampDist;
             dict["m_DampDistSpeed"] = m_DampDistSpeed;
@@ -135,20 +141,51 @@ public partial class CacheDataManager
             dict["m_DampAngleSpeed"] = m_DampAngleSpeed;
         }
 
-        public override bool Equals(FightCameraItemBase? other)
-            => base.Equals(other) && other is FollowCameraItem o
-               && m_DampSoftZoneDist == o.m_DampSoftZoneDist && m_DampDist == o.m_DampDist && m_DampDistSpeed == o.m_DampDistSpeed
+        protected bool DampEquals(DampCameraItemBase o)
+            => m_DampSoftZoneDist == o.m_DampSoftZoneDist && m_DampDist == o.m_DampDist && m_DampDistSpeed == o.m_DampDistSpeed
                && m_DampSoftZoneAngle == o.m_DampSoftZoneAngle && m_DampAngle == o.m_DampAngle && m_DampAngleSpeed == o.m_DampAngleSpeed;
+
+        protected void ResetDamp()
+        {
+            m_DampSoftZoneDist = _defaults.SoftZoneDist;
+            m_DampDist = _defaults.Dist;
+            m_DampDistSpeed = _defaults.DistSpeed;
+            m_DampSoftZoneAngle = _defaults.SoftZoneAngle;
+            m_DampAngle = _defaults.Angle;
+            m_DampAngleSpeed = _defaults.AngleSpeed;
+        }
+    }
+
+    /// <summary>Item of the follow rig (type 1).</summary>
+    [ScriptBound]
+    public sealed class FollowCameraItem : DampCameraItemBase
+    {
+        public FollowCameraItem() : base(new DampDefaults(0.3f, 5f, 5f, 5f, 30f, 10f)) { }
+
+        public override void OnCreate(ScriptTable? luaTab)
+        {
+            base.OnCreate(luaTab);
+            ReadDamp(luaTab);
+        }
+
+        public void OnCreate(FollowCameraItem other)
+        {
+            base.OnCreate(other);
+            CopyDamp(other);
+        }
+
+        public override void ConvertToDict(Dictionary<string, object> dict)
+        {
+            base.ConvertToDict(dict);
+            WriteDamp(dict);
+        }
+
+        public override bool Equals(FightCameraItemBase? other) => base.Equals(other) && other is FollowCameraItem o && DampEquals(o);
 
         public override void OnDestroy()
         {
             base.OnDestroy();
-            m_DampSoftZoneDist = 0.3f;
-            m_DampDist = 5f;
-            m_DampDistSpeed = 5f;
-            m_DampSoftZoneAngle = 5f;
-            m_DampAngle = 30f;
-            m_DampAngleSpeed = 10f;
+            ResetDamp();
         }
     }
 
@@ -188,19 +225,15 @@ public partial class CacheDataManager
 
     /// <summary>Item of the adjust-angle rig (type 10).</summary>
     [ScriptBound]
-    public sealed class AdjustAngleCameraItem : FightCameraItemBase
+    public sealed class AdjustAngleCameraItem : DampCameraItemBase
     {
+        public AdjustAngleCameraItem() : base(new DampDefaults(0.3f, 2f, 8f, 2f, 10f, 30f)) { }
+
         public float m_LockMaxBevelAngle = 10f;
         public float m_LockMinBevelAngle = 1f;
         public float m_LockMaxBevelDist = 10f;
         public float m_LockMinBevelDist = 10f;
         public float m_RotSpeed = 200f;
-        public float m_DampSoftZoneDist = 0.3f;
-        public float m_DampDist = 2f;
-        public float m_DampDistSpeed = 8f;
-        public float m_DampSoftZoneAngle = 2f;
-        public float m_DampAngle = 10f;
-        public float m_DampAngleSpeed = 30f;
 
         public override void OnCreate(ScriptTable? luaTab)
         {
@@ -210,12 +243,7 @@ public partial class CacheDataManager
             m_LockMaxBevelDist = CameraCfg.Float(luaTab, "m_LockMaxBevelDist", 10f);
             m_LockMinBevelDist = CameraCfg.Float(luaTab, "m_LockMinBevelDist", 10f);
             m_RotSpeed = CameraCfg.Float(luaTab, "m_RotSpeed", 200f);
-            m_DampSoftZoneDist = CameraCfg.Float(luaTab, "m_DampSoftZoneDist", 0.3f);
-            m_DampDist = CameraCfg.Float(luaTab, "m_DampDist", 2f);
-            m_DampDistSpeed = CameraCfg.Float(luaTab, "m_DampDistSpeed", 8f);
-            m_DampSoftZoneAngle = CameraCfg.Float(luaTab, "m_DampSoftZoneAngle", 2f);
-            m_DampAngle = CameraCfg.Float(luaTab, "m_DampAngle", 10f);
-            m_DampAngleSpeed = CameraCfg.Float(luaTab, "m_DampAngleSpeed", 30f);
+            ReadDamp(luaTab);
         }
 
         public void OnCreate(AdjustAngleCameraItem other)
@@ -226,12 +254,7 @@ public partial class CacheDataManager
             m_LockMaxBevelDist = other.m_LockMaxBevelDist;
             m_LockMinBevelDist = other.m_LockMinBevelDist;
             m_RotSpeed = other.m_RotSpeed;
-            m_DampSoftZoneDist = other.m_DampSoftZoneDist;
-            m_DampDist = other.m_DampDist;
-            m_DampDistSpeed = other.m_DampDistSpeed;
-            m_DampSoftZoneAngle = other.m_DampSoftZoneAngle;
-            m_DampAngle = other.m_DampAngle;
-            m_DampAngleSpeed = other.m_DampAngleSpeed;
+            CopyDamp(other);
         }
 
         public override void ConvertToDict(Dictionary<string, object> dict)
@@ -242,20 +265,14 @@ public partial class CacheDataManager
             dict["m_LockMaxBevelDist"] = m_LockMaxBevelDist;
             dict["m_LockMinBevelDist"] = m_LockMinBevelDist;
             dict["m_RotSpeed"] = m_RotSpeed;
-            dict["m_DampSoftZoneDist"] = m_DampSoftZoneDist;
-            dict["m_DampDist"] = m_DampDist;
-            dict["m_DampDistSpeed"] = m_DampDistSpeed;
-            dict["m_DampSoftZoneAngle"] = m_DampSoftZoneAngle;
-            dict["m_DampAngle"] = m_DampAngle;
-            dict["m_DampAngleSpeed"] = m_DampAngleSpeed;
+            WriteDamp(dict);
         }
 
         public override bool Equals(FightCameraItemBase? other)
             => base.Equals(other) && other is AdjustAngleCameraItem o
                && m_LockMaxBevelAngle == o.m_LockMaxBevelAngle && m_LockMinBevelAngle == o.m_LockMinBevelAngle
                && m_LockMaxBevelDist == o.m_LockMaxBevelDist && m_LockMinBevelDist == o.m_LockMinBevelDist && m_RotSpeed == o.m_RotSpeed
-               && m_DampSoftZoneDist == o.m_DampSoftZoneDist && m_DampDist == o.m_DampDist && m_DampDistSpeed == o.m_DampDistSpeed
-               && m_DampSoftZoneAngle == o.m_DampSoftZoneAngle && m_DampAngle == o.m_DampAngle && m_DampAngleSpeed == o.m_DampAngleSpeed;
+               && DampEquals(o);
 
         public override void OnDestroy()
         {
@@ -265,12 +282,7 @@ public partial class CacheDataManager
             m_LockMaxBevelDist = 10f;
             m_LockMinBevelDist = 10f;
             m_RotSpeed = 200f;
-            m_DampSoftZoneDist = 0.3f;
-            m_DampDist = 2f;
-            m_DampDistSpeed = 8f;
-            m_DampSoftZoneAngle = 2f;
-            m_DampAngle = 10f;
-            m_DampAngleSpeed = 30f;
+            ResetDamp();
         }
     }
 
