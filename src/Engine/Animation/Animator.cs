@@ -8,9 +8,10 @@ namespace Engine.Animation;
 /// take effect at the next update: the loop's animation phase or a manual <see cref="Update(float)"/>;
 /// <c>Update(0)</c> applies them and writes the pose without advancing time.
 /// Properties that a clip of the controller animates are owned by the animator: a state whose clip does not
-/// animate one writes the value it had when it was bound.
+/// animate one writes the value it had when it was bound. Post-evaluation jobs then edit the written pose, in the
+/// order they were added (see <see cref="AddPostEvaluation"/>).
 /// </summary>
-public sealed class Animator : Behaviour, IActiveListItem
+public sealed partial class Animator : Behaviour, IActiveListItem
 {
     private static readonly ActiveList<Animator> ActiveAnimators = new();
     private static readonly Action<Animator> AutoStepAction = static a => a.AutoStep();
@@ -129,6 +130,7 @@ public sealed class Animator : Behaviour, IActiveListItem
         }
         EnsureBound();
         EvaluateAndWrite();
+        RunPostEvaluation(step);
     }
 
     /// <summary>Forgets the bindings; they are made again (reading the current pose as the rest values) at the next update.</summary>
