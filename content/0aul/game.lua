@@ -1,6 +1,7 @@
 -- The global game table: the host binds game.Update, game.AppFocus, game.AppPause and game.AppQuit once
 -- the scripts ask it to (LuaCallUtils.RegisterGameUpdateFunc).
 local entities = require "sample/entities"
+local bones = require "sample/bones"
 
 game = {
   frame = 0,
@@ -32,6 +33,7 @@ end
 
 -- Engine key codes of the sample's controls (letters are their lower-case codes).
 local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_L, KEY_N, KEY_P = 8, 32, 49, 108, 110, 112
+local KEY_J, KEY_K = 106, 107
 local KEY_F1, KEY_F5, KEY_F6, KEY_F9, KEY_F12, MOUSE_LEFT = 282, 286, 287, 290, 293, 323
 local EFFECTS = { "hit flash", "dissolve", "freeze" }
 local RENDER_STEPS = { [KEY_F5] = -0.1, [KEY_F6] = 0.1 }
@@ -70,7 +72,7 @@ function game.Restart()
 end
 
 -- N spawns a character, Backspace removes the last one, 1-3 play the material effects, Space dashes, L shows and
--- hides the lightning line, P pauses,
+-- hides the lightning line, P pauses, K switches the hero's bone chains and J its IK on and off,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
 -- F12 saves a screenshot, a click plays the interface sound.
 local function controls()
@@ -95,6 +97,8 @@ local function controls()
     entities.SetPaused(not entities.IsPaused())
     print(entities.IsPaused() and "characters paused" or "characters go on")
   end
+  if down(utils, KEY_K) then print(bones.ToggleChains() and "bone chains on" or "bone chains off") end
+  if down(utils, KEY_J) then print(bones.ToggleIK() and "IK on" or "IK off") end
   for tier = 0, 3 do
     if down(utils, KEY_F1 + tier) then
       local s = settings()
@@ -128,6 +132,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   game.time = game.time + deltaTime
   controls()
   entities.Update(deltaTime)
+  bones.Update(deltaTime, entities.IsPaused())
 end
 
 function game.AppFocus(focus)

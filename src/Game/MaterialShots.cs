@@ -124,7 +124,7 @@ internal sealed class MaterialShots : Behaviour
             Orbit.Hold = true;
             Orbit.DegreesPerSecond = 0f;
             Orbit.Target = body.Bounds.Center;
-            Orbit.Radius = 3.6f;
+            Orbit.Radius = 5.4f;
             Orbit.Height = 0.4f;
             // In front of the hero, a little to its left, with no prop in between.
             Orbit.Angle = -62f;
@@ -157,9 +157,10 @@ internal sealed class MaterialShots : Behaviour
             min = Vector2.Min(min, new Vector2(p.X, p.Y));
             max = Vector2.Max(max, new Vector2(p.X, p.Y));
         }
-        // Pictures count rows from the top.
-        Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Material shots: hero at {(int)min.X} {Screen.Height - (int)max.Y} {(int)max.X} {Screen.Height - (int)min.Y} of {Screen.Width}x{Screen.Height}"));
+        // Pictures count rows from the top; a corner of the box beyond the picture (the antenna's tip) is cut at its edge.
+        int x0 = Math.Max(0, (int)min.X), y0 = Math.Max(0, Screen.Height - (int)max.Y);
+        int x1 = Math.Min(Screen.Width - 1, (int)max.X), y1 = Math.Min(Screen.Height - 1, Screen.Height - (int)min.Y);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Material shots: hero at {x0} {y0} {x1} {y1} of {Screen.Width}x{Screen.Height}"));
     }
 
     // Each pass alone, with every keyword alone and with all of them: a GLSL fault in any branch shows here.

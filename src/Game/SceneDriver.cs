@@ -12,11 +12,12 @@ namespace GameApp;
 /// <summary>
 /// A scripted run of the sample scene (switch --drive DIR): once loading is done it holds the camera still and
 /// presses the scene's keys through the scripts' own control path (spawn, hit flash, dissolve, freeze, lightning line,
-/// dash, restart), switches the near role's outline and turns it (its spring sword swings), saving a screenshot before
+/// dash, restart), switches the near role's outline and turns it (its spring sword swings), turns it again to swing its
+/// bone chains and lets its IK follow the orb (see <see cref="BoneSteps"/>), saving a screenshot before
 /// and after each step into the folder, then quits. Each saved picture is logged as "drive: NAME", with the picture
 /// positions of the points that step looks at, so a test can pair the pictures with the steps and find the characters.
 /// </summary>
-internal sealed class SceneDriver : Behaviour
+internal sealed partial class SceneDriver : Behaviour
 {
     public string Folder { get; set; } = "drive";
     public LoadingScreen? Loading { get; set; }
@@ -83,12 +84,18 @@ internal sealed class SceneDriver : Behaviour
         Lua($"require('sample/entities').SetOutline({Near}, true)");
 
         // The near role turns at once while everything holds still: only its sword on the spring moves between the
-        // two pictures, swinging after the body and settling.
+        // two pictures, swinging after the body and settling (its bone chains are off meanwhile).
+        Press(KeyCode.K);
+        yield return null;
         Turn(Near, 120f);
         yield return null;
         yield return Shot("turn", (Near, ""), (Near, "Head"));
         yield return new WaitRealSeconds(1.4f);
         yield return Shot("turned", (Near, ""), (Near, "Head"));
+        Press(KeyCode.K);
+        yield return null;
+
+        yield return BoneSteps();
 
         Press(KeyCode.P);
         yield return null;

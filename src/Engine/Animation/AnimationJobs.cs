@@ -88,6 +88,10 @@ public readonly struct TransformSceneHandle
 public sealed partial class Animator
 {
     private IAnimationJob[] _postJobs = [];
+    // Nodes that jobs reach through stream handles, with their local pose when first bound: each evaluation starts
+    // them from it (a clip that animates one writes over it), so a job's edits do not pile up frame on frame and
+    // are gone once the job is removed.
+    private readonly List<(Transform Node, Vector3 Position, Quaternion Rotation)> _streamPose = [];
 
     /// <summary>How many post-evaluation jobs the animator runs.</summary>
     public int PostEvaluationCount => _postJobs.Length;
@@ -114,10 +118,23 @@ public sealed partial class Animator
 
     /// <summary>A handle on a node of this animator's hierarchy (invalid for any other node).</summary>
     public TransformStreamHandle BindStreamTransform(Transform? node)
-        => node is not null && node.IsAlive && IsAlive && node.IsChildOf(Transform) ? new TransformStreamHandle(this, node) : default;
+    {
+        if (node is null || !node.IsAlive || !IsAlive || !node.IsChildOf(Transform)) return default;
+        if (node != Transform && !_streamPose.Exists(p => p.Node == node)) _streamPose.Add((node, node.LocalPosition, node.LocalRotation));
+        return new TransformStreamHandle(this, node);
+    }
 
     /// <summary>A read-only handle on any node of the scene.</summary>
     public TransformSceneHandle BindSceneTransform(Transform? node) => node is not null && node.IsAlive ? new TransformSceneHandle(node) : default;
+
+    private void RestoreStreamPose()
+    {
+        for (var i = 0; i < _streamPose.Count; i++)
+        {
+            var (node, position, rotation) = _streamPose[i];
+            if (node.IsAlive) node.SetLocalPositionAndRotation(position, rotation);
+        }
+    }
 
     // The list is replaced, never changed, so a job may add or remove jobs while they run.
     private void RunPostEvaluation(float step)

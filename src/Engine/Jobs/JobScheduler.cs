@@ -102,6 +102,7 @@ public static class JobScheduler
     {
         ScheduleBatchedJobs();
         var main = IsMainThread;
+        var spin = new SpinWait();
         while (!handle.IsCompleted)
         {
             JobNode? node;
@@ -111,13 +112,23 @@ public static class JobScheduler
                 if (handle.IsCompleted) return;
                 if (!TryClaim(transformJobs: main, workerJobs: true, out node, out batch))
                 {
-                    Monitor.Wait(Gate, 5);
-                    continue;
+                    // A worker holds the last batches: it is about to end (batches are small), so the waiting
+                    // thread stays awake for a while rather than sleeping until the next pulse reaches it.
+                    if (spin.Count >= SpinsBeforeSleep) Monitor.Wait(Gate, 1);
+                    node = null;
                 }
             }
-            Run(node!, batch);
+            if (node is null)
+            {
+                if (spin.Count < SpinsBeforeSleep) spin.SpinOnce(sleep1Threshold: -1);
+                continue;
+            }
+            spin = default;
+            Run(node, batch);
         }
     }
+
+    private const int SpinsBeforeSleep = 200;
 
     /// <summary>Runs every scheduled transform job (waiting for what it depends on); the loop calls it before rendering.</summary>
     public static void CompleteTransformJobs()

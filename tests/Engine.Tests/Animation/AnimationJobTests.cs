@@ -80,6 +80,34 @@ public class AnimationJobTests : EngineTestBase
     }
 
     [Fact]
+    public void Bones_a_job_reaches_start_each_evaluation_from_their_pose_and_return_to_it_once_the_job_goes()
+    {
+        var (animator, arm, _) = Rig();
+        var hand = new SceneObject("hand", new Transform(), arm).Transform;
+        hand.LocalPosition = Vector3.UnitZ;
+        var handle = animator.BindStreamTransform(hand);
+        var bend = new Probe("bend", [], s => handle.SetLocalRotation(s, MathEx.Euler(10, 0, 0) * handle.GetLocalRotation(s)));
+        animator.AddPostEvaluation(bend);
+        animator.Update(0.1f);
+        animator.Update(0.1f);
+        Assert.Equal(10f, MathEx.ToEuler(hand.LocalRotation).X, 2);
+        animator.RemovePostEvaluation(bend);
+        animator.Update(0.1f);
+        Assert.Equal(Quaternion.Identity, hand.LocalRotation);
+        Assert.Equal(Vector3.UnitZ, hand.LocalPosition);
+    }
+
+    [Fact]
+    public void Tracks_bind_below_a_node_put_between_the_animator_and_its_model()
+    {
+        var (animator, arm, _) = Rig();
+        var wrapper = new SceneObject("wrapper", new Transform(), animator.Transform).Transform;
+        arm.SetParent(wrapper, false);
+        animator.Update(0.5f);
+        Assert.Equal(45f, MathEx.ToEuler(arm.LocalRotation).Y, 2);
+    }
+
+    [Fact]
     public void A_failing_job_is_logged_and_the_next_still_runs()
     {
         var (animator, _, _) = Rig();
