@@ -52,9 +52,11 @@ public class AttachmentWindowTests(DrivenScene scene)
         var dash = Image("dash");
         var trail = Union(RoleBox(before, marks[("before-dash", 1, "Feet")], marks[("before-dash", 1, "Head")]),
             RoleBox(dash, marks[("dash", 1, "Feet")], marks[("dash", 1, "Head")]));
+        // Counted where they are new: the see-through cube's pale blue along the way is there in both pictures, and
+        // the role may stand in front of it at the end of the dash.
         var ghostBefore = Count(before, trail, IsGhost);
-        var ghostDash = Count(dash, trail, IsGhost);
-        Assert.True(ghostDash > ghostBefore + 1500, $"afterimage pixels along the dash: {ghostBefore} before, {ghostDash} during it");
+        var ghostNew = CountNew(before, dash, trail, IsGhost);
+        Assert.True(ghostNew > 1500, $"{ghostNew} new afterimage pixels along the dash ({ghostBefore} of that colour before it)");
     }
 
     // The share of points along the middle of the segment with line colour within a few pixels.

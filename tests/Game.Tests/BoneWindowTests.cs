@@ -26,25 +26,27 @@ public partial class BoneWindowTests(DrivenScene scene)
         foreach (var line in new[] { "bone chains off", "bone chains on", "IK off", "IK on" }) Assert.Contains(line, output);
         var marks = Parse(output);
 
-        // The ponytail: its pixels around the head, right after the turn against at rest (chains off, same view).
+        // The ponytail: where its pixels are around the head right after the turn, against the same view at rest
+        // (chains off) and two seconds after the turn; counted where the pictures differ, so the background cancels.
         var swing = scene.Image("chain-swing");
         var settled = scene.Image("chain-settled");
         var rest = scene.Image("chain-off");
         var box = RoleBox(rest, marks[("chain-off", Role, "Feet")], marks[("chain-off", Role, "Head")], 1.4);
-        var hairSwing = Find(swing, box, IsHair);
-        var hairSettled = Find(settled, box, IsHair);
-        var hairRest = Find(rest, box, IsHair);
-        Assert.True(hairRest.Count > 150, $"only {hairRest.Count} ponytail pixels at rest");
-        var displaced = Distance((hairSwing.X, hairSwing.Y), (hairRest.X, hairRest.Y));
-        var back = Distance((hairSettled.X, hairSettled.Y), (hairRest.X, hairRest.Y));
-        Assert.True(displaced > 10, $"the ponytail moved {displaced:0.0} px after the turn");
-        Assert.True(back < 4, $"the ponytail is {back:0.0} px from its rest two seconds after the turn");
+        var hairRest = Count(rest, box, IsHair);
+        var hairMoved = CountNew(rest, swing, box, IsHair) + CountNew(swing, rest, box, IsHair);
+        var hairBack = CountNew(rest, settled, box, IsHair) + CountNew(settled, rest, box, IsHair);
+        Assert.True(hairRest > 150, $"only {hairRest} ponytail pixels at rest");
+        Assert.True(hairMoved > hairRest * 0.6, $"{hairMoved} ponytail pixels moved after the turn ({hairRest} at rest)");
+        var centreRest = Find(rest, box, IsHair);
+        var centreBack = Find(settled, box, IsHair);
+        var offset = Distance((centreBack.X, centreBack.Y), (centreRest.X, centreRest.Y));
+        Assert.True(hairBack < hairRest * 0.25 && offset < 4, $"two seconds after the turn {hairBack} ponytail pixels are still away from the rest, its middle {offset:0.0} px off");
 
-        // The cape, kept out of the body by its capsule, swings out around it: far more of it shows in the side view
-        // than of the strips hanging edge-on at rest (without the capsule it passes through the body and hides).
-        var capeSwing = Count(swing, box, IsCape);
+        // The cape, kept out of the body by its capsule, swings out around it: much of it shows in the side view
+        // where the strips hanging edge-on at rest are not (without the capsule it goes through the body and hides).
         var capeRest = Count(rest, box, IsCape);
-        Assert.True(capeRest > 80 && capeSwing > capeRest * 1.3, $"cape pixels: {capeSwing} after the turn, {capeRest} at rest");
+        var capeOut = CountNew(rest, swing, box, IsCape);
+        Assert.True(capeRest > 80 && capeOut > 150, $"cape pixels: {capeOut} new after the turn, {capeRest} at rest");
 
         // The hand on the orb: the lime marker within a few pixels of the orb's point in each picture while the orb
         // moves on, and far from it with IK off (where the orb itself shows at its point).

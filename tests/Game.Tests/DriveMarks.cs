@@ -53,6 +53,19 @@ internal static partial class DriveMarks
         return n == 0 ? (0, double.NaN, double.NaN) : (n, sx / n, sy / n);
     }
 
+    /// <summary>Pixels of a box that match in the second picture and did not in the first (what the first has cancels).</summary>
+    public static int CountNew(ImageResult before, ImageResult after, (int X0, int Y0, int X1, int Y1) box, Func<byte, byte, byte, bool> match)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, box.Y0); y <= Math.Min(after.Height - 1, box.Y1); y++)
+            for (var x = Math.Max(0, box.X0); x <= Math.Min(after.Width - 1, box.X1); x++)
+            {
+                var i = (y * after.Width + x) * 3;
+                if (match(after.Data[i], after.Data[i + 1], after.Data[i + 2]) && !match(before.Data[i], before.Data[i + 1], before.Data[i + 2])) n++;
+            }
+        return n;
+    }
+
     /// <summary>A mark in pixels of the picture.</summary>
     public static (double X, double Y) Pixels(ImageResult image, (double X, double Y) mark) => (mark.X * image.Width, mark.Y * image.Height);
 }
