@@ -40,11 +40,8 @@ public static class JobScheduler
     internal static JobHandle Enqueue(JobNode node, int batches, bool mainThreadOnly, JobHandle dependsOn)
     {
         node.Dependency = dependsOn;
-        node.BatchCount = batches;
-        node.NextBatch = 0;
-        node.Remaining = batches;
         node.MainThreadOnly = mainThreadOnly;
-        var handle = new JobHandle(node, node.Begin());
+        var handle = new JobHandle(node, node.Begin(batches));
         if (Synchronous)
         {
             RunInPlace(node);
@@ -66,7 +63,7 @@ public static class JobScheduler
             combine.Second.Complete();
             combine.Third.Complete();
         }
-        node.NextBatch = node.BatchCount;
+        node.ClaimAll();
         for (var b = 0; b < node.BatchCount; b++) RunGuarded(node, b);
         node.MarkDone();
         node.Recycle();
@@ -89,12 +86,12 @@ public static class JobScheduler
         while (true)
         {
             JobNode? node;
-            int batch;
+            int version;
             lock (Gate)
             {
-                if (!TryClaim(transformJobs: true, workerJobs: false, out node, out batch)) return;
+                if (!TryFind(transformJobs: true, workerJobs: false, out node, out version)) return;
             }
-            Run(node!, batch);
+            Work(node!, version);
         }
     }
 
@@ -106,11 +103,11 @@ public static class JobScheduler
         while (!handle.IsCompleted)
         {
             JobNode? node;
-            int batch;
+            int version;
             lock (Gate)
             {
                 if (handle.IsCompleted) return;
-                if (!TryClaim(transformJobs: main, workerJobs: true, out node, out batch))
+                if (!TryFind(transformJobs: main, workerJobs: true, out node, out version))
                 {
                     // A worker holds the last batches: it is about to end (batches are small), so the waiting
                     // thread stays awake for a while rather than sleeping until the next pulse reaches it.
@@ -124,7 +121,7 @@ public static class JobScheduler
                 continue;
             }
             spin = default;
-            Run(node, batch);
+            Work(node, version);
         }
     }
 
@@ -172,12 +169,12 @@ public static class JobScheduler
 
     // Under the gate: the first node, in schedule order, that is ready and has a batch left for this thread.
     // Ready groups (no work of their own) are finished on the way.
-    private static bool TryClaim(bool transformJobs, bool workerJobs, out JobNode? claimed, out int batch)
+    private static bool TryFind(bool transformJobs, bool workerJobs, out JobNode? found, out int version)
     {
         for (var i = 0; i < Active.Count; i++)
         {
             var node = Active[i];
-            if (node.NextBatch >= node.BatchCount && node.BatchCount > 0) continue;
+            if (node.BatchCount > 0 && !node.HasBatchLeft) continue;
             if (node.MainThreadOnly ? !transformJobs : !workerJobs && node.BatchCount > 0) continue;
             if (!node.Ready) continue;
             if (node.BatchCount == 0)
@@ -186,21 +183,26 @@ public static class JobScheduler
                 i--;
                 continue;
             }
-            claimed = node;
-            batch = node.NextBatch++;
+            found = node;
+            version = node.Version;
             return true;
         }
-        claimed = null;
-        batch = 0;
+        found = null;
+        version = 0;
         return false;
     }
 
-    private static void Run(JobNode node, int batch)
+    // Outside the gate: takes the node's batches one by one while there are any, finishing it after the last.
+    private static void Work(JobNode node, int version)
     {
-        RunGuarded(node, batch);
-        lock (Gate)
+        while (true)
         {
-            if (--node.Remaining == 0) Finish(node);
+            var batch = node.ClaimBatch(version);
+            if (batch < 0) return;
+            RunGuarded(node, batch);
+            if (!node.BatchDone()) continue;
+            lock (Gate) Finish(node);
+            return;
         }
     }
 
@@ -235,12 +237,12 @@ public static class JobScheduler
         while (true)
         {
             JobNode? node;
-            int batch;
+            int version;
             lock (Gate)
             {
-                while (!TryClaim(transformJobs: false, workerJobs: true, out node, out batch)) Monitor.Wait(Gate);
+                while (!TryFind(transformJobs: false, workerJobs: true, out node, out version)) Monitor.Wait(Gate);
             }
-            Run(node!, batch);
+            Work(node!, version);
         }
     }
 }

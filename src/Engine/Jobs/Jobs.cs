@@ -79,12 +79,32 @@ internal abstract class JobNode
     // Version in the high bits, done in bit 0: read in one go, so a handle never sees a reused node half-way.
     private long _state = 1;
 
+    // Version in the high half, next batch to hand out in the low half: a thread still holding the node from an
+    // earlier use can never take a batch of the next one.
+    private long _claim;
+    private int _remaining;
+
     internal int Version => (int)(Volatile.Read(ref _state) >> 1);
     internal JobHandle Dependency;
     internal int BatchCount;
-    internal int NextBatch;
-    internal int Remaining;
     internal bool MainThreadOnly;
+
+    /// <summary>True while batches of this use are still to be handed out.</summary>
+    internal bool HasBatchLeft => (int)Volatile.Read(ref _claim) < BatchCount;
+
+    /// <summary>The next batch of the use <paramref name="version"/>, or -1 when none is left.</summary>
+    internal int ClaimBatch(int version)
+    {
+        while (true)
+        {
+            var current = Volatile.Read(ref _claim);
+            if ((int)(current >> 32) != version || (int)current >= BatchCount) return -1;
+            if (Interlocked.CompareExchange(ref _claim, current + 1, current) == current) return (int)current;
+        }
+    }
+
+    /// <summary>Counts a batch done; true for the last one.</summary>
+    internal bool BatchDone() => Interlocked.Decrement(ref _remaining) == 0;
 
     internal bool IsCompletedFor(int version)
     {
@@ -92,12 +112,18 @@ internal abstract class JobNode
         return (int)(s >> 1) != version || (s & 1) != 0;
     }
 
-    internal int Begin()
+    internal int Begin(int batches)
     {
         var version = Version + 1;
+        BatchCount = batches;
+        _remaining = batches;
+        Volatile.Write(ref _claim, (long)version << 32);
         Volatile.Write(ref _state, (long)version << 1);
         return version;
     }
+
+    /// <summary>Hands out every batch at once (a job run in place).</summary>
+    internal void ClaimAll() => Volatile.Write(ref _claim, (Volatile.Read(ref _claim) & ~0xFFFFFFFFL) | (uint)BatchCount);
 
     internal void MarkDone() => Volatile.Write(ref _state, Volatile.Read(ref _state) | 1);
 
