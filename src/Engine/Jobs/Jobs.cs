@@ -136,59 +136,53 @@ internal abstract class JobNode
     internal abstract void Recycle();
 }
 
-internal sealed class CombineNode : JobNode
+/// <summary>A node kind with a pool of its own: rented when scheduled, returned once complete.</summary>
+internal abstract class PooledNode<TSelf> : JobNode where TSelf : PooledNode<TSelf>, new()
 {
-    private static readonly Stack<CombineNode> Pool = new();
+    private static readonly Stack<TSelf> Pool = new();
+
+    internal static TSelf Rent()
+    {
+        lock (Pool) return Pool.Count > 0 ? Pool.Pop() : new TSelf();
+    }
+
+    /// <summary>Drops the job's own references.</summary>
+    protected abstract void Forget();
+
+    internal sealed override void Recycle()
+    {
+        Forget();
+        Dependency = default;
+        lock (Pool) Pool.Push((TSelf)this);
+    }
+}
+
+internal sealed class CombineNode : PooledNode<CombineNode>
+{
     internal JobHandle Second;
     internal JobHandle Third;
-
-    internal static CombineNode Rent()
-    {
-        lock (Pool) return Pool.Count > 0 ? Pool.Pop() : new CombineNode();
-    }
 
     internal override bool Ready => Dependency.IsCompleted && Second.IsCompleted && Third.IsCompleted;
 
     internal override void RunBatch(int batch) { }
 
-    internal override void Recycle()
-    {
-        Dependency = Second = Third = default;
-        lock (Pool) Pool.Push(this);
-    }
+    protected override void Forget() => Second = Third = default;
 }
 
-internal sealed class SingleJobNode<T> : JobNode where T : struct, IJob
+internal sealed class SingleJobNode<T> : PooledNode<SingleJobNode<T>> where T : struct, IJob
 {
-    private static readonly Stack<SingleJobNode<T>> Pool = new();
     internal T Job;
-
-    internal static SingleJobNode<T> Rent()
-    {
-        lock (Pool) return Pool.Count > 0 ? Pool.Pop() : new SingleJobNode<T>();
-    }
 
     internal override void RunBatch(int batch) => Job.Execute();
 
-    internal override void Recycle()
-    {
-        Job = default;
-        Dependency = default;
-        lock (Pool) Pool.Push(this);
-    }
+    protected override void Forget() => Job = default;
 }
 
-internal sealed class ParallelForNode<T> : JobNode where T : struct, IJobParallelFor
+internal sealed class ParallelForNode<T> : PooledNode<ParallelForNode<T>> where T : struct, IJobParallelFor
 {
-    private static readonly Stack<ParallelForNode<T>> Pool = new();
     internal T Job;
     internal int Length;
     internal int BatchSize;
-
-    internal static ParallelForNode<T> Rent()
-    {
-        lock (Pool) return Pool.Count > 0 ? Pool.Pop() : new ParallelForNode<T>();
-    }
 
     internal override void RunBatch(int batch)
     {
@@ -196,24 +190,13 @@ internal sealed class ParallelForNode<T> : JobNode where T : struct, IJobParalle
         for (var i = batch * BatchSize; i < end; i++) Job.Execute(i);
     }
 
-    internal override void Recycle()
-    {
-        Job = default;
-        Dependency = default;
-        lock (Pool) Pool.Push(this);
-    }
+    protected override void Forget() => Job = default;
 }
 
-internal sealed class TransformJobNode<T> : JobNode where T : struct, IJobParallelForTransform
+internal sealed class TransformJobNode<T> : PooledNode<TransformJobNode<T>> where T : struct, IJobParallelForTransform
 {
-    private static readonly Stack<TransformJobNode<T>> Pool = new();
     internal T Job;
     internal TransformAccessArray? Transforms;
-
-    internal static TransformJobNode<T> Rent()
-    {
-        lock (Pool) return Pool.Count > 0 ? Pool.Pop() : new TransformJobNode<T>();
-    }
 
     internal override void RunBatch(int batch) => RunAll(ref Job, Transforms!);
 
@@ -228,11 +211,9 @@ internal sealed class TransformJobNode<T> : JobNode where T : struct, IJobParall
         }
     }
 
-    internal override void Recycle()
+    protected override void Forget()
     {
         Job = default;
         Transforms = null;
-        Dependency = default;
-        lock (Pool) Pool.Push(this);
     }
 }

@@ -12,19 +12,26 @@ internal static class BoneChainFixture
     {
         var model = new SceneObject(name);
         model.SetActive(false);
-        var bones = new Transform[count];
-        var parent = model.Transform;
-        for (var i = 0; i < count; i++)
-        {
-            bones[i] = new SceneObject("b" + i, new Transform(), parent).Transform;
-            bones[i].LocalPosition = i == 0 ? Vector3.Zero : step;
-            parent = bones[i];
-        }
+        var bones = Bones(model.Transform, count, step, "b");
         var chain = model.AddComponent<BoneChain>();
         chain.m_Root = bones[0];
         author?.Invoke(chain);
         model.SetActive(true);
         return (chain, bones);
+    }
+
+    /// <summary>A line of bones under a node: the first at it, each next one <paramref name="step"/> on in its parent's space.</summary>
+    public static Transform[] Bones(Transform under, int count, Vector3 step, string prefix)
+    {
+        var bones = new Transform[count];
+        var parent = under;
+        for (var i = 0; i < count; i++)
+        {
+            bones[i] = new SceneObject(prefix + i, new Transform(), parent).Transform;
+            bones[i].LocalPosition = i == 0 ? Vector3.Zero : step;
+            parent = bones[i];
+        }
+        return bones;
     }
 
     /// <summary>A sphere collider on its own object at a world position.</summary>

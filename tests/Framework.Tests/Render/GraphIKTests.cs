@@ -14,14 +14,7 @@ public class GraphIKTests : FrameworkTestBase
     {
         var model = new SceneObject("model");
         model.SetActive(false);
-        var bones = new Transform[count];
-        var parent = model.Transform;
-        for (var i = 0; i < count; i++)
-        {
-            bones[i] = new SceneObject("j" + i, new Transform(), parent).Transform;
-            bones[i].LocalPosition = i == 0 ? Vector3.Zero : step;
-            parent = bones[i];
-        }
+        var bones = Bones(model.Transform, count, step, "j");
         var controller = new AnimatorController("c");
         controller.AddLayer("Base").AddState("pose", clip, loop: true);
         var animator = model.AddComponent<Animator>();

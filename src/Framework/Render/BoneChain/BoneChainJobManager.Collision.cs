@@ -53,58 +53,44 @@ public sealed partial class BoneChainJobManager
     };
 
     public static int OutsideSphere(ref Vector3 particlePosition, float particleRadius, Vector3 sphereCenter, float sphereRadius)
-    {
-        var r = sphereRadius + particleRadius;
-        var d = particlePosition - sphereCenter;
-        var len2 = d.LengthSquared();
-        if (len2 <= 0f || len2 >= r * r) return 0;
-        particlePosition = sphereCenter + d * (r / MathF.Sqrt(len2));
-        return 1;
-    }
+        => Sphere(ref particlePosition, sphereCenter, sphereRadius + particleRadius, inside: false);
 
     public static int InsideSphere(ref Vector3 particlePosition, float particleRadius, Vector3 sphereCenter, float sphereRadius)
-    {
-        var r = sphereRadius - particleRadius;
-        var d = particlePosition - sphereCenter;
-        var len2 = d.LengthSquared();
-        if (len2 <= r * r) return 0;
-        particlePosition = sphereCenter + d * (r / MathF.Sqrt(len2));
-        return 1;
-    }
+        => Sphere(ref particlePosition, sphereCenter, sphereRadius - particleRadius, inside: true);
 
     public static int OutsideCapsule(ref Vector3 particlePosition, float particleRadius, Vector3 capsuleP0, Vector3 capsuleP1, float capsuleRadius)
+        => Capsule(ref particlePosition, particleRadius, capsuleP0, capsuleP1, capsuleRadius, inside: false);
+
+    public static int InsideCapsule(ref Vector3 particlePosition, float particleRadius, Vector3 capsuleP0, Vector3 capsuleP1, float capsuleRadius)
+        => Capsule(ref particlePosition, particleRadius, capsuleP0, capsuleP1, capsuleRadius, inside: true);
+
+    // Out of (or back into) a ball of radius r: outside, a point strictly inside but not at the centre is pushed to
+    // the surface; inside, a point beyond it is pulled back.
+    private static int Sphere(ref Vector3 p, Vector3 centre, float r, bool inside)
     {
-        var r = capsuleRadius + particleRadius;
-        var dir = capsuleP1 - capsuleP0;
-        var d = particlePosition - capsuleP0;
-        var t = Vector3.Dot(d, dir);
-        if (t <= 0f) return OutsideSphere(ref particlePosition, particleRadius, capsuleP0, capsuleRadius);
-        var dl = dir.LengthSquared();
-        if (t >= dl) return OutsideSphere(ref particlePosition, particleRadius, capsuleP1, capsuleRadius);
-        if (dl <= 0f) return 0;
-        d -= dir * (t / dl);
+        var d = p - centre;
         var len2 = d.LengthSquared();
-        if (len2 <= 0f || len2 >= r * r) return 0;
-        var len = MathF.Sqrt(len2);
-        particlePosition += d * ((r - len) / len);
+        if (inside ? len2 <= r * r : len2 <= 0f || len2 >= r * r) return 0;
+        p = centre + d * (r / MathF.Sqrt(len2));
         return 1;
     }
 
-    public static int InsideCapsule(ref Vector3 particlePosition, float particleRadius, Vector3 capsuleP0, Vector3 capsuleP1, float capsuleRadius)
+    // Past an end the ball rule at that end; along the segment the same rule across the axis.
+    private static int Capsule(ref Vector3 p, float pr, Vector3 p0, Vector3 p1, float cr, bool inside)
     {
-        var r = capsuleRadius - particleRadius;
-        var dir = capsuleP1 - capsuleP0;
-        var d = particlePosition - capsuleP0;
+        var r = inside ? cr - pr : cr + pr;
+        var dir = p1 - p0;
+        var d = p - p0;
         var t = Vector3.Dot(d, dir);
-        if (t <= 0f) return InsideSphere(ref particlePosition, particleRadius, capsuleP0, capsuleRadius);
+        if (t <= 0f) return Sphere(ref p, p0, r, inside);
         var dl = dir.LengthSquared();
-        if (t >= dl) return InsideSphere(ref particlePosition, particleRadius, capsuleP1, capsuleRadius);
+        if (t >= dl) return Sphere(ref p, p1, r, inside);
         if (dl <= 0f) return 0;
         d -= dir * (t / dl);
         var len2 = d.LengthSquared();
-        if (len2 <= r * r) return 0;
+        if (inside ? len2 <= r * r : len2 <= 0f || len2 >= r * r) return 0;
         var len = MathF.Sqrt(len2);
-        particlePosition += d * ((r - len) / len);
+        p += d * ((r - len) / len);
         return 1;
     }
 

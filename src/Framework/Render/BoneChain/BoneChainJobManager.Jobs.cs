@@ -6,6 +6,15 @@ namespace GameFramework;
 // of ten keep a chain on one worker, in order, so a parent is always handled before its children.
 public sealed partial class BoneChainJobManager
 {
+    // The particle slot of index i when its chain simulates and the particle is live (from the first particle, or
+    // from the second where the root has nothing to do); -1 otherwise.
+    private static int LiveParticle(Head[] heads, int index, int first)
+    {
+        ref readonly var h = ref heads[index / SINGLE_HEAD_PARTICLE_SIZE];
+        var j = index % SINGLE_HEAD_PARTICLE_SIZE;
+        return h.m_Active == 0 || j < first || j >= h.m_ParticleCount ? -1 : h.m_ParticleIndex + j;
+    }
+
     /// <summary>Reads each bone's pose of this frame (main thread).</summary>
     public struct PrepareParticleJob : IJobParallelForTransform
     {
@@ -14,10 +23,9 @@ public sealed partial class BoneChainJobManager
 
         public readonly void Execute(int index, TransformAccess transform)
         {
-            ref readonly var h = ref m_Heads[index / SINGLE_HEAD_PARTICLE_SIZE];
-            var j = index % SINGLE_HEAD_PARTICLE_SIZE;
-            if (h.m_Active == 0 || j >= h.m_ParticleCount) return;
-            BoneChainStep.ReadPose(ref m_Particles[h.m_ParticleIndex + j], transform.Position, transform.Rotation,
+            var at = LiveParticle(m_Heads, index, 0);
+            if (at < 0) return;
+            BoneChainStep.ReadPose(ref m_Particles[at], transform.Position, transform.Rotation,
                 transform.LocalPosition, transform.LocalRotation, transform.LossyScale);
         }
     }
@@ -49,12 +57,12 @@ public sealed partial class BoneChainJobManager
 
         public readonly void Execute(int index)
         {
+            var at = LiveParticle(m_Heads, index, 0);
+            if (at < 0) return;
             ref readonly var h = ref m_Heads[index / SINGLE_HEAD_PARTICLE_SIZE];
-            var j = index % SINGLE_HEAD_PARTICLE_SIZE;
-            if (h.m_Active == 0 || j >= h.m_ParticleCount) return;
             var root = m_Particles[h.m_ParticleIndex].m_WorldRotation;
             var force = BoneChainStep.Force(h.m_Gravity, h.m_LocalGravity, root, h.m_Force, h.m_ObjectScale * h.m_TimeVar);
-            BoneChainStep.Verlet(ref m_Particles[h.m_ParticleIndex + j], force, h.m_ObjectMove);
+            BoneChainStep.Verlet(ref m_Particles[at], force, h.m_ObjectMove);
         }
     }
 
@@ -67,10 +75,10 @@ public sealed partial class BoneChainJobManager
 
         public readonly void Execute(int index)
         {
+            var at = LiveParticle(m_Heads, index, 1);
+            if (at < 0) return;
             ref readonly var h = ref m_Heads[index / SINGLE_HEAD_PARTICLE_SIZE];
-            var j = index % SINGLE_HEAD_PARTICLE_SIZE;
-            if (h.m_Active == 0 || j < 1 || j >= h.m_ParticleCount) return;
-            ref var p = ref m_Particles[h.m_ParticleIndex + j];
+            ref var p = ref m_Particles[at];
             ref readonly var q = ref m_Particles[h.m_ParticleIndex + p.m_ParentIndex];
             BoneChainStep.Constrain(ref p, q, h.m_Weight, h.m_TimeVar);
             var radius = p.m_Radius * h.m_ObjectScale;
@@ -93,11 +101,10 @@ public sealed partial class BoneChainJobManager
 
         public readonly void Execute(int index)
         {
-            ref readonly var h = ref m_Heads[index / SINGLE_HEAD_PARTICLE_SIZE];
-            var j = index % SINGLE_HEAD_PARTICLE_SIZE;
-            if (h.m_Active == 0 || j < 1 || j >= h.m_ParticleCount) return;
-            ref var p = ref m_Particles[h.m_ParticleIndex + j];
-            BoneChainStep.TurnParent(ref p, ref m_Particles[h.m_ParticleIndex + p.m_ParentIndex]);
+            var at = LiveParticle(m_Heads, index, 1);
+            if (at < 0) return;
+            ref var p = ref m_Particles[at];
+            BoneChainStep.TurnParent(ref p, ref m_Particles[at - index % SINGLE_HEAD_PARTICLE_SIZE + p.m_ParentIndex]);
         }
     }
 
@@ -109,10 +116,9 @@ public sealed partial class BoneChainJobManager
 
         public readonly void Execute(int index, TransformAccess transform)
         {
-            ref readonly var h = ref m_Heads[index / SINGLE_HEAD_PARTICLE_SIZE];
-            var j = index % SINGLE_HEAD_PARTICLE_SIZE;
-            if (h.m_Active == 0 || j >= h.m_ParticleCount) return;
-            ref readonly var p = ref m_Particles[h.m_ParticleIndex + j];
+            var at = LiveParticle(m_Heads, index, 0);
+            if (at < 0) return;
+            ref readonly var p = ref m_Particles[at];
             if (p.m_ParentIndex < 0) transform.Rotation = p.m_WorldRotation;
             else transform.SetPositionAndRotation(p.m_WorldPosition, p.m_WorldRotation);
         }
