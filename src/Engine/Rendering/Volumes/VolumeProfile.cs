@@ -1,13 +1,11 @@
 namespace Engine.Rendering;
 
-/// <summary>The effects of a volume, at most one of each kind, found, added and removed by kind.</summary>
-public sealed class VolumeProfile
+/// <summary>The effects of a volume, at most one of each kind, found, added and removed by kind (an asset when loaded from a bundle).</summary>
+public sealed class VolumeProfile : Assets.Asset
 {
     private readonly List<VolumeComponent> _components = [];
 
     public VolumeProfile(string name = "VolumeProfile") => Name = name;
-
-    public string Name { get; set; }
 
     public IReadOnlyList<VolumeComponent> Components => _components;
 
