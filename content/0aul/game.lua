@@ -1,6 +1,7 @@
 -- The global game table: the host binds game.Update, game.AppFocus, game.AppPause and game.AppQuit once
 -- the scripts ask it to (LuaCallUtils.RegisterGameUpdateFunc).
 local entities = require "sample/entities"
+local post = require "sample/post"
 
 game = {
   frame = 0,
@@ -65,6 +66,7 @@ end
 -- then the host clears the bundle manager's data and runs a new Lua environment from main.Start.
 function game.Restart()
   print("restarting the script layer")
+  post.Stop()
   entities.Stop()
   CS.GameFramework.GameManager.Instance:LuaRestart()
 end
@@ -90,6 +92,7 @@ local function controls()
     end
   end
   if down(utils, KEY_SPACE) then entities.Dash() end
+  post.Controls(down, utils)
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
   if down(utils, KEY_P) then
     entities.SetPaused(not entities.IsPaused())
@@ -128,6 +131,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   game.time = game.time + deltaTime
   controls()
   entities.Update(deltaTime)
+  post.Update(deltaTime)
 end
 
 function game.AppFocus(focus)
@@ -139,6 +143,7 @@ function game.AppPause(pause)
 end
 
 function game.AppQuit()
+  post.Stop()
   entities.Stop()
   print("game.AppQuit after " .. game.frame .. " frames")
 end

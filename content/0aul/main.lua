@@ -7,6 +7,7 @@ require "hotfix/hotfixMgr"
 require "utils/webViewUtils"
 require "utils/sysNoticeUtils"
 local entities = require "sample/entities"
+local post = require "sample/post"
 
 main = {}
 
@@ -33,6 +34,7 @@ function main.Start()
         started = true
         print("shaders warmed")
         entities.Start()
+        post.Start()
       end
     end)
   end)

@@ -81,7 +81,6 @@ void main()
         float falloff = clamp(1.0 - length(d) / range, 0.0, 1.0);
         rgb += shade(n, v, normalize(d), _PointLightColor[i].rgb * falloff * falloff, albedo.rgb);
     }
-    float f = fogFactor(distance(_WorldSpaceCameraPos.xyz, v_WorldPos));
-    o_Color = vec4(mix(_FogColor.rgb, rgb, f), albedo.a);
+    o_Color = vec4(applyFog(rgb, v_WorldPos, _WorldSpaceCameraPos.xyz), albedo.a);
 }
 #endif

@@ -16,7 +16,7 @@ namespace GameApp;
 /// and after each step into the folder, then quits. Each saved picture is logged as "drive: NAME", with the picture
 /// positions of the points that step looks at, so a test can pair the pictures with the steps and find the characters.
 /// </summary>
-internal sealed class SceneDriver : Behaviour
+internal sealed partial class SceneDriver : Behaviour
 {
     public string Folder { get; set; } = "drive";
     public LoadingScreen? Loading { get; set; }
@@ -96,6 +96,8 @@ internal sealed class SceneDriver : Behaviour
         Press(KeyCode.Space);
         yield return new WaitRealSeconds(0.2f);
         yield return Shot("dash", (Near, ""), (Near, "Head"));
+
+        yield return PostSteps();
 
         Press(KeyCode.F9);
         // The loading screen comes back with the new script layer and goes once its scene has loaded again.

@@ -25,7 +25,7 @@ public sealed class PointDepthScan : CustomVolumeComponent
     public ColorParameter horizontalBarColor = new(new Color(0f, 0.5f, 1f, 1f));
 
     private float _start;
-    private int _lastFrame = int.MinValue;
+    private int _lastFrame = -100;
 
     public override void UpdateInt(int i, int type) => activeOn.Override(i == 1);
     public override void UpdateFloat(float f1, int type) => scanSpeed.Override(f1);
