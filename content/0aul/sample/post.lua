@@ -42,7 +42,7 @@ local looks = {
     s.UpdateCustomPostProcessVector3(SCENE, VIGNETTE, 0, 0, 0, 0)
     s.UpdateCustomPostProcessVector4(SCENE, VIGNETTE, 0.5, 0.5, 0.9, 0.45, 0)
   end },
-  radial = { SCENE, RADIAL, function(s) s.UpdateCustomPostProcessVector4(SCENE, RADIAL, 0.5, 0.5, 0.5, 0, 0) end },
+  radial = { SCENE, RADIAL, function(s) s.UpdateCustomPostProcessVector4(SCENE, RADIAL, 0.5, 0.5, 0.8, 0, 0) end },
   blink = { SCENE, BLINK, function(s)
     s.UpdateCustomPostProcessInt(SCENE, BLINK, 1, 0)
     s.UpdateCustomPostProcessVector3(SCENE, BLINK, 0.6, 0.05, 0.6, 0)

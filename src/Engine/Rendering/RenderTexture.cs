@@ -147,6 +147,18 @@ public sealed class RenderTexture : Texture
     /// <summary>Temporaries in the pool (in use or idle), for tests and diagnostics.</summary>
     public static int TemporaryCount => Pool.Count;
 
+    /// <summary>Temporaries handed out and not yet given back (tests and diagnostics).</summary>
+    public static int TemporaryInUseCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var rt in Pool)
+                if (rt.TemporaryInUse) n++;
+            return n;
+        }
+    }
+
     /// <summary>Destroys idle temporaries not used for <paramref name="idleFrames"/> frames.</summary>
     internal static void TrimTemporaries(int idleFrames)
     {
