@@ -46,9 +46,9 @@ public partial class PostWindowTests(DrivenScene scene)
         var skillCorner = Average(images["post-skill"], 0.8, 0.97, 0.85, 0.97);
         Assert.True(skillCorner.R > skillCorner.G + 60 && skillCorner.R > skillCorner.B + 60, $"corner {skillCorner} under the skill layer's vignette");
 
-        // Radial blur: edges away from the centre lose contrast.
-        var contrast = EdgeContrast(normal);
-        Assert.True(EdgeContrast(images["post-radial"]) < contrast * 0.75, $"edge contrast {EdgeContrast(images["post-radial"]):0.00} blurred, {contrast:0.00} plain");
+        // Radial blur: away from the centre the hard edges go (smeared into soft steps).
+        var edges = HardEdges(normal);
+        Assert.True(HardEdges(images["post-radial"]) < edges * 0.5, $"{HardEdges(images["post-radial"])} hard edges blurred, {edges} plain");
 
         // Blink: closed bands at the top and bottom.
         var top = Lum(Average(images["post-blink"], 0.55, 0.95, 0.02, 0.12));
@@ -76,10 +76,11 @@ public partial class PostWindowTests(DrivenScene scene)
         var doneDusk = Distance(Average(images["post-fog-dusk"], 0.02, 0.2, 0.4, 0.5), dusk);
         Assert.True(blendDusk < toDusk && doneDusk < blendDusk, $"distance to dusk {toDusk:0}, blending {blendDusk:0}, done {doneDusk:0}");
 
-        // Tagged props: the flash whitens all three, the dissolve cuts the cube and the column; the centre sphere keeps.
+        // Tagged props: the flash whitens them (the ball is white already), the dissolve cuts the cube and the column;
+        // the untagged centre sphere keeps.
         var marks = PropMarks(output);
         var flash = images["post-props-flash"];
-        foreach (var prop in (string[])["Cube", "Column", "Ball"])
+        foreach (var prop in (string[])["Cube", "Column"])
             Assert.True(PatchLum(flash, marks[prop]) > PatchLum(normal, marks[prop]) + 25, $"{prop} does not flash");
         Assert.True(Math.Abs(PatchLum(flash, marks["Centre"]) - PatchLum(normal, marks["Centre"])) < 12, "the untagged sphere flashed");
         var dissolve = images["post-props-dissolve"];
@@ -110,17 +111,13 @@ public partial class PostWindowTests(DrivenScene scene)
         return sum / n;
     }
 
-    private static double EdgeContrast(ImageResult image)
+    // Neighbours whose brightness differs by more than 40.
+    private static int HardEdges(ImageResult image)
     {
-        double sum = 0;
         var n = 0;
         foreach (var i in Pixels(image, 0.6, X1, 0.3, Y1))
-        {
-            if (i + 3 >= image.Data.Length) continue;
-            sum += Math.Abs(Luminance(image, i) - Luminance(image, i + 3));
-            n++;
-        }
-        return sum / n;
+            if (i + 3 < image.Data.Length && Math.Abs(Luminance(image, i) - Luminance(image, i + 3)) > 40) n++;
+        return n;
     }
 
     private static int Changed(ImageResult a, ImageResult b)
