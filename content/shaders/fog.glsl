@@ -51,3 +51,24 @@ vec3 applyFog(vec3 rgb, vec3 worldPos, vec3 cameraPos)
     return mix(_FogColor.rgb, rgb, fogFactor(distance));
 #endif
 }
+
+// How much of a surface shows through the fog (1 clear .. 0 gone), and the fog's colour: for programs that fog by
+// fading (additive effects) rather than by mixing.
+float fogVisibility(vec3 worldPos, vec3 cameraPos)
+{
+    float distance = length(worldPos - cameraPos);
+#ifdef _HEIGHT_FOG_ON
+    return 1.0 - heightFogAmount(worldPos, distance) * _HG_FogColor.a;
+#else
+    return fogFactor(distance);
+#endif
+}
+
+vec3 fogColour()
+{
+#ifdef _HEIGHT_FOG_ON
+    return _HG_FogColor.rgb;
+#else
+    return _FogColor.rgb;
+#endif
+}
