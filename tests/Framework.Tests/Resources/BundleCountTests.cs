@@ -207,6 +207,22 @@ public class BundleCountTests : ResourceTestBase
     }
 
     [Fact]
+    public void Keys_recorded_on_a_name_that_was_never_cached_are_reported_when_the_last_one_goes()
+    {
+        var key = LoadSync(Texts[3], typeof(TextAsset), out _);
+        var info = Abm.GetAssetBundleInfo("text@t4#txt", false)!;
+        info.AddAssetWithLoadKey("ghost", -90);
+        info.AddAssetWithLoadKey("ghost", -91);
+        info.DelAssetWithLoadKey("ghost", -90);
+        Assert.False(HasLog(LogLevel.Error, "找不到缓存的assetName=ghost"));
+        info.DelAssetWithLoadKey("ghost", -91);
+        Assert.True(HasLog(LogLevel.Error, "AssetBundleInfo.DelAssetWithLoadKey   找不到缓存的assetName=ghost，"));
+        // a cached asset leaving with its last key is no fault
+        Abm.UnLoadBundleByLoadKey(key);
+        Assert.False(HasLog(LogLevel.Error, "找不到缓存的assetName=a"));
+    }
+
+    [Fact]
     public void Helpers_answer_as_documented()
     {
         Assert.Equal("a_b", Abm.SplitDependentPath("a_b_c"));
