@@ -295,10 +295,12 @@ function entities.Stop()
   walkers, roleIds, respawns, touching = {}, {}, {}, {}
   walls:SetStayCallback(nil)
   walls:SetExitCallback(nil)
-  combat:OnDestroy()
-  logicMgr:OnDestroy()
+  -- The navigation mesh's key goes back before the world closes, so the world's report of what is still
+  -- loaded names only what was forgotten.
   CS.DaruDaduzorevIdovazi.NavMeshHelper.Clear()
   CS.GameFramework.AssetBundleManager.Instance:UnLoadBundleByLoadKey(CS.DaruDaduzorevIdovazi.NavMeshHelper.m_LoadId)
+  combat:OnDestroy()
+  logicMgr:OnDestroy()
 end
 
 return entities

@@ -174,9 +174,18 @@ public class GameManager : Behaviour
         if (SceneObject.GetComponent<AutomationServerComponent>() is null) SceneObject.AddComponent<AutomationServerComponent>();
     }
 
-    /// <summary>Restarts the script layer: bundle data cleared now, the new environment one frame later.</summary>
+    /// <summary>
+    /// Restarts the script layer: bundle data cleared now, the new environment one frame later. A combat world the
+    /// scripts left open closes first (with the logic twins of its entities): its models, effects and the
+    /// configuration records they hold belong to the scripts that are going, and must be back before the bundles
+    /// and the records go.
+    /// </summary>
     public void LuaRestart()
     {
+        if (CombatManager.HasInstance() && CombatManager.Instance.IsCombating) CombatManager.Instance.OnDestroy();
+        // The logic twins of the old scripts' entities go with them too.
+        if (LogicEntityManager.HasInstance()) LogicEntityManager.Instance.OnDestroy();
+        AssetBundleManager.Instance.LogLeakReport("the script restart");
         AssetBundleManager.Instance.ClearData(true);
         StartRoutine(RestartNextFrame());
     }

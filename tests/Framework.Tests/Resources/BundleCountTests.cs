@@ -255,4 +255,33 @@ public class BundleScriptTests : ResourceTestBase
         Assert.Equal("a/b/c", result[2]);
         Assert.Equal(0, Abm.LiveLoadKeyCount);
     }
+
+    [Fact]
+    public void The_leak_report_names_each_issued_key_with_its_resource_and_caller_and_each_counted_bundle()
+    {
+        Env.Global.Set("mgr", Abm);
+        Env.DoString("forgotten = mgr:LoadObjectSync(3002, function(asset, err) end, nil, false)");
+        GameObjectPool.DestroyInstance();
+        SceneObject? model = null;
+        GameObjectPool.Instance.CreateObj(out var modelKey, Hero, m => model = m, true, true);
+        Assert.False(Abm.IsEverythingReleased());
+
+        var keys = Abm.GetIssuedLoadKeys();
+        Assert.Contains(keys, k => k.ResId == 3002 && k.Caller == AssetBundleManager.ScriptCaller && k.BundleName == "text@t2#txt");
+        Assert.Contains(keys, k => k.Key == modelKey && k.ResId == Hero && k.Caller == nameof(GameObjectPool));
+        Assert.Contains(Abm.GetCountedBundles(), b => b.BundleName == HeroBundle && b.RetainCount == 1 && b.HoldingKeys == 1);
+        Assert.True(Abm.LogLeakReport("the test"));
+        Assert.True(HasLog(LogLevel.Warning, "Still loaded after the test: 2 load key(s) issued, 4 bundle(s) counted"));
+        Assert.True(HasLog(LogLevel.Warning, $"key {modelKey} resId {Hero} by GameObjectPool bundle {HeroBundle}"));
+
+        // keys issued before a clear are still reported until handed back
+        Abm.ClearData(true);
+        Assert.All(Abm.GetIssuedLoadKeys(), k => Assert.True(k.BeforeLastClear));
+        Env.DoString("mgr:UnLoadBundleByLoadKey(forgotten)");
+        EngineObject.DestroyImmediate(model);
+        GameObjectPool.Instance.Clear();
+        Assert.True(Abm.IsEverythingReleased());
+        Assert.False(Abm.LogLeakReport("the clear"));
+        GameObjectPool.DestroyInstance();
+    }
 }
