@@ -39,7 +39,7 @@ public static partial class TextureUtil
         var name = (string.IsNullOrEmpty(imgName) ? DefaultScreenshotName : imgName) + ".jpg";
         var file = LuaCallUtils.PersistentFile(name, nameof(Screenshot));
         if (file is null) return shot;
-        File.WriteAllBytes(file, bytes);
+        Engine.Storage.AtomicFile.WriteAllBytes(file, bytes);
         path = file;
         return shot;
     }
