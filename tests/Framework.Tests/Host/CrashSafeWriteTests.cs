@@ -30,13 +30,14 @@ public sealed class CrashSafeWriteTests : FrameworkTestBase
         var random = new Random(kind.GetHashCode(StringComparison.Ordinal));
         var cutOff = 0;
         var seen = new HashSet<int>();
-        for (var i = 0; i < Kills; i++)
+        // Until at least one kill has cut a write off, the run goes on a while longer (a short write is hard to hit).
+        for (var i = 0; i < Kills || (cutOff == 0 && i < 5 * Kills); i++)
         {
             using var child = StartChild(kind, folder, out var writes);
-            // Wait for the first write to begin, then let it run a random share of a few writes (the child's first
-            // one is slower: its code is compiled as it goes).
-            Assert.True(writes.Wait(TimeSpan.FromSeconds(30)), "the writer did not start");
-            Thread.Sleep(random.Next(0, 4 * oneWrite + 150));
+            // Wait for the second write to begin (the first one also compiles the writer's code), then kill the
+            // child at a random moment of about one write's length.
+            Assert.True(writes.Wait(TimeSpan.FromSeconds(30)) && writes.Wait(TimeSpan.FromSeconds(30)), "the writer did not start");
+            Thread.Sleep(random.Next(0, oneWrite + oneWrite / 4 + 1));
             child.Kill(entireProcessTree: true);
             child.WaitForExit();
 

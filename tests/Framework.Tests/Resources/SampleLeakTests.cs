@@ -213,6 +213,7 @@ public sealed class SampleLeakTests : FrameworkTestBase
         NativeGameCore.Reset();
         Udps.s_luaRawL = IntPtr.Zero;
         PathUtil.CleanPath();
+        AssetDecoders.RegisterDefaults();
         base.Dispose();
     }
 }
