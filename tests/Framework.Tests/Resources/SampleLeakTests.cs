@@ -9,11 +9,11 @@ using GameFramework;
 namespace Framework.Tests.Resources;
 
 /// <summary>
-/// The sample game's own content and scripts under a host, headless: a seeded random mix of adds, removes, shape
-/// swaps, effects, pool clears, failed loads, models destroyed by their holders and script restarts, after which
-/// closing the world leaves no load key issued and no bundle counted.
+/// A seeded random mix of adds, removes, shape swaps, effects, pool clears, failed loads, models destroyed by their
+/// holders and script restarts over the sample, after which closing the world leaves no load key issued and no
+/// bundle counted.
 /// </summary>
-public sealed class SampleLeakTests : FrameworkTestBase
+public sealed class SampleLeakTests : SampleHostTestBase
 {
     private const int Operations = 300;
     private const int UnknownRes = 987_654;
@@ -23,53 +23,7 @@ public sealed class SampleLeakTests : FrameworkTestBase
     private readonly List<int> _failed = [];
     private int _nextFailedId = 50_000;
 
-    public SampleLeakTests()
-    {
-        var report = ContentBuild.Run(new BuildOptions { ContentPath = Path.Combine(RepoRoot(), "content"), OutputPath = InstallPath, Force = true });
-        Assert.True(report.Success, report.Summary());
-        RenderingDecoders.Register();
-        NavigationDecoders.Register();
-        DeviceRuntime.Reset();
-        NativeGameCore.Reset();
-        Udps.s_luaRawL = IntPtr.Zero;
-        PathUtil.InitStaticPath();
-        PathUtil.CleanPath();
-        AssetBundleManager.DestroyInstance();
-        GameObjectPool.DestroyInstance();
-        SceneManager.CreateScene(EntityManager.EmptySceneName);
-        DeviceRuntime.SetInitialSdkState(DeviceRuntime.StateSuccess);
-        var host = new SceneObject(GameManager.HostObjectName);
-        host.AddComponent<AppSettings>();
-        host.AddComponent<GameManager>();
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
-
-    private static object? Lua(string chunk) => LuaManager.Instance.LuaEnv!.DoString(chunk, "test") is [var first, ..] ? first : null;
-
-    private static int Roles() => Convert.ToInt32(Lua("return require('sample/entities').RoleCount()"), CultureInfo.InvariantCulture);
-
-    private static bool SceneLoaded()
-    {
-        if (!CombatManager.HasInstance() || !CombatManager.Instance.IsCombating) return false;
-        var list = EntityManager.Instance.GetEntities();
-        return list is { Count: > 0 } && list.All(e => e.IsAllLoadEnd());
-    }
-
-    private void WaitScene()
-    {
-        for (var i = 0; i < 2000 && !SceneLoaded(); i++)
-        {
-            Frame();
-            if (!SceneLoaded()) Thread.Sleep(1);
-        }
-        Assert.True(SceneLoaded(), "the sample scene did not load");
-    }
+    public SampleLeakTests() => StartHost();
 
     [Fact]
     public void A_seeded_random_mix_of_300_operations_leaves_nothing_loaded_once_the_world_closes()
@@ -189,31 +143,5 @@ public sealed class SampleLeakTests : FrameworkTestBase
         {
             if (model is not null) EngineObject.DestroyImmediate(model);
         }, true, random.Next(2) == 0);
-    }
-
-    public override void Dispose()
-    {
-        var host = GameManager.Instance;
-        if (host is not null) EngineObject.DestroyImmediate(host.SceneObject);
-        LuaManager.Instance.LuaEnv?.Dispose(force: true);
-        LuaManager.DestroyInstance();
-        foreach (var reset in new Action[]
-                 {
-                     CombatManager.DestroyInstance, EntityManager.DestroyInstance, CombatMonoLifeManager.DestroyInstance,
-                     LogicEntityManager.DestroyInstance, WallCollisionManager.DestroyInstance, CacheDataManager.DestroyInstance,
-                     ModelShaderManager.DestroyInstance, CameraDistanceManager.DestroyInstance, GameObjectPool.DestroyInstance,
-                     AssetBundleManager.DestroyInstance, AudioManager.DestroyInstance, SdkManager.DestroyInstance,
-                     UiManager.DestroyInstance, AsyncLoadMaskMgr.DestroyInstance, EventManager.DestroyInstance,
-                 })
-            reset();
-        ResBundleInfo.InitByRows([]);
-        ResCheckBuildBundle.ResetMaps(false);
-        NavMeshHelper.Clear();
-        DeviceRuntime.Reset();
-        NativeGameCore.Reset();
-        Udps.s_luaRawL = IntPtr.Zero;
-        PathUtil.CleanPath();
-        AssetDecoders.RegisterDefaults();
-        base.Dispose();
     }
 }
