@@ -264,11 +264,12 @@ public class GameManager : Behaviour
     /// The line of a script error that says where it happened (the first one naming a script and line, else the
     /// first line), its file named from the script folder on: "sample/entities.lua:12: attempt to ...".
     /// </summary>
-    internal static string OneLine(string message)
+    [ScriptHidden]
+    public static string OneLine(string message)
     {
         var lines = message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
         if (lines.Length == 0) return string.Empty;
-        var line = lines[0];
+        var line = ExceptionType.Replace(lines[0], string.Empty);
         if (!ScriptLocation.IsMatch(line))
             foreach (var other in lines.Skip(1).Take(3))
                 if (ScriptLocation.IsMatch(other)) { line = other; break; }
@@ -283,6 +284,8 @@ public class GameManager : Behaviour
     }
 
     private static readonly System.Text.RegularExpressions.Regex ScriptLocation = new(@"\.lua:\d+:", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+    // "Engine.Scripting.ScriptException: " in front of a logged exception's text.
+    private static readonly System.Text.RegularExpressions.Regex ExceptionType = new(@"^[\w.]+Exception: ", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     private void TickResizeCountdown()
     {

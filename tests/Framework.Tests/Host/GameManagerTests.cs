@@ -208,6 +208,7 @@ public sealed class GameManagerTests : FrameworkTestBase
     [InlineData("/data/game/0aul/sample/entities.lua:12: boom\nstack traceback:", "sample/entities.lua:12: boom")]
     [InlineData("[string \"chunk\"]:1: boom", "[string \"chunk\"]:1: boom")]
     [InlineData("module 'main' not found:\n\tno field", "module 'main' not found:")]
+    [InlineData("Engine.Scripting.ScriptException: /a/0aul/game.lua:7: bad\n   at Engine.Scripting", "game.lua:7: bad")]
     public void The_shown_failure_is_the_first_line_with_the_file_from_the_script_folder_on(string message, string shown)
         => Assert.Equal(shown, GameManager.OneLine(message));
 
