@@ -162,15 +162,9 @@ internal sealed class SceneDriver : Behaviour
         // Copied as the frame is drawn, so both lines show the same text even when the status changes this frame.
         void Copy(RenderContext _) => reference.text = status.text;
         Graphics.Pipeline.BeginCameraRendering += Copy;
-        var shot = Path.Combine(Folder, "loading.png");
         var saved = false;
-        void OnWritten(string p, bool ok) { if (p == shot) saved = ok; }
-        ScreenCapture.ScreenshotWritten += OnWritten;
-        ScreenCapture.CaptureScreenshot(shot);
-        var shotDeadline = Time.RealtimeSinceStartup + 5f;
-        yield return new WaitUntil(() => saved || Time.RealtimeSinceStartup > shotDeadline);
+        yield return PictureSaver.Save(Path.Combine(Folder, "loading.png"), ok => saved = ok);
         Graphics.Pipeline.BeginCameraRendering -= Copy;
-        ScreenCapture.ScreenshotWritten -= OnWritten;
         var corners = statusRect.GetWorldCorners();
         var (x, top) = (corners[1].X, Screen.Height - corners[1].Y);
         var (w, h) = (corners[2].X - corners[0].X, corners[1].Y - corners[0].Y);
@@ -204,14 +198,8 @@ internal sealed class SceneDriver : Behaviour
             Log.Info($"drive: {name} (no picture without a window)");
             yield break;
         }
-        var path = Path.Combine(Folder, name + ".png");
         var saved = false;
-        void OnWritten(string p, bool ok) { if (p == path) saved = true; }
-        ScreenCapture.ScreenshotWritten += OnWritten;
-        ScreenCapture.CaptureScreenshot(path);
-        var deadline = Time.RealtimeSinceStartup + 5f;
-        yield return new WaitUntil(() => saved || Time.RealtimeSinceStartup > deadline);
-        ScreenCapture.ScreenshotWritten -= OnWritten;
+        yield return PictureSaver.Save(Path.Combine(Folder, name + ".png"), ok => saved = ok);
         Log.Info(saved ? $"drive: {name}" : $"drive: {name} not saved");
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using ContentBuilder;
 using DaruDaduzorevIdovazi;
 using Engine;

@@ -1,9 +1,5 @@
-using System.Globalization;
-using ContentBuilder;
 using DaruDaduzorevIdovazi;
 using Engine;
-using Engine.Assets;
-using Engine.Device;
 using GameFramework;
 
 namespace Framework.Tests.Resources;
