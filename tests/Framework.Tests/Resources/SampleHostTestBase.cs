@@ -29,6 +29,7 @@ public abstract class SampleHostTestBase : FrameworkTestBase
         GameObjectPool.DestroyInstance();
         SceneManager.CreateScene(EntityManager.EmptySceneName);
         DeviceRuntime.SetInitialSdkState(DeviceRuntime.StateSuccess);
+        SystemBase.Reset();
     }
 
     /// <summary>Creates the host; its first frame runs the entry module.</summary>
@@ -101,6 +102,8 @@ public abstract class SampleHostTestBase : FrameworkTestBase
         Udps.s_luaRawL = IntPtr.Zero;
         PathUtil.CleanPath();
         AssetDecoders.RegisterDefaults();
+        // The sample's build information was read from its install folder; the next test reads its own.
+        SystemBase.Reset();
         base.Dispose();
     }
 }
