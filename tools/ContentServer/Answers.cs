@@ -111,6 +111,8 @@ internal sealed class Answers(ContentServerHost host)
 
     // Ends the connection after what was sent: a clean close (the client reads every byte sent, then an early
     // end), then, once the client has let go or after a while, an abort so the server does not finish the body.
+    // A flush only hands the bytes to the transport, so the close waits a moment for them to reach the socket;
+    // a close before any byte arrived would make the client send the request again.
     private static async Task CloseEarlyAsync(HttpContext context)
     {
         var socket = context.Features.Get<IConnectionSocketFeature>()?.Socket;
@@ -118,6 +120,7 @@ internal sealed class Answers(ContentServerHost host)
         {
             try
             {
+                await Task.Delay(100, context.RequestAborted).ConfigureAwait(false);
                 socket.Shutdown(SocketShutdown.Send);
                 await Task.Delay(2000, context.RequestAborted).ConfigureAwait(false);
             }
