@@ -28,6 +28,8 @@ public class Md5CheckBenchmark
     {
         Log.ConsoleEnabled = false;
         _root = Path.Combine(Path.GetTempPath(), "bench-md5-check", Guid.NewGuid().ToString("N"));
+        // The checks read inside the application's folders: the fixture is the persistent folder.
+        PlayerLoop.Start(new ManualClock(), new ApplicationOptions { PersistentDataPath = _root, InstallDataPath = Path.Combine(_root, "install") });
         var random = new Random(39);
         var files = new List<(string, string, long)>();
         for (var i = 0; i < Scripts + Bundles; i++)

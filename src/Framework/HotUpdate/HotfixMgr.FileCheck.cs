@@ -6,7 +6,8 @@ using Microsoft.Win32.SafeHandles;
 namespace GameFramework;
 
 // The size and digest checks of downloaded and installed files. They run on pool threads (the on-disk check,
-// transfers, the repair check): a file that vanishes or cannot be read is a mismatch, never an exception.
+// transfers, the repair check): a file that vanishes or cannot be read is a mismatch, never an exception. The
+// scripts call them too, so a path outside the application's folders is refused (an error line, false).
 public partial class HotfixMgr
 {
     private const int DigestBufferSize = 1 << 20;
@@ -23,9 +24,11 @@ public partial class HotfixMgr
     public bool IsMd5Equal(string filePath, string md5, long size, bool showError = true)
     {
         if (string.IsNullOrEmpty(filePath)) return false;
+        var full = LuaCallUtils.ReadablePath(filePath, nameof(IsMd5Equal));
+        if (full is null) return false;
         try
         {
-            using var handle = File.OpenHandle(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+            using var handle = File.OpenHandle(full, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
             var length = RandomAccess.GetLength(handle);
             if (!SizeMatches(filePath, length, size, showError)) return false;
             s_BeforeDigest?.Invoke(filePath);
@@ -49,9 +52,11 @@ public partial class HotfixMgr
     public bool IsLengthEqual(string filePath, long size, bool showError)
     {
         if (string.IsNullOrEmpty(filePath)) return false;
+        var full = LuaCallUtils.ReadablePath(filePath, nameof(IsLengthEqual));
+        if (full is null) return false;
         try
         {
-            var info = new FileInfo(filePath);
+            var info = new FileInfo(full);
             return info.Exists && SizeMatches(filePath, info.Length, size, showError);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

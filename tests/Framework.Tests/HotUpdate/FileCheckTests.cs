@@ -49,6 +49,16 @@ public sealed class FileCheckTests : HotUpdateTestBase
     }
 
     [Fact]
+    public void Scripts_cannot_probe_files_outside_the_application()
+    {
+        var outside = Path.Combine(Root, "outside.bin");
+        File.WriteAllBytes(outside, [1]);
+        Lua.Global.Set("outside", outside);
+        Assert.Equal([false, false], RunLua($"local m = CS.GameFramework.HotfixMgr.Instance return m:IsMd5Equal(outside, '{ContentPaths.Md5Hex(new byte[] { 1 })}', 1, false), m:IsLengthEqual(outside, 1, false)"));
+        Assert.True(HasLog(LogLevel.Error, "IsMd5Equal: refused"));
+    }
+
+    [Fact]
     public void Missing_files_and_empty_paths_simply_fail()
     {
         Assert.False(Mgr.IsMd5Equal(P("missing"), AnyMd5("x"), 1));

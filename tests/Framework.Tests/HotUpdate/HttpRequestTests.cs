@@ -165,16 +165,7 @@ public sealed class HttpRequestTests : HotUpdateTestBase, IClassFixture<ServerFi
 
     public override void Dispose()
     {
-        var host = GameManager.Instance;
-        if (host is not null) EngineObject.DestroyImmediate(host.SceneObject);
-        LuaManager.Instance.LuaEnv?.Dispose(force: true);
-        LuaManager.DestroyInstance();
-        SdkManager.DestroyInstance();
-        UiManager.DestroyInstance();
-        AsyncLoadMaskMgr.DestroyInstance();
-        EventManager.DestroyInstance();
-        DeviceRuntime.Reset();
-        NativeGameCore.Reset();
+        Framework.Tests.Host.HostObject.TearDown();
         base.Dispose();
     }
 }

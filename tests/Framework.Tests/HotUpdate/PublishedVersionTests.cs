@@ -12,17 +12,10 @@ namespace Framework.Tests.HotUpdate;
 /// </summary>
 public sealed class PublishedVersionTests : HotUpdateTestBase
 {
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
-
     [Fact]
     public void A_client_on_the_install_version_fetches_exactly_the_changed_files_of_the_next_version()
     {
-        var repo = RepoRoot();
+        var repo = Framework.Tests.Resources.ResourceTestBase.RepoRoot();
         var root = Path.Combine(Root, "published");
         var report = ContentPublish.Run(new PublishOptions
         {
