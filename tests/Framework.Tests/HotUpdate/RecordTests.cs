@@ -49,6 +49,21 @@ public sealed class RecordTests : HotUpdateTestBase
     }
 
     [Fact]
+    public void Time_stamps_are_whole_seconds_of_the_clock()
+    {
+        var clock = HotfixDownloadMgr.s_UtcNow;
+        HotfixDownloadMgr.s_UtcNow = () => DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_999);
+        try
+        {
+            Assert.Equal(1_700_000_000d, Downloads.GetTimeStamp());
+        }
+        finally
+        {
+            HotfixDownloadMgr.s_UtcNow = clock;
+        }
+    }
+
+    [Fact]
     public void A_record_parses_its_versions_and_sub_packages()
     {
         var info = new ResItemInfo(AnyMd5("a"), 2048, "1ser/abcd", "1_0_6", "5_1000000", "1_0_7");

@@ -15,10 +15,13 @@ public sealed class ResListTests : HotUpdateTestBase
             "",
             $"{Md5},2048,1ser/abcd,1_0_6,x,5_1000000,1_0_6",
             $"{Md5},10,1ser/six,1_0_5,x,5",
-            $"{Md5},10,PV/intro.mp4,1_0_4");
+            $"{Md5},10,PV/intro.mp4,1_0_4",
+            $"{Md5.ToUpperInvariant()},10,Audio/a.bnk,1_0_4");
         Mgr.UpdateResItemData();
         Assert.Equal(ResItemDataType.All, Mgr.m_ResItemDataType);
-        Assert.Equal(4, Mgr.GetResItemInfoCount());
+        Assert.Equal(5, Mgr.GetResItemInfoCount());
+        Assert.True(Mgr.GetResItemInfo("Audio/a.bnk", out var upper));
+        Assert.Equal(Md5.ToUpperInvariant(), upper.m_Md5); // kept as written; the digest check never matches it
         Assert.True(Mgr.GetResItemInfo("0aul/a.lua", out var script));
         Assert.Equal(("0cc175b9c0f1b6a831c399e269772661", 1L), (script.m_Md5, script.m_Size));
         Assert.Null(script.m_SubHashSet); // seven fields, but no ids
