@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using ContentServer;
@@ -42,9 +43,10 @@ if (faultsFile is not null)
 Console.WriteLine($"serving {Path.GetFullPath(root)}");
 Console.WriteLine($"  version query: POST {host.QueryUrl}");
 foreach (var prefix in host.Options.Prefixes) Console.WriteLine($"  files:         {host.Template(prefix)}");
-Console.WriteLine("press Ctrl+C to stop");
+Console.WriteLine("press Ctrl+C to stop; the request log follows");
 var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, e => { e.Cancel = true; stop.TrySetResult(); });
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, e => { e.Cancel = true; stop.TrySetResult(); });
 await stop.Task;
 foreach (var entry in host.Requests.Entries) Console.WriteLine($"{entry.Method} {entry.Path} {entry.Range} {entry.Status}");
 return 0;
