@@ -51,8 +51,9 @@ public sealed class BuildReport
 /// <summary>
 /// Builds the install folder from content/: bundles in "1ser" (stored form, MD5-hex names of the bundle names),
 /// the name-mapping archive, the manifest bundle, the script folder "0aul" with the generated resource tables,
-/// and "SystemBaseInfo.json". The output is assembled in a temporary folder and swapped in only when the build
-/// succeeded, so a failed build leaves the previous install intact.
+/// "SystemBaseInfo.json" and the base resource list. The same content gives the same bytes. The output is
+/// assembled in a temporary folder and swapped in only when the build succeeded, so a failed build leaves the
+/// previous install intact.
 /// </summary>
 public static class ContentBuild
 {
@@ -158,6 +159,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         WriteScripts();
         WriteSystemInfo();
         AudioBanks.Write(content, output, report);
+        WriteBaseList();
     }
 
     // --- tables ---
@@ -580,6 +582,10 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         info.TryAdd("isPerfBuild", false);
         File.WriteAllText(System.IO.Path.Combine(output, "SystemBaseInfo.json"), info.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
+
+    // The base resource list names files the game needs that the install folder leaves out. This install carries
+    // every file, so the list is empty: in its protected form an empty file, which needs no key.
+    private void WriteBaseList() => File.WriteAllBytes(System.IO.Path.Combine(output, PublishedFiles.BaseListName), []);
 
     // --- helpers ---
 
