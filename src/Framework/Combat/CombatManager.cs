@@ -54,6 +54,7 @@ public class CombatManager : Singleton<CombatManager>
         m_ParticlePlayModelDict = null;
         GameObjectPool.Instance.Clear();
         m_IsCombating = false;
+        if (AssetBundleManager.HasInstance()) AssetBundleManager.Instance.LogLeakReport("the combat world closed");
     }
 
     // The level's objects change with the scene: their effect managers go as the change begins, and the new level's
