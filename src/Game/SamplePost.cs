@@ -13,12 +13,16 @@ namespace GameApp;
 internal static class SamplePost
 {
     public const string ObjectName = "ScenePostProcess";
+    public const string LevelName = "Level";
     /// <summary>The tag of the props the scripts flash and dissolve.</summary>
     public const string PropsTag = "Props";
 
     public static void Build(SceneObject sun, SceneObject[] props)
     {
+        // Under an always active parent, so the scripts find it again while it is switched off.
+        var level = new SceneObject(LevelName);
         var post = new SceneObject(ObjectName);
+        post.Transform.SetParent(level.Transform, false);
         post.AddComponent<Volume>();
         var fog = post.AddComponent<HeightFogVolume>();
         fog.m_HeightFogSetting = new HeightFogSetting

@@ -127,7 +127,18 @@ function post.AllOff()
   end
 end
 
+local POST_OBJECT = "ScenePostProcess"
+
+-- The level's post-process object registers while active; switched off it hands back what it loaded (trigger
+-- profiles, fog settings), so a closed world leaves nothing loaded.
+local function setPostObject(active)
+  local level = CS.Engine.SceneObject.Find("Level")
+  local node = level and level.Transform:Find(POST_OBJECT)
+  if node ~= nil then node.SceneObject:SetActive(active) end
+end
+
 function post.Start()
+  setPostObject(true)
   -- The sample level is already loaded: the combat world takes its tag map now.
   CS.DaruDaduzorevIdovazi.CombatManager.Instance:OnSceneChangedEnd()
   on, fading, fogStep, blend, propStep = {}, false, 0, nil, 0
@@ -135,6 +146,7 @@ end
 
 function post.Stop()
   post.AllOff()
+  setPostObject(false)
 end
 
 local KEYS = { [52] = "grey", [53] = "vignette", [54] = "radial", [55] = "blink", [56] = "scan", [57] = "skill" }

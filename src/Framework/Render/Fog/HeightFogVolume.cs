@@ -39,11 +39,21 @@ public sealed class HeightFogVolume : Behaviour
 
     protected override void OnFrame() => Push();
 
-    // The fog goes with its scene: no later frame draws with this scene's values.
-    protected override void OnDisabled() => Shader.DisableKeyword(Keyword);
-
-    protected override void OnDestroyed()
+    // The fog goes with its scene: no later frame draws with this scene's values, and the settings it loaded go back
+    // (the scene's own setting returns; a blend's loaded end is dropped with its key).
+    protected override void OnDisabled()
     {
+        Shader.DisableKeyword(Keyword);
+        Reset();
+        m_EndHeightFogSetting = null;
+        ReleaseLoaded();
+    }
+
+    protected override void OnDestroyed() => ReleaseLoaded();
+
+    private void ReleaseLoaded()
+    {
+        if (m_LoadedKeys.Count == 0) return;
         foreach (var key in m_LoadedKeys) AssetBundleManager.Instance.UnLoadBundleByLoadKey(key);
         m_LoadedKeys.Clear();
     }
