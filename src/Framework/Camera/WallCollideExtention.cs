@@ -33,7 +33,7 @@ public sealed class WallCollideExtention : BaseExtention
     public float m_MaxHeight;
 
     // The follow entity whose body bone is awaited, and a count that tells a late answer of an earlier follow.
-    private BaseEntity? _awaited;
+    private BaseShape? _awaited;
     private Action? _awaitCallback;
     private int _followRequest;
 
@@ -80,22 +80,22 @@ public sealed class WallCollideExtention : BaseExtention
             MeasureFollowHeight(entity, bone);
             return;
         }
-        _awaited = entity;
+        // The main shape's model-loaded event: the entity's own all-loaded event comes before its last model is in place.
+        _awaited = shape;
         _awaitCallback = () =>
         {
+            StopAwaiting();
             // A follow that changed meanwhile keeps its own height.
             if (request != _followRequest) return;
-            _awaited = null;
-            _awaitCallback = null;
             var late = entity.GetBaseShape()?.GetBipNode(out _);
             if (late is not null) MeasureFollowHeight(entity, late);
         };
-        entity.AddAllShapeLoadFinishCb(_awaitCallback);
+        shape.AddFinishLoadCallback(_awaitCallback);
     }
 
     private void StopAwaiting()
     {
-        if (_awaited is not null && _awaitCallback is not null) _awaited.RemoveAllShapeLoadFinishCb(_awaitCallback);
+        if (_awaited is not null && _awaitCallback is not null) _awaited.RemoveFinishLoadCallback(_awaitCallback);
         _awaited = null;
         _awaitCallback = null;
     }

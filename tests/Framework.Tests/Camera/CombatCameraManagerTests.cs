@@ -224,4 +224,26 @@ public class CombatCameraManagerTests : CameraTestBase
         Assert.Same(MainCamera, CameraDistanceManager.Instance.BoundCamera);
         Assert.True(Ext.CustomShakeExtention!.m_IsStart);
     }
+
+    [Fact]
+    public void The_combat_world_runs_its_late_callbacks_before_the_camera_and_closes_the_camera_before_its_entities()
+    {
+        var hero = AddHero(1, new Vector3(1f, 0f, 1f));
+        FollowRig(1);
+        Late(ticks: 2);
+        Action<float> move = _ => hero.UpdatePosition(1f, 0f, 5f);
+        CombatMonoLifeManager.Instance.AddLateUpdateCallBack(move);
+        Late();
+        var point = EntityManager.Instance.GetParentNode(CombatCameraManager.CamNodeName).Find("FollowPoint")!;
+        Near(new Vector3(1f, 0f, 5f), point.Position);
+        Assert.True(MainCamera.Transform.Position.Z > -7f + 3.9f, $"{MainCamera.Transform.Position}");
+        CombatMonoLifeManager.Instance.RemoveLateUpdateCallBack(move);
+        CombatManager.Instance.OnDestroy();
+        Assert.Null(Cam.GetCurCamera());
+        Assert.Equal(0, Cam.GetFollowEntityId());
+        Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Error);
+        CombatManager.Instance.OnCreate();
+        Assert.NotNull(Cam.CamFinal);
+        Assert.Null(Cam.GetCamera());
+    }
 }
