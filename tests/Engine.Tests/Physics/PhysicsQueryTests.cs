@@ -190,6 +190,25 @@ public class PhysicsQueryTests : EngineTestBase
         Near(new Vector3(0f, 0f, 6f), hit.Point);
     }
 
+    [Theory]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(-1f, 0f, 0f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(0f, -1f, 0f)]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(0f, 0f, -1f)]
+    public void The_cube_primitive_as_a_mesh_collider_is_seen_from_outside_on_every_face(float x, float y, float z)
+    {
+        var obj = new SceneObject("cube");
+        obj.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.CreateCube(2f);
+        obj.AddComponent<MeshCollider>();
+        var side = new Vector3(x, y, z);
+        Assert.True(PhysicsQuery.Raycast(side * 5f, -side, out var hit));
+        Near(4f, hit.Distance);
+        Near(side, hit.Normal);
+        Assert.False(PhysicsQuery.Raycast(Vector3.Zero, side, out _));
+    }
+
     [Fact]
     public void Moving_a_parent_moves_the_shapes_beneath_it()
     {
