@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using GameFramework;
 
 namespace DaruDaduzorevIdovazi;
 
@@ -170,12 +171,6 @@ internal static class CameraMath
 
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
 
-    public static float XZDistance(Vector3 a, Vector3 b)
-    {
-        var dx = a.X - b.X;
-        var dz = a.Z - b.Z;
-        return MathF.Sqrt(dx * dx + dz * dz);
-    }
 
     public static bool IsZero(float v) => MathEx.Approximately(v, 0f);
 

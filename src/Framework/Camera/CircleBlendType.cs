@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using GameFramework;
 
 namespace DaruDaduzorevIdovazi;
 
@@ -44,7 +45,7 @@ public sealed class CircleBlendType : BlendTypeInterface
         var f = follow.Position;
         var r = root.Position;
         var height = r.Y - f.Y;
-        var distance = CameraMath.XZDistance(r, f);
+        var distance = Vessik_Math.XZMagnitude(r, f);
         var toFollow = new Vector3(f.X - r.X, 0f, f.Z - r.Z);
         var forward = root.Forward;
         forward.Y = 0f;

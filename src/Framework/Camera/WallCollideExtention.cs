@@ -146,13 +146,13 @@ public sealed class WallCollideExtention : BaseExtention
         collidePos = finalPos;
         collideMulti = 1f;
         var followPos = follow.Position;
-        var reach = CameraMath.XZDistance(child.Position, followPos);
+        var reach = Vessik_Math.XZMagnitude(child.Position, followPos);
         if (CameraMath.IsZero(Vessik_Math.XZSqrMagnitude(finalPos, followPos)) || CameraMath.IsZero(reach)) return false;
         var origin = followPos + new Vector3(0f, m_FollowHeight, 0f);
         var toCamera = finalPos - origin;
         var length = toCamera.Length();
         if (!PhysicsQuery.Raycast(origin, toCamera, out var hit, length, m_WallMask)) return false;
-        collideMulti = Math.Clamp(CameraMath.XZDistance(hit.Point, origin) / reach, 0f, 1f);
+        collideMulti = Math.Clamp(Vessik_Math.XZMagnitude(hit.Point, origin) / reach, 0f, 1f);
         collidePos = PullBack(hit.Point, origin, hit.Distance);
         return true;
     }

@@ -33,7 +33,6 @@ public sealed class PlayStoryMgr : Singleton<PlayStoryMgr>
     public SceneObject? GetPlayerObj() => m_player?.GetStoryObj();
 
     /// <summary>Makes a player the current one, ending the one before.</summary>
-    [Engine.Scripting.ScriptHidden]
     internal void SetPlayer(BaseStoryPlayer? player)
     {
         if (player == m_player) return;

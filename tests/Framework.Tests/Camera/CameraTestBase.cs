@@ -25,15 +25,7 @@ public abstract class CameraTestBase : ResourceTestBase
     {
         WriteContent();
         BuildOk();
-        var utils = Path.Combine(InstallPath, "0aul", "utils");
-        Directory.CreateDirectory(utils);
-        File.WriteAllText(Path.Combine(utils, "callLuaUtils.lua"), """
-            local M = {}
-            function M.LoadCfgFile(path) return CFG and CFG[path] end
-            function M.GetCombatDefineConstCfg(key) return COMBAT_CONST and COMBAT_CONST[key] end
-            return M
-            """);
-        StartLua();
+        StartLuaWithConfigTables();
         // Damping off unless a test asks for it, so poses are exact.
         Env.DoString("""
             COMBAT_CONST = { CACHEGO_COMP = { INIT_COMP_GROUP = { [1] = { 1, 2, 7 } }, ENTITY_CACHEGO_TYPE = { [1] = 1 } } }
@@ -84,12 +76,6 @@ public abstract class CameraTestBase : ResourceTestBase
         Write("0aul/config/ALLSETTING.lua", File.ReadAllText(Path.Combine(RepoRoot(), "content", "0aul", "config", "ALLSETTING.lua")));
     }
 
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
 
     protected static CombatCameraManager Cam => CombatCameraManager.Instance;
 
