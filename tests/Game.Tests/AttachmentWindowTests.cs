@@ -39,8 +39,8 @@ public class AttachmentWindowTests(DrivenScene scene)
         var outline = Image("outline");
         var bare = Image("no-outline");
         var box = RoleBox(outline, marks[("outline", 1, "Feet")], marks[("outline", 1, "Head")]);
-        var darkOn = Count(outline, box, IsOutline);
-        var darkOff = Count(bare, box, IsOutline);
+        var darkOn = Pictures.Count(outline, box, IsOutline);
+        var darkOff = Pictures.Count(bare, box, IsOutline);
         Assert.True(darkOn > darkOff + 600, $"outline pixels around the near role: {darkOn} with its outline, {darkOff} without");
 
         // The spring sword: the body turned at once and holds still; only the sword moves between the two pictures.
@@ -54,8 +54,8 @@ public class AttachmentWindowTests(DrivenScene scene)
         var dash = Image("dash");
         var trail = Union(RoleBox(before, marks[("before-dash", 1, "Feet")], marks[("before-dash", 1, "Head")]),
             RoleBox(dash, marks[("dash", 1, "Feet")], marks[("dash", 1, "Head")]));
-        var ghostBefore = Count(before, trail, IsGhost);
-        var ghostDash = Count(dash, trail, IsGhost);
+        var ghostBefore = Pictures.Count(before, trail, IsGhost);
+        var ghostDash = Pictures.Count(dash, trail, IsGhost);
         Assert.True(ghostDash > ghostBefore + 1500, $"afterimage pixels along the dash: {ghostBefore} before, {ghostDash} during it");
     }
 
@@ -68,7 +68,7 @@ public class AttachmentWindowTests(DrivenScene scene)
             var x = (int)((a.X + (b.X - a.X) * t) * image.Width);
             var y = (int)((a.Y + (b.Y - a.Y) * t) * image.Height);
             samples++;
-            if (Count(image, (x - 6, y - 6, x + 6, y + 6), IsLine) > 0) hits++;
+            if (Pictures.Count(image, (x - 6, y - 6, x + 6, y + 6), IsLine) > 0) hits++;
         }
         return (double)hits / samples;
     }
@@ -79,6 +79,7 @@ public class AttachmentWindowTests(DrivenScene scene)
     // The outline colour (near black, a little violet).
     private static bool IsOutline(byte r, byte g, byte b) => r < 45 && g < 45 && b < 55;
 
-    // The ghost material's pale blue over the ground: blue and green well above red.
-    private static bool IsGhost(byte r, byte g, byte b) => b > r + 25 && g > r + 15 && b > 120;
+    // The ghost material's pale blue over the ground: blue and green well above red, blue at least green (the
+    // see-through cyan prop the dash may pass is greener than blue, and a role in front of it hides it).
+    private static bool IsGhost(byte r, byte g, byte b) => b > r + 25 && g > r + 15 && b > 120 && b + 8 >= g;
 }

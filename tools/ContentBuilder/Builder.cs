@@ -282,6 +282,8 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         [".skel"] = Engine.Packages.Skeleton2D.SkeletonData.AssetTypeName,
         [".noise"] = Engine.Packages.CameraRig.NoiseProfile.AssetTypeName,
         [".png"] = AssetTypeNames.Texture,
+        [".jpg"] = AssetTypeNames.Texture,
+        [".jpeg"] = AssetTypeNames.Texture,
         [".shader"] = AssetTypeNames.Shader,
         [".hlsl"] = AssetTypeNames.Shader,
         [".shadervariants"] = AssetTypeNames.ShaderVariants,
@@ -327,7 +329,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
             {
                 case AssetTypeNames.Prefab: Add(file, AssetTypeNames.Prefab, RewritePrefab(file)); break;
                 case AssetTypeNames.Material: Add(file, AssetTypeNames.Material, RewriteMaterial(file)); break;
-                case AssetTypeNames.Model: Add(file, AssetTypeNames.Model, GltfImporter.Import(file.FullPath).ToPayload()); break;
+                case AssetTypeNames.Model: AddModel(file); break;
                 case NavMeshBake.TypeName: Add(file, NavMeshBake.TypeName, NavMeshBake.Bake(file.FullPath)); break;
                 case AssetTypeNames.Texture:
                 {
@@ -369,14 +371,29 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         }
     }
 
-    private void Add(SourceFile file, string typeName, byte[] payload)
+    private void Add(SourceFile file, string typeName, byte[] payload, string? assetName = null)
     {
+        assetName ??= file.AssetName;
         if (!_bundles.TryGetValue(file.Bundle, out var writer)) _bundles[file.Bundle] = writer = new BundleWriter(file.Bundle);
-        try { writer.Add(file.AssetName, typeName, payload); }
+        try { writer.Add(assetName, typeName, payload); }
         catch (ArgumentException)
         {
-            report.Errors.Add($"{file.Path}: bundle '{file.Bundle}' already holds a {typeName} named '{file.AssetName}'");
+            report.Errors.Add($"{file.Path}: bundle '{file.Bundle}' already holds a {typeName} named '{assetName}'");
         }
+    }
+
+    // A model brings its own materials and textures into its bundle, next to it.
+    private void AddModel(SourceFile file)
+    {
+        var import = GltfImporter.Import(file.FullPath, content);
+        foreach (var warning in import.Warnings) report.Warnings.Add($"{file.Path}: {warning}");
+        foreach (var (name, image) in import.Textures) Add(file, AssetTypeNames.Texture, image.ToPayload(), name);
+        foreach (var (name, json) in import.Materials)
+        {
+            MaterialData.Parse(json);
+            Add(file, AssetTypeNames.Material, json, name);
+        }
+        Add(file, AssetTypeNames.Model, import.Model.ToPayload());
     }
 
     private byte[] RewritePrefab(SourceFile file)
@@ -422,7 +439,8 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
             if (_files.TryGetValue(target, out var file) && file.Kind != AssetTypeNames.Model)
                 throw new InvalidDataException($"\"model\" names {target}, which is not a model");
             if (o["meshes"] is JsonNode meshes && meshes is not JsonArray) throw new InvalidDataException("\"meshes\" of a model must be an array of names");
-            if (o["materials"] is JsonNode materials && materials is not JsonArray) throw new InvalidDataException("\"materials\" of a model must be an array");
+            if (o["materials"] is JsonNode materials && materials is not (JsonArray or JsonObject))
+                throw new InvalidDataException("\"materials\" of a model must be an array, or an object of mesh and material names");
         }
         if (node["children"] is JsonArray children)
             foreach (var child in children)
