@@ -210,8 +210,12 @@ public class CombatCameraManagerTests : CameraTestBase
             local newCode = CS.DaruDaduzorevIdovazi.CombatCameraManager.m_IsNewCode
             CS.DaruDaduzorevIdovazi.CombatCameraManager.m_IsNewCode = false
             local ok, x, y, z = cam:GetVirtualCameraPos()
+            -- The rig package's types are in reach too: the brain the binding gave the camera.
+            local brain = CS.Engine.Rendering.Camera.Main.SceneObject:GetComponent("CameraBrain")
+            BRAIN = { brain.Enabled, brain.IsBlending, brain.ActiveVirtualCamera == nil, brain.CurrentCameraState.Lens.FieldOfView }
             return ok, x, y, z, newCode, cam:EngineGetTargetFov(), cam:IsTurnPointEnd(), cam:IsSceneStoryAndNoActive()
             """);
+        Assert.Equal("false false true 0", Env.DoString("return string.format('%s %s %s %d', BRAIN[1], BRAIN[2], BRAIN[3], BRAIN[4])")[0]);
         Assert.Equal(true, result[0]);
         Near(-8f, Convert.ToSingle(result[1]));
         Near(3f, Convert.ToSingle(result[2]));
