@@ -190,6 +190,10 @@ internal sealed class SceneDriver : Behaviour
     {
         Press(KeyCode.P);
         if (Still is not null) Still.Hold = false;
+        // In the open corner of the ground, facing away from the props: wherever its route had taken it, nothing
+        // stands between the camera and the hero, nor behind the hero in the picture.
+        Lua("require('sample/entities').Place(" + Near + ", 9, -9, 45)");
+        yield return null;
         Press(KeyCode.V);
         yield return new WaitRealSeconds(0.8f);
         yield return Shot("follow", (Near, ""), (Near, "Head"));
