@@ -8,6 +8,7 @@ require "utils/webViewUtils"
 require "utils/sysNoticeUtils"
 local entities = require "sample/entities"
 local post = require "sample/post"
+local camera = require "sample/camera"
 
 main = {}
 
@@ -35,6 +36,7 @@ function main.Start()
         print("shaders warmed")
         entities.Start()
         post.Start()
+        camera.Start()
       end
     end)
   end)
