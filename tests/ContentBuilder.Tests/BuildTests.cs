@@ -76,6 +76,7 @@ public class BuildTests : BuilderTestBase
     [InlineData("res/Art/Hero/hero.prefab", """{ "name": "x", """, "invalid JSON")]
     [InlineData("res/Art/Hero/notes.docx", "x", "unsupported file type '.docx'")]
     [InlineData("res/Art/Hero/hero_d.png", "not a png", "hero_d.png")]
+    [InlineData("res/Art/Hero/hit.noise", """{ "position": { "x": [ { "frequency": -1, "amplitude": 1 } ] } }""", "a frequency of position.x is below 0")]
     [InlineData("tables/Res_Cfg.json", """{ "TabData": [ { "Id": 1, "LocalPath": "Config/extra.txt" }, { "Id": 1, "LocalPath": "Config/welcome.txt" } ] }""", "id 1 is listed twice")]
     [InlineData("tables/Res_Cfg.json", """{ "TabData": [ { "Id": 1, "LocalPath": "Config/extra.txt", "BelongResId": 2 }, { "Id": 2, "LocalPath": "Config/welcome.txt", "BelongResId": 1 } ] }""", "loops back")]
     [InlineData("tables/Res_Cfg.json", """{ "TabData": [ { "Id": 1, "LocalPath": "../outside.txt" } ] }""", "bad LocalPath")]
@@ -111,8 +112,10 @@ public class BuildTests : BuilderTestBase
         Assert.Equal(["root", "Body"], model.Nodes.Select(n => n.Name));
         Assert.Equal(new System.Numerics.Vector3(-2, 0, 0), model.Nodes[0].Position);
         Assert.Equal(0, model.Nodes[1].Parent);
-        Assert.Equal(new System.Numerics.Vector3(-1, 0, 0), model.Meshes[0].Positions[1]);
-        Assert.Equal(new uint[] { 0, 2, 1 }, model.Meshes[0].SubMeshes[0].Indices);
+        // Without normals each corner is its own vertex with the face normal, corners in the reversed winding.
+        Assert.Equal(new System.Numerics.Vector3(-1, 0, 0), model.Meshes[0].Positions[2]);
+        Assert.Equal(new uint[] { 0, 1, 2 }, model.Meshes[0].SubMeshes[0].Indices);
+        Assert.All(model.Meshes[0].Normals, n => Assert.Equal(System.Numerics.Vector3.UnitZ, n));
     }
 }
 

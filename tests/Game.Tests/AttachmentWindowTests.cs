@@ -1,5 +1,7 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using StbImageSharp;
-using static Game.Tests.DriveMarks;
+using static Game.Tests.Pictures;
 
 namespace Game.Tests;
 
@@ -22,7 +24,7 @@ public class AttachmentWindowTests(DrivenScene scene)
         // Outline levels by camera distance (9 in the sample table): the near role has one, the far ones not.
         Assert.Matches(@"drive: outline 1 on at [0-8]\.", output);
         Assert.Matches(@"drive: outline 7 off at (9|\d\d)\.", output);
-        var marks = DriveMarks.Parse(output);
+        var marks = Marks(output);
         ImageResult Image(string name) => scene.Image(name);
 
         // The line: its violet along the segment between the two heads, none there once it is off.
@@ -37,8 +39,8 @@ public class AttachmentWindowTests(DrivenScene scene)
         var outline = Image("outline");
         var bare = Image("no-outline");
         var box = RoleBox(outline, marks[("outline", 1, "Feet")], marks[("outline", 1, "Head")]);
-        var darkOn = Count(outline, box, IsOutline);
-        var darkOff = Count(bare, box, IsOutline);
+        var darkOn = Pictures.Count(outline, box, IsOutline);
+        var darkOff = Pictures.Count(bare, box, IsOutline);
         Assert.True(darkOn > darkOff + 600, $"outline pixels around the near role: {darkOn} with its outline, {darkOff} without");
 
         // The spring sword: the body turned at once and holds still; only the sword moves between the two pictures.
@@ -52,11 +54,9 @@ public class AttachmentWindowTests(DrivenScene scene)
         var dash = Image("dash");
         var trail = Union(RoleBox(before, marks[("before-dash", 1, "Feet")], marks[("before-dash", 1, "Head")]),
             RoleBox(dash, marks[("dash", 1, "Feet")], marks[("dash", 1, "Head")]));
-        // Counted where they are new: the see-through cube's pale blue along the way is there in both pictures, and
-        // the role may stand in front of it at the end of the dash.
-        var ghostBefore = Count(before, trail, IsGhost);
-        var ghostNew = CountNew(before, dash, trail, IsGhost);
-        Assert.True(ghostNew > 1500, $"{ghostNew} new afterimage pixels along the dash ({ghostBefore} of that colour before it)");
+        var ghostBefore = Pictures.Count(before, trail, IsGhost);
+        var ghostDash = Pictures.Count(dash, trail, IsGhost);
+        Assert.True(ghostDash > ghostBefore + 1500, $"afterimage pixels along the dash: {ghostBefore} before, {ghostDash} during it");
     }
 
     // The share of points along the middle of the segment with line colour within a few pixels.
@@ -68,24 +68,9 @@ public class AttachmentWindowTests(DrivenScene scene)
             var x = (int)((a.X + (b.X - a.X) * t) * image.Width);
             var y = (int)((a.Y + (b.Y - a.Y) * t) * image.Height);
             samples++;
-            if (Count(image, (x - 6, y - 6, x + 6, y + 6), IsLine) > 0) hits++;
+            if (Pictures.Count(image, (x - 6, y - 6, x + 6, y + 6), IsLine) > 0) hits++;
         }
         return (double)hits / samples;
-    }
-
-    private static (int, int, int, int) Union((int X0, int Y0, int X1, int Y1) a, (int X0, int Y0, int X1, int Y1) b)
-        => (Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
-
-    private static int Changed(ImageResult a, ImageResult b, (int X0, int Y0, int X1, int Y1) box)
-    {
-        var n = 0;
-        for (var y = Math.Max(0, box.Y0); y <= Math.Min(a.Height - 1, box.Y1); y++)
-            for (var x = Math.Max(0, box.X0); x <= Math.Min(a.Width - 1, box.X1); x++)
-            {
-                var i = (y * a.Width + x) * 3;
-                if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 60) n++;
-            }
-        return n;
     }
 
     // The additive violet beam: red and blue near full, green well below them.
@@ -94,6 +79,7 @@ public class AttachmentWindowTests(DrivenScene scene)
     // The outline colour (near black, a little violet).
     private static bool IsOutline(byte r, byte g, byte b) => r < 45 && g < 45 && b < 55;
 
-    // The ghost material's pale blue over the ground: blue and green well above red.
-    private static bool IsGhost(byte r, byte g, byte b) => b > r + 25 && g > r + 15 && b > 120;
+    // The ghost material's pale blue over the ground: blue and green well above red, blue at least green (the
+    // see-through cyan prop the dash may pass is greener than blue, and a role in front of it hides it).
+    private static bool IsGhost(byte r, byte g, byte b) => b > r + 25 && g > r + 15 && b > 120 && b + 8 >= g;
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using StbImageSharp;
-using static Game.Tests.DriveMarks;
+using static Game.Tests.Pictures;
 
 namespace Game.Tests;
 
@@ -24,7 +24,7 @@ public partial class BoneWindowTests(DrivenScene scene)
         var errors = output.Split('\n').Where(l => l.Contains("[error]", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 0, "error lines:\n" + string.Join('\n', errors));
         foreach (var line in new[] { "bone chains off", "bone chains on", "IK off", "IK on" }) Assert.Contains(line, output);
-        var marks = Parse(output);
+        var marks = Marks(output);
 
         // The ponytail: where its pixels are around the head right after the turn, against the same view at rest
         // (chains off) and two seconds after the turn; counted where the pictures differ, so the background cancels.
@@ -54,8 +54,8 @@ public partial class BoneWindowTests(DrivenScene scene)
         foreach (var shot in new[] { "ik-1", "ik-2", "ik-3" })
         {
             var image = scene.Image(shot);
-            var orb = Pixels(image, marks[(shot, Role, "Orb")]);
-            var hand = Pixels(image, marks[(shot, Role, "L_Hand")]);
+            var orb = At(image, marks[(shot, Role, "Orb")]);
+            var hand = At(image, marks[(shot, Role, "L_Hand")]);
             Assert.True(Distance(orb, hand) < 6, $"{shot}: hand {Distance(orb, hand):0.0} px from the orb");
             var near = Count(image, Around(orb, 10), IsLime);
             Assert.True(near > 15, $"{shot}: {near} lime pixels at the orb");
@@ -64,8 +64,8 @@ public partial class BoneWindowTests(DrivenScene scene)
             Assert.True(Aim(output, shot) < 15, $"{shot}: the sword points {Aim(output, shot):0.0} degrees off the orb");
         }
         var off = scene.Image("ik-off");
-        var orbOff = Pixels(off, marks[("ik-off", Role, "Orb")]);
-        var handOff = Pixels(off, marks[("ik-off", Role, "L_Hand")]);
+        var orbOff = At(off, marks[("ik-off", Role, "Orb")]);
+        var handOff = At(off, marks[("ik-off", Role, "L_Hand")]);
         Assert.True(Distance(orbOff, handOff) > 25, $"with IK off the hand is only {Distance(orbOff, handOff):0.0} px from the orb");
         Assert.True(Count(off, Around(orbOff, 10), IsLime) < 5, "lime at the orb with IK off");
         Assert.True(Count(off, Around(orbOff, 8), IsOrb) > 10, "the orb does not show at its point");

@@ -15,7 +15,7 @@ public static class ExampleGenConfig
     /// <summary>Types whose public members the scripts may call.</summary>
     public static readonly List<Type> ScriptCallableTypes = [];
 
-    /// <summary>Types of the camera-rig package (none in the engine layer yet).</summary>
+    /// <summary>Types of the camera-rig package.</summary>
     public static readonly List<Type> CameraRigScriptTypes = [];
 
     /// <summary>Types of the tweening library (none in the engine layer yet).</summary>
@@ -37,6 +37,8 @@ public static class ExampleGenConfig
             typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform),
             typeof(Time), typeof(Screen), typeof(Application), typeof(SystemInfo), typeof(Log),
             typeof(Engine.Storage.Preferences), typeof(SceneManager), typeof(AsyncOperation), typeof(MathEx),
+            // cameras
+            typeof(Engine.Rendering.Camera),
             // engine value types
             typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
             // elements the interface helpers extend, so the scripts call those helpers as their methods
@@ -45,6 +47,19 @@ public static class ExampleGenConfig
             typeof(Engine.Packages.Video.VideoPlayer), typeof(Engine.Packages.Skeleton2D.SkeletonPlayer),
             typeof(Engine.Packages.Skeleton2D.SkeletonAnimationState), typeof(Engine.Packages.Skeleton2D.SkeletonTrack),
             typeof(Engine.Packages.Skeleton2D.SkeletonData),
+        ]);
+
+        // hot update: the download list, the resource table and a record's sub-package ids
+        ScriptCallableTypes.AddRange(
+        [
+            typeof(List<string>), typeof(HashSet<int>), typeof(HashSet<string>), typeof(Dictionary<string, ResItemInfo>),
+        ]);
+
+        CameraRigScriptTypes.AddRange(
+        [
+            typeof(Engine.Packages.CameraRig.CameraBrain), typeof(Engine.Packages.CameraRig.VirtualCamera),
+            typeof(Engine.Packages.CameraRig.ActiveCameraBlend), typeof(Engine.Packages.CameraRig.CameraState),
+            typeof(Engine.Packages.CameraRig.LensSettings), typeof(Engine.Packages.CameraRig.NoiseProfile),
         ]);
 
         ScriptCallbackTypes.AddRange(
@@ -59,6 +74,12 @@ public static class ExampleGenConfig
             typeof(Action<SceneObject>), typeof(Action<Scene, SceneLoadMode>), typeof(Action<Scene>),
             // Load completion: the loaded object may be a bundle, which is not an engine object here.
             typeof(Action<object, string>),
+        ]);
+
+        // hot update: raw bodies, saved files, the resumable downloader's result and log lines
+        ScriptCallbackTypes.AddRange(
+        [
+            typeof(Action<byte[]>), typeof(Action<string, string>), typeof(Action<HttpHelper, int>), typeof(Action<HttpHelper, string>),
         ]);
 
         // The engine log's file and listener controls belong to the host, not to downloadable scripts.

@@ -19,7 +19,7 @@ public class SampleBoneScriptTests : AttachmentTestBase
 
     public SampleBoneScriptTests()
     {
-        var script = File.ReadAllText(Path.Combine(RepoRootOf(), "content", "0aul", "sample", "bones.lua"));
+        var script = File.ReadAllText(Path.Combine(RepoRoot(), "content", "0aul", "sample", "bones.lua"));
         Directory.CreateDirectory(Path.Combine(InstallPath, "0aul", "sample"));
         File.WriteAllText(Path.Combine(InstallPath, "0aul", "sample", "bones.lua"), script);
         var e = Add(1);
@@ -31,13 +31,6 @@ public class SampleBoneScriptTests : AttachmentTestBase
               Period = 2, RootSolvers = { "TwoBoneIK" }, NodeSolvers = { { Node = "Spine", Type = "DampingIK" } } }
             bones = require "sample/bones"
             """);
-    }
-
-    private static string RepoRootOf()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
     }
 
     // The test hero's skeleton is Bip001/Spine/Hand: a chain from the spine, a limb ending at the hand, a feeler

@@ -31,13 +31,6 @@ public class SampleHeroPrefabTests : ResourceTestBase
         BuildOk();
     }
 
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
-
     private SceneObject Instantiate()
     {
         RenderingDecoders.Register();
