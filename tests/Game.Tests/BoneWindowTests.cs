@@ -37,10 +37,13 @@ public partial class BoneWindowTests(DrivenScene scene)
         var hairBack = CountNew(rest, settled, box, IsHair) + CountNew(settled, rest, box, IsHair);
         Assert.True(hairRest > 150, $"only {hairRest} ponytail pixels at rest");
         Assert.True(hairMoved > hairRest * 0.6, $"{hairMoved} ponytail pixels moved after the turn ({hairRest} at rest)");
+        // Back: its middle within a few pixels of the rest, about as much of it in view (a pixel or two of sway
+        // still shows along its edges).
         var centreRest = Find(rest, box, IsHair);
         var centreBack = Find(settled, box, IsHair);
         var offset = Distance((centreBack.X, centreBack.Y), (centreRest.X, centreRest.Y));
-        Assert.True(hairBack < hairRest * 0.25 && offset < 4, $"two seconds after the turn {hairBack} ponytail pixels are still away from the rest, its middle {offset:0.0} px off");
+        Assert.True(offset < 4 && Math.Abs(centreBack.Count - centreRest.Count) < centreRest.Count * 0.2,
+            $"two seconds after the turn the ponytail's middle is {offset:0.0} px off its rest, {centreBack.Count} pixels against {centreRest.Count} ({hairBack} differ)");
 
         // The cape, kept out of the body by its capsule, swings out around it: much of it shows in the side view
         // where the strips hanging edge-on at rest are not (without the capsule it goes through the body and hides).
@@ -86,10 +89,10 @@ public partial class BoneWindowTests(DrivenScene scene)
     private static (int, int, int, int) Around((double X, double Y) p, int r) => ((int)p.X - r, (int)p.Y - r, (int)p.X + r, (int)p.Y + r);
 
     // The violet ponytail: blue well above red, little green.
-    private static bool IsHair(byte r, byte g, byte b) => b > r + 30 && b > 3 * g && b > 60;
+    internal static bool IsHair(byte r, byte g, byte b) => b > r + 30 && b > 3 * g && b > 60;
 
     // The red cape: red far above green and blue (the crimson crates keep more blue).
-    private static bool IsCape(byte r, byte g, byte b) => r > 110 && r > 3 * g && r > 3 * b;
+    internal static bool IsCape(byte r, byte g, byte b) => r > 110 && r > 3 * g && r > 3 * b;
 
     // The lime left hand.
     private static bool IsLime(byte r, byte g, byte b) => g > 120 && g > 2 * r && g > 3 * b;

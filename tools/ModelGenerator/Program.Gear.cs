@@ -25,9 +25,9 @@ internal static partial class Program
         ("Hair3", "Hair2", new Vector3(0, -0.14f, -0.03f)),
         ("Hair4", "Hair3", new Vector3(0, -0.12f, -0.01f)),
         ("Cape", "Spine", new Vector3(0, 0.33f, -0.16f)),
-        ("CapeL1", "Cape", new Vector3(0.1f, -0.16f, -0.01f)),
+        ("CapeL1", "Cape", new Vector3(0.12f, -0.16f, -0.01f)),
         ("CapeL2", "CapeL1", new Vector3(0.01f, -0.18f, -0.01f)),
-        ("CapeR1", "Cape", new Vector3(-0.1f, -0.16f, -0.01f)),
+        ("CapeR1", "Cape", new Vector3(-0.12f, -0.16f, -0.01f)),
         ("CapeR2", "CapeR1", new Vector3(-0.01f, -0.18f, -0.01f)),
         ("Tail1", "Bip001", new Vector3(0, -0.05f, -0.12f)),
         ("Tail2", "Tail1", new Vector3(0, -0.04f, -0.16f)),
@@ -69,11 +69,11 @@ internal static partial class Program
         body.Box(new Vector3(0, 1.46f, -0.225f), new Vector3(0.08f, 0.14f, 0.06f), Hair, Joint("Hair3"));
         body.Box(new Vector3(0, 1.34f, -0.235f), new Vector3(0.07f, 0.13f, 0.05f), Hair, Joint("Hair4"));
 
-        body.Box(new Vector3(0, 1.45f, -0.165f), new Vector3(0.34f, 0.08f, 0.02f), Cape, Joint("Cape"));
-        body.Box(new Vector3(0.1f, 1.27f, -0.175f), new Vector3(0.17f, 0.26f, 0.02f), Cape, Joint("CapeL1"));
-        body.Box(new Vector3(0.11f, 1.05f, -0.185f), new Vector3(0.17f, 0.18f, 0.02f), Cape, Joint("CapeL2"));
-        body.Box(new Vector3(-0.1f, 1.27f, -0.175f), new Vector3(0.17f, 0.26f, 0.02f), Cape, Joint("CapeR1"));
-        body.Box(new Vector3(-0.11f, 1.05f, -0.185f), new Vector3(0.17f, 0.18f, 0.02f), Cape, Joint("CapeR2"));
+        // Two narrow strips from the shoulder blades, so the shirt still shows between and beside them.
+        body.Box(new Vector3(0.12f, 1.3f, -0.175f), new Vector3(0.08f, 0.32f, 0.02f), Cape, Joint("CapeL1"));
+        body.Box(new Vector3(0.13f, 1.05f, -0.185f), new Vector3(0.08f, 0.18f, 0.02f), Cape, Joint("CapeL2"));
+        body.Box(new Vector3(-0.12f, 1.3f, -0.175f), new Vector3(0.08f, 0.32f, 0.02f), Cape, Joint("CapeR1"));
+        body.Box(new Vector3(-0.13f, 1.05f, -0.185f), new Vector3(0.08f, 0.18f, 0.02f), Cape, Joint("CapeR2"));
 
         body.Box(new Vector3(0, 0.88f, -0.2f), new Vector3(0.07f, 0.07f, 0.16f), Fur, Joint("Tail1"));
         body.Box(new Vector3(0, 0.85f, -0.36f), new Vector3(0.06f, 0.06f, 0.16f), Fur, Joint("Tail2"));
