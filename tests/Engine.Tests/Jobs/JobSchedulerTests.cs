@@ -131,16 +131,19 @@ public sealed class JobSchedulerTests : EngineTestBase
         var threads = new int[4];
         var read = new ReadX { Xs = xs, Threads = threads }.Schedule(array);
         var seen = new (int Thread, long Order)[40];
-        var work = new Record { Seen = seen, Counter = new long[1] }.Schedule(seen.Length, 10, read);
+        using var gate = new ManualResetEventSlim();
+        var held = new Wait { Gate = gate }.Schedule(read);
+        var work = new Record { Seen = seen, Counter = new long[1] }.Schedule(seen.Length, 10, held);
         var write = new MoveUp().Schedule(array, work);
         JobHandle.ScheduleBatchedJobs();
-        // The read had nothing to wait for, so it ran in the flush; the write waits for the worker job.
+        // The read had nothing to wait for, so it ran in the flush; the write waits for the worker jobs.
         Assert.True(read.IsCompleted);
         Assert.Equal([1f, 2f, 3f, 0f], xs);
         Assert.Equal([main, main, main, 0], threads);
-        work.Complete();
+        // Held back, the worker jobs keep the write from running: the bones stay as they were.
         Assert.False(write.IsCompleted);
         Assert.Equal(0f, array[0]!.Position.Y);
+        gate.Set();
         JobScheduler.CompleteTransformJobs();
         Assert.True(write.IsCompleted);
         Assert.Equal(1f, array[2]!.Position.Y);
