@@ -32,6 +32,7 @@ end
 
 -- Engine key codes of the sample's controls (letters are their lower-case codes).
 local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_L, KEY_N, KEY_P = 8, 32, 49, 108, 110, 112
+local KEY_G, KEY_O = 103, 111
 local KEY_F1, KEY_F5, KEY_F6, KEY_F9, KEY_F12, MOUSE_LEFT = 282, 286, 287, 290, 293, 323
 local EFFECTS = { "hit flash", "dissolve", "freeze" }
 local RENDER_STEPS = { [KEY_F5] = -0.1, [KEY_F6] = 0.1 }
@@ -70,7 +71,8 @@ function game.Restart()
 end
 
 -- N spawns a character, Backspace removes the last one, 1-3 play the material effects, Space dashes, L shows and
--- hides the lightning line, P pauses,
+-- hides the lightning line, P pauses, O puts an obstacle across the hero's path and takes it away, G shows and hides
+-- the navigation overlay,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
 -- F12 saves a screenshot, a click plays the interface sound.
 local function controls()
@@ -91,6 +93,8 @@ local function controls()
   end
   if down(utils, KEY_SPACE) then entities.Dash() end
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
+  if down(utils, KEY_O) then print(entities.ToggleBarrier() and "obstacle across the hero's path" or "obstacle taken away") end
+  if down(utils, KEY_G) then print(entities.ToggleOverlay() and "navigation overlay on" or "navigation overlay off") end
   if down(utils, KEY_P) then
     entities.SetPaused(not entities.IsPaused())
     print(entities.IsPaused() and "characters paused" or "characters go on")
