@@ -36,6 +36,10 @@ public sealed partial class NavMeshData
             var exit = -1;
             var best = float.PositiveInfinity;
             var normal = Vector2.Zero;
+            // A walk that runs along a boundary edge (within a ten-thousandth of its direction) slides along it
+            // instead of stopping on it; such an edge only ends the walk when no other edge is left.
+            var grazing = -1;
+            var grazingBest = float.PositiveInfinity;
             for (var e = 0; e < 3; e++)
             {
                 if (t * 3 + e == entry) continue;
@@ -43,10 +47,25 @@ public sealed partial class NavMeshData
                 var along = Vector2.Dot(n, d);
                 if (!(along > 1e-12f)) continue;
                 var crossing = Vector2.Dot(n, a - origin) / along;
+                if (along < 1e-4f * n.Length() * length && IsWall(t, e, areaMask))
+                {
+                    if (crossing < grazingBest)
+                    {
+                        grazingBest = crossing;
+                        grazing = e;
+                    }
+                    continue;
+                }
                 if (crossing >= best) continue;
                 best = crossing;
                 exit = e;
                 normal = n;
+            }
+            if (exit < 0 && grazing >= 0)
+            {
+                exit = grazing;
+                best = grazingBest;
+                normal = OutwardNormal(t, grazing, out _);
             }
             if (exit < 0 || best >= 1f)
             {
@@ -57,7 +76,7 @@ public sealed partial class NavMeshData
             }
             s = MathF.Max(s, best);
             var across = _neighbours[t * 3 + exit];
-            if (across < 0 || (areaMask & (1 << _areas[across])) == 0)
+            if (IsWall(t, exit, areaMask))
             {
                 var p = origin + d * s;
                 hit = HitOn(t, new Vector3(p.X, HeightOn(t, p.X, p.Y), p.Y), length * s);
@@ -84,6 +103,13 @@ public sealed partial class NavMeshData
             return true;
         hit = NavMeshHit.Miss(point);
         return false;
+    }
+
+    /// <summary>True when nothing walkable (in the mask) lies across edge e of triangle t.</summary>
+    private bool IsWall(int t, int e, int areaMask)
+    {
+        var across = _neighbours[t * 3 + e];
+        return across < 0 || (areaMask & (1 << _areas[across])) == 0;
     }
 
     /// <summary>The normal across x and z of edge e of triangle t, pointing away from the triangle; a is the edge's first corner.</summary>
