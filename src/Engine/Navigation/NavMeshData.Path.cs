@@ -9,6 +9,7 @@ namespace Engine.Navigation;
 public sealed partial class NavMeshData
 {
     private PathScratch? _scratch;
+    private const float HeuristicLean = 1.01f;
 
     /// <summary>
     /// The corners of a path from <paramref name="source"/> to <paramref name="target"/> in this mesh's own space,
@@ -58,27 +59,40 @@ public sealed partial class NavMeshData
         s.Open[first] = stamp;
         s.Heap.Push(first, Vector3.Distance(start.Position, goalPoint));
         var reached = false;
-        while (s.Heap.TryPop(out var t))
+        var cost = s.Cost;
+        var entry = s.Entry;
+        var open = s.Open;
+        var closed = s.Closed;
+        var parent = s.Parent;
+        var heap = s.Heap;
+        var neighbours = _neighbours;
+        var vertices = _vertices;
+        var indices = _indices;
+        var areas = _areas;
+        while (heap.TryPop(out var t))
         {
-            if (s.Closed[t] == stamp) continue;
-            s.Closed[t] = stamp;
+            if (closed[t] == stamp) continue;
+            closed[t] = stamp;
             if (t == goal)
             {
                 reached = true;
                 break;
             }
+            var at = entry[t];
+            var g = cost[t];
             for (var e = 0; e < 3; e++)
             {
-                var n = _neighbours[t * 3 + e];
-                if (n < 0 || s.Closed[n] == stamp || (areaMask & (1 << _areas[n])) == 0) continue;
-                var mid = CrossingPoint(s.Entry[t], goalPoint, _vertices[_indices[t * 3 + e]], _vertices[_indices[t * 3 + (e + 1) % 3]]);
-                var cost = s.Cost[t] + Vector3.Distance(s.Entry[t], mid);
-                if (s.Open[n] == stamp && cost >= s.Cost[n]) continue;
-                s.Open[n] = stamp;
-                s.Cost[n] = cost;
-                s.Entry[n] = mid;
-                s.Parent[n] = t;
-                s.Heap.Push(n, cost + Vector3.Distance(mid, goalPoint));
+                var n = neighbours[t * 3 + e];
+                if (n < 0 || closed[n] == stamp || (areaMask & (1 << areas[n])) == 0) continue;
+                var cross = CrossingPoint(at, goalPoint, vertices[indices[t * 3 + e]], vertices[indices[t * 3 + (e + 1) % 3]]);
+                var c = g + Vector3.Distance(at, cross);
+                if (open[n] == stamp && c >= cost[n]) continue;
+                open[n] = stamp;
+                cost[n] = c;
+                entry[n] = cross;
+                parent[n] = t;
+                // The estimate leans a little towards the goal, so that of equally good ways the search follows one.
+                heap.Push(n, c + Vector3.Distance(cross, goalPoint) * HeuristicLean);
             }
         }
         if (!reached)
@@ -103,7 +117,10 @@ public sealed partial class NavMeshData
         return length;
     }
 
-    /// <summary>Drops the corners that a walk along the mesh from an earlier corner to a later one passes by; returns the count.</summary>
+    /// <summary>
+    /// Drops the corners that a walk along the mesh from an earlier corner to a later one passes by (each corner is
+    /// skipped while the walk to the one after it is clear, so the walks stay short); returns the count.
+    /// </summary>
     private int Shortcut(Span<Vector3> corners, int count, int areaMask)
     {
         if (count < 3) return count;
@@ -112,13 +129,7 @@ public sealed partial class NavMeshData
         while (from < count - 1)
         {
             var to = from + 1;
-            for (var j = count - 1; j > from + 1; j--)
-            {
-                if (Raycast(corners[from], corners[j], out var hit, areaMask) || Vector2.DistanceSquared(new Vector2(hit.Position.X, hit.Position.Z), new Vector2(corners[j].X, corners[j].Z)) > 1e-6f)
-                    continue;
-                to = j;
-                break;
-            }
+            while (to + 1 < count && Clear(corners[from], corners[to + 1], areaMask)) to++;
             // A corner on the straight line between its neighbours (along a boundary, which a walk cannot follow) goes too.
             if (kept >= 2 && OnSegment(corners[kept - 2], corners[kept - 1], corners[to])) kept--;
             corners[kept++] = corners[to];
@@ -126,6 +137,10 @@ public sealed partial class NavMeshData
         }
         return kept;
     }
+
+    private bool Clear(Vector3 from, Vector3 to, int areaMask)
+        => !Raycast(from, to, out var hit, areaMask)
+           && Vector2.DistanceSquared(new Vector2(hit.Position.X, hit.Position.Z), new Vector2(to.X, to.Z)) <= 1e-6f;
 
     private static bool OnSegment(Vector3 a, Vector3 p, Vector3 b)
     {

@@ -116,8 +116,16 @@ public sealed partial class NavMeshData
         hit = NavMeshHit.Miss(source);
         if (!(maxDistance >= 0f) || areaMask == 0 || _areas.Length == 0 || !IsFinite(source))
             return false;
-        var search = new NearestSearch(this, source, areaMask, island, maxDistance * maxDistance);
-        _grid.Visit(source, maxDistance, ref search);
+        // Most queries are at the mesh: a search of one cell around the point finds the nearest triangle when one
+        // lies that close, and only otherwise is the whole distance searched.
+        var near = MathF.Min(maxDistance, _grid.CellSize);
+        var search = new NearestSearch(this, source, areaMask, island, near * near);
+        _grid.Visit(source, near, ref search);
+        if (search.Found < 0 && near < maxDistance)
+        {
+            search = new NearestSearch(this, source, areaMask, island, maxDistance * maxDistance);
+            _grid.Visit(source, maxDistance, ref search);
+        }
         if (search.Found < 0) return false;
         hit = HitOn(search.Found, search.Point, MathF.Sqrt(search.Best));
         return true;

@@ -67,7 +67,7 @@ public sealed partial class CollisionManager
         {
             var data = records[i];
             if (data.m_EntityId == source.m_EntityId) continue;
-            var other = logic.GetEntity(data.m_EntityId);
+            var other = EntityOf(data, logic);
             if (other is null)
             {
                 LogUtil.Log(string.Format(CultureInfo.InvariantCulture, "找不到逻辑实体  entityId = {0}", data.m_EntityId));
@@ -77,16 +77,26 @@ public sealed partial class CollisionManager
             var c = new Vector3(other.m_PositionX, 0f, other.m_PositionZ);
             var reach = source.m_CollisionRadius + other.m_CollisionRadius;
             // Already overlapping at the start: never blocks, so an overlap can always be walked out of.
-            if (Vector3.Distance(s, c) < reach) continue;
-            var hit = mode == CollisionMode.POINT ? CheckCollisionByPoint(t, c, reach) : CheckCollisionByLine(source, other, s, c, t);
+            if (Vector3.DistanceSquared(s, c) < reach * reach) continue;
+            var hit = mode == CollisionMode.POINT ? CheckCollisionByPoint(t, c, reach) : CheckCollisionByLine(source, other, data, s, c, t);
             if (hit) hits.Add(data);
         }
         return hits;
     }
 
-    private static bool CheckCollisionByPoint(Vector3 t, Vector3 c, float reach) => Vector3.Distance(t, c) < reach;
+    /// <summary>
+    /// The record's logic entity: the one found last time while it still carries the id (a pooled entity taken for
+    /// another id no longer does), else looked up again.
+    /// </summary>
+    private static LogicEntity? EntityOf(CollisionEntityData data, LogicEntityManager logic)
+    {
+        if (data.m_Entity is { } cached && cached.m_EntityId == data.m_EntityId && cached.m_IsCollideObj) return cached;
+        return data.m_Entity = logic.GetEntity(data.m_EntityId);
+    }
 
-    private bool CheckCollisionByLine(LogicEntity source, LogicEntity other, Vector3 s, Vector3 c, Vector3 t)
+    private static bool CheckCollisionByPoint(Vector3 t, Vector3 c, float reach) => Vector3.DistanceSquared(t, c) < reach * reach;
+
+    private static bool CheckCollisionByLine(LogicEntity source, LogicEntity other, CollisionEntityData record, Vector3 s, Vector3 c, Vector3 t)
     {
         var a = t - s;
         var b = c - s;
@@ -97,7 +107,7 @@ public sealed partial class CollisionManager
         var reach = other.m_CollisionRadius + source.m_CollisionRadius;
         var reachSquared = reach * reach;
         var hit = a.LengthSquared() > along * along ? Vector3.DistanceSquared(d, c) < reachSquared : Vector3.DistanceSquared(t, c) < reachSquared;
-        if (hit && Find(other.m_EntityId) is { } record) record.m_CollisionPos = d;
+        if (hit) record.m_CollisionPos = d;
         return hit;
     }
 
@@ -112,7 +122,7 @@ public sealed partial class CollisionManager
     private bool FindNextPos(CollisionMode mode, LogicEntity source, Vector3 s, CollisionEntityData record, Vector3 t, out Vector3 result)
     {
         result = Vector3.Zero;
-        var other = LogicEntityManager.Instance.GetEntity(record.m_EntityId);
+        var other = EntityOf(record, LogicEntityManager.Instance);
         if (other is null) return false;
         var c = new Vector3(other.m_PositionX, 0f, other.m_PositionZ);
         var m = source.m_CollisionRadius + other.m_CollisionRadius + OFFSET_DIS;

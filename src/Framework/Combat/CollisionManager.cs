@@ -38,6 +38,8 @@ public sealed partial class CollisionManager : Singleton<CollisionManager>
         public Vector3 m_CollisionPos;
         // {x, y, z, radius}, refilled by each GetActiveCollideList.
         internal readonly float[] m_ActiveInfo = new float[4];
+        // The logic entity found for the id last time, so a test need not look it up for every record.
+        internal LogicEntity? m_Entity;
 
         public void OnCreate(int entityId) => m_EntityId = entityId;
 
@@ -45,6 +47,7 @@ public sealed partial class CollisionManager : Singleton<CollisionManager>
         {
             m_EntityId = 0;
             m_CollisionPos = Vector3.Zero;
+            m_Entity = null;
         }
     }
 
