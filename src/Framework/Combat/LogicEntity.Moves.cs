@@ -90,5 +90,11 @@ public sealed partial class LogicEntity
         return bits;
     }
 
-    private static bool Unchanged(float x, float z, float otherX, float otherZ) => MathEx.Approximately(x, otherX) && MathEx.Approximately(z, otherZ);
+    /// <summary>
+    /// Unchanged in x and z: each within a hundred-thousandth of a unit (plus the engine's relative tolerance), so that
+    /// a point the mesh or a path hands back from its own arithmetic counts as the point asked for, also near zero.
+    /// </summary>
+    private static bool Unchanged(float x, float z, float otherX, float otherZ) => Same(x, otherX) && Same(z, otherZ);
+
+    private static bool Same(float a, float b) => MathF.Abs(a - b) <= 1e-5f || MathEx.Approximately(a, b);
 }

@@ -45,7 +45,8 @@ public class DebugDrawTests : CollisionTestBase
         Assert.Empty(_device.LastFrame.Lines);
         try
         {
-            DebugDrawMgr.ShowOverlay = true;
+            Env.DoString("CS.GameFramework.DebugDrawMgr.ShowOverlay = not CS.GameFramework.DebugDrawMgr.ShowOverlay");
+            Assert.True(DebugDrawMgr.ShowOverlay);
             Assert.True(NavMeshHelper.GetPointsByCalculatePath(-3, 0, -3, 3, 0, 3, out _));
             Frame();
             var lines = _device.LastFrame.Lines;

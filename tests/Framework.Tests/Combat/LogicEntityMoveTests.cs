@@ -80,6 +80,18 @@ public class LogicEntityMoveTests : CollisionTestBase
     }
 
     [Fact]
+    public void AMoveBetweenTwoEntitiesRightAheadIsShortenedToTheStartAndStillReportsMovedAndCorrected()
+    {
+        Surface();
+        var e = At(1, 0f, 0f, nav: true);
+        At(2, 1.2f, 0.3f, nav: true);
+        At(3, 1.2f, -0.3f, nav: true);
+        var (bits, dst) = Move(e, 8f, 0f);
+        Assert.Equal(5, bits);
+        Near(Vector3.Zero, dst);
+    }
+
+    [Fact]
     public void ANavigationBoundEntityWhoseSampleFailsDoesNotWalkOffTheMeshEvenWhenNothingIsInTheWay()
     {
         Surface();
