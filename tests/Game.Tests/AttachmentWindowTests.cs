@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
 using StbImageSharp;
 
 namespace Game.Tests;
@@ -23,7 +21,7 @@ public partial class AttachmentWindowTests(DrivenScene scene)
         // Outline levels by camera distance (9 in the sample table): the near role has one, the far ones not.
         Assert.Matches(@"drive: outline 1 on at [0-8]\.", output);
         Assert.Matches(@"drive: outline 7 off at (9|\d\d)\.", output);
-        var marks = Marks(output);
+        var marks = Pictures.Marks(output);
         ImageResult Image(string name) => scene.Image(name);
 
         // The line: its violet along the segment between the two heads, none there once it is off.
@@ -38,8 +36,8 @@ public partial class AttachmentWindowTests(DrivenScene scene)
         var outline = Image("outline");
         var bare = Image("no-outline");
         var box = RoleBox(outline, marks[("outline", 1, "Feet")], marks[("outline", 1, "Head")]);
-        var darkOn = Count(outline, box, IsOutline);
-        var darkOff = Count(bare, box, IsOutline);
+        var darkOn = Pictures.Count(outline, box, IsOutline);
+        var darkOff = Pictures.Count(bare, box, IsOutline);
         Assert.True(darkOn > darkOff + 600, $"outline pixels around the near role: {darkOn} with its outline, {darkOff} without");
 
         // The spring sword: the body turned at once and holds still; only the sword moves between the two pictures.
@@ -53,22 +51,11 @@ public partial class AttachmentWindowTests(DrivenScene scene)
         var dash = Image("dash");
         var trail = Union(RoleBox(before, marks[("before-dash", 1, "Feet")], marks[("before-dash", 1, "Head")]),
             RoleBox(dash, marks[("dash", 1, "Feet")], marks[("dash", 1, "Head")]));
-        var ghostBefore = Count(before, trail, IsGhost);
-        var ghostDash = Count(dash, trail, IsGhost);
+        var ghostBefore = Pictures.Count(before, trail, IsGhost);
+        var ghostDash = Pictures.Count(dash, trail, IsGhost);
         Assert.True(ghostDash > ghostBefore + 1500, $"afterimage pixels along the dash: {ghostBefore} before, {ghostDash} during it");
     }
 
-    [GeneratedRegex(@"drive: at (\S+) (\d+) (\S+) ([0-9.\-]+) ([0-9.\-]+)")]
-    private static partial Regex MarkLine();
-
-    private static Dictionary<(string Shot, int Id, string Socket), (double X, double Y)> Marks(string output)
-    {
-        var marks = new Dictionary<(string, int, string), (double, double)>();
-        foreach (Match m in MarkLine().Matches(output))
-            marks[(m.Groups[1].Value, int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), m.Groups[3].Value)] =
-                (double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture));
-        return marks;
-    }
 
     // The share of points along the middle of the segment with line colour within a few pixels.
     private static double SegmentHits(ImageResult image, (double X, double Y) a, (double X, double Y) b)
@@ -79,7 +66,7 @@ public partial class AttachmentWindowTests(DrivenScene scene)
             var x = (int)((a.X + (b.X - a.X) * t) * image.Width);
             var y = (int)((a.Y + (b.Y - a.Y) * t) * image.Height);
             samples++;
-            if (Count(image, (x - 6, y - 6, x + 6, y + 6), IsLine) > 0) hits++;
+            if (Pictures.Count(image, (x - 6, y - 6, x + 6, y + 6), IsLine) > 0) hits++;
         }
         return (double)hits / samples;
     }
@@ -98,17 +85,6 @@ public partial class AttachmentWindowTests(DrivenScene scene)
     private static (int, int, int, int) Union((int X0, int Y0, int X1, int Y1) a, (int X0, int Y0, int X1, int Y1) b)
         => (Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
 
-    private static int Count(ImageResult image, (int X0, int Y0, int X1, int Y1) box, Func<byte, byte, byte, bool> match)
-    {
-        var n = 0;
-        for (var y = Math.Max(0, box.Y0); y <= Math.Min(image.Height - 1, box.Y1); y++)
-            for (var x = Math.Max(0, box.X0); x <= Math.Min(image.Width - 1, box.X1); x++)
-            {
-                var i = (y * image.Width + x) * 3;
-                if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2])) n++;
-            }
-        return n;
-    }
 
     private static int Changed(ImageResult a, ImageResult b, (int X0, int Y0, int X1, int Y1) box)
     {

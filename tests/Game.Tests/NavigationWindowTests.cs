@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
 using StbImageSharp;
 
 namespace Game.Tests;
@@ -10,7 +8,7 @@ namespace Game.Tests;
 /// every frame), while the obstacle's beam shows where the drive says it stands.
 /// </summary>
 [Collection(DrivenSceneCollection.Name)]
-public partial class NavigationWindowTests(DrivenScene scene)
+public class NavigationWindowTests(DrivenScene scene)
 {
     [WindowFact]
     public void The_overlay_draws_and_the_hero_walks_round_the_obstacle_across_its_path()
@@ -25,12 +23,12 @@ public partial class NavigationWindowTests(DrivenScene scene)
         var before = scene.Image("before-overlay");
         var overlay = scene.Image("overlay");
         var whole = (0, 0, overlay.Width - 1, overlay.Height - 1);
-        var linesBefore = Count(before, whole, IsOverlay);
-        var linesOn = Count(overlay, whole, IsOverlay);
+        var linesBefore = Pictures.Count(before, whole, IsOverlay);
+        var linesOn = Pictures.Count(overlay, whole, IsOverlay);
         Assert.True(linesOn > linesBefore + 3000, $"overlay colours: {linesBefore} pixels before, {linesOn} with the overlay");
 
         // The hero moved on past the obstacle, and the beam stands at its mark, where the picture before it had none.
-        var marks = Marks(output);
+        var marks = Pictures.Marks(output);
         var passed = scene.Image("barrier-passed");
         var start = marks[("barrier", 1, "Feet")];
         var past = marks[("barrier-passed", 1, "Feet")];
@@ -40,34 +38,12 @@ public partial class NavigationWindowTests(DrivenScene scene)
         var beam = marks[("barrier-passed", 95, "Feet")];
         var box = ((int)(beam.X * passed.Width - heroPixels * 0.8), (int)(beam.Y * passed.Height - heroPixels * 0.6),
             (int)(beam.X * passed.Width + heroPixels * 0.8), (int)(beam.Y * passed.Height + heroPixels * 0.3));
-        var woodBefore = Count(overlay, box, IsBeam);
-        var woodPassed = Count(passed, box, IsBeam);
+        var woodBefore = Pictures.Count(overlay, box, IsBeam);
+        var woodPassed = Pictures.Count(passed, box, IsBeam);
         Assert.True(woodPassed > woodBefore + 1500, $"beam colour around the obstacle's mark: {woodBefore} before it, {woodPassed} once it stands");
     }
 
-    [GeneratedRegex(@"drive: at (\S+) (\d+) (\S+) ([0-9.\-]+) ([0-9.\-]+)")]
-    private static partial Regex MarkLine();
 
-    private static Dictionary<(string Shot, int Id, string Socket), (double X, double Y)> Marks(string output)
-    {
-        var marks = new Dictionary<(string, int, string), (double, double)>();
-        foreach (Match m in MarkLine().Matches(output))
-            marks[(m.Groups[1].Value, int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), m.Groups[3].Value)] =
-                (double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture));
-        return marks;
-    }
-
-    private static int Count(ImageResult image, (int X0, int Y0, int X1, int Y1) box, Func<byte, byte, byte, bool> match)
-    {
-        var n = 0;
-        for (var y = Math.Max(0, box.Y0); y <= Math.Min(image.Height - 1, box.Y1); y++)
-            for (var x = Math.Max(0, box.X0); x <= Math.Min(image.Width - 1, box.X1); x++)
-            {
-                var i = (y * image.Width + x) * 3;
-                if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2])) n++;
-            }
-        return n;
-    }
 
     // The overlay's boundary magenta, its inner edges' cyan and the circles' yellow.
     private static bool IsOverlay(byte r, byte g, byte b)

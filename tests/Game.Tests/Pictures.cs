@@ -1,10 +1,38 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using StbImageSharp;
 
 namespace Game.Tests;
 
 /// <summary>Measures on screenshots (RGB, rows from the top; areas as fractions of the picture).</summary>
-internal static class Pictures
+internal static partial class Pictures
 {
+    [GeneratedRegex(@"drive: at (\S+) (\d+) (\S+) ([0-9.\-]+) ([0-9.\-]+)")]
+    private static partial Regex MarkLine();
+
+    /// <summary>The picture positions the drive logs ("drive: at SHOT ID SOCKET X Y"), by shot, entity and socket.</summary>
+    public static Dictionary<(string Shot, int Id, string Socket), (double X, double Y)> Marks(string output)
+    {
+        var marks = new Dictionary<(string, int, string), (double, double)>();
+        foreach (Match m in MarkLine().Matches(output))
+            marks[(m.Groups[1].Value, int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), m.Groups[3].Value)] =
+                (double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture));
+        return marks;
+    }
+
+    /// <summary>How many pixels of a box (pixels, clipped to the picture) match a colour test.</summary>
+    public static int Count(ImageResult image, (int X0, int Y0, int X1, int Y1) box, Func<byte, byte, byte, bool> match)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, box.Y0); y <= Math.Min(image.Height - 1, box.Y1); y++)
+            for (var x = Math.Max(0, box.X0); x <= Math.Min(image.Width - 1, box.X1); x++)
+            {
+                var i = (y * image.Width + x) * 3;
+                if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2])) n++;
+            }
+        return n;
+    }
+
     public static IEnumerable<int> Pixels(ImageResult image, double x0, double x1, double y0, double y1)
     {
         for (var y = (int)(y0 * image.Height); y <= (int)(y1 * image.Height) && y < image.Height; y++)
