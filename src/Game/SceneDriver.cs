@@ -31,6 +31,9 @@ internal sealed class SceneDriver : Behaviour
         if (Orbit is not null) Orbit.DegreesPerSecond = 0f;
         yield return WaitLoaded();
         yield return new WaitRealSeconds(0.5f);
+        // The third-party controller model stands in the start picture with its own material and texture.
+        LogBox("start", Controller);
+        LogBox("start", Controller, "joystick");
         yield return Shot("start");
 
         Press(KeyCode.N);
@@ -177,6 +180,7 @@ internal sealed class SceneDriver : Behaviour
     private const int Near = 1;
     private const int LineFrom = 1;
     private const int LineTo = 5;
+    private const int Controller = 8;
 
     private IEnumerator Shot(string name, params (int Entity, string Socket)[] marks)
     {
@@ -212,6 +216,45 @@ internal sealed class SceneDriver : Behaviour
         var v = camera.WorldToViewportPoint(node.Position);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"drive: at {shot} {id} {(socket.Length == 0 ? "Feet" : socket)} {v.X:0.0000} {1f - v.Y:0.0000}"));
+    }
+
+    // The picture area of an entity's drawn model (its renderers' bounds, or those of its nodes of one name), as
+    // fractions: "drive: box NAME ID[/NODE] X0 Y0 X1 Y1".
+    private static void LogBox(string shot, int id, string? node = null)
+    {
+        var root = EntityManager.HasInstance() ? EntityManager.Instance.GetEntity(id)?.GetShapeTransform() : null;
+        if (root is null || EngineObject.IsNull(root) || Camera.Main is not { } camera)
+        {
+            Log.Warning($"drive: no model for {id}");
+            return;
+        }
+        float x0 = 1f, y0 = 1f, x1 = 0f, y1 = 0f;
+        var any = false;
+        foreach (var renderer in root.SceneObject.GetComponentsInChildren<Renderer>(false))
+        {
+            if (node is not null && renderer.SceneObject.Name != node) continue;
+            var b = renderer.Bounds;
+            for (var c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) == 0 ? b.Min.X : b.Max.X, (c & 2) == 0 ? b.Min.Y : b.Max.Y, (c & 4) == 0 ? b.Min.Z : b.Max.Z);
+                var v = camera.WorldToViewportPoint(corner);
+                x0 = MathF.Min(x0, v.X); x1 = MathF.Max(x1, v.X);
+                y0 = MathF.Min(y0, 1f - v.Y); y1 = MathF.Max(y1, 1f - v.Y);
+                any = true;
+            }
+        }
+        if (!any)
+        {
+            Log.Warning($"drive: model {id} {node} draws nothing");
+            return;
+        }
+        var what = node is null ? id.ToString(CultureInfo.InvariantCulture) : $"{id}/{node}";
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: box {shot} {what} {x0:0.0000} {y0:0.0000} {x1:0.0000} {y1:0.0000}"));
+        if (node is not null) return;
+        // And what it draws with: the model's own materials and their main textures.
+        var looks = root.SceneObject.GetComponentsInChildren<Renderer>(false).SelectMany(r => r.SharedMaterials)
+            .Where(m => m is not null).Select(m => $"{m!.Name} ({m.MainTexture?.Name ?? "no texture"})").Distinct();
+        Log.Info($"drive: materials {shot} {id} {string.Join(", ", looks)}");
     }
 
     // Each role's outline level as the distance pass left it: "drive: outline ID on|off at D".

@@ -104,6 +104,7 @@ public partial class AttachmentWindowTests(DrivenScene scene)
     // The outline colour (near black, a little violet).
     private static bool IsOutline(byte r, byte g, byte b) => r < 45 && g < 45 && b < 55;
 
-    // The ghost material's pale blue over the ground: blue and green well above red.
-    private static bool IsGhost(byte r, byte g, byte b) => b > r + 25 && g > r + 15 && b > 120;
+    // The ghost material's pale blue over the ground: blue and green well above red, blue at least green (the
+    // see-through cyan prop the dash may pass is greener than blue, and a role in front of it hides it).
+    private static bool IsGhost(byte r, byte g, byte b) => b > r + 25 && g > r + 15 && b > 120 && b + 8 >= g;
 }

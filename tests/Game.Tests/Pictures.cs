@@ -20,7 +20,14 @@ internal static partial class Pictures
         return marks;
     }
 
-    /// <summary>How many pixels of a box (pixels, clipped to the picture) match a colour test.</summary>
+    public static IEnumerable<int> Pixels(ImageResult image, double x0, double x1, double y0, double y1)
+    {
+        for (var y = (int)(y0 * image.Height); y <= (int)(y1 * image.Height) && y < image.Height; y++)
+            for (var x = (int)(x0 * image.Width); x <= (int)(x1 * image.Width) && x < image.Width; x++)
+                yield return (y * image.Width + x) * 3;
+    }
+
+    /// <summary>Pixels in a box (pixel corners, clipped to the picture) that match.</summary>
     public static int Count(ImageResult image, (int X0, int Y0, int X1, int Y1) box, Func<byte, byte, byte, bool> match)
     {
         var n = 0;
@@ -31,13 +38,6 @@ internal static partial class Pictures
                 if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2])) n++;
             }
         return n;
-    }
-
-    public static IEnumerable<int> Pixels(ImageResult image, double x0, double x1, double y0, double y1)
-    {
-        for (var y = (int)(y0 * image.Height); y <= (int)(y1 * image.Height) && y < image.Height; y++)
-            for (var x = (int)(x0 * image.Width); x <= (int)(x1 * image.Width) && x < image.Width; x++)
-                yield return (y * image.Width + x) * 3;
     }
 
     public static (int R, int G, int B) Average(ImageResult image, double x0, double x1, double y0, double y1)

@@ -71,7 +71,10 @@ public static class ZipArchives
     /// <summary>The GBK encoding of entry names.</summary>
     public static Encoding Gbk => GbkEncoding.Value;
 
-    /// <summary>An archive of the given entries, in order.</summary>
+    // Entries made from bytes carry a fixed time, so the same entries give the same archive bytes (builds are reproducible).
+    private static readonly DateTimeOffset FixedEntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    /// <summary>An archive of the given entries, in order, each with the same fixed time.</summary>
     public static byte[] Create(IEnumerable<(string Name, byte[] Bytes)> entries)
     {
         var stream = new MemoryStream();
@@ -80,6 +83,7 @@ public static class ZipArchives
             foreach (var (name, bytes) in entries)
             {
                 var entry = zip.CreateEntry(name.Replace('\\', '/'), CompressionLevel.Optimal);
+                entry.LastWriteTime = FixedEntryTime;
                 using var s = entry.Open();
                 s.Write(bytes);
             }

@@ -154,6 +154,21 @@ public class EntityShapeTests : EntityWorldTestBase
     }
 
     [Fact]
+    public void A_model_keeps_its_prefab_root_scale_under_the_shape()
+    {
+        var e = Add(1);
+        var model = new SceneObject("scaled");
+        model.Transform.LocalPosition = new Vector3(1, 2, 3);
+        model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        model.Transform.LocalScale = new Vector3(2, 3, 4);
+        e.GetBaseShape()!.GenerateModelCallBack(model);
+        Assert.Same(e.GetShapeTransform(), model.Transform.Parent);
+        Assert.Equal(Vector3.Zero, model.Transform.LocalPosition);
+        Assert.Equal(Quaternion.Identity, model.Transform.LocalRotation);
+        Assert.Equal(new Vector3(2, 3, 4), model.Transform.LocalScale);
+    }
+
+    [Fact]
     public void A_shape_joining_after_the_entity_is_shown_shows_by_itself_when_loaded()
     {
         var e = Add(1);

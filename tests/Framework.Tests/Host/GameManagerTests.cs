@@ -223,16 +223,7 @@ public sealed class GameManagerTests : FrameworkTestBase
 
     public override void Dispose()
     {
-        var host = GameManager.Instance;
-        if (host is not null) EngineObject.DestroyImmediate(host.SceneObject);
-        LuaManager.Instance.LuaEnv?.Dispose(force: true);
-        LuaManager.DestroyInstance();
-        SdkManager.DestroyInstance();
-        UiManager.DestroyInstance();
-        AsyncLoadMaskMgr.DestroyInstance();
-        EventManager.DestroyInstance();
-        DeviceRuntime.Reset();
-        NativeGameCore.Reset();
+        HostObject.TearDown();
         base.Dispose();
     }
 }

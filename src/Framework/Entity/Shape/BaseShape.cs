@@ -356,7 +356,8 @@ public partial class BaseShape
         m_ModelTransform = modelTrans;
         modelTrans.SetParent(m_Transform, false);
         modelTrans.LocalPosition = Vector3.Zero;
-        modelTrans.LocalScale = Vector3.One;
+        // The model keeps its prefab's own root scale (a model authored at another size stays at it); a pooled
+        // model comes back with the same, since only the shape's root is scaled at run time.
         modelTrans.LocalRotation = Quaternion.Identity;
         ApplyModelHeight();
         if (m_LayerDirty)
