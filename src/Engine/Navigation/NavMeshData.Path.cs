@@ -9,7 +9,9 @@ namespace Engine.Navigation;
 public sealed partial class NavMeshData
 {
     private PathScratch? _scratch;
-    private const float HeuristicLean = 1.01f;
+    // The estimate to the goal is weighted: the search then explores a fraction of the triangles it would otherwise,
+    // and the string pulling and the shortcuts straighten the corridor it finds.
+    private const float HeuristicLean = 1.2f;
 
     /// <summary>
     /// The corners of a path from <paramref name="source"/> to <paramref name="target"/> in this mesh's own space,
@@ -91,7 +93,6 @@ public sealed partial class NavMeshData
                 cost[n] = c;
                 entry[n] = cross;
                 parent[n] = t;
-                // The estimate leans a little towards the goal, so that of equally good ways the search follows one.
                 heap.Push(n, c + Vector3.Distance(cross, goalPoint) * HeuristicLean);
             }
         }
