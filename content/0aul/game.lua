@@ -1,6 +1,7 @@
 -- The global game table: the host binds game.Update, game.AppFocus, game.AppPause and game.AppQuit once
 -- the scripts ask it to (LuaCallUtils.RegisterGameUpdateFunc).
 local entities = require "sample/entities"
+local camera = require "sample/camera"
 
 game = {
   frame = 0,
@@ -31,7 +32,7 @@ function game.Start()
 end
 
 -- Engine key codes of the sample's controls (letters are their lower-case codes).
-local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_L, KEY_N, KEY_P = 8, 32, 49, 108, 110, 112
+local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32, 49, 99, 108, 110, 112, 118
 local KEY_G, KEY_O = 103, 111
 local KEY_F1, KEY_F5, KEY_F6, KEY_F9, KEY_F12, MOUSE_LEFT = 282, 286, 287, 290, 293, 323
 local EFFECTS = { "hit flash", "dissolve", "freeze" }
@@ -66,13 +67,15 @@ end
 -- then the host clears the bundle manager's data and runs a new Lua environment from main.Start.
 function game.Restart()
   print("restarting the script layer")
+  camera.Stop()
   entities.Stop()
   CS.GameFramework.GameManager.Instance:LuaRestart()
 end
 
--- N spawns a character, Backspace removes the last one, 1-3 play the material effects, Space dashes, L shows and
--- hides the lightning line, P pauses, O puts an obstacle across the hero's path and takes it away, G shows and hides
--- the navigation overlay,
+-- N spawns a character, Backspace removes the last one, 1-3 play the material effects (1, a hit, also shakes the
+-- camera), Space dashes, L shows and hides the lightning line, P pauses, C steps the camera's distance, V puts the
+-- camera behind the hero, O puts an obstacle across the hero's path and takes it away, G shows and hides the
+-- navigation overlay,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
 -- F12 saves a screenshot, a click plays the interface sound.
 local function controls()
@@ -89,8 +92,11 @@ local function controls()
     if down(utils, KEY_1 + i - 1) then
       entities.Effect(i)
       print("effect " .. name)
+      if i == 1 then camera.Hit() end
     end
   end
+  if down(utils, KEY_C) then camera.StepDistance() end
+  if down(utils, KEY_V) then camera.BackView() end
   if down(utils, KEY_SPACE) then entities.Dash() end
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
   if down(utils, KEY_O) then print(entities.ToggleBarrier() and "obstacle across the hero's path" or "obstacle taken away") end
@@ -109,7 +115,9 @@ local function controls()
     if down(utils, key) then
       local s = settings()
       if s then
-        s:SetRenderScale(s:GetRenderScale() + step)
+        -- The scene is never drawn below the settings' smallest scale, so the scale set (and told) stays above it.
+        local lowest = type(s.minScale) == "number" and s.minScale or 0.5
+        s:SetRenderScale(math.max(lowest, math.min(1, s:GetRenderScale() + step)))
         print(string.format("render scale %.1f", s:GetRenderScale()))
       end
     end
@@ -131,6 +139,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   game.frame = game.frame + 1
   game.time = game.time + deltaTime
   controls()
+  camera.Update(deltaTime, CS.GameFramework.LuaCallUtils)
   entities.Update(deltaTime)
 end
 
@@ -143,6 +152,7 @@ function game.AppPause(pause)
 end
 
 function game.AppQuit()
+  camera.Stop()
   entities.Stop()
   print("game.AppQuit after " .. game.frame .. " frames")
 end

@@ -17,6 +17,13 @@ if (options.ShowHelp)
     return 0;
 }
 
+// A folder named on the command line must be there: the game cannot run on content that is not.
+if (options.ContentPath is { } contentPath && !Directory.Exists(contentPath))
+{
+    Console.Error.WriteLine($"--content: the install folder '{Path.GetFullPath(contentPath)}' does not exist (build it from content/ with the game's build, or name another folder)");
+    return 2;
+}
+
 var appOptions = new ApplicationOptions
 {
     InstallDataPath = options.ContentPath ?? Path.Combine(AppContext.BaseDirectory, "install"),

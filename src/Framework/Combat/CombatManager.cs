@@ -24,7 +24,9 @@ public class CombatManager : Singleton<CombatManager>
         WallCollisionManager.Instance.OnCreate();
         EntityManager.Instance.OnCreate();
         ModelShaderManager.Instance.OnCreate();
+        PlayStoryMgr.Instance.OnCreate();
         CameraDistanceManager.Instance.OnCreate();
+        CombatCameraManager.Instance.OnCreate();
         m_ParticlePlayModelDict ??= new HashSet<ParticlePlayMode>(ReferenceEqualityComparer.Instance);
         if (Engine.SceneObject.Find(GameManager.HostObjectName) is { } host) m_DebugDrawMgr = host.AddComponent<DebugDrawMgr>();
         else LogUtil.LogWarning("CombatManager.OnCreate 找不到宿主对象 " + GameManager.HostObjectName);
@@ -46,7 +48,9 @@ public class CombatManager : Singleton<CombatManager>
         // and before the pool is cleared, so their models come back to it first.
         if (ModelShaderManager.HasInstance()) ModelShaderManager.Instance.OnDestroy();
         if (WallCollisionManager.HasInstance()) WallCollisionManager.Instance.OnDestroy();
+        if (CombatCameraManager.HasInstance()) CombatCameraManager.Instance.OnDestroy();
         if (EntityManager.HasInstance()) EntityManager.Instance.OnDestroy();
+        if (PlayStoryMgr.HasInstance()) PlayStoryMgr.Instance.OnDestroy();
         if (CameraDistanceManager.HasInstance()) CameraDistanceManager.Instance.OnDestroy();
         CombatMonoLifeManager.Instance.OnDestroy();
         m_ParticlePlayModelDict = null;
@@ -54,6 +58,7 @@ public class CombatManager : Singleton<CombatManager>
         m_DebugDrawMgr = null;
         GameObjectPool.Instance.Clear();
         m_IsCombating = false;
+        if (AssetBundleManager.HasInstance()) AssetBundleManager.Instance.LogLeakReport("the combat world closed");
     }
 
     /// <summary>The debug-drawing component, null outside a combat world.</summary>
@@ -74,9 +79,11 @@ public class CombatManager : Singleton<CombatManager>
     public bool IsParticlePlayModeStepped(ParticlePlayMode playMode)
         => m_ParticlePlayModelDict?.Contains(playMode) == true;
 
+    /// <summary>The late-update callbacks first (sockets, aim IK), then the combat camera, so it sees this frame's poses.</summary>
     public void LateUpdate(float deltaTime)
     {
         if (CombatMonoLifeManager.HasInstance()) CombatMonoLifeManager.Instance.LateUpdate(deltaTime);
+        if (CombatCameraManager.HasInstance()) CombatCameraManager.Instance.LateUpdate(deltaTime);
     }
 }
 

@@ -15,7 +15,7 @@ public static class ExampleGenConfig
     /// <summary>Types whose public members the scripts may call.</summary>
     public static readonly List<Type> ScriptCallableTypes = [];
 
-    /// <summary>Types of the camera-rig package (none in the engine layer yet).</summary>
+    /// <summary>Types of the camera-rig package.</summary>
     public static readonly List<Type> CameraRigScriptTypes = [];
 
     /// <summary>Types of the tweening library (none in the engine layer yet).</summary>
@@ -37,6 +37,8 @@ public static class ExampleGenConfig
             typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform),
             typeof(Time), typeof(Screen), typeof(Application), typeof(SystemInfo), typeof(Log),
             typeof(Engine.Storage.Preferences), typeof(SceneManager), typeof(AsyncOperation), typeof(MathEx),
+            // cameras
+            typeof(Engine.Rendering.Camera),
             // engine value types
             typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
             // elements the interface helpers extend, so the scripts call those helpers as their methods
@@ -51,6 +53,13 @@ public static class ExampleGenConfig
         ScriptCallableTypes.AddRange(
         [
             typeof(List<string>), typeof(HashSet<int>), typeof(HashSet<string>), typeof(Dictionary<string, ResItemInfo>),
+        ]);
+
+        CameraRigScriptTypes.AddRange(
+        [
+            typeof(Engine.Packages.CameraRig.CameraBrain), typeof(Engine.Packages.CameraRig.VirtualCamera),
+            typeof(Engine.Packages.CameraRig.ActiveCameraBlend), typeof(Engine.Packages.CameraRig.CameraState),
+            typeof(Engine.Packages.CameraRig.LensSettings), typeof(Engine.Packages.CameraRig.NoiseProfile),
         ]);
 
         ScriptCallbackTypes.AddRange(
