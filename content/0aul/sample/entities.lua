@@ -197,7 +197,9 @@ function entities.Start()
     else ids[#ids + 1] = id end
   end
   table.sort(ids)
-  -- The navigation mesh is the ground's surface: the props and pillars are cut out of it once they are all placed.
+  -- The navigation mesh is the ground's surface: the props and pillars are cut out of it once they are all placed
+  -- (after whatever obstacles a restart of the scripts without Stop left behind are cleared away).
+  nav.Clear()
   for i, o in ipairs(type(cfg.Obstacles) == "table" and cfg.Obstacles or {}) do
     if numbers(o, 4) then nav.AddObstacle(200 + i, o[1], 0, o[2], num(o[5], 0), o[3], 1, o[4])
     else skipped(TABLE, "Obstacles", ("obstacle %d"):format(i), "is not four numbers") end

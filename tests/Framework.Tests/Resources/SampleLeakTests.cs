@@ -83,10 +83,8 @@ public sealed class SampleLeakTests : SampleHostTestBase
         GameManager.Instance!.LuaRestart();
         Assert.False(CombatManager.Instance.IsCombating);
         Assert.Empty(EntityManager.Instance.GetEntities() ?? []);
-        // only what the scripts hold themselves is left to report: the navigation mesh they never gave back
-        var report = Logged.Single(l => l.Text.StartsWith("Still loaded after the script restart", StringComparison.Ordinal)).Text;
-        Assert.Contains("1 load key(s) issued", report);
-        Assert.Contains("resId 1107 by NavMeshHelper", report);
+        // The scripts hold nothing of their own (the navigation mesh is the ground's surface): nothing is left to report.
+        Assert.DoesNotContain(Logged, l => l.Text.StartsWith("Still loaded after the script restart", StringComparison.Ordinal));
 
         Frames(2);
         WaitScene();
