@@ -99,11 +99,12 @@ public class ShaderMgrTests : FrameworkTestBase
 
     [Theory]
     [InlineData(null, 3000, 2000)]
-    [InlineData(0f, 3000, 2000)]
-    [InlineData(10f, 3010, 2010)]
-    [InlineData(-20.7f, 2980, 1980)]
-    [InlineData(80f, 3050, 2050)]
-    public void The_switched_queue_adds_the_materials_own_offset_within_the_range(float? offset, int transparentQueue, int opaqueQueue)
+    [InlineData(0f, 3050, 2050)]
+    [InlineData(10f, 3040, 2040)]
+    [InlineData(-20.7f, 3070, 2070)]
+    [InlineData(80f, 2970, 1970)]
+    [InlineData(float.NaN, 3050, 2050)]
+    public void The_switched_queue_is_the_base_plus_50_minus_the_materials_own_offset(float? offset, int transparentQueue, int opaqueQueue)
     {
         var m = new Material(ContractShaders.Character(queueOffset: offset is not null, name: "Test/QueueCharacter"));
         if (offset is { } o) m.SetFloat(ShaderIds._QueueOffset, o);
