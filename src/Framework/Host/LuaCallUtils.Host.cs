@@ -16,6 +16,30 @@ public static partial class LuaCallUtils
     /// <summary>Switches the loading mask on or off (through the event bus).</summary>
     public static void ShowAsyncLoadMask(bool isShow) => EventManager.Instance.DispatchEvent(EventName.AsyncMaskShow, isShow);
 
+    /// <summary>Adds the function to the shape's model-loaded event; the shape holds it from then on.</summary>
+    public static void AddBaseShapeLoadingCallback(DaruDaduzorevIdovazi.BaseShape? shape, Action? function)
+    {
+        if (shape is null || function is null)
+        {
+            Engine.Log.Info("Error : AddBaseShapeLoadingCallback -- baseShape or func is null ");
+            Engine.Scripting.ScriptFunction.Release(function);
+            return;
+        }
+        shape.AddFinishLoadCallback(function);
+    }
+
+    /// <summary>Takes the function off the shape's model-loaded event again.</summary>
+    public static void RemoveBaseShapLoadingCallback(DaruDaduzorevIdovazi.BaseShape? shape, Action? function)
+    {
+        if (shape is null || function is null)
+        {
+            Engine.Log.Info("Error : RemoveBaseShapLoadingCallback -- baseShape or func is null ");
+            Engine.Scripting.ScriptFunction.Release(function);
+            return;
+        }
+        shape.RemoveFinishLoadCallback(function);
+    }
+
     public static void InitAutomationServer() { }
 
     public static void SwitchProfilerWindow() { }

@@ -228,6 +228,16 @@ public static partial class LuaCallUtils
         RenderSettings.FogEndDistance = endDistance;
     }
 
+    public static void SetDissolveIfHasFx(Material? material, bool isDissolveOn, float threshold) => ShaderMgr.SetDissolveIfHasFx(material, isDissolveOn, threshold);
+
+    public static void SetDissolveState(Material? material, bool isDissolveOn, float threshold) => ShaderMgr.SetFXDissolveState(material, isDissolveOn, threshold);
+
+    /// <summary>Whether a texture curve's restore brings the origin's texture back (on) or clears it (off).</summary>
+    public static void EnableRevertSpecialFxTex(bool enable) => TextureCurveGraph.m_IsRevertSpecialFxTex = enable;
+
+    /// <summary>Switches the engine's automatic 2D physics simulation.</summary>
+    public static void OpenSimulation(bool enable) => Engine.Physics.Physics2D.AutoSimulation = enable;
+
     public static int GetParticleRaycastBudget() => QualitySettings.ParticleRaycastBudget;
 
     public static void SetParticleRaycastBudget(int budget) => QualitySettings.ParticleRaycastBudget = budget;

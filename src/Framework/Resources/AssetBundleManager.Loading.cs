@@ -81,6 +81,10 @@ public partial class AssetBundleManager
     public void LoadTextureAsync(out int loadKey, int resId, Action<object?, string?>? completeCallback, Action<float>? processCallback = null, bool isCreateAsyncMask = false, bool preLoad = false)
         => LoadResAsync(out loadKey, resId, typeof(ImageData), completeCallback, processCallback, isCreateAsyncMask, preLoad);
 
+    /// <summary>A keyed load of an animation controller; anything else the resource names completes with none.</summary>
+    public void LoadRuntimeAnimatorControllerSync(out int loadKey, int resId, Action<object?, string?>? completeCallback, Action<float>? processCallback = null, bool preLoad = false)
+        => LoadResSync(out loadKey, resId, typeof(Engine.Animation.AnimatorController), completeCallback, processCallback, preLoad);
+
     /// <summary>A keyed load of the bundle itself (the result is the bundle).</summary>
     public void LoadBundleSync(out int loadKey, int resId, Action<object?, string?>? completeCallback, Action<float>? processCallback = null, bool preLoad = false)
         => LoadResSync(out loadKey, resId, null, completeCallback, processCallback, preLoad);

@@ -359,7 +359,7 @@ public class ShaderMgrTests : FrameworkTestBase
         cache.EnableTransparent(false, ["hair"]);
         Assert.Equal([1f, 0f, 1f], renderers.Select(r => r.Materials[0]!.GetFloat(ShaderIds._Surface)));
         cache.RevertSurfaceType(); // copies depth write back too, which the hole had turned off
-        Assert.All(renderers, r => Assert.Equal((0f, 1, 2000, "Opaque"),
+        Assert.All(renderers, r => Assert.Equal((0f, 1, 2050, "Opaque"),
             (r.Materials[0]!.GetFloat(ShaderIds._Surface), r.Materials[0]!.GetInt(ShaderIds._ZWrite), r.Materials[0]!.RenderQueue, r.Materials[0]!.GetTag(ShaderMgr.RenderTypeTag))));
         cache.SetBaseAlpha(0.25f);
         Assert.All(renderers, r => Assert.Equal(0.25f, ShaderMgr.GetBaseColor(r.Materials[0]).A));
@@ -387,7 +387,7 @@ public class GameShaderContractTests : FrameworkTestBase
 
         ShaderMgr.SetTransparent(m, 0.5f);
         Assert.Equal((BlendMode.SrcAlpha, BlendMode.OneMinusSrcAlpha, true), (m.GetRenderState(forward).SrcBlend, m.GetRenderState(forward).DstBlend, m.GetRenderState(forward).ZWrite));
-        Assert.Equal((3000, "Transparent"), (m.RenderQueue, m.GetTag(ShaderMgr.RenderTypeTag)));
+        Assert.Equal((3050, "Transparent"), (m.RenderQueue, m.GetTag(ShaderMgr.RenderTypeTag)));
         ShaderMgr.SetSceneObjTransparency(m, true, 0f, 0.9f, 0f);
         Assert.False(m.GetRenderState(forward).ZWrite);
         ShaderMgr.SetZTest(m, false);
