@@ -239,4 +239,18 @@ public class BundleScriptTests : ResourceTestBase
         Assert.Equal("a/b/c", result[2]);
         Assert.Equal(0, Abm.LiveLoadKeyCount);
     }
+
+    [Fact]
+    public void The_controller_load_takes_only_an_animation_controller()
+    {
+        Env.Global.Set("mgr", Abm);
+        var result = Env.DoString("""
+            local got = 'none'
+            local key = mgr:LoadRuntimeAnimatorControllerSync(1003, function(asset, err) got = asset end)
+            mgr:UnLoadBundleByLoadKey(key)
+            return key, got
+            """);
+        Assert.Equal([-1L, null], result);
+        Assert.Equal(0, Abm.LiveLoadKeyCount);
+    }
 }
