@@ -76,7 +76,8 @@ public static class ExampleGenConfig
             typeof(Action<SceneObject, int, float>), typeof(Action<Vector2>), typeof(Action<bool>), typeof(Action<ScriptTable, string, string, int>),
             typeof(Func<ScriptTable, int>), typeof(Func<double, int>), typeof(Func<int, float>), typeof(Func<double, double, double>),
             typeof(Func<int, SceneObject, bool, float>),
-            typeof(Action<SceneObject>), typeof(Action<Scene, SceneLoadMode>), typeof(Action<Scene>),
+            // the engine's event callbacks
+            typeof(Action<SceneObject>), typeof(Action<Engine.UI.PointerEventData>), typeof(Action<Scene, SceneLoadMode>), typeof(Action<Scene>),
             // Load completion: the loaded object may be a bundle, which is not an engine object here.
             typeof(Action<object, string>),
         ]);
