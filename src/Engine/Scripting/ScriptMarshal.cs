@@ -150,7 +150,8 @@ internal static unsafe class ScriptMarshal
         if (type == typeof(ScriptTable)) return t == LuaApi.TTable;
         if (type == typeof(ScriptFunction)) return t == LuaApi.TFunction;
         if (type == typeof(Type)) return t == LuaApi.TTable && env.ClassTypeAt(L, idx) is not null;
-        if (type.IsArray || ScriptEnvironment.IsList(type)) return t == LuaApi.TTable;
+        if (type.IsArray) return t == LuaApi.TTable;
+        if (t == LuaApi.TTable && ScriptEnvironment.IsList(type)) return true;
         if (typeof(Delegate).IsAssignableFrom(type) && t == LuaApi.TFunction) return env.Bindings.IsCallback(type);
         if (t != LuaApi.TUserData) return false;
         var obj = env.ObjectAt(L, idx, out var ours);
