@@ -120,7 +120,9 @@ local function controls()
     if down(utils, key) then
       local s = settings()
       if s then
-        s:SetRenderScale(s:GetRenderScale() + step)
+        -- The scene is never drawn below the settings' smallest scale, so the scale set (and told) stays above it.
+        local lowest = type(s.minScale) == "number" and s.minScale or 0.5
+        s:SetRenderScale(math.max(lowest, math.min(1, s:GetRenderScale() + step)))
         print(string.format("render scale %.1f", s:GetRenderScale()))
       end
     end

@@ -15,7 +15,7 @@ internal sealed class ControlsOverlay : Behaviour
     [
         "N spawn a character   Backspace remove the last one",
         "1 hit flash   2 dissolve   3 freeze   Space dash   L lightning line   P pause",
-        "F1-F4 quality tier   F5/F6 render scale   Tab debug lines",
+        "F1-F4 quality tier   F5/F6 render scale   Tab hide / show the debug lines",
         "F9 restart scripts   F12 screenshot   V follow / orbit",
         "arrows or A/D turn   wheel zoom   H this help   Esc quit",
     ];
@@ -29,7 +29,7 @@ internal sealed class ControlsOverlay : Behaviour
         var y = 10f + Lines.Length * 22f;
         foreach (var line in Lines)
         {
-            Graphics.DrawOverlayText(line, new Vector2(10f, y), 18, Color.Black);
+            OverlayText.Draw(line, new Vector2(10f, y), 18);
             y -= 22f;
         }
     }

@@ -9,9 +9,10 @@ using GameFramework;
 namespace GameApp;
 
 /// <summary>
-/// The debug lines in the top-left corner (Tab hides and shows them): frame time averaged over half a second,
-/// the registered entities, the scene-object pool's idle and in-use models, loaded bundles, load keys in use and
-/// the Lua heap. Each change of the pool line is also logged, so a run without a window shows the pool at work.
+/// The debug lines in the top-left corner, shown from the start (Tab hides and shows them), light on a dark edge so
+/// they read over the scene and the loading screen alike: frame time averaged over half a second, the registered
+/// entities, the scene-object pool's idle and in-use models, loaded bundles, load keys in use, the Lua heap and the
+/// scale the scene is drawn at. Each change of the pool line is also logged, so a run without a window shows the pool at work.
 /// </summary>
 internal sealed class DebugOverlay : Behaviour
 {
@@ -48,9 +49,9 @@ internal sealed class DebugOverlay : Behaviour
         UpdatePoolLine();
         if (!Visible) return;
         var top = Screen.Height - 10f;
-        Graphics.DrawOverlayText(_frameText, new Vector2(10f, top), 20, Color.Black);
-        Graphics.DrawOverlayText(_poolText, new Vector2(10f, top - 26f), 20, Color.Black);
-        Graphics.DrawOverlayText(_resourceText, new Vector2(10f, top - 52f), 20, Color.Black);
+        OverlayText.Draw(_frameText, new Vector2(10f, top), 20);
+        OverlayText.Draw(_poolText, new Vector2(10f, top - 26f), 20);
+        OverlayText.Draw(_resourceText, new Vector2(10f, top - 52f), 20);
     }
 
     private void UpdatePoolLine()
@@ -73,7 +74,9 @@ internal sealed class DebugOverlay : Behaviour
         var bundleCount = bundles?.GetAssetBundleCaheDic().Count ?? 0;
         var keys = bundles?.LiveLoadKeyCount ?? 0;
         var lua = LuaManager.HasInstance() ? LuaMemory(LuaManager.Instance.LuaEnv) : 0;
-        return string.Create(CultureInfo.InvariantCulture, $"bundles {bundleCount}  load keys {keys}  lua {LuaCallUtils.SizeFormat(lua)}");
+        // The scale the scene is drawn at (dynamic resolution may draw it at another than the one set).
+        var scale = Camera.Main is { } camera ? RenderScaling.For(camera).Width : 1f;
+        return string.Create(CultureInfo.InvariantCulture, $"bundles {bundleCount}  load keys {keys}  lua {LuaCallUtils.SizeFormat(lua)}  drawn at {scale:0.00}");
     }
 
     /// <summary>Bytes (to the kilobyte) the Lua environment's collector holds; 0 without an environment.</summary>

@@ -5,6 +5,7 @@ using DaruDaduzorevIdovazi;
 using Engine;
 using Engine.Input;
 using Engine.Rendering;
+using Engine.UI;
 using GameFramework;
 
 namespace GameApp;
@@ -13,7 +14,8 @@ namespace GameApp;
 /// A scripted run of the sample scene (switch --drive DIR): once loading is done it holds the camera still and
 /// presses the scene's keys through the scripts' own control path (spawn, hit flash, dissolve, freeze, lightning line,
 /// dash, restart), switches the near role's outline and turns it (its spring sword swings), saving a screenshot before
-/// and after each step into the folder, then quits. Each saved picture is logged as "drive: NAME", with the picture
+/// and after each step into the folder; it also pictures the loading screen's status line beside a reference line,
+/// takes the F12 screenshot, and at the end closes the world and tells whether anything is left loaded, then quits. Each saved picture is logged as "drive: NAME", with the picture
 /// positions of the points that step looks at, so a test can pair the pictures with the steps and find the characters.
 /// </summary>
 internal sealed class SceneDriver : Behaviour
@@ -28,9 +30,23 @@ internal sealed class SceneDriver : Behaviour
     {
         Directory.CreateDirectory(Folder);
         if (Orbit is not null) Orbit.DegreesPerSecond = 0f;
+        yield return StatusLine();
         yield return WaitLoaded();
         yield return new WaitRealSeconds(0.5f);
+        // The third-party controller model stands in the start picture with its own material and texture.
+        LogBox("start", Controller);
+        LogBox("start", Controller, "joystick");
         yield return Shot("start");
+
+        // F12 through the scripts: the whole picture goes to the persistent folder. The window library's own F12
+        // capture runs too, and must write nothing into the working folder.
+        var screenshot = Path.Combine(Application.PersistentDataPath, TextureUtil.DefaultScreenshotName + ".jpg");
+        if (File.Exists(screenshot)) File.Delete(screenshot);
+        Press(KeyCode.F12);
+        if (Graphics.Device is not RecordingDevice) Engine.RaylibBackend.RaylibWindow.RunLibraryCapture();
+        var shotDeadline = Time.RealtimeSinceStartup + 5f;
+        yield return new WaitUntil(() => File.Exists(screenshot) || Time.RealtimeSinceStartup > shotDeadline);
+        Log.Info(File.Exists(screenshot) ? "drive: f12 " + screenshot : "drive: f12 not saved");
 
         Press(KeyCode.N);
         yield return null;
@@ -103,9 +119,66 @@ internal sealed class SceneDriver : Behaviour
         yield return WaitLoaded();
         yield return new WaitRealSeconds(0.5f);
         yield return Shot("restart");
+
+        // The world closes: everything it loaded goes back.
+        Lua("require('sample/entities').Stop()");
+        yield return null;
+        yield return null;
+        var bundles = AssetBundleManager.Instance;
+        if (bundles.IsEverythingReleased()) Log.Info("drive: nothing left loaded");
+        else bundles.LogLeakReport("the drive");
         Log.Info("drive: done");
         Application.Quit();
     }
+
+    // The loading screen's status line once it has changed since its first text (so its glyphs came after the font
+    // atlas was first sent), next to a reference line of the same text drawn from a fresh copy of the font, in one
+    // picture: "drive: status TEXT at X Y W H reference X Y" (pixels from the top-left corner).
+    private IEnumerator StatusLine()
+    {
+        if (Loading?.Status is not { } status || Graphics.Device is RecordingDevice) yield break;
+        var deadline = Time.RealtimeSinceStartup + 60f;
+        yield return new WaitUntil(() => status.text.Length > 0 || !Loading.Showing || Time.RealtimeSinceStartup > deadline);
+        var first = status.text;
+        yield return new WaitUntil(() => status.text != first || !Loading.Showing || Time.RealtimeSinceStartup > deadline);
+        if (!Loading.Showing || status.text == first)
+        {
+            Log.Warning("drive: the loading screen went before its status line changed");
+            yield break;
+        }
+        var path = StartScene.Locate("fonts", StartScene.FontFileName);
+        var font = path is null ? null : Font.Load(path);
+        if (font is null) yield break;
+        var statusRect = (RectTransform)status.Transform;
+        var reference = SceneObject.Create<RectTransform>("StatusReference", statusRect.Parent).AddComponent<Text>();
+        var referenceRect = (RectTransform)reference.Transform;
+        referenceRect.AnchorMin = statusRect.AnchorMin;
+        referenceRect.AnchorMax = statusRect.AnchorMax;
+        referenceRect.Pivot = statusRect.Pivot;
+        referenceRect.SizeDelta = statusRect.SizeDelta;
+        referenceRect.AnchoredPosition = statusRect.AnchoredPosition - new Vector2(0f, ReferenceOffset);
+        reference.Font = font;
+        reference.FontSize = status.FontSize;
+        reference.Color = status.Color;
+        reference.Alignment = status.Alignment;
+        reference.RaycastTarget = false;
+        // Copied as the frame is drawn, so both lines show the same text even when the status changes this frame.
+        void Copy(RenderContext _) => reference.text = status.text;
+        Graphics.Pipeline.BeginCameraRendering += Copy;
+        var saved = false;
+        yield return PictureSaver.Save(Path.Combine(Folder, "loading.png"), ok => saved = ok);
+        Graphics.Pipeline.BeginCameraRendering -= Copy;
+        var corners = statusRect.GetWorldCorners();
+        var (x, top) = (corners[1].X, Screen.Height - corners[1].Y);
+        var (w, h) = (corners[2].X - corners[0].X, corners[1].Y - corners[0].Y);
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"drive: status {reference.text} at {x:0} {top:0} {w:0} {h:0} reference {x:0} {top + ReferenceOffset * h / statusRect.SizeDelta.Y:0}"));
+        Log.Info(saved ? "drive: loading" : "drive: loading not saved");
+        EngineObject.DestroyImmediate(reference.SceneObject);
+        font.Dispose();
+    }
+
+    private const float ReferenceOffset = 60f;
 
     private IEnumerator WaitLoaded()
     {
@@ -117,6 +190,7 @@ internal sealed class SceneDriver : Behaviour
     private const int Near = 1;
     private const int LineFrom = 1;
     private const int LineTo = 5;
+    private const int Controller = 8;
 
     private IEnumerator Shot(string name, params (int Entity, string Socket)[] marks)
     {
@@ -128,14 +202,8 @@ internal sealed class SceneDriver : Behaviour
             Log.Info($"drive: {name} (no picture without a window)");
             yield break;
         }
-        var path = Path.Combine(Folder, name + ".png");
         var saved = false;
-        void OnWritten(string p, bool ok) { if (p == path) saved = true; }
-        ScreenCapture.ScreenshotWritten += OnWritten;
-        ScreenCapture.CaptureScreenshot(path);
-        var deadline = Time.RealtimeSinceStartup + 5f;
-        yield return new WaitUntil(() => saved || Time.RealtimeSinceStartup > deadline);
-        ScreenCapture.ScreenshotWritten -= OnWritten;
+        yield return PictureSaver.Save(Path.Combine(Folder, name + ".png"), ok => saved = ok);
         Log.Info(saved ? $"drive: {name}" : $"drive: {name} not saved");
     }
 
@@ -152,6 +220,45 @@ internal sealed class SceneDriver : Behaviour
         var v = camera.WorldToViewportPoint(node.Position);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"drive: at {shot} {id} {(socket.Length == 0 ? "Feet" : socket)} {v.X:0.0000} {1f - v.Y:0.0000}"));
+    }
+
+    // The picture area of an entity's drawn model (its renderers' bounds, or those of its nodes of one name), as
+    // fractions: "drive: box NAME ID[/NODE] X0 Y0 X1 Y1".
+    private static void LogBox(string shot, int id, string? node = null)
+    {
+        var root = EntityManager.HasInstance() ? EntityManager.Instance.GetEntity(id)?.GetShapeTransform() : null;
+        if (root is null || EngineObject.IsNull(root) || Camera.Main is not { } camera)
+        {
+            Log.Warning($"drive: no model for {id}");
+            return;
+        }
+        float x0 = 1f, y0 = 1f, x1 = 0f, y1 = 0f;
+        var any = false;
+        foreach (var renderer in root.SceneObject.GetComponentsInChildren<Renderer>(false))
+        {
+            if (node is not null && renderer.SceneObject.Name != node) continue;
+            var b = renderer.Bounds;
+            for (var c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) == 0 ? b.Min.X : b.Max.X, (c & 2) == 0 ? b.Min.Y : b.Max.Y, (c & 4) == 0 ? b.Min.Z : b.Max.Z);
+                var v = camera.WorldToViewportPoint(corner);
+                x0 = MathF.Min(x0, v.X); x1 = MathF.Max(x1, v.X);
+                y0 = MathF.Min(y0, 1f - v.Y); y1 = MathF.Max(y1, 1f - v.Y);
+                any = true;
+            }
+        }
+        if (!any)
+        {
+            Log.Warning($"drive: model {id} {node} draws nothing");
+            return;
+        }
+        var what = node is null ? id.ToString(CultureInfo.InvariantCulture) : $"{id}/{node}";
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: box {shot} {what} {x0:0.0000} {y0:0.0000} {x1:0.0000} {y1:0.0000}"));
+        if (node is not null) return;
+        // And what it draws with: the model's own materials and their main textures.
+        var looks = root.SceneObject.GetComponentsInChildren<Renderer>(false).SelectMany(r => r.SharedMaterials)
+            .Where(m => m is not null).Select(m => $"{m!.Name} ({m.MainTexture?.Name ?? "no texture"})").Distinct();
+        Log.Info($"drive: materials {shot} {id} {string.Join(", ", looks)}");
     }
 
     // Each role's outline level as the distance pass left it: "drive: outline ID on|off at D".

@@ -81,14 +81,8 @@ internal sealed class ShadowShots : Behaviour
 
     private IEnumerator Shot(string name)
     {
-        var path = Path.Combine(Folder, name + ".png");
         var saved = false;
-        void OnWritten(string p, bool ok) { if (p == path) saved = ok; }
-        ScreenCapture.ScreenshotWritten += OnWritten;
-        ScreenCapture.CaptureScreenshot(path);
-        var deadline = Time.RealtimeSinceStartup + 5f;
-        yield return new WaitUntil(() => saved || Time.RealtimeSinceStartup > deadline);
-        ScreenCapture.ScreenshotWritten -= OnWritten;
+        yield return PictureSaver.Save(Path.Combine(Folder, name + ".png"), ok => saved = ok);
         if (saved) Log.Info($"shadow shots: {name}");
         else Log.Error($"Shadow shots: {name} not saved");
     }

@@ -111,8 +111,10 @@ public class BuildTests : BuilderTestBase
         Assert.Equal(["root", "Body"], model.Nodes.Select(n => n.Name));
         Assert.Equal(new System.Numerics.Vector3(-2, 0, 0), model.Nodes[0].Position);
         Assert.Equal(0, model.Nodes[1].Parent);
-        Assert.Equal(new System.Numerics.Vector3(-1, 0, 0), model.Meshes[0].Positions[1]);
-        Assert.Equal(new uint[] { 0, 2, 1 }, model.Meshes[0].SubMeshes[0].Indices);
+        // Without normals each corner is its own vertex with the face normal, corners in the reversed winding.
+        Assert.Equal(new System.Numerics.Vector3(-1, 0, 0), model.Meshes[0].Positions[2]);
+        Assert.Equal(new uint[] { 0, 1, 2 }, model.Meshes[0].SubMeshes[0].Indices);
+        Assert.All(model.Meshes[0].Normals, n => Assert.Equal(System.Numerics.Vector3.UnitZ, n));
     }
 }
 

@@ -48,7 +48,7 @@ public class ModelPrefabTests : BuilderTestBase
             foreach (var dep in deps) LoadStored(dep);
             var prefab = LoadStored(PrefabBundle).LoadAsset<Prefab>("hero_role")!;
             var hero = prefab.Instantiate()!;
-            var body = hero.Transform.Find("hero/Body")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
+            var body = hero.Transform.Find("Body")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
             Assert.Equal("hero_body", body.SharedMesh!.Name);
             Assert.Same(hero.Transform.Find("hero/Bip001"), body.RootBone);
             Assert.All(body.Bones, b => Assert.True(b!.IsChildOf(hero.Transform)));

@@ -38,8 +38,8 @@ public partial class AttachmentWindowTests(DrivenScene scene)
         var outline = Image("outline");
         var bare = Image("no-outline");
         var box = RoleBox(outline, marks[("outline", 1, "Feet")], marks[("outline", 1, "Head")]);
-        var darkOn = Count(outline, box, IsOutline);
-        var darkOff = Count(bare, box, IsOutline);
+        var darkOn = Pictures.Count(outline, box, IsOutline);
+        var darkOff = Pictures.Count(bare, box, IsOutline);
         Assert.True(darkOn > darkOff + 600, $"outline pixels around the near role: {darkOn} with its outline, {darkOff} without");
 
         // The spring sword: the body turned at once and holds still; only the sword moves between the two pictures.
@@ -53,8 +53,8 @@ public partial class AttachmentWindowTests(DrivenScene scene)
         var dash = Image("dash");
         var trail = Union(RoleBox(before, marks[("before-dash", 1, "Feet")], marks[("before-dash", 1, "Head")]),
             RoleBox(dash, marks[("dash", 1, "Feet")], marks[("dash", 1, "Head")]));
-        var ghostBefore = Count(before, trail, IsGhost);
-        var ghostDash = Count(dash, trail, IsGhost);
+        var ghostBefore = Pictures.Count(before, trail, IsGhost);
+        var ghostDash = Pictures.Count(dash, trail, IsGhost);
         Assert.True(ghostDash > ghostBefore + 1500, $"afterimage pixels along the dash: {ghostBefore} before, {ghostDash} during it");
     }
 
@@ -79,7 +79,7 @@ public partial class AttachmentWindowTests(DrivenScene scene)
             var x = (int)((a.X + (b.X - a.X) * t) * image.Width);
             var y = (int)((a.Y + (b.Y - a.Y) * t) * image.Height);
             samples++;
-            if (Count(image, (x - 6, y - 6, x + 6, y + 6), IsLine) > 0) hits++;
+            if (Pictures.Count(image, (x - 6, y - 6, x + 6, y + 6), IsLine) > 0) hits++;
         }
         return (double)hits / samples;
     }
@@ -98,17 +98,6 @@ public partial class AttachmentWindowTests(DrivenScene scene)
     private static (int, int, int, int) Union((int X0, int Y0, int X1, int Y1) a, (int X0, int Y0, int X1, int Y1) b)
         => (Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
 
-    private static int Count(ImageResult image, (int X0, int Y0, int X1, int Y1) box, Func<byte, byte, byte, bool> match)
-    {
-        var n = 0;
-        for (var y = Math.Max(0, box.Y0); y <= Math.Min(image.Height - 1, box.Y1); y++)
-            for (var x = Math.Max(0, box.X0); x <= Math.Min(image.Width - 1, box.X1); x++)
-            {
-                var i = (y * image.Width + x) * 3;
-                if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2])) n++;
-            }
-        return n;
-    }
 
     private static int Changed(ImageResult a, ImageResult b, (int X0, int Y0, int X1, int Y1) box)
     {
@@ -128,6 +117,7 @@ public partial class AttachmentWindowTests(DrivenScene scene)
     // The outline colour (near black, a little violet).
     private static bool IsOutline(byte r, byte g, byte b) => r < 45 && g < 45 && b < 55;
 
-    // The ghost material's pale blue over the ground: blue and green well above red.
-    private static bool IsGhost(byte r, byte g, byte b) => b > r + 25 && g > r + 15 && b > 120;
+    // The ghost material's pale blue over the ground: blue and green well above red, blue at least green (the
+    // see-through cyan prop the dash may pass is greener than blue, and a role in front of it hides it).
+    private static bool IsGhost(byte r, byte g, byte b) => b > r + 25 && g > r + 15 && b > 120 && b + 8 >= g;
 }

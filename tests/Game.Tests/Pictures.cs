@@ -12,6 +12,19 @@ internal static class Pictures
                 yield return (y * image.Width + x) * 3;
     }
 
+    /// <summary>Pixels in a box (pixel corners, clipped to the picture) that match.</summary>
+    public static int Count(ImageResult image, (int X0, int Y0, int X1, int Y1) box, Func<byte, byte, byte, bool> match)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, box.Y0); y <= Math.Min(image.Height - 1, box.Y1); y++)
+            for (var x = Math.Max(0, box.X0); x <= Math.Min(image.Width - 1, box.X1); x++)
+            {
+                var i = (y * image.Width + x) * 3;
+                if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2])) n++;
+            }
+        return n;
+    }
+
     public static (int R, int G, int B) Average(ImageResult image, double x0, double x1, double y0, double y1)
     {
         long r = 0, g = 0, b = 0, n = 0;

@@ -54,6 +54,42 @@ public class WindowSmokeTests : IDisposable
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.Contains("Loaded 5 shaders", output);
         Assert.Contains("Game stopped after 3 frames", output);
+        // one summary, not a line per frame
+        Assert.Contains("headless run: 3 frames in ", output);
+        Assert.DoesNotContain("] frame 2 dt", output);
+    }
+
+    [Fact]
+    public void A_failing_start_runs_once_and_the_loading_screen_names_it_until_a_restart()
+    {
+        // A script of the persistent folder comes before the installed one of that name.
+        var persistent = Path.Combine(_folder, "persistent");
+        Directory.CreateDirectory(Path.Combine(persistent, "0aul"));
+        File.WriteAllText(Path.Combine(persistent, "0aul", "main.lua"), """
+            main = {}
+            function main.Start()
+              print("main.Start")
+              CS.GameFramework.AssetBundleManager.Instance:Start(false, nil)
+              local broken = nil
+              broken.field = 1
+            end
+            return main
+            """);
+        var (code, output) = GameProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--frames", "90", "--persistent", persistent);
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Assert.Single(output.Split('\n'), l => l.Contains("[info] main.Start", StringComparison.Ordinal));
+        Assert.Single(output.Split('\n'), l => l.Contains("The script layer did not start: ", StringComparison.Ordinal));
+        Assert.Contains("The loading screen shows that the start failed: main.lua:6: attempt to index a nil value (local 'broken')   (F9 restarts the scripts)", output);
+    }
+
+    [Fact]
+    public void A_missing_content_folder_is_a_clear_failure()
+    {
+        var missing = Path.Combine(_folder, "no-such-install");
+        var (code, output) = GameProcess.Run(TimeSpan.FromMinutes(1), "--headless", "--frames", "3", "--content", missing);
+        Assert.Equal(2, code);
+        Assert.Contains($"--content: the install folder '{missing}' does not exist", output);
+        Assert.DoesNotContain("Game starting", output);
     }
 
     [Fact]

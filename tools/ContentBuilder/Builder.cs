@@ -51,8 +51,9 @@ public sealed class BuildReport
 /// <summary>
 /// Builds the install folder from content/: bundles in "1ser" (stored form, MD5-hex names of the bundle names),
 /// the name-mapping archive, the manifest bundle, the script folder "0aul" with the generated resource tables,
-/// and "SystemBaseInfo.json". The output is assembled in a temporary folder and swapped in only when the build
-/// succeeded, so a failed build leaves the previous install intact.
+/// "SystemBaseInfo.json" and the base resource list. The same content gives the same bytes. The output is
+/// assembled in a temporary folder and swapped in only when the build succeeded, so a failed build leaves the
+/// previous install intact.
 /// </summary>
 public static class ContentBuild
 {
@@ -158,6 +159,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         WriteScripts();
         WriteSystemInfo();
         AudioBanks.Write(content, output, report);
+        WriteBaseList();
     }
 
     // --- tables ---
@@ -281,6 +283,8 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         [".navmesh"] = NavMeshBake.TypeName,
         [".skel"] = Engine.Packages.Skeleton2D.SkeletonData.AssetTypeName,
         [".png"] = AssetTypeNames.Texture,
+        [".jpg"] = AssetTypeNames.Texture,
+        [".jpeg"] = AssetTypeNames.Texture,
         [".shader"] = AssetTypeNames.Shader,
         [".hlsl"] = AssetTypeNames.Shader,
         [".shadervariants"] = AssetTypeNames.ShaderVariants,
@@ -326,7 +330,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
             {
                 case AssetTypeNames.Prefab: Add(file, AssetTypeNames.Prefab, RewritePrefab(file)); break;
                 case AssetTypeNames.Material: Add(file, AssetTypeNames.Material, RewriteMaterial(file)); break;
-                case AssetTypeNames.Model: Add(file, AssetTypeNames.Model, GltfImporter.Import(file.FullPath).ToPayload()); break;
+                case AssetTypeNames.Model: AddModel(file); break;
                 case NavMeshBake.TypeName: Add(file, NavMeshBake.TypeName, NavMeshBake.Bake(file.FullPath)); break;
                 case AssetTypeNames.Texture:
                 {
@@ -360,14 +364,29 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         }
     }
 
-    private void Add(SourceFile file, string typeName, byte[] payload)
+    private void Add(SourceFile file, string typeName, byte[] payload, string? assetName = null)
     {
+        assetName ??= file.AssetName;
         if (!_bundles.TryGetValue(file.Bundle, out var writer)) _bundles[file.Bundle] = writer = new BundleWriter(file.Bundle);
-        try { writer.Add(file.AssetName, typeName, payload); }
+        try { writer.Add(assetName, typeName, payload); }
         catch (ArgumentException)
         {
-            report.Errors.Add($"{file.Path}: bundle '{file.Bundle}' already holds a {typeName} named '{file.AssetName}'");
+            report.Errors.Add($"{file.Path}: bundle '{file.Bundle}' already holds a {typeName} named '{assetName}'");
         }
+    }
+
+    // A model brings its own materials and textures into its bundle, next to it.
+    private void AddModel(SourceFile file)
+    {
+        var import = GltfImporter.Import(file.FullPath, content);
+        foreach (var warning in import.Warnings) report.Warnings.Add($"{file.Path}: {warning}");
+        foreach (var (name, image) in import.Textures) Add(file, AssetTypeNames.Texture, image.ToPayload(), name);
+        foreach (var (name, json) in import.Materials)
+        {
+            MaterialData.Parse(json);
+            Add(file, AssetTypeNames.Material, json, name);
+        }
+        Add(file, AssetTypeNames.Model, import.Model.ToPayload());
     }
 
     private byte[] RewritePrefab(SourceFile file)
@@ -413,7 +432,8 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
             if (_files.TryGetValue(target, out var file) && file.Kind != AssetTypeNames.Model)
                 throw new InvalidDataException($"\"model\" names {target}, which is not a model");
             if (o["meshes"] is JsonNode meshes && meshes is not JsonArray) throw new InvalidDataException("\"meshes\" of a model must be an array of names");
-            if (o["materials"] is JsonNode materials && materials is not JsonArray) throw new InvalidDataException("\"materials\" of a model must be an array");
+            if (o["materials"] is JsonNode materials && materials is not (JsonArray or JsonObject))
+                throw new InvalidDataException("\"materials\" of a model must be an array, or an object of mesh and material names");
         }
         if (node["children"] is JsonArray children)
             foreach (var child in children)
@@ -562,6 +582,10 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         info.TryAdd("isPerfBuild", false);
         File.WriteAllText(System.IO.Path.Combine(output, "SystemBaseInfo.json"), info.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
+
+    // The base resource list names files the game needs that the install folder leaves out. This install carries
+    // every file, so the list is empty: in its protected form an empty file, which needs no key.
+    private void WriteBaseList() => File.WriteAllBytes(System.IO.Path.Combine(output, PublishedFiles.BaseListName), []);
 
     // --- helpers ---
 

@@ -5,12 +5,12 @@ namespace ModelGenerator;
 
 /// <summary>
 /// Writes the sample models (binary glTF) into content/res/Art/Sample: a humanoid rig rooted at "Bip001" with a
-/// skinned body and its clips, a costume skin on a copy of the same rig, a sword, props and the ground. Run from
+/// skinned body (a node of its own at the scene root) and its clips, a costume skin on a copy of the same rig, a sword, props and the ground. Run from
 /// anywhere inside the repository: dotnet run --project tools/ModelGenerator [-- output-folder].
 /// </summary>
 internal static class Program
 {
-    private static int Main(string[] args)
+    internal static int Main(string[] args)
     {
         var output = args.Length > 0 ? args[0] : Path.Combine(RepositoryRoot(), "content", "res", "Art", "Sample");
         Directory.CreateDirectory(output);
@@ -85,7 +85,8 @@ internal static class Program
         body.Box(new Vector3(-0.34f, 0.9f, 0), new Vector3(0.14f, 0.1f, 0.14f), Skin, 5);
         body.Box(new Vector3(0.12f, 0.45f, 0), new Vector3(0.14f, 0.9f, 0.16f), Trousers, 6);
         body.Box(new Vector3(-0.12f, 0.45f, 0), new Vector3(0.14f, 0.9f, 0.16f), Trousers, 7);
-        var node = root.CreateNode("Body");
+        // A skinned node sits at the scene root: its own place does not move the skin, the joints do.
+        var node = scene.CreateNode("Body");
         node.Mesh = body.ToMesh(model, "hero_body", skinned: true);
         node.Skin = model.CreateSkin("hero_skin");
         node.Skin.BindJoints(Matrix4x4.Identity, joints);
@@ -107,7 +108,7 @@ internal static class Program
         armour.Box(new Vector3(0.34f, 1.48f, 0), new Vector3(0.18f, 0.1f, 0.18f), Gold, 2);
         armour.Box(new Vector3(-0.34f, 1.48f, 0), new Vector3(0.18f, 0.1f, 0.18f), Gold, 3);
         armour.Box(new Vector3(0, 1.0f, 0), new Vector3(0.38f, 0.12f, 0.24f), Leather, 4);
-        var node = root.CreateNode("Costume");
+        var node = scene.CreateNode("Costume");
         node.Mesh = armour.ToMesh(model, "hero_costume", skinned: true);
         node.Skin = model.CreateSkin("costume_skin");
         node.Skin.BindJoints(Matrix4x4.Identity, used);

@@ -10,6 +10,8 @@ return {
             Route = { { -2.6, -4.8 }, { 0.6, -5.4 }, { 2.4, -3.8 }, { -0.6, -6.4 } }, Speed = 2.2, Weapon = 201, Back = 202 },
     [3] = { Id = 3, ResId = 1114, SocketFile = "", EntityType = 2, Node = "SceneObj", Pos = { -0.55, 0, -4.8 }, Wall = true },
     [4] = { Id = 4, ResId = 1114, SocketFile = "", EntityType = 2, Node = "SceneObj", Pos = { -2.9, 0, -5.9 }, Face = 25, Respawn = 3 },
+    -- A third-party model with its own material and texture (content/res/Art/Device).
+    [8] = { Id = 8, ResId = 1140, SocketFile = "", EntityType = 2, Node = "SceneObj", Pos = { 2.8, 0, -2.6 }, Face = 10 },
     [5] = { Id = 5, ShapeId = 102, SocketFile = "hero", EntityType = 1, Node = "Role", Pos = { 4.2, 0, -2.2 },
             Route = { { 4.2, -2.2 }, { 5.0, 2.4 }, { 3.0, 3.6 } }, Speed = 1.8, Weapon = 201 },
     [6] = { Id = 6, ShapeId = 103, SocketFile = "hero", EntityType = 1, Node = "Role", Pos = { -4.4, 0, 3.6 },

@@ -265,7 +265,7 @@ internal sealed class PrefabReader(string name, Func<AssetReference, object?>? r
         {
             ModelAsset m => m,
             // Decoded as data only (no rendering decoders): the prefab builds and owns the drawable form.
-            ModelData modelData => Own(new ModelAsset(reference.Asset, modelData)),
+            ModelData modelData => Own(new ModelAsset(reference.Asset, modelData, m => OwnedMaterial(m, reference.Bundle))),
             null => null,
             var other => Fail(other),
         };
@@ -303,6 +303,7 @@ internal sealed class PrefabReader(string name, Func<AssetReference, object?>? r
 
         var meshes = Json.TryGet(json, "meshes", out var m0) && m0.ValueKind == JsonValueKind.Array ? Json.Strings(json, "meshes") : null;
         var materials = ReadMaterials(json, where);
+        var named = ReadNamedMaterials(json, where);
         var root = FindRootBone(data, indices);
         for (var i = 0; i < indices.Length; i++)
         {
@@ -311,7 +312,8 @@ internal sealed class PrefabReader(string name, Func<AssetReference, object?>? r
             var mesh = model.Meshes[n.Mesh];
             if (meshes is not null && !meshes.Contains(mesh.Name) && !meshes.Contains(data.Meshes[n.Mesh].Name)) continue;
             var slots = new Material?[mesh.SubMeshCount];
-            for (var s = 0; s < slots.Length; s++) slots[s] = materials.Count == 0 ? null : materials[Math.Min(s, materials.Count - 1)];
+            for (var s = 0; s < slots.Length; s++)
+                slots[s] = materials.Count > 0 ? materials[Math.Min(s, materials.Count - 1)] : NamedMaterial(named, mesh.Name, s, model.MaterialNameOf(n.Mesh, s)) ?? model.MaterialOf(n.Mesh, s);
             var node = _nodes[indices[i]];
             if (n.Skin >= 0 && mesh.BoneWeightSpan.Length > 0)
             {
@@ -322,7 +324,15 @@ internal sealed class PrefabReader(string name, Func<AssetReference, object?>? r
                     ("SharedMesh", new ConstantValue(mesh)),
                     ("Bones", new ListValue(typeof(Transform[]), typeof(Transform), bones)),
                     ("RootBone", new NodeValue(boneRoot, typeof(Transform))),
-                    ("SharedMaterials", new ConstantValue(slots))));
+                    ("SharedMaterials", new ConstantValue(slots)),
+                    ("BlendShapeWeights", new ConstantValue(data.Meshes[n.Mesh].BlendWeights))));
+            }
+            else if (mesh.BlendShapeCount > 0)
+            {
+                node.Components.Add(Component(typeof(SkinnedMeshRenderer),
+                    ("SharedMesh", new ConstantValue(mesh)),
+                    ("SharedMaterials", new ConstantValue(slots)),
+                    ("BlendShapeWeights", new ConstantValue(data.Meshes[n.Mesh].BlendWeights))));
             }
             else
             {
@@ -352,19 +362,46 @@ internal sealed class PrefabReader(string name, Func<AssetReference, object?>? r
         if (!Json.TryGet(json, "materials", out var array) || array.ValueKind != JsonValueKind.Array) return list;
         foreach (var item in array.EnumerateArray())
         {
-            var reference = Json.Reference(item);
-            var found = reference is null ? null : resolve?.Invoke(reference.TypeName.Length == 0 ? reference with { TypeName = AssetTypeNames.Material } : reference);
-            switch (found)
-            {
-                case Material material: list.Add(material); break;
-                case MaterialData materialData: list.Add(Own(RenderingDecoders.ToMaterial(reference!.Asset, materialData))); break;
-                default:
-                    Log.Warning($"Prefab '{name}': a material of the model of '{where}' is not a material asset; skipped");
-                    break;
-            }
+            var material = ResolveMaterial(item);
+            if (material is not null) list.Add(material);
+            else Log.Warning($"Prefab '{name}': a material of the model of '{where}' is not a material asset; skipped");
         }
         return list;
     }
+
+    // "materials": {"mesh/1": …, "mesh/Leather": …, "mesh": …, "Leather": …}: by mesh and submesh (index or the
+    // name of the model's own material there), by mesh, or by the model's material name.
+    private Dictionary<string, Material>? ReadNamedMaterials(JsonElement json, string where)
+    {
+        if (!Json.TryGet(json, "materials", out var obj) || obj.ValueKind != JsonValueKind.Object) return null;
+        var map = new Dictionary<string, Material>(StringComparer.Ordinal);
+        foreach (var p in obj.EnumerateObject())
+        {
+            var material = ResolveMaterial(p.Value);
+            if (material is not null) map[p.Name] = material;
+            else Log.Warning($"Prefab '{name}': the material '{p.Name}' of the model of '{where}' is not a material asset; skipped");
+        }
+        return map;
+    }
+
+    private static Material? NamedMaterial(Dictionary<string, Material>? map, string mesh, int subMesh, string materialName)
+    {
+        if (map is null) return null;
+        if (map.TryGetValue(mesh + "/" + subMesh.ToString(CultureInfo.InvariantCulture), out var m)) return m;
+        if (materialName.Length > 0 && map.TryGetValue(mesh + "/" + materialName, out m)) return m;
+        if (map.TryGetValue(mesh, out m)) return m;
+        return materialName.Length > 0 && map.TryGetValue(materialName, out m) ? m : null;
+    }
+
+    private Material? ResolveMaterial(JsonElement item)
+    {
+        var reference = Json.Reference(item);
+        if (reference is null) return null;
+        return RenderingDecoders.ResolveMaterial(resolve, reference.Asset, reference.Bundle, made => Own(made), reference.TypeName);
+    }
+
+    // A material made here from its data belongs to the prefab; a decoded one belongs to its bundle.
+    private Material? OwnedMaterial(string material, string? bundle) => RenderingDecoders.ResolveMaterial(resolve, material, bundle, made => Own(made));
 
     private Animation.AnimatorController? ReadController(JsonElement json, ModelAsset model, string where)
     {

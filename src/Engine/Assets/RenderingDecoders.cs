@@ -14,7 +14,26 @@ public static class RenderingDecoders
     {
         AssetDecoders.Register(AssetTypeNames.Texture, c => ToTexture(c.Name, ImageData.Read(c.Bytes)));
         AssetDecoders.Register(AssetTypeNames.Material, c => ToMaterial(c.Name, MaterialData.Decode(c)));
-        AssetDecoders.Register(AssetTypeNames.Model, c => new ModelAsset(c.Name, ModelData.Read(c.Bytes)));
+        AssetDecoders.Register(AssetTypeNames.Model, c => new ModelAsset(c.Name, ModelData.Read(c.Bytes), m => ResolveMaterial(c.Resolve, m, c.Bundle.Name)));
+    }
+
+    /// <summary>
+    /// A referenced material as a rendering material, null when missing. One made here from its data (no rendering
+    /// decoder ran) goes to <paramref name="made"/>, whose caller then owns it.
+    /// </summary>
+    public static Material? ResolveMaterial(Func<AssetReference, object?>? resolve, string name, string? bundle, Action<Material>? made = null, string? typeName = null)
+    {
+        switch (resolve?.Invoke(new AssetReference(name, string.IsNullOrEmpty(typeName) ? AssetTypeNames.Material : typeName, bundle)))
+        {
+            case Material material:
+                return material;
+            case MaterialData data:
+                var m = ToMaterial(name, data);
+                made?.Invoke(m);
+                return m;
+            default:
+                return null;
+        }
     }
 
     public static Texture2D ToTexture(string name, ImageData image)

@@ -18,7 +18,7 @@ public record struct BoneWeight(int BoneIndex0, float Weight0, int BoneIndex1 = 
 /// front, in the world's left-handed frame. A readable mesh keeps its arrays on the CPU; after
 /// <see cref="UploadMeshData(bool)"/> with true, only the device copy remains.
 /// </summary>
-public sealed class Mesh : GraphicsResource
+public sealed partial class Mesh : GraphicsResource
 {
     private Vector3[] _vertices = [];
     private Vector3[] _normals = [];
@@ -287,6 +287,7 @@ public sealed class Mesh : GraphicsResource
         if (!CheckWritable()) return;
         _vertices = []; _normals = []; _tangents = []; _uv = []; _uv2 = []; _colors = []; _boneWeights = []; _indices = [];
         _subMeshes.Clear();
+        _blendShapes.Clear();
         _vertexCount = 0;
         _bounds = default;
         MarkChanged();
@@ -300,6 +301,7 @@ public sealed class Mesh : GraphicsResource
         Graphics.Device.UploadMesh(this);
         IsReadable = false;
         _vertices = []; _normals = []; _tangents = []; _uv = []; _uv2 = []; _colors = []; _boneWeights = []; _indices = [];
+        _blendShapes.Clear();
     }
 
     /// <summary>A copy with the same streams and submeshes (readable).</summary>
@@ -312,6 +314,7 @@ public sealed class Mesh : GraphicsResource
             _vertexCount = _vertexCount, _bounds = _bounds, IndexFormat = IndexFormat,
         };
         copy._subMeshes.AddRange(_subMeshes);
+        copy._blendShapes.AddRange(_blendShapes);
         return copy;
     }
 

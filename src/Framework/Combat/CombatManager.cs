@@ -48,6 +48,7 @@ public partial class CombatManager : Singleton<CombatManager>
         m_ParticlePlayModelDict = null;
         GameObjectPool.Instance.Clear();
         m_IsCombating = false;
+        if (AssetBundleManager.HasInstance()) AssetBundleManager.Instance.LogLeakReport("the combat world closed");
     }
 
     [Engine.Scripting.ScriptHidden]

@@ -67,6 +67,12 @@ public static class ExampleGenConfig
             typeof(Engine.Packages.Tween.Tweens), typeof(Engine.Packages.Tween.Tween),
         ]);
 
+        // hot update: the download list, the resource table and a record's sub-package ids
+        ScriptCallableTypes.AddRange(
+        [
+            typeof(List<string>), typeof(HashSet<int>), typeof(HashSet<string>), typeof(Dictionary<string, ResItemInfo>),
+        ]);
+
         ScriptCallbackTypes.AddRange(
         [
             typeof(Action), typeof(Action<string>), typeof(Action<int>), typeof(Action<double>), typeof(Action<int, string>),
@@ -80,6 +86,12 @@ public static class ExampleGenConfig
             typeof(Action<SceneObject>), typeof(Action<Engine.UI.PointerEventData>), typeof(Action<Scene, SceneLoadMode>), typeof(Action<Scene>),
             // Load completion: the loaded object may be a bundle, which is not an engine object here.
             typeof(Action<object, string>),
+        ]);
+
+        // hot update: raw bodies, saved files, the resumable downloader's result and log lines
+        ScriptCallbackTypes.AddRange(
+        [
+            typeof(Action<byte[]>), typeof(Action<string, string>), typeof(Action<HttpHelper, int>), typeof(Action<HttpHelper, string>),
         ]);
 
         // The engine log's file and listener controls belong to the host, not to downloadable scripts; keys are read

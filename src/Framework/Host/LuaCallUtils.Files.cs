@@ -78,12 +78,12 @@ public static partial class LuaCallUtils
         var bytes = LoadLocalFile(sourceFile, combineUrl: true);
         if (bytes is not null)
         {
-            File.WriteAllBytes(target, bytes);
+            Engine.Storage.AtomicFile.WriteAllBytes(target, bytes, createFolder: false);
             return true;
         }
         if (!isCreateNull) return false;
         Engine.Log.Info("创建空文件:" + targetFile);
-        File.WriteAllBytes(target, []);
+        Engine.Storage.AtomicFile.WriteAllBytes(target, [], createFolder: false);
         return true;
     }
 
@@ -119,8 +119,7 @@ public static partial class LuaCallUtils
             var cells = ReadCells(allData, rowLen, colLen, rowsAsColumns, operation);
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
-            if (File.Exists(path)) File.Delete(path);
-            WriteWorkbook(path, cells);
+            WriteSheet(path, cells);
             Engine.Log.Info("导出Excel成功  " + path);
         }
         finally
@@ -170,9 +169,13 @@ public static partial class LuaCallUtils
         _ => value.ToString(),
     };
 
-    private static void WriteWorkbook(string path, SortedDictionary<int, SortedDictionary<int, string>> cells)
+    /// <summary>A fresh workbook of the cells; it replaces the old file only once it is whole on the disk.</summary>
+    internal static void WriteSheet(string path, SortedDictionary<int, SortedDictionary<int, string>> cells)
+        => Engine.Storage.AtomicFile.Write(path, stream => WriteWorkbook(stream, cells));
+
+    private static void WriteWorkbook(Stream output, SortedDictionary<int, SortedDictionary<int, string>> cells)
     {
-        using var document = SpreadsheetDocument.Create(path, SpreadsheetDocumentType.Workbook);
+        using var document = SpreadsheetDocument.Create(output, SpreadsheetDocumentType.Workbook);
         var workbookPart = document.AddWorkbookPart();
         workbookPart.Workbook = new Workbook();
         var worksheetPart = workbookPart.AddNewPart<WorksheetPart>();

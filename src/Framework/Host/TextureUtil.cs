@@ -61,7 +61,8 @@ public static partial class TextureUtil
             Directory.CreateDirectory(folder);
             var path = GalleryPath(folder, DateTime.Now);
             Log.Info("路径：" + path);
-            using (var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write)) file.Write(bytes);
+            // Never over an existing picture, and never half a picture under its name.
+            Engine.Storage.AtomicFile.Write(path, file => file.Write(bytes), overwrite: false);
             LuaCallUtils.CallAndroidStaticMethod(SdkManager.UtilityClassName, "scanMedia", path);
             return true;
         }

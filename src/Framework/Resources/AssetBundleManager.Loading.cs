@@ -19,6 +19,7 @@ public partial class AssetBundleManager
         Action<float>? processCallback = null, bool preLoad = false)
     {
         loadKey = GetLoadKey(resId);
+        NoteCaller(loadKey, completeCallback);
         if (!BeginLoad(loadKey, resId, ref assetType, completeCallback, processCallback, out var bundleName, out var assetName, out var info)) return;
         if (info.IsLoadDone()) AssetBundleInfoRetain(bundleName, 1);
         else LoadBundleSync(bundleName, processCallback);
@@ -35,6 +36,7 @@ public partial class AssetBundleManager
         Action<float>? processCallback = null, bool isCreateAsyncMask = false, bool preLoad = false)
     {
         loadKey = GetLoadKey(resId);
+        NoteCaller(loadKey, completeCallback);
         if (!BeginLoad(loadKey, resId, ref assetType, completeCallback, processCallback, out var bundleName, out var assetName, out var info)) return;
         if (isCreateAsyncMask) EventManager.Instance.DispatchEvent(EventName.AsyncLoadStart, loadKey);
         if (info.IsLoadDone())

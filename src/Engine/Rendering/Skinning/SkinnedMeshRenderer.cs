@@ -6,9 +6,11 @@ namespace Engine.Rendering;
 /// Draws a mesh deformed by bones. <see cref="Bones"/> holds one node per bind pose of the mesh (entries may be
 /// null: their weights drop out); <see cref="Bones"/> and <see cref="RootBone"/> can be re-bound at run time to
 /// the same-named nodes of another skeleton (<see cref="RebindBones"/>). The pose is skinned on the CPU into a
-/// private mesh in this renderer's local space, once per frame when drawn.
+/// private mesh in this renderer's local space, once per frame when drawn. Blend shapes of the mesh are mixed in
+/// by their weights before the bones move the vertices; a mesh with blend shapes and no bones draws through this
+/// renderer too.
 /// </summary>
-public sealed class SkinnedMeshRenderer : Renderer
+public sealed partial class SkinnedMeshRenderer : Renderer
 {
     private Mesh? _sharedMesh;
     private Transform?[] _bones = [];
@@ -146,7 +148,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             var source = _sharedMesh;
             if (source is null || !source.IsAlive) return null;
-            if (!IsSkinned) return source;
+            if (!IsSkinned && !HasBlendWeights(source)) return source;
             var frame = Time.FrameCount;
             if (_posed is null || _posedSource != source.Version || !_posed.IsAlive)
             {
@@ -169,10 +171,24 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     private void Pose(Mesh source, Span<Vector3> vertices, Span<Vector3> normals)
     {
+        ReadOnlySpan<Vector3> positions = source.VertexSpan;
+        ReadOnlySpan<Vector3> sourceNormals = source.NormalSpan;
+        if (HasBlendWeights(source))
+        {
+            Blend(source);
+            positions = _blendedVertices;
+            sourceNormals = _blendedNormals;
+        }
+        if (!IsSkinned)
+        {
+            positions.CopyTo(vertices);
+            if (normals.Length == sourceNormals.Length) sourceNormals.CopyTo(normals);
+            return;
+        }
         var bindPoses = source.BindPoseSpan;
         if (_matrices.Length != bindPoses.Length) _matrices = new Matrix4x4[bindPoses.Length];
         CpuSkinning.BoneMatrices(bindPoses, _bones, Transform.WorldToLocalMatrix, _matrices);
-        CpuSkinning.Skin(source.VertexSpan, source.NormalSpan, source.BoneWeightSpan, _matrices, vertices, normals);
+        CpuSkinning.Skin(positions, sourceNormals, source.BoneWeightSpan, _matrices, vertices, normals);
     }
 
     private static Bounds BoundsOf(ReadOnlySpan<Vector3> vertices)

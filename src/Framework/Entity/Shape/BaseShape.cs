@@ -356,7 +356,8 @@ public partial class BaseShape
         m_ModelTransform = modelTrans;
         modelTrans.SetParent(m_Transform, false);
         modelTrans.LocalPosition = Vector3.Zero;
-        modelTrans.LocalScale = Vector3.One;
+        // The model keeps its prefab's own root scale (a model authored at another size stays at it); a pooled
+        // model comes back with the same, since only the shape's root is scaled at run time.
         modelTrans.LocalRotation = Quaternion.Identity;
         ApplyModelHeight();
         if (m_LayerDirty)
@@ -548,7 +549,9 @@ public partial class BaseShape
             }
             var model = m_ModelTransform is not null && !EngineObject.IsNull(m_ModelTransform) ? m_ModelTransform.SceneObject : null;
             EntityManager.Instance.RemoveGameObjMap(model);
-            taken = GameObjectPool.Instance.Recycle(m_ResLoadKey, m_ResId, model, m_IsKeepParent, bindModel, m_Transform);
+            // A model that arrived and was destroyed since will not come back: its key goes back now.
+            if (model is null && m_LoadResState == LoadResState.LoadDone) GameObjectPool.Instance.Discard(m_ResLoadKey);
+            else taken = GameObjectPool.Instance.Recycle(m_ResLoadKey, m_ResId, model, m_IsKeepParent, bindModel, m_Transform);
             m_ModelTransform = null;
             m_ResLoadKey = 0;
         }

@@ -132,13 +132,6 @@ public abstract class AttachmentTestBase : ResourceTestBase
         => "{ \"name\": \"" + name + "\", \"components\": [ { \"type\": \"SkinnedMeshRenderer\", \"fields\": { \"Bones\": " + bones
            + ", \"RootBone\": { \"node\": \"" + rootBone + "\" } } } ] }";
 
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
-
     protected static EntityManager Mgr => EntityManager.Instance;
 
     protected static GameObjectPool Pool => GameObjectPool.Instance;
