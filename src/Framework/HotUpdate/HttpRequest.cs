@@ -70,7 +70,7 @@ public static class HttpRequest
         var full = Engine.Scripting.ScriptPaths.ForRead(path, nameof(LoadSprite));
         if (full is null || !File.Exists(full)) return null;
         byte[] bytes;
-        try { bytes = TextureUtil.ReadTexture(full); }
+        try { bytes = TextureUtil.ReadTexture(full) ?? []; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("HttpRequest.LoadSprite " + path + ": " + e.Message);
