@@ -19,25 +19,22 @@ public static partial class LuaCallUtils
     /// <summary>Adds the function to the shape's model-loaded event; the shape holds it from then on.</summary>
     public static void AddBaseShapeLoadingCallback(DaruDaduzorevIdovazi.BaseShape? shape, Action? function)
     {
-        if (shape is null || function is null)
-        {
-            Engine.Log.Info("Error : AddBaseShapeLoadingCallback -- baseShape or func is null ");
-            Engine.Scripting.ScriptFunction.Release(function);
-            return;
-        }
-        shape.AddFinishLoadCallback(function);
+        if (ShapeAndFunction(shape, function, "AddBaseShapeLoadingCallback")) shape!.AddFinishLoadCallback(function);
     }
 
     /// <summary>Takes the function off the shape's model-loaded event again.</summary>
     public static void RemoveBaseShapLoadingCallback(DaruDaduzorevIdovazi.BaseShape? shape, Action? function)
     {
-        if (shape is null || function is null)
-        {
-            Engine.Log.Info("Error : RemoveBaseShapLoadingCallback -- baseShape or func is null ");
-            Engine.Scripting.ScriptFunction.Release(function);
-            return;
-        }
-        shape.RemoveFinishLoadCallback(function);
+        if (ShapeAndFunction(shape, function, "RemoveBaseShapeLoadingCallback")) shape!.RemoveFinishLoadCallback(function);
+    }
+
+    // Both are needed; without them an info line names the operation and a function passed in is given back.
+    private static bool ShapeAndFunction(DaruDaduzorevIdovazi.BaseShape? shape, Action? function, string operation)
+    {
+        if (shape is not null && function is not null) return true;
+        Engine.Log.Info("Error : " + operation + " -- baseShape or func is null ");
+        Engine.Scripting.ScriptFunction.Release(function);
+        return false;
     }
 
     public static void InitAutomationServer() { }

@@ -54,7 +54,7 @@ public sealed class LuaCallUtilsFromLuaTests : HostTestBase
         ["RegisterGameUpdateFunc"] = () => Lua.luaUpdate is not null,
         ["ShowAsyncLoadMask"] = () => _events.Contains(EventName.AsyncMaskShow),
         ["AddBaseShapeLoadingCallback"] = () => HasLine("Error : AddBaseShapeLoadingCallback -- baseShape or func is null ") && Env.HeldFunctionCount == 0,
-        ["RemoveBaseShapLoadingCallback"] = () => HasLine("Error : RemoveBaseShapLoadingCallback -- baseShape or func is null ") && Env.HeldFunctionCount == 0,
+        ["RemoveBaseShapLoadingCallback"] = () => HasLine("Error : RemoveBaseShapeLoadingCallback -- baseShape or func is null ") && Env.HeldFunctionCount == 0,
         ["EnableRevertSpecialFxTex"] = () => !TextureCurveGraph.m_IsRevertSpecialFxTex,
         ["OpenSimulation"] = () => !Physics2D.AutoSimulation,
         ["SetPipelineMaxRenderTextureHeight"] = () => RenderPipelineAsset.MaxRenderTextureHeight == 720,
