@@ -1,6 +1,7 @@
 -- The global game table: the host binds game.Update, game.AppFocus, game.AppPause and game.AppQuit once
 -- the scripts ask it to (LuaCallUtils.RegisterGameUpdateFunc).
 local entities = require "sample/entities"
+local camera = require "sample/camera"
 
 game = {
   frame = 0,
@@ -12,7 +13,7 @@ game = {
 local START_TIER = 2
 
 -- Engine key codes of the sample's controls (letters are their lower-case codes).
-local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_G, KEY_L, KEY_N, KEY_P = 8, 32, 49, 103, 108, 110, 112
+local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_G, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32, 49, 99, 103, 108, 110, 112, 118
 
 function game.Start()
   game.frame = 0
@@ -79,13 +80,15 @@ end
 -- then the host clears the bundle manager's data and runs a new Lua environment from main.Start.
 function game.Restart()
   print("restarting the script layer")
+  camera.Stop()
   entities.Stop()
   releaseKeys()
   CS.GameFramework.GameManager.Instance:LuaRestart()
 end
 
--- N spawns a character, Backspace removes the last one, 1-3 play the material effects, Space dashes, L shows and
--- hides the lightning line, P pauses (holding G, see game.Start, slows the characters down),
+-- N spawns a character, Backspace removes the last one, 1-3 play the material effects (1, a hit, also shakes the
+-- camera), Space dashes, L shows and hides the lightning line, P pauses (holding G, see game.Start, slows the
+-- characters down), C steps the camera's distance, V puts the camera behind the hero,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
 -- F12 saves a screenshot, a click plays the interface sound.
 local function controls()
@@ -102,8 +105,11 @@ local function controls()
     if down(utils, KEY_1 + i - 1) then
       entities.Effect(i)
       print("effect " .. name)
+      if i == 1 then camera.Hit() end
     end
   end
+  if down(utils, KEY_C) then camera.StepDistance() end
+  if down(utils, KEY_V) then camera.BackView() end
   if down(utils, KEY_SPACE) then entities.Dash() end
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
   if down(utils, KEY_P) then
@@ -144,6 +150,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   game.frame = game.frame + 1
   game.time = game.time + deltaTime
   controls()
+  camera.Update(deltaTime, CS.GameFramework.LuaCallUtils)
   entities.Update(deltaTime)
 end
 
@@ -156,6 +163,7 @@ function game.AppPause(pause)
 end
 
 function game.AppQuit()
+  camera.Stop()
   entities.Stop()
   print("game.AppQuit after " .. game.frame .. " frames")
 end

@@ -7,6 +7,7 @@ require "hotfix/hotfixMgr"
 require "utils/webViewUtils"
 require "utils/sysNoticeUtils"
 local entities = require "sample/entities"
+local camera = require "sample/camera"
 
 main = {}
 
@@ -33,6 +34,7 @@ function main.Start()
         started = true
         print("shaders warmed")
         entities.Start()
+        camera.Start()
       end
     end)
   end)

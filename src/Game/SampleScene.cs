@@ -4,7 +4,10 @@ using Engine.Rendering;
 
 namespace GameApp;
 
-/// <summary>The scene the game shows until the script layer brings its own: ground, a few lit props, lights, an orbiting camera.</summary>
+/// <summary>
+/// The scene the game shows until the script layer brings its own: ground, a few lit props, a wall on the layer
+/// "CameraWall" beside the hero's route (it stops the combat camera), lights and the camera the scripts bind.
+/// </summary>
 internal static class SampleScene
 {
     public const string Name = "Sample";
@@ -104,7 +107,10 @@ internal static class SampleScene
         camera.FarClipPlane = 200f;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Sky;
-        var orbit = cameraObject.AddComponent<OrbitCamera>();
+        var still = cameraObject.AddComponent<StillCamera>();
+        // The checks hold the view still; in play the scripts' combat camera drives it.
+        still.Hold = DriveFolder is not null || ShadowShotsFolder is not null || MaterialShotsFolder is not null;
+        CameraWall(lit);
 
         new SceneObject("Overlay").AddComponent<DebugOverlay>();
         new SceneObject("Controls").AddComponent<ControlsOverlay>();
@@ -116,14 +122,14 @@ internal static class SampleScene
             var driver = new SceneObject("Driver").AddComponent<SceneDriver>();
             driver.Folder = drive;
             driver.Loading = loading;
-            driver.Orbit = orbit;
+            driver.Still = still;
         }
         if (ShadowShotsFolder is { } shadowFolder)
         {
             var shadowShots = new SceneObject("ShadowShots").AddComponent<ShadowShots>();
             shadowShots.Folder = shadowFolder;
             shadowShots.Loading = loading;
-            shadowShots.Orbit = orbit;
+            shadowShots.Still = still;
         }
         // The developer check's stand-alone hero (not an entity): its material looks are shot one by one.
         if (MaterialShotsFolder is { } folder)
@@ -132,8 +138,25 @@ internal static class SampleScene
             var shots = new SceneObject("MaterialShots").AddComponent<MaterialShots>();
             shots.Folder = folder;
             shots.Character = character;
-            shots.Orbit = orbit;
+            shots.Still = still;
         }
+    }
+
+    /// <summary>Where the wall that stops the combat camera stands: left of the hero's route, out of the still camera's view.</summary>
+    public static readonly Vector3 WallCentre = new(-7.6f, 1.4f, -6f);
+
+    public static readonly Vector3 WallSize = new(0.5f, 2.8f, 5f);
+
+    /// <summary>The wall's colour (the window tests look for it).</summary>
+    public static readonly Color WallColor = new(0.45f, 0.3f, 0.55f, 1f);
+
+    // Level geometry: the collider is the wall's own mesh.
+    private static void CameraWall(Shader? lit)
+    {
+        var wall = Shape("CameraWall", MeshPrimitives.CreateCube(1f), lit, WallColor, WallCentre);
+        wall.Transform.LocalScale = WallSize;
+        wall.Layer = Layers.NameToLayer(DaruDaduzorevIdovazi.WallCollideExtention.WallLayerName);
+        wall.AddComponent<Engine.Physics.MeshCollider>();
     }
 
     private static SceneObject Shape(string name, Mesh mesh, Shader? shader, Color color, Vector3 position)

@@ -282,6 +282,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         [".glb"] = AssetTypeNames.Model,
         [".navmesh"] = NavMeshBake.TypeName,
         [".skel"] = Engine.Packages.Skeleton2D.SkeletonData.AssetTypeName,
+        [".noise"] = Engine.Packages.CameraRig.NoiseProfile.AssetTypeName,
         [".png"] = AssetTypeNames.Texture,
         [".jpg"] = AssetTypeNames.Texture,
         [".jpeg"] = AssetTypeNames.Texture,
@@ -345,6 +346,14 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
                         ["pixelsPerUnit"] = 100,
                     };
                     Add(file, AssetTypeNames.Sprite, Encoding.UTF8.GetBytes(sprite.ToJsonString()));
+                    break;
+                }
+                case Engine.Packages.CameraRig.NoiseProfile.AssetTypeName:
+                {
+                    // Checked here, so a broken profile fails the build instead of a shake in the game.
+                    var bytes = File.ReadAllBytes(file.FullPath);
+                    Engine.Packages.CameraRig.NoiseProfile.Parse(file.AssetName, bytes);
+                    Add(file, file.Kind, bytes);
                     break;
                 }
                 case AssetTypeNames.ShaderVariants:

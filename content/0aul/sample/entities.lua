@@ -281,6 +281,18 @@ function entities.Face(id, degrees)
   if entity then entity:UpdateFace(degrees) end
 end
 
+-- Puts a role at a point (x, z) facing a heading in degrees; it runs on from there.
+function entities.Place(id, x, z, degrees)
+  local w = walkers[id]
+  local twin = logicMgr and logicMgr:GetEntity(id)
+  local entity = entityMgr and entityMgr:GetEntity(id)
+  if w == nil or twin == nil or entity == nil then return end
+  w.x, w.z = x, z
+  local _, px, py, pz = twin:SetPosition(x, 0, z)
+  entity:UpdatePosition(px, py, pz)
+  entity:UpdateFace(degrees)
+end
+
 -- Switches a role's outline level on (at the table's distance) or off.
 function entities.SetOutline(id, on)
   local entity = entityMgr:GetEntity(id)

@@ -22,7 +22,9 @@ public partial class CombatManager : Singleton<CombatManager>
         WallCollisionManager.Instance.OnCreate();
         EntityManager.Instance.OnCreate();
         ModelShaderManager.Instance.OnCreate();
+        PlayStoryMgr.Instance.OnCreate();
         CameraDistanceManager.Instance.OnCreate();
+        CombatCameraManager.Instance.OnCreate();
         m_ParticlePlayModelDict ??= new HashSet<ParticlePlayMode>(ReferenceEqualityComparer.Instance);
     }
 
@@ -42,7 +44,9 @@ public partial class CombatManager : Singleton<CombatManager>
         // and before the pool is cleared, so their models come back to it first.
         if (ModelShaderManager.HasInstance()) ModelShaderManager.Instance.OnDestroy();
         if (WallCollisionManager.HasInstance()) WallCollisionManager.Instance.OnDestroy();
+        if (CombatCameraManager.HasInstance()) CombatCameraManager.Instance.OnDestroy();
         if (EntityManager.HasInstance()) EntityManager.Instance.OnDestroy();
+        if (PlayStoryMgr.HasInstance()) PlayStoryMgr.Instance.OnDestroy();
         if (CameraDistanceManager.HasInstance()) CameraDistanceManager.Instance.OnDestroy();
         CombatMonoLifeManager.Instance.OnDestroy();
         m_ParticlePlayModelDict = null;
@@ -65,9 +69,11 @@ public partial class CombatManager : Singleton<CombatManager>
     public bool IsParticlePlayModeStepped(ParticlePlayMode playMode)
         => m_ParticlePlayModelDict?.Contains(playMode) == true;
 
+    /// <summary>The late-update callbacks first (sockets, aim IK), then the combat camera, so it sees this frame's poses.</summary>
     public void LateUpdate(float deltaTime)
     {
         if (CombatMonoLifeManager.HasInstance()) CombatMonoLifeManager.Instance.LateUpdate(deltaTime);
+        if (CombatCameraManager.HasInstance()) CombatCameraManager.Instance.LateUpdate(deltaTime);
     }
 }
 

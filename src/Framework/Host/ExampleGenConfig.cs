@@ -73,6 +73,13 @@ public static class ExampleGenConfig
             typeof(List<string>), typeof(HashSet<int>), typeof(HashSet<string>), typeof(Dictionary<string, ResItemInfo>),
         ]);
 
+        CameraRigScriptTypes.AddRange(
+        [
+            typeof(Engine.Packages.CameraRig.CameraBrain), typeof(Engine.Packages.CameraRig.VirtualCamera),
+            typeof(Engine.Packages.CameraRig.ActiveCameraBlend), typeof(Engine.Packages.CameraRig.CameraState),
+            typeof(Engine.Packages.CameraRig.LensSettings), typeof(Engine.Packages.CameraRig.NoiseProfile),
+        ]);
+
         ScriptCallbackTypes.AddRange(
         [
             typeof(Action), typeof(Action<string>), typeof(Action<int>), typeof(Action<double>), typeof(Action<int, string>),

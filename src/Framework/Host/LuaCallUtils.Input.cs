@@ -14,6 +14,14 @@ public static partial class LuaCallUtils
     /// <summary>1 while the key is held, else 0.</summary>
     public static int GetKey(int keyCode) => EngineInput.GetKey(keyCode) ? 1 : 0;
 
+    /// <summary>How far the pointer moved this frame, in pixels (x to the right, y up).</summary>
+    public static void GetMouseDelta(out float x, out float y)
+    {
+        var d = EngineInput.MouseDelta;
+        x = d.X;
+        y = d.Y;
+    }
+
     /// <summary>1 when exactly four touches exist and each moved downwards this frame, else 0.</summary>
     public static int IsTouchCount4()
     {

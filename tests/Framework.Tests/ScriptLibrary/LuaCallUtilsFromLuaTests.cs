@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine;
+using Engine.Packages.CameraRig;
 using Engine.Physics;
 using Engine.Rendering;
 using Framework.Tests.Host;
@@ -38,6 +39,7 @@ public sealed class LuaCallUtilsFromLuaTests : HostTestBase
         EventManager.Instance.RemoveListener(EventName.AsyncMaskShow, _onEvent);
         TextureCurveGraph.m_IsRevertSpecialFxTex = true;
         Physics2D.AutoSimulation = true;
+        CameraBrain.BlendOverride = null;
         QualitySettings.ParticleRaycastBudget = _budget;
         RenderPipelineAsset.MaxRenderTextureHeight = _maxHeight;
         base.Dispose();
@@ -57,6 +59,8 @@ public sealed class LuaCallUtilsFromLuaTests : HostTestBase
         ["RemoveBaseShapLoadingCallback"] = () => HasLine("Error : RemoveBaseShapeLoadingCallback -- baseShape or func is null ") && Env.HeldFunctionCount == 0,
         ["EnableRevertSpecialFxTex"] = () => !TextureCurveGraph.m_IsRevertSpecialFxTex,
         ["OpenSimulation"] = () => !Physics2D.AutoSimulation,
+        ["EnableCameraBlendOverride"] = () => CameraBrain.BlendOverride?.Invoke(null!, null!, default) == new BlendDefinition(BlendStyle.Linear, 0.5f),
+        ["DisableCameraBlendOverride"] = () => CameraBrain.BlendOverride is null,
         ["SetPipelineMaxRenderTextureHeight"] = () => RenderPipelineAsset.MaxRenderTextureHeight == 720,
         ["CheckAndAddPermission"] = () => HasLine("android.permission.INTERNET"),
         ["RebootGame"] = () => HasLine("restartApplication"),
@@ -92,6 +96,7 @@ public sealed class LuaCallUtilsFromLuaTests : HostTestBase
         { "GetKeyDown", "return U.GetKeyDown(32) == 0" },
         { "GetKeyUp", "return U.GetKeyUp(32) == 0" },
         { "GetKey", "return U.GetKey(32) == 0" },
+        { "GetMouseDelta", "local x, y = U.GetMouseDelta() return x == 0 and y == 0" },
         { "IsTouchCount4", "return U.IsTouchCount4() == 0" },
         { "IsGyroEnable", "U.SetGyroEnable(true) local on = U.IsGyroEnable() U.SetGyroEnable(false) return on and not U.IsGyroEnable()" },
         { "SetGyroEnable", "U.SetGyroEnable(true) local on = U.IsGyroEnable() U.SetGyroEnable(false) return on" },
@@ -152,6 +157,8 @@ public sealed class LuaCallUtilsFromLuaTests : HostTestBase
         { "SetDissolveState", "local m = U.GetMaterial(mr, 0) U.SetDissolveState(m, true, 0.5) return m:GetFloat(ID('_DissolveThreshold')) == 0.5 and m:IsKeywordEnabled('_DISSOLVE_ON')" },
         { "EnableRevertSpecialFxTex", "U.EnableRevertSpecialFxTex(false) return true" },
         { "OpenSimulation", "U.OpenSimulation(false) return true" },
+        { "EnableCameraBlendOverride", "U.EnableCameraBlendOverride(99, 1) U.EnableCameraBlendOverride(1, 0.5) return true" },
+        { "DisableCameraBlendOverride", "U.EnableCameraBlendOverride(1, 0.5) U.DisableCameraBlendOverride() return true" },
         { "GetParticleRaycastBudget", "U.SetParticleRaycastBudget(7) return U.GetParticleRaycastBudget() == 7" },
         { "SetParticleRaycastBudget", "U.SetParticleRaycastBudget(9) return U.GetParticleRaycastBudget() == 9" },
         { "SetPipelineMaxRenderTextureHeight", "U.SetPipelineMaxRenderTextureHeight(720) return true" },
