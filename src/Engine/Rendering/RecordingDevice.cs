@@ -112,6 +112,16 @@ public sealed class RecordingDevice : IGraphicsDevice
 
     public string Name => "Recording";
 
+    /// <summary>The render-texture formats this device answers as supported (all, unless a test narrows them).</summary>
+    public HashSet<RenderTextureFormat> RenderTextureFormats { get; } = [.. Enum.GetValues<RenderTextureFormat>()];
+
+    /// <summary>The formats whose targets it answers as blendable.</summary>
+    public HashSet<RenderTextureFormat> BlendableFormats { get; } = [.. Enum.GetValues<RenderTextureFormat>()];
+
+    public bool SupportsRenderTextureFormat(RenderTextureFormat format) => RenderTextureFormats.Contains(format);
+
+    public bool SupportsBlending(RenderTextureFormat format) => BlendableFormats.Contains(format);
+
     /// <summary>Keep every frame's calls instead of only the last frame's (tests of several frames).</summary>
     public bool KeepHistory { get; set; }
 

@@ -7,7 +7,7 @@ namespace DaruDaduzorevIdovazi;
 /// late-update callbacks (sockets, aim IK) with the late-update hub, which runs first.
 /// </summary>
 [Engine.Scripting.ScriptBound]
-public class CombatManager : Singleton<CombatManager>
+public partial class CombatManager : Singleton<CombatManager>
 {
     private bool m_IsCombating;
     // Particle play modes stepped by hand, by identity (hash codes can collide); exists only while the world is open.
