@@ -14,7 +14,8 @@ game = {
 local START_TIER = 2
 
 -- Engine key codes of the sample's controls (letters are their lower-case codes).
-local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_G, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32, 49, 99, 103, 108, 110, 112, 118
+local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32, 49, 99, 108, 110, 112, 118
+local KEY_LEFT_SHIFT = 304
 
 function game.Start()
   game.frame = 0
@@ -33,10 +34,10 @@ function game.Start()
     s:SetQualityLevel(START_TIER)
     print("quality tier " .. START_TIER)
   end
-  -- Holding G slows the characters down: a key listener on the host object, which also lets the key go when
+  -- Holding the left Shift key slows the characters down: a key listener on the host object, which also lets the key go when
   -- the window loses focus while it is held.
   if host then
-    host.SceneObject:AddKeyboardListenerComp(KEY_G,
+    host.SceneObject:AddKeyboardListenerComp(KEY_LEFT_SHIFT,
       function() entities.SetSlow(true) print("slow motion") end,
       function() entities.SetSlow(false) print("normal speed") end)
   end
@@ -45,7 +46,7 @@ end
 -- The host object outlives this Lua environment: its key listener gives the functions back before a restart.
 local function releaseKeys()
   local host = CS.GameFramework.GameManager.Instance
-  if host then host.SceneObject:AddKeyboardListenerComp(KEY_G, nil, nil) end
+  if host then host.SceneObject:AddKeyboardListenerComp(KEY_LEFT_SHIFT, nil, nil) end
 end
 
 local KEY_F1, KEY_F5, KEY_F6, KEY_F9, KEY_F12, MOUSE_LEFT = 282, 286, 287, 290, 293, 323
@@ -89,7 +90,7 @@ function game.Restart()
 end
 
 -- N spawns a character, Backspace removes the last one, 1-3 play the material effects (1, a hit, also shakes the
--- camera), Space dashes, L shows and hides the lightning line, P pauses (holding G, see game.Start, slows the
+-- camera), Space dashes, L shows and hides the lightning line, P pauses (holding the left Shift, see game.Start, slows the
 -- characters down), C steps the camera's distance, V puts the camera behind the hero,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
 -- F12 saves a screenshot, a click plays the interface sound.
