@@ -21,7 +21,7 @@ namespace GameApp;
 /// is left loaded, then quits. Each saved picture is logged as "drive: NAME", with the picture
 /// positions of the points that step looks at, so a test can pair the pictures with the steps and find the characters.
 /// </summary>
-internal sealed class SceneDriver : Behaviour
+internal sealed partial class SceneDriver : Behaviour
 {
     public string Folder { get; set; } = "drive";
     public LoadingScreen? Loading { get; set; }
@@ -116,6 +116,7 @@ internal sealed class SceneDriver : Behaviour
         yield return Shot("dash", (Near, ""), (Near, "Head"));
 
         yield return Navigation();
+        yield return PostSteps();
         yield return CameraSteps();
 
         Press(KeyCode.F9);
