@@ -291,6 +291,10 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         [".bytes"] = AssetTypeNames.Text,
         [".xml"] = AssetTypeNames.Text,
         [".csv"] = AssetTypeNames.Text,
+        [".ttf"] = AssetTypeNames.Font,
+        [".otf"] = AssetTypeNames.Font,
+        [".ttc"] = AssetTypeNames.Font,
+        [".font"] = FontFiles.FaceKind,
     };
 
     private static readonly HashSet<string> Ignored = new(StringComparer.Ordinal) { ".md", ".bin" };
@@ -330,6 +334,8 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
                 case AssetTypeNames.Material: Add(file, AssetTypeNames.Material, RewriteMaterial(file)); break;
                 case AssetTypeNames.Model: AddModel(file); break;
                 case NavMeshBake.TypeName: Add(file, NavMeshBake.TypeName, NavMeshBake.Bake(file.FullPath)); break;
+                case AssetTypeNames.Font: Add(file, AssetTypeNames.Font, FontFiles.Pack(file.FullPath, 0)); break;
+                case FontFiles.FaceKind: Add(file, AssetTypeNames.Font, FontFiles.PackFace(file.FullPath, content)); break;
                 case AssetTypeNames.Texture:
                 {
                     var bytes = File.ReadAllBytes(file.FullPath);
