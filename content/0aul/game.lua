@@ -1,6 +1,7 @@
 -- The global game table: the host binds game.Update, game.AppFocus, game.AppPause and game.AppQuit once
 -- the scripts ask it to (LuaCallUtils.RegisterGameUpdateFunc).
 local entities = require "sample/entities"
+local combatui = require "sample/combatui"
 
 game = {
   frame = 0,
@@ -72,7 +73,7 @@ end
 -- N spawns a character, Backspace removes the last one, 1-3 play the material effects, Space dashes, L shows and
 -- hides the lightning line, P pauses,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
--- F12 saves a screenshot, a click plays the interface sound.
+-- F12 saves a screenshot, a click plays the interface sound and shows the click effect.
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   if down(utils, KEY_N) then
@@ -110,7 +111,10 @@ local function controls()
       end
     end
   end
-  if down(utils, MOUSE_LEFT) and game.audio then game.audio:PostEvent("Play_UI_Click") end
+  if down(utils, MOUSE_LEFT) then
+    if game.audio then game.audio:PostEvent("Play_UI_Click") end
+    combatui.Click()
+  end
   if down(utils, KEY_F12) then
     local _, path = CS.GameFramework.TextureUtil.Screenshot("ScreenshotPic", CS.Engine.Screen.Width, CS.Engine.Screen.Height)
     print("screenshot " .. tostring(path))

@@ -12,7 +12,8 @@ namespace GameApp;
 /// <summary>
 /// A scripted run of the sample scene (switch --drive DIR): once loading is done it holds the camera still and
 /// presses the scene's keys through the scripts' own control path (spawn, hit flash, dissolve, freeze, lightning line,
-/// dash, restart), switches the near role's outline and turns it (its spring sword swings), saving a screenshot before
+/// dash, restart), switches the near role's outline and turns it (its spring sword swings), lands a hit with its number,
+/// bars and click effect on the combat interface, saving a screenshot before
 /// and after each step into the folder, then quits. Each saved picture is logged as "drive: NAME", with the picture
 /// positions of the points that step looks at, so a test can pair the pictures with the steps and find the characters.
 /// </summary>
@@ -69,6 +70,10 @@ internal sealed class SceneDriver : Behaviour
         Press(KeyCode.Backspace);
         yield return new WaitRealSeconds(0.2f);
 
+        // The combat interface, everything else holding still: the hero's critical hit pops a number over its
+        // target's head (and drops the monster bar), a click shows the click effect, and both are gone a moment later.
+        yield return CombatInterface();
+
         // The lightning line between the first two roles' heads (L), then taken away again (L).
         Press(KeyCode.L);
         yield return new WaitRealSeconds(0.4f);
@@ -108,6 +113,36 @@ internal sealed class SceneDriver : Behaviour
         yield return Shot("restart");
         Log.Info("drive: done");
         Application.Quit();
+    }
+
+    private IEnumerator CombatInterface()
+    {
+        LogBars("before-hit");
+        yield return Shot("before-hit", (HitTarget, "Head"), (Near, "Head"));
+        Lua($"require('sample/combatui').Hit({Near}, {HitTarget}, true)");
+        var click = new System.Numerics.Vector2(Screen.Width * ClickX, Screen.Height * (1f - ClickY));
+        Engine.Input.InputFeed.SetMouse(click);
+        Lua("require('sample/combatui').Click()");
+        yield return new WaitRealSeconds(0.15f);
+        LogBars("hit");
+        yield return Shot("hit", (HitTarget, "Head"), (Near, "Head"));
+        yield return new WaitRealSeconds(1.4f);
+        yield return Shot("hit-after", (HitTarget, "Head"), (Near, "Head"));
+    }
+
+    // Where the drive clicks, as fractions from the picture's top-left corner, and the role the hero hits.
+    private const float ClickX = 0.3f, ClickY = 0.62f;
+    private const int HitTarget = 5;
+
+    // Each role's head bar as the last distance pass left it: "drive: bar NAME ID shown|hidden at D".
+    private static void LogBars(string shot)
+    {
+        if (!BindBoneUiManager.HasInstance() || BindBoneUiManager.Instance.GetPieces(1) is not { } pieces) return;
+        foreach (var piece in pieces)
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"drive: bar {shot} {piece.m_EntityId} {(piece.m_IsShow ? "shown" : "hidden")} at {piece.m_Dis:0.0}"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: click {shot} {ClickX:0.0000} {ClickY:0.0000}"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: numbers {shot} {(FloatTextManager.HasInstance() ? FloatTextManager.Instance.LiveCount : 0)}"));
     }
 
     private IEnumerator WaitLoaded()

@@ -4,6 +4,7 @@
 -- and an outline, both by camera distance. A crate is an air wall (contacts are reported), another one goes
 -- away and comes back from the pool. Spawn, remove, material effects and a dash are the sample's controls.
 local entities = {}
+local combatui = require "sample/combatui"
 
 local GROUND_NAVMESH_RES_ID = 1107
 local ENTITY_TYPE_ROLE = 1
@@ -87,11 +88,13 @@ local function addRole(id, row, pos)
   if add(id, row, pos) == nil then return nil end
   walkers[id] = { row = row, route = row.Route, index = 1, x = pos[1], z = pos[3], state = "run", timer = 0, dash = 0 }
   roleIds[#roleIds + 1] = id
+  combatui.AddRole(id)
   play(id, "run")
   return id
 end
 
 local function remove(id)
+  combatui.RemoveRole(id)
   entityMgr:RemoveEntity(id)
   logicMgr:RemoveEntity(id)
   walkers[id] = nil
@@ -114,6 +117,7 @@ function entities.Start()
   CS.DaruDaduzorevIdovazi.CacheDataManager.Instance:OnCreate()
   combat:OnCreate()
   logicMgr:OnCreate()
+  combatui.Start()
   CS.DaruDaduzorevIdovazi.NavMeshHelper.AddData(GROUND_NAVMESH_RES_ID)
   walls:SetStayCallback(function(wallId, roleId, x, y, z, offsetX, offsetZ)
     if touching[wallId] then return end
@@ -206,6 +210,7 @@ end
 
 -- Every role plays a material effect of ModelMaterialFx_Cfg on all its models (body, skin, pieces).
 function entities.Effect(effectId)
+  if effectId == 1 then combatui.HitAll(roleIds) end
   for _, id in ipairs(roleIds) do
     local entity = entityMgr:GetEntity(id)
     if entity then entity:AddModelEffect(effectId, nil, nil) end
@@ -252,6 +257,7 @@ local function step(id, w, dt)
     if w.dash <= 0 then
       w.state, w.timer = "attack", ATTACK_TIME
       play(id, "attack", 0.1)
+      combatui.Attack(id, roleIds)
     end
   else
     w.x, w.z = w.x + dx / dist * move, w.z + dz / dist * move
@@ -282,6 +288,7 @@ function entities.Update(deltaTime)
       add(r.id, r.row)
     end
   end
+  combatui.Update(deltaTime)
   combat:OnUpdate(deltaTime)
 end
 
@@ -295,6 +302,7 @@ function entities.Stop()
   walkers, roleIds, respawns, touching = {}, {}, {}, {}
   walls:SetStayCallback(nil)
   walls:SetExitCallback(nil)
+  combatui.Stop()
   combat:OnDestroy()
   logicMgr:OnDestroy()
   CS.DaruDaduzorevIdovazi.NavMeshHelper.Clear()
