@@ -60,7 +60,8 @@ function combatui.Start()
     screen:SetActive(true)
     hud = screen.Transform:Find("MonsterHp").SceneObject:GetComponent(ns().CombatMonsterHPAction)
     comboFx = screen.Transform:Find("Combo").SceneObject:GetComponent(ns().ComboRgbEffect)
-    if comboFx then
+    -- The screen outlives a restart of the script layer; its fonts are requested once.
+    if comboFx and not comboFx.IsLoadFontRes then
       comboFx:AddFontResId(COMBO_FONT_RES)
       comboFx:LoadFontRes()
     end

@@ -320,6 +320,8 @@ public static class CanvasUpdate
         for (var i = 0; i < canvases.Count; i++) Sorted.Add(canvases[i]);
         Sorted.Sort(ByOrder);
         foreach (var c in Sorted) c.Batch.Build(c);
+        // Glyphs rasterised while the texts rebuilt go to their atlas textures before anything draws with them.
+        Font.ApplyPending();
         _overlayCamera = null;
         // A reused list: this runs every frame.
         Cameras.Clear();
