@@ -17,13 +17,24 @@ if (options.ShowHelp)
     return 0;
 }
 
+// A folder named on the command line must be there: the game cannot run on content that is not.
+if (options.ContentPath is { } contentPath && !Directory.Exists(contentPath))
+{
+    Console.Error.WriteLine($"--content: the install folder '{Path.GetFullPath(contentPath)}' does not exist (build it from content/ with the game's build, or name another folder)");
+    return 2;
+}
+
 var appOptions = new ApplicationOptions
 {
     InstallDataPath = options.ContentPath ?? Path.Combine(AppContext.BaseDirectory, "install"),
     PersistentDataPath = options.PersistentPath ?? ApplicationOptions.DefaultPersistentPath(),
 };
 
-using var loop = PlayerLoop.Start(new RealClock(), appOptions);
+// A driven run steps a fixed 1/30 s of game time per frame, so its pictures do not depend on how fast the machine
+// draws (a busy machine or a software renderer would otherwise catch each effect at another moment).
+const double DriveFrameTime = 1.0 / 30;
+var driveClock = options.DrivePath is not null && !options.Headless ? new ManualClock() : null;
+using var loop = PlayerLoop.Start(driveClock ?? (IClock)new RealClock(), appOptions);
 Log.OpenFile(Path.Combine(Application.PersistentDataPath, "game.log"));
 Log.Info($"Game starting: install {Application.InstallDataPath}, persistent {Application.PersistentDataPath}");
 if (!Directory.Exists(Application.InstallDataPath))
@@ -32,6 +43,7 @@ if (!Directory.Exists(Application.InstallDataPath))
 // Bundled textures, materials, models and navigation meshes become engine objects as they load.
 Engine.Assets.RenderingDecoders.Register();
 Engine.Assets.NavigationDecoders.Register();
+GameFramework.PostAssetFormats.Register();
 
 int code;
 if (options.FrameStats && !options.Headless) Log.Warning("--frame-stats is measured without a window; ignored");
@@ -74,6 +86,7 @@ else
         var last = (options.Frames ?? 0) - 1;
         window.Run(options.Frames, frame =>
         {
+            driveClock?.Advance(DriveFrameTime);
             if (options.ScreenshotPath is { } path && frame == last) ScreenCapture.CaptureScreenshot(path);
         });
         code = screenshotSaved ? 0 : 1;

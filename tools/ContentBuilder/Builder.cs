@@ -51,8 +51,9 @@ public sealed class BuildReport
 /// <summary>
 /// Builds the install folder from content/: bundles in "1ser" (stored form, MD5-hex names of the bundle names),
 /// the name-mapping archive, the manifest bundle, the script folder "0aul" with the generated resource tables,
-/// and "SystemBaseInfo.json". The output is assembled in a temporary folder and swapped in only when the build
-/// succeeded, so a failed build leaves the previous install intact.
+/// "SystemBaseInfo.json" and the base resource list. The same content gives the same bytes. The output is
+/// assembled in a temporary folder and swapped in only when the build succeeded, so a failed build leaves the
+/// previous install intact.
 /// </summary>
 public static class ContentBuild
 {
@@ -158,6 +159,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         WriteScripts();
         WriteSystemInfo();
         AudioBanks.Write(content, output, report);
+        WriteBaseList();
     }
 
     // --- tables ---
@@ -279,7 +281,10 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         [".gltf"] = AssetTypeNames.Model,
         [".glb"] = AssetTypeNames.Model,
         [".navmesh"] = NavMeshBake.TypeName,
+        [".volume"] = GameFramework.PostAssetFormats.VolumeProfileTypeName,
+        [".fog"] = GameFramework.PostAssetFormats.HeightFogTypeName,
         [".skel"] = Engine.Packages.Skeleton2D.SkeletonData.AssetTypeName,
+        [".noise"] = Engine.Packages.CameraRig.NoiseProfile.AssetTypeName,
         [".png"] = AssetTypeNames.Texture,
         [".jpg"] = AssetTypeNames.Texture,
         [".jpeg"] = AssetTypeNames.Texture,
@@ -336,6 +341,15 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
                 case NavMeshBake.TypeName: Add(file, NavMeshBake.TypeName, NavMeshBake.Bake(file.FullPath)); break;
                 case AssetTypeNames.Font: Add(file, AssetTypeNames.Font, FontFiles.Pack(file.FullPath, 0)); break;
                 case FontFiles.FaceKind: Add(file, AssetTypeNames.Font, FontFiles.PackFace(file.FullPath, content)); break;
+                case GameFramework.PostAssetFormats.VolumeProfileTypeName or GameFramework.PostAssetFormats.HeightFogTypeName:
+                {
+                    // Read as the game will, so a broken profile or fog setting stops the build with its reason.
+                    var bytes = File.ReadAllBytes(file.FullPath);
+                    if (file.Kind == GameFramework.PostAssetFormats.VolumeProfileTypeName) GameFramework.PostAssetFormats.ParseProfile(file.AssetName, bytes);
+                    else GameFramework.PostAssetFormats.ParseFog(file.AssetName, bytes);
+                    Add(file, file.Kind, bytes);
+                    break;
+                }
                 case AssetTypeNames.Texture:
                 {
                     var bytes = File.ReadAllBytes(file.FullPath);
@@ -349,6 +363,14 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
                         ["pixelsPerUnit"] = 100,
                     };
                     Add(file, AssetTypeNames.Sprite, Encoding.UTF8.GetBytes(sprite.ToJsonString()));
+                    break;
+                }
+                case Engine.Packages.CameraRig.NoiseProfile.AssetTypeName:
+                {
+                    // Checked here, so a broken profile fails the build instead of a shake in the game.
+                    var bytes = File.ReadAllBytes(file.FullPath);
+                    Engine.Packages.CameraRig.NoiseProfile.Parse(file.AssetName, bytes);
+                    Add(file, file.Kind, bytes);
                     break;
                 }
                 case AssetTypeNames.ShaderVariants:
@@ -586,6 +608,10 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         info.TryAdd("isPerfBuild", false);
         File.WriteAllText(System.IO.Path.Combine(output, "SystemBaseInfo.json"), info.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
+
+    // The base resource list names files the game needs that the install folder leaves out. This install carries
+    // every file, so the list is empty: in its protected form an empty file, which needs no key.
+    private void WriteBaseList() => File.WriteAllBytes(System.IO.Path.Combine(output, PublishedFiles.BaseListName), []);
 
     // --- helpers ---
 

@@ -1,7 +1,7 @@
 using ContentBuilder;
 using Engine.Assets;
 
-string? content = null, output = null;
+string? content = null, output = null, publish = null, version = null, overlay = null, installVersion = null;
 var force = false;
 var compression = BundleCompression.Deflate;
 for (var i = 0; i < args.Length; i++)
@@ -14,12 +14,30 @@ for (var i = 0; i < args.Length; i++)
         case "--compression" when i + 1 < args.Length:
             if (!Enum.TryParse(args[++i], true, out compression)) return Usage($"unknown compression '{args[i]}'");
             break;
+        case "--publish" when i + 1 < args.Length: publish = args[++i]; break;
+        case "--version" when i + 1 < args.Length: version = args[++i]; break;
+        case "--overlay" when i + 1 < args.Length: overlay = args[++i]; break;
+        case "--install-version" when i + 1 < args.Length: installVersion = args[++i]; break;
         case "--help" or "-h": return Usage(null);
         default: return Usage($"unknown argument '{args[i]}'");
     }
 }
-if (content is null || output is null) return Usage("--content and --out are required");
 
+if (publish is not null)
+{
+    if (content is null || version is null) return Usage("--publish needs --content and --version");
+    var published = ContentPublish.Run(new PublishOptions
+    {
+        ContentPath = content, RootPath = publish, Version = version, OverlayPath = overlay, Compression = compression,
+        InstallVersion = installVersion ?? "1.0.0",
+    });
+    var summary = published.Summary();
+    if (published.Success) Console.Write(summary);
+    else Console.Error.Write(summary);
+    return published.Success ? 0 : 1;
+}
+
+if (content is null || output is null) return Usage("--content and --out are required");
 var report = ContentBuild.Run(new BuildOptions { ContentPath = content, OutputPath = output, Force = force, Compression = compression });
 var text = report.Summary();
 if (report.Success) Console.Write(text);
@@ -30,5 +48,7 @@ static int Usage(string? error)
 {
     if (error is not null) Console.Error.WriteLine(error);
     Console.Error.WriteLine("Usage: ContentBuilder --content DIR --out DIR [--force] [--compression none|deflate|fast]");
+    Console.Error.WriteLine("       ContentBuilder --content DIR --publish ROOT --version a.b.c [--overlay DIR] [--install-version a.b.c]");
+    Console.Error.WriteLine($"         (the list key comes from {ProtectedForm.KeySettingName})");
     return error is null ? 0 : 2;
 }

@@ -81,6 +81,7 @@ internal abstract class BenchCombatWorld : IDisposable
         EntityManager.DestroyInstance();
         CombatMonoLifeManager.DestroyInstance();
         CameraDistanceManager.DestroyInstance();
+        CombatCameraManager.DestroyInstance();
         CacheDataManager.Instance.OnCreate();
         CombatManager.Instance.OnCreate();
     }
@@ -118,6 +119,8 @@ internal abstract class BenchCombatWorld : IDisposable
         EntityManager.DestroyInstance();
         CombatMonoLifeManager.DestroyInstance();
         CameraDistanceManager.DestroyInstance();
+        CombatCameraManager.DestroyInstance();
+        PlayStoryMgr.DestroyInstance();
         GameObjectPool.DestroyInstance();
         CacheDataManager.DestroyInstance();
         AssetBundleManager.DestroyInstance();

@@ -18,6 +18,9 @@ public sealed record ApplicationOptions
 
     public RuntimePlatform? Platform { get; init; }
 
+    /// <summary>The application's package identifier (the server's package parameters are keyed by it).</summary>
+    public string Identifier { get; init; } = Application.DefaultIdentifier;
+
     public static string DefaultPersistentPath()
     {
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
@@ -33,6 +36,8 @@ public static class Application
     public static string PersistentDataPath { get; private set; } = string.Empty;
     public static string DataPath { get; private set; } = string.Empty;
     public static RuntimePlatform Platform { get; private set; } = CurrentDesktopPlatform();
+    public const string DefaultIdentifier = "local.actionstorygame";
+    public static string Identifier { get; private set; } = DefaultIdentifier;
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
     public static bool IsEditor => Platform is RuntimePlatform.WindowsEditor or RuntimePlatform.LinuxEditor or RuntimePlatform.OSXEditor;
     public static bool IsPlaying { get; internal set; }
@@ -68,6 +73,7 @@ public static class Application
         PersistentDataPath = Path.GetFullPath(options.PersistentDataPath);
         DataPath = Path.GetFullPath(options.DataPath);
         Platform = options.Platform ?? CurrentDesktopPlatform();
+        Identifier = string.IsNullOrEmpty(options.Identifier) ? DefaultIdentifier : options.Identifier;
         IsFocused = true;
         IsPaused = false;
         TargetFrameRate = -1;

@@ -20,4 +20,12 @@ public sealed class TriggerControlObj : Behaviour
             if (!EngineObject.IsNull(obj) && string.Equals(obj.Name, name, StringComparison.Ordinal)) return obj;
         return null;
     }
+
+    /// <summary>Adds an object to a tag's list (for levels built in code).</summary>
+    public void AddToTag(string tag, SceneObject obj)
+    {
+        if (string.IsNullOrEmpty(tag) || EngineObject.IsNull(obj)) return;
+        if (!m_TagToGameObjectList.TryGetValue(tag, out var list) || list is null) m_TagToGameObjectList[tag] = list = new GameObjectList();
+        list.gameObjects.Add(obj);
+    }
 }

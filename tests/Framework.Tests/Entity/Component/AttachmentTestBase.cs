@@ -41,15 +41,7 @@ public abstract class AttachmentTestBase : ResourceTestBase
         WriteContent();
         WriteMoreContent();
         BuildOk();
-        var utils = Path.Combine(InstallPath, "0aul", "utils");
-        Directory.CreateDirectory(utils);
-        File.WriteAllText(Path.Combine(utils, "callLuaUtils.lua"), """
-            local M = {}
-            function M.LoadCfgFile(path) return CFG and CFG[path] end
-            function M.GetCombatDefineConstCfg(key) return COMBAT_CONST and COMBAT_CONST[key] end
-            return M
-            """);
-        StartLua();
+        StartLuaWithConfigTables();
         Env.DoString("""
             COMBAT_CONST = { CACHEGO_COMP = { INIT_COMP_GROUP = { [1] = { 1, 2, 7 }, [5] = { 1, 2, 3, 7 }, [7] = { 1 } },
                                               ENTITY_CACHEGO_TYPE = { [1] = 1 } } }
@@ -138,13 +130,6 @@ public abstract class AttachmentTestBase : ResourceTestBase
     private static string Skinned(string name, string bones, string rootBone)
         => "{ \"name\": \"" + name + "\", \"components\": [ { \"type\": \"SkinnedMeshRenderer\", \"fields\": { \"Bones\": " + bones
            + ", \"RootBone\": { \"node\": \"" + rootBone + "\" } } } ] }";
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
 
     protected static EntityManager Mgr => EntityManager.Instance;
 
