@@ -56,7 +56,7 @@ public partial class CombatInterfaceWindowTests(DrivenScene scene)
         Assert.True(redAfter <= redBefore + 20, $"red number pixels over the target: {redBefore} before, {redAfter} after the number ended");
 
         // The monster bar (top right): its fill drops with the hit.
-        var hud = ((int)(hit.Width * 0.68), (int)(hit.Height * 0.11), hit.Width - 10, (int)(hit.Height * 0.17));
+        var hud = ((int)(hit.Width * 0.68), (int)(hit.Height * 0.17), hit.Width - 10, (int)(hit.Height * 0.23));
         Assert.True(Pictures.Count(before, hud, IsBarRed) > Pictures.Count(after, hud, IsBarRed) + 200, "the monster bar's fill did not drop");
 
         // The click ring at the clicked point, gone a moment later.

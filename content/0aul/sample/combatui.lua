@@ -5,7 +5,6 @@
 local combatui = {}
 
 local FONT_NORMAL, FONT_CRIT, FONT_HEAL = 1, 2, 3
-local COMBO_FONT_RES = 2601
 local CLICK_FX_RES, CLICK_ANIM = 2606, "click"
 local BAR_TYPE, BAR_BONE, BAR_DISTANCE, BAR_OFFSET_Y = 1, "Head", 14, 26
 local BAR_WIDTH, BAR_HEIGHT = 80, 10
@@ -54,17 +53,15 @@ function combatui.Start()
   fx = ns().ClickScreenFxManager.Instance
   fx:OnCreate(CLICK_FX_RES, CLICK_ANIM)
   -- The combat screen starts hidden, so it is found through the interface canvas.
-  local node = ui:GetUiCanvasTF():Find("CombatHud")
+  local canvas = ui:GetUiCanvasTF()
+  local node = canvas and canvas:Find("CombatHud")
   screen = node and node.SceneObject
-  if screen then
+  local panel = screen and screen.Transform:Find("MonsterHp")
+  local count = screen and screen.Transform:Find("Combo")
+  if panel and count then
     screen:SetActive(true)
-    hud = screen.Transform:Find("MonsterHp").SceneObject:GetComponent(ns().CombatMonsterHPAction)
-    comboFx = screen.Transform:Find("Combo").SceneObject:GetComponent(ns().ComboRgbEffect)
-    -- The screen outlives a restart of the script layer; its fonts are requested once.
-    if comboFx and not comboFx.IsLoadFontRes then
-      comboFx:AddFontResId(COMBO_FONT_RES)
-      comboFx:LoadFontRes()
-    end
+    hud = panel.SceneObject:GetComponent(ns().CombatMonsterHPAction)
+    comboFx = count.SceneObject:GetComponent(ns().ComboRgbEffect)
   end
   -- The level's tag map: its lantern (a blue light, off until now) lights up where the hero starts.
   local triggers = CS.Engine.SceneObject.Find("SceneTriggers")
@@ -138,10 +135,7 @@ function combatui.Hit(attacker, target, crit)
     if hud then hud:PlayAction(ratio, crit, HUD_WIDTH * ratio + 3, 0) end
     combo = combo + 1
     comboTimer = COMBO_TIME
-    if comboFx then
-      comboFx:SetFontResId(COMBO_FONT_RES)
-      comboFx:PlayAnimation(combo)
-    end
+    if comboFx then comboFx:PlayAnimation(combo) end
   end
 end
 

@@ -56,8 +56,6 @@ public class ComboRgbEffect : Behaviour
 
     public void AddFontResId(int resId) => m_FontResIdList?.Add(resId);
 
-    /// <summary>Whether the fonts were requested (once per component; a script layer started again reads it).</summary>
-    public bool IsLoadFontRes => m_IsLoadFontRes;
 
     /// <summary>Requests every queued font once; ids queued later are never loaded.</summary>
     public void LoadFontRes()

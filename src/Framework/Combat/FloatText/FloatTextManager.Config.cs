@@ -165,6 +165,8 @@ public partial class FloatTextManager
                 if (asset is Font font && m_FontDict is not null) m_FontDict.TryAdd(type, font);
             });
             m_FontLoadKeyList!.Add(key);
+            // Held for the run on purpose: the next worlds draw with the same fonts.
+            abm.KeepLoadKeyForRun(key);
         }
     }
 

@@ -60,7 +60,12 @@ public partial class FloatTextManager : Singleton<FloatTextManager>
         if (m_FloatTextParent is null)
         {
             m_FloatTextParent = SceneObject.Find(ParentNodeName)?.Transform as RectTransform;
-            if (m_FloatTextParent is null) LogUtil.LogError(NoParentMessage);
+            if (m_FloatTextParent is null)
+            {
+                // Numbers need their parent: nothing is loaded or made for them, and a later world tries again.
+                LogUtil.Log(NoParentMessage);
+                return;
+            }
         }
         m_FloatTextNodeDict ??= DictionaryPool<int, Transform>.Get();
         if (m_UICamera is null || EngineObject.IsNull(m_UICamera)) m_UICamera = UiManager.HasInstance() ? UiManager.Instance.GetUiCamera() : null;

@@ -76,7 +76,8 @@ public class CombatUiScriptTests : CombatUiTestBase
         Assert.Equal(System.Numerics.Vector3.One, bar.Transform.LocalScale);
         Assert.Equal(0.25f, UiCanvas.Find("CombatHud/MonsterHp/Hp")!.SceneObject.GetComponent<Engine.UI.Image>()!.FillAmount);
         Assert.Equal("3", UiCanvas.Find("CombatHud/Combo/White")!.SceneObject.GetComponent<Engine.UI.Text>()!.text);
-        StepUntil(() => (bool)Env.DoString("return COMBO.IsLoadFontRes")[0]! && Abm.LoadCount == 0);
+        StepUntil(() => Abm.LoadCount == 0 && Abm.WaitingLoaderCount == 0);
+        Frames(2);
         Env.DoString("COMBO:SetFontResId(2601) CS.DaruDaduzorevIdovazi.BindBoneUiManager.Instance:BarNodeUnBind(1, 5, BAR)");
         Assert.Equal("DejaVuSans-Bold", UiCanvas.Find("CombatHud/Combo/Red")!.SceneObject.GetComponent<Engine.UI.Text>()!.Font!.Name);
         Assert.False(bar.ActiveSelf);

@@ -140,6 +140,11 @@ public class FloatTextManagerTests : CombatUiTestBase
         CombatManager.Instance.OnDestroy();
         Assert.Null(Numbers.m_FloatTextUpdateList);
         Assert.Equal(0, Numbers.m_FloatTextLoadKey);
+        // The fonts' keys are held for the run on purpose: the report of what is left leaves them out.
+        var fontKeys = Numbers.m_FontLoadKeyList!;
+        Assert.All(fontKeys, k => Assert.True(Abm.IsLoadKeyLive(k)));
+        Assert.DoesNotContain(Abm.GetIssuedLoadKeys(), k => fontKeys.Contains(k.Key));
+        Assert.DoesNotContain(Abm.GetCountedBundles(), b => b.BundleName.Contains("font", StringComparison.Ordinal));
         CombatManager.Instance.OnCreate();
         Assert.Same(font, Numbers.m_FontDict![1]);
         Assert.Same(keys, Numbers.m_FloatTextAnimDict![1]);
@@ -200,17 +205,21 @@ public class FloatTextManagerTests : CombatUiTestBase
     }
 
     [Fact]
-    public void Without_its_parent_node_numbers_do_nothing_after_one_log_line()
+    public void Without_its_parent_node_nothing_is_loaded_and_numbers_do_nothing_after_one_log_line()
     {
         CombatManager.Instance.OnDestroy();
         FloatTextManager.DestroyInstance();
         EngineObject.DestroyImmediate(SceneObject.Find(FloatTextManager.ParentNodeName)!);
         lock (Logged) Logged.Clear();
+        GameFramework.LogUtil.m_ShowLog = true;
+        var keys = Abm.LiveLoadKeyCount;
         CombatManager.Instance.OnCreate();
         lock (Logged) Assert.Single(Logged, l => l.Text.Contains(FloatTextManager.NoParentMessage, StringComparison.Ordinal));
+        Assert.Equal(keys, Abm.LiveLoadKeyCount);
         Number(1);
         Assert.Empty(Live);
         Numbers.SetActive(1);
+        CombatManager.Instance.OnDestroy();
     }
 
     [Fact]

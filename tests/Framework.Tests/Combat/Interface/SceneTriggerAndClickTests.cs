@@ -75,6 +75,8 @@ public class SceneTriggerAndClickTests : CombatUiTestBase
     public void A_tap_goes_to_the_touch_that_changed_last_and_without_a_touch_to_the_last_point()
     {
         Fx.OnCreate(ClickRes, "click");
+        var multi = Input.MultiTouchEnabled;
+        Input.MultiTouchEnabled = true;
         InputFeed.BeginFrame(1.0);
         InputFeed.SetTouch(1, new Vector2(100, 100));
         InputFeed.EndFrame();
@@ -86,6 +88,9 @@ public class SceneTriggerAndClickTests : CombatUiTestBase
         Fx.SetClickScreenFxActiveTouch();
         Assert.Equal(new Vector3(900, 500, 0), Fx.State.Point);
         InputFeed.Reset();
+        InputFeed.BeginFrame(2.0);
+        InputFeed.EndFrame();
+        Input.MultiTouchEnabled = multi;
         Fx.SetClickScreenFxActiveTouch();
         Assert.Equal(new Vector3(900, 500, 0), Fx.State.Point);
     }
