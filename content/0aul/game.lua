@@ -3,6 +3,7 @@
 local entities = require "sample/entities"
 local post = require "sample/post"
 local camera = require "sample/camera"
+local combatui = require "sample/combatui"
 
 game = {
   frame = 0,
@@ -95,7 +96,7 @@ end
 -- characters down), C steps the camera's distance, V puts the camera behind the hero, O puts an obstacle across the
 -- hero's path and takes it away, G shows and hides the navigation overlay,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
--- F12 saves a screenshot, a click plays the interface sound.
+-- F12 saves a screenshot, a click plays the interface sound and shows the click effect.
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   if down(utils, KEY_N) then
@@ -141,7 +142,10 @@ local function controls()
       end
     end
   end
-  if down(utils, MOUSE_LEFT) and game.audio then game.audio:PostEvent("Play_UI_Click") end
+  if down(utils, MOUSE_LEFT) then
+    if game.audio then game.audio:PostEvent("Play_UI_Click") end
+    combatui.Click()
+  end
   if down(utils, KEY_F12) then
     local _, path = CS.GameFramework.TextureUtil.Screenshot("ScreenshotPic", CS.Engine.Screen.Width, CS.Engine.Screen.Height)
     print("screenshot " .. tostring(path))

@@ -14,7 +14,8 @@ namespace GameApp;
 /// A scripted run of the sample scene (switch --drive DIR): once loading is done it holds the camera still and
 /// presses the scene's keys through the scripts' own control path (spawn, hit flash, dissolve, freeze, lightning line,
 /// dash, the navigation overlay, an obstacle across the hero's path, restart), switches the near role's outline and
-/// turns it (its spring sword swings); then it lets the combat
+/// turns it (its spring sword swings), lands a hit with its number, bars and click effect on the combat interface;
+/// then it lets the combat
 /// camera follow the hero (its distance stepped far and near, a hit's shake, the wall beside the route pulling it
 /// in), saving a screenshot before and after each step into the folder; it also pictures the loading screen's status
 /// line beside a reference line, takes the F12 screenshot, and at the end closes the world and tells whether anything
@@ -83,6 +84,10 @@ internal sealed partial class SceneDriver : Behaviour
         yield return null;
         Press(KeyCode.Backspace);
         yield return new WaitRealSeconds(0.2f);
+
+        // The combat interface, everything else holding still: the hero's critical hit pops a number over its
+        // target's head (and drops the monster bar), a click shows the click effect, and both are gone a moment later.
+        yield return CombatInterface();
 
         // The lightning line between the first two roles' heads (L), then taken away again (L).
         Press(KeyCode.L);
@@ -194,6 +199,36 @@ internal sealed partial class SceneDriver : Behaviour
 
     private static double HeroWayAhead()
         => LuaResults("local way, walking = require('sample/entities').HeroWay() return walking and way or 0") is [double way, ..] ? way : 0;
+
+    private IEnumerator CombatInterface()
+    {
+        LogBars("before-hit");
+        yield return Shot("before-hit", (HitTarget, "Head"), (Near, "Head"));
+        Lua($"require('sample/combatui').Hit({Near}, {HitTarget}, true)");
+        var click = new System.Numerics.Vector2(Screen.Width * ClickX, Screen.Height * (1f - ClickY));
+        Engine.Input.InputFeed.SetMouse(click);
+        Lua("require('sample/combatui').Click()");
+        yield return new WaitRealSeconds(0.15f);
+        LogBars("hit");
+        yield return Shot("hit", (HitTarget, "Head"), (Near, "Head"));
+        yield return new WaitRealSeconds(1.4f);
+        yield return Shot("hit-after", (HitTarget, "Head"), (Near, "Head"));
+    }
+
+    // Where the drive clicks, as fractions from the picture's top-left corner, and the role the hero hits.
+    private const float ClickX = 0.3f, ClickY = 0.62f;
+    private const int HitTarget = 5;
+
+    // Each role's head bar as the last distance pass left it: "drive: bar NAME ID shown|hidden at D".
+    private static void LogBars(string shot)
+    {
+        if (!BindBoneUiManager.HasInstance() || BindBoneUiManager.Instance.GetPieces(1) is not { } pieces) return;
+        foreach (var piece in pieces)
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"drive: bar {shot} {piece.m_EntityId} {(piece.m_IsShow ? "shown" : "hidden")} at {piece.m_Dis:0.0}"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: click {shot} {ClickX:0.0000} {ClickY:0.0000}"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: numbers {shot} {(FloatTextManager.HasInstance() ? FloatTextManager.Instance.LiveCount : 0)}"));
+    }
 
     // The loading screen's status line once it has changed since its first text (so its glyphs came after the font
     // atlas was first sent), next to a reference line of the same text drawn from a fresh copy of the font, in one

@@ -7,6 +7,7 @@
 -- away and comes back from the pool. Spawn, remove, material effects, a dash, an obstacle across the hero's path and
 -- the navigation overlay are the sample's controls.
 local entities = {}
+local combatui = require "sample/combatui"
 
 local ENTITY_TYPE_ROLE = 1
 local MOVE_MOVED = 1
@@ -148,12 +149,14 @@ local function addRole(id, row, pos)
   if add(id, row, pos) == nil then return nil end
   walkers[id] = { row = row, route = row.Route, index = 1, path = nil, corner = 1, blocked = 0, state = "run", timer = 0, dash = 0 }
   roleIds[#roleIds + 1] = id
+  combatui.AddRole(id)
   play(id, "run")
   if paused or slow then entityMgr:GetEntity(id):SetSpeedRate(paused and 0 or SLOW_RATE) end
   return id
 end
 
 local function remove(id)
+  combatui.RemoveRole(id)
   entityMgr:RemoveEntity(id)
   logicMgr:RemoveEntity(id)
   walkers[id] = nil
@@ -178,6 +181,7 @@ function entities.Start()
   combat:OnCreate()
   logicMgr:OnCreate()
   CS.DaruDaduzorevIdovazi.CollisionManager.Instance:OnCreate()
+  combatui.Start()
   walls:SetStayCallback(function(wallId, roleId, x, y, z, offsetX, offsetZ)
     if touching[wallId] then return end
     touching[wallId] = true
@@ -324,6 +328,7 @@ end
 
 -- Every role plays a material effect of ModelMaterialFx_Cfg on all its models (body, skin, pieces).
 function entities.Effect(effectId)
+  if effectId == 1 then combatui.HitAll(roleIds) end
   for _, id in ipairs(roleIds) do
     local entity = entityMgr:GetEntity(id)
     if entity then entity:AddModelEffect(effectId, nil, nil) end
@@ -412,6 +417,7 @@ local function step(id, w, dt)
   if w.dash <= 0 then
     w.state, w.timer = "attack", ATTACK_TIME
     play(id, "attack", 0.1)
+    combatui.Attack(id, roleIds)
   end
 end
 
@@ -500,6 +506,7 @@ function entities.Update(deltaTime)
       add(r.id, r.row)
     end
   end
+  combatui.Update(deltaTime)
   combat:OnUpdate(deltaTime)
 end
 
@@ -515,6 +522,7 @@ function entities.Stop()
   walkers, roleIds, respawns, touching = {}, {}, {}, {}
   walls:SetStayCallback(nil)
   walls:SetExitCallback(nil)
+  combatui.Stop()
   -- The obstacles go and the ground's surface is rebuilt without them before the world closes.
   nav.Clear()
   combat:OnDestroy()

@@ -24,7 +24,9 @@ public partial class CombatManager : Singleton<CombatManager>
         WallCollisionManager.Instance.OnCreate();
         EntityManager.Instance.OnCreate();
         ModelShaderManager.Instance.OnCreate();
+        BindBoneUiManager.Instance.OnCreate();
         PlayStoryMgr.Instance.OnCreate();
+        FloatTextManager.Instance.OnCreate();
         CameraDistanceManager.Instance.OnCreate();
         CombatCameraManager.Instance.OnCreate();
         PostVolumeManager.Instance.OnCreate();
@@ -39,6 +41,8 @@ public partial class CombatManager : Singleton<CombatManager>
         if (m_ParticlePlayModelDict is { Count: > 0 } modes)
             foreach (var mode in modes) mode.UpdateByAuto(deltaTime);
         if (EntityManager.HasInstance()) EntityManager.Instance.OnUpdate(deltaTime);
+        if (BindBoneUiManager.HasInstance()) BindBoneUiManager.Instance.OnUpdate(deltaTime);
+        if (FloatTextManager.HasInstance()) FloatTextManager.Instance.OnUpdate(deltaTime);
         if (CameraDistanceManager.HasInstance()) CameraDistanceManager.Instance.OnUpdate(deltaTime);
         if (WallCollisionManager.HasInstance()) WallCollisionManager.Instance.OnUpdate(deltaTime);
         if (SceneObjEffectManager.HasInstance()) SceneObjEffectManager.Instance.OnUpdate(deltaTime);
@@ -51,6 +55,8 @@ public partial class CombatManager : Singleton<CombatManager>
         // Entities go while the late-update hub is still started, so their shapes' removals from it take effect,
         // and before the pool is cleared, so their models come back to it first.
         if (PostVolumeManager.HasInstance()) PostVolumeManager.Instance.OnDestroy();
+        if (FloatTextManager.HasInstance()) FloatTextManager.Instance.OnDestroy();
+        if (BindBoneUiManager.HasInstance()) BindBoneUiManager.Instance.OnDestroy();
         if (ModelShaderManager.HasInstance()) ModelShaderManager.Instance.OnDestroy();
         if (WallCollisionManager.HasInstance()) WallCollisionManager.Instance.OnDestroy();
         if (CombatCameraManager.HasInstance()) CombatCameraManager.Instance.OnDestroy();
