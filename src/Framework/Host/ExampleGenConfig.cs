@@ -53,6 +53,23 @@ public static class ExampleGenConfig
             typeof(List<string>), typeof(HashSet<int>), typeof(HashSet<string>), typeof(Dictionary<string, ResItemInfo>),
         ]);
 
+        // interface stock controls and their events, the pointer data their listeners receive, the authored tween
+        ScriptCallableTypes.AddRange(
+        [
+            typeof(Engine.UI.Selectable), typeof(Engine.UI.Toggle), typeof(Engine.UI.ToggleGroup), typeof(Engine.UI.Slider),
+            typeof(Engine.UI.SliderDirection), typeof(Engine.UI.Scrollbar), typeof(Engine.UI.ScrollbarDirection),
+            typeof(Engine.UI.Dropdown), typeof(Engine.UI.OptionData), typeof(Engine.UI.DropdownItem), typeof(Engine.UI.InputField),
+            typeof(Engine.UI.InputLineType), typeof(Engine.UI.ScrollRect), typeof(Engine.UI.MovementType),
+            typeof(Engine.UI.ScrollbarVisibility), typeof(Engine.UI.PointerEventData), typeof(Engine.UI.PointerButton),
+            typeof(Engine.UI.UIEvent), typeof(Engine.UI.UIEvent<bool>), typeof(Engine.UI.UIEvent<int>), typeof(Engine.UI.UIEvent<float>),
+            typeof(Engine.UI.UIEvent<string>), typeof(Engine.UI.UIEvent<Vector2>), typeof(Engine.Input.KeyCode),
+        ]);
+        TweenScriptTypes.AddRange([typeof(Engine.Packages.Tween.AuthoredTween), typeof(Engine.Packages.Tween.TweenKind)]);
+        ScriptCallbackTypes.AddRange(
+        [
+            typeof(DelegateNode), typeof(Action<Engine.UI.PointerEventData>), typeof(Action<string, string>),
+        ]);
+
         ScriptCallbackTypes.AddRange(
         [
             typeof(Action), typeof(Action<string>), typeof(Action<int>), typeof(Action<double>), typeof(Action<int, string>),
