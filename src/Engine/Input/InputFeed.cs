@@ -121,6 +121,7 @@ public static partial class InputFeed
     /// <summary>Clears all input state (a new run starts).</summary>
     public static void Reset()
     {
+        Injector = null;
         Tracks.Clear();
         SeenThisFrame.Clear();
         TypedText.Clear();

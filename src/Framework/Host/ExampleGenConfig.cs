@@ -63,6 +63,7 @@ public static class ExampleGenConfig
             typeof(Engine.UI.ScrollbarVisibility), typeof(Engine.UI.PointerEventData), typeof(Engine.UI.PointerButton),
             typeof(Engine.UI.UIEvent), typeof(Engine.UI.UIEvent<bool>), typeof(Engine.UI.UIEvent<int>), typeof(Engine.UI.UIEvent<float>),
             typeof(Engine.UI.UIEvent<string>), typeof(Engine.UI.UIEvent<Vector2>), typeof(Engine.Input.KeyCode),
+            typeof(Engine.Rendering.Sprite), typeof(List<UIData>), typeof(List<UIComponent>),
         ]);
         TweenScriptTypes.AddRange([typeof(Engine.Packages.Tween.AuthoredTween), typeof(Engine.Packages.Tween.TweenKind)]);
         ScriptCallbackTypes.AddRange(
