@@ -50,6 +50,7 @@ public sealed class RaylibWindow : IDisposable
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is game input, not a quit key
+        SilenceLibraryCapture();
         Raylib.SetWindowMinSize(160, 90);
         SystemInfo.GraphicsDeviceName = NativeGl.GetString(NativeGl.Renderer) is { Length: > 0 } r ? r : "OpenGL";
         SystemInfo.GraphicsDeviceVendor = NativeGl.GetString(NativeGl.Vendor) is { Length: > 0 } v ? v : "Unknown";
@@ -57,6 +58,40 @@ public sealed class RaylibWindow : IDisposable
         Log.Info($"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} on {SystemInfo.GraphicsDeviceName} ({SystemInfo.GraphicsDeviceVersion})");
         return new RaylibWindow(options);
     }
+
+    /// <summary>The file name the window library gives the picture it takes on its own F12.</summary>
+    public const string LibraryCaptureName = "screenshot000.png";
+
+    /// <summary>
+    /// What the window library does by itself when F12 is pressed: it saves the screen as "screenshotNNN.png" into
+    /// the folder it took as the working folder. F12 is the game's key (its screenshot goes to the persistent
+    /// folder), so that folder is made one that no longer exists and the library's picture goes nowhere.
+    /// </summary>
+    private static unsafe void SilenceLibraryCapture()
+    {
+        var working = Directory.GetCurrentDirectory();
+        var gone = Path.Combine(Path.GetTempPath(), "window-capture-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(gone);
+            Directory.SetCurrentDirectory(gone);
+            // The library keeps the folder it read last as the one it saves into.
+            _ = Raylib.GetWorkingDirectory();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The window library's own F12 picture may land in the working folder: " + e.Message);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(working);
+            try { Directory.Delete(gone); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Runs the window library's own F12 capture, as a press of F12 does (a scripted run checks it writes nothing).</summary>
+    public static void RunLibraryCapture() => Raylib.TakeScreenshot(LibraryCaptureName);
 
     /// <summary>Installs the device into the loop and feeds it input and window events from now on.</summary>
     public void Attach(PlayerLoop loop)

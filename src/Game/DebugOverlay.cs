@@ -9,9 +9,11 @@ using GameFramework;
 namespace GameApp;
 
 /// <summary>
-/// The debug lines in the top-left corner (Tab hides and shows them): frame time averaged over half a second,
-/// the registered entities, the scene-object pool's idle and in-use models, loaded bundles, load keys in use and
-/// the Lua heap. Each change of the pool line is also logged, so a run without a window shows the pool at work.
+/// The debug lines in the top-left corner, shown from the start (Tab hides and shows them), light on a dark edge so
+/// they read over the scene and the loading screen alike: frame time averaged over half a second, the registered
+/// entities, the scene-object pool's idle and in-use models, loaded bundles, load keys in use, the Lua heap, the
+/// scale the scene is drawn at, and the combat camera (its rig and file, the blend running and whether a wall pulls
+/// it in). Each change of the pool line is also logged, so a run without a window shows the pool at work.
 /// </summary>
 internal sealed class DebugOverlay : Behaviour
 {
@@ -26,6 +28,7 @@ internal sealed class DebugOverlay : Behaviour
     private string _frameText = "frame -- ms";
     private string _poolText = string.Empty;
     private string _resourceText = string.Empty;
+    private string _cameraText = string.Empty;
 
     /// <summary>Whether the lines draw (they are still worked out, so a toggle shows current values).</summary>
     public bool Visible { get; set; } = true;
@@ -42,16 +45,34 @@ internal sealed class DebugOverlay : Behaviour
             var heap = LuaCallUtils.SizeFormat(GC.GetTotalMemory(false));
             _frameText = string.Create(CultureInfo.InvariantCulture, $"frame {ms:0.0} ms ({1000f / ms:0} fps)  {Screen.Width}x{Screen.Height}  frames {frames}  heap {heap}");
             _resourceText = ResourceLine();
+            _cameraText = CameraLine();
             _sum = 0f;
             _count = 0;
         }
         UpdatePoolLine();
         if (!Visible) return;
         var top = Screen.Height - 10f;
-        Graphics.DrawOverlayText(_frameText, new Vector2(10f, top), 20, Color.Black);
-        Graphics.DrawOverlayText(_poolText, new Vector2(10f, top - 26f), 20, Color.Black);
-        Graphics.DrawOverlayText(_resourceText, new Vector2(10f, top - 52f), 20, Color.Black);
+        OverlayText.Draw(_frameText, new Vector2(10f, top), 20);
+        OverlayText.Draw(_poolText, new Vector2(10f, top - 26f), 20);
+        OverlayText.Draw(_resourceText, new Vector2(10f, top - 52f), 20);
+        OverlayText.Draw(_cameraText, new Vector2(10f, top - 78f), 20);
     }
+
+    private static string CameraLine()
+    {
+        if (!CombatCameraManager.HasInstance() || CombatCameraManager.Instance.GetCurCamera() is not { } rig) return "camera: no rig";
+        var manager = CombatCameraManager.Instance;
+        var type = (CustomCameraType)manager.CurCamType;
+        var blend = manager.GetBlendObj() is { } b && b.IsBlend() && b.GetBlendValue() < 1f
+            ? string.Create(CultureInfo.InvariantCulture, $"blend {BlendName(b.GetBlendType())} {b.GetBlendValue():0.00}")
+            : "no blend";
+        var wall = manager.GetExtentionMgr()?.WallCollideExtention is { LastHit: true } w
+            ? string.Create(CultureInfo.InvariantCulture, $"wall hit at ({w.LastHitPoint.X:0.0}, {w.LastHitPoint.Y:0.0}, {w.LastHitPoint.Z:0.0})")
+            : "no wall";
+        return $"camera {type} {rig.m_FileName}  {blend}  {wall}";
+    }
+
+    private static string BlendName(int type) => type switch { 0 => "straight", 1 => "circle", 2 => "brain", 3 => "cut-x", _ => "?" };
 
     private void UpdatePoolLine()
     {
@@ -73,7 +94,9 @@ internal sealed class DebugOverlay : Behaviour
         var bundleCount = bundles?.GetAssetBundleCaheDic().Count ?? 0;
         var keys = bundles?.LiveLoadKeyCount ?? 0;
         var lua = LuaManager.HasInstance() ? LuaMemory(LuaManager.Instance.LuaEnv) : 0;
-        return string.Create(CultureInfo.InvariantCulture, $"bundles {bundleCount}  load keys {keys}  lua {LuaCallUtils.SizeFormat(lua)}");
+        // The scale the scene is drawn at (dynamic resolution may draw it at another than the one set).
+        var scale = Camera.Main is { } camera ? RenderScaling.For(camera).Width : 1f;
+        return string.Create(CultureInfo.InvariantCulture, $"bundles {bundleCount}  load keys {keys}  lua {LuaCallUtils.SizeFormat(lua)}  drawn at {scale:0.00}");
     }
 
     /// <summary>Bytes (to the kilobyte) the Lua environment's collector holds; 0 without an environment.</summary>

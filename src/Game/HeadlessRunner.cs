@@ -7,7 +7,8 @@ namespace GameApp;
 /// <summary>
 /// Runs the loop without a window, paced by the target frame rate (60 when none is set). With --frame-stats it
 /// measures each frame's CPU time and managed allocation (on the loop's thread) once the scene is warm, and
-/// reports them at the end, with the types the runtime's allocation samples named, instead of a line per frame.
+/// reports them at the end, with the types the runtime's allocation samples named; without it one summary line
+/// tells the frames and their times at the end.
 /// </summary>
 internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
 {
@@ -27,6 +28,7 @@ internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
         var stats = options.FrameStats ? new FrameStats(options.Frames ?? 0) : null;
         using var sampler = options.FrameStats ? new AllocationSampler() : null;
         var readyAt = -1;
+        var summary = new RunSummary();
         while (!loop.QuitRequested && (options.Frames is not { } limit || frames < limit))
         {
             var measure = stats is not null && readyAt >= 0 && frames >= readyAt + WarmFrames;
@@ -40,8 +42,8 @@ internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
             {
                 if (readyAt < 0 && SceneReady()) readyAt = frames;
             }
-            else if (options.Frames is not null)
-                Log.Info($"frame {Time.FrameCount} dt {Time.UnscaledDeltaTime * 1000f:0.0} ms");
+            else
+                summary.Add(Time.UnscaledDeltaTime);
             var target = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
             // A slow frame moves the schedule on instead of making later frames rush to catch up.
             var now = pacer.Elapsed.TotalMilliseconds;
@@ -50,8 +52,31 @@ internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
             if (wait > 1) Thread.Sleep((int)wait);
         }
         stats?.Report(sampler);
+        if (stats is null) summary.Report(frames, pacer.Elapsed.TotalSeconds);
         loop.RunQuit();
         return 0;
+    }
+
+    /// <summary>The frame times of a run without measurements, told once at its end.</summary>
+    private sealed class RunSummary
+    {
+        private double _sum;
+        private float _max;
+        private int _count;
+
+        public void Add(float deltaTime)
+        {
+            _sum += deltaTime;
+            _max = Math.Max(_max, deltaTime);
+            _count++;
+        }
+
+        public void Report(int frames, double seconds)
+        {
+            var mean = _count == 0 ? 0 : _sum / _count * 1000.0;
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"headless run: {frames} frames in {seconds:0.0} s, frame time mean {mean:0.0} ms, longest {_max * 1000f:0.0} ms"));
+        }
     }
 
     private bool SceneReady()

@@ -17,6 +17,13 @@ if (options.ShowHelp)
     return 0;
 }
 
+// A folder named on the command line must be there: the game cannot run on content that is not.
+if (options.ContentPath is { } contentPath && !Directory.Exists(contentPath))
+{
+    Console.Error.WriteLine($"--content: the install folder '{Path.GetFullPath(contentPath)}' does not exist (build it from content/ with the game's build, or name another folder)");
+    return 2;
+}
+
 var appOptions = new ApplicationOptions
 {
     InstallDataPath = options.ContentPath ?? Path.Combine(AppContext.BaseDirectory, "install"),
@@ -36,6 +43,7 @@ if (!Directory.Exists(Application.InstallDataPath))
 // Bundled textures, materials, models and navigation meshes become engine objects as they load.
 Engine.Assets.RenderingDecoders.Register();
 Engine.Assets.NavigationDecoders.Register();
+GameFramework.PostAssetFormats.Register();
 
 int code;
 if (options.FrameStats && !options.Headless) Log.Warning("--frame-stats is measured without a window; ignored");

@@ -5,6 +5,7 @@ using DaruDaduzorevIdovazi;
 using Engine;
 using Engine.Input;
 using Engine.Rendering;
+using Engine.UI;
 using GameFramework;
 
 namespace GameApp;
@@ -12,28 +13,41 @@ namespace GameApp;
 /// <summary>
 /// A scripted run of the sample scene (switch --drive DIR): once loading is done it holds the camera still and
 /// presses the scene's keys through the scripts' own control path (spawn, hit flash, dissolve, freeze, lightning line,
-/// dash, restart), switches the near role's outline and turns it (its spring sword swings), saving a screenshot before
-/// and after each step into the folder, then quits. Each saved picture is logged as "drive: NAME", with the picture
+/// dash, restart), switches the near role's outline and turns it (its spring sword swings); then it lets the combat
+/// camera follow the hero (its distance stepped far and near, a hit's shake, the wall beside the route pulling it
+/// in), saving a screenshot before and after each step into the folder; it also pictures the loading screen's status
+/// line beside a reference line, takes the F12 screenshot, and at the end closes the world and tells whether anything
+/// is left loaded, then quits. Each saved picture is logged as "drive: NAME", with the picture
 /// positions of the points that step looks at, so a test can pair the pictures with the steps and find the characters.
 /// </summary>
-internal sealed class SceneDriver : Behaviour
+internal sealed partial class SceneDriver : Behaviour
 {
     public string Folder { get; set; } = "drive";
     public LoadingScreen? Loading { get; set; }
-    public OrbitCamera? Orbit { get; set; }
+    public StillCamera? Still { get; set; }
 
     protected override void OnStart() => StartRoutine(Run());
 
     private IEnumerator Run()
     {
         Directory.CreateDirectory(Folder);
-        if (Orbit is not null) Orbit.DegreesPerSecond = 0f;
+        yield return StatusLine();
         yield return WaitLoaded();
         yield return new WaitRealSeconds(0.5f);
         // The third-party controller model stands in the start picture with its own material and texture.
         LogBox("start", Controller);
         LogBox("start", Controller, "joystick");
         yield return Shot("start");
+
+        // F12 through the scripts: the whole picture goes to the persistent folder. The window library's own F12
+        // capture runs too, and must write nothing into the working folder.
+        var screenshot = Path.Combine(Application.PersistentDataPath, TextureUtil.DefaultScreenshotName + ".jpg");
+        if (File.Exists(screenshot)) File.Delete(screenshot);
+        Press(KeyCode.F12);
+        if (Graphics.Device is not RecordingDevice) Engine.RaylibBackend.RaylibWindow.RunLibraryCapture();
+        var shotDeadline = Time.RealtimeSinceStartup + 5f;
+        yield return new WaitUntil(() => File.Exists(screenshot) || Time.RealtimeSinceStartup > shotDeadline);
+        Log.Info(File.Exists(screenshot) ? "drive: f12 " + screenshot : "drive: f12 not saved");
 
         Press(KeyCode.N);
         yield return null;
@@ -100,14 +114,132 @@ internal sealed class SceneDriver : Behaviour
         yield return new WaitRealSeconds(0.2f);
         yield return Shot("dash", (Near, ""), (Near, "Head"));
 
+        yield return PostSteps();
+        yield return CameraSteps();
+
         Press(KeyCode.F9);
         // The loading screen comes back with the new script layer and goes once its scene has loaded again.
         yield return new WaitUntil(() => Loading is null || Loading.Showing);
         yield return WaitLoaded();
+        if (Still is not null) Still.Hold = true;
         yield return new WaitRealSeconds(0.5f);
         yield return Shot("restart");
+
+        // The world closes: everything it loaded goes back.
+        Lua("require('sample/entities').Stop()");
+        yield return null;
+        yield return null;
+        var bundles = AssetBundleManager.Instance;
+        if (bundles.IsEverythingReleased()) Log.Info("drive: nothing left loaded");
+        else bundles.LogLeakReport("the drive");
         Log.Info("drive: done");
         Application.Quit();
+    }
+
+    // The loading screen's status line once it has changed since its first text (so its glyphs came after the font
+    // atlas was first sent), next to a reference line of the same text drawn from a fresh copy of the font, in one
+    // picture: "drive: status TEXT at X Y W H reference X Y" (pixels from the top-left corner).
+    private IEnumerator StatusLine()
+    {
+        if (Loading?.Status is not { } status || Graphics.Device is RecordingDevice) yield break;
+        var deadline = Time.RealtimeSinceStartup + 60f;
+        yield return new WaitUntil(() => status.text.Length > 0 || !Loading.Showing || Time.RealtimeSinceStartup > deadline);
+        var first = status.text;
+        yield return new WaitUntil(() => status.text != first || !Loading.Showing || Time.RealtimeSinceStartup > deadline);
+        if (!Loading.Showing || status.text == first)
+        {
+            Log.Warning("drive: the loading screen went before its status line changed");
+            yield break;
+        }
+        var path = StartScene.Locate("fonts", StartScene.FontFileName);
+        var font = path is null ? null : Font.Load(path);
+        if (font is null) yield break;
+        var statusRect = (RectTransform)status.Transform;
+        var reference = SceneObject.Create<RectTransform>("StatusReference", statusRect.Parent).AddComponent<Text>();
+        var referenceRect = (RectTransform)reference.Transform;
+        referenceRect.AnchorMin = statusRect.AnchorMin;
+        referenceRect.AnchorMax = statusRect.AnchorMax;
+        referenceRect.Pivot = statusRect.Pivot;
+        referenceRect.SizeDelta = statusRect.SizeDelta;
+        referenceRect.AnchoredPosition = statusRect.AnchoredPosition - new Vector2(0f, ReferenceOffset);
+        reference.Font = font;
+        reference.FontSize = status.FontSize;
+        reference.Color = status.Color;
+        reference.Alignment = status.Alignment;
+        reference.RaycastTarget = false;
+        // Copied as the frame is drawn, so both lines show the same text even when the status changes this frame.
+        void Copy(RenderContext _) => reference.text = status.text;
+        Graphics.Pipeline.BeginCameraRendering += Copy;
+        var saved = false;
+        yield return PictureSaver.Save(Path.Combine(Folder, "loading.png"), ok => saved = ok);
+        Graphics.Pipeline.BeginCameraRendering -= Copy;
+        var corners = statusRect.GetWorldCorners();
+        var (x, top) = (corners[1].X, Screen.Height - corners[1].Y);
+        var (w, h) = (corners[2].X - corners[0].X, corners[1].Y - corners[0].Y);
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"drive: status {reference.text} at {x:0} {top:0} {w:0} {h:0} reference {x:0} {top + ReferenceOffset * h / statusRect.SizeDelta.Y:0}"));
+        Log.Info(saved ? "drive: loading" : "drive: loading not saved");
+        EngineObject.DestroyImmediate(reference.SceneObject);
+        font.Dispose();
+    }
+
+    private const float ReferenceOffset = 60f;
+
+    // The combat camera on the paused hero: followed from behind, stepped far and near (C), shaken by a hit (1), and
+    // pulled in by the wall beside the route once the hero stands with the wall at its back.
+    private IEnumerator CameraSteps()
+    {
+        Press(KeyCode.P);
+        if (Still is not null) Still.Hold = false;
+        // In the open corner of the ground, facing away from the props: wherever its route had taken it, nothing
+        // stands between the camera and the hero, nor behind the hero in the picture.
+        Lua("require('sample/entities').Place(" + Near + ", 9, -9, 45)");
+        yield return null;
+        Press(KeyCode.V);
+        yield return new WaitRealSeconds(0.8f);
+        yield return Shot("follow", (Near, ""), (Near, "Head"));
+        LogCamera("follow");
+        Press(KeyCode.C);
+        yield return new WaitRealSeconds(1.3f);
+        LogOutlines();
+        yield return Shot("far", (Near, ""), (Near, "Head"));
+        LogCamera("far");
+        Press(KeyCode.C);
+        yield return new WaitRealSeconds(1.3f);
+        LogOutlines();
+        yield return Shot("near", (Near, ""), (Near, "Head"));
+        LogCamera("near");
+        Press(KeyCode.C);
+        yield return new WaitRealSeconds(1.3f);
+
+        yield return Shot("still", (Near, ""), (Near, "Head"));
+        LogCamera("still");
+        Press(KeyCode.Alpha1);
+        yield return new WaitRealSeconds(0.1f);
+        yield return Shot("shaken", (Near, ""), (Near, "Head"));
+        LogCamera("shaken");
+        yield return new WaitRealSeconds(0.8f);
+
+        // Facing away from the wall, a few steps in front of it: the camera's place behind the hero is behind the wall.
+        var w = SampleScene.WallCentre;
+        Lua(string.Create(CultureInfo.InvariantCulture, $"require('sample/entities').Place({Near}, {w.X + 4f}, {w.Z}, 90)"));
+        yield return null;
+        Press(KeyCode.V);
+        yield return new WaitRealSeconds(0.6f);
+        yield return Shot("wall", (Near, ""), (Near, "Head"));
+        LogCamera("wall");
+        Press(KeyCode.P);
+        yield return null;
+    }
+
+    // Where the camera is and how far from the near role, and whether a wall pulls it in: "drive: camera NAME X Y Z D wall|clear".
+    private static void LogCamera(string shot)
+    {
+        if (Camera.Main is not { } camera || !EntityManager.HasInstance() || EntityManager.Instance.GetEntity(Near)?.GetShapeTransform() is not { } root) return;
+        var p = camera.Transform.Position;
+        var wall = CombatCameraManager.HasInstance() && CombatCameraManager.Instance.GetExtentionMgr()?.WallCollideExtention is { LastHit: true };
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"drive: camera {shot} {p.X:0.000} {p.Y:0.000} {p.Z:0.000} {Vector3.Distance(p, root.Position):0.00} {(wall ? "wall" : "clear")}"));
     }
 
     private IEnumerator WaitLoaded()
@@ -132,14 +264,8 @@ internal sealed class SceneDriver : Behaviour
             Log.Info($"drive: {name} (no picture without a window)");
             yield break;
         }
-        var path = Path.Combine(Folder, name + ".png");
         var saved = false;
-        void OnWritten(string p, bool ok) { if (p == path) saved = true; }
-        ScreenCapture.ScreenshotWritten += OnWritten;
-        ScreenCapture.CaptureScreenshot(path);
-        var deadline = Time.RealtimeSinceStartup + 5f;
-        yield return new WaitUntil(() => saved || Time.RealtimeSinceStartup > deadline);
-        ScreenCapture.ScreenshotWritten -= OnWritten;
+        yield return PictureSaver.Save(Path.Combine(Folder, name + ".png"), ok => saved = ok);
         Log.Info(saved ? $"drive: {name}" : $"drive: {name} not saved");
     }
 

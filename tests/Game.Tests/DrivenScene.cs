@@ -14,10 +14,22 @@ public sealed class DrivenScene : IDisposable
     public DrivenScene()
     {
         Shots = Path.Combine(_folder, "shots");
-        _run = new Lazy<(int, string)>(() => GameProcess.Run(TimeSpan.FromMinutes(3), "--drive", Shots, "--persistent", Path.Combine(_folder, "persistent")));
+        Persistent = Path.Combine(_folder, "persistent");
+        WorkingFolder = Path.Combine(_folder, "working");
+        _run = new Lazy<(int, string)>(() =>
+        {
+            Directory.CreateDirectory(WorkingFolder);
+            return GameProcess.RunIn(WorkingFolder, TimeSpan.FromMinutes(3), "--drive", Shots, "--persistent", Persistent);
+        });
     }
 
     public string Shots { get; }
+
+    /// <summary>The run's persistent folder (its screenshot, its log).</summary>
+    public string Persistent { get; }
+
+    /// <summary>The run's working folder, which the game must leave empty.</summary>
+    public string WorkingFolder { get; }
 
     public int ExitCode => _run.Value.Code;
 

@@ -10,7 +10,10 @@ internal static class GameProcess
     public static string OutputFolder => typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "GameOutput").Value!;
 
-    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args)
+    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args) => RunIn(null, timeout, args);
+
+    /// <summary>Runs the game with <paramref name="workingDirectory"/> as its working folder (the game's own folder when none).</summary>
+    public static (int ExitCode, string Output) RunIn(string? workingDirectory, TimeSpan timeout, params string[] args)
     {
         var dll = Path.Combine(OutputFolder, "Game.dll");
         Assert.True(File.Exists(dll), $"the game is not built at {dll}");
@@ -21,7 +24,7 @@ internal static class GameProcess
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = OutputFolder,
+            WorkingDirectory = workingDirectory ?? OutputFolder,
         };
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);

@@ -110,6 +110,9 @@ public class SceneWindowTests(DrivenScene scene) : IDisposable
         Assert.Contains("sample scene: 4 roles", after);
         Assert.Contains("pool idle 0  in use 15  entities 7", after);
         Assert.Contains("Loading done", after);
+        // At the end the world closes and everything it loaded goes back.
+        Assert.Contains("drive: nothing left loaded", after);
+        Assert.DoesNotContain("Still loaded after", output);
     }
 
     private static bool IsWhite(byte r, byte g, byte b) => r > 225 && g > 225 && b > 225;

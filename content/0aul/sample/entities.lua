@@ -23,7 +23,9 @@ local spawned = 0
 local seed = 17
 local running = false
 local paused = false
+local slow = false
 local lineOn = false
+local SLOW_RATE = 0.25
 
 -- A small generator of its own, so that a run spawns the same characters every time.
 local function random()
@@ -31,11 +33,60 @@ local function random()
   return seed / 2147483648
 end
 
+-- Table rows come from files anyone may edit: a row that cannot be used is skipped with a line naming the table,
+-- the row and the field, instead of failing every frame or stopping the world at that row.
+local TABLE = "Sample_Entity_Cfg"
+local NUMBER_FIELDS = { "ResId", "ShapeId", "EntityType", "Speed", "Weapon", "Back", "Costume", "Face", "Respawn", "Radius", "Height" }
+
+local function skipped(tableName, row, field, what)
+  CS.Engine.Log.Error(("%s row %s: %s %s; the row is skipped"):format(tableName, tostring(row), field, what))
+end
+
+local function numbers(list, n)
+  if type(list) ~= "table" then return false end
+  for i = 1, n do
+    if type(list[i]) ~= "number" then return false end
+  end
+  return true
+end
+
+-- The field of a row that cannot be used and what is wrong with it; nil for a good row.
+local function rowFault(row)
+  if type(row) ~= "table" then return "the row", "is a " .. type(row) .. ", not a table" end
+  for _, field in ipairs(NUMBER_FIELDS) do
+    local v = row[field]
+    if v ~= nil and type(v) ~= "number" then return field, "is a " .. type(v) .. " where a number goes" end
+  end
+  if row.ResId == nil and row.ShapeId == nil then return "ShapeId", "is missing (and there is no ResId)" end
+  if row.EntityType == nil then return "EntityType", "is missing" end
+  for _, field in ipairs({ "SocketFile", "Node" }) do
+    if row[field] ~= nil and type(row[field]) ~= "string" then return field, "is a " .. type(row[field]) .. " where a text goes" end
+  end
+  if row.Pos ~= nil and not numbers(row.Pos, 3) then return "Pos", "is not three numbers" end
+  if row.EntityType == 1 or row.Route ~= nil then
+    if type(row.Route) ~= "table" or #row.Route == 0 then return "Route", "is missing (a role runs between the points of its route)" end
+    for i, p in ipairs(row.Route) do
+      if not numbers(p, 2) then return "Route", ("point %d is not two numbers"):format(i) end
+    end
+  end
+  return nil
+end
+
+-- A number of an optional table field, or the default when it is absent or not a number.
+local function num(v, default)
+  return type(v) == "number" and v or default
+end
+
 local function resIdOf(row)
   if row.ResId then return row.ResId end
   local shapes = ALLSETTING.Shape_Cfg
-  local shape = shapes and (shapes.SkinData[row.ShapeId] or shapes.AttachmentShapeData[row.ShapeId])
-  return shape and shape.ModelResId or 0
+  local shape = shapes and ((shapes.SkinData or {})[row.ShapeId] or (shapes.AttachmentShapeData or {})[row.ShapeId])
+  local resId = type(shape) == "table" and shape.ModelResId or 0
+  if type(resId) ~= "number" then
+    skipped("Shape_Cfg", row.ShapeId, "ModelResId", "is a " .. type(resId) .. " where a number goes")
+    return 0
+  end
+  return resId
 end
 
 local function place(entity, row, pos)
@@ -66,9 +117,9 @@ local function add(id, row, pos)
     if row.Weapon then entity:AddPiece(row.Weapon, false) end
     if row.Back then entity:AddPiece(row.Back, false) end
     if row.Costume then entity:AddSkin(row.Costume, false, false) end
-    local lod = cfg.Lod or {}
-    entity:EnableShadow(true, #roleIds == 0 and 2 or lod.ShadowType or 1, lod.ShadowDis or 16, lod.ShadowSize or 1) -- the hero (first role) casts a real-time shadow
-    entity:OpenOutlineLod(true, lod.OutlineDis or 9)
+    local lod = type(cfg.Lod) == "table" and cfg.Lod or {}
+    entity:EnableShadow(true, #roleIds == 0 and 2 or num(lod.ShadowType, 1), num(lod.ShadowDis, 16), num(lod.ShadowSize, 1)) -- the hero (first role) casts a real-time shadow
+    entity:OpenOutlineLod(true, num(lod.OutlineDis, 9))
   elseif row.Wall then
     entity:SetEntityColliderType(COLLIDER_AIR_WALL)
     entity:ModifyColliderSize(0.8, 0.8, 0.8)
@@ -88,6 +139,7 @@ local function addRole(id, row, pos)
   walkers[id] = { row = row, route = row.Route, index = 1, x = pos[1], z = pos[3], state = "run", timer = 0, dash = 0 }
   roleIds[#roleIds + 1] = id
   play(id, "run")
+  if paused or slow then entityMgr:GetEntity(id):SetSpeedRate(paused and 0 or SLOW_RATE) end
   return id
 end
 
@@ -126,12 +178,19 @@ function entities.Start()
   end)
   running = true
   seed, spawned, nextRoleId, nextPropId = 17, 0, 1000, 100
-  -- Rows in id order, so that a run adds them the same way every time.
+  -- Rows in id order, so that a run adds them the same way every time; a row that cannot be used is skipped.
+  local rows = type(cfg.TabData) == "table" and cfg.TabData or {}
+  if type(cfg.TabData) ~= "table" then skipped(TABLE, "TabData", "the table", "is a " .. type(cfg.TabData) .. ", not a table of rows") end
   local ids = {}
-  for id in pairs(cfg.TabData) do ids[#ids + 1] = id end
+  for id, row in pairs(rows) do
+    local field, what = rowFault(row)
+    if type(id) ~= "number" then skipped(TABLE, id, "the id", "is a " .. type(id) .. " where a number goes")
+    elseif field then skipped(TABLE, id, field, what)
+    else ids[#ids + 1] = id end
+  end
   table.sort(ids)
   for _, id in ipairs(ids) do
-    local row = cfg.TabData[id]
+    local row = rows[id]
     if row.Route then addRole(id, row, row.Pos)
     else add(id, row) end
     if row.Respawn then respawns[id] = { row = row, id = id, timer = row.Respawn } end
@@ -143,12 +202,21 @@ end
 function entities.Spawn()
   if not running then return nil end
   local s = cfg.Spawn
+  if type(s) ~= "table" or type(s.ShapeIds) ~= "table" or #s.ShapeIds == 0 or not numbers(s.Area, 4) then
+    skipped(TABLE, "Spawn", "ShapeIds or Area", "is not a list of shapes and four numbers")
+    return nil
+  end
   local a = s.Area
   local function point() return { a[1] + (a[3] - a[1]) * random(), a[2] + (a[4] - a[2]) * random() } end
   local route = { point(), point(), point() }
   spawned = spawned + 1
   local row = { ShapeId = s.ShapeIds[(spawned - 1) % #s.ShapeIds + 1], SocketFile = s.SocketFile, EntityType = ENTITY_TYPE_ROLE,
                 Node = "Role", Route = route, Speed = s.Speed, Weapon = s.Weapon }
+  local field, what = rowFault(row)
+  if field then
+    skipped(TABLE, "Spawn", field, what)
+    return nil
+  end
   nextRoleId = nextRoleId + 1
   return addRole(nextRoleId, row, { route[1][1], 0, route[1][2] })
 end
@@ -163,13 +231,24 @@ end
 
 function entities.RoleCount() return #roleIds end
 
+local function applyRate()
+  local rate = paused and 0 or (slow and SLOW_RATE or 1)
+  for _, id in ipairs(roleIds) do
+    local entity = entityMgr:GetEntity(id)
+    if entity then entity:SetSpeedRate(rate) end
+  end
+end
+
 -- Holds every role where it is, its clip frozen (and the crate's respawn clock), or lets them go on.
 function entities.SetPaused(pause)
   paused = pause
-  for _, id in ipairs(roleIds) do
-    local entity = entityMgr:GetEntity(id)
-    if entity then entity:SetSpeedRate(pause and 0 or 1) end
-  end
+  applyRate()
+end
+
+-- Slow motion: the roles run and play their clips at a quarter of their speed while it is on.
+function entities.SetSlow(on)
+  slow = on
+  if running then applyRate() end
 end
 
 function entities.IsPaused() return paused end
@@ -180,6 +259,10 @@ function entities.IsPaused() return paused end
 function entities.ToggleLine()
   local line = running and cfg.Line
   if not line then return false end
+  if type(line) ~= "table" or type(line.Id) ~= "number" or type(line.ResId) ~= "number" or type(line.From) ~= "number" or type(line.To) ~= "number" then
+    skipped(TABLE, "Line", "Id, ResId, From or To", "is not a number")
+    return false
+  end
   local entity = entityMgr:GetEntity(line.Id)
   if entity == nil then
     entity = entityMgr:AddEntity(line.Id, line.ResId, "", 2, 0, false)
@@ -198,10 +281,22 @@ function entities.Face(id, degrees)
   if entity then entity:UpdateFace(degrees) end
 end
 
+-- Puts a role at a point (x, z) facing a heading in degrees; it runs on from there.
+function entities.Place(id, x, z, degrees)
+  local w = walkers[id]
+  local twin = logicMgr and logicMgr:GetEntity(id)
+  local entity = entityMgr and entityMgr:GetEntity(id)
+  if w == nil or twin == nil or entity == nil then return end
+  w.x, w.z = x, z
+  local _, px, py, pz = twin:SetPosition(x, 0, z)
+  entity:UpdatePosition(px, py, pz)
+  entity:UpdateFace(degrees)
+end
+
 -- Switches a role's outline level on (at the table's distance) or off.
 function entities.SetOutline(id, on)
   local entity = entityMgr:GetEntity(id)
-  if entity then entity:OpenOutlineLod(on, (cfg.Lod or {}).OutlineDis or 9) end
+  if entity then entity:OpenOutlineLod(on, num(type(cfg.Lod) == "table" and cfg.Lod.OutlineDis, 9)) end
 end
 
 -- Every role plays a material effect of ModelMaterialFx_Cfg on all its models (body, skin, pieces).
@@ -268,7 +363,8 @@ function entities.Update(deltaTime)
     combat:OnUpdate(deltaTime)
     return
   end
-  for id, w in pairs(walkers) do step(id, w, deltaTime) end
+  local roleDt = slow and deltaTime * SLOW_RATE or deltaTime
+  for id, w in pairs(walkers) do step(id, w, roleDt) end
   -- A respawning entity is away for a second of its period: its model waits idle in the pool meanwhile.
   for _, r in pairs(respawns) do
     r.timer = r.timer - deltaTime
@@ -290,15 +386,18 @@ function entities.Stop()
   if not running then return end
   running = false
   paused = false
+  slow = false
   lineOn = false
   for id in pairs(walkers) do logicMgr:RemoveEntity(id) end
   walkers, roleIds, respawns, touching = {}, {}, {}, {}
   walls:SetStayCallback(nil)
   walls:SetExitCallback(nil)
-  combat:OnDestroy()
-  logicMgr:OnDestroy()
+  -- The navigation mesh's key goes back before the world closes, so the world's report of what is still
+  -- loaded names only what was forgotten.
   CS.DaruDaduzorevIdovazi.NavMeshHelper.Clear()
   CS.GameFramework.AssetBundleManager.Instance:UnLoadBundleByLoadKey(CS.DaruDaduzorevIdovazi.NavMeshHelper.m_LoadId)
+  combat:OnDestroy()
+  logicMgr:OnDestroy()
 end
 
 return entities

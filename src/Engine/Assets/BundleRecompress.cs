@@ -54,11 +54,7 @@ public sealed class BundleRecompressOperation : LoadOperation
         }
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(output));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var temp = output + ".tmp";
-            File.WriteAllBytes(temp, result);
-            File.Move(temp, output, overwrite: true);
+            Storage.AtomicFile.WriteAllBytes(output, result);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

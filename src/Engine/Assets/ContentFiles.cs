@@ -96,18 +96,21 @@ public static class ZipArchives
     {
         try
         {
-            using var output = new FileStream(outputPath, FileMode.Create, FileAccess.Write);
-            using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: false, Gbk);
-            if (File.Exists(source))
+            // The archive replaces the output only once it is whole.
+            Storage.AtomicFile.Write(outputPath, output =>
             {
-                zip.CreateEntryFromFile(source, Path.GetFileName(source), CompressionLevel.Optimal);
-                return true;
-            }
-            var root = Path.GetFullPath(source);
-            foreach (var dir in Directory.EnumerateDirectories(root, "*", SearchOption.AllDirectories))
-                zip.CreateEntry(Path.GetRelativePath(root, dir).Replace('\\', '/') + "/");
-            foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
-                zip.CreateEntryFromFile(file, Path.GetRelativePath(root, file).Replace('\\', '/'), CompressionLevel.Optimal);
+                using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true, Gbk);
+                if (File.Exists(source))
+                {
+                    zip.CreateEntryFromFile(source, Path.GetFileName(source), CompressionLevel.Optimal);
+                    return;
+                }
+                var root = Path.GetFullPath(source);
+                foreach (var dir in Directory.EnumerateDirectories(root, "*", SearchOption.AllDirectories))
+                    zip.CreateEntry(Path.GetRelativePath(root, dir).Replace('\\', '/') + "/");
+                foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+                    zip.CreateEntryFromFile(file, Path.GetRelativePath(root, file).Replace('\\', '/'), CompressionLevel.Optimal);
+            });
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -117,17 +120,22 @@ public static class ZipArchives
         }
     }
 
-    /// <summary>Unpacks an archive into a folder; false (with a log line) at the first refused or failed entry.</summary>
-    public static bool ExtractToFolder(Stream archive, string targetFolder, ZipLimits? limits = null)
+    /// <summary>
+    /// Unpacks an archive into a folder, each file whole or not at all; false (with a line to
+    /// <paramref name="report"/>, the error log when none) at the first refused or failed entry, or when the
+    /// archive is over the limits.
+    /// </summary>
+    public static bool ExtractToFolder(Stream archive, string targetFolder, ZipLimits? limits = null, Action<string>? report = null)
     {
         limits ??= ZipLimits.Default;
+        report ??= Log.Error;
         try
         {
             Directory.CreateDirectory(targetFolder);
             using var zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true, Gbk);
             if (zip.Entries.Count > limits.MaxEntries)
             {
-                Log.Error($"Archive has {zip.Entries.Count} entries, more than the limit of {limits.MaxEntries}");
+                report($"Archive has {zip.Entries.Count} entries, more than the limit of {limits.MaxEntries}");
                 return false;
             }
             long total = 0;
@@ -136,10 +144,10 @@ public static class ZipArchives
             {
                 if (entry.FullName.Length == 0) continue;
                 var isFolder = entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\');
-                var relative = entry.FullName.TrimEnd('/', '\\');
+                var relative = entry.FullName.Replace('\\', '/').TrimEnd('/');
                 if (!ContentPaths.TryResolveInside(targetFolder, relative, out var target))
                 {
-                    Log.Error($"Archive entry '{entry.FullName}' leaves the target folder; unpacking stopped");
+                    report($"Archive entry '{entry.FullName}' leaves the target folder {targetFolder}; unpacking stopped");
                     return false;
                 }
                 if (isFolder)
@@ -147,44 +155,42 @@ public static class ZipArchives
                     Directory.CreateDirectory(target);
                     continue;
                 }
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                using var input = entry.Open();
-                using var output = new FileStream(target, FileMode.Create, FileAccess.Write);
-                int n;
-                while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+                Storage.AtomicFile.Write(target, output =>
                 {
-                    total += n;
-                    if (total > limits.MaxTotalBytes)
+                    using var input = entry.Open();
+                    int n;
+                    while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
                     {
-                        Log.Error($"Archive unpacks to more than {limits.MaxTotalBytes} bytes; unpacking stopped");
-                        return false;
+                        total += n;
+                        if (total > limits.MaxTotalBytes) throw new InvalidDataException($"Archive unpacks to more than {limits.MaxTotalBytes} bytes; unpacking stopped");
+                        output.Write(buffer, 0, n);
                     }
-                    output.Write(buffer, 0, n);
-                }
+                });
             }
             return true;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Cannot unpack archive into {targetFolder}: {e.Message}");
+            report($"Cannot unpack archive into {targetFolder}: {e.Message}");
             return false;
         }
     }
 
     /// <summary>
     /// Every file entry's bytes, in archive order, joined into one stream positioned at its start; null (with a
-    /// log line) for an unreadable archive or one over the limits.
+    /// line to <paramref name="report"/>, the error log when none) for an unreadable archive or one over the limits.
     /// </summary>
-    public static MemoryStream? UnpackToStream(byte[]? bytes, ZipLimits? limits = null)
+    public static MemoryStream? UnpackToStream(byte[]? bytes, ZipLimits? limits = null, Action<string>? report = null)
     {
         if (bytes is null || bytes.Length == 0) return null;
         limits ??= ZipLimits.Default;
+        report ??= Log.Error;
         try
         {
             using var zip = new ZipArchive(new MemoryStream(bytes, false), ZipArchiveMode.Read, leaveOpen: false, Gbk);
             if (zip.Entries.Count > limits.MaxEntries)
             {
-                Log.Error($"Archive has {zip.Entries.Count} entries, more than the limit of {limits.MaxEntries}");
+                report($"Archive has {zip.Entries.Count} entries, more than the limit of {limits.MaxEntries}");
                 return null;
             }
             var result = new MemoryStream();
@@ -198,7 +204,7 @@ public static class ZipArchives
                 {
                     if (result.Length + n > limits.MaxTotalBytes)
                     {
-                        Log.Error($"Archive unpacks to more than {limits.MaxTotalBytes} bytes");
+                        report($"Archive unpacks to more than {limits.MaxTotalBytes} bytes");
                         return null;
                     }
                     result.Write(buffer, 0, n);
@@ -209,7 +215,7 @@ public static class ZipArchives
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Cannot unpack archive: {e.Message}");
+            report($"Cannot unpack archive: {e.Message}");
             return null;
         }
     }

@@ -158,6 +158,17 @@ public static class Graphics
 public static class ScreenCapture
 {
     private static string? _pending;
+    private static readonly List<Action<Color32[], int, int>> _pendingReads = [];
+
+    /// <summary>
+    /// Hands this frame's whole picture (every camera, the interface and the overlay lines, as the player sees
+    /// it) to <paramref name="onCaptured"/> once it is drawn: the pixels bottom row first, the width and the height.
+    /// </summary>
+    public static void CaptureScreenPixels(Action<Color32[], int, int> onCaptured)
+    {
+        ArgumentNullException.ThrowIfNull(onCaptured);
+        lock (_pendingReads) _pendingReads.Add(onCaptured);
+    }
 
     /// <summary>Saves this frame's picture as PNG once it is drawn (relative paths resolve from the working folder).</summary>
     public static void CaptureScreenshot(string path)
@@ -172,6 +183,26 @@ public static class ScreenCapture
 
     /// <summary>Raised after a screenshot was written (path, success).</summary>
     public static event Action<string, bool>? ScreenshotWritten;
+
+    private static void HandPendingReads(IGraphicsDevice device)
+    {
+        Action<Color32[], int, int>[] reads;
+        lock (_pendingReads)
+        {
+            if (_pendingReads.Count == 0) return;
+            reads = [.. _pendingReads];
+            _pendingReads.Clear();
+        }
+        var w = Math.Max(1, Screen.Width);
+        var h = Math.Max(1, Screen.Height);
+        var pixels = new Color32[w * h];
+        device.ReadPixels(null, new RectInt(0, 0, w, h), pixels);
+        foreach (var read in reads)
+        {
+            try { read(pixels, w, h); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
 
     /// <summary>The screen as it is now (call after rendering, for example at the end of the frame).</summary>
     public static Texture2D CaptureScreenshotAsTexture()
@@ -188,6 +219,7 @@ public static class ScreenCapture
 
     internal static void WritePending(IGraphicsDevice device)
     {
+        HandPendingReads(device);
         var path = _pending;
         if (path is null) return;
         _pending = null;

@@ -2,10 +2,15 @@ using System.Collections;
 
 namespace Engine;
 
-/// <summary>A running iterator routine of a behaviour. Nested iterators and routines can be yielded.</summary>
+/// <summary>
+/// A running iterator routine of a behaviour. Nested iterators and routines can be yielded. A routine stopped
+/// before its end (by its owner, its object's deactivation or destruction) disposes its iterators, so their
+/// finally blocks run and what they hold goes back.
+/// </summary>
 public sealed class Routine : Wait
 {
     private readonly Stack<IEnumerator> _stack = new(2);
+    private bool _advancing;
 
     internal Routine(Behaviour owner) => Owner = owner;
 
@@ -29,13 +34,38 @@ public sealed class Routine : Wait
     {
         if (!IsRunning) return;
         IsRunning = false;
-        _stack.Clear();
         Waiting = null;
         Owner.RoutineCount--;
+        // Stopped from inside its own step: the iterators are disposed once that step has returned.
+        if (!_advancing) DisposeIterators();
+    }
+
+    private void DisposeIterators()
+    {
+        while (_stack.Count > 0)
+        {
+            if (_stack.Pop() is not IDisposable disposable) continue;
+            try { disposable.Dispose(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 
     /// <summary>Runs the body until it waits or ends.</summary>
     internal void Advance(RoutineRunner runner)
+    {
+        _advancing = true;
+        try
+        {
+            Step(runner);
+        }
+        finally
+        {
+            _advancing = false;
+            if (!IsRunning) DisposeIterators();
+        }
+    }
+
+    private void Step(RoutineRunner runner)
     {
         while (IsRunning)
         {

@@ -15,6 +15,7 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
 
     private bool _dirty = true;
+    private List<IPoseWatcher>? _poseWatchers;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
 
@@ -311,8 +312,18 @@ public class Transform : Component
     {
         _dirty = true;
         foreach (var child in _children) child.MarkDirty();
+        if (_poseWatchers is { } watchers)
+            for (var i = 0; i < watchers.Count; i++) watchers[i].OnPoseChanged();
         OnPoseChanged();
     }
+
+    /// <summary>
+    /// Tells <paramref name="watcher"/> when this node's world pose may have changed. A node already marked changed
+    /// tells nobody again until its pose is read, so a watcher reads the pose after each call it gets.
+    /// </summary>
+    internal void AddPoseWatcher(IPoseWatcher watcher) => (_poseWatchers ??= []).Add(watcher);
+
+    internal void RemovePoseWatcher(IPoseWatcher watcher) => _poseWatchers?.Remove(watcher);
 
     /// <summary>Called when the node's world pose may have changed.</summary>
     protected virtual void OnPoseChanged() { }
@@ -333,4 +344,10 @@ public class Transform : Component
         }
         _dirty = false;
     }
+}
+
+/// <summary>Told when a watched node's world pose may have changed (the physics world keeps its bounds by it).</summary>
+internal interface IPoseWatcher
+{
+    void OnPoseChanged();
 }

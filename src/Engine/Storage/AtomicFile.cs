@@ -2,21 +2,84 @@ using System.Text;
 
 namespace Engine.Storage;
 
-/// <summary>Writes a file through a temporary sibling and a rename, so a crash never leaves half a file.</summary>
+/// <summary>
+/// Writes a file through a temporary sibling in the same folder, flushed to the disk and then renamed over the
+/// target, so a crash or a kill at any moment leaves the old file or the new one whole, never a part of either.
+/// Each write has a temporary name of its own, so two writers of one file do not mix their bytes.
+/// </summary>
 public static class AtomicFile
 {
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
+    /// <summary>How the temporary files of this class end (a leftover one is the trace of a write cut off).</summary>
+    public const string TempSuffix = ".tmp";
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllText(string path, string text, bool createFolder = true)
+        => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text), createFolder);
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool createFolder = true)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var temp = BeginTemp(full, createFolder);
+        try
         {
-            stream.Write(bytes);
-            stream.Flush(true);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(true);
+            }
+            File.Move(temp, full, overwrite: true);
         }
-        File.Move(temp, full, overwrite: true);
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Writes what <paramref name="write"/> puts into the stream; the file appears (or is replaced) only once the
+    /// callback has returned and the bytes are on the disk. With <paramref name="overwrite"/> false an existing
+    /// file is left alone and the write fails with an <see cref="IOException"/>.
+    /// </summary>
+    public static void Write(string path, Action<Stream> write, bool overwrite = true, bool createFolder = true)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        var full = Path.GetFullPath(path);
+        var temp = BeginTemp(full, createFolder);
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None))
+            {
+                write(stream);
+                stream.Flush(true);
+            }
+            File.Move(temp, full, overwrite);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Copies a file the same way (the target is whole or untouched).</summary>
+    public static void Copy(string source, string target, bool createFolder = true)
+        => Write(target, output =>
+        {
+            using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read);
+            input.CopyTo(output);
+        }, overwrite: true, createFolder);
+
+    private static string BeginTemp(string full, bool createFolder)
+    {
+        var folder = Path.GetDirectoryName(full)!;
+        if (createFolder) Directory.CreateDirectory(folder);
+        else if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"Could not find a part of the path '{full}'.");
+        return Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + TempSuffix);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -133,7 +133,22 @@ public static class Preferences
         if (!File.Exists(path)) return;
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject root) return;
+            var text = File.ReadAllText(path);
+            JsonNode? parsed;
+            try
+            {
+                parsed = JsonNode.Parse(text);
+            }
+            catch (JsonException e)
+            {
+                SetAside(path, "it is not JSON: " + e.Message);
+                return;
+            }
+            if (parsed is not JsonObject root)
+            {
+                SetAside(path, "it holds " + (parsed is null ? "null" : parsed.GetValueKind().ToString().ToLowerInvariant()) + ", not an object of settings");
+                return;
+            }
             foreach (var (key, node) in root)
             {
                 if (node is not JsonObject entry) continue;
@@ -145,6 +160,24 @@ public static class Preferences
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"Preferences file {path} is unreadable and was ignored: {e.Message}");
+        }
+    }
+
+    /// <summary>The suffix of a preferences file that could not be read, kept beside the fresh one.</summary>
+    public const string SetAsideSuffix = ".bad";
+
+    // A file that is not a settings object is kept for a look, so the next save does not overwrite it unseen.
+    private static void SetAside(string path, string why)
+    {
+        var kept = path + SetAsideSuffix;
+        try
+        {
+            File.Move(path, kept, overwrite: true);
+            Log.Error($"Preferences file {path} is unusable ({why}); kept as {kept}, starting with no preferences");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences file {path} is unusable ({why}) and could not be kept aside: {e.Message}");
         }
     }
 }

@@ -315,6 +315,8 @@ public static class CanvasUpdate
         for (var i = 0; i < canvases.Count; i++) Sorted.Add(canvases[i]);
         Sorted.Sort(ByOrder);
         foreach (var c in Sorted) c.Batch.Build(c);
+        // Glyphs the builds rasterised go to the device now, so they draw in the frame that added them.
+        Font.ApplyPending();
         _overlayCamera = null;
         // A reused list: this runs every frame.
         Cameras.Clear();

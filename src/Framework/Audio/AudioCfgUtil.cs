@@ -145,7 +145,7 @@ public static class AudioCfgUtil
             Directory.CreateDirectory(folder);
             if (!File.Exists(source)) return;
             var bytes = File.ReadAllBytes(source);
-            if (bytes.Length > 0) File.WriteAllBytes(target, bytes);
+            if (bytes.Length > 0) Engine.Storage.AtomicFile.WriteAllBytes(target, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

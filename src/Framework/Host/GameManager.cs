@@ -28,11 +28,18 @@ public class GameManager : Behaviour
     private float m_ChangeCountDownTime;
     private (int Width, int Height) m_TargetWindowSize;
     private ScriptFunction? onSDKCallBack;
-    private string? _lastEntryFailure;
+    private string? m_StartFailure;
+    private bool m_WaitingForRestart;
 
     /// <summary>The last window size the device reported.</summary>
     public (int Width, int Height) TargetWindowSize => m_TargetWindowSize;
     public float ChangeCountDownTime => m_ChangeCountDownTime;
+
+    /// <summary>
+    /// Why the script layer did not start, in one line ("main.lua:12: attempt to ..."): the entry module or the
+    /// restart failed. None once a start went through. The host then waits for <see cref="LuaRestart"/>.
+    /// </summary>
+    public string? StartFailure => m_StartFailure;
 
     protected override void OnCreated()
     {
@@ -71,7 +78,8 @@ public class GameManager : Behaviour
                 return;
             }
             if (state != GameInitState.GAME_INIT_SUCCESS) return;
-            if (!BecomeReady()) return;
+            // A failed entry module is not run again every frame (it would repeat whatever it did before failing).
+            if (m_WaitingForRestart || !BecomeReady()) return;
         }
 
         GameCore.TimeUpdate(Time.FrameCount, Time.RealtimeSinceStartup, Time.GameTime, Time.UnscaledTime, Time.DeltaTime, Time.UnscaledDeltaTime);
@@ -174,9 +182,18 @@ public class GameManager : Behaviour
         if (SceneObject.GetComponent<AutomationServerComponent>() is null) SceneObject.AddComponent<AutomationServerComponent>();
     }
 
-    /// <summary>Restarts the script layer: bundle data cleared now, the new environment one frame later.</summary>
+    /// <summary>
+    /// Restarts the script layer: bundle data cleared now, the new environment one frame later. A combat world the
+    /// scripts left open closes first (with the logic twins of its entities): its models, effects and the
+    /// configuration records they hold belong to the scripts that are going, and must be back before the bundles
+    /// and the records go.
+    /// </summary>
     public void LuaRestart()
     {
+        if (CombatManager.HasInstance() && CombatManager.Instance.IsCombating) CombatManager.Instance.OnDestroy();
+        // The logic twins of the old scripts' entities go with them too.
+        if (LogicEntityManager.HasInstance()) LogicEntityManager.Instance.OnDestroy();
+        AssetBundleManager.Instance.LogLeakReport("the script restart");
         AssetBundleManager.Instance.ClearData(true);
         StartRoutine(RestartNextFrame());
     }
@@ -192,14 +209,26 @@ public class GameManager : Behaviour
 
     // --- internals ---
 
-    private static IEnumerator RestartNextFrame()
+    private IEnumerator RestartNextFrame()
     {
         yield return null;
         AssetBundleManager.Instance.Start(false, null);
-        LuaManager.Instance.Restart();
+        try
+        {
+            LuaManager.Instance.Restart();
+        }
+        catch (Exception e) when (e is ScriptException or InvalidOperationException)
+        {
+            ReportStartFailure(e);
+            yield break;
+        }
+        StartSucceeded();
     }
 
-    /// <summary>The ready step: device block, alert closed, entry module run. False (retried next frame) when the entry module fails.</summary>
+    /// <summary>
+    /// The ready step: device block, alert closed, entry module run. A failing entry module is logged once and
+    /// shown through <see cref="StartFailure"/>; the host then waits for a restart instead of running it again.
+    /// </summary>
     private bool BecomeReady()
     {
         WriteDeviceBlock();
@@ -208,21 +237,55 @@ public class GameManager : Behaviour
         {
             LuaUtils.CallMainStart();
         }
-        catch (Exception e)
+        catch (Exception e) when (e is ScriptException or InvalidOperationException)
         {
-            // Retried every frame; the same failure is logged once so the log stays readable.
-            var text = e.Message;
-            if (text != _lastEntryFailure)
-            {
-                _lastEntryFailure = text;
-                Log.Error("entry module failed: " + e);
-            }
+            ReportStartFailure(e);
+            m_WaitingForRestart = true;
             return false;
         }
-        _lastEntryFailure = null;
-        isSdkInit = true;
+        StartSucceeded();
         return true;
     }
+
+    private void StartSucceeded()
+    {
+        m_StartFailure = null;
+        m_WaitingForRestart = false;
+        isSdkInit = true;
+    }
+
+    private void ReportStartFailure(Exception e)
+    {
+        m_StartFailure = OneLine(e.Message);
+        Log.Error("The script layer did not start: " + e.Message);
+    }
+
+    /// <summary>
+    /// The line of a script error that says where it happened (the first one naming a script and line, else the
+    /// first line), its file named from the script folder on: "sample/entities.lua:12: attempt to ...".
+    /// </summary>
+    [ScriptHidden]
+    public static string OneLine(string message)
+    {
+        var lines = message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        if (lines.Length == 0) return string.Empty;
+        var line = ExceptionType.Replace(lines[0], string.Empty);
+        if (!ScriptLocation.IsMatch(line))
+            foreach (var other in lines.Skip(1).Take(3))
+                if (ScriptLocation.IsMatch(other)) { line = other; break; }
+        var marker = "/" + LuaFolderName + "/";
+        var at = line.IndexOf(marker, StringComparison.Ordinal);
+        if (at >= 0)
+        {
+            var start = line.LastIndexOfAny([' ', '\t', '\''], at) + 1;
+            line = line[..start] + line[(at + marker.Length)..];
+        }
+        return line.Trim();
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex ScriptLocation = new(@"\.lua:\d+:", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+    // "Engine.Scripting.ScriptException: " in front of a logged exception's text.
+    private static readonly System.Text.RegularExpressions.Regex ExceptionType = new(@"^[\w.]+Exception: ", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     private void TickResizeCountdown()
     {

@@ -11,19 +11,14 @@ public static partial class TextureUtil
     public const int ScreenshotJpegQuality = 75;
 
     /// <summary>
-    /// Renders the interface camera once into a width × height target and reads it back. The JPEG goes to the
-    /// persistent folder as imgName + ".jpg" ("ScreenshotPic.jpg" for an empty name); the path is "" when nothing
-    /// was encoded or the name would leave the persistent folder. Null texture when there is no interface camera.
+    /// A screenshot of the whole picture the player sees (the scenes' cameras, the interface and the overlay
+    /// lines), taken once this frame is drawn and fitted to width × height. The JPEG goes to the persistent folder
+    /// as imgName + ".jpg" ("ScreenshotPic.jpg" for an empty name), whole or not at all; the path is "" when the
+    /// name would leave the persistent folder. The texture gets the picture at the end of the frame too.
     /// </summary>
     public static Texture2D? Screenshot(string? imgName, float width, float height, out string path)
     {
         path = string.Empty;
-        var camera = UiManager.Instance.GetUiCamera();
-        if (EngineObject.IsNull(camera))
-        {
-            Log.Error("Screenshot: no interface camera");
-            return null;
-        }
         var w = (int)width;
         var h = (int)height;
         if (w <= 0 || h <= 0)
@@ -31,41 +26,50 @@ public static partial class TextureUtil
             Log.Error($"Screenshot: size {w}x{h} has no pixels");
             return null;
         }
-
-        var shot = Capture(camera!, w, h);
-        var bytes = ImageConversion.EncodeToJpg(shot, ScreenshotJpegQuality);
-        shot.Apply();
-        if (bytes.Length == 0) return shot;
+        var shot = new Texture2D(w, h, TextureFormat.RGB24, false);
         var name = (string.IsNullOrEmpty(imgName) ? DefaultScreenshotName : imgName) + ".jpg";
-        var file = LuaCallUtils.PersistentFile(name, nameof(Screenshot));
-        if (file is null) return shot;
-        File.WriteAllBytes(file, bytes);
-        path = file;
+        var file = Engine.Scripting.ScriptPaths.InPersistent(name, nameof(Screenshot));
+        ScreenCapture.CaptureScreenPixels((pixels, sw, sh) => Deliver(shot, file, pixels, sw, sh));
+        if (file is not null) path = file;
         return shot;
     }
 
-    private static Texture2D Capture(Camera camera, int w, int h)
+    private static void Deliver(Texture2D shot, string? file, Color32[] screen, int sw, int sh)
     {
-        var previousTarget = camera.TargetTexture;
-        var previousActive = RenderTexture.Active;
-        var temporary = RenderTexture.GetTemporary(w, h, 0);
-        var shot = new Texture2D(w, h, TextureFormat.RGB24, false);
+        if (!shot.IsAlive) return;
+        var w = shot.Width;
+        var h = shot.Height;
+        var fitted = w == sw && h == sh ? screen : Fit(screen, sw, sh, w, h);
+        shot.SetPixels32(fitted);
+        shot.Apply();
+        if (file is null) return;
+        var bytes = ImageConversion.EncodeToJpg(shot, ScreenshotJpegQuality);
+        if (bytes.Length == 0) return;
         try
         {
-            camera.TargetTexture = temporary;
-            RenderTexture.Active = temporary;
-            camera.Render();
-            shot.ReadPixels(new RectInt(0, 0, w, h), 0, 0);
-            shot.Apply();
+            Engine.Storage.AtomicFile.WriteAllBytes(file, bytes);
+            Log.Info($"Screenshot saved: {file} ({w}x{h})");
         }
-        finally
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            RenderTexture.Active = previousActive;
-            camera.TargetTexture = previousTarget;
-            camera.Render();
-            RenderTexture.ReleaseTemporary(temporary);
+            Log.Error("Screenshot: " + file + " not saved: " + e.Message);
         }
-        return shot;
+    }
+
+    // Nearest sample of the screen for each pixel of the requested size.
+    private static Color32[] Fit(Color32[] screen, int sw, int sh, int w, int h)
+    {
+        var result = new Color32[w * h];
+        for (var y = 0; y < h; y++)
+        {
+            var sy = Math.Min(sh - 1, (int)((y + 0.5f) * sh / h));
+            for (var x = 0; x < w; x++)
+            {
+                var sx = Math.Min(sw - 1, (int)((x + 0.5f) * sw / w));
+                result[y * w + x] = screen[sy * sw + sx];
+            }
+        }
+        return result;
     }
 
     /// <summary>Puts the image file as the raw image's texture; nothing for an empty path or a missing raw image.</summary>
@@ -77,11 +81,15 @@ public static partial class TextureUtil
 
     /// <summary>
     /// Reads the image file off the main thread, then decodes it and gives the image a sprite over the whole
-    /// decoded picture (its own size), pivot at the centre. The task fails with the read or decode failure.
+    /// decoded picture (its own size), pivot at the centre. The task fails with the read or decode failure, or
+    /// at once for a path outside the application's folders.
     /// </summary>
     public static Task LoadByFSAsync(string? path, Image? image)
     {
         if (string.IsNullOrEmpty(path)) return Task.FromException(new ArgumentException("empty image path", nameof(path)));
+        var full = Engine.Scripting.ScriptPaths.ForRead(path, nameof(LoadByFSAsync));
+        if (full is null) return Task.FromException(new UnauthorizedAccessException($"'{path}' is outside the application's folders"));
+        path = full;
         var post = ResourceTasks.MainThreadPoster();
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _ = ReadAsync(path, image, post, done);

@@ -210,7 +210,13 @@ public abstract class BaseShaderEffectMgr : IDataPool
         {
             if (!dict.TryGetValue(list[i], out var e)) continue;
             e.OnUpdate(dt);
-            if (!e.IsStarted() || !e.IsTimeEnd()) continue;
+            // An effect still waiting for a target that will never come ends as if its time were up.
+            if (!e.IsStarted())
+            {
+                if (e.IsTargetLost()) (ended ??= ListPool<BaseShaderEffectObj>.Get()).Add(e);
+                continue;
+            }
+            if (!e.IsTimeEnd()) continue;
             if (e.IsLoop()) e.Restart();
             else (ended ??= ListPool<BaseShaderEffectObj>.Get()).Add(e);
         }
@@ -331,6 +337,8 @@ public abstract class BaseShaderEffectObj : IDataPool
 
     public bool IsTimeEnd() => m_TotalTime >= m_EndTime;
     public bool IsStarted() => m_IsStarted;
+    /// <summary>Whether the effect waits for a target that will never arrive (its model failed to load).</summary>
+    public virtual bool IsTargetLost() => false;
     public bool IsLoop() => m_Cfg?.m_IsLoop == true;
     public bool IsValid() => m_IsValid;
     public int GetEffectId() => m_EffectId;
@@ -477,6 +485,8 @@ public sealed class ModelShaderEffectObj : BaseShaderEffectObj
         SetCacheMaterialInfo(m_Shape?.GetCacheMaterialMgr()?.GetCurMatInfo());
         CreateAllCurveGraphs();
     }
+
+    public override bool IsTargetLost() => m_Shape is { m_LoadResState: LoadResState.LoadFail or LoadResState.NoNeedLoad };
 
     public override void Recycle() => DataPool<ModelShaderEffectObj>.Release(this);
 

@@ -87,7 +87,7 @@ public static class AssetBundleConvertFormat
             {
                 PathUtil.DeleteFile(decoded);
                 PathUtil.CreateDir(Path.GetDirectoryName(decoded));
-                File.WriteAllBytes(decoded, PathUtil.ContentDecode(bytes)!);
+                Engine.Storage.AtomicFile.WriteAllBytes(decoded, PathUtil.ContentDecode(bytes)!);
                 PathUtil.DeleteFile(output);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

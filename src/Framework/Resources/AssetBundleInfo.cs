@@ -27,8 +27,13 @@ public class AssetBundleInfo
         }
     }
 
-    /// <summary>An asynchronous asset load in flight, by key.</summary>
-    internal readonly record struct PendingLoad(Action<object?, string?>? Callback, bool IsCreateAsyncMask);
+    /// <summary>
+    /// An asynchronous asset load in flight, by key. A key handed back while its load runs may be issued again to
+    /// a new request: the serial tells the two loads apart, so each task completes only its own entry.
+    /// </summary>
+    internal readonly record struct PendingLoad(Action<object?, string?>? Callback, bool IsCreateAsyncMask, int Serial = 0);
+
+    private static int s_NextLoadSerial;
 
     private readonly AssetBundleManager m_Manager;
     private readonly int m_Generation;
@@ -272,13 +277,14 @@ public class AssetBundleInfo
             Finish(completeCallback, cached, loadKey, isCreateAsyncMask);
             return;
         }
-        m_CallBackDic.TryAdd(loadKey, new PendingLoad(completeCallback, isCreateAsyncMask));
+        var serial = ++s_NextLoadSerial;
+        if (!m_CallBackDic.TryAdd(loadKey, new PendingLoad(completeCallback, isCreateAsyncMask, serial))) serial = m_CallBackDic[loadKey].Serial;
         m_Manager.AssetBundleInfoRetain(m_BundleName, 1);
         var request = m_Bundle.LoadAssetAsync(assetName, assetType);
-        ResourceTasks.Run(AssetTask(request, loadKey, assetName, assetType, isCreateAsyncMask));
+        ResourceTasks.Run(AssetTask(request, loadKey, serial, assetName, assetType, isCreateAsyncMask));
     }
 
-    private IEnumerator AssetTask(AssetBundleRequest request, int loadKey, string assetName, Type assetType, bool isCreateAsyncMask)
+    private IEnumerator AssetTask(AssetBundleRequest request, int loadKey, int serial, string assetName, Type assetType, bool isCreateAsyncMask)
     {
         while (!request.IsDone)
         {
@@ -289,12 +295,14 @@ public class AssetBundleInfo
         m_Manager.AssetBundleInfoRelease(m_BundleName, 1);
         var asset = request.Asset;
         if (asset is null) LogUtil.LogError("资源异步加载失败 bundleName=" + m_BundleName + " assetName=" + assetName);
-        if (!m_CallBackDic.Remove(loadKey, out var pending))
+        if (!m_CallBackDic.TryGetValue(loadKey, out var pending) || pending.Serial != serial)
         {
-            // The key was handed back while loading: nobody waits, and nothing records the asset for it.
+            // The key was handed back while loading (and maybe issued again to another request, whose entry this
+            // is not): nobody waits for this load, and nothing records the asset for it.
             if (isCreateAsyncMask) m_Manager.DispatchAsyncLoadDone(loadKey);
             yield break;
         }
+        m_CallBackDic.Remove(loadKey);
         if (asset is not null) Record(assetName, assetType, asset, loadKey);
         Finish(pending.Callback, asset, loadKey, isCreateAsyncMask);
     }
@@ -358,7 +366,11 @@ public class AssetBundleInfo
             return;
         }
         if (!m_AssetDic.TryGetValue(assetName, out var cached) || !cached.Keys.Remove(loadKey)) return;
-        if (cached.Keys.Count == 0) m_AssetDic.Remove(assetName);
+        if (cached.Keys.Count > 0) return;
+        m_AssetDic.Remove(assetName);
+        // Keys recorded on a name whose object never reached the cache point at a fault in the caller's logic.
+        if (cached.Objects.Count == 0)
+            LogUtil.LogError(string.Format(CultureInfo.InvariantCulture, "AssetBundleInfo.DelAssetWithLoadKey   找不到缓存的assetName={0}，请检查代码逻辑", assetName));
     }
 
     /// <summary>Drops the pending asynchronous callback of the key, if any: its load completes without calling anyone.</summary>

@@ -19,6 +19,7 @@ public partial class AssetBundleManager
         Action<float>? processCallback = null, bool preLoad = false)
     {
         loadKey = GetLoadKey(resId);
+        NoteCaller(loadKey, completeCallback);
         if (!BeginLoad(loadKey, resId, ref assetType, completeCallback, processCallback, out var bundleName, out var assetName, out var info)) return;
         if (info.IsLoadDone()) AssetBundleInfoRetain(bundleName, 1);
         else LoadBundleSync(bundleName, processCallback);
@@ -35,6 +36,7 @@ public partial class AssetBundleManager
         Action<float>? processCallback = null, bool isCreateAsyncMask = false, bool preLoad = false)
     {
         loadKey = GetLoadKey(resId);
+        NoteCaller(loadKey, completeCallback);
         if (!BeginLoad(loadKey, resId, ref assetType, completeCallback, processCallback, out var bundleName, out var assetName, out var info)) return;
         if (isCreateAsyncMask) EventManager.Instance.DispatchEvent(EventName.AsyncLoadStart, loadKey);
         if (info.IsLoadDone())
@@ -80,6 +82,14 @@ public partial class AssetBundleManager
 
     public void LoadTextureAsync(out int loadKey, int resId, Action<object?, string?>? completeCallback, Action<float>? processCallback = null, bool isCreateAsyncMask = false, bool preLoad = false)
         => LoadResAsync(out loadKey, resId, typeof(ImageData), completeCallback, processCallback, isCreateAsyncMask, preLoad);
+
+    /// <summary>A keyed load of an animation controller; anything else the resource names completes with none.</summary>
+    public void LoadRuntimeAnimatorControllerSync(out int loadKey, int resId, Action<object?, string?>? completeCallback, Action<float>? processCallback = null, bool preLoad = false)
+        => LoadResSync(out loadKey, resId, typeof(Engine.Animation.AnimatorController), completeCallback, processCallback, preLoad);
+
+    /// <summary>A keyed asynchronous load of a camera-noise profile; anything else the resource names completes with none.</summary>
+    public void LoadNoiseSettingsAsync(out int loadKey, int resId, Action<object?, string?>? completeCallback, Action<float>? processCallback = null, bool isCreateAsyncMask = false, bool preLoad = false)
+        => LoadResAsync(out loadKey, resId, typeof(Engine.Packages.CameraRig.NoiseProfile), completeCallback, processCallback, isCreateAsyncMask, preLoad);
 
     /// <summary>A keyed load of the bundle itself (the result is the bundle).</summary>
     public void LoadBundleSync(out int loadKey, int resId, Action<object?, string?>? completeCallback, Action<float>? processCallback = null, bool preLoad = false)

@@ -23,10 +23,14 @@ public enum ResourceModel
 [Engine.Scripting.ScriptBound]
 public partial class AssetBundleManager : Singleton<AssetBundleManager>
 {
-    /// <summary>What a live key holds: its resource and, once its references are taken, the bundle and asset they are on.</summary>
+    /// <summary>
+    /// What a live key holds: its resource, who asked (the type whose code gave the completion callback) and, once
+    /// its references are taken, the bundle and asset they are on.
+    /// </summary>
     private struct LoadKeyRecord
     {
         public int ResId;
+        public Type? Caller;
         public string? BundleName;
         public string? AssetName;
     }
@@ -39,7 +43,8 @@ public partial class AssetBundleManager : Singleton<AssetBundleManager>
     private readonly List<AssetBundleInfo> m_RemoveInfoBundleNameList = [];
     private readonly Queue<(AssetBundleLoader Loader, int Serial)> m_WaitLoaderBundleNameList = new();
     private readonly Dictionary<int, LoadKeyRecord> m_LoadKeyDic = [];
-    private readonly HashSet<int> m_StaleLoadKeys = [];
+    // Keys issued before the last clear and not handed back yet, with what they were issued for.
+    private readonly Dictionary<int, LoadKeyRecord> m_StaleLoadKeys = [];
     private readonly Queue<int> m_LoadKeyPool = new();
     private readonly HashSet<int> m_LoadKeyPoolSet = [];
     private int m_BaseLoadKey = -1;
@@ -80,7 +85,7 @@ public partial class AssetBundleManager : Singleton<AssetBundleManager>
     public int GetLoadKey(int resId)
     {
         var key = Pop();
-        while (m_LoadKeyDic.ContainsKey(key) || m_StaleLoadKeys.Contains(key))
+        while (m_LoadKeyDic.ContainsKey(key) || m_StaleLoadKeys.ContainsKey(key))
         {
             LogUtil.LogError("重复的加载ID,重新生成");
             key = Pop();
@@ -328,7 +333,7 @@ public partial class AssetBundleManager : Singleton<AssetBundleManager>
         m_BundleNameHashMappingDic = new Dictionary<string, string>(StringComparer.Ordinal);
         m_LoadKeyPool.Clear();
         m_LoadKeyPoolSet.Clear();
-        foreach (var key in m_LoadKeyDic.Keys) m_StaleLoadKeys.Add(key);
+        foreach (var (key, record) in m_LoadKeyDic) m_StaleLoadKeys[key] = record;
         m_LoadKeyDic.Clear();
         m_AssetBundleManifest = null;
         m_GameObject = null;

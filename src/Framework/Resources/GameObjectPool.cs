@@ -55,10 +55,11 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
     public Dictionary<string, Queue<SceneObject>> m_ObjPoolDic { get; } = new(StringComparer.Ordinal);
     public Dictionary<int, int> m_LoadKeyDic { get; } = [];
 
-    // Keys whose instance has been delivered and not given back. A clear leaves them to their holder; the
-    // instance's later return hands its key back instead of pooling it.
-    private readonly HashSet<int> m_InUseKeys = [];
-    private readonly HashSet<int> m_OrphanKeys = [];
+    // Instances delivered under a key and not given back. A clear leaves live ones to their holder (the
+    // instance's later return hands its key back instead of pooling it) and hands back the keys of those that no
+    // longer exist: a holder that destroys its model never gives it back.
+    private readonly Dictionary<int, SceneObject> m_InUseKeys = [];
+    private readonly Dictionary<int, SceneObject> m_OrphanKeys = [];
     private Transform? m_PoolRoot;
 
     public Transform m_PoolRootTrans
@@ -78,7 +79,7 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
     public override void Init() => _ = m_PoolRootTrans;
 
     /// <summary>Whether an instance delivered under this key is still out (not given back).</summary>
-    public bool IsInUse(int loadKey) => m_InUseKeys.Contains(loadKey);
+    public bool IsInUse(int loadKey) => m_InUseKeys.ContainsKey(loadKey);
 
     public int GetIdleCount(int resId) => m_ResObjPoolDic.TryGetValue(resId, out var q) ? q.Count : 0;
 
@@ -116,10 +117,12 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
             if (!EngineObject.IsNull(emptyParent)) EngineObject.DestroyImmediate(emptyParent!.SceneObject);
             if (EngineObject.IsNull(go))
             {
+                // Destroyed while idle: nothing holds its key any more.
+                HandBack(loadKey);
                 callback(null);
                 return;
             }
-            m_InUseKeys.Add(loadKey);
+            m_InUseKeys[loadKey] = go!;
             callback(go);
             return;
         }
@@ -129,6 +132,7 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
             if (asset is null)
             {
                 Error("资源加载失败 : {0}", resId);
+                HandBack(key);
                 callback(null);
                 return;
             }
@@ -136,11 +140,12 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
             if (clone is null)
             {
                 Error("并非模型资源resId : {0}", resId);
+                HandBack(key);
                 callback(null);
                 return;
             }
             clone.SetActive(active);
-            m_InUseKeys.Add(key);
+            m_InUseKeys[key] = clone;
             callback(clone);
         }
         loadKey = Load(resId, OnLoaded, isSync);
@@ -154,13 +159,19 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
             if (asset is null)
             {
                 Error("资源加载失败 : {0}", resId);
+                HandBack(key);
                 return;
             }
-            if (asset is not Prefab and not SceneObject) return;
+            if (asset is not Prefab and not SceneObject)
+            {
+                HandBack(key);
+                return;
+            }
             var clone = Clone(asset);
             if (clone is null)
             {
                 Error("并非模型资源resId : {0}", resId);
+                HandBack(key);
                 return;
             }
             RecycleObj(key, resId, clone, false, null, null);
@@ -180,7 +191,15 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
         if (!EngineObject.IsNull(go))
         {
             parent = TryGetAndRemoveObjParentDic(data);
-            m_InUseKeys.Add(loadKey);
+            m_InUseKeys[loadKey] = go!;
+        }
+        else
+        {
+            // Destroyed while idle: its key goes back, the taker gets none.
+            TryGetAndRemoveObjParentDic(data);
+            HandBack(loadKey);
+            go = null;
+            loadKey = 0;
         }
         DataPool<GameObjectData>.Release(data);
     }
@@ -195,12 +214,14 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
             if (asset is null)
             {
                 Error("资源加载失败 : {0}", resId);
+                HandBack(key);
                 return;
             }
             var clone = Clone(asset);
             if (clone is null)
             {
                 Error("并非模型资源resId : {0}", resId);
+                HandBack(key);
                 return;
             }
             clone.SetActive(false);
@@ -338,16 +359,68 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
             if (!EngineObject.IsNull(obj)) EngineObject.DestroyImmediate(obj);
         ListPool<SceneObject>.Release(destroyList);
 
-        // Keys of instances still out stay with their holders; each goes back when its instance returns.
+        // Keys of instances still out stay with their holders; each goes back when its instance returns, or at a
+        // later clear once the instance is gone. Keys of instances already gone go back now.
+        var abm = AssetBundleManager.Instance;
         foreach (var key in m_LoadKeyDic.Keys)
         {
-            if (m_InUseKeys.Contains(key)) m_OrphanKeys.Add(key);
-            else AssetBundleManager.Instance.UnLoadBundleByLoadKey(key);
+            if (m_InUseKeys.TryGetValue(key, out var instance) && !EngineObject.IsNull(instance)) m_OrphanKeys[key] = instance;
+            else abm.UnLoadBundleByLoadKey(key);
         }
         m_LoadKeyDic.Clear();
         m_InUseKeys.Clear();
+        HandBackLostOrphans();
         foreach (var list in m_ObjChildDic.Values) ListPool<GameObjectData>.Release(list);
         m_ObjChildDic.Clear();
+    }
+
+    /// <summary>
+    /// Gives up a key whose instance will not come back (destroyed with what held it, or not wanted): the key is
+    /// handed back now and forgotten. A load still in flight under it is cancelled.
+    /// </summary>
+    public void Discard(int loadKey)
+    {
+        if (loadKey >= 0) return;
+        m_InUseKeys.Remove(loadKey);
+        var known = m_LoadKeyDic.Remove(loadKey) | m_OrphanKeys.Remove(loadKey);
+        if (known) AssetBundleManager.Instance.UnLoadBundleByLoadKey(loadKey);
+    }
+
+    /// <summary>Hands back the keys of instances that were out and no longer exist; the number handed back.</summary>
+    public int HandBackLostInstances()
+    {
+        var lost = ListPool<int>.Get();
+        foreach (var (key, instance) in m_InUseKeys)
+            if (EngineObject.IsNull(instance)) lost.Add(key);
+        foreach (var key in lost) Discard(key);
+        var count = lost.Count + HandBackLostOrphans();
+        ListPool<int>.Release(lost);
+        return count;
+    }
+
+    private int HandBackLostOrphans()
+    {
+        if (m_OrphanKeys.Count == 0) return 0;
+        var lost = ListPool<int>.Get();
+        foreach (var (key, instance) in m_OrphanKeys)
+            if (EngineObject.IsNull(instance)) lost.Add(key);
+        var abm = AssetBundleManager.Instance;
+        foreach (var key in lost)
+        {
+            m_OrphanKeys.Remove(key);
+            abm.UnLoadBundleByLoadKey(key);
+        }
+        var count = lost.Count;
+        ListPool<int>.Release(lost);
+        return count;
+    }
+
+    // A load that gave no model: nothing will ever hold its key, so it goes back at once.
+    private void HandBack(int loadKey)
+    {
+        if (!m_LoadKeyDic.Remove(loadKey)) return;
+        m_InUseKeys.Remove(loadKey);
+        AssetBundleManager.Instance.UnLoadBundleByLoadKey(loadKey);
     }
 
     // ---------- text-keyed pool ----------
@@ -391,14 +464,17 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
     {
         var abm = AssetBundleManager.Instance;
         var issued = 0;
+        var completed = false;
         void Complete(object? asset, string? _)
         {
+            completed = true;
             m_LoadKeyDic.TryAdd(issued, resId);
             onLoaded(issued, asset);
         }
         if (isSync) abm.LoadResSync(out issued, resId, typeof(EngineObject), Complete);
         else abm.LoadResAsync(out issued, resId, typeof(EngineObject), Complete);
-        m_LoadKeyDic.TryAdd(issued, resId);
+        // A completion inside the call has recorded the key already (and a failed one has handed it back).
+        if (!completed) m_LoadKeyDic.TryAdd(issued, resId);
         return issued;
     }
 

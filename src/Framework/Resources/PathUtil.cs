@@ -277,12 +277,12 @@ public static class PathUtil
         CreateDir(GetDir(dstPath));
         if (!isEncrypt)
         {
-            File.Copy(srcPath, dstPath, true);
+            Engine.Storage.AtomicFile.Copy(srcPath, dstPath);
             return;
         }
         var bytes = File.ReadAllBytes(srcPath);
         if (encryptFunc is not null) bytes = encryptFunc(bytes) ?? [];
-        File.WriteAllBytes(dstPath, bytes);
+        Engine.Storage.AtomicFile.WriteAllBytes(dstPath, bytes);
     }
 
     public static void CopyRootDir(string rootDir, string srcDir, string dstDir, bool isDeleteDst)

@@ -6,31 +6,34 @@ namespace GameFramework;
 
 /// <summary>
 /// Packs and unpacks zip archives: compression level 6, entry names in the GBK code page (936) with "/"
-/// separators. Unpacking refuses entries whose names leave the target folder; unpacking into memory stops at
-/// <see cref="ZipLimits.Default"/>. Password-protected archives are not supported: asking for one fails with a log line.
+/// separators. Unpacking refuses entries whose names leave the target folder and stops at
+/// <see cref="MemoryLimits"/>; every file written is whole or not there. Password-protected archives are not supported: asking for one fails with a log line.
 /// </summary>
 [ScriptBound]
 public static class ZipUtil
 {
     public const int BUFFER_SIZE = 2 * 1024 * 1024;
 
-    /// <summary>Limits for unpacking into memory (an archive from outside must not exhaust memory).</summary>
+    /// <summary>Limits for unpacking, into memory or to disk (an archive from outside must not exhaust either).</summary>
     public static ZipLimits MemoryLimits { get; set; } = ZipLimits.Default;
 
+    /// <summary>Packs a file, or a folder's files and subfolders, into a new archive that replaces the output whole.</summary>
     public static bool Zip(string strFile, string _outputPathName, string? _password)
     {
         if (!CheckNoPassword(_password, "Zip")) return false;
         try
         {
-            using var output = new FileStream(_outputPathName, FileMode.Create, FileAccess.Write);
-            using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: false, ZipArchives.Gbk);
-            if (File.Exists(strFile))
+            Engine.Storage.AtomicFile.Write(_outputPathName, output =>
             {
-                ZipFile(strFile, string.Empty, zip);
-                return true;
-            }
-            foreach (var dir in Directory.GetDirectories(strFile)) ZipDirectory(dir, string.Empty, zip);
-            foreach (var file in Directory.GetFiles(strFile)) ZipFile(file, string.Empty, zip);
+                using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true, ZipArchives.Gbk);
+                if (File.Exists(strFile))
+                {
+                    ZipFile(strFile, string.Empty, zip);
+                    return;
+                }
+                foreach (var dir in Directory.GetDirectories(strFile)) ZipDirectory(dir, string.Empty, zip);
+                foreach (var file in Directory.GetFiles(strFile)) ZipFile(file, string.Empty, zip);
+            });
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -111,52 +114,15 @@ public static class ZipUtil
         }
     }
 
-    /// <summary>Unpacks every entry below the output folder; an entry whose name leaves it stops the unpacking with false.</summary>
+    /// <summary>
+    /// Unpacks every entry below the output folder, each file whole or not at all. An entry whose name leaves the
+    /// folder, or an archive over <see cref="MemoryLimits"/> (entries, unpacked bytes), stops the unpacking with false.
+    /// </summary>
     public static bool UnzipFile(Stream? _inputStream, string _outputPath, string? _password)
     {
         if (_inputStream is null || string.IsNullOrEmpty(_outputPath)) return false;
         if (!CheckNoPassword(_password, "UnzipFile")) return false;
-        try
-        {
-            Directory.CreateDirectory(_outputPath);
-            using var zip = new ZipArchive(_inputStream, ZipArchiveMode.Read, leaveOpen: true, ZipArchives.Gbk);
-            var buffer = new byte[Math.Min(BUFFER_SIZE, 1 << 16)];
-            foreach (var entry in zip.Entries)
-            {
-                if (entry.FullName.Length == 0) continue;
-                var isFolder = entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\');
-                var relative = entry.FullName.Replace('\\', '/').TrimEnd('/');
-                if (!ContentPaths.TryResolveInside(_outputPath, relative, out var target))
-                {
-                    LogUtil.LogError("[UnzipFile]: entry '" + entry.FullName + "' leaves the output folder " + _outputPath);
-                    return false;
-                }
-                if (isFolder)
-                {
-                    Directory.CreateDirectory(target);
-                    continue;
-                }
-                try
-                {
-                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                    using var input = entry.Open();
-                    using var output = new FileStream(target, FileMode.Create, FileAccess.Write);
-                    int n;
-                    while ((n = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
-                {
-                    LogUtil.LogError("[UnzipFile]: " + e);
-                    return false;
-                }
-            }
-            return true;
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            LogUtil.LogError("[ZipUtility.UnzipFile]: " + e);
-            return false;
-        }
+        return ZipArchives.ExtractToFolder(_inputStream, _outputPath, MemoryLimits, Report);
     }
 
     /// <summary>
@@ -167,41 +133,10 @@ public static class ZipUtil
     {
         if (srcBytes is null || srcBytes.Length == 0) return null;
         if (!CheckNoPassword(_password, "UnZipStream")) return null;
-        var limits = MemoryLimits;
-        try
-        {
-            using var zip = new ZipArchive(new MemoryStream(srcBytes, false), ZipArchiveMode.Read, leaveOpen: false, ZipArchives.Gbk);
-            if (zip.Entries.Count > limits.MaxEntries)
-            {
-                LogUtil.LogError("[UnzipFile]: the archive has " + zip.Entries.Count + " entries, more than " + limits.MaxEntries);
-                return null;
-            }
-            var result = new MemoryStream();
-            var buffer = new byte[Math.Min(BUFFER_SIZE, 1 << 16)];
-            foreach (var entry in zip.Entries)
-            {
-                if (entry.Name.Length == 0) continue;
-                using var input = entry.Open();
-                int n;
-                while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
-                {
-                    if (result.Length + n > limits.MaxTotalBytes)
-                    {
-                        LogUtil.LogError("[UnzipFile]: the archive unpacks to more than " + limits.MaxTotalBytes + " bytes");
-                        return null;
-                    }
-                    result.Write(buffer, 0, n);
-                }
-            }
-            result.Position = 0;
-            return result;
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or NotSupportedException)
-        {
-            LogUtil.LogError("[UnzipFile]: " + e);
-            return null;
-        }
+        return ZipArchives.UnpackToStream(srcBytes, MemoryLimits, Report);
     }
+
+    private static void Report(string message) => LogUtil.LogError("[UnzipFile]: " + message);
 
     public static byte[]? UnZipBytes(byte[]? srcBytes, string? _password) => UnZipStream(srcBytes, _password)?.ToArray();
 

@@ -157,6 +157,50 @@ public class RoutineTests : EngineTestBase
         Assert.False(r3.IsRunning);
     }
 
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    [InlineData("self")]
+    public void A_routine_stopped_before_its_end_runs_its_finally_blocks_once(string how)
+    {
+        var host = NewHost();
+        var finals = new List<string>();
+        Routine? self = null;
+        IEnumerator Inner()
+        {
+            try { yield return new WaitSeconds(10f); }
+            finally { finals.Add("inner"); }
+        }
+        IEnumerator Outer()
+        {
+            try
+            {
+                if (how == "self")
+                {
+                    yield return null;
+                    host.StopRoutine(self);
+                    yield return null;
+                    finals.Add("ran on");
+                }
+                yield return Inner();
+            }
+            finally { finals.Add("outer"); }
+        }
+        self = host.StartRoutine(Outer());
+        Frame();
+        switch (how)
+        {
+            case "stop": host.StopRoutine(self); break;
+            case "deactivate": host.SceneObject.SetActive(false); break;
+            case "destroy": EngineObject.DestroyImmediate(host.SceneObject); break;
+        }
+        Frame();
+        Frame();
+        Assert.False(self.IsRunning);
+        Assert.Equal(how == "self" ? ["outer"] : ["inner", "outer"], finals);
+    }
+
     [Fact]
     public void StartingOnAnInactiveObjectIsRefusedWithALogLine()
     {

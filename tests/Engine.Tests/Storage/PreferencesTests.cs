@@ -21,7 +21,7 @@ public class PreferencesTests : EngineTestBase
         Assert.Equal("玩家一", Preferences.GetString("LasetUserAccount"));
         // a value of another kind reads as the default
         Assert.Equal(-1, Preferences.GetInt("volume", -1));
-        Assert.False(File.Exists(Path.Combine(PersistentPath, Preferences.FileName + ".tmp")));
+        Assert.Empty(Directory.GetFiles(PersistentPath, "*" + AtomicFile.TempSuffix));
     }
 
     [Fact]
@@ -35,16 +35,23 @@ public class PreferencesTests : EngineTestBase
         Assert.False(Preferences.HasKey("a"));
     }
 
-    [Fact]
-    public void ACorruptFileIsLoggedAndIgnored()
+    [Theory]
+    [InlineData("{ not json", "it is not JSON")]
+    [InlineData("[1, 2]", "it holds array, not an object of settings")]
+    [InlineData("\"text\"", "it holds string, not an object of settings")]
+    [InlineData("null", "it holds null, not an object of settings")]
+    [InlineData("", "it is not JSON")]
+    public void An_unusable_file_is_logged_and_kept_aside_rather_than_overwritten(string content, string why)
     {
-        File.WriteAllText(Path.Combine(PersistentPath, Preferences.FileName), "{ not json");
+        var path = Path.Combine(PersistentPath, Preferences.FileName);
+        File.WriteAllText(path, content);
         Preferences.Reload();
         Assert.Equal(3, Preferences.GetInt("x", 3));
-        Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Text.Contains("unreadable"));
+        Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Text.Contains(why) && l.Text.Contains("kept as " + path + Preferences.SetAsideSuffix));
         Preferences.SetInt("x", 4);
         Preferences.Save();
         Preferences.Reload();
         Assert.Equal(4, Preferences.GetInt("x"));
+        Assert.Equal(content, File.ReadAllText(path + Preferences.SetAsideSuffix));
     }
 }

@@ -124,6 +124,27 @@ public class TextAndGraphicTests : UiTestBase
     }
 
     [Fact]
+    public void Glyphs_a_text_adds_reach_the_device_in_the_frame_that_adds_them()
+    {
+        var canvas = OverlayCanvas();
+        var text = Graphic<Text>("Status", canvas.Transform, new Vector2(400, 40));
+        text.Font = TestFont;
+        text.text = "loading";
+        Frame();
+        var atlas = TestFont.Texture;
+        var before = atlas.Version;
+
+        // characters no other text of the run has asked for yet
+        text.text = "loading 龘靐齉";
+        Frame();
+        // a new version is what makes the device upload the texture again before it draws from it
+        Assert.True(atlas.Version > before, "the new glyphs were never sent to the texture");
+        var version = atlas.Version;
+        Frame();
+        Assert.Equal(version, atlas.Version); // nothing new: nothing sent again
+    }
+
+    [Fact]
     public void MeshModifiersChangeTheListBeforeItIsBatchedAndDrawn()
     {
         var canvas = OverlayCanvas();

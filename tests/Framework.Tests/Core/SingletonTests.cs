@@ -81,6 +81,7 @@ public class MonoSingletonTests : FrameworkTestBase
     private sealed class Found : MonoSingleton<Found>;
     private sealed class Twice : MonoSingleton<Twice>;
     private sealed class Gone : MonoSingleton<Gone>;
+    private sealed class Restarted : MonoSingleton<Restarted>;
 
     [Fact]
     public void MissingComponentIsMadeOnAnObjectKeptAcrossLoads()
@@ -127,5 +128,17 @@ public class MonoSingletonTests : FrameworkTestBase
 
         var again = new SceneObject("again").AddComponent<Gone>();
         Assert.Same(again, MonoSingleton<Gone>.Instance);
+    }
+
+    [Fact]
+    public void A_component_destroyed_in_one_loop_does_not_keep_the_next_loop_from_making_one()
+    {
+        EngineObject.DestroyImmediate(MonoSingleton<Restarted>.Instance!.SceneObject);
+        Assert.Null(MonoSingleton<Restarted>.Instance);
+
+        using var next = PlayerLoop.Start(new ManualClock(), new ApplicationOptions { PersistentDataPath = PersistentPath, InstallDataPath = InstallPath });
+        var fresh = MonoSingleton<Restarted>.Instance;
+        Assert.NotNull(fresh);
+        Assert.True(fresh!.IsAlive);
     }
 }

@@ -52,6 +52,27 @@ public class CoroutineHelperTests : FrameworkTestBase
         Assert.Equal(active, DataPool<CoroutineHelper.CoroutineItem>.CountActive());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Runs_stopped_by_the_hosts_deactivation_give_their_records_back(bool destroy)
+    {
+        var active = DataPool<CoroutineHelper.CoroutineItem>.CountActive();
+        var ids = new[] { Start(1.0f, 0.25f), Start(2.0f, 0.5f) };
+        Frame(0.25);
+        if (destroy) EngineObject.DestroyImmediate(_host);
+        else _host.SetActive(false);
+        Frames(8, 0.25);
+
+        Assert.Equal(active, DataPool<CoroutineHelper.CoroutineItem>.CountActive());
+        Assert.All(ids, id => Assert.False(CoroutineHelper.IsRegistered(id)));
+        Assert.DoesNotContain("done x", _calls);
+        if (destroy) return;
+        // an inactive host starts nothing and keeps nothing
+        Start(1.0f, 0.25f);
+        Assert.Equal(active, DataPool<CoroutineHelper.CoroutineItem>.CountActive());
+    }
+
     [Fact]
     public void StopFromInsideTheProgressCallbackSkipsTheCompletion()
     {

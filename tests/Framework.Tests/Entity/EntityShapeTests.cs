@@ -78,6 +78,24 @@ public class EntityShapeTests : EntityWorldTestBase
         Assert.True(noExist);
         Assert.Same(Node("TempNode"), e.GetShapeTransform()!.Parent);
         Assert.True(HasLog(LogLevel.Error, "BaseShape.GenerateModelCallBack资源加载失败 resId:999"));
+        // no model will ever hold the failed load's key
+        Assert.False(Abm.IsLoadKeyLive(e.GetBaseShape()!.ResLoadKey));
+        Assert.Empty(Pool.m_LoadKeyDic);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_shape_whose_model_was_destroyed_hands_its_key_back_when_it_goes(bool sync)
+    {
+        var e = Add(1, sync: sync);
+        e.SetParentToRoleNode();
+        StepUntil(() => e.GetBaseShape()!.m_LoadResState == LoadResState.LoadDone);
+        var key = e.GetBaseShape()!.ResLoadKey;
+        EngineObject.DestroyImmediate(e.GetModelTransform(out _)!.SceneObject);
+        Mgr.RemoveEntity(1);
+        Assert.False(Abm.IsLoadKeyLive(key));
+        Assert.Equal(0, Abm.LiveLoadKeyCount);
     }
 
     [Theory]

@@ -162,18 +162,55 @@ public sealed class GameManagerTests : FrameworkTestBase
         Assert.Equal("login:ok", LuaManager.Instance.LuaTable!.Get<string>("calls.sdkText"));
     }
 
-    [Fact]
-    public void AFailingEntryModuleIsRetriedEveryFrameAndLoggedOnce()
+    [Theory]
+    [InlineData("main = {} function main.Start() starts = (starts or 0) + 1 local broken = nil; broken.field = 1 end return main",
+        "main.lua:1: attempt to index a nil value (local 'broken')")]
+    [InlineData("main = {} function main.Start( return main", "main.lua:1: <name> or '...' expected near 'return'")]
+    public void A_failing_start_runs_once_is_logged_once_and_waits_for_a_restart(string main, string shown)
     {
-        WriteLua("main", "error('entry broken')");
+        WriteLua("main", main);
         var host = StartHost(DeviceRuntime.StateSuccess);
-        Frames(3);
+        Frames(5);
         Assert.False(host.isSdkInit);
-        Assert.Single(Lines(LogLevel.Error), l => l.Contains("entry broken"));
+        Assert.Equal(shown, host.StartFailure);
+        Assert.Single(Lines(LogLevel.Error), l => l.StartsWith("The script layer did not start: ", StringComparison.Ordinal));
+        var starts = LuaManager.Instance.LuaTable!.Get<long>("starts");
+        Assert.True(starts <= 1, $"main.Start ran {starts} times");
+
+        // mended and restarted: the host becomes ready, and the failure is gone
         WriteLua("main", Main);
-        Frame();
+        host.LuaRestart();
+        Frames(2);
         Assert.True(host.isSdkInit);
+        Assert.Null(host.StartFailure);
+        Assert.Equal(1, Calls("start"));
+        Frame();
+        Assert.True(Calls("update") >= 1);
     }
+
+    [Fact]
+    public void A_restart_whose_scripts_fail_reports_the_failure_and_a_later_restart_recovers()
+    {
+        var host = StartHost(DeviceRuntime.StateSuccess);
+        WriteLua("main", "main = {} function main.Start() error('restart broken') end return main");
+        host.LuaRestart();
+        Frames(2);
+        Assert.Equal("main.lua:1: restart broken", host.StartFailure);
+        Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Exception);
+        WriteLua("main", Main);
+        host.LuaRestart();
+        Frames(2);
+        Assert.Null(host.StartFailure);
+        Assert.Equal(1, Calls("start"));
+    }
+
+    [Theory]
+    [InlineData("/data/game/0aul/sample/entities.lua:12: boom\nstack traceback:", "sample/entities.lua:12: boom")]
+    [InlineData("[string \"chunk\"]:1: boom", "[string \"chunk\"]:1: boom")]
+    [InlineData("module 'main' not found:\n\tno field", "module 'main' not found:")]
+    [InlineData("Engine.Scripting.ScriptException: /a/0aul/game.lua:7: bad\n   at Engine.Scripting", "game.lua:7: bad")]
+    public void The_shown_failure_is_the_first_line_with_the_file_from_the_script_folder_on(string message, string shown)
+        => Assert.Equal(shown, GameManager.OneLine(message));
 
     [Fact]
     public void AFailingSdkShowsTheAlertAndRunsNothing()

@@ -362,6 +362,26 @@ public class MaterialEffectTests : MaterialWorldTestBase
         Assert.Equal(0f, Cutoff(shape));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void An_effect_waiting_on_a_model_whose_load_fails_ends_with_its_callback(int effectId)
+    {
+        var e = Add(1, Unknown, sync: false);
+        var shape = e.GetBaseShape()!;
+        var ended = 0;
+        shape.AddModelEffect(effectId, (List<string>?)null, () => ended++);
+        Step();
+        Assert.Equal(0, ended);
+        e.SetParentToRoleNode();
+        Assert.Equal(LoadResState.LoadFail, shape.m_LoadResState);
+        Step();
+        Assert.Equal(1, ended);
+        Assert.Empty(shape.GetModelShaderEffectDict()!);
+        Step();
+        Assert.Equal(1, ended);
+    }
+
     [Fact]
     public void Removing_the_entity_restores_the_model_and_calls_back_after_the_restore()
     {

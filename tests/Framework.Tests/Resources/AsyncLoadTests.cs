@@ -134,6 +134,45 @@ public class AsyncLoadTests : ResourceTestBase
         Assert.False(Abm.GetAssetBundleInfo(TextBundle(1), false)!.IsAssetCached("a"));
     }
 
+    [Fact]
+    public void A_key_handed_back_during_its_asset_load_and_issued_again_delivers_the_new_requests_asset()
+    {
+        // "a" and "b" share one bundle: the first request's asset task is running when its key goes back.
+        var first = Async(Texts[0]);
+        StepUntil(() => Abm.GetAssetBundleLoader(TextBundle(0)) is null);
+        Abm.UnLoadBundleByLoadKey(first.Key);
+        var second = Async(TextB);
+        Assert.Equal(first.Key, second.Key);
+        StepUntil(() => second.Calls > 0);
+        Frames(3);
+        Assert.Equal(0, first.Calls);
+        Assert.Equal(1, second.Calls);
+        Assert.Equal("second", Assert.IsType<TextAsset>(second.Asset).Text);
+        Assert.Equal([second.Key], Abm.GetAssetBundleInfo(TextBundle(0), false)!.GetAssetLoadKeys("b"));
+        Assert.Empty(Abm.GetAssetBundleInfo(TextBundle(0), false)!.GetAssetLoadKeys("a"));
+        Abm.UnLoadBundleByLoadKey(second.Key);
+        Frame();
+        Assert.False(IsLoaded(TextBundle(0)));
+    }
+
+    [Fact]
+    public void Recycling_a_reused_key_retargets_only_the_new_requests_load()
+    {
+        var first = Async(Texts[0]);
+        StepUntil(() => Abm.GetAssetBundleLoader(TextBundle(0)) is null);
+        Abm.UnLoadBundleByLoadKey(first.Key);
+        var second = Async(TextB);
+        object? taken = null;
+        var takenCalls = 0;
+        Abm.Recycle(second.Key, (a, _) => { taken = a; takenCalls++; }, null);
+        StepUntil(() => taken is not null);
+        Frames(3);
+        Assert.Equal(1, takenCalls);
+        Assert.Equal("second", Assert.IsType<TextAsset>(taken).Text);
+        Assert.Equal((0, 0), (first.Calls, second.Calls));
+        Abm.UnLoadBundleByLoadKey(second.Key);
+    }
+
     public enum MaskEnd { Completed, CancelledQueued, CancelledLoadingAsset, CachedAtOnce }
 
     [Theory]

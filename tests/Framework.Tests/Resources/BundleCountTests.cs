@@ -207,6 +207,22 @@ public class BundleCountTests : ResourceTestBase
     }
 
     [Fact]
+    public void Keys_recorded_on_a_name_that_was_never_cached_are_reported_when_the_last_one_goes()
+    {
+        var key = LoadSync(Texts[3], typeof(TextAsset), out _);
+        var info = Abm.GetAssetBundleInfo("text@t4#txt", false)!;
+        info.AddAssetWithLoadKey("ghost", -90);
+        info.AddAssetWithLoadKey("ghost", -91);
+        info.DelAssetWithLoadKey("ghost", -90);
+        Assert.False(HasLog(LogLevel.Error, "找不到缓存的assetName=ghost"));
+        info.DelAssetWithLoadKey("ghost", -91);
+        Assert.True(HasLog(LogLevel.Error, "AssetBundleInfo.DelAssetWithLoadKey   找不到缓存的assetName=ghost，"));
+        // a cached asset leaving with its last key is no fault
+        Abm.UnLoadBundleByLoadKey(key);
+        Assert.False(HasLog(LogLevel.Error, "找不到缓存的assetName=a"));
+    }
+
+    [Fact]
     public void Helpers_answer_as_documented()
     {
         Assert.Equal("a_b", Abm.SplitDependentPath("a_b_c"));
@@ -237,6 +253,59 @@ public class BundleScriptTests : ResourceTestBase
         Assert.Equal(-1L, result[0]);
         Assert.Equal(3L, result[1]);
         Assert.Equal("a/b/c", result[2]);
+        Assert.Equal(0, Abm.LiveLoadKeyCount);
+    }
+
+    [Fact]
+    public void The_leak_report_names_each_issued_key_with_its_resource_and_caller_and_each_counted_bundle()
+    {
+        Env.Global.Set("mgr", Abm);
+        Env.DoString("forgotten = mgr:LoadObjectSync(3002, function(asset, err) end, nil, false)");
+        GameObjectPool.DestroyInstance();
+        SceneObject? model = null;
+        GameObjectPool.Instance.CreateObj(out var modelKey, Hero, m => model = m, true, true);
+        Assert.False(Abm.IsEverythingReleased());
+
+        var keys = Abm.GetIssuedLoadKeys();
+        Assert.Contains(keys, k => k.ResId == 3002 && k.Caller == AssetBundleManager.ScriptCaller && k.BundleName == "text@t2#txt");
+        Assert.Contains(keys, k => k.Key == modelKey && k.ResId == Hero && k.Caller == nameof(GameObjectPool));
+        Assert.Contains(Abm.GetCountedBundles(), b => b.BundleName == HeroBundle && b.RetainCount == 1 && b.HoldingKeys == 1);
+        Assert.True(Abm.LogLeakReport("the test"));
+        Assert.True(HasLog(LogLevel.Warning, "Still loaded after the test: 2 load key(s) issued, 4 bundle(s) counted"));
+        Assert.True(HasLog(LogLevel.Warning, $"key {modelKey} resId {Hero} by GameObjectPool bundle {HeroBundle}"));
+
+        // keys issued before a clear are still reported until handed back
+        Abm.ClearData(true);
+        Assert.All(Abm.GetIssuedLoadKeys(), k => Assert.True(k.BeforeLastClear));
+        Env.DoString("mgr:UnLoadBundleByLoadKey(forgotten)");
+        EngineObject.DestroyImmediate(model);
+        GameObjectPool.Instance.Clear();
+        Assert.True(Abm.IsEverythingReleased());
+        Assert.False(Abm.LogLeakReport("the clear"));
+        GameObjectPool.DestroyInstance();
+    }
+
+    [Fact]
+    public void The_controller_load_takes_only_an_animation_controller()
+    {
+        Env.Global.Set("mgr", Abm);
+        var result = Env.DoString("""
+            local got = 'none'
+            local key = mgr:LoadRuntimeAnimatorControllerSync(1003, function(asset, err) got = asset end)
+            mgr:UnLoadBundleByLoadKey(key)
+            return key, got
+            """);
+        Assert.Equal([-1L, null], result);
+        Assert.Equal(0, Abm.LiveLoadKeyCount);
+    }
+
+    [Fact]
+    public void The_noise_load_takes_only_a_camera_noise_profile()
+    {
+        Env.Global.Set("mgr", Abm);
+        Env.DoString("done = false key = mgr:LoadNoiseSettingsAsync(1003, function(asset, err) got = asset done = true end)");
+        StepUntil(() => Env.Get<bool>("done"));
+        Assert.Equal([-1L, null], Env.DoString("mgr:UnLoadBundleByLoadKey(key) return key, got"));
         Assert.Equal(0, Abm.LiveLoadKeyCount);
     }
 }

@@ -157,6 +157,60 @@ public class GameObjectPoolTests : ResourceTestBase
         var text = Create(resId: TextB);
         Assert.Null(text.Obj);
         Assert.True(HasLog(LogLevel.Error, "并非模型资源resId : 3010"));
+        // nothing holds a failed load's key: it goes back at once, and its bundle's count with it
+        Assert.False(Abm.IsLoadKeyLive(got.Key));
+        Assert.False(Abm.IsLoadKeyLive(text.Key));
+        Assert.Empty(Pool.m_LoadKeyDic);
+        var later = Create(isSync: false, resId: TextB);
+        StepUntil(() => later.Calls > 0);
+        Assert.False(Abm.IsLoadKeyLive(later.Key));
+        Pool.PreCreateObj(TextB, true);
+        Assert.Equal(0, Abm.LiveLoadKeyCount);
+        Frame();
+        Assert.Equal(0, Count("text@t1#txt"));
+    }
+
+    [Fact]
+    public void Clear_hands_back_the_keys_of_models_their_holders_destroyed()
+    {
+        var destroyed = Create();
+        var kept = Create();
+        var taken = Create();
+        Pool.Recycle(taken.Key, Hero, taken.Obj, false, null, null);
+        Pool.TryGetObj(Hero, out var takenObj, out _, out var takenKey);
+        EngineObject.DestroyImmediate(destroyed.Obj);
+        EngineObject.DestroyImmediate(takenObj);
+
+        Pool.Clear();
+        Assert.False(Abm.IsLoadKeyLive(destroyed.Key));
+        Assert.False(Abm.IsLoadKeyLive(takenKey));
+        Assert.True(Abm.IsLoadKeyLive(kept.Key));
+
+        // still out after the clear and destroyed later: the next clear hands its key back
+        EngineObject.DestroyImmediate(kept.Obj);
+        Pool.Clear();
+        Assert.Equal(0, Abm.LiveLoadKeyCount);
+        Frame();
+        Assert.Equal(0, Count(HeroBundle));
+        Assert.Equal(0, LogCount("找不到对应的LoadKey"));
+    }
+
+    [Fact]
+    public void Discard_hands_back_a_key_whose_model_will_not_come_back()
+    {
+        var got = Create();
+        EngineObject.DestroyImmediate(got.Obj);
+        Pool.Discard(got.Key);
+        Assert.False(Abm.IsLoadKeyLive(got.Key));
+        Assert.False(Pool.IsInUse(got.Key));
+        Pool.Discard(got.Key);
+        Pool.Clear();
+        Assert.Equal(0, LogCount("找不到对应的LoadKey"));
+        var inFlight = Create(isSync: false);
+        Pool.Discard(inFlight.Key);
+        Frames(3);
+        Assert.Equal(0, inFlight.Calls);
+        Assert.Equal(0, Abm.LiveLoadKeyCount);
     }
 
     [Fact]

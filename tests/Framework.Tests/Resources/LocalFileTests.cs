@@ -200,18 +200,28 @@ public class LocalFileTests : ResourceTestBase
         Assert.Null(ZipUtil.UnZipStream([1, 2, 3], null));
     }
 
-    [Fact]
-    public void Unpacking_into_memory_stops_at_the_limits()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Unpacking_into_memory_or_to_disk_stops_at_the_limits(bool toDisk)
     {
         var bytes = ZipArchives.Create([("A", new byte[4096]), ("B", new byte[4096])]);
+        var output = Path.Combine(Root, "capped");
+        bool Unpack() => toDisk ? ZipUtil.UnzipFile(bytes, output, null) : ZipUtil.UnZipStream(bytes, null) is not null;
         var saved = ZipUtil.MemoryLimits;
         try
         {
             ZipUtil.MemoryLimits = new ZipLimits(MaxEntries: 1);
-            Assert.Null(ZipUtil.UnZipStream(bytes, null));
+            Assert.False(Unpack());
+            Assert.True(HasLog(LogLevel.Error, "[UnzipFile]: Archive has 2 entries, more than the limit of 1"));
             ZipUtil.MemoryLimits = new ZipLimits(MaxTotalBytes: 5000);
-            Assert.Null(ZipUtil.UnZipStream(bytes, null));
+            Assert.False(Unpack());
             Assert.True(HasLog(LogLevel.Error, "more than 5000 bytes"));
+            // the entry cut off by the limit is not left half written
+            if (toDisk) Assert.False(File.Exists(Path.Combine(output, "B")));
+            if (toDisk) Assert.Empty(Directory.GetFiles(output, "*.tmp", SearchOption.AllDirectories));
+            ZipUtil.MemoryLimits = saved;
+            Assert.True(Unpack());
         }
         finally
         {
@@ -235,7 +245,7 @@ public class LocalFileTests : ResourceTestBase
         }
         var output = Path.Combine(Root, "out");
         Assert.False(ZipUtil.UnzipFile(stream.ToArray(), output, null));
-        Assert.True(HasLog(LogLevel.Error, "leaves the output folder"));
+        Assert.True(HasLog(LogLevel.Error, "[UnzipFile]: Archive entry '" + entry + "' leaves the target folder"));
         Assert.False(File.Exists(Path.Combine(Root, "evil.txt")));
     }
 

@@ -37,34 +37,43 @@ public sealed class TextureInterfaceTests : FrameworkTestBase
     [Theory]
     [InlineData("", "ScreenshotPic.jpg")]
     [InlineData("shots/first", "shots/first.jpg")]
-    public void ScreenshotWritesAJpegIntoThePersistentFolder(string name, string file)
+    public void A_screenshot_is_the_whole_picture_on_the_screen_written_once_the_frame_is_drawn(string name, string file)
     {
-        var camera = UiCamera();
-        var target = new RenderTexture(8, 8);
-        camera.TargetTexture = target;
+        // The scene's camera fills the screen with the sky; the interface camera draws into a target of its own.
+        var scene = new SceneObject("Main Camera").AddComponent<Camera>();
+        scene.ClearFlags = CameraClearFlags.SolidColor;
+        scene.BackgroundColor = new Color(0.2f, 0.6f, 0.9f, 1f);
+        var ui = UiCamera();
+        ui.ClearFlags = CameraClearFlags.SolidColor;
+        ui.BackgroundColor = Color.Black;
+        ui.Depth = 10;
+        ui.TargetTexture = new RenderTexture(8, 8);
         Directory.CreateDirectory(Path.Combine(PersistentPath, "shots"));
-        var shot = TextureUtil.Screenshot(name, 1280.7f, 720f, out var path)!;
-        Assert.Equal((1280, 720, TextureFormat.RGB24), (shot.Width, shot.Height, shot.Format));
+
+        var shot = TextureUtil.Screenshot(name, 64.7f, 36f, out var path)!;
+        Assert.Equal((64, 36, TextureFormat.RGB24), (shot.Width, shot.Height, shot.Format));
         Assert.Equal(Path.GetFullPath(Path.Combine(PersistentPath, file)), path);
+        Frame();
         Assert.Equal(new byte[] { 0xFF, 0xD8 }, File.ReadAllBytes(path)[..2]);
-        Assert.Same(target, camera.TargetTexture);
-        Assert.Null(RenderTexture.Active);
+        var pixel = shot.GetPixel32(10, 10);
+        Assert.Equal((51, 153, 230), (pixel.R, pixel.G, pixel.B));
+        Assert.Contains(Logged, l => l.Text == $"Screenshot saved: {path} (64x36)");
     }
 
     [Fact]
     public void ScreenshotNamesLeavingThePersistentFolderAreRefused()
     {
-        UiCamera();
         Assert.NotNull(TextureUtil.Screenshot("../outside", 4, 4, out var path));
         Assert.Equal("", path);
+        Frame();
         Assert.False(File.Exists(Path.Combine(Root, "outside.jpg")));
         Assert.True(HasLog(LogLevel.Error, "leaves the persistent folder"));
     }
 
     [Fact]
-    public void ScreenshotWithoutInterfaceCameraGivesNothing()
+    public void A_screenshot_of_no_pixels_gives_nothing()
     {
-        Assert.Null(TextureUtil.Screenshot("", 4, 4, out var path));
+        Assert.Null(TextureUtil.Screenshot("", 0, 4, out var path));
         Assert.Equal("", path);
     }
 

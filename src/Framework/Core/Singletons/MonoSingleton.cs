@@ -5,7 +5,8 @@ namespace GameFramework;
 /// <summary>
 /// A component that exists once: <see cref="Instance"/> finds the one in the loaded scenes or makes an object
 /// for it, kept across scene loads. Once a component of the type has been destroyed, Instance answers null
-/// until another is created, so a shutdown does not build a new object while the scene is torn down.
+/// until another is created, so a shutdown does not build a new object while the scene is torn down; a
+/// new player loop clears that state.
 /// Derived types that override <see cref="OnCreated"/> or <see cref="OnDestroyed"/> call the base.
 /// </summary>
 public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>, new()
@@ -15,11 +16,18 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>, n
     private static T? m_Instance;
     private static readonly Lock m_Locker = new();
     private static volatile bool m_BAppQuitting;
+    // The loop in which the component was destroyed: a new loop (a restarted game, the next test) starts afresh.
+    private static PlayerLoop? m_QuittingLoop;
 
     public static T? Instance
     {
         get
         {
+            if (m_BAppQuitting && !ReferenceEquals(m_QuittingLoop, PlayerLoop.Current))
+            {
+                m_BAppQuitting = false;
+                m_QuittingLoop = null;
+            }
             if (m_BAppQuitting)
             {
                 m_Instance = null;
@@ -56,5 +64,9 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>, n
 
     protected override void OnCreated() => m_BAppQuitting = false;
 
-    protected override void OnDestroyed() => m_BAppQuitting = true;
+    protected override void OnDestroyed()
+    {
+        m_QuittingLoop = PlayerLoop.Current;
+        m_BAppQuitting = true;
+    }
 }

@@ -37,7 +37,12 @@ public static class CoroutineHelper
         }
         var item = DataPool<CoroutineItem>.Get();
         s_Dic.Add(id, item);
-        item.Set(id, totalTime, intervalTime, intervalCallback, completeCallback, param, host);
+        if (!item.Set(id, totalTime, intervalTime, intervalCallback, completeCallback, param, host))
+        {
+            // An inactive host runs nothing: the run ends at once, without callbacks, and keeps no record.
+            s_Dic.Remove(id);
+            DataPool<CoroutineItem>.Release(item);
+        }
         return id;
     }
 
@@ -85,7 +90,7 @@ public static class CoroutineHelper
         // Set by StopCoroutine, so a cancel is not reported as a completion.
         internal bool m_Stopped;
 
-        internal void Set(int id, float totalTime, float intervalTime, Action<object?, float>? intervalCallback,
+        internal bool Set(int id, float totalTime, float intervalTime, Action<object?, float>? intervalCallback,
             Action<object?>? completeCallback, object? param, Behaviour host)
         {
             m_Id = id;
@@ -97,7 +102,13 @@ public static class CoroutineHelper
             m_Valid = true;
             m_Stopped = false;
             m_Wait = new WaitRealSeconds(intervalTime);
+            if (!host.IsAlive || !host.SceneObject.ActiveInHierarchy)
+            {
+                Log.Error("CoroutineHelper: the host object " + HostObjectName + " is inactive; the run does not start");
+                return false;
+            }
             host.StartRoutine(Run());
+            return true;
         }
 
         public void Invalid() => m_Valid = false;
@@ -118,25 +129,35 @@ public static class CoroutineHelper
 
         private IEnumerator Run()
         {
-            var wait = m_Wait;
-            if (m_Valid) yield return wait;
-            while (true)
+            // The host's routines stop when it is deactivated or destroyed: the run is then forgotten and its
+            // record goes back to the pool all the same (without a completion).
+            var id = m_Id;
+            try
             {
-                if (m_Stopped) break;
-                var elapsed = Time.RealtimeSinceStartup - m_RecordTime;
-                var progress = m_TotalTime > 0f ? Math.Clamp(elapsed / m_TotalTime, 0f, 1f) : 1f;
-                m_IntervalCallback?.Invoke(m_param, progress);
-                if (m_Stopped) break;
-                if (elapsed > m_TotalTime || m_TotalTime <= 0f) m_Valid = false;
-                if (!m_Valid) break;
-                yield return wait;
+                var wait = m_Wait;
+                if (m_Valid) yield return wait;
+                while (true)
+                {
+                    if (m_Stopped) break;
+                    var elapsed = Time.RealtimeSinceStartup - m_RecordTime;
+                    var progress = m_TotalTime > 0f ? Math.Clamp(elapsed / m_TotalTime, 0f, 1f) : 1f;
+                    m_IntervalCallback?.Invoke(m_param, progress);
+                    if (m_Stopped) break;
+                    if (elapsed > m_TotalTime || m_TotalTime <= 0f) m_Valid = false;
+                    if (!m_Valid) break;
+                    yield return wait;
+                }
+                if (!m_Stopped)
+                {
+                    m_Stopped = true;
+                    m_CompleteCallback?.Invoke(m_param);
+                }
             }
-            if (!m_Stopped)
+            finally
             {
-                m_CompleteCallback?.Invoke(m_param);
-                StopCoroutine(m_Id);
+                if (s_Dic.TryGetValue(id, out var item) && ReferenceEquals(item, this)) s_Dic.Remove(id);
+                DataPool<CoroutineItem>.Release(this);
             }
-            DataPool<CoroutineItem>.Release(this);
         }
     }
 }

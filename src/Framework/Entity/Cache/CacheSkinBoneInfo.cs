@@ -231,17 +231,33 @@ public sealed partial class CacheSkinBoneInfo : IDataPool
         ListPool<BaseShape>.Release(shapes);
     }
 
-    // Bound skins live and die with the model's object: their roots go at once, with the skin models under them.
-    private void ReleaseSkins()
+    private void ReleaseSkins() => ReleaseBound(ref m_SkinDict, "CacheSkinBoneInfo OnDestroy m_SkinDict 时物体为空！请程序检查~   资源id:");
+
+    // Bound skins live and die with the model's object: their roots go at once, with the skin models under them,
+    // and each skin shape is released, so its load key and its late-update callback do not outlive the model.
+    private void ReleaseBound(ref Dictionary<int, BaseShape>? dict, string lostMessage)
     {
-        if (m_SkinDict is null) return;
-        foreach (var shape in m_SkinDict.Values)
+        if (dict is null) return;
+        var shapes = ListPool<BaseShape>.Get();
+        shapes.AddRange(dict.Values);
+        DictionaryPool<int, BaseShape>.Release(ref dict);
+        foreach (var shape in shapes)
         {
             var root = shape.m_Transform;
             if (root is not null && !EngineObject.IsNull(root)) EngineObject.DestroyImmediate(root.SceneObject);
-            else Log.Error("CacheSkinBoneInfo OnDestroy m_SkinDict 时物体为空！请程序检查~   资源id:" + shape.m_ResId.ToString(CultureInfo.InvariantCulture));
+            // A root torn down with the model (children go first) is no fault; one lost before is.
+            else if (!TornDownWithModel(root)) Log.Error(lostMessage + shape.m_ResId.ToString(CultureInfo.InvariantCulture));
+            shape.OnDestroy();
         }
-        DictionaryPool<int, BaseShape>.Release(ref m_SkinDict);
+        ListPool<BaseShape>.Release(shapes);
+    }
+
+    private bool TornDownWithModel(Transform? root)
+    {
+        if (root is null || m_Root is null) return false;
+        for (var node = root.Parent; node is not null; node = node.Parent)
+            if (ReferenceEquals(node, m_Root)) return true;
+        return false;
     }
 
     public Transform? GetSocketRoot() => m_SocketInfo?.GetSocketRoot();

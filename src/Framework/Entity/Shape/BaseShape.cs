@@ -549,7 +549,9 @@ public partial class BaseShape
             }
             var model = m_ModelTransform is not null && !EngineObject.IsNull(m_ModelTransform) ? m_ModelTransform.SceneObject : null;
             EntityManager.Instance.RemoveGameObjMap(model);
-            taken = GameObjectPool.Instance.Recycle(m_ResLoadKey, m_ResId, model, m_IsKeepParent, bindModel, m_Transform);
+            // A model that arrived and was destroyed since will not come back: its key goes back now.
+            if (model is null && m_LoadResState == LoadResState.LoadDone) GameObjectPool.Instance.Discard(m_ResLoadKey);
+            else taken = GameObjectPool.Instance.Recycle(m_ResLoadKey, m_ResId, model, m_IsKeepParent, bindModel, m_Transform);
             m_ModelTransform = null;
             m_ResLoadKey = 0;
         }

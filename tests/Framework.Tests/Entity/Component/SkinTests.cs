@@ -38,6 +38,32 @@ public class SkinTests : AttachmentTestBase
     }
 
     [Fact]
+    public void A_model_destroyed_with_skins_bound_takes_their_keys_and_late_updates_with_it()
+    {
+        var e = Add(1);
+        e.SetParentToRoleNode();
+        e.AddSkin(501, false, false);
+        LoadSkins(e);
+        var skin = Skins(e).GetSkinById(501)!;
+        var skinKey = skin.ResLoadKey;
+        var keys = Abm.LiveLoadKeyCount;
+        var lateUpdates = CombatMonoLifeManager.Instance.m_LateUpdateCallBack!.GetInvocationList().Length;
+        Assert.True(Abm.IsLoadKeyLive(skinKey));
+
+        EngineObject.DestroyImmediate(e.GetModelTransform(out _)!.SceneObject);
+        Assert.False(Abm.IsLoadKeyLive(skinKey));
+        Assert.Equal(keys - 1, Abm.LiveLoadKeyCount);
+        Assert.Equal(lateUpdates - 1, CombatMonoLifeManager.Instance.m_LateUpdateCallBack!.GetInvocationList().Length);
+        Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Error && l.Text.Contains("时物体为空"));
+
+        // the entity goes later: its own model's key goes back too, once
+        Mgr.RemoveEntity(1);
+        Pool.Clear();
+        Assert.Equal(0, Abm.LiveLoadKeyCount);
+        Assert.Equal(0, LogCount("找不到对应的LoadKey"));
+    }
+
+    [Fact]
     public void A_renderer_whose_root_bone_the_main_model_lacks_stays_behind_and_goes_with_the_skins_own_nodes()
     {
         LogUtil.m_ShowLog = true;
