@@ -525,6 +525,8 @@ internal sealed class PrefabReader(string name, Func<AssetReference, object?>? r
             if (typeof(Component).IsAssignableFrom(target) || target == typeof(SceneObject)) { error = "an asset reference for a scene member"; return null; }
             var asset = resolve?.Invoke(reference);
             if (asset is null) { error = $"asset '{reference.Asset}' not found"; return null; }
+            // A sprite entry is stored as data; a sprite member takes the sprite made of it.
+            if (asset is SpriteData spriteData && target.IsAssignableFrom(typeof(Sprite))) asset = (object?)RenderingDecoders.ToSprite(spriteData) ?? asset;
             if (!target.IsInstanceOfType(asset)) { error = $"asset '{reference.Asset}' is a {asset.GetType().Name}, not a {target.Name}"; return null; }
             return new ConstantValue(asset);
         }

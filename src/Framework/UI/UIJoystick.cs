@@ -85,7 +85,17 @@ public class UIJoystick : Behaviour, IPointerDownHandler, IPointerUpHandler, IBe
         ReleaseAll(_onDragEnd);
     }
 
-    private Camera? EventCamera => m_Canvas?.EventCamera;
+    // The canvas found at wake, or found again when the stick has moved under another one since (a screen
+    // instantiated first and placed under the interface root afterwards).
+    private Camera? EventCamera
+    {
+        get
+        {
+            if (m_Canvas is null || !m_Canvas.IsAlive || !Transform.IsChildOf(m_Canvas.Transform))
+                m_Canvas = SceneObject.GetComponentInParent<Canvas>(true);
+            return m_Canvas?.EventCamera;
+        }
+    }
 
     public void OnPointerDown(PointerEventData eventData)
     {
