@@ -140,19 +140,28 @@ public static class ExecuteEvents
         return handler;
     }
 
+    // Index loops: these run for every pointer every frame, and a foreach over the list interface makes garbage.
     public static bool CanHandle<T>(SceneObject obj) where T : class, IEventSystemHandler
     {
         if (!obj.ActiveInHierarchy) return false;
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if (c is T && c.IsAlive && (c is not Behaviour b || b.IsActiveAndEnabled)) return true;
+        }
         return false;
     }
 
     private static void Collect<T>(SceneObject obj, List<T> into) where T : class
     {
         if (!obj.ActiveInHierarchy) return;
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if (c is T t && c.IsAlive && (c is not Behaviour b || b.IsActiveAndEnabled)) into.Add(t);
+        }
     }
 
     public static readonly Action<IPointerEnterHandler, PointerEventData> PointerEnter = static (h, d) => h.OnPointerEnter(d);
@@ -259,7 +268,8 @@ public sealed class GraphicRaycaster : BaseRaycaster
         if (!obj.ActiveInHierarchy) return;
         if (!isRoot && obj.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true }) return;
         if (obj.GetComponent<Graphic>() is { IsActiveAndEnabled: true } g) _candidates.Add(g);
-        foreach (var c in node.Children) Collect(c, false);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], false);
     }
 }
 
