@@ -15,7 +15,8 @@ namespace GameApp;
 /// presses the scene's keys through the scripts' own control path (spawn, hit flash, dissolve, freeze, lightning line,
 /// dash, restart), switches the near role's outline and turns it (its spring sword swings); then it lets the combat
 /// camera follow the hero (its distance stepped far and near, a hit's shake, the wall beside the route pulling it
-/// in), saving a screenshot before and after each step into the folder; it also pictures the loading screen's status
+/// in), works the widget gallery with real pointer input and typing (SceneDriver.Gallery), saving a screenshot before
+/// and after each step into the folder; it also pictures the loading screen's status
 /// line beside a reference line, takes the F12 screenshot, and at the end closes the world and tells whether anything
 /// is left loaded, then quits. Each saved picture is logged as "drive: NAME", with the picture
 /// positions of the points that step looks at, so a test can pair the pictures with the steps and find the characters.

@@ -24,9 +24,10 @@ public class InputWidgetTests : FrameworkTestBase
         base.Dispose();
     }
 
-    private UIJoystick Stick(JoystickMode mode = JoystickMode.Fixed)
+    private UIJoystick Stick(JoystickMode mode = JoystickMode.Fixed, bool placed = true)
     {
-        var area = TestScreen.Graphic<Image>("Area", _screen.Root, new Vector2(600, 600));
+        var area = placed ? TestScreen.Graphic<Image>("Area", _screen.Root, new Vector2(600, 600)) : SceneObject.Create<RectTransform>("Area").AddComponent<Image>();
+        ((RectTransform)area.Transform).SizeDelta = new Vector2(600, 600);
         area.SceneObject.SetActive(false);
         var root = TestScreen.Node("Root", area.Transform, new Vector2(200, 200));
         var circle = TestScreen.Node("Circle", root.Transform, new Vector2(200, 200));
@@ -102,6 +103,27 @@ public class InputWidgetTests : FrameworkTestBase
         Assert.Equal(new Vector2(30, 0), stick.m_Offset);
         _screen.Release(id, Centre + new Vector2(130, 50));
         Assert.Equal(Vector3.Zero, stick.visibleRoot.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_stick_that_woke_before_its_screen_went_under_a_camera_canvas_reads_the_pointer_through_that_camera()
+    {
+        var camera = new SceneObject("UICamera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -50);
+        var canvasObj = SceneObject.Create<RectTransform>("CameraCanvas");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        canvasObj.AddComponent<GraphicRaycaster>();
+        var stick = Stick(placed: false);
+        stick.Transform.SetParent(canvasObj.Transform, false);
+        CanvasUpdate.UpdateLayout();
+        var id = _screen.Press(Centre);
+        _screen.Move(id, Centre + new Vector2(30, 40));
+        Assert.Equal(30f, stick.m_Offset.X, 1);
+        Assert.Equal(40f, stick.m_Offset.Y, 1);
+        Assert.Same(canvas, stick.m_Canvas);
+        _screen.Release(id, Centre + new Vector2(30, 40));
     }
 
     private static void Keys(params (KeyCode Key, bool Down)[] keys)
