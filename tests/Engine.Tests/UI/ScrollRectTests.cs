@@ -153,4 +153,44 @@ public class ScrollRectTests : UiTestBase
         Frame();
         Assert.False(bar.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_bar_that_gives_its_room_back_widens_the_viewport_while_hidden_and_a_horizontal_view_scrolls_across()
+    {
+        var viewport = Node("Viewport", _scroll.Transform, Vector2.Zero);
+        var vp = (RectTransform)viewport.Transform;
+        vp.Stretch();
+        _content.SetParent(vp, false);
+        _scroll.Viewport = vp;
+        var barObj = Graphic<Image>("Bar", _scroll.Transform, new Vector2(20, 300), new Vector2(190, 0));
+        var handle = Graphic<Image>("Handle", barObj.Transform, Vector2.Zero);
+        var bar = barObj.SceneObject.AddComponent<Scrollbar>();
+        bar.HandleRect = handle.RectTransform;
+        _scroll.VerticalScrollbar = bar;
+        _scroll.VerticalScrollbarVisibility = ScrollbarVisibility.AutoHideAndExpandViewport;
+        _scroll.VerticalScrollbarSpacing = 4f;
+        Frames(2);
+        Assert.True(bar.SceneObject.ActiveSelf);
+        Assert.Equal(400f - 24f, vp.Rect.Width, 2);
+
+        _content.SizeDelta = new Vector2(0, 100);
+        Frames(2);
+        Assert.False(bar.SceneObject.ActiveSelf);
+        Assert.Equal(400f, vp.Rect.Width, 2);
+
+        // Across: a row wider than the view, dragged to the left.
+        _scroll.Horizontal = true;
+        _scroll.Vertical = false;
+        _content.AnchorMin = new Vector2(0, 0);
+        _content.AnchorMax = new Vector2(0, 1);
+        _content.Pivot = new Vector2(0, 0.5f);
+        _content.SizeDelta = new Vector2(1200, 0);
+        _content.AnchoredPosition = Vector2.Zero;
+        Frame();
+        var id = Press(Centre);
+        MoveTo(id, Centre + new Vector2(-150, 30));
+        Assert.Equal(new Vector2(-150, 0), _content.AnchoredPosition);
+        Release(id, Centre + new Vector2(-150, 30));
+        Assert.Equal(150f / 800f, _scroll.HorizontalNormalizedPosition, 3);
+    }
 }

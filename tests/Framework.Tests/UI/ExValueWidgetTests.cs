@@ -113,7 +113,6 @@ public class ExValueWidgetTests : FrameworkTestBase
         var input = TestScreen.Node("Input", _screen.Root, new Vector2(100, 20)).AddComponent<ExInputField>();
         var dropdown = Dropdown();
         dropdown.SetOptions(["a", "b", "c"]);
-        toggle.IsOn = true;
         slider.Value = 4f;
         input.Text = "你好";
         dropdown.Value = 2;
@@ -129,9 +128,10 @@ public class ExValueWidgetTests : FrameworkTestBase
         dropdown.AddListener(v => runtime.Add("dropdown " + v));
 
         foreach (var w in new IClear[] { toggle, slider, input, dropdown }) { Assert.True(w.GetNeedToClear()); w.Clear(); }
-        Assert.Equal(["toggle True", "slider 4", "input 你好", "dropdown 2"], authored);
+        // The toggle is off: the authored listener hears "off", not a made-up "on".
+        Assert.Equal(["toggle False", "slider 4", "input 你好", "dropdown 2"], authored);
         Assert.Empty(runtime);
-        toggle.IsOn = false;
+        toggle.IsOn = true;
         Assert.Empty(runtime);
         new ExScrollbar().Clear();
     }

@@ -126,6 +126,24 @@ public class InputWidgetTests : FrameworkTestBase
         _screen.Release(id, Centre + new Vector2(30, 40));
     }
 
+    [Fact]
+    public void A_stick_shown_only_while_touched_appears_with_the_press_and_hides_with_the_release()
+    {
+        var stick = Stick();
+        stick.SetJoyStickShowState(true);
+        Assert.True(stick.visibleRoot!.ActiveSelf); // not out of the screen: shown
+        stick.OnOutScreen(true);
+        Assert.False(stick.visibleRoot.ActiveSelf);
+        var id = _screen.Press(Centre);
+        Assert.True(stick.visibleRoot.ActiveSelf);
+        _screen.Release(id, Centre);
+        Assert.False(stick.visibleRoot.ActiveSelf);
+        stick.SetJoyStickShowState(false);
+        stick.TryShowJoyStick(true);
+        Assert.False(stick.visibleRoot.ActiveSelf);
+        Assert.Equal(80f, stick.GetRadius());
+    }
+
     private static void Keys(params (KeyCode Key, bool Down)[] keys)
     {
         InputFeed.BeginFrame(0);

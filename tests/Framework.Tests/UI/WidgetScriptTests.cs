@@ -129,4 +129,38 @@ public class WidgetScriptTests : HostTestBase
             }
         }
     }
+
+    [Fact]
+    public void A_tap_beside_a_panel_reaches_the_script_unless_the_tutorial_forces_the_hand()
+    {
+        InputFeed.Reset();
+        Write(InstallLua, "utils/callLuaUtils", "local M = { forced = false } function M.IsForceGuide() return M.forced end return M");
+        Env.DoString("require('utils/callLuaUtils')");
+        var screen = new TestScreen();
+        var panel = TestScreen.Node("Panel", screen.Root, new Vector2(200, 200));
+        var pass = panel.AddComponent<UITouchPass>();
+        pass.m_IsPassEvent = true;
+        Env.Global.Set("pass", pass);
+        Env.DoString("taps = 0 pass:AddClickEvent(function() taps = taps + 1 end, nil)");
+        void Click()
+        {
+            InputFeed.BeginFrame(0);
+            InputFeed.SetMouse(new Vector2(10, 10));
+            InputFeed.SetMouseButton(0, true);
+            InputFeed.EndFrame();
+            Frame();
+            InputFeed.BeginFrame(0);
+            InputFeed.SetMouseButton(0, false);
+            InputFeed.EndFrame();
+            Frame();
+        }
+        Click();
+        Env.DoString("require('utils/callLuaUtils').forced = true");
+        Click();
+        Assert.Equal(1L, Eval("return taps"));
+        var held = Env.HeldFunctionCount;
+        pass.Clear();
+        Assert.Equal(held - 1, Env.HeldFunctionCount);
+        InputFeed.Reset();
+    }
 }
