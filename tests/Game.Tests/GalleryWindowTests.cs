@@ -149,18 +149,6 @@ public partial class GalleryWindowTests(DrivenScene scene)
         return (sx / n, sy / n);
     }
 
-    private static int Changed(ImageResult a, ImageResult b, (int X0, int Y0, int X1, int Y1) box)
-    {
-        var n = 0;
-        for (var y = Math.Max(0, box.Y0); y <= Math.Min(a.Height - 1, box.Y1); y++)
-            for (var x = Math.Max(0, box.X0); x <= Math.Min(a.Width - 1, box.X1); x++)
-            {
-                var i = (y * a.Width + x) * 3;
-                if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 60) n++;
-            }
-        return n;
-    }
-
     private static bool IsGreen(byte r, byte g, byte b) => g > 150 && r < 100 && b < 130;
 
     private static bool IsOrange(byte r, byte g, byte b) => r > 200 && g is > 110 and < 190 && b < 90;

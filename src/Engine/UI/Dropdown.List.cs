@@ -90,12 +90,7 @@ public partial class Dropdown
     /// <summary>Closes the list.</summary>
     public void Hide()
     {
-        if (_list is null) return;
-        var list = _list;
-        var blocker = _blocker;
-        _list = null;
-        _blocker = null;
-        _items.Clear();
+        if (!TakeList(out var list, out var blocker)) return;
         // Hidden at once (no more hits or draws); destroyed at the end of the frame, after the click that chose.
         if (list.IsAlive) list.SetActive(false);
         DestroyDropdownList(list);
@@ -104,14 +99,21 @@ public partial class Dropdown
 
     private void ImmediateDestroyList()
     {
-        if (_list is null) return;
-        var list = _list;
-        var blocker = _blocker;
+        if (!TakeList(out var list, out var blocker)) return;
+        EngineObject.DestroyImmediate(list);
+        EngineObject.DestroyImmediate(blocker);
+    }
+
+    // Forgets the open list and its blocker, handing them to the caller.
+    private bool TakeList(out SceneObject list, out SceneObject? blocker)
+    {
+        list = _list!;
+        blocker = _blocker;
+        if (_list is null) return false;
         _list = null;
         _blocker = null;
         _items.Clear();
-        EngineObject.DestroyImmediate(list);
-        EngineObject.DestroyImmediate(blocker);
+        return true;
     }
 
     private void OnSelectItem(int index)

@@ -96,19 +96,7 @@ public static class ExecuteEvents
 
     /// <summary>The same for the selection events, which may come without pointer data.</summary>
     public static bool ExecuteSelection<T>(SceneObject? target, PointerEventData? data, Action<T, PointerEventData?> call) where T : class, IEventSystemHandler
-    {
-        if (target is null || !target.IsAlive) return false;
-        var handlers = Rent<T>();
-        Collect(target, handlers);
-        var any = handlers.Count > 0;
-        foreach (var h in handlers)
-        {
-            try { call(h, data); }
-            catch (Exception e) { Log.Exception(e); }
-        }
-        Return(handlers);
-        return any;
-    }
+        => Execute<T>(target, data!, call);
 
     // Handler lists are reused (events run every frame while dragging); a handler may raise another event meanwhile.
     private static class Lists<T>

@@ -21,23 +21,20 @@ public partial class ScrollRect
     public Scrollbar? HorizontalScrollbar
     {
         get => _horizontalScrollbar;
-        set
-        {
-            if (_barsHooked && _horizontalScrollbar is not null) _horizontalScrollbar.OnValueChanged.RemoveListener(_onHorizontalBar);
-            _horizontalScrollbar = value;
-            if (_barsHooked && value is not null) value.OnValueChanged.AddListener(_onHorizontalBar);
-        }
+        set => SetBar(ref _horizontalScrollbar, value, _onHorizontalBar);
     }
 
     public Scrollbar? VerticalScrollbar
     {
         get => _verticalScrollbar;
-        set
-        {
-            if (_barsHooked && _verticalScrollbar is not null) _verticalScrollbar.OnValueChanged.RemoveListener(_onVerticalBar);
-            _verticalScrollbar = value;
-            if (_barsHooked && value is not null) value.OnValueChanged.AddListener(_onVerticalBar);
-        }
+        set => SetBar(ref _verticalScrollbar, value, _onVerticalBar);
+    }
+
+    private void SetBar(ref Scrollbar? field, Scrollbar? value, Action<float> listener)
+    {
+        if (_barsHooked && field is not null) field.OnValueChanged.RemoveListener(listener);
+        field = value;
+        if (_barsHooked && value is not null) value.OnValueChanged.AddListener(listener);
     }
 
     public ScrollbarVisibility HorizontalScrollbarVisibility { get; set; }

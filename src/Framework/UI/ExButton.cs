@@ -62,12 +62,12 @@ public class ExButton : Button, IClear
     {
         if (clickEvent is null) { LogUtil.Log("ExButton.AddClickEvent clickEvent为空"); return; }
         DropClickAction();
-        Replace(ref m_ClickEvent, clickEvent);
+        WidgetListeners.Replace(ref m_ClickEvent, clickEvent);
     }
 
     public void AddClickEvent(Action? action)
     {
-        Replace(ref m_ClickEvent, null);
+        WidgetListeners.Replace(ref m_ClickEvent, null);
         if (!ReferenceEquals(action, m_ClickAction)) DropClickAction();
         else Engine.Scripting.ScriptFunction.Release(action);
         m_ClickAction = action;
@@ -77,41 +77,29 @@ public class ExButton : Button, IClear
     public void AddDownEvent(Action<SceneObject>? downEvent)
     {
         if (downEvent is null) { LogUtil.Log("ExButton.AddDownEvent downEvent为空"); return; }
-        Replace(ref m_DownEvent, downEvent);
+        WidgetListeners.Replace(ref m_DownEvent, downEvent);
     }
 
     public void AddUpEvent(Action<SceneObject>? upEvent)
     {
         if (upEvent is null) { LogUtil.Log("ExButton.AddUpEvent upEvent为空"); return; }
-        Replace(ref m_UpEvent, upEvent);
+        WidgetListeners.Replace(ref m_UpEvent, upEvent);
     }
 
     public void AddLongPressEvent(Action<SceneObject>? longPressEvent)
     {
         if (longPressEvent is null) { LogUtil.Log("ExButton.AddLongPressEvent longPressEvent为空"); return; }
-        Replace(ref m_LongPressEvent, longPressEvent);
+        WidgetListeners.Replace(ref m_LongPressEvent, longPressEvent);
     }
 
     public void RemoveAllEvent()
     {
         DropClickAction();
-        Replace(ref m_ClickEvent, null);
-        Replace(ref m_DownEvent, null);
-        Replace(ref m_UpEvent, null);
-        Replace(ref m_LongPressEvent, null);
+        WidgetListeners.Replace(ref m_ClickEvent, null);
+        WidgetListeners.Replace(ref m_DownEvent, null);
+        WidgetListeners.Replace(ref m_UpEvent, null);
+        WidgetListeners.Replace(ref m_LongPressEvent, null);
         OnClick.RemoveAllListeners();
-    }
-
-    // A replaced or dropped listener gives its script function back (the same one passed again is kept once).
-    private void Replace(ref Action<SceneObject>? slot, Action<SceneObject>? next)
-    {
-        if (ReferenceEquals(slot, next))
-        {
-            Engine.Scripting.ScriptFunction.Release(next);
-            return;
-        }
-        Engine.Scripting.ScriptFunction.Release(slot);
-        slot = next;
     }
 
     // The action a click listener wraps (the form without the object) goes back with it.

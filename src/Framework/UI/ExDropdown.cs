@@ -23,7 +23,7 @@ public class ExDropdown : Dropdown, IClear
     {
         var wasOpen = IsExpanded;
         base.OnPointerClick(eventData);
-        Call(m_ClickEvent);
+        WidgetListeners.Call(m_ClickEvent);
         // Half a turn each time the list opens (a click that opens nothing leaves the arrow as it is).
         if (!wasOpen && IsExpanded) TurnArrow(180f);
     }
@@ -41,20 +41,20 @@ public class ExDropdown : Dropdown, IClear
     protected override void DestroyDropdownList(SceneObject list)
     {
         base.DestroyDropdownList(list);
-        Call(m_CloseEvent);
+        WidgetListeners.Call(m_CloseEvent);
         TurnArrow(-180f);
     }
 
     public void AddClickEvent(Action? clickEvent)
     {
         if (clickEvent is null) { LogUtil.Log("ExDropdown.AddClickEvent clickEvent为空"); return; }
-        Replace(ref m_ClickEvent, clickEvent);
+        WidgetListeners.Replace(ref m_ClickEvent, clickEvent);
     }
 
     public void AddCloseEvent(Action? closeEvent)
     {
         if (closeEvent is null) { LogUtil.Log("ExDropdown.AddCloseEvent closeEvent为空"); return; }
-        Replace(ref m_CloseEvent, closeEvent);
+        WidgetListeners.Replace(ref m_CloseEvent, closeEvent);
     }
 
     /// <summary>One text option per string, in order; nothing for a missing array.</summary>
@@ -105,8 +105,8 @@ public class ExDropdown : Dropdown, IClear
 
     public void RemoveAllEvent()
     {
-        Replace(ref m_ClickEvent, null);
-        Replace(ref m_CloseEvent, null);
+        WidgetListeners.Replace(ref m_ClickEvent, null);
+        WidgetListeners.Replace(ref m_CloseEvent, null);
         RemoveAllListeners();
     }
 
@@ -121,24 +121,5 @@ public class ExDropdown : Dropdown, IClear
         if (arrowsRect is not { IsAlive: true } arrow) return;
         var e = arrow.LocalEulerAngles;
         arrow.LocalEulerAngles = e with { Z = e.Z + degrees };
-    }
-
-    private static void Replace(ref Action? slot, Action? next)
-    {
-        if (ReferenceEquals(slot, next))
-        {
-            // The same script function again: the passed use is not kept twice.
-            ScriptFunction.Release(next);
-            return;
-        }
-        ScriptFunction.Release(slot);
-        slot = next;
-    }
-
-    private static void Call(Action? listener)
-    {
-        if (listener is null) return;
-        try { listener(); }
-        catch (Exception e) { LogUtil.LogError(e.ToString()); }
     }
 }

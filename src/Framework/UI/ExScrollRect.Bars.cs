@@ -15,28 +15,19 @@ public partial class ExScrollRect
 
     private void HideBarsAtWake()
     {
-        if (HorizontalScrollbar is { } h)
-        {
-            horizontalBarStartAlpha = m_ForceSlider ? ForcedBarAlpha : h.HandleImage?.Color.A ?? 1f;
-            m_HorizontalScrollbarBgImg = h.SceneObject.GetComponent<Image>();
-            if (m_HorizontalScrollbarBgImg is { } track)
-            {
-                horizontalBgStartAlpha = m_ForceSlider ? ForcedTrackAlpha : track.Color.A;
-                SetAlpha(track, 0f);
-                SetAlpha(h.HandleImage, 0f);
-            }
-        }
-        if (VerticalScrollbar is { } v)
-        {
-            verticalBarStartAlpha = m_ForceSlider ? ForcedBarAlpha : v.HandleImage?.Color.A ?? 1f;
-            m_VerticalScrollbarBgImg = v.SceneObject.GetComponent<Image>();
-            if (m_VerticalScrollbarBgImg is { } track)
-            {
-                verticalBgStartAlpha = m_ForceSlider ? ForcedTrackAlpha : track.Color.A;
-                SetAlpha(track, 0f);
-                SetAlpha(v.HandleImage, 0f);
-            }
-        }
+        if (HorizontalScrollbar is { } h) HideAtWake(h, ref horizontalBarStartAlpha, ref horizontalBgStartAlpha, ref m_HorizontalScrollbarBgImg);
+        if (VerticalScrollbar is { } v) HideAtWake(v, ref verticalBarStartAlpha, ref verticalBgStartAlpha, ref m_VerticalScrollbarBgImg);
+    }
+
+    // The alphas a bar and its track come back to, then both hidden (a bar without a track stays as it is).
+    private void HideAtWake(Scrollbar bar, ref float barAlpha, ref float trackAlpha, ref Image? track)
+    {
+        barAlpha = m_ForceSlider ? ForcedBarAlpha : bar.HandleImage?.Color.A ?? 1f;
+        track = bar.SceneObject.GetComponent<Image>();
+        if (track is null) return;
+        trackAlpha = m_ForceSlider ? ForcedTrackAlpha : track.Color.A;
+        SetAlpha(track, 0f);
+        SetAlpha(bar.HandleImage, 0f);
     }
 
     private void ScrollbarStep()

@@ -57,8 +57,8 @@ public partial class ExScrollRect : ScrollRect, IClear
     private Action? _beginDragCallBack;
     private Action? _endDragCallBack;
 
-    public Action? BeginDragCallBack { get => _beginDragCallBack; set => Replace(ref _beginDragCallBack, value); }
-    public Action? EndDragCallBack { get => _endDragCallBack; set => Replace(ref _endDragCallBack, value); }
+    public Action? BeginDragCallBack { get => _beginDragCallBack; set => WidgetListeners.Replace(ref _beginDragCallBack, value); }
+    public Action? EndDragCallBack { get => _endDragCallBack; set => WidgetListeners.Replace(ref _endDragCallBack, value); }
     public bool isMultiTouch { get => m_IsMultiTouch; set => m_IsMultiTouch = value; }
     public float scaleFactor { get => m_ScaleFactor; set => m_ScaleFactor = value; }
     public float minScale { get => m_MinScale; set => m_MinScale = value; }
@@ -79,7 +79,7 @@ public partial class ExScrollRect : ScrollRect, IClear
         // A gesture of two fingers or more is not a scroll.
         if (InputState.TouchCount > 1) return;
         base.OnBeginDrag(eventData);
-        Call(_beginDragCallBack);
+        WidgetListeners.Call(_beginDragCallBack);
         m_IsDragging = true;
         m_PreFrameContentPos = Content?.AnchoredPosition ?? Vector2.Zero;
     }
@@ -89,7 +89,7 @@ public partial class ExScrollRect : ScrollRect, IClear
         // The end of a drag that began is never lost, however many fingers are down by then.
         if (!m_IsDragging) return;
         base.OnEndDrag(eventData);
-        Call(_endDragCallBack);
+        WidgetListeners.Call(_endDragCallBack);
         m_IsDragging = false;
         DragEndDirty = true;
     }
@@ -168,8 +168,8 @@ public partial class ExScrollRect : ScrollRect, IClear
     /// <summary>Drops both drag callbacks and the run-time value listeners, then tells the authored ones the position once.</summary>
     public void Clear()
     {
-        Replace(ref _beginDragCallBack, null);
-        Replace(ref _endDragCallBack, null);
+        WidgetListeners.Replace(ref _beginDragCallBack, null);
+        WidgetListeners.Replace(ref _endDragCallBack, null);
         OnValueChanged.RemoveAllListeners();
         OnValueChanged.Invoke(NormalizedPosition);
     }
@@ -179,24 +179,6 @@ public partial class ExScrollRect : ScrollRect, IClear
         Clear();
         KillFades();
         base.OnDestroyed();
-    }
-
-    private static void Replace(ref Action? slot, Action? next)
-    {
-        if (ReferenceEquals(slot, next))
-        {
-            ScriptFunction.Release(next);
-            return;
-        }
-        ScriptFunction.Release(slot);
-        slot = next;
-    }
-
-    private static void Call(Action? callback)
-    {
-        if (callback is null) return;
-        try { callback(); }
-        catch (Exception e) { LogUtil.LogError(e.ToString()); }
     }
 }
 

@@ -22,9 +22,7 @@ public class UITouchPass : Behaviour, IClear
     /// <summary>Sets the callback and the camera the rectangle is seen through.</summary>
     public void AddClickEvent(Action? clickEvent, Camera? uiCamera)
     {
-        if (!ReferenceEquals(clickEvent, m_ClickEvent)) ScriptFunction.Release(m_ClickEvent);
-        else ScriptFunction.Release(clickEvent);
-        m_ClickEvent = clickEvent;
+        WidgetListeners.Replace(ref m_ClickEvent, clickEvent);
         m_UiCamera = uiCamera;
     }
 
@@ -57,12 +55,7 @@ public class UITouchPass : Behaviour, IClear
         return InputState.GetMouseButtonDown(0);
     }
 
-    private void Fire()
-    {
-        if (m_ClickEvent is null) return;
-        try { m_ClickEvent(); }
-        catch (Exception e) { LogUtil.LogError(e.ToString()); }
-    }
+    private void Fire() => WidgetListeners.Call(m_ClickEvent);
 
     public bool GetNeedToClear() => true;
 
@@ -70,8 +63,7 @@ public class UITouchPass : Behaviour, IClear
     {
         m_MaskRectTransform = null;
         m_UiCamera = null;
-        ScriptFunction.Release(m_ClickEvent);
-        m_ClickEvent = null;
+        WidgetListeners.Replace(ref m_ClickEvent, null);
     }
 
     protected override void OnDestroyed() => Clear();

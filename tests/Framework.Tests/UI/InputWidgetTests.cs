@@ -189,18 +189,7 @@ public class InputWidgetTests : FrameworkTestBase
         pass.m_MaskRectTransform = (RectTransform)panel.Transform;
         var taps = 0;
         pass.AddClickEvent(() => taps++, camera);
-        void Click(Vector2 at)
-        {
-            InputFeed.BeginFrame(0);
-            InputFeed.SetMouse(at);
-            InputFeed.SetMouseButton(0, true);
-            InputFeed.EndFrame();
-            Frame();
-            InputFeed.BeginFrame(0);
-            InputFeed.SetMouseButton(0, false);
-            InputFeed.EndFrame();
-            Frame();
-        }
+        void Click(Vector2 at) => TestScreen.Click(at, () => Frame());
         Click(Centre + new Vector2(300, 0));
         Assert.Equal(0, taps);
         pass.m_IsPassEvent = true;

@@ -56,6 +56,20 @@ internal sealed class TestScreen
         Release(id, at);
     }
 
+    /// <summary>A mouse click fed through the input state (not the event system), a frame down and a frame up.</summary>
+    public static void Click(Vector2 at, Action frame)
+    {
+        Engine.Input.InputFeed.BeginFrame(0);
+        Engine.Input.InputFeed.SetMouse(at);
+        Engine.Input.InputFeed.SetMouseButton(0, true);
+        Engine.Input.InputFeed.EndFrame();
+        frame();
+        Engine.Input.InputFeed.BeginFrame(0);
+        Engine.Input.InputFeed.SetMouseButton(0, false);
+        Engine.Input.InputFeed.EndFrame();
+        frame();
+    }
+
     /// <summary>Screen point of a local point of a node (overlay: world units are pixels).</summary>
     public static Vector2 ScreenOf(Transform node, Vector2 local)
     {

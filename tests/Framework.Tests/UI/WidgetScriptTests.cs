@@ -142,18 +142,7 @@ public class WidgetScriptTests : HostTestBase
         pass.m_IsPassEvent = true;
         Env.Global.Set("pass", pass);
         Env.DoString("taps = 0 pass:AddClickEvent(function() taps = taps + 1 end, nil)");
-        void Click()
-        {
-            InputFeed.BeginFrame(0);
-            InputFeed.SetMouse(new Vector2(10, 10));
-            InputFeed.SetMouseButton(0, true);
-            InputFeed.EndFrame();
-            Frame();
-            InputFeed.BeginFrame(0);
-            InputFeed.SetMouseButton(0, false);
-            InputFeed.EndFrame();
-            Frame();
-        }
+        void Click() => TestScreen.Click(new Vector2(10, 10), () => Frame());
         Click();
         Env.DoString("require('utils/callLuaUtils').forced = true");
         Click();
