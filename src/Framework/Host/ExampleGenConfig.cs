@@ -80,6 +80,9 @@ public static class ExampleGenConfig
             typeof(Engine.Packages.CameraRig.LensSettings), typeof(Engine.Packages.CameraRig.NoiseProfile),
         ]);
 
+        // The combat interface: the scene camera the bars and numbers project through, and the canvas they hang on.
+        ScriptCallableTypes.AddRange([typeof(Engine.Rendering.Camera), typeof(Engine.UI.Canvas)]);
+
         // interface stock controls and their events, the pointer data their listeners receive, the authored tween
         ScriptCallableTypes.AddRange(
         [
