@@ -4,6 +4,7 @@ local entities = require "sample/entities"
 local post = require "sample/post"
 local camera = require "sample/camera"
 local combatui = require "sample/combatui"
+local gallery = require "sample/gallery"
 local bones = require "sample/bones"
 
 game = {
@@ -19,6 +20,7 @@ local START_TIER = 2
 local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32, 49, 99, 108, 110, 112, 118
 local KEY_LEFT_SHIFT = 304
 local KEY_G, KEY_O = 103, 111
+local KEY_I = 105
 local KEY_J, KEY_K = 106, 107
 
 function game.Start()
@@ -86,6 +88,7 @@ end
 -- then the host clears the bundle manager's data and runs a new Lua environment from main.Start.
 function game.Restart()
   print("restarting the script layer")
+  gallery.Close()
   post.Stop()
   camera.Stop()
   entities.Stop()
@@ -102,6 +105,13 @@ end
 -- F12 saves a screenshot, a click plays the interface sound and shows the click effect.
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
+  -- I opens and closes the widget gallery; while it is open it takes the keys and the pointer (see sample/gallery).
+  if down(utils, KEY_I) and not gallery.IsTyping() then gallery.Toggle() end
+  if gallery.IsOpen() then
+    for key in pairs(pressed) do pressed[key] = nil end
+    anyPressed = false
+    return
+  end
   if down(utils, KEY_N) then
     local id = entities.Spawn()
     if id then print(("spawned %d (%d roles)"):format(id, entities.RoleCount())) end
@@ -167,7 +177,8 @@ function game.Update(deltaTime, unscaledDeltaTime)
   game.frame = game.frame + 1
   game.time = game.time + deltaTime
   controls()
-  camera.Update(deltaTime, CS.GameFramework.LuaCallUtils)
+  if not gallery.IsOpen() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
+  gallery.Update(deltaTime)
   entities.Update(deltaTime)
   post.Update(deltaTime)
   bones.Update(deltaTime, entities.IsPaused())
@@ -182,6 +193,7 @@ function game.AppPause(pause)
 end
 
 function game.AppQuit()
+  gallery.Close()
   post.Stop()
   camera.Stop()
   entities.Stop()

@@ -18,7 +18,8 @@ namespace GameApp;
 /// <see cref="BoneSteps"/>), lands a hit with its number, bars and click effect on the combat interface;
 /// then it lets the combat
 /// camera follow the hero (its distance stepped far and near, a hit's shake, the wall beside the route pulling it
-/// in), saving a screenshot before and after each step into the folder; it also pictures the loading screen's status
+/// in), works the widget gallery with real pointer input and typing (SceneDriver.Gallery), saving a screenshot before
+/// and after each step into the folder; it also pictures the loading screen's status
 /// line beside a reference line, takes the F12 screenshot, and at the end closes the world and tells whether anything
 /// is left loaded, then quits. Each saved picture is logged as "drive: NAME", with the picture
 /// positions of the points that step looks at, so a test can pair the pictures with the steps and find the characters.
@@ -130,6 +131,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return Navigation();
         yield return PostSteps();
         yield return CameraSteps();
+        yield return GallerySteps();
 
         Press(KeyCode.F9);
         // The loading screen comes back with the new script layer and goes once its scene has loaded again.
