@@ -150,6 +150,7 @@ public static class AssetDecoders
         Register(AssetTypeNames.Font, c => FontPayload.Read(c.Name, c.Bytes));
         Register(Packages.Skeleton2D.SkeletonData.AssetTypeName, c => Packages.Skeleton2D.SkeletonData.Parse(c.Name, c.Bytes));
         Register(Packages.CameraRig.NoiseProfile.AssetTypeName, c => Packages.CameraRig.NoiseProfile.Parse(c.Name, c.Bytes));
+        Register(Rendering.RendererAsset.AssetTypeName, Rendering.RendererAsset.Decode);
     }
 
     internal static object? Decode(AssetDecodeContext context)

@@ -97,6 +97,12 @@ public sealed class Camera : Behaviour
 
     public CameraType CameraType { get; set; } = CameraType.Game;
 
+    /// <summary>Whether the camera may draw with multisampling (stored: the devices draw one sample).</summary>
+    public bool AllowMsaa { get; set; } = true;
+
+    /// <summary>Stored for the devices that cull hidden objects; the pipeline culls by view and layer only.</summary>
+    public bool UseOcclusionCulling { get; set; } = true;
+
     /// <summary>Whether the camera may draw at a reduced resolution (stored for the quality settings).</summary>
     public bool AllowDynamicResolution { get; set; }
 

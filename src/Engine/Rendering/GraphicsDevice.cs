@@ -57,6 +57,11 @@ public interface IGraphicsDevice : IDisposable
 
     void EndShadowPass() { }
 
+    /// <summary>A named part of the frame begins (a pass, a command buffer's sample); a device that records or profiles marks it.</summary>
+    void BeginSample(string name) { }
+
+    void EndSample(string name) { }
+
     /// <summary>
     /// Coloured segments in world space (<paramref name="viewProjection"/>: world to clip space, depth -1..1), about two
     /// pixels wide, depth-tested without writing depth.

@@ -62,6 +62,11 @@ public static class RenderSettings
     /// <summary>The directional light used as the main light; null picks the brightest one.</summary>
     public static Light? Sun { get; set; }
 
+    /// <summary>The colour of real-time shadows, for the passes that paint shadows of their own (planar shadows).</summary>
+    public static Color RealtimeShadowColor { get; set; } = DefaultShadowColor;
+
+    private static readonly Color DefaultShadowColor = new(0.42f, 0.48f, 0.63f, 1f);
+
     internal static void Reset()
     {
         AmbientLight = new Color(0.2f, 0.2f, 0.2f, 1f);
@@ -72,5 +77,6 @@ public static class RenderSettings
         FogEndDistance = 300f;
         FogDensity = 0.01f;
         Sun = null;
+        RealtimeShadowColor = DefaultShadowColor;
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-public enum RecordedKind { SetRenderTarget, SetViewport, Clear, Draw, OverlayText, ReadPixels, BeginShadowPass, EndShadowPass, Lines }
+public enum RecordedKind { SetRenderTarget, SetViewport, Clear, Draw, OverlayText, ReadPixels, BeginShadowPass, EndShadowPass, Lines, BeginSample, EndSample }
 
 /// <summary>One call the recording device received.</summary>
 public struct RecordedCommand
@@ -78,6 +78,43 @@ public sealed class RecordedFrame
         var result = new List<DrawCall>();
         foreach (var c in List)
             if (c.Kind == RecordedKind.Draw && !c.InShadowPass && (!onlyTarget || c.Target == target)) result.Add(c.Draw);
+        return result;
+    }
+
+    /// <summary>The names of the samples (the passes and their command buffers' samples) in the order they began.</summary>
+    public List<string> SampleNames()
+    {
+        var result = new List<string>();
+        foreach (var c in List)
+            if (c.Kind == RecordedKind.BeginSample) result.Add(c.Text!);
+        return result;
+    }
+
+    /// <summary>The draws made while a sample of this name was open (the draws of a pass, by its name).</summary>
+    public List<DrawCall> DrawsIn(string sample)
+    {
+        var result = new List<DrawCall>();
+        var open = 0;
+        foreach (var c in List)
+        {
+            if (c.Kind == RecordedKind.BeginSample && c.Text == sample) open++;
+            else if (c.Kind == RecordedKind.EndSample && c.Text == sample) open = Math.Max(0, open - 1);
+            else if (c.Kind == RecordedKind.Draw && open > 0) result.Add(c.Draw);
+        }
+        return result;
+    }
+
+    /// <summary>The commands recorded while a sample of this name was open.</summary>
+    public List<RecordedCommand> CommandsIn(string sample)
+    {
+        var result = new List<RecordedCommand>();
+        var open = 0;
+        foreach (var c in List)
+        {
+            if (c.Kind == RecordedKind.BeginSample && c.Text == sample) open++;
+            else if (c.Kind == RecordedKind.EndSample && c.Text == sample) open = Math.Max(0, open - 1);
+            else if (open > 0) result.Add(c);
+        }
         return result;
     }
 
@@ -235,6 +272,10 @@ public sealed class RecordingDevice : IGraphicsDevice
         foreach (var line in lines) _current.LineList.Add(line);
         Add(new RecordedCommand { Kind = RecordedKind.Lines, Target = _target, Viewport = _viewport, WorldToShadow = viewProjection, LineStart = start, LineCount = lines.Length });
     }
+
+    public void BeginSample(string name) => Add(new RecordedCommand { Kind = RecordedKind.BeginSample, Target = _target, Viewport = _viewport, Text = name });
+
+    public void EndSample(string name) => Add(new RecordedCommand { Kind = RecordedKind.EndSample, Target = _target, Viewport = _viewport, Text = name });
 
     public void DrawOverlayText(string text, Vector2 position, int size, Color color)
         => Add(new RecordedCommand { Kind = RecordedKind.OverlayText, Target = null, Text = text, Color = color, Viewport = new RectInt((int)position.X, (int)position.Y, size, size) });

@@ -1,40 +1,99 @@
 namespace Engine.Rendering;
 
-/// <summary>Points in a camera's drawing where added passes run.</summary>
+/// <summary>
+/// Where in a camera's drawing a pass runs: its order key. The named keys are the pipeline's own steps; any number
+/// between them works too (a pass of 325 runs after opaque objects, before one of 350). Passes run in ascending key
+/// order, passes of equal keys in the order they were enqueued. Passes below 300 run before the opaque objects
+/// (0 right after the clear), passes from 300 after them, from 450 after the transparent objects, and all of them
+/// before the camera's post chain.
+/// </summary>
 public enum RenderPassEvent
 {
-    /// <summary>After the clear, before opaque objects.</summary>
-    BeforeOpaque,
-    /// <summary>After opaque objects, before transparent ones.</summary>
-    AfterOpaque,
-    /// <summary>After transparent objects.</summary>
-    AfterTransparent,
-    /// <summary>Last, when the camera's picture is complete (post effects).</summary>
-    AfterRendering,
+    /// <summary>Right after the clear, before opaque objects.</summary>
+    BeforeOpaque = 0,
+    /// <summary>After opaque objects.</summary>
+    AfterOpaque = 300,
+    /// <summary>Before the sky point (a full-screen pass of the game paints the sky; the pipeline draws none).</summary>
+    BeforeSky = 350,
+    /// <summary>After the sky point, before the debug lines and transparent objects.</summary>
+    AfterSky = 400,
+    /// <summary>After transparent objects (and after the transparent texture is taken).</summary>
+    AfterTransparent = 500,
+    /// <summary>Before the camera's post chain.</summary>
+    BeforePostProcessing = 550,
+    /// <summary>Last, when the camera's scene is complete, still before its post chain.</summary>
+    AfterRendering = 1000,
 }
 
-/// <summary>A step that render features add to the pipeline; it runs for every camera it accepts.</summary>
+/// <summary>
+/// A step of a camera's drawing. Passes added to the pipeline (<see cref="RenderPipeline.AddPass"/>) run for every
+/// camera they accept; passes that a renderer feature enqueues run for the camera they were enqueued for. For each
+/// pass the pipeline calls <see cref="Configure"/> (targets and clears), binds what it configured, runs
+/// <see cref="Execute"/>, and once the camera is done (after its post chain) <see cref="FrameCleanup"/>.
+/// </summary>
 public abstract class RenderPass
 {
+    private TargetId _colorTarget;
+    private bool _configuredTarget;
+    private bool _clearColor, _clearDepth;
+    private Color _clearColorValue;
+
     protected RenderPass(string name, RenderPassEvent passEvent)
     {
         Name = name;
         Event = passEvent;
     }
 
-    public string Name { get; }
-    public RenderPassEvent Event { get; }
+    public string Name { get; protected set; }
+
+    /// <summary>The pass's order key (see <see cref="RenderPassEvent"/>).</summary>
+    public RenderPassEvent Event { get; set; }
+
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Order among passes of the same event (lower first, then order of adding).</summary>
+    /// <summary>Among passes added to the pipeline with the same event: lower first, then order of adding.</summary>
     public int Order { get; set; }
 
     internal int Sequence { get; set; }
 
-    /// <summary>Whether to run for this camera (all cameras by default).</summary>
+    /// <summary>Whether a pass added to the pipeline runs for this camera (all cameras by default).</summary>
     public virtual bool ShouldRun(Camera camera) => true;
 
+    /// <summary>Sets up targets and clears before <see cref="Execute"/>; the camera's target and nothing cleared by default.</summary>
+    public virtual void Configure(RenderContext context, in RenderTextureDescriptor cameraTarget) { }
+
     public abstract void Execute(RenderContext context);
+
+    /// <summary>Gives back what the pass took for the camera (its temporaries), after the camera is done.</summary>
+    public virtual void FrameCleanup(RenderContext context) { }
+
+    /// <summary>From <see cref="Configure"/>: draw into this target instead of the camera's.</summary>
+    protected void ConfigureTarget(TargetId colorTarget)
+    {
+        _colorTarget = colorTarget;
+        _configuredTarget = true;
+    }
+
+    /// <summary>From <see cref="Configure"/>: clear the pass's target before it executes (clearing depth clears its stencil too).</summary>
+    protected void ConfigureClear(bool color, bool depth, Color backgroundColor)
+    {
+        _clearColor = color;
+        _clearDepth = depth;
+        _clearColorValue = backgroundColor;
+    }
+
+    internal void ResetConfiguration()
+    {
+        _configuredTarget = false;
+        _colorTarget = default;
+        _clearColor = _clearDepth = false;
+    }
+
+    internal void ApplyConfiguration(RenderContext context)
+    {
+        if (_configuredTarget) context.SetRenderTarget(context.Resolve(_colorTarget));
+        if (_clearColor || _clearDepth) context.Clear(_clearColor, _clearDepth, _clearColorValue);
+    }
 
     /// <summary>A pass made from a delegate.</summary>
     public static RenderPass Create(string name, RenderPassEvent passEvent, Action<RenderContext> execute)
@@ -43,81 +102,5 @@ public abstract class RenderPass
     private sealed class DelegatePass(string name, RenderPassEvent passEvent, Action<RenderContext> execute) : RenderPass(name, passEvent)
     {
         public override void Execute(RenderContext context) => execute(context);
-    }
-}
-
-/// <summary>Which draws <see cref="RenderContext.DrawRenderers"/> makes (start from <c>new DrawFilter()</c>, which takes every queue).</summary>
-public readonly record struct DrawFilter
-{
-    public DrawFilter() { }
-
-    public int MinQueue { get; init; } = 0;
-    public int MaxQueue { get; init; } = 5000;
-    public int LayerMask { get; init; } = -1;
-    private readonly string? _lightMode;
-
-    /// <summary>Passes whose "LightMode" tag is this (empty: untagged and "Forward" passes).</summary>
-    public string LightMode
-    {
-        get => _lightMode ?? string.Empty;
-        init => _lightMode = value;
-    }
-    /// <summary>Draw with this material's pass <see cref="OverridePass"/> instead of each renderer's own.</summary>
-    public Material? OverrideMaterial { get; init; }
-    public int OverridePass { get; init; }
-    /// <summary>Back to front (transparent order) instead of front to back.</summary>
-    public bool BackToFront { get; init; }
-
-    public static DrawFilter Opaque => new() { MaxQueue = RenderQueue.TransparentStart - 1 };
-    public static DrawFilter Transparent => new() { MinQueue = RenderQueue.TransparentStart, BackToFront = true };
-}
-
-/// <summary>What a pass can do while a camera draws.</summary>
-public sealed class RenderContext
-{
-    private readonly RenderPipeline _pipeline;
-
-    internal RenderContext(RenderPipeline pipeline) => _pipeline = pipeline;
-
-    public Camera Camera { get; internal set; } = null!;
-    public IGraphicsDevice Device { get; internal set; } = null!;
-
-    /// <summary>The camera's own target (null: the screen).</summary>
-    public RenderTexture? CameraTarget { get; internal set; }
-
-    /// <summary>The camera's pixel rectangle in its target.</summary>
-    public RectInt PixelRect { get; internal set; }
-
-    /// <summary>The target the device draws into now.</summary>
-    public RenderTexture? CurrentTarget { get; internal set; }
-
-    /// <summary>Renderers that passed this camera's culling.</summary>
-    public IReadOnlyList<Renderer> VisibleRenderers => _pipeline.VisibleRenderers;
-
-    public void SetRenderTarget(RenderTexture? target)
-    {
-        CurrentTarget = target;
-        Device.SetRenderTarget(target);
-        Device.SetViewport(target is null && CameraTarget is null || target == CameraTarget
-            ? PixelRect
-            : new RectInt(0, 0, target?.Width ?? Screen.Width, target?.Height ?? Screen.Height));
-    }
-
-    public void RestoreCameraTarget() => SetRenderTarget(CameraTarget);
-
-    public void Clear(bool color, bool depth, Color backgroundColor) => Device.Clear(color, depth, backgroundColor);
-
-    /// <summary>Draws the visible renderers that match <paramref name="filter"/>, sorted as it asks.</summary>
-    public void DrawRenderers(DrawFilter filter) => _pipeline.DrawFiltered(filter);
-
-    /// <summary>Draws a mesh now with every forward pass of the material (or only <paramref name="pass"/> when 0 or more).</summary>
-    public void DrawMesh(Mesh mesh, System.Numerics.Matrix4x4 matrix, Material material, int subMesh = 0, int pass = -1, MaterialPropertyBlock? properties = null)
-        => _pipeline.DrawNow(mesh, matrix, material, subMesh, pass, properties, Camera);
-
-    /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/> through a material (a plain copy by default).</summary>
-    public void Blit(Texture source, RenderTexture? destination, Material? material = null, int pass = 0)
-    {
-        SetRenderTarget(destination);
-        _pipeline.BlitNow(source, material, pass, Camera);
     }
 }

@@ -4,11 +4,12 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The forward pipeline. Per frame, each enabled camera in order of depth: target and viewport, clear,
-/// culling by layer mask and view, then opaque draws (queue below 2500) front to back, transparent draws by
-/// queue and back to front, with added passes before and after opaque (then the frame's debug lines), after transparent
-/// and at the end.
+/// culling by layer mask and view, then the camera's passes by event key (see <see cref="RenderPassEvent"/> and
+/// RenderPipeline.Features.cs) around the pipeline's own steps: opaque draws (queue below 2500) front to back after the
+/// passes below 300, the frame's debug lines and transparent draws by queue and back to front after those below 450,
+/// then the transparent texture when asked, then the rest of the passes.
 /// Then overlay text, a pending screenshot, and the device's end of frame. A camera whose volume stack has effects
-/// that draw runs them after its last pass (see RenderPipeline.Post.cs).
+/// that draw, or whose object has image effects, runs them after its last pass (see RenderPipeline.Post.cs).
 /// </summary>
 public sealed partial class RenderPipeline
 {
@@ -126,8 +127,10 @@ public sealed partial class RenderPipeline
         Camera.Current = camera;
         RenderTexture? scaled = null;
         RenderTexture? postSource = null;
+        var passesGathered = false;
         try
         {
+            EnsureFeatures();
             var target = camera.TargetTexture;
             var rect = camera.PixelRect;
             // A scaled scene draws into a smaller target that is stretched over the camera's rectangle afterwards.
@@ -176,15 +179,18 @@ public sealed partial class RenderPipeline
             _context.CameraTarget = target;
             _context.CurrentTarget = target;
             _context.PixelRect = rect;
+            _context.MainLight = mainLight;
+            passesGathered = true;
+            GatherPasses(camera, target, rect);
 
             Raise(BeginCameraRendering);
-            RunPasses(RenderPassEvent.BeforeOpaque);
+            RunPassesBefore(OpaqueStep);
             _main.SubmitOpaque(device);
-            RunPasses(RenderPassEvent.AfterOpaque);
+            RunPassesBefore(TransparentStep);
             SubmitLines(camera, device);
             _main.SubmitTransparent(device);
-            RunPasses(RenderPassEvent.AfterTransparent);
-            RunPasses(RenderPassEvent.AfterRendering);
+            CaptureTransparentTexture(target);
+            RunPassesBefore(int.MaxValue);
             Raise(EndCameraRendering);
             if (postSource is not null) RunPost(camera, device, postSource, finalTarget, finalRect);
             if (scaled is not null)
@@ -196,6 +202,7 @@ public sealed partial class RenderPipeline
         }
         finally
         {
+            if (passesGathered) CleanupPasses();
             if (postSource is not null) RenderTexture.ReleaseTemporary(postSource);
             if (scaled is not null) RenderTexture.ReleaseTemporary(scaled);
             Camera.Current = previous;
@@ -221,17 +228,10 @@ public sealed partial class RenderPipeline
         if (_context.CurrentTarget != _context.CameraTarget) _context.RestoreCameraTarget();
     }
 
-    private void RunPasses(RenderPassEvent passEvent)
-    {
-        for (var i = 0; i < _passes.Count; i++)
-        {
-            var pass = _passes[i];
-            if (pass.Event != passEvent || !pass.Enabled || !pass.ShouldRun(_context.Camera)) continue;
-            try { pass.Execute(_context); }
-            catch (Exception e) { Log.Exception(e); }
-            if (_context.CurrentTarget != _context.CameraTarget) _context.RestoreCameraTarget();
-        }
-    }
+    // The pipeline's own steps among the passes' event keys: opaque objects run before passes of 300 and up,
+    // the debug lines and transparent objects before those of 450 and up.
+    private const int OpaqueStep = (int)RenderPassEvent.AfterOpaque;
+    private const int TransparentStep = 450;
 
     // --- culling and collection ---
 
@@ -324,23 +324,51 @@ public sealed partial class RenderPipeline
     {
         var queue = material.RenderQueue;
         if (queue < filter.MinQueue || queue > filter.MaxQueue) return;
+        var overrideState = filter.State.Mask != RenderStateMask.Nothing;
         if (filter.OverrideMaterial is { } over)
         {
+            // With light modes named, only materials that have a pass of one of them take the override.
+            if (filter.LightModes is { } wanted && FirstMatchingMode(material, wanted) < 0) return;
             var shaderOver = over.Shader;
             if ((uint)filter.OverridePass < (uint)shaderOver.PassCount)
-                Fill(ref buffer.Add(queue, order, depth, splitByQueue), mesh, subMesh, matrix, over, shaderOver.PassArray[filter.OverridePass], block, renderer, camera, layer, queue, depth);
+            {
+                ref var call = ref buffer.Add(queue, order, depth, splitByQueue);
+                Fill(ref call, mesh, subMesh, matrix, over, shaderOver.PassArray[filter.OverridePass], block, renderer, camera, layer, queue, depth);
+                if (overrideState) call.State = filter.State.Apply(call.State);
+            }
             return;
         }
         var shader = material.Shader;
         if (!shader.IsDrawableAtLod()) return;
         var passes = shader.PassArray;
+        string mode;
+        if (onlyPass >= 0) mode = string.Empty;
+        else if (filter.LightModes is { } modes)
+        {
+            var first = FirstMatchingMode(material, modes);
+            if (first < 0) return;
+            mode = modes[first] ?? string.Empty;
+        }
+        else mode = filter.LightMode;
         for (var p = 0; p < passes.Length; p++)
         {
             var pass = passes[p];
-            if (onlyPass >= 0 ? p != onlyPass : !MatchesLightMode(pass, filter.LightMode)) continue;
+            if (onlyPass >= 0 ? p != onlyPass : !MatchesLightMode(pass, mode)) continue;
             if (!material.IsPassEnabled(pass)) continue;
-            Fill(ref buffer.Add(queue, order, depth, splitByQueue), mesh, subMesh, matrix, material, pass, block, renderer, camera, layer, queue, depth);
+            ref var call = ref buffer.Add(queue, order, depth, splitByQueue);
+            Fill(ref call, mesh, subMesh, matrix, material, pass, block, renderer, camera, layer, queue, depth);
+            if (overrideState) call.State = filter.State.Apply(call.State);
         }
+    }
+
+    /// <summary>The index of the first light mode of <paramref name="modes"/> that one of the material's enabled passes has, or -1.</summary>
+    private static int FirstMatchingMode(Material material, string[] modes)
+    {
+        var passes = material.Shader.PassArray;
+        for (var m = 0; m < modes.Length; m++)
+            for (var p = 0; p < passes.Length; p++)
+                if (MatchesLightMode(passes[p], modes[m] ?? string.Empty) && material.IsPassEnabled(passes[p])) return m;
+        return -1;
     }
 
     private static bool MatchesLightMode(ShaderPass pass, string lightMode)
@@ -378,16 +406,7 @@ public sealed partial class RenderPipeline
     {
         _extra.Reset();
         Collect(_context.Camera, filter, _extra, splitByQueue: false);
-        if (filter.BackToFront)
-        {
-            _extra.SortTransparent();
-            _extra.SubmitTransparent(_context.Device);
-        }
-        else
-        {
-            _extra.SortOpaque();
-            _extra.SubmitOpaque(_context.Device);
-        }
+        SubmitExtra(filter.BackToFront);
     }
 
     internal void DrawNow(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh, int pass, MaterialPropertyBlock? block, Camera? camera)
@@ -451,6 +470,7 @@ public sealed partial class RenderPipeline
     {
         Light? main = RenderSettings.Sun is { } sun && sun.IsAlive && sun.IsActiveAndEnabled ? sun : null;
         var origin = camera.Transform.Position;
+        var limit = QualitySettings.RenderPipeline.MaxAdditionalLightsCount;
         Array.Clear(_nearest);
         var found = 0;
         foreach (var light in RenderWorld.Lights)
@@ -461,10 +481,11 @@ public sealed partial class RenderPipeline
                 if (RenderSettings.Sun is null && (main is null || light.FinalColor.Grayscale > main.FinalColor.Grayscale)) main = light;
                 continue;
             }
+            if (limit == 0) continue;
             var distance = Vector3.DistanceSquared(light.Transform.Position, origin);
-            if (found == MaxPointLights && distance >= _nearestDistance[found - 1]) continue;
+            if (found == limit && distance >= _nearestDistance[found - 1]) continue;
             // Insert in distance order; when full, the farthest drops out.
-            var slot = found < MaxPointLights ? found : MaxPointLights - 1;
+            var slot = found < limit ? found : limit - 1;
             while (slot > 0 && _nearestDistance[slot - 1] > distance)
             {
                 _nearest[slot] = _nearest[slot - 1];
@@ -473,7 +494,7 @@ public sealed partial class RenderPipeline
             }
             _nearest[slot] = light;
             _nearestDistance[slot] = distance;
-            if (found < MaxPointLights) found++;
+            if (found < limit) found++;
         }
         var globals = Shader.Globals;
         if (main is not null)

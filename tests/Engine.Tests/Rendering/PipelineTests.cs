@@ -185,7 +185,7 @@ public class PipelineTests : RenderingTestBase
         Frame();
         foreach (var d in Device.LastFrame.Draws())
             order.Add(d.Renderer?.SceneObject.Name ?? "pass");
-        Assert.Equal(["pass", "opaque", "pass", "glass", "pass", "pass"], order);
+        Assert.Equal(["pass", "opaque", "pass", "pass", "pass", "glass", "pass", "pass", "pass"], order);
     }
 
     [Fact]

@@ -23,6 +23,15 @@ public sealed class RenderPipelineAsset
 
     public string Name { get; set; }
 
+    private RendererAsset? _renderer;
+
+    /// <summary>The features this asset's renderer carries (none: the plain forward drawing); a destroyed asset counts as none.</summary>
+    public RendererAsset? Renderer
+    {
+        get => _renderer is not null && _renderer.IsAlive ? _renderer : null;
+        set => _renderer = value;
+    }
+
     /// <summary>Fraction of the screen resolution the scene is drawn at, 0.1..1, then scaled up.</summary>
     public float RenderScale
     {
@@ -38,6 +47,27 @@ public sealed class RenderPipelineAsset
     }
 
     public bool SupportsHDR { get; set; } = true;
+
+    private int _maxAdditionalLights = RenderPipeline.MaxPointLights;
+
+    /// <summary>How many point lights the lit shaders take, 0..4 (the nearest first).</summary>
+    public int MaxAdditionalLightsCount
+    {
+        get => _maxAdditionalLights;
+        set => _maxAdditionalLights = Math.Clamp(value, 0, RenderPipeline.MaxPointLights);
+    }
+
+    /// <summary>The point-light limit per object that the game's code reads.</summary>
+    public int m_AdditionalLightsPerObjectLimit = RenderPipeline.MaxPointLights;
+
+    // --- switches the game's code reads or sets ---
+
+    /// <summary>Whether render textures made for upscaling are made smaller (<see cref="m_UpscaleQualityMode"/> 0..3).</summary>
+    public bool m_SupportUpscale;
+    public int m_UpscaleQualityMode;
+    /// <summary>The interface camera draws in gamma space: interface colours are converted on the way.</summary>
+    public bool m_UICameraCompatible;
+    public bool m_ForceDisableDepthPrepass;
 
     /// <summary>Whether draws are batched by shader (kept for the devices that can).</summary>
     public bool UseShaderBatcher { get; set; } = true;
