@@ -42,10 +42,10 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public string Name => "OpenGL (rlgl)";
 
-    // The context is OpenGL 3.3: 8-bit and half-float colour targets, both blendable.
-    public bool SupportsRenderTextureFormat(RenderTextureFormat format) => Enum.IsDefined(format);
+    // The context is OpenGL 3.3: 8-bit and half-float colour targets, both blendable; rlgl makes no packed float targets.
+    public bool SupportsRenderTextureFormat(RenderTextureFormat format) => Enum.IsDefined(format) && format != RenderTextureFormat.RGB111110Float;
 
-    public bool SupportsBlending(RenderTextureFormat format) => Enum.IsDefined(format);
+    public bool SupportsBlending(RenderTextureFormat format) => SupportsRenderTextureFormat(format);
 
     /// <summary>Draws made since the frame began (for the frame overlay).</summary>
     public int DrawCallsThisFrame { get; private set; }
@@ -663,7 +663,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (rt.DeviceHandle is TargetHandle h && h.Owner == this && h.Width == rt.Width && h.Height == rt.Height) return h;
         if (rt.DeviceHandle is TargetHandle old && old.Owner == this) Free(old);
-        var format = rt.Format == RenderTextureFormat.ARGBHalf ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8;
+        var format = rt.Format is RenderTextureFormat.ARGBHalf or RenderTextureFormat.DefaultHDR ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8;
         var fbo = Rlgl.LoadFramebuffer();
         var color = Rlgl.LoadTexture(null, rt.Width, rt.Height, format, 1);
         Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);

@@ -1,6 +1,30 @@
 namespace Engine.Rendering;
 
-public enum RenderTextureFormat { Default, ARGB32, ARGBHalf }
+/// <summary>Colour formats of render textures; the default HDR one is half floats on the devices here.</summary>
+public enum RenderTextureFormat { Default, ARGB32, ARGBHalf, DefaultHDR, RGB111110Float }
+
+/// <summary>Colour formats named by their channels, for the code that picks a format by what the device can blend.</summary>
+public enum GraphicsFormat { None = 0, RGBA8_SRGB = 1, RGBA16_Float = 2, B10G11R11_Float = 3 }
+
+/// <summary>What the device can do with the named formats.</summary>
+public static class GraphicsFormats
+{
+    public static RenderTextureFormat ToRenderTextureFormat(GraphicsFormat format) => format switch
+    {
+        GraphicsFormat.RGBA16_Float => RenderTextureFormat.ARGBHalf,
+        GraphicsFormat.B10G11R11_Float => RenderTextureFormat.RGB111110Float,
+        _ => RenderTextureFormat.Default,
+    };
+
+    /// <summary>Whether targets of the format can be made and blended into on the device in use.</summary>
+    public static bool IsBlendable(GraphicsFormat format)
+    {
+        var f = ToRenderTextureFormat(format);
+        return Graphics.Device.SupportsRenderTextureFormat(f) && Graphics.Device.SupportsBlending(f);
+    }
+
+    public static bool IsSupported(RenderTextureFormat format) => Graphics.Device.SupportsRenderTextureFormat(format);
+}
 
 /// <summary>
 /// What a render texture is: size, depth bits, colour format and whether its depth can be read as a texture
@@ -53,6 +77,29 @@ public sealed class RenderTexture : Texture
     public int DepthBits => _depthBits;
     public RenderTextureFormat Format => _format;
     public bool HasDepth => _depthBits > 0;
+
+    private int _antiAliasing = 1;
+
+    /// <summary>Samples per pixel asked for: 1, 2, 4 or 8 (other counts go to the nearest below); fixed once made (the devices here draw one).</summary>
+    public int AntiAliasing
+    {
+        get => _antiAliasing;
+        set
+        {
+            if (IsCreated)
+            {
+                Log.Error($"Render texture '{Name}' cannot change its samples once made");
+                return;
+            }
+            _antiAliasing = value >= 8 ? 8 : value >= 4 ? 4 : value >= 2 ? 2 : 1;
+        }
+    }
+
+    /// <summary>Whether the texture follows dynamic resolution (stored for the devices that scale targets).</summary>
+    public bool UseDynamicScale { get; set; }
+
+    /// <summary>Says that the present contents need not be kept (a hint; the devices here keep them).</summary>
+    public void DiscardContents() { }
 
     /// <summary>True once the device made its buffers (and until <see cref="Release"/>).</summary>
     public bool IsCreated { get; internal set; }

@@ -18,6 +18,9 @@ public static partial class RenderUtil
             maker = model.Contains("huawei", StringComparison.Ordinal) || model.Contains("honor", StringComparison.Ordinal);
         }
         else maker = brand is "huawei" or "honor";
-        return maker && SystemInfo.GraphicsDeviceName.Contains("Mali", StringComparison.Ordinal);
+        return maker && IsMaliGpu();
     }
+
+    /// <summary>Whether the graphics device's name contains "Mali" (case-sensitive).</summary>
+    public static bool IsMaliGpu() => SystemInfo.GraphicsDeviceName.Contains("Mali", StringComparison.Ordinal);
 }

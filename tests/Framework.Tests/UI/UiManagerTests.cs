@@ -38,7 +38,7 @@ public class UiManagerTests : FrameworkTestBase
             var obj = name is "BlurRawImage" or "BlackImage" or "SceneViewImg" ? Rect(name) : name.EndsWith("Camera") ? new SceneObject(name) : Rect(name);
             switch (name)
             {
-                case "UICamera": obj.AddComponent<Camera>(); obj.AddComponent<CameraExtraData>(); break;
+                case "UICamera": obj.AddComponent<Camera>(); obj.AddComponent<AdditionalCameraData>(); break;
                 case "BlurCamera": obj.AddComponent<Camera>(); obj.AddComponent<Volume>(); break;
                 case "UICanvas" or "BlurCanvas": obj.AddComponent<Canvas>(); obj.AddComponent<CanvasScaler>(); break;
                 case "BlurRawImage" or "SceneViewImg": obj.AddComponent<RTImage>(); break;
@@ -72,7 +72,7 @@ public class UiManagerTests : FrameworkTestBase
         Assert.False(ui.GetBlurCameraObj()!.ActiveSelf);
         Assert.False(ui.GetBlurCanvasObj()!.ActiveSelf);
         Assert.NotNull(ui.GetSceneViewImage());
-        Assert.False(ui.GetUiCameraObj()!.GetComponent<CameraExtraData>()!.AllowMultisampling);
+        Assert.False(ui.GetUiCameraObj()!.GetComponent<Camera>()!.AllowMsaa);
         Assert.Equal(RenderMode.ScreenSpaceCamera, SceneManager.PersistentScene.Roots.First(r => r.Name == "PostCanvas").GetComponent<Canvas>()!.RenderMode);
         ui.SetBlurRadius(3.5f);
         ui.SetBlurIteration(99);

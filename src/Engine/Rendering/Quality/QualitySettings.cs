@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 public static class QualitySettings
 {
     private static readonly string[] LevelNames = ["Low", "Medium", "High", "Ultra"];
-    private static readonly RenderPipelineAsset Stock = new("Default");
+    private static RenderPipelineAsset Stock = new("Default");
 
     private static RenderPipelineAsset? _pipeline;
     private static int _level = LevelNames.Length - 1;
@@ -101,8 +101,8 @@ public static class QualitySettings
     public static void Reset()
     {
         _pipeline = null;
-        Stock.RenderScale = 1f;
-        Stock.MsaaSampleCount = 1;
+        // A fresh built-in asset: switches and the renderer a run set on it go with the run.
+        Stock = new RenderPipelineAsset("Default");
         _level = LevelNames.Length - 1;
         _vSyncCount = 1;
         _lodBias = 1f;

@@ -109,7 +109,7 @@ public class CameraManagerTests : FrameworkTestBase
     private static void SetCanvas(RectTransform canvas)
     {
         var ui = new SceneObject("UICamera").AddComponent<Camera>();
-        ui.SceneObject.AddComponent<CameraExtraData>();
+        ui.SceneObject.AddComponent<AdditionalCameraData>();
         canvas.SceneObject.Name = "UICanvas";
         var c = canvas.SceneObject.AddComponent<Canvas>();
         c.RenderMode = RenderMode.ScreenSpaceCamera;
