@@ -23,7 +23,7 @@ public static class PostAssetFormats
 
     /// <summary>The effect kinds a profile may name, by their short names.</summary>
     public static readonly IReadOnlyDictionary<string, Type> EffectTypes = typeof(CustomVolumeComponent).Assembly.GetTypes()
-        .Where(t => t.IsSubclassOf(typeof(CustomVolumeComponent)) && !t.IsAbstract && t.IsPublic)
+        .Where(t => (t.IsSubclassOf(typeof(CustomVolumeComponent)) || t.IsSubclassOf(typeof(CustomPostProcessEffectSettings))) && !t.IsAbstract && t.IsPublic)
         .ToDictionary(t => t.Name, StringComparer.Ordinal);
 
     public static void Register()
@@ -49,7 +49,7 @@ public static class PostAssetFormats
             if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
                 throw new AssetFormatException("every effect needs a \"type\" name");
             if (!EffectTypes.TryGetValue(typeName.GetString()!, out var type)) throw new AssetFormatException($"unknown effect type '{typeName.GetString()}'");
-            var component = (CustomVolumeComponent)Activator.CreateInstance(type)!;
+            var component = (VolumeComponent)Activator.CreateInstance(type)!;
             foreach (var p in e.EnumerateObject())
             {
                 switch (p.Name)

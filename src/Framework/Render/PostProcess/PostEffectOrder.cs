@@ -2,7 +2,7 @@ namespace GameFramework;
 
 /// <summary>
 /// Where each of the game's effects runs in a camera's post chain: first what reads the scene's depth (the scans and
-/// edges see the unblurred scene), then the colour grade, the blurs, the colour splits, the screen overlays, the
+/// edges see the unblurred scene), then the colour grade, the masked bloom, the blurs, the colour splits, the screen overlays, the
 /// vignette, and last the blink, whose eyelids cover everything.
 /// </summary>
 public static class PostEffectOrder
@@ -11,8 +11,10 @@ public static class PostEffectOrder
     public const int DepthScan = 11;
     public const int EdgeDetectionSobel = 20;
     public const int ColorAdjustments = 30;
+    public const int CustomBloom = 35;
     public const int RadialBlur = 40;
     public const int RadialBlurV2 = 41;
+    public const int RadialBlurSetting = 42;
     public const int CircleBlur = 45;
     public const int Blur = 46;
     public const int RGBSplit = 50;
