@@ -18,7 +18,11 @@ public static class ScalableBuffers
         HeightScaleFactor = Clamp(heightScale);
     }
 
-    public static void Reset() => WidthScaleFactor = HeightScaleFactor = 1f;
+    public static void Reset()
+    {
+        WidthScaleFactor = HeightScaleFactor = 1f;
+        RenderScaling.SetResolutionScale(1f, 1f);
+    }
 
     private static float Clamp(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, MinFactor, 1f);
 }
@@ -37,8 +41,23 @@ public static class RenderScaling
         if (camera.TargetTexture is not null || camera.CameraType != CameraType.Game) return (1f, 1f);
         if (camera.ClearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor)) return (1f, 1f);
         var s = QualitySettings.RenderPipeline.RenderScale;
-        if (!camera.AllowDynamicResolution) return (s, s);
-        return (ScalableBuffers.WidthScaleFactor, ScalableBuffers.HeightScaleFactor);
+        if (!camera.AllowDynamicResolution) return (s * ResolutionWidth, s * ResolutionHeight);
+        return (ScalableBuffers.WidthScaleFactor * ResolutionWidth, ScalableBuffers.HeightScaleFactor * ResolutionHeight);
+    }
+
+    /// <summary>
+    /// The game's resolution below the window's, as width and height factors (1: the window's own): the scene is drawn at
+    /// that size and stretched over the window, which keeps its size. Set by a resolution change of the game on the desktop.
+    /// </summary>
+    public static float ResolutionWidth { get; private set; } = 1f;
+
+    public static float ResolutionHeight { get; private set; } = 1f;
+
+    /// <summary>Sets the resolution factors, each clamped into 0.1..1.</summary>
+    public static void SetResolutionScale(float width, float height)
+    {
+        ResolutionWidth = float.IsNaN(width) ? 1f : Math.Clamp(width, ScalableBuffers.MinFactor, 1f);
+        ResolutionHeight = float.IsNaN(height) ? 1f : Math.Clamp(height, ScalableBuffers.MinFactor, 1f);
     }
 
     /// <summary>Pixel size of the scaled target for a camera rectangle; at least one pixel each way.</summary>
