@@ -68,6 +68,18 @@ public class Transform : Component
         set => LocalRotation = MathEx.Euler(value);
     }
 
+    private bool _hasChanged = true;
+
+    /// <summary>
+    /// Raised by every change of this node's pose, its parent or a parent's pose (true when made); whoever reacts to
+    /// it clears it. One flag for all its readers.
+    /// </summary>
+    public bool HasChanged
+    {
+        get => _hasChanged;
+        set => _hasChanged = value;
+    }
+
     // --- world pose ---
 
     public Matrix4x4 LocalToWorldMatrix
@@ -304,13 +316,21 @@ public class Transform : Component
 
     private void MarkDirty()
     {
-        if (_dirty) return;
+        if (_dirty)
+        {
+            // Still marked for the world pose, but the flag may have been cleared since: raise it below too.
+            if (_hasChanged) return;
+            _hasChanged = true;
+            foreach (var child in _children) child.MarkDirty();
+            return;
+        }
         ForceDirty();
     }
 
     private void ForceDirty()
     {
         _dirty = true;
+        _hasChanged = true;
         foreach (var child in _children) child.MarkDirty();
         if (_poseWatchers is { } watchers)
             for (var i = 0; i < watchers.Count; i++) watchers[i].OnPoseChanged();

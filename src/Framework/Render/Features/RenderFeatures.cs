@@ -11,5 +11,6 @@ public static class RenderFeatures
         RenderFeatureTypes.Register(nameof(RendererFeature.FullScreenQuad), typeof(RendererFeature.FullScreenQuad));
         RenderFeatureTypes.Register(nameof(RendererFeature.GrabTexture), typeof(RendererFeature.GrabTexture));
         RenderFeatureTypes.Register(nameof(RendererFeature.PerObjectPass), typeof(RendererFeature.PerObjectPass));
+        RenderFeatureTypes.Register(nameof(DecalSystem.DecalRenderPass), typeof(DecalSystem.DecalRenderPass));
     }
 }
