@@ -22,6 +22,7 @@ local KEY_LEFT_SHIFT = 304
 local KEY_G, KEY_O = 103, 111
 local KEY_I = 105
 local KEY_J, KEY_K = 106, 107
+local KEY_COMMA, KEY_PERIOD = 44, 46
 
 function game.Start()
   game.frame = 0
@@ -38,6 +39,9 @@ function game.Start()
   local s = host and host:GetAppSettings()
   if s then
     s:SetQualityLevel(START_TIER)
+    -- The haze bends what lies behind it only while distortion is on (the comma key): off at start, so the other
+    -- pictures keep their look.
+    s:SetDistortion(false)
     print("quality tier " .. START_TIER)
   end
   -- Holding the left Shift key slows the characters down: a key listener on the host object, which also lets the key go when
@@ -100,7 +104,8 @@ end
 -- camera), Space dashes, L shows and hides the lightning line, P pauses (holding the left Shift, see game.Start, slows the
 -- characters down), C steps the camera's distance, V puts the camera behind the hero, O puts an obstacle across the
 -- hero's path and takes it away, G shows and hides the navigation overlay, K switches
--- the hero's bone chains and J its IK on and off,
+-- the hero's bone chains and J its IK on and off, the comma key switches distortion (the brazier's haze) and the
+-- period key dynamic resolution (with a load that slows the frames down) on and off,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
 -- F12 saves a screenshot, a click plays the interface sound and shows the click effect.
 local function controls()
@@ -129,7 +134,18 @@ local function controls()
   end
   if down(utils, KEY_C) then camera.StepDistance() end
   if down(utils, KEY_V) then camera.BackView() end
-  if down(utils, KEY_SPACE) then entities.Dash() end
+  if down(utils, KEY_SPACE) then
+    entities.Dash()
+    post.DashBlur()
+  end
+  if down(utils, KEY_COMMA) then
+    local s = settings()
+    if s then
+      s:SetDistortion(not s:GetDistortionEnable())
+      print(s:GetDistortionEnable() and "distortion on" or "distortion off")
+    end
+  end
+  if down(utils, KEY_PERIOD) then print(post.ToggleDynamicResolution() and "dynamic resolution on" or "dynamic resolution off") end
   post.Controls(down, utils)
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
   if down(utils, KEY_O) then print(entities.ToggleBarrier() and "obstacle across the hero's path" or "obstacle taken away") end

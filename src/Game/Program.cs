@@ -44,6 +44,7 @@ if (!Directory.Exists(Application.InstallDataPath))
 Engine.Assets.RenderingDecoders.Register();
 Engine.Assets.NavigationDecoders.Register();
 GameFramework.PostAssetFormats.Register();
+GameFramework.RenderFeatures.Register();
 
 int code;
 if (options.FrameStats && !options.Headless) Log.Warning("--frame-stats is measured without a window; ignored");

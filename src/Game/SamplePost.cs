@@ -23,7 +23,7 @@ internal static class SamplePost
         var level = new SceneObject(LevelName);
         var post = new SceneObject(ObjectName);
         post.Transform.SetParent(level.Transform, false);
-        post.AddComponent<Volume>();
+        SampleRender.AddPostEffects(post.AddComponent<Volume>());
         var fog = post.AddComponent<HeightFogVolume>();
         fog.m_HeightFogSetting = new HeightFogSetting
         {

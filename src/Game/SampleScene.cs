@@ -120,6 +120,7 @@ internal static class SampleScene
         CameraWall(lit);
         cameraObject.AddComponent<AdditionalCameraData>();
         SamplePost.Build(sun, [cube, column, ball]);
+        SampleRender.Build(lit, SceneObject.Find(SamplePost.LevelName)!.Transform);
 
         new SceneObject("Overlay").AddComponent<DebugOverlay>();
         new SceneObject("Controls").AddComponent<ControlsOverlay>();

@@ -283,6 +283,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         [".navmesh"] = NavMeshBake.TypeName,
         [".volume"] = GameFramework.PostAssetFormats.VolumeProfileTypeName,
         [".fog"] = GameFramework.PostAssetFormats.HeightFogTypeName,
+        [".renderer"] = Engine.Rendering.RendererAsset.AssetTypeName,
         [".skel"] = Engine.Packages.Skeleton2D.SkeletonData.AssetTypeName,
         [".noise"] = Engine.Packages.CameraRig.NoiseProfile.AssetTypeName,
         [".png"] = AssetTypeNames.Texture,
@@ -337,6 +338,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
             {
                 case AssetTypeNames.Prefab: Add(file, AssetTypeNames.Prefab, RewritePrefab(file)); break;
                 case AssetTypeNames.Material: Add(file, AssetTypeNames.Material, RewriteMaterial(file)); break;
+                case Engine.Rendering.RendererAsset.AssetTypeName: Add(file, file.Kind, RewriteRenderer(file)); break;
                 case AssetTypeNames.Model: AddModel(file); break;
                 case NavMeshBake.TypeName: Add(file, NavMeshBake.TypeName, NavMeshBake.Bake(file.FullPath)); break;
                 case AssetTypeNames.Font: Add(file, AssetTypeNames.Font, FontFiles.Pack(file.FullPath, 0)); break;
@@ -465,6 +467,17 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         if (node["children"] is JsonArray children)
             foreach (var child in children)
                 if (child is JsonObject c) CheckModels(c);
+    }
+
+    // Read as the game will (feature types and settings), so a broken renderer stops the build with its reason.
+    private byte[] RewriteRenderer(SourceFile file)
+    {
+        if (ParseJson(file.FullPath) is not JsonObject root) throw new InvalidDataException("a renderer asset is a JSON object");
+        RewriteReferences(root, file, null);
+        var bytes = Encoding.UTF8.GetBytes(root.ToJsonString());
+        GameFramework.RenderFeatures.Register();
+        Engine.Rendering.RendererAsset.Parse(file.AssetName, bytes);
+        return bytes;
     }
 
     private byte[] RewriteMaterial(SourceFile file)

@@ -36,6 +36,8 @@ return {
     { 1.5, -3.2, 1.6, 1.6, 0 },    -- the glass cube
     { -3.4, -1.4, 2.2, 0.6, -25 }, -- the fence
     { -7.6, -6, 1.1, 5.6, 0 },     -- the wall that stops the camera
+    { 3.1, -6.2, 1.4, 1.4, 15 },   -- the white crate
+    { -4.2, -3.4, 1.0, 1.0, 0 },   -- the brazier
   },
   -- The obstacle the O key puts across the hero's path (Ahead units in front of it, across its way) and takes away:
   -- its entity (a beam Length × Width) and its obstacle uid; the cut is grown by the roles' radius.

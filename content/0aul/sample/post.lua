@@ -10,7 +10,11 @@ local HERO = 1
 local PROPS = "Props"
 local BLEND_TIME = 2
 
+local DASH_BLUR_TIME = 0.4
+local DYNAMIC_RESOLUTION = "DynamicResolution"
+
 local on = {}
+local dashBlur = nil -- seconds of the dash's radial blur left while it runs
 local fading = false
 local fogStep = 0
 local blend = nil -- seconds into the fog blend while it runs
@@ -114,6 +118,41 @@ function post.PropStep()
   end
 end
 
+-- The scene volume's radial blur (the post chain's own effect, RadialBlurSetting), or nil.
+local function radialBlur()
+  local level = CS.Engine.SceneObject.Find("Level")
+  local node = level and level.Transform:Find("ScenePostProcess")
+  local volume = node and node.SceneObject:GetComponent(CS.Engine.Rendering.Volume)
+  local profile = volume and volume.Profile
+  if profile == nil then return nil end
+  local found, effect = profile:TryGet(CS.GameFramework.RadialBlurSetting)
+  return found and effect or nil
+end
+
+-- The dash smears the picture outwards from the hero for a moment (the blur grows towards the borders).
+function post.DashBlur()
+  local blur = radialBlur()
+  local camera = CS.Engine.Rendering.Camera.Main
+  if blur == nil or camera == nil then return end
+  local x, y, z = heroPosition()
+  local v = camera:WorldToViewportPoint(CS.System.Numerics.Vector3(x, y + 1, z))
+  blur:UpdateVector3(v.X, v.Y, 2)
+  blur.Active = true
+  dashBlur = DASH_BLUR_TIME
+  print("dash blur")
+end
+
+-- Switches the level's dynamic resolution object on (it measures the frame rate and steps the size down while its
+-- load slows the frames) or off (the game is drawn at the window's size again); answers whether it is on now.
+function post.ToggleDynamicResolution()
+  local level = CS.Engine.SceneObject.Find("Level")
+  local node = level and level.Transform:Find(DYNAMIC_RESOLUTION)
+  if node == nil then return false end
+  local active = not node.SceneObject.ActiveSelf
+  node.SceneObject:SetActive(active)
+  return active
+end
+
 -- Everything back to the plain picture.
 function post.AllOff()
   for name, isOn in pairs(on) do
@@ -124,6 +163,11 @@ function post.AllOff()
     blend = nil
     shader().HeightFogReset()
     fogStep = 0
+  end
+  if dashBlur ~= nil then
+    dashBlur = nil
+    local blur = radialBlur()
+    if blur ~= nil then blur.Active = false end
   end
 end
 
@@ -167,6 +211,14 @@ function post.Controls(down, utils)
 end
 
 function post.Update(deltaTime)
+  if dashBlur ~= nil then
+    dashBlur = dashBlur - deltaTime
+    if dashBlur <= 0 then
+      dashBlur = nil
+      local blur = radialBlur()
+      if blur ~= nil then blur.Active = false end
+    end
+  end
   if blend == nil then return end
   blend = math.min(blend + deltaTime, BLEND_TIME)
   shader().HeightFogSetLerpValue(blend / BLEND_TIME)

@@ -75,12 +75,12 @@ public sealed partial class RenderPipeline
         _cameraData.TargetDescriptor = target is not null
             ? target.Descriptor with { Width = rect.Width, Height = rect.Height }
             : new RenderTextureDescriptor(rect.Width, rect.Height, 24);
-        _cameraData.RequiresTransparentTexture = QualitySettings.RenderPipeline.m_RequireTransparentTexture
-            && (camera.SceneObject.GetComponent<AdditionalCameraData>()?.RequiresTransparentTexture ?? true);
+        var data = camera.SceneObject.GetComponent<AdditionalCameraData>();
+        _cameraData.RequiresTransparentTexture = QualitySettings.RenderPipeline.m_RequireTransparentTexture && (data?.RequiresTransparentTexture ?? true);
         _context.CameraData = _cameraData;
         _queue.Clear();
         var renderer = _builtRenderer;
-        if (renderer is not null && renderer.IsAlive)
+        if (renderer is not null && renderer.IsAlive && (data?.UseRendererFeatures ?? true))
         {
             for (var i = 0; i < _features.Count; i++)
             {

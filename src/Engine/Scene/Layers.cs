@@ -26,6 +26,7 @@ public static class Layers
         Names[12] = "Scene";
         Names[13] = "Ground";
         Names[14] = "NavMesh";
+        Names[15] = "Bloom";
     }
 
     /// <summary>Names a layer; indices 0-7 keep their engine names.</summary>

@@ -104,6 +104,7 @@ public partial class AppSettings : Behaviour
     protected override void OnDestroyed()
     {
         SceneManager.SceneLoaded -= OnSceneLoaded;
+        ReleaseRenderers();
         if (Instance == this) Instance = null;
     }
 
@@ -126,6 +127,7 @@ public partial class AppSettings : Behaviour
             LuaUtils.ChangeScreenWidthHeightCallback(m_OldScreenWidth, m_OldScreenHeight);
         }
         SetVariableResolution();
+        EnsureRenderer();
     }
 
     protected override void OnLateFrame()

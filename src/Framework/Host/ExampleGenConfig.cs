@@ -80,6 +80,9 @@ public static class ExampleGenConfig
             typeof(Engine.Packages.CameraRig.LensSettings), typeof(Engine.Packages.CameraRig.NoiseProfile),
         ]);
 
+        // Rendering features: the volumes in which the scripts find the post chain's effects (the dash's radial blur).
+        ScriptCallableTypes.AddRange([typeof(Engine.Rendering.Volume), typeof(Engine.Rendering.VolumeProfile), typeof(Engine.Rendering.VolumeComponent)]);
+
         // The combat interface: the scene camera the bars and numbers project through, and the canvas they hang on.
         ScriptCallableTypes.AddRange([typeof(Engine.Rendering.Camera), typeof(Engine.UI.Canvas)]);
 

@@ -13,6 +13,12 @@ public sealed class AdditionalCameraData : Component
 
     public bool RenderPostProcessing { get; set; } = true;
 
+    /// <summary>
+    /// Whether the features of the pipeline asset's renderer add their passes to this camera (the scene's cameras); a
+    /// camera drawn over others (the interface) turns them off, so it gets no sky, shadows or masks of its own.
+    /// </summary>
+    public bool UseRendererFeatures { get; set; } = true;
+
     /// <summary>Layers whose post-process volumes this camera takes (the default layer unless set).</summary>
     public int VolumeLayerMask { get; set; } = 1;
 

@@ -1,0 +1,2 @@
+#define PASS_BLUR
+#include "post_camerabloom.glsl"

@@ -1,0 +1,2 @@
+#define PASS_COMBINE
+#include "post_camerabloom.glsl"

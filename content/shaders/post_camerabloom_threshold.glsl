@@ -1,0 +1,2 @@
+#define PASS_THRESHOLD
+#include "post_camerabloom.glsl"
