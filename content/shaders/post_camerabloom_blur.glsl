@@ -1,2 +1,2 @@
-#define PASS_BLUR
+#define BLOOM_PASS 1
 #include "post_camerabloom.glsl"

@@ -1,2 +1,2 @@
-#define PASS_COMBINE
+#define BLOOM_PASS 2
 #include "post_camerabloom.glsl"

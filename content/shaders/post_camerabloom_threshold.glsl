@@ -1,2 +1,2 @@
-#define PASS_THRESHOLD
+#define BLOOM_PASS 0
 #include "post_camerabloom.glsl"

@@ -19,7 +19,9 @@ public partial class GameShaderTests : RenderingTestBase
         "_MainLightShadowMap", "_MainLightWorldToShadow", "_MainLightShadowParams", "_ReceiveShadows",
         "_SpeedRate", "_PlayerPos", "_CharDarkOn",
         "_HG_FogColor", "_HeightFogParams", "_HG_ExpFogParams", "_HG_FogDistanceMaskParams", "_HG_SunColor", "_HG_CustomLightDir",
-        "_CameraDepthTexture", "_MainTex_TexelSize",
+        "_CameraDepthTexture", "_MainTex_TexelSize", "_CameraTransparentTexture",
+        // the decal pass's and the glass blur's globals
+        "_Decal_Projection", "_Decal_Direction", "_Decal_DepthFalloff", "_Decal_Angle", "_Decal_AngleFalloff", "offsets",
     ];
 
     public GameShaderTests() => Assert.Equal(ShaderFiles().Length, ShaderLibrary.LoadFolder(ContentShaders()));
@@ -98,7 +100,7 @@ public partial class GameShaderTests : RenderingTestBase
 
     [Theory]
     [InlineData(Character, "_BaseColor _MainTex _Surface _SrcBlend _DstBlend _ZWrite _ZTest _Opacity _Transparency _QueueOffset _OutlineOn _dissolveOn _DissolveThreshold _CameraCoverOn _CameraCoverAlphaMultiply _CameraCoverMinAlpha _TransparencyOn _HoleRadius _HoleRadius2 _CircleSmoothness _ColorAddOn _FreezeOn _FreezeTex _IceColor _FreezeParams _StartFreeze _CartoonStyleOn",
-        "_ALPHATEST_ON _DISSOLVE_ON _FX_ON _CAMERACOVER_ON _TRANSPARENCY_ON _CARTOONSTYLE_ON _HEIGHT_FOG_ON", "Opaque")]
+        "_ALPHATEST_ON _DISSOLVE_ON _FX_ON _CAMERACOVER_ON _TRANSPARENCY_ON _CARTOONSTYLE_ON _HEIGHT_FOG_ON _SUN_ON", "Opaque")]
     [InlineData(Effect, "_IsFx _MainTex _BaseColor _TintColor _MaskMap _MaskMap_ST _MaskTex _Transparency _ColorAddOn _Dissolve _SrcBlend _DstBlend _ZWrite _ZTest",
         "_ALPHATEST_ON _DISSOLVE_ON _HEIGHT_FOG_ON", "Transparent")]
     [InlineData(SceneObject, "_BaseColor _MainTex _Surface _SrcBlend _DstBlend _ZWrite _ZTest _Opacity _QueueOffset _TransparencyOn _HoleRadius _HoleRadius2 _CircleSmoothness _dissolveOn _DissolveOn _DissolveThreshold _ColorAddOn",
@@ -117,7 +119,7 @@ public partial class GameShaderTests : RenderingTestBase
     public void TheCharacterOutlineIsAnInvertedHullPassThatTheMaterialSwitches()
     {
         var shader = Shader.Find(Character)!;
-        Assert.Equal(["Forward", "Outline", "ShadowCaster"], shader.Passes.Select(p => p.Name));
+        Assert.Equal(["Forward", "Outline", "PlanarShadow", "ShadowCaster"], shader.Passes.Select(p => p.Name));
         AddCamera();
         var m = new Material(shader);
         AddRenderer("hero", new Vector3(0, 0, 5), m);
