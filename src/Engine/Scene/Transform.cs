@@ -1,10 +1,13 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
 /// <summary>
 /// The node of a scene object: parent, ordered children and a local pose. World values are computed on demand
-/// and cached; a change marks the node and its subtree dirty.
+/// and cached; a change marks the node and its subtree dirty (a write of the value already held changes nothing,
+/// and the walk stops at nodes already dirty, so a subtree is walked once however many writes reach it).
 /// </summary>
 public class Transform : Component
 {
@@ -15,8 +18,11 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
 
     private bool _dirty = true;
+    private bool _inverseValid;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
+    private int _poseVersion;
 
     public Transform? Parent
     {
@@ -46,19 +52,35 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            if (value == _localPosition) return;
+            _localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q == _localRotation) return;
+            _localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (value == _localScale) return;
+            _localScale = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalEulerAngles
@@ -82,8 +104,23 @@ public class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inverse);
-            return inverse;
+            Refresh();
+            if (!_inverseValid)
+            {
+                Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+                _inverseValid = true;
+            }
+            return _worldToLocal;
+        }
+    }
+
+    /// <summary>Changes each time the world pose is computed anew: a cache of something placed by this node is stale when it differs.</summary>
+    internal int PoseVersion
+    {
+        get
+        {
+            Refresh();
+            return _poseVersion;
         }
     }
 
@@ -138,8 +175,10 @@ public class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        var q = Quaternion.Normalize(rotation);
+        if (position == _localPosition && q == _localRotation) return;
         _localPosition = position;
-        _localRotation = Quaternion.Normalize(rotation);
+        _localRotation = q;
         MarkDirty();
     }
 
@@ -301,6 +340,7 @@ public class Transform : Component
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MarkDirty()
     {
         if (_dirty) return;
@@ -310,27 +350,49 @@ public class Transform : Component
     private void ForceDirty()
     {
         _dirty = true;
-        foreach (var child in _children) child.MarkDirty();
-        OnPoseChanged();
+        if (_children.Count > 0) DirtyBelow(this);
     }
 
-    /// <summary>Called when the node's world pose may have changed.</summary>
-    protected virtual void OnPoseChanged() { }
+    // A node found dirty already has a dirty subtree: the walk stops there.
+    private static void DirtyBelow(Transform node)
+    {
+        foreach (var child in CollectionsMarshal.AsSpan(node._children))
+        {
+            if (child._dirty) continue;
+            child._dirty = true;
+            if (child._children.Count > 0) DirtyBelow(child);
+        }
+    }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-        if (_parent is null)
+        if (_dirty) Recompute();
+    }
+
+    private void Recompute()
+    {
+        // Scale, then rotation, then translation, composed in place: the rows of the rotation scaled and the
+        // translation as the last row.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        local.M11 *= _localScale.X; local.M12 *= _localScale.X; local.M13 *= _localScale.X;
+        local.M21 *= _localScale.Y; local.M22 *= _localScale.Y; local.M23 *= _localScale.Y;
+        local.M31 *= _localScale.Z; local.M32 *= _localScale.Z; local.M33 *= _localScale.Z;
+        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
+        var parent = _parent;
+        if (parent is null)
         {
             _localToWorld = local;
             _worldRotation = _localRotation;
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorldMatrix;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            parent.Refresh();
+            _localToWorld = local * parent._localToWorld;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
         }
+        _inverseValid = false;
+        _poseVersion++;
         _dirty = false;
     }
 }
