@@ -32,6 +32,8 @@ public sealed partial class Mesh : GraphicsResource
     private readonly List<SubMeshDescriptor> _subMeshes = [];
     private Bounds _bounds;
     private int _vertexCount;
+    // A pose written only when something reads the vertices (a skin drawn by a device that needs no CPU copy).
+    private IDeferredStreams? _pending;
 
     public Mesh(string name = "Mesh") : base(name) { }
 
@@ -66,10 +68,15 @@ public sealed partial class Mesh : GraphicsResource
 
     public Vector3[] Vertices
     {
-        get => Copy(_vertices);
+        get
+        {
+            Settle();
+            return Copy(_vertices);
+        }
         set
         {
             if (!CheckWritable()) return;
+            _pending = null;
             _vertices = Copy(value);
             _vertexCount = _vertices.Length;
             if (_vertexCount > ushort.MaxValue) IndexFormat = IndexFormat.UInt32;
@@ -78,7 +85,20 @@ public sealed partial class Mesh : GraphicsResource
         }
     }
 
-    public Vector3[] Normals { get => Copy(_normals); set => SetStream(ref _normals, value, nameof(Normals)); }
+    public Vector3[] Normals
+    {
+        get
+        {
+            Settle();
+            return Copy(_normals);
+        }
+        set
+        {
+            Settle();
+            SetStream(ref _normals, value, nameof(Normals));
+        }
+    }
+
     public Vector4[] Tangents { get => Copy(_tangents); set => SetStream(ref _tangents, value, nameof(Tangents)); }
     public Vector2[] Uv { get => Copy(_uv); set => SetStream(ref _uv, value, nameof(Uv)); }
     public Vector2[] Uv2 { get => Copy(_uv2); set => SetStream(ref _uv2, value, nameof(Uv2)); }
@@ -97,8 +117,24 @@ public sealed partial class Mesh : GraphicsResource
     }
 
     /// <summary>Read-only views without copying, for the devices and the pipeline.</summary>
-    public ReadOnlySpan<Vector3> VertexSpan => _vertices;
-    public ReadOnlySpan<Vector3> NormalSpan => _normals;
+    public ReadOnlySpan<Vector3> VertexSpan
+    {
+        get
+        {
+            Settle();
+            return _vertices;
+        }
+    }
+
+    public ReadOnlySpan<Vector3> NormalSpan
+    {
+        get
+        {
+            Settle();
+            return _normals;
+        }
+    }
+
     public ReadOnlySpan<Vector4> TangentSpan => _tangents;
     public ReadOnlySpan<Vector2> UvSpan => _uv;
     public ReadOnlySpan<Vector2> Uv2Span => _uv2;
@@ -114,13 +150,36 @@ public sealed partial class Mesh : GraphicsResource
 
     internal void MarkRewritten(in Bounds bounds)
     {
+        _pending = null;
         _bounds = bounds;
         MarkChanged();
+    }
+
+    /// <summary>
+    /// Marks the positions and normals rewritten with <paramref name="bounds"/>, leaving <paramref name="writer"/>
+    /// to write them in place when they are first read (a frame that reads none skins none).
+    /// </summary>
+    internal void DeferRewrite(IDeferredStreams writer, in Bounds bounds)
+    {
+        _pending = writer;
+        _bounds = bounds;
+        MarkChanged();
+    }
+
+    /// <summary>True while a deferred rewrite has not been written.</summary>
+    internal bool HasPendingRewrite => _pending is not null;
+
+    private void Settle()
+    {
+        if (_pending is not { } writer) return;
+        _pending = null;
+        writer.WriteStreams(this, _vertices, _normals);
     }
 
     /// <summary>Takes the given arrays as the streams without copying (the caller keeps writing into them).</summary>
     internal void AdoptDynamicStreams(Vector3[] vertices, Vector2[] uv, Color[] colors, int[] indices)
     {
+        _pending = null;
         _vertices = vertices;
         _vertexCount = vertices.Length;
         _normals = []; _tangents = []; _uv2 = []; _boneWeights = [];
@@ -205,6 +264,7 @@ public sealed partial class Mesh : GraphicsResource
 
     public void RecalculateBounds()
     {
+        Settle();
         if (_vertices.Length == 0)
         {
             _bounds = default;
@@ -224,6 +284,7 @@ public sealed partial class Mesh : GraphicsResource
     public void RecalculateNormals()
     {
         if (!CheckWritable()) return;
+        Settle();
         var normals = new Vector3[_vertexCount];
         for (var s = 0; s < _subMeshes.Count; s++)
         {
@@ -247,6 +308,7 @@ public sealed partial class Mesh : GraphicsResource
     public void RecalculateTangents()
     {
         if (!CheckWritable()) return;
+        Settle();
         if (_uv.Length != _vertexCount || _normals.Length != _vertexCount)
         {
             Log.Error($"Mesh '{Name}': tangents need normals and uvs for every vertex");
@@ -285,6 +347,7 @@ public sealed partial class Mesh : GraphicsResource
     public void Clear()
     {
         if (!CheckWritable()) return;
+        _pending = null;
         _vertices = []; _normals = []; _tangents = []; _uv = []; _uv2 = []; _colors = []; _boneWeights = []; _indices = [];
         _subMeshes.Clear();
         _blendShapes.Clear();
@@ -296,6 +359,7 @@ public sealed partial class Mesh : GraphicsResource
     /// <summary>Asks the device to take the data; with <paramref name="markNoLongerReadable"/> the CPU copy is dropped after upload.</summary>
     public void UploadMeshData(bool markNoLongerReadable)
     {
+        Settle();
         MarkChanged();
         if (!markNoLongerReadable) return;
         Graphics.Device.UploadMesh(this);
@@ -307,6 +371,7 @@ public sealed partial class Mesh : GraphicsResource
     /// <summary>A copy with the same streams and submeshes (readable).</summary>
     public Mesh Clone(string? name = null)
     {
+        Settle();
         var copy = new Mesh(name ?? Name)
         {
             _vertices = Copy(_vertices), _normals = Copy(_normals), _tangents = Copy(_tangents), _uv = Copy(_uv), _uv2 = Copy(_uv2),
@@ -344,4 +409,10 @@ public sealed partial class Mesh : GraphicsResource
         if (!IsReadable) return [];
         return (T[])source.Clone();
     }
+}
+
+/// <summary>Writes a mesh's positions and normals in place when they are first read.</summary>
+internal interface IDeferredStreams
+{
+    void WriteStreams(Mesh mesh, Span<Vector3> vertices, Span<Vector3> normals);
 }

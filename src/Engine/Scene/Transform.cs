@@ -1,13 +1,12 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace Engine;
 
 /// <summary>
 /// The node of a scene object: parent, ordered children and a local pose. World values are computed on demand
-/// and cached; a change marks the node and its subtree dirty (a write of the value already held changes nothing,
-/// and the walk stops at nodes already dirty, so a subtree is walked once however many writes reach it).
+/// and cached. A change marks only the node itself (a write of the value already held changes nothing); a read
+/// checks the chain of parents, each node knowing which version of its parent's pose its own was made from, so
+/// nothing walks a subtree and a node nobody reads is never computed.
 /// </summary>
 public class Transform : Component
 {
@@ -17,12 +16,15 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // The local pose (or the parent) changed since the world pose was computed.
     private bool _dirty = true;
     private bool _inverseValid;
+    // Moves each time the world pose is computed; children compare it with the one they were computed from.
+    private int _poseVersion;
+    private int _parentPoseVersion;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
-    private int _poseVersion;
 
     public Transform? Parent
     {
@@ -340,34 +342,20 @@ public class Transform : Component
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void MarkDirty()
-    {
-        if (_dirty) return;
-        ForceDirty();
-    }
+    private void MarkDirty() => _dirty = true;
 
-    private void ForceDirty()
-    {
-        _dirty = true;
-        if (_children.Count > 0) DirtyBelow(this);
-    }
+    private void ForceDirty() => _dirty = true;
 
-    // A node found dirty already has a dirty subtree: the walk stops there.
-    private static void DirtyBelow(Transform node)
-    {
-        foreach (var child in CollectionsMarshal.AsSpan(node._children))
-        {
-            if (child._dirty) continue;
-            child._dirty = true;
-            if (child._children.Count > 0) DirtyBelow(child);
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (_dirty) Recompute();
+        var parent = _parent;
+        if (parent is null)
+        {
+            if (_dirty) Recompute();
+            return;
+        }
+        parent.Refresh();
+        if (_dirty || parent._poseVersion != _parentPoseVersion) Recompute();
     }
 
     private void Recompute()
@@ -387,9 +375,9 @@ public class Transform : Component
         }
         else
         {
-            parent.Refresh();
             _localToWorld = local * parent._localToWorld;
             _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+            _parentPoseVersion = parent._poseVersion;
         }
         _inverseValid = false;
         _poseVersion++;
