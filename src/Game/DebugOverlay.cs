@@ -24,9 +24,16 @@ internal sealed class DebugOverlay : Behaviour
     private int _idle = -1;
     private int _inUse = -1;
     private int _entities = -1;
-    private string _frameText = "frame -- ms";
+    // The figures change at every refresh: their lines are written in place instead of made anew.
+    private readonly OverlayLineText _frameLine = new();
+    private readonly OverlayLineText _resourceLine = new();
     private string _poolText = string.Empty;
-    private string _resourceText = string.Empty;
+
+    public DebugOverlay()
+    {
+        "frame -- ms".CopyTo(_frameLine.Buffer);
+        _frameLine.Commit("frame -- ms".Length);
+    }
 
     /// <summary>Whether the lines draw (they are still worked out, so a toggle shows current values).</summary>
     public bool Visible { get; set; } = true;
@@ -39,19 +46,23 @@ internal sealed class DebugOverlay : Behaviour
         if (_sum >= Refresh)
         {
             var ms = _sum / _count * 1000f;
-            var frames = LuaCallUtils.FormatNum(Time.FrameCount);
-            var heap = LuaCallUtils.SizeFormat(GC.GetTotalMemory(false));
-            _frameText = string.Create(CultureInfo.InvariantCulture, $"frame {ms:0.0} ms ({1000f / ms:0} fps)  {Screen.Width}x{Screen.Height}  frames {frames}  heap {heap}");
-            _resourceText = ResourceLine();
+            var buffer = _frameLine.Buffer;
+            var n = 0;
+            if (Append(buffer, ref n, "frame ") && OverlayLineText.TryWriteFixed(buffer[n..], ms, 1, out var a) && Skip(ref n, a)
+                && Append(buffer, ref n, " ms (") && OverlayLineText.TryWriteFixed(buffer[n..], 1000f / ms, 0, out a) && Skip(ref n, a)
+                && buffer[n..].TryWrite(CultureInfo.InvariantCulture, $" fps)  {Screen.Width}x{Screen.Height}  frames {Time.FrameCount:N0}  heap ", out a) && Skip(ref n, a)
+                && TryWriteSize(GC.GetTotalMemory(false), buffer[n..], out a) && Skip(ref n, a))
+                _frameLine.Commit(n);
+            WriteResourceLine();
             _sum = 0f;
             _count = 0;
         }
         UpdatePoolLine();
         if (!Visible) return;
         var top = Screen.Height - 10f;
-        OverlayText.Draw(_frameText, new Vector2(10f, top), 20);
+        OverlayText.Draw(_frameLine.Text, new Vector2(10f, top), 20);
         OverlayText.Draw(_poolText, new Vector2(10f, top - 26f), 20);
-        OverlayText.Draw(_resourceText, new Vector2(10f, top - 52f), 20);
+        OverlayText.Draw(_resourceLine.Text, new Vector2(10f, top - 52f), 20);
     }
 
     private void UpdatePoolLine()
@@ -68,15 +79,47 @@ internal sealed class DebugOverlay : Behaviour
         Log.Info(_poolText);
     }
 
-    private static string ResourceLine()
+    private void WriteResourceLine()
     {
         var bundles = AssetBundleManager.HasInstance() ? AssetBundleManager.Instance : null;
-        var bundleCount = bundles?.GetAssetBundleCaheDic().Count ?? 0;
+        var bundleCount = bundles?.LoadedBundleCount ?? 0;
         var keys = bundles?.LiveLoadKeyCount ?? 0;
         var lua = LuaManager.HasInstance() ? LuaMemory(LuaManager.Instance.LuaEnv) : 0;
         // The scale the scene is drawn at (dynamic resolution may draw it at another than the one set).
         var scale = Camera.Main is { } camera ? RenderScaling.For(camera).Width : 1f;
-        return string.Create(CultureInfo.InvariantCulture, $"bundles {bundleCount}  load keys {keys}  lua {LuaCallUtils.SizeFormat(lua)}  drawn at {scale:0.00}");
+        var buffer = _resourceLine.Buffer;
+        var n = 0;
+        if (buffer.TryWrite(CultureInfo.InvariantCulture, $"bundles {bundleCount}  load keys {keys}  lua ", out var a) && Skip(ref n, a)
+            && TryWriteSize(lua, buffer[n..], out a) && Skip(ref n, a)
+            && Append(buffer, ref n, "  drawn at ") && OverlayLineText.TryWriteFixed(buffer[n..], scale, 2, out a) && Skip(ref n, a))
+            _resourceLine.Commit(n);
+    }
+
+    private static bool Skip(ref int at, int written)
+    {
+        at += written;
+        return true;
+    }
+
+    private static bool Append(Span<char> buffer, ref int at, string text)
+    {
+        if (!text.AsSpan().TryCopyTo(buffer[at..])) return false;
+        at += text.Length;
+        return true;
+    }
+
+    /// <summary>The size as <see cref="LuaCallUtils.SizeFormat"/> gives it, written into <paramref name="into"/>.</summary>
+    private static bool TryWriteSize(float bytes, Span<char> into, out int written)
+    {
+        var c = CultureInfo.InvariantCulture;
+        if (bytes >= LuaCallUtils.SHOW_SIZE_GB || bytes >= LuaCallUtils.SHOW_SIZE_MB)
+        {
+            var gb = bytes >= LuaCallUtils.SHOW_SIZE_GB;
+            if (!OverlayLineText.TryWriteFixed(into, bytes / (gb ? LuaCallUtils.SIZE_GB : LuaCallUtils.SIZE_MB), 2, out written) || written >= into.Length) return false;
+            into[written++] = gb ? 'G' : 'M';
+            return true;
+        }
+        return into.TryWrite(c, $"{(int)MathF.Ceiling(bytes / LuaCallUtils.SIZE_KB)}K", out written);
     }
 
     /// <summary>Bytes (to the kilobyte) the Lua environment's collector holds; 0 without an environment.</summary>

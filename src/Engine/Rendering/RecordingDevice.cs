@@ -26,6 +26,23 @@ public struct RecordedCommand
 public sealed class RecordedFrame
 {
     internal readonly List<RecordedCommand> List = new(256);
+    // Copies of the draws' property blocks, reused when the frame is recorded again.
+    private readonly List<MaterialPropertyBlock> _blocks = [];
+    private int _blocksUsed;
+
+    internal MaterialPropertyBlock CopyOf(MaterialPropertyBlock block)
+    {
+        if (_blocksUsed == _blocks.Count) _blocks.Add(new MaterialPropertyBlock());
+        var copy = _blocks[_blocksUsed++];
+        copy.CopyFrom(block);
+        return copy;
+    }
+
+    internal void Reset()
+    {
+        List.Clear();
+        _blocksUsed = 0;
+    }
 
     public int Index { get; internal set; }
     public int ScreenWidth { get; internal set; }
@@ -133,7 +150,7 @@ public sealed class RecordingDevice : IGraphicsDevice
         {
             // Two frames take turns, so steady-state frames make no garbage.
             _current = _last == _frameA ? _frameB : _frameA;
-            _current.List.Clear();
+            _current.Reset();
         }
         _current.Index = Time.FrameCount;
         _current.ScreenWidth = screenWidth;
@@ -182,12 +199,8 @@ public sealed class RecordingDevice : IGraphicsDevice
     public void Draw(in DrawCall call)
     {
         var kept = call;
-        if (call.Properties is { } block)
-        {
-            // Blocks are pooled and reused after the draw; keep what the draw saw.
-            kept.Properties = new MaterialPropertyBlock();
-            kept.Properties.CopyFrom(block);
-        }
+        // Blocks are pooled and reused after the draw; keep what the draw saw (in copies the frame reuses).
+        if (call.Properties is { } block) kept.Properties = _current.CopyOf(block);
         Add(new RecordedCommand { Kind = RecordedKind.Draw, Target = _target, Viewport = _viewport, Draw = kept, InShadowPass = _inShadowPass });
     }
 
