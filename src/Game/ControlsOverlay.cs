@@ -5,7 +5,7 @@ using Engine.Rendering;
 
 namespace GameApp;
 
-/// <summary>The controls, listed in the bottom-left corner; H hides and shows them.</summary>
+/// <summary>The controls, listed in the bottom-left corner; H hides and shows them, Escape quits.</summary>
 internal sealed class ControlsOverlay : Behaviour
 {
     public const KeyCode ToggleKey = KeyCode.H;
@@ -16,14 +16,15 @@ internal sealed class ControlsOverlay : Behaviour
         "N spawn a character   Backspace remove the last one",
         "1 hit flash   2 dissolve   3 freeze   Space dash   L lightning line   P pause",
         "F1-F4 quality tier   F5/F6 render scale   Tab hide / show the debug lines",
-        "F9 restart scripts   F12 screenshot   V follow / orbit",
-        "arrows or A/D turn   wheel zoom   H this help   Esc quit",
+        "F9 restart scripts   F12 screenshot   C camera near / middle / far   V camera behind the hero",
+        "mouse drag orbit and raise the camera   H this help   Esc quit",
     ];
 
     public bool Visible { get; set; } = true;
 
     protected override void OnLateFrame()
     {
+        if (Input.GetKeyDown(KeyCode.Escape)) Application.Quit();
         if (Input.GetKeyDown(ToggleKey)) Visible = !Visible;
         if (!Visible) return;
         var y = 10f + Lines.Length * 22f;

@@ -11,8 +11,9 @@ namespace GameApp;
 /// <summary>
 /// The debug lines in the top-left corner, shown from the start (Tab hides and shows them), light on a dark edge so
 /// they read over the scene and the loading screen alike: frame time averaged over half a second, the registered
-/// entities, the scene-object pool's idle and in-use models, loaded bundles, load keys in use, the Lua heap and the
-/// scale the scene is drawn at. Each change of the pool line is also logged, so a run without a window shows the pool at work.
+/// entities, the scene-object pool's idle and in-use models, loaded bundles, load keys in use, the Lua heap, the
+/// scale the scene is drawn at, and the combat camera (its rig and file, the blend running and whether a wall pulls
+/// it in). Each change of the pool line is also logged, so a run without a window shows the pool at work.
 /// </summary>
 internal sealed class DebugOverlay : Behaviour
 {
@@ -27,6 +28,7 @@ internal sealed class DebugOverlay : Behaviour
     // The figures change at every refresh: their lines are written in place instead of made anew.
     private readonly OverlayLineText _frameLine = new();
     private readonly OverlayLineText _resourceLine = new();
+    private readonly OverlayLineText _cameraLine = new();
     private string _poolText = string.Empty;
 
     public DebugOverlay()
@@ -54,6 +56,7 @@ internal sealed class DebugOverlay : Behaviour
                 && TryWriteSize(GC.GetTotalMemory(false), buffer[n..], out a) && Skip(ref n, a))
                 _frameLine.Commit(n);
             WriteResourceLine();
+            WriteCameraLine();
             _sum = 0f;
             _count = 0;
         }
@@ -63,7 +66,35 @@ internal sealed class DebugOverlay : Behaviour
         OverlayText.Draw(_frameLine.Text, new Vector2(10f, top), 20);
         OverlayText.Draw(_poolText, new Vector2(10f, top - 26f), 20);
         OverlayText.Draw(_resourceLine.Text, new Vector2(10f, top - 52f), 20);
+        OverlayText.Draw(_cameraLine.Text, new Vector2(10f, top - 78f), 20);
     }
+
+    private void WriteCameraLine()
+    {
+        var buffer = _cameraLine.Buffer;
+        var n = 0;
+        if (!CombatCameraManager.HasInstance() || CombatCameraManager.Instance.GetCurCamera() is not { } rig)
+        {
+            if (Append(buffer, ref n, "camera: no rig")) _cameraLine.Commit(n);
+            return;
+        }
+        var manager = CombatCameraManager.Instance;
+        var type = (CustomCameraType)manager.CurCamType;
+        var ok = buffer.TryWrite(CultureInfo.InvariantCulture, $"camera {type} {rig.m_FileName}  ", out var a) && Skip(ref n, a);
+        if (manager.GetBlendObj() is { } b && b.IsBlend() && b.GetBlendValue() < 1f)
+            ok = ok && Append(buffer, ref n, "blend ") && Append(buffer, ref n, BlendName(b.GetBlendType())) && Append(buffer, ref n, " ")
+                 && OverlayLineText.TryWriteFixed(buffer[n..], b.GetBlendValue(), 2, out a) && Skip(ref n, a);
+        else ok = ok && Append(buffer, ref n, "no blend");
+        if (manager.GetExtentionMgr()?.WallCollideExtention is { LastHit: true } w)
+            ok = ok && Append(buffer, ref n, "  wall hit at (") && OverlayLineText.TryWriteFixed(buffer[n..], w.LastHitPoint.X, 1, out a) && Skip(ref n, a)
+                 && Append(buffer, ref n, ", ") && OverlayLineText.TryWriteFixed(buffer[n..], w.LastHitPoint.Y, 1, out a) && Skip(ref n, a)
+                 && Append(buffer, ref n, ", ") && OverlayLineText.TryWriteFixed(buffer[n..], w.LastHitPoint.Z, 1, out a) && Skip(ref n, a)
+                 && Append(buffer, ref n, ")");
+        else ok = ok && Append(buffer, ref n, "  no wall");
+        if (ok) _cameraLine.Commit(n);
+    }
+
+    private static string BlendName(int type) => type switch { 0 => "straight", 1 => "circle", 2 => "brain", 3 => "cut-x", _ => "?" };
 
     private void UpdatePoolLine()
     {

@@ -67,7 +67,7 @@ internal sealed class MaterialShots : Behaviour
 
     public string Folder { get; set; } = ".";
     public SampleCharacter? Character { get; set; }
-    public OrbitCamera? Orbit { get; set; }
+    public StillCamera? Still { get; set; }
 
     protected override void OnFrame()
     {
@@ -119,15 +119,14 @@ internal sealed class MaterialShots : Behaviour
         Time.TimeScale = 0f;
         if (DaruDaduzorevIdovazi.EntityManager.HasInstance() && DaruDaduzorevIdovazi.EntityManager.Instance.GetEntities() is { } entities)
             foreach (var entity in entities) entity.SetActive(false);
-        if (Orbit is not null)
+        if (Still is not null)
         {
-            Orbit.Hold = true;
-            Orbit.DegreesPerSecond = 0f;
-            Orbit.Target = body.Bounds.Center;
-            Orbit.Radius = 3.6f;
-            Orbit.Height = 0.4f;
+            Still.Hold = true;
+            Still.Target = body.Bounds.Center;
+            Still.Radius = 3.6f;
+            Still.Height = 0.4f;
             // In front of the hero, a little to its left, with no prop in between.
-            Orbit.Angle = -62f;
+            Still.Angle = -62f;
         }
         var working = body.Material!;
         var origin = new Material(working);

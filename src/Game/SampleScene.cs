@@ -4,7 +4,10 @@ using Engine.Rendering;
 
 namespace GameApp;
 
-/// <summary>The scene the game shows until the script layer brings its own: ground, a few lit props, lights, an orbiting camera.</summary>
+/// <summary>
+/// The scene the game shows until the script layer brings its own: ground, a few lit props, a wall on the layer
+/// "CameraWall" beside the hero's route (it stops the combat camera), lights and the camera the scripts bind.
+/// </summary>
 internal static class SampleScene
 {
     public const string Name = "Sample";
@@ -76,8 +79,8 @@ internal static class SampleScene
         Shape("Centre", MeshPrimitives.CreateSphere(1f, 48, 24), lit, new Color(0.9f, 0.25f, 0.15f, 1f), new Vector3(0f, 1f, 0f));
         var cube = Shape("Cube", MeshPrimitives.CreateCube(1.2f), lit, new Color(0.2f, 0.4f, 0.9f, 1f), new Vector3(3.2f, 0.6f, 0.8f));
         cube.Transform.Rotation = MathEx.Euler(0f, 20f, 0f);
-        Shape("Column", MeshPrimitives.CreateCylinder(0.5f, 1.6f, 32), lit, new Color(0.95f, 0.8f, 0.2f, 1f), new Vector3(-2.8f, 0.8f, 1.8f));
-        Shape("Ball", MeshPrimitives.CreateSphere(0.45f), lit, new Color(0.92f, 0.92f, 0.9f, 1f), new Vector3(-1.5f, 0.45f, -3f));
+        var column = Shape("Column", MeshPrimitives.CreateCylinder(0.5f, 1.6f, 32), lit, new Color(0.95f, 0.8f, 0.2f, 1f), new Vector3(-2.8f, 0.8f, 1.8f));
+        var ball = Shape("Ball", MeshPrimitives.CreateSphere(0.45f), lit, new Color(0.92f, 0.92f, 0.9f, 1f), new Vector3(-1.5f, 0.45f, -3f));
 
         var glass = Shape("Glass", MeshPrimitives.CreateCube(1f), lit, new Color(0.3f, 0.9f, 0.95f, 0.45f), new Vector3(1.5f, 0.5f, -3.2f));
         var glassMaterial = glass.GetComponent<MeshRenderer>()!.SharedMaterial!;
@@ -104,7 +107,12 @@ internal static class SampleScene
         camera.FarClipPlane = 200f;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Sky;
-        var orbit = cameraObject.AddComponent<OrbitCamera>();
+        var still = cameraObject.AddComponent<StillCamera>();
+        // The checks hold the view still; in play the scripts' combat camera drives it.
+        still.Hold = DriveFolder is not null || ShadowShotsFolder is not null || MaterialShotsFolder is not null;
+        CameraWall(lit);
+        cameraObject.AddComponent<AdditionalCameraData>();
+        SamplePost.Build(sun, [cube, column, ball]);
 
         new SceneObject("Overlay").AddComponent<DebugOverlay>();
         new SceneObject("Controls").AddComponent<ControlsOverlay>();
@@ -116,14 +124,14 @@ internal static class SampleScene
             var driver = new SceneObject("Driver").AddComponent<SceneDriver>();
             driver.Folder = drive;
             driver.Loading = loading;
-            driver.Orbit = orbit;
+            driver.Still = still;
         }
         if (ShadowShotsFolder is { } shadowFolder)
         {
             var shadowShots = new SceneObject("ShadowShots").AddComponent<ShadowShots>();
             shadowShots.Folder = shadowFolder;
             shadowShots.Loading = loading;
-            shadowShots.Orbit = orbit;
+            shadowShots.Still = still;
         }
         // The developer check's stand-alone hero (not an entity): its material looks are shot one by one.
         if (MaterialShotsFolder is { } folder)
@@ -132,8 +140,25 @@ internal static class SampleScene
             var shots = new SceneObject("MaterialShots").AddComponent<MaterialShots>();
             shots.Folder = folder;
             shots.Character = character;
-            shots.Orbit = orbit;
+            shots.Still = still;
         }
+    }
+
+    /// <summary>Where the wall that stops the combat camera stands: left of the hero's route, out of the still camera's view.</summary>
+    public static readonly Vector3 WallCentre = new(-7.6f, 1.4f, -6f);
+
+    public static readonly Vector3 WallSize = new(0.5f, 2.8f, 5f);
+
+    /// <summary>The wall's colour (the window tests look for it).</summary>
+    public static readonly Color WallColor = new(0.45f, 0.3f, 0.55f, 1f);
+
+    // Level geometry: the collider is the wall's own mesh.
+    private static void CameraWall(Shader? lit)
+    {
+        var wall = Shape("CameraWall", MeshPrimitives.CreateCube(1f), lit, WallColor, WallCentre);
+        wall.Transform.LocalScale = WallSize;
+        wall.Layer = Layers.NameToLayer(DaruDaduzorevIdovazi.WallCollideExtention.WallLayerName);
+        wall.AddComponent<Engine.Physics.MeshCollider>();
     }
 
     private static SceneObject Shape(string name, Mesh mesh, Shader? shader, Color color, Vector3 position)

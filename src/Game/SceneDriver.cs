@@ -13,23 +13,24 @@ namespace GameApp;
 /// <summary>
 /// A scripted run of the sample scene (switch --drive DIR): once loading is done it holds the camera still and
 /// presses the scene's keys through the scripts' own control path (spawn, hit flash, dissolve, freeze, lightning line,
-/// dash, restart), switches the near role's outline and turns it (its spring sword swings), saving a screenshot before
-/// and after each step into the folder; it also pictures the loading screen's status line beside a reference line,
-/// takes the F12 screenshot, and at the end closes the world and tells whether anything is left loaded, then quits. Each saved picture is logged as "drive: NAME", with the picture
+/// dash, restart), switches the near role's outline and turns it (its spring sword swings); then it lets the combat
+/// camera follow the hero (its distance stepped far and near, a hit's shake, the wall beside the route pulling it
+/// in), saving a screenshot before and after each step into the folder; it also pictures the loading screen's status
+/// line beside a reference line, takes the F12 screenshot, and at the end closes the world and tells whether anything
+/// is left loaded, then quits. Each saved picture is logged as "drive: NAME", with the picture
 /// positions of the points that step looks at, so a test can pair the pictures with the steps and find the characters.
 /// </summary>
-internal sealed class SceneDriver : Behaviour
+internal sealed partial class SceneDriver : Behaviour
 {
     public string Folder { get; set; } = "drive";
     public LoadingScreen? Loading { get; set; }
-    public OrbitCamera? Orbit { get; set; }
+    public StillCamera? Still { get; set; }
 
     protected override void OnStart() => StartRoutine(Run());
 
     private IEnumerator Run()
     {
         Directory.CreateDirectory(Folder);
-        if (Orbit is not null) Orbit.DegreesPerSecond = 0f;
         yield return StatusLine();
         yield return WaitLoaded();
         yield return new WaitRealSeconds(0.5f);
@@ -113,10 +114,14 @@ internal sealed class SceneDriver : Behaviour
         yield return new WaitRealSeconds(0.2f);
         yield return Shot("dash", (Near, ""), (Near, "Head"));
 
+        yield return PostSteps();
+        yield return CameraSteps();
+
         Press(KeyCode.F9);
         // The loading screen comes back with the new script layer and goes once its scene has loaded again.
         yield return new WaitUntil(() => Loading is null || Loading.Showing);
         yield return WaitLoaded();
+        if (Still is not null) Still.Hold = true;
         yield return new WaitRealSeconds(0.5f);
         yield return Shot("restart");
 
@@ -179,6 +184,63 @@ internal sealed class SceneDriver : Behaviour
     }
 
     private const float ReferenceOffset = 60f;
+
+    // The combat camera on the paused hero: followed from behind, stepped far and near (C), shaken by a hit (1), and
+    // pulled in by the wall beside the route once the hero stands with the wall at its back.
+    private IEnumerator CameraSteps()
+    {
+        Press(KeyCode.P);
+        if (Still is not null) Still.Hold = false;
+        // In the open corner of the ground, facing away from the props: wherever its route had taken it, nothing
+        // stands between the camera and the hero, nor behind the hero in the picture.
+        Lua("require('sample/entities').Place(" + Near + ", 9, -9, 45)");
+        yield return null;
+        Press(KeyCode.V);
+        yield return new WaitRealSeconds(0.8f);
+        yield return Shot("follow", (Near, ""), (Near, "Head"));
+        LogCamera("follow");
+        Press(KeyCode.C);
+        yield return new WaitRealSeconds(1.3f);
+        LogOutlines();
+        yield return Shot("far", (Near, ""), (Near, "Head"));
+        LogCamera("far");
+        Press(KeyCode.C);
+        yield return new WaitRealSeconds(1.3f);
+        LogOutlines();
+        yield return Shot("near", (Near, ""), (Near, "Head"));
+        LogCamera("near");
+        Press(KeyCode.C);
+        yield return new WaitRealSeconds(1.3f);
+
+        yield return Shot("still", (Near, ""), (Near, "Head"));
+        LogCamera("still");
+        Press(KeyCode.Alpha1);
+        yield return new WaitRealSeconds(0.1f);
+        yield return Shot("shaken", (Near, ""), (Near, "Head"));
+        LogCamera("shaken");
+        yield return new WaitRealSeconds(0.8f);
+
+        // Facing away from the wall, a few steps in front of it: the camera's place behind the hero is behind the wall.
+        var w = SampleScene.WallCentre;
+        Lua(string.Create(CultureInfo.InvariantCulture, $"require('sample/entities').Place({Near}, {w.X + 4f}, {w.Z}, 90)"));
+        yield return null;
+        Press(KeyCode.V);
+        yield return new WaitRealSeconds(0.6f);
+        yield return Shot("wall", (Near, ""), (Near, "Head"));
+        LogCamera("wall");
+        Press(KeyCode.P);
+        yield return null;
+    }
+
+    // Where the camera is and how far from the near role, and whether a wall pulls it in: "drive: camera NAME X Y Z D wall|clear".
+    private static void LogCamera(string shot)
+    {
+        if (Camera.Main is not { } camera || !EntityManager.HasInstance() || EntityManager.Instance.GetEntity(Near)?.GetShapeTransform() is not { } root) return;
+        var p = camera.Transform.Position;
+        var wall = CombatCameraManager.HasInstance() && CombatCameraManager.Instance.GetExtentionMgr()?.WallCollideExtention is { LastHit: true };
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"drive: camera {shot} {p.X:0.000} {p.Y:0.000} {p.Z:0.000} {Vector3.Distance(p, root.Position):0.00} {(wall ? "wall" : "clear")}"));
+    }
 
     private IEnumerator WaitLoaded()
     {

@@ -18,10 +18,11 @@ namespace GameApp;
 internal sealed class ShadowShots : Behaviour
 {
     private const float ShadowHeight = 0.9f;
+    private const int HeroId = 1;
 
     public string Folder { get; set; } = "shadows";
     public LoadingScreen? Loading { get; set; }
-    public OrbitCamera? Orbit { get; set; }
+    public StillCamera? Still { get; set; }
 
     protected override void OnStart() => StartRoutine(Run());
 
@@ -31,10 +32,9 @@ internal sealed class ShadowShots : Behaviour
     private IEnumerator Run()
     {
         Directory.CreateDirectory(Folder);
-        if (Orbit is not null) Orbit.DegreesPerSecond = 0f;
         var deadline = Time.RealtimeSinceStartup + 60f;
         yield return new WaitUntil(() => (Loading is null || !Loading.Showing) && Hero() is not null || Time.RealtimeSinceStartup > deadline);
-        if (Hero() is not { } hero || Orbit is null || SceneObject.Find("Sun")?.GetComponent<Light>() is not { } sun)
+        if (Hero() is not { } hero || Still is null || SceneObject.Find("Sun")?.GetComponent<Light>() is not { } sun)
         {
             Log.Error("Shadow shots: no hero, camera or sun");
             Application.Quit();
@@ -51,11 +51,11 @@ internal sealed class ShadowShots : Behaviour
         var along = Vector3.Normalize(new Vector3(d.X, 0f, d.Z));
         // From the side, a little on the shadow's side, so the body does not hide its shadow.
         var side = Vector3.Normalize(new Vector3(-along.Z, 0f, along.X) + along * 0.6f);
-        Orbit.Hold = true;
-        Orbit.Target = (feet + ground) * 0.5f + new Vector3(0f, 0.6f, 0f);
-        Orbit.Radius = 4.5f;
-        Orbit.Height = 2.6f;
-        Orbit.Angle = MathF.Atan2(side.Z, side.X) * MathEx.Rad2Deg;
+        Still.Hold = true;
+        Still.Target = (feet + ground) * 0.5f + new Vector3(0f, 0.6f, 0f);
+        Still.Radius = 4.5f;
+        Still.Height = 2.6f;
+        Still.Angle = MathF.Atan2(side.Z, side.X) * MathEx.Rad2Deg;
         // Real-time shadows switch on by camera distance; give the distance check its frames.
         yield return new WaitRealSeconds(0.5f);
 
@@ -77,7 +77,7 @@ internal sealed class ShadowShots : Behaviour
     }
 
     private static BaseEntity? Hero()
-        => EntityManager.HasInstance() ? EntityManager.Instance.GetEntity(OrbitCamera.FollowedEntityId) : null;
+        => EntityManager.HasInstance() ? EntityManager.Instance.GetEntity(HeroId) : null;
 
     private IEnumerator Shot(string name)
     {

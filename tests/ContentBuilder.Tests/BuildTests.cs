@@ -76,6 +76,7 @@ public class BuildTests : BuilderTestBase
     [InlineData("res/Art/Hero/hero.prefab", """{ "name": "x", """, "invalid JSON")]
     [InlineData("res/Art/Hero/notes.docx", "x", "unsupported file type '.docx'")]
     [InlineData("res/Art/Hero/hero_d.png", "not a png", "hero_d.png")]
+    [InlineData("res/Art/Hero/hit.noise", """{ "position": { "x": [ { "frequency": -1, "amplitude": 1 } ] } }""", "a frequency of position.x is below 0")]
     [InlineData("tables/Res_Cfg.json", """{ "TabData": [ { "Id": 1, "LocalPath": "Config/extra.txt" }, { "Id": 1, "LocalPath": "Config/welcome.txt" } ] }""", "id 1 is listed twice")]
     [InlineData("tables/Res_Cfg.json", """{ "TabData": [ { "Id": 1, "LocalPath": "Config/extra.txt", "BelongResId": 2 }, { "Id": 2, "LocalPath": "Config/welcome.txt", "BelongResId": 1 } ] }""", "loops back")]
     [InlineData("tables/Res_Cfg.json", """{ "TabData": [ { "Id": 1, "LocalPath": "../outside.txt" } ] }""", "bad LocalPath")]

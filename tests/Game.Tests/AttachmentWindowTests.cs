@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using StbImageSharp;
+using static Game.Tests.Pictures;
 
 namespace Game.Tests;
 
@@ -10,7 +11,7 @@ namespace Game.Tests;
 /// outline, its spring sword swinging after a turn while everything else holds still, and the afterimages behind its dash.
 /// </summary>
 [Collection(DrivenSceneCollection.Name)]
-public partial class AttachmentWindowTests(DrivenScene scene)
+public class AttachmentWindowTests(DrivenScene scene)
 {
 
     [WindowFact]
@@ -58,18 +59,6 @@ public partial class AttachmentWindowTests(DrivenScene scene)
         Assert.True(ghostDash > ghostBefore + 1500, $"afterimage pixels along the dash: {ghostBefore} before, {ghostDash} during it");
     }
 
-    [GeneratedRegex(@"drive: at (\S+) (\d+) (\S+) ([0-9.\-]+) ([0-9.\-]+)")]
-    private static partial Regex MarkLine();
-
-    private static Dictionary<(string Shot, int Id, string Socket), (double X, double Y)> Marks(string output)
-    {
-        var marks = new Dictionary<(string, int, string), (double, double)>();
-        foreach (Match m in MarkLine().Matches(output))
-            marks[(m.Groups[1].Value, int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), m.Groups[3].Value)] =
-                (double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture));
-        return marks;
-    }
-
     // The share of points along the middle of the segment with line colour within a few pixels.
     private static double SegmentHits(ImageResult image, (double X, double Y) a, (double X, double Y) b)
     {
@@ -82,33 +71,6 @@ public partial class AttachmentWindowTests(DrivenScene scene)
             if (Pictures.Count(image, (x - 6, y - 6, x + 6, y + 6), IsLine) > 0) hits++;
         }
         return (double)hits / samples;
-    }
-
-    // A box around a role from its feet and head marks, as wide as it is tall (times a factor).
-    private static (int X0, int Y0, int X1, int Y1) RoleBox(ImageResult image, (double X, double Y) feet, (double X, double Y) head, double widen = 1.0)
-    {
-        var fx = feet.X * image.Width;
-        var fy = feet.Y * image.Height;
-        var hy = head.Y * image.Height;
-        var h = Math.Max(20, fy - hy);
-        var half = h * 0.6 * widen;
-        return ((int)(fx - half), (int)(hy - h * 0.3 * widen), (int)(fx + half), (int)(fy + h * 0.15));
-    }
-
-    private static (int, int, int, int) Union((int X0, int Y0, int X1, int Y1) a, (int X0, int Y0, int X1, int Y1) b)
-        => (Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
-
-
-    private static int Changed(ImageResult a, ImageResult b, (int X0, int Y0, int X1, int Y1) box)
-    {
-        var n = 0;
-        for (var y = Math.Max(0, box.Y0); y <= Math.Min(a.Height - 1, box.Y1); y++)
-            for (var x = Math.Max(0, box.X0); x <= Math.Min(a.Width - 1, box.X1); x++)
-            {
-                var i = (y * a.Width + x) * 3;
-                if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 60) n++;
-            }
-        return n;
     }
 
     // The additive violet beam: red and blue near full, green well below them.

@@ -1,9 +1,11 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using StbImageSharp;
 
 namespace Game.Tests;
 
 /// <summary>Measures on screenshots (RGB, rows from the top; areas as fractions of the picture).</summary>
-internal static class Pictures
+internal static partial class Pictures
 {
     public static IEnumerable<int> Pixels(ImageResult image, double x0, double x1, double y0, double y1)
     {
@@ -52,5 +54,44 @@ internal static class Pictures
                 values.Add(Luminance(image, ((gy * image.Height / 16) * image.Width + gx * image.Width / 16) * 3));
         var mean = values.Average();
         return Math.Sqrt(values.Sum(v => (v - mean) * (v - mean)) / values.Count);
+    }
+
+    [GeneratedRegex(@"drive: at (\S+) (\d+) (\S+) ([0-9.\-]+) ([0-9.\-]+)")]
+    private static partial Regex MarkLine();
+
+    /// <summary>The picture positions the drive logs: "drive: at SHOT ID SOCKET X Y".</summary>
+    public static Dictionary<(string Shot, int Id, string Socket), (double X, double Y)> Marks(string output)
+    {
+        var marks = new Dictionary<(string, int, string), (double, double)>();
+        foreach (Match m in MarkLine().Matches(output))
+            marks[(m.Groups[1].Value, int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), m.Groups[3].Value)] =
+                (double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture));
+        return marks;
+    }
+
+    // A box around a role from its feet and head marks, as wide as it is tall (times a factor).
+    public static (int X0, int Y0, int X1, int Y1) RoleBox(ImageResult image, (double X, double Y) feet, (double X, double Y) head, double widen = 1.0)
+    {
+        var fx = feet.X * image.Width;
+        var fy = feet.Y * image.Height;
+        var hy = head.Y * image.Height;
+        var h = Math.Max(20, fy - hy);
+        var half = h * 0.6 * widen;
+        return ((int)(fx - half), (int)(hy - h * 0.3 * widen), (int)(fx + half), (int)(fy + h * 0.15));
+    }
+
+    public static (int, int, int, int) Union((int X0, int Y0, int X1, int Y1) a, (int X0, int Y0, int X1, int Y1) b)
+        => (Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
+
+    public static int Changed(ImageResult a, ImageResult b, (int X0, int Y0, int X1, int Y1) box)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, box.Y0); y <= Math.Min(a.Height - 1, box.Y1); y++)
+            for (var x = Math.Max(0, box.X0); x <= Math.Min(a.Width - 1, box.X1); x++)
+            {
+                var i = (y * a.Width + x) * 3;
+                if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 60) n++;
+            }
+        return n;
     }
 }

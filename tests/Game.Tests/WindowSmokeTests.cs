@@ -35,9 +35,9 @@ public class WindowSmokeTests : IDisposable
         var sky = Average(image, 0.4, 0.9, 0.04, 0.14);
         Assert.True(Near(sky, (140, 191, 242), 14), $"top of the picture is {sky}, not the sky colour");
 
-        // The red sphere, lit by the sun, fills the centre.
-        var centre = Average(image, 0.49, 0.51, 0.49, 0.51);
-        Assert.True(centre.R > 110 && centre.R > centre.G * 1.6 && centre.R > centre.B * 1.6, $"centre is {centre}, not the lit red sphere");
+        // The combat camera follows the hero: its slate-blue shirt is in the middle of the picture.
+        var shirt = Pixels(image, 0.3, 0.7, 0.2, 0.8).Count(i => IsHeroShirt(image.Data[i], image.Data[i + 1], image.Data[i + 2]));
+        Assert.True(shirt > 800, $"only {shirt} pixels of the hero's shirt in the middle of the picture");
 
         // The ground fills the bottom and differs from the sky.
         var ground = Average(image, 0.3, 0.7, 0.9, 0.98);
@@ -46,13 +46,16 @@ public class WindowSmokeTests : IDisposable
         Assert.True(LuminanceSpread(image) > 20, "the picture is nearly uniform");
     }
 
+    // The hero's slate-blue shirt: bluish grey, unlike the saturated blues of the props and the other roles.
+    internal static bool IsHeroShirt(byte r, byte g, byte b) => b > r + 30 && b < r + 100 && Math.Abs(g - r) < 25 && b > 90;
+
     [Fact]
     public void HeadlessRunStepsTheFramesAndStops()
     {
         var (code, output) = GameProcess.Run(TimeSpan.FromMinutes(2),
             "--headless", "--frames", "3", "--persistent", Path.Combine(_folder, "persistent"));
         Assert.True(code == 0, $"exit code {code}:\n{output}");
-        Assert.Contains("Loaded 5 shaders", output);
+        Assert.Contains("Loaded 18 shaders", output);
         Assert.Contains("Game stopped after 3 frames", output);
         // one summary, not a line per frame
         Assert.Contains("headless run: 3 frames in ", output);

@@ -281,7 +281,10 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         [".gltf"] = AssetTypeNames.Model,
         [".glb"] = AssetTypeNames.Model,
         [".navmesh"] = NavMeshBake.TypeName,
+        [".volume"] = GameFramework.PostAssetFormats.VolumeProfileTypeName,
+        [".fog"] = GameFramework.PostAssetFormats.HeightFogTypeName,
         [".skel"] = Engine.Packages.Skeleton2D.SkeletonData.AssetTypeName,
+        [".noise"] = Engine.Packages.CameraRig.NoiseProfile.AssetTypeName,
         [".png"] = AssetTypeNames.Texture,
         [".jpg"] = AssetTypeNames.Texture,
         [".jpeg"] = AssetTypeNames.Texture,
@@ -332,6 +335,15 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
                 case AssetTypeNames.Material: Add(file, AssetTypeNames.Material, RewriteMaterial(file)); break;
                 case AssetTypeNames.Model: AddModel(file); break;
                 case NavMeshBake.TypeName: Add(file, NavMeshBake.TypeName, NavMeshBake.Bake(file.FullPath)); break;
+                case GameFramework.PostAssetFormats.VolumeProfileTypeName or GameFramework.PostAssetFormats.HeightFogTypeName:
+                {
+                    // Read as the game will, so a broken profile or fog setting stops the build with its reason.
+                    var bytes = File.ReadAllBytes(file.FullPath);
+                    if (file.Kind == GameFramework.PostAssetFormats.VolumeProfileTypeName) GameFramework.PostAssetFormats.ParseProfile(file.AssetName, bytes);
+                    else GameFramework.PostAssetFormats.ParseFog(file.AssetName, bytes);
+                    Add(file, file.Kind, bytes);
+                    break;
+                }
                 case AssetTypeNames.Texture:
                 {
                     var bytes = File.ReadAllBytes(file.FullPath);
@@ -345,6 +357,14 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
                         ["pixelsPerUnit"] = 100,
                     };
                     Add(file, AssetTypeNames.Sprite, Encoding.UTF8.GetBytes(sprite.ToJsonString()));
+                    break;
+                }
+                case Engine.Packages.CameraRig.NoiseProfile.AssetTypeName:
+                {
+                    // Checked here, so a broken profile fails the build instead of a shake in the game.
+                    var bytes = File.ReadAllBytes(file.FullPath);
+                    Engine.Packages.CameraRig.NoiseProfile.Parse(file.AssetName, bytes);
+                    Add(file, file.Kind, bytes);
                     break;
                 }
                 case AssetTypeNames.ShaderVariants:

@@ -78,6 +78,7 @@ internal abstract class BenchCombatWorld : IDisposable
         EntityManager.DestroyInstance();
         CombatMonoLifeManager.DestroyInstance();
         CameraDistanceManager.DestroyInstance();
+        CombatCameraManager.DestroyInstance();
         CacheDataManager.Instance.OnCreate();
         CombatManager.Instance.OnCreate();
     }
@@ -115,6 +116,8 @@ internal abstract class BenchCombatWorld : IDisposable
         EntityManager.DestroyInstance();
         CombatMonoLifeManager.DestroyInstance();
         CameraDistanceManager.DestroyInstance();
+        CombatCameraManager.DestroyInstance();
+        PlayStoryMgr.DestroyInstance();
         GameObjectPool.DestroyInstance();
         CacheDataManager.DestroyInstance();
         AssetBundleManager.DestroyInstance();

@@ -3,6 +3,16 @@ return {
   Const = {
     -- The ground node stands this many hundredths of a unit above the navigation mesh.
     PLAYER_INDICATOR = { Y_OFFSET = 2 },
+    -- The combat camera: swipes (x factor, height per pixel of a vertical swipe, max angle), walls on "CameraWall"
+    -- (lowest and highest height over the hero with the wall at the hero, extra pitch in degrees) and the look-at
+    -- turn (acceleration and deceleration, degrees per second squared).
+    CAMERA = {
+      FREE_FOLLOW_FACTOR = 0.7,
+      LOCK_SMOOTH_TIME = 0.2,
+      PLAYER_INPUT = { 1, 0.02, 10 },
+      WALL_COLLIDER = { 0.6, 2.2, 20 },
+      TURN_DATA = { 180, 240 },
+    },
     CACHEGO_COMP = {
       -- Per cache kind, the caches a loaded model gets at once: 1 materials (material effects, outlines),
       -- 2 play animation, 3 piece follow, 5 collider, 7 skeleton.

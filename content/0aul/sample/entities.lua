@@ -23,7 +23,9 @@ local spawned = 0
 local seed = 17
 local running = false
 local paused = false
+local slow = false
 local lineOn = false
+local SLOW_RATE = 0.25
 
 -- A small generator of its own, so that a run spawns the same characters every time.
 local function random()
@@ -137,6 +139,7 @@ local function addRole(id, row, pos)
   walkers[id] = { row = row, route = row.Route, index = 1, x = pos[1], z = pos[3], state = "run", timer = 0, dash = 0 }
   roleIds[#roleIds + 1] = id
   play(id, "run")
+  if paused or slow then entityMgr:GetEntity(id):SetSpeedRate(paused and 0 or SLOW_RATE) end
   return id
 end
 
@@ -228,13 +231,24 @@ end
 
 function entities.RoleCount() return #roleIds end
 
+local function applyRate()
+  local rate = paused and 0 or (slow and SLOW_RATE or 1)
+  for _, id in ipairs(roleIds) do
+    local entity = entityMgr:GetEntity(id)
+    if entity then entity:SetSpeedRate(rate) end
+  end
+end
+
 -- Holds every role where it is, its clip frozen (and the crate's respawn clock), or lets them go on.
 function entities.SetPaused(pause)
   paused = pause
-  for _, id in ipairs(roleIds) do
-    local entity = entityMgr:GetEntity(id)
-    if entity then entity:SetSpeedRate(pause and 0 or 1) end
-  end
+  applyRate()
+end
+
+-- Slow motion: the roles run and play their clips at a quarter of their speed while it is on.
+function entities.SetSlow(on)
+  slow = on
+  if running then applyRate() end
 end
 
 function entities.IsPaused() return paused end
@@ -265,6 +279,18 @@ end
 function entities.Face(id, degrees)
   local entity = entityMgr:GetEntity(id)
   if entity then entity:UpdateFace(degrees) end
+end
+
+-- Puts a role at a point (x, z) facing a heading in degrees; it runs on from there.
+function entities.Place(id, x, z, degrees)
+  local w = walkers[id]
+  local twin = logicMgr and logicMgr:GetEntity(id)
+  local entity = entityMgr and entityMgr:GetEntity(id)
+  if w == nil or twin == nil or entity == nil then return end
+  w.x, w.z = x, z
+  local _, px, py, pz = twin:SetPosition(x, 0, z)
+  entity:UpdatePosition(px, py, pz)
+  entity:UpdateFace(degrees)
 end
 
 -- Switches a role's outline level on (at the table's distance) or off.
@@ -337,7 +363,8 @@ function entities.Update(deltaTime)
     combat:OnUpdate(deltaTime)
     return
   end
-  for id, w in pairs(walkers) do step(id, w, deltaTime) end
+  local roleDt = slow and deltaTime * SLOW_RATE or deltaTime
+  for id, w in pairs(walkers) do step(id, w, roleDt) end
   -- A respawning entity is away for a second of its period: its model waits idle in the pool meanwhile.
   for _, r in pairs(respawns) do
     r.timer = r.timer - deltaTime
@@ -359,6 +386,7 @@ function entities.Stop()
   if not running then return end
   running = false
   paused = false
+  slow = false
   lineOn = false
   for id in pairs(walkers) do logicMgr:RemoveEntity(id) end
   walkers, roleIds, respawns, touching = {}, {}, {}, {}

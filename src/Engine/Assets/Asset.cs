@@ -148,6 +148,7 @@ public static class AssetDecoders
         Register(AssetTypeNames.Manifest, c => BundleManifest.Parse(c.Bytes));
         Register(AssetTypeNames.Prefab, Prefab.Decode);
         Register(Packages.Skeleton2D.SkeletonData.AssetTypeName, c => Packages.Skeleton2D.SkeletonData.Parse(c.Name, c.Bytes));
+        Register(Packages.CameraRig.NoiseProfile.AssetTypeName, c => Packages.CameraRig.NoiseProfile.Parse(c.Name, c.Bytes));
     }
 
     internal static object? Decode(AssetDecodeContext context)

@@ -1,13 +1,16 @@
 namespace Engine;
 
-/// <summary>Points of the frame where engine systems (input, animation, rendering…) plug in.</summary>
-public enum LoopPhase { Input, FixedStep, Animation, Rendering, EndOfFrame }
+/// <summary>
+/// Points of the frame where engine systems (input, animation, rendering…) plug in. <see cref="AfterLate"/> runs
+/// right after the late callbacks, before rendering (camera rigs place the camera there).
+/// </summary>
+public enum LoopPhase { Input, FixedStep, Animation, Rendering, EndOfFrame, AfterLate }
 
 /// <summary>
 /// The player loop. One frame, in this order:
 /// 1 input (posted messages, input systems); 2 time; 3 fixed steps (fixed callbacks, fixed systems, fixed waits);
 /// 4 starts of behaviours enabled since the last frame; 5 frame callbacks; 6 routines;
-/// 7 animation, particles and timelines; 8 late callbacks; 9 rendering;
+/// 7 animation, particles and timelines; 8 late callbacks, then the systems after them (camera rigs); 9 rendering;
 /// 10 end of frame (end-of-frame waits, end-of-frame systems, then deferred destroys).
 /// It allocates nothing per frame once warm.
 /// </summary>
@@ -43,6 +46,9 @@ public sealed class PlayerLoop : IDisposable
     internal SceneRegistry Scenes { get; }
     internal RoutineRunner Routines { get; }
 
+    /// <summary>The colliders of this loop's scenes and their broad phase.</summary>
+    internal Physics.PhysicsWorld Physics { get; } = new();
+
     /// <summary>True once something asked the application to quit.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -76,6 +82,7 @@ public sealed class PlayerLoop : IDisposable
         Routines.Tick();
         RunSystems(LoopPhase.Animation);
         _callbacks[(int)CallbackKind.LateFrame].Invoke();
+        RunSystems(LoopPhase.AfterLate);
         RunSystems(LoopPhase.Rendering);
         Routines.TickEndOfFrame();
         RunSystems(LoopPhase.EndOfFrame);

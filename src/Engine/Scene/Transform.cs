@@ -22,6 +22,11 @@ public class Transform : Component
     // Moves each time the world pose is computed; children compare it with the one they were computed from.
     private int _poseVersion;
     private int _parentPoseVersion;
+    private List<IPoseWatcher>? _poseWatchers;
+    // Watchers on this node and below it: a change walks down only where someone listens.
+    private int _watchedBelow;
+    // This node's watchers were told of a change its pose has not been read since.
+    private bool _watchersTold;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
@@ -245,11 +250,19 @@ public class Transform : Component
 
         var owner = SceneObject;
         var oldScene = owner.Scene;
-        if (_parent is not null) _parent._children.Remove(this);
+        if (_parent is not null)
+        {
+            _parent._children.Remove(this);
+            _parent.CountWatchers(-_watchedBelow);
+        }
         else oldScene?.RemoveRoot(owner);
 
         _parent = parent;
-        if (parent is not null) parent._children.Add(this);
+        if (parent is not null)
+        {
+            parent._children.Add(this);
+            parent.CountWatchers(_watchedBelow);
+        }
         else (oldScene ?? SceneManager.ActiveScene).AddRoot(owner);
 
         if (worldPositionStays)
@@ -336,15 +349,62 @@ public class Transform : Component
     /// <summary>Called after the parent or the order of children changed.</summary>
     protected virtual void OnHierarchyChanged() { }
 
-    internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
+    internal void RemoveChildForDestroy(Transform child)
+    {
+        if (_children.Remove(child)) CountWatchers(-child._watchedBelow);
+    }
 
     internal void ClearParentForDestroy() => _parent = null;
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    private void MarkDirty() => _dirty = true;
+    private void MarkDirty()
+    {
+        if (_watchedBelow > 0) ForceDirty();
+        else _dirty = true;
+    }
 
-    private void ForceDirty() => _dirty = true;
+    private void ForceDirty()
+    {
+        _dirty = true;
+        if (_watchedBelow > 0) TellWatchers(this);
+    }
+
+    // Watchers hear once per change until their node's pose is read again; the walk goes only into subtrees
+    // that hold a watcher.
+    private static void TellWatchers(Transform node)
+    {
+        if (node._poseWatchers is { Count: > 0 } watchers && !node._watchersTold)
+        {
+            node._watchersTold = true;
+            for (var i = 0; i < watchers.Count; i++) watchers[i].OnPoseChanged();
+        }
+        var children = node._children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i]._watchedBelow > 0) TellWatchers(children[i]);
+    }
+
+    /// <summary>
+    /// Tells <paramref name="watcher"/> when this node's world pose may have changed. A node already marked changed
+    /// tells nobody again until its pose is read, so a watcher reads the pose after each call it gets.
+    /// </summary>
+    internal void AddPoseWatcher(IPoseWatcher watcher)
+    {
+        (_poseWatchers ??= []).Add(watcher);
+        _watchersTold = false;
+        CountWatchers(1);
+    }
+
+    internal void RemovePoseWatcher(IPoseWatcher watcher)
+    {
+        if (_poseWatchers?.Remove(watcher) == true) CountWatchers(-1);
+    }
+
+    private void CountWatchers(int delta)
+    {
+        if (delta == 0) return;
+        for (var t = this; t is not null; t = t._parent) t._watchedBelow += delta;
+    }
 
     private void Refresh()
     {
@@ -380,7 +440,14 @@ public class Transform : Component
             _parentPoseVersion = parent._poseVersion;
         }
         _inverseValid = false;
+        _watchersTold = false;
         _poseVersion++;
         _dirty = false;
     }
+}
+
+/// <summary>Told when a watched node's world pose may have changed (the physics world keeps its bounds by it).</summary>
+internal interface IPoseWatcher
+{
+    void OnPoseChanged();
 }

@@ -7,7 +7,7 @@ namespace DaruDaduzorevIdovazi;
 /// late-update callbacks (sockets, aim IK) with the late-update hub, which runs first.
 /// </summary>
 [Engine.Scripting.ScriptBound]
-public class CombatManager : Singleton<CombatManager>
+public partial class CombatManager : Singleton<CombatManager>
 {
     private bool m_IsCombating;
     // Particle play modes stepped by hand, by identity (hash codes can collide); exists only while the world is open.
@@ -22,7 +22,11 @@ public class CombatManager : Singleton<CombatManager>
         WallCollisionManager.Instance.OnCreate();
         EntityManager.Instance.OnCreate();
         ModelShaderManager.Instance.OnCreate();
+        PlayStoryMgr.Instance.OnCreate();
         CameraDistanceManager.Instance.OnCreate();
+        CombatCameraManager.Instance.OnCreate();
+        PostVolumeManager.Instance.OnCreate();
+        SceneObjEffectManager.Instance.OnCreate();
         m_ParticlePlayModelDict ??= new HashSet<ParticlePlayMode>(ReferenceEqualityComparer.Instance);
     }
 
@@ -33,6 +37,8 @@ public class CombatManager : Singleton<CombatManager>
         if (EntityManager.HasInstance()) EntityManager.Instance.OnUpdate(deltaTime);
         if (CameraDistanceManager.HasInstance()) CameraDistanceManager.Instance.OnUpdate(deltaTime);
         if (WallCollisionManager.HasInstance()) WallCollisionManager.Instance.OnUpdate(deltaTime);
+        if (SceneObjEffectManager.HasInstance()) SceneObjEffectManager.Instance.OnUpdate(deltaTime);
+        if (PostProcessEffectManager.HasInstance()) PostProcessEffectManager.Instance.OnUpdate(deltaTime);
     }
 
     public void OnDestroy()
@@ -40,16 +46,29 @@ public class CombatManager : Singleton<CombatManager>
         // The wall manager closes first and then ignores the collider removals of the entities that follow.
         // Entities go while the late-update hub is still started, so their shapes' removals from it take effect,
         // and before the pool is cleared, so their models come back to it first.
+        if (PostVolumeManager.HasInstance()) PostVolumeManager.Instance.OnDestroy();
         if (ModelShaderManager.HasInstance()) ModelShaderManager.Instance.OnDestroy();
         if (WallCollisionManager.HasInstance()) WallCollisionManager.Instance.OnDestroy();
+        if (CombatCameraManager.HasInstance()) CombatCameraManager.Instance.OnDestroy();
         if (EntityManager.HasInstance()) EntityManager.Instance.OnDestroy();
+        if (PlayStoryMgr.HasInstance()) PlayStoryMgr.Instance.OnDestroy();
         if (CameraDistanceManager.HasInstance()) CameraDistanceManager.Instance.OnDestroy();
+        if (SceneObjEffectManager.HasInstance()) SceneObjEffectManager.Instance.OnDestroy();
         CombatMonoLifeManager.Instance.OnDestroy();
         m_ParticlePlayModelDict = null;
         GameObjectPool.Instance.Clear();
         m_IsCombating = false;
         if (AssetBundleManager.HasInstance()) AssetBundleManager.Instance.LogLeakReport("the combat world closed");
     }
+
+    // The level's objects change with the scene: their effect managers go as the change begins, and the new level's
+    // tag map is found once it has loaded (the other way round the new level would be left without one).
+    public void OnSceneChangedBegin()
+    {
+        if (SceneObjEffectManager.HasInstance()) SceneObjEffectManager.Instance.ClearSceneObj();
+    }
+
+    public void OnSceneChangedEnd() => SceneObjEffectManager.Instance.InitSceneObj();
 
     [Engine.Scripting.ScriptHidden]
     public void AddParticlePlayMode(ParticlePlayMode playMode)
@@ -65,9 +84,11 @@ public class CombatManager : Singleton<CombatManager>
     public bool IsParticlePlayModeStepped(ParticlePlayMode playMode)
         => m_ParticlePlayModelDict?.Contains(playMode) == true;
 
+    /// <summary>The late-update callbacks first (sockets, aim IK), then the combat camera, so it sees this frame's poses.</summary>
     public void LateUpdate(float deltaTime)
     {
         if (CombatMonoLifeManager.HasInstance()) CombatMonoLifeManager.Instance.LateUpdate(deltaTime);
+        if (CombatCameraManager.HasInstance()) CombatCameraManager.Instance.LateUpdate(deltaTime);
     }
 }
 

@@ -14,6 +14,14 @@ public static partial class LuaCallUtils
     /// <summary>1 while the key is held, else 0.</summary>
     public static int GetKey(int keyCode) => EngineInput.GetKey(keyCode) ? 1 : 0;
 
+    /// <summary>How far the pointer moved this frame, in pixels (x to the right, y up).</summary>
+    public static void GetMouseDelta(out float x, out float y)
+    {
+        var d = EngineInput.MouseDelta;
+        x = d.X;
+        y = d.Y;
+    }
+
     /// <summary>1 when exactly four touches exist and each moved downwards this frame, else 0.</summary>
     public static int IsTouchCount4()
     {
@@ -38,8 +46,13 @@ public static partial class LuaCallUtils
     /// <summary>The HDR switch of the render-pipeline asset in use.</summary>
     public static bool IsSupportsHDR() => QualitySettings.RenderPipeline.SupportsHDR;
 
-    /// <summary>Whether the device can render into the engine render-texture format.</summary>
-    public static bool IsSupportsRenderTextureFormat(int format) => Enum.IsDefined(typeof(TextureFormat), format);
+    /// <summary>Whether the graphics device can render into the engine render-texture format (its number); false for an unknown number.</summary>
+    public static bool IsSupportsRenderTextureFormat(int format)
+        => Enum.IsDefined(typeof(RenderTextureFormat), format) && Engine.SystemInfo.SupportsRenderTextureFormat((RenderTextureFormat)format);
+
+    /// <summary>Whether the engine graphics format (its number) blends on the graphics device; false for an unknown number.</summary>
+    public static bool IsSupportsGraphicsFormat(int format)
+        => Enum.IsDefined(typeof(RenderTextureFormat), format) && Engine.SystemInfo.SupportsBlendingOnRenderTextureFormat((RenderTextureFormat)format);
 
     private static void Split(System.Numerics.Vector3 v, out float x, out float y, out float z)
     {

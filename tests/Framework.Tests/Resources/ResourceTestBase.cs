@@ -154,6 +154,23 @@ public abstract class ResourceTestBase : IDisposable
 
     // ---------- Lua and the manager ----------
 
+    /// <summary>
+    /// Starts Lua with a script utility module whose configuration loader serves the global table CFG by path and
+    /// whose combat constants come from the global COMBAT_CONST.
+    /// </summary>
+    protected void StartLuaWithConfigTables()
+    {
+        var utils = Path.Combine(InstallPath, "0aul", "utils");
+        Directory.CreateDirectory(utils);
+        File.WriteAllText(Path.Combine(utils, "callLuaUtils.lua"), """
+            local M = {}
+            function M.LoadCfgFile(path) return CFG and CFG[path] end
+            function M.GetCombatDefineConstCfg(key) return COMBAT_CONST and COMBAT_CONST[key] end
+            return M
+            """);
+        StartLua();
+    }
+
     protected void StartLua(bool loadTables = true)
     {
         NativeGameCore.Reset();

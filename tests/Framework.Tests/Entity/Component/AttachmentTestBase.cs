@@ -40,15 +40,7 @@ public abstract class AttachmentTestBase : ResourceTestBase
         QualitySettings.RenderPipeline.m_IsOutlineEnable = true;
         WriteContent();
         BuildOk();
-        var utils = Path.Combine(InstallPath, "0aul", "utils");
-        Directory.CreateDirectory(utils);
-        File.WriteAllText(Path.Combine(utils, "callLuaUtils.lua"), """
-            local M = {}
-            function M.LoadCfgFile(path) return CFG and CFG[path] end
-            function M.GetCombatDefineConstCfg(key) return COMBAT_CONST and COMBAT_CONST[key] end
-            return M
-            """);
-        StartLua();
+        StartLuaWithConfigTables();
         Env.DoString("""
             COMBAT_CONST = { CACHEGO_COMP = { INIT_COMP_GROUP = { [1] = { 1, 2, 7 }, [5] = { 1, 2, 3, 7 }, [7] = { 1 } },
                                               ENTITY_CACHEGO_TYPE = { [1] = 1 } } }

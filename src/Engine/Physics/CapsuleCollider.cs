@@ -2,37 +2,6 @@ using System.Numerics;
 
 namespace Engine.Physics;
 
-/// <summary>
-/// A collision shape on an object, as data: nothing is simulated. Queries (ray casts, overlaps) will read
-/// these shapes; until then the framework reads them for its own wall and camera checks.
-/// </summary>
-public abstract class Collider : Behaviour
-{
-    /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 Center { get; set; }
-
-    public bool IsTrigger { get; set; }
-
-    /// <summary>The centre in world space.</summary>
-    public Vector3 WorldCenter => Transform.TransformPoint(Center);
-}
-
-/// <summary>An axis-aligned box in the object's local space.</summary>
-public sealed class BoxCollider : Collider
-{
-    public Vector3 Size { get; set; } = Vector3.One;
-
-    /// <summary>The size after the object's world scale.</summary>
-    public Vector3 WorldSize
-    {
-        get
-        {
-            var s = Transform.LossyScale * Size;
-            return new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
-        }
-    }
-}
-
 /// <summary>A capsule along one local axis: <see cref="Direction"/> 0 is X, 1 is Y, 2 is Z.</summary>
 public sealed class CapsuleCollider : Collider
 {
@@ -43,14 +12,24 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set => _radius = float.IsFinite(value) ? MathF.Max(0f, value) : _radius;
+        set
+        {
+            if (!float.IsFinite(value)) return;
+            _radius = MathF.Max(0f, value);
+            ShapeChanged();
+        }
     }
 
     /// <summary>Full height, end to end, including both caps.</summary>
     public float Height
     {
         get => _height;
-        set => _height = float.IsFinite(value) ? MathF.Max(0f, value) : _height;
+        set
+        {
+            if (!float.IsFinite(value)) return;
+            _height = MathF.Max(0f, value);
+            ShapeChanged();
+        }
     }
 
     /// <summary>The axis: 0 X, 1 Y, 2 Z; other values are refused with a log line.</summary>
@@ -65,6 +44,7 @@ public sealed class CapsuleCollider : Collider
                 return;
             }
             _direction = value;
+            ShapeChanged();
         }
     }
 
@@ -77,8 +57,7 @@ public sealed class CapsuleCollider : Collider
     /// </summary>
     public void GetWorldSegment(out Vector3 start, out Vector3 end, out float radius)
     {
-        var scale = Transform.LossyScale;
-        var s = new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z));
+        var s = AbsScale(Transform);
         var (along, across) = _direction switch
         {
             0 => (s.X, MathF.Max(s.Y, s.Z)),
@@ -91,5 +70,23 @@ public sealed class CapsuleCollider : Collider
         var centre = WorldCenter;
         start = centre - axis * half;
         end = centre + axis * half;
+    }
+
+    internal override Bounds ComputeBounds()
+    {
+        GetWorldSegment(out var a, out var b, out var r);
+        return Bounds.FromMinMax(Vector3.Min(a, b) - new Vector3(r), Vector3.Max(a, b) + new Vector3(r));
+    }
+
+    internal override bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
+    {
+        GetWorldSegment(out var a, out var b, out var r);
+        return ShapeQueries.RayCapsule(origin, direction, maxDistance, a, b, r, out distance, out normal);
+    }
+
+    internal override bool CastSphere(Vector3 origin, float radius, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
+    {
+        GetWorldSegment(out var a, out var b, out var r);
+        return ShapeQueries.SweepCapsule(origin, radius, direction, maxDistance, a, b, r, out distance, out normal);
     }
 }

@@ -1,0 +1,36 @@
+namespace Engine.Packages.CameraRig;
+
+/// <summary>
+/// A camera pose that a brain may show: its object's position and rotation with a lens. It is live while enabled
+/// on an active object; among the live ones a brain shows the one of highest <see cref="Priority"/> (the most
+/// recently enabled among equals). Its name is its object's name.
+/// </summary>
+public sealed class VirtualCamera : Behaviour
+{
+    private int _priority = 10;
+
+    public int Priority
+    {
+        get => _priority;
+        set
+        {
+            if (_priority == value) return;
+            _priority = value;
+            if (IsLive) CameraRigSystem.OnVirtualCameraChanged(this);
+        }
+    }
+
+    public LensSettings Lens = LensSettings.Default;
+
+    /// <summary>Order of the last enabling or priority change; breaks ties between equal priorities.</summary>
+    internal long Activation;
+
+    public bool IsLive => IsActiveAndEnabled;
+
+    /// <summary>What the camera asks for now.</summary>
+    public CameraState State => new() { Position = Transform.Position, Rotation = Transform.Rotation, Lens = Lens };
+
+    protected override void OnEnabled() => CameraRigSystem.AddVirtualCamera(this);
+
+    protected override void OnDisabled() => CameraRigSystem.RemoveVirtualCamera(this);
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Engine;
+using GameFramework;
+
+namespace DaruDaduzorevIdovazi;
+
+/// <summary>
+/// The free combat rig: each tick its root stands behind the followed character at the configured distance and
+/// height, looks at the character's focus height, is damped in position and rotation, and then orbits and rises by
+/// the player's swipes.
+/// </summary>
+public sealed class FightFollowCamera : BaseCustomCamera
+{
+    public const string MissingFileError = "请策划检查，找不到镜头配置文件：";
+
+    public CacheDataManager.FightCameraData? m_Data;
+    public CacheDataManager.FollowCameraItem? m_DataItem;
+    public PlayerInputObj? m_InputObj;
+    public DampObj? m_DampObj;
+    public Vector3 m_LastFollowPos;
+
+    public override void Init()
+    {
+        base.Init();
+        m_InputObj = new PlayerInputObj();
+        m_InputObj.OnCreate();
+        m_DampObj = new DampObj();
+    }
+
+    public override void SetCamFilePath(string? filePath, bool isLock)
+    {
+        base.SetCamFilePath(filePath, isLock);
+        m_Data = CacheDataManager.Instance.GetFightCameraData(filePath);
+        if (m_Data is null)
+        {
+            Log.Error(MissingFileError + filePath);
+            return;
+        }
+        m_DataItem = (isLock ? m_Data.m_LockCameraItem : m_Data.m_FreeCameraItem) as CacheDataManager.FollowCameraItem;
+        if (m_DataItem is null) return;
+        var i = m_DataItem;
+        m_DampObj?.SetDampData(i.m_DampSoftZoneDist, i.m_DampDist, i.m_DampDistSpeed, i.m_DampSoftZoneAngle, i.m_DampAngle, i.m_DampAngleSpeed);
+    }
+
+    public override void OnReset()
+    {
+        var extentions = CombatCameraManager.Instance.GetExtentionMgr();
+        extentions?.SetShakeFromCameraData(true);
+        if (m_Data is { } data && m_DataItem is { } item)
+        {
+            if (data.m_IsCloseColliderCheck) extentions?.WallCollideExtention?.CloseWallCollide();
+            else extentions?.WallCollideExtention?.SetFightWallCollideData(data.m_ClampHeightMin, data.m_ClampHeightMax);
+            if (data.m_IsCloseInputRotate) m_InputObj?.ClosePlayerInput();
+            else m_InputObj?.OpenPlayerInput(data.m_ClampHeightMin, data.m_ClampHeightMax, item.m_FocusHeight, item.m_Distance);
+            extentions?.FOVExtention?.SetBlendFov(item.m_Fov);
+        }
+        m_LastFollowPos = Vector3.Zero;
+    }
+
+    public override void OnUpdate(float deltaTime)
+    {
+        if (m_FollowTrans is null || EngineObject.IsNull(m_FollowTrans) || m_Data is null || m_DataItem is null) return;
+        UpdateTargetPosAndRot(deltaTime);
+    }
+
+    public override void OnExit()
+    {
+        m_Data = null;
+        m_DataItem = null;
+        m_InputObj?.ClosePlayerInput();
+        m_DampObj?.ClearDampData();
+        base.OnExit();
+    }
+
+    public override bool TrySetBackViewImmediately()
+    {
+        m_LastFollowPos = Vector3.Zero;
+        return base.TrySetBackViewImmediately();
+    }
+
+    public override void SetPlayerInput(float x, float y) => m_InputObj?.SetPlayerInput(x, y);
+
+    public override void PlayerInputEnd() => m_InputObj?.PlayerInputEnd();
+
+    public override void GetFightData(out CacheDataManager.FightCameraData? data, out CacheDataManager.FightCameraItemBase? dataItem)
+    {
+        data = m_Data;
+        dataItem = m_DataItem;
+    }
+
+    public override void SetFightDataFromEditor(CacheDataManager.FightCameraData? data, bool isLock, Transform? lockTrans)
+    {
+        m_Data = data;
+        m_DataItem = (isLock ? data?.m_LockCameraItem : data?.m_FreeCameraItem) as CacheDataManager.FollowCameraItem;
+        OnReset();
+    }
+
+    /// <summary>The follow tick: behind the target, looking at its focus height, damped, then the player's orbit.</summary>
+    public bool UpdateTargetPosAndRot(float deltaTime)
+    {
+        var data = m_Data!;
+        var item = m_DataItem!;
+        var root = m_RootTrans!;
+        var follow = m_FollowTrans!;
+        var r = root.Position;
+        var q = root.Rotation;
+        var f = follow.Position;
+        var minY = f.Y + data.m_ClampHeightMin;
+        var maxY = MathF.Max(minY, f.Y + data.m_ClampHeightMax);
+        if (m_LastFollowPos == Vector3.Zero) m_LastFollowPos = f;
+        var motion = f - m_LastFollowPos;
+        var bearing = r + motion - f;
+        bearing.Y = 0f;
+        if (MathEx.Approximately(Vessik_Math.XZSqrMagnitude(bearing), 0f)) bearing = -follow.Forward;
+        bearing = MathEx.SafeNormalize(bearing);
+        var desired = f + bearing * item.m_Distance;
+        var targetY = CameraMath.Clamp(f.Y + item.m_Height, minY, maxY);
+        var k = m_DampObj!.GetDampDeltaPos(new Vector3(desired.X, targetY, desired.Z), r, deltaTime, out var step);
+        var p = new Vector3(r.X + step.X + motion.X * k, targetY, r.Z + step.Z + motion.Z * k);
+        var toFollow = f - p;
+        var yaw = MathEx.Approximately(Vessik_Math.XZSqrMagnitude(toFollow), 0f)
+            ? 0f
+            : MathEx.ToEuler(MathEx.LookRotation(new Vector3(toFollow.X, 0f, toFollow.Z))).Y;
+        var pitch = MathF.Atan2(targetY - f.Y - item.m_FocusHeight, item.m_Distance) * CameraMath.Rad2Deg;
+        m_DampObj.GetDampRot(MathEx.Euler(pitch, yaw, 0f), q, deltaTime, out var rotation);
+        root.SetPositionAndRotation(p, rotation);
+        var e = root.EulerAngles;
+        var child = m_ChildTrans!;
+        child.LocalPosition = new Vector3(data.m_FocusOffsetX, 0f, 0f);
+        child.Rotation = MathEx.Euler(e.X, e.Y + data.m_FocusAngle, e.Z);
+        m_InputObj?.SetPlayerInputTrans(follow, root);
+        m_LastFollowPos = follow.Position;
+        return true;
+    }
+}
