@@ -54,7 +54,7 @@ public sealed partial class Mesh : GraphicsResource
             value = Math.Max(0, value);
             while (_subMeshes.Count > value) _subMeshes.RemoveAt(_subMeshes.Count - 1);
             while (_subMeshes.Count < value) _subMeshes.Add(new SubMeshDescriptor(_indices.Length, 0));
-            MarkChanged();
+            MarkLayoutChanged();
         }
     }
 
@@ -81,7 +81,7 @@ public sealed partial class Mesh : GraphicsResource
             _vertexCount = _vertices.Length;
             if (_vertexCount > ushort.MaxValue) IndexFormat = IndexFormat.UInt32;
             RecalculateBounds();
-            MarkChanged();
+            MarkLayoutChanged();
         }
     }
 
@@ -166,6 +166,18 @@ public sealed partial class Mesh : GraphicsResource
         MarkChanged();
     }
 
+    /// <summary>
+    /// Moves on every change but a rewrite of positions and normals in place: a device copy of the same layout
+    /// takes a rewrite by refreshing its vertex data only.
+    /// </summary>
+    internal int LayoutVersion { get; private set; }
+
+    private void MarkLayoutChanged()
+    {
+        LayoutVersion++;
+        MarkChanged();
+    }
+
     /// <summary>True while a deferred rewrite has not been written.</summary>
     internal bool HasPendingRewrite => _pending is not null;
 
@@ -189,7 +201,7 @@ public sealed partial class Mesh : GraphicsResource
         if (_vertexCount > ushort.MaxValue) IndexFormat = IndexFormat.UInt32;
         _subMeshes.Clear();
         _subMeshes.Add(new SubMeshDescriptor(0, indices.Length));
-        MarkChanged();
+        MarkLayoutChanged();
     }
 
     /// <summary>Sets the triangles of one submesh; the submesh list grows when needed.</summary>
@@ -233,7 +245,7 @@ public sealed partial class Mesh : GraphicsResource
         }
         _indices = merged;
         if (calculateBounds) RecalculateBounds();
-        MarkChanged();
+        MarkLayoutChanged();
     }
 
     /// <summary>All triangles as one submesh.</summary>
@@ -301,7 +313,7 @@ public sealed partial class Mesh : GraphicsResource
         }
         for (var i = 0; i < normals.Length; i++) normals[i] = MathEx.SafeNormalize(normals[i]);
         _normals = normals;
-        MarkChanged();
+        MarkLayoutChanged();
     }
 
     /// <summary>Tangents from the first uv set, with the bitangent sign in w.</summary>
@@ -340,7 +352,7 @@ public sealed partial class Mesh : GraphicsResource
             tangents[i] = new Vector4(t, w);
         }
         _tangents = tangents;
-        MarkChanged();
+        MarkLayoutChanged();
     }
 
     /// <summary>Removes every stream and submesh.</summary>
@@ -353,14 +365,14 @@ public sealed partial class Mesh : GraphicsResource
         _blendShapes.Clear();
         _vertexCount = 0;
         _bounds = default;
-        MarkChanged();
+        MarkLayoutChanged();
     }
 
     /// <summary>Asks the device to take the data; with <paramref name="markNoLongerReadable"/> the CPU copy is dropped after upload.</summary>
     public void UploadMeshData(bool markNoLongerReadable)
     {
         Settle();
-        MarkChanged();
+        MarkLayoutChanged();
         if (!markNoLongerReadable) return;
         Graphics.Device.UploadMesh(this);
         IsReadable = false;
@@ -393,7 +405,7 @@ public sealed partial class Mesh : GraphicsResource
             return;
         }
         field = Copy(value);
-        MarkChanged();
+        MarkLayoutChanged();
     }
 
     private bool CheckWritable()
