@@ -52,11 +52,13 @@ internal sealed class DebugOverlay : Behaviour
             var n = 0;
             if (Append(buffer, ref n, "frame ") && OverlayLineText.TryWriteFixed(buffer[n..], ms, 1, out var a) && Skip(ref n, a)
                 && Append(buffer, ref n, " ms (") && OverlayLineText.TryWriteFixed(buffer[n..], 1000f / ms, 0, out a) && Skip(ref n, a)
-                && buffer[n..].TryWrite(CultureInfo.InvariantCulture, $" fps)  {Screen.Width}x{Screen.Height}  frames {Time.FrameCount:N0}  heap ", out a) && Skip(ref n, a)
+                && buffer[n..].TryWrite(CultureInfo.InvariantCulture, $" fps)  {Screen.Width}x{Screen.Height}  frames ", out a) && Skip(ref n, a)
+                && OverlayLineText.TryWriteGrouped(buffer[n..], Time.FrameCount, out a) && Skip(ref n, a) && Append(buffer, ref n, "  heap ")
                 && TryWriteSize(GC.GetTotalMemory(false), buffer[n..], out a) && Skip(ref n, a))
                 _frameLine.Commit(n);
             WriteResourceLine();
             WriteCameraLine();
+
             _sum = 0f;
             _count = 0;
         }
@@ -153,11 +155,19 @@ internal sealed class DebugOverlay : Behaviour
         return into.TryWrite(c, $"{(int)MathF.Ceiling(bytes / LuaCallUtils.SIZE_KB)}K", out written);
     }
 
+    private static KeraLua.Lua? _luaView;
+    private static IntPtr _luaViewState;
+
     /// <summary>Bytes (to the kilobyte) the Lua environment's collector holds; 0 without an environment.</summary>
     public static long LuaMemory(Engine.Scripting.ScriptEnvironment? env)
     {
         if (env is null || env.IsDisposed || env.StatePointer == IntPtr.Zero) return 0;
-        var lua = KeraLua.Lua.FromIntPtr(env.StatePointer);
-        return lua.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L;
+        // One view of the state is kept: a new one at each refresh would be garbage.
+        if (_luaView is null || _luaViewState != env.StatePointer)
+        {
+            _luaView = KeraLua.Lua.FromIntPtr(env.StatePointer);
+            _luaViewState = env.StatePointer;
+        }
+        return _luaView.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L;
     }
 }

@@ -22,7 +22,7 @@ internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
         var pacer = Stopwatch.StartNew();
         var deadline = 0.0;
         var frames = 0;
-        var stats = options.FrameStats ? new FrameStats(options.Frames ?? 0, "CPU") : null;
+        using var stats = options.FrameStats ? new FrameStats(options.Frames ?? 0, "CPU") : null;
         using var sampler = options.FrameStats ? new AllocationSampler() : null;
         var readyAt = -1;
         var summary = new RunSummary();
@@ -30,6 +30,7 @@ internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
         {
             var measure = stats is not null && readyAt >= 0 && frames >= readyAt + FrameStats.WarmFrames;
             if (sampler is not null) sampler.On = measure;
+            if (measure) stats!.Begin();
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             loop.Step();

@@ -56,4 +56,30 @@ internal sealed class OverlayLineText
         written += n;
         return true;
     }
+
+    /// <summary>A whole number with "," between groups of three digits, as the format "N0" writes it.</summary>
+    public static bool TryWriteGrouped(Span<char> into, long value, out int written)
+    {
+        written = 0;
+        Span<char> digits = stackalloc char[20];
+        var negative = value < 0;
+        var rest = negative ? 0UL - (ulong)value : (ulong)value;
+        var count = 0;
+        do
+        {
+            digits[count++] = (char)('0' + (int)(rest % 10));
+            rest /= 10;
+        } while (rest > 0);
+        var length = count + (count - 1) / 3 + (negative ? 1 : 0);
+        if (length > into.Length) return false;
+        var at = 0;
+        if (negative) into[at++] = '-';
+        for (var i = count - 1; i >= 0; i--)
+        {
+            into[at++] = digits[i];
+            if (i > 0 && i % 3 == 0) into[at++] = ',';
+        }
+        written = at;
+        return true;
+    }
 }

@@ -27,6 +27,7 @@ internal sealed class WindowFrameStats(RaylibGraphicsDevice device, GameOptions 
             _stats.Add(Stopwatch.GetElapsedTime(_start, now - (present - _present)).TotalMilliseconds, bytes - _bytes);
         if (_readyAt < 0 && FrameStats.SceneReady(options)) _readyAt = _frames;
         _sampler.On = _readyAt >= 0 && _frames >= _readyAt + FrameStats.WarmFrames;
+        if (_sampler.On) _stats.Begin();
         _frames++;
         _start = now;
         _present = present;
@@ -36,6 +37,7 @@ internal sealed class WindowFrameStats(RaylibGraphicsDevice device, GameOptions 
     public void Report()
     {
         _stats.Report(_sampler);
+        _stats.Dispose();
         _sampler.Dispose();
     }
 }
