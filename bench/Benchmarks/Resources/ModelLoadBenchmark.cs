@@ -44,7 +44,7 @@ public class ModelLoadBenchmark
     [Benchmark]
     public int LoadAndInstantiate()
     {
-        var bundle = AssetBundle.LoadFromFile(_bundlePath) ?? throw new InvalidOperationException("the bundle did not load");
+        var bundle = AssetBundle.LoadFromFile(_bundlePath, 0, BundleFormat.StoredFormOffset) ?? throw new InvalidOperationException("the bundle did not load");
         var count = 0;
         foreach (var model in bundle.LoadAllAssets<ModelAsset>())
         {
@@ -65,18 +65,23 @@ public class ModelLoadBenchmark
         catch (IOException) { }
     }
 
-    /// <summary>The bundle file of the install folder that holds a model of <paramref name="name"/>.</summary>
+    /// <summary>The bundle file of the install folder with the largest model of <paramref name="name"/>.</summary>
     private static string FindModelBundle(string install, string name)
     {
-        foreach (var file in Directory.EnumerateFiles(install, "*", SearchOption.AllDirectories))
+        string? best = null;
+        long size = -1;
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(install, "1ser"), "*", SearchOption.AllDirectories))
         {
-            if (Path.GetExtension(file).Length > 0) continue;
-            var bundle = AssetBundle.LoadFromFile(file);
+            var bundle = AssetBundle.LoadFromFile(file, 0, BundleFormat.StoredFormOffset);
             if (bundle is null) continue;
-            var found = bundle.LoadAllAssets<ModelAsset>().Any(m => m.Name.Contains(name, StringComparison.OrdinalIgnoreCase));
+            foreach (var e in bundle.Entries)
+                if (e.TypeName == "Model" && e.Name == name && e.RawLength > size)
+                {
+                    best = file;
+                    size = e.RawLength;
+                }
             bundle.Unload(true);
-            if (found) return file;
         }
-        throw new InvalidOperationException($"no bundle in {install} holds a model named {name}");
+        return best ?? throw new InvalidOperationException($"no bundle in {install} holds a model named {name}");
     }
 }
