@@ -10,7 +10,7 @@ namespace Engine.Animation;
 /// Properties that a clip of the controller animates are owned by the animator: a state whose clip does not
 /// animate one writes the value it had when it was bound.
 /// </summary>
-public sealed class Animator : Behaviour, IActiveListItem
+public sealed partial class Animator : Behaviour, IActiveListItem
 {
     private static readonly ActiveList<Animator> ActiveAnimators = new();
     private static readonly Action<Animator> AutoStepAction = static a => a.AutoStep();
@@ -487,6 +487,7 @@ public sealed class Animator : Behaviour, IActiveListItem
                 _outMark[s] = _outStamp;
             }
         }
+        BlendTimelinePose(n);
         for (var s = 0; s < n; s++)
         {
             var slot = _slots[s];
