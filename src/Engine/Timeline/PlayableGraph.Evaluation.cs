@@ -242,7 +242,7 @@ public sealed partial class PlayableGraph
             try
             {
                 b.PrepareFrame(p, frame);
-                b.ProcessFrame(p, frame, o.Bound);
+                b.ProcessFrame(p, frame, o.Bound is EngineObject { IsAlive: false } ? null : o.Bound);
             }
             catch (Exception e) { Log.Exception(e); }
         }
@@ -269,7 +269,7 @@ public sealed partial class PlayableGraph
         foreach (var o in _evaluated)
         {
             var mixer = o.Mixer;
-            var bound = o.Bound;
+            var bound = o.Bound is EngineObject { IsAlive: false } ? null : o.Bound;
             var clips = o.Clips;
             foreach (var slot in clips) mixer.SetInputWeight(slot.Input, slot.Active ? slot.Clip.EvaluateWeight(time) : 0f);
             foreach (var slot in clips)
