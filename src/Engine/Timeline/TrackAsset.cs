@@ -23,6 +23,11 @@ public abstract class TrackAsset
 
     public IReadOnlyList<TimelineClip> Clips => _clips;
 
+    public int ClipCount => _clips.Count;
+
+    /// <summary>A clip by its index in the track's order, or null.</summary>
+    public TimelineClip? GetClip(int index) => (uint)index < (uint)_clips.Count ? _clips[index] : null;
+
     /// <summary>What the track's output binds to (a scene object, a component type), or null when it binds nothing.</summary>
     public virtual Type? BindingType => null;
 
