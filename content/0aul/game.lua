@@ -1,7 +1,9 @@
 -- The global game table: the host binds game.Update, game.AppFocus, game.AppPause and game.AppQuit once
 -- the scripts ask it to (LuaCallUtils.RegisterGameUpdateFunc).
 local entities = require "sample/entities"
+local post = require "sample/post"
 local camera = require "sample/camera"
+local combatui = require "sample/combatui"
 
 game = {
   frame = 0,
@@ -11,6 +13,10 @@ game = {
 }
 
 local START_TIER = 2
+
+-- Engine key codes of the sample's controls (letters are their lower-case codes).
+local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32, 49, 99, 108, 110, 112, 118
+local KEY_LEFT_SHIFT = 304
 
 function game.Start()
   game.frame = 0
@@ -29,10 +35,21 @@ function game.Start()
     s:SetQualityLevel(START_TIER)
     print("quality tier " .. START_TIER)
   end
+  -- Holding the left Shift key slows the characters down: a key listener on the host object, which also lets the key go when
+  -- the window loses focus while it is held.
+  if host then
+    host.SceneObject:AddKeyboardListenerComp(KEY_LEFT_SHIFT,
+      function() entities.SetSlow(true) print("slow motion") end,
+      function() entities.SetSlow(false) print("normal speed") end)
+  end
 end
 
--- Engine key codes of the sample's controls (letters are their lower-case codes).
-local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32, 49, 99, 108, 110, 112, 118
+-- The host object outlives this Lua environment: its key listener gives the functions back before a restart.
+local function releaseKeys()
+  local host = CS.GameFramework.GameManager.Instance
+  if host then host.SceneObject:AddKeyboardListenerComp(KEY_LEFT_SHIFT, nil, nil) end
+end
+
 local KEY_F1, KEY_F5, KEY_F6, KEY_F9, KEY_F12, MOUSE_LEFT = 282, 286, 287, 290, 293, 323
 local EFFECTS = { "hit flash", "dissolve", "freeze" }
 local RENDER_STEPS = { [KEY_F5] = -0.1, [KEY_F6] = 0.1 }
@@ -66,16 +83,18 @@ end
 -- then the host clears the bundle manager's data and runs a new Lua environment from main.Start.
 function game.Restart()
   print("restarting the script layer")
+  post.Stop()
   camera.Stop()
   entities.Stop()
+  releaseKeys()
   CS.GameFramework.GameManager.Instance:LuaRestart()
 end
 
 -- N spawns a character, Backspace removes the last one, 1-3 play the material effects (1, a hit, also shakes the
--- camera), Space dashes, L shows and hides the lightning line, P pauses, C steps the camera's distance, V puts the
--- camera behind the hero,
+-- camera), Space dashes, L shows and hides the lightning line, P pauses (holding the left Shift, see game.Start, slows the
+-- characters down), C steps the camera's distance, V puts the camera behind the hero,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
--- F12 saves a screenshot, a click plays the interface sound.
+-- F12 saves a screenshot, a click plays the interface sound and shows the click effect.
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   if down(utils, KEY_N) then
@@ -96,6 +115,7 @@ local function controls()
   if down(utils, KEY_C) then camera.StepDistance() end
   if down(utils, KEY_V) then camera.BackView() end
   if down(utils, KEY_SPACE) then entities.Dash() end
+  post.Controls(down, utils)
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
   if down(utils, KEY_P) then
     entities.SetPaused(not entities.IsPaused())
@@ -118,7 +138,10 @@ local function controls()
       end
     end
   end
-  if down(utils, MOUSE_LEFT) and game.audio then game.audio:PostEvent("Play_UI_Click") end
+  if down(utils, MOUSE_LEFT) then
+    if game.audio then game.audio:PostEvent("Play_UI_Click") end
+    combatui.Click()
+  end
   if down(utils, KEY_F12) then
     local _, path = CS.GameFramework.TextureUtil.Screenshot("ScreenshotPic", CS.Engine.Screen.Width, CS.Engine.Screen.Height)
     print("screenshot " .. tostring(path))
@@ -137,6 +160,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   controls()
   camera.Update(deltaTime, CS.GameFramework.LuaCallUtils)
   entities.Update(deltaTime)
+  post.Update(deltaTime)
 end
 
 function game.AppFocus(focus)
@@ -148,6 +172,7 @@ function game.AppPause(pause)
 end
 
 function game.AppQuit()
+  post.Stop()
   camera.Stop()
   entities.Stop()
   print("game.AppQuit after " .. game.frame .. " frames")

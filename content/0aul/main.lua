@@ -7,6 +7,7 @@ require "hotfix/hotfixMgr"
 require "utils/webViewUtils"
 require "utils/sysNoticeUtils"
 local entities = require "sample/entities"
+local post = require "sample/post"
 local camera = require "sample/camera"
 
 main = {}
@@ -34,6 +35,7 @@ function main.Start()
         started = true
         print("shaders warmed")
         entities.Start()
+        post.Start()
         camera.Start()
       end
     end)

@@ -203,7 +203,6 @@ void main()
     if (_Surface > 0.5) alpha = albedo.a * clamp(_Opacity, 0.0, 1.0) * (1.0 - clamp(_Transparency, 0.0, 1.0)) * fade;
     else if (fade < 1.0 && fade <= bayer4(gl_FragCoord.xy)) discard;
 
-    float f = fogFactor(distance(_WorldSpaceCameraPos.xyz, v_WorldPos));
-    o_Color = vec4(mix(_FogColor.rgb, rgb, f), alpha);
+    o_Color = vec4(applyFog(rgb, v_WorldPos, _WorldSpaceCameraPos.xyz), alpha);
 }
 #endif

@@ -55,7 +55,6 @@ void main()
     if (valueNoise(q) * 0.65 + valueNoise(q * 2.7 + 11.0) * 0.35 < clamp(_DissolveThreshold, 0.0, 1.0)) discard;
 #endif
     vec3 rgb = mix(_OutlineColor.rgb, _OutlineColor.rgb * 0.3, clamp(_CharDarkOn, 0.0, 1.0));
-    float f = fogFactor(distance(_WorldSpaceCameraPos.xyz, v_WorldPos));
-    o_Color = vec4(mix(_FogColor.rgb, rgb, f), 1.0);
+    o_Color = vec4(applyFog(rgb, v_WorldPos, _WorldSpaceCameraPos.xyz), 1.0);
 }
 #endif

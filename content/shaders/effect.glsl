@@ -92,10 +92,10 @@ void main()
 #endif
     color.rgb += _AddColor.rgb * _AddColor.a * clamp(_ColorAddOn, 0.0, 1.0);
     color.a *= 1.0 - clamp(_Transparency, 0.0, 1.0);
-    float f = fogFactor(distance(_WorldSpaceCameraPos.xyz, v_WorldPos));
+    float f = fogVisibility(v_WorldPos, _WorldSpaceCameraPos.xyz);
     bool additive = _DstBlend == 1;
     // Additive light fades into fog by fading out; blended colour fades towards the fog colour.
-    color.rgb = additive ? color.rgb * f : mix(_FogColor.rgb, color.rgb, f);
+    color.rgb = additive ? color.rgb * f : mix(fogColour(), color.rgb, f);
     // With a source factor of One the alpha would not reach the picture: weigh the colour by it here.
     if (_SrcBlend == 1) color.rgb *= color.a;
     o_Color = color;

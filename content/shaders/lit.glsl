@@ -105,7 +105,6 @@ void main()
 #ifdef _EMISSION
     rgb += texture(_EmissionMap, v_Uv).rgb * _EmissionColor.rgb;
 #endif
-    float f = fogFactor(distance(_WorldSpaceCameraPos.xyz, v_WorldPos));
-    o_Color = vec4(mix(_FogColor.rgb, rgb, f), albedo.a);
+    o_Color = vec4(applyFog(rgb, v_WorldPos, _WorldSpaceCameraPos.xyz), albedo.a);
 }
 #endif

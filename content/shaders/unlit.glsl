@@ -44,7 +44,6 @@ void main()
 #ifdef _ALPHATEST_ON
     if (color.a < _Cutoff) discard;
 #endif
-    float f = fogFactor(distance(_WorldSpaceCameraPos.xyz, v_WorldPos));
-    o_Color = vec4(mix(_FogColor.rgb, color.rgb, f), color.a);
+    o_Color = vec4(applyFog(color.rgb, v_WorldPos, _WorldSpaceCameraPos.xyz), color.a);
 }
 #endif

@@ -42,6 +42,11 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public string Name => "OpenGL (rlgl)";
 
+    // The context is OpenGL 3.3: 8-bit and half-float colour targets, both blendable.
+    public bool SupportsRenderTextureFormat(RenderTextureFormat format) => Enum.IsDefined(format);
+
+    public bool SupportsBlending(RenderTextureFormat format) => Enum.IsDefined(format);
+
     /// <summary>Draws made since the frame began (for the frame overlay).</summary>
     public int DrawCallsThisFrame { get; private set; }
 
@@ -572,6 +577,17 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     private uint EnsureTexture(Texture texture)
     {
+        if (texture is RenderTextureDepth depthView)
+        {
+            var owner = depthView.Owner;
+            if (!owner.IsAlive) return Rlgl.GetTextureIdDefault();
+            var created = owner.DeviceHandle is not TargetHandle { } had || had.Owner != this;
+            var t = EnsureTarget(owner);
+            if (created) RebindTarget();
+            if (!t.DepthIsTexture) return Rlgl.GetTextureIdDefault();
+            ApplySampler(t.Depth, depthView, ref t.DepthSamplerVersion);
+            return t.Depth;
+        }
         if (texture is RenderTexture rt)
         {
             var created = rt.DeviceHandle is not TargetHandle { } existing || existing.Owner != this;
@@ -652,13 +668,17 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         var color = Rlgl.LoadTexture(null, rt.Width, rt.Height, format, 1);
         Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         uint depth = 0;
+        var depthIsTexture = false;
         if (rt.HasDepth)
         {
-            depth = Rlgl.LoadTextureDepth(rt.Width, rt.Height, true);
-            Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+            // A readable depth is a texture the post effects sample; otherwise a render buffer is enough.
+            depthIsTexture = rt.HasReadableDepth;
+            depth = Rlgl.LoadTextureDepth(rt.Width, rt.Height, !depthIsTexture);
+            Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth,
+                depthIsTexture ? FramebufferAttachTextureType.Texture2D : FramebufferAttachTextureType.Renderbuffer, 0);
         }
         if (!Rlgl.FramebufferComplete(fbo)) Log.Error($"Render texture '{rt.Name}' ({rt.Width}x{rt.Height}) is not a complete framebuffer");
-        var handle = new TargetHandle(this, fbo, color, depth, rt.Width, rt.Height);
+        var handle = new TargetHandle(this, fbo, color, depth, rt.Width, rt.Height) { DepthIsTexture = depthIsTexture };
         _live.Add(handle);
         rt.DeviceHandle = handle;
         rt.DeviceVersion = rt.Version;
@@ -727,5 +747,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         public int Width { get; } = width;
         public int Height { get; } = height;
         public int SamplerVersion;
+        public bool DepthIsTexture { get; init; }
+        public int DepthSamplerVersion;
     }
 }

@@ -43,6 +43,7 @@ if (!Directory.Exists(Application.InstallDataPath))
 // Bundled textures, materials, models and navigation meshes become engine objects as they load.
 Engine.Assets.RenderingDecoders.Register();
 Engine.Assets.NavigationDecoders.Register();
+GameFramework.PostAssetFormats.Register();
 
 int code;
 if (options.FrameStats && !options.Headless) Log.Warning("--frame-stats is measured without a window; ignored");

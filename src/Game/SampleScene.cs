@@ -79,8 +79,8 @@ internal static class SampleScene
         Shape("Centre", MeshPrimitives.CreateSphere(1f, 48, 24), lit, new Color(0.9f, 0.25f, 0.15f, 1f), new Vector3(0f, 1f, 0f));
         var cube = Shape("Cube", MeshPrimitives.CreateCube(1.2f), lit, new Color(0.2f, 0.4f, 0.9f, 1f), new Vector3(3.2f, 0.6f, 0.8f));
         cube.Transform.Rotation = MathEx.Euler(0f, 20f, 0f);
-        Shape("Column", MeshPrimitives.CreateCylinder(0.5f, 1.6f, 32), lit, new Color(0.95f, 0.8f, 0.2f, 1f), new Vector3(-2.8f, 0.8f, 1.8f));
-        Shape("Ball", MeshPrimitives.CreateSphere(0.45f), lit, new Color(0.92f, 0.92f, 0.9f, 1f), new Vector3(-1.5f, 0.45f, -3f));
+        var column = Shape("Column", MeshPrimitives.CreateCylinder(0.5f, 1.6f, 32), lit, new Color(0.95f, 0.8f, 0.2f, 1f), new Vector3(-2.8f, 0.8f, 1.8f));
+        var ball = Shape("Ball", MeshPrimitives.CreateSphere(0.45f), lit, new Color(0.92f, 0.92f, 0.9f, 1f), new Vector3(-1.5f, 0.45f, -3f));
 
         var glass = Shape("Glass", MeshPrimitives.CreateCube(1f), lit, new Color(0.3f, 0.9f, 0.95f, 0.45f), new Vector3(1.5f, 0.5f, -3.2f));
         var glassMaterial = glass.GetComponent<MeshRenderer>()!.SharedMaterial!;
@@ -111,6 +111,8 @@ internal static class SampleScene
         // The checks hold the view still; in play the scripts' combat camera drives it.
         still.Hold = DriveFolder is not null || ShadowShotsFolder is not null || MaterialShotsFolder is not null;
         CameraWall(lit);
+        cameraObject.AddComponent<AdditionalCameraData>();
+        SamplePost.Build(sun, [cube, column, ball]);
 
         new SceneObject("Overlay").AddComponent<DebugOverlay>();
         new SceneObject("Controls").AddComponent<ControlsOverlay>();

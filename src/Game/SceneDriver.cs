@@ -13,14 +13,15 @@ namespace GameApp;
 /// <summary>
 /// A scripted run of the sample scene (switch --drive DIR): once loading is done it holds the camera still and
 /// presses the scene's keys through the scripts' own control path (spawn, hit flash, dissolve, freeze, lightning line,
-/// dash, restart), switches the near role's outline and turns it (its spring sword swings); then it lets the combat
+/// dash, restart), switches the near role's outline and turns it (its spring sword swings), lands a hit with its
+/// number, bars and click effect on the combat interface; then it lets the combat
 /// camera follow the hero (its distance stepped far and near, a hit's shake, the wall beside the route pulling it
 /// in), saving a screenshot before and after each step into the folder; it also pictures the loading screen's status
 /// line beside a reference line, takes the F12 screenshot, and at the end closes the world and tells whether anything
 /// is left loaded, then quits. Each saved picture is logged as "drive: NAME", with the picture
 /// positions of the points that step looks at, so a test can pair the pictures with the steps and find the characters.
 /// </summary>
-internal sealed class SceneDriver : Behaviour
+internal sealed partial class SceneDriver : Behaviour
 {
     public string Folder { get; set; } = "drive";
     public LoadingScreen? Loading { get; set; }
@@ -83,6 +84,10 @@ internal sealed class SceneDriver : Behaviour
         Press(KeyCode.Backspace);
         yield return new WaitRealSeconds(0.2f);
 
+        // The combat interface, everything else holding still: the hero's critical hit pops a number over its
+        // target's head (and drops the monster bar), a click shows the click effect, and both are gone a moment later.
+        yield return CombatInterface();
+
         // The lightning line between the first two roles' heads (L), then taken away again (L).
         Press(KeyCode.L);
         yield return new WaitRealSeconds(0.4f);
@@ -114,6 +119,7 @@ internal sealed class SceneDriver : Behaviour
         yield return new WaitRealSeconds(0.2f);
         yield return Shot("dash", (Near, ""), (Near, "Head"));
 
+        yield return PostSteps();
         yield return CameraSteps();
 
         Press(KeyCode.F9);
@@ -133,6 +139,36 @@ internal sealed class SceneDriver : Behaviour
         else bundles.LogLeakReport("the drive");
         Log.Info("drive: done");
         Application.Quit();
+    }
+
+    private IEnumerator CombatInterface()
+    {
+        LogBars("before-hit");
+        yield return Shot("before-hit", (HitTarget, "Head"), (Near, "Head"));
+        Lua($"require('sample/combatui').Hit({Near}, {HitTarget}, true)");
+        var click = new System.Numerics.Vector2(Screen.Width * ClickX, Screen.Height * (1f - ClickY));
+        Engine.Input.InputFeed.SetMouse(click);
+        Lua("require('sample/combatui').Click()");
+        yield return new WaitRealSeconds(0.15f);
+        LogBars("hit");
+        yield return Shot("hit", (HitTarget, "Head"), (Near, "Head"));
+        yield return new WaitRealSeconds(1.4f);
+        yield return Shot("hit-after", (HitTarget, "Head"), (Near, "Head"));
+    }
+
+    // Where the drive clicks, as fractions from the picture's top-left corner, and the role the hero hits.
+    private const float ClickX = 0.3f, ClickY = 0.62f;
+    private const int HitTarget = 5;
+
+    // Each role's head bar as the last distance pass left it: "drive: bar NAME ID shown|hidden at D".
+    private static void LogBars(string shot)
+    {
+        if (!BindBoneUiManager.HasInstance() || BindBoneUiManager.Instance.GetPieces(1) is not { } pieces) return;
+        foreach (var piece in pieces)
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"drive: bar {shot} {piece.m_EntityId} {(piece.m_IsShow ? "shown" : "hidden")} at {piece.m_Dis:0.0}"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: click {shot} {ClickX:0.0000} {ClickY:0.0000}"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: numbers {shot} {(FloatTextManager.HasInstance() ? FloatTextManager.Instance.LiveCount : 0)}"));
     }
 
     // The loading screen's status line once it has changed since its first text (so its glyphs came after the font

@@ -284,6 +284,8 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         [".gltf"] = AssetTypeNames.Model,
         [".glb"] = AssetTypeNames.Model,
         [".navmesh"] = NavMeshBake.TypeName,
+        [".volume"] = GameFramework.PostAssetFormats.VolumeProfileTypeName,
+        [".fog"] = GameFramework.PostAssetFormats.HeightFogTypeName,
         [".skel"] = Engine.Packages.Skeleton2D.SkeletonData.AssetTypeName,
         [".noise"] = Engine.Packages.CameraRig.NoiseProfile.AssetTypeName,
         [".timeline"] = Engine.Timeline.TimelineAsset.AssetTypeName,
@@ -299,6 +301,10 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         [".bytes"] = AssetTypeNames.Text,
         [".xml"] = AssetTypeNames.Text,
         [".csv"] = AssetTypeNames.Text,
+        [".ttf"] = AssetTypeNames.Font,
+        [".otf"] = AssetTypeNames.Font,
+        [".ttc"] = AssetTypeNames.Font,
+        [".font"] = FontFiles.FaceKind,
     };
 
     private static readonly HashSet<string> Ignored = new(StringComparer.Ordinal) { ".md", ".bin" };
@@ -346,6 +352,17 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
                 case AssetTypeNames.Material: Add(file, AssetTypeNames.Material, RewriteMaterial(file)); break;
                 case AssetTypeNames.Model: AddModel(file); break;
                 case NavMeshBake.TypeName: Add(file, NavMeshBake.TypeName, NavMeshBake.Bake(file.FullPath)); break;
+                case AssetTypeNames.Font: Add(file, AssetTypeNames.Font, FontFiles.Pack(file.FullPath, 0)); break;
+                case FontFiles.FaceKind: Add(file, AssetTypeNames.Font, FontFiles.PackFace(file.FullPath, content)); break;
+                case GameFramework.PostAssetFormats.VolumeProfileTypeName or GameFramework.PostAssetFormats.HeightFogTypeName:
+                {
+                    // Read as the game will, so a broken profile or fog setting stops the build with its reason.
+                    var bytes = File.ReadAllBytes(file.FullPath);
+                    if (file.Kind == GameFramework.PostAssetFormats.VolumeProfileTypeName) GameFramework.PostAssetFormats.ParseProfile(file.AssetName, bytes);
+                    else GameFramework.PostAssetFormats.ParseFog(file.AssetName, bytes);
+                    Add(file, file.Kind, bytes);
+                    break;
+                }
                 case AssetTypeNames.Texture:
                 {
                     var bytes = File.ReadAllBytes(file.FullPath);

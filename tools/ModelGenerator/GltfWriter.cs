@@ -56,6 +56,24 @@ internal sealed class MeshBuilder
             }
     }
 
+    /// <summary>A flat ring in the x-y plane facing +z.</summary>
+    public void Ring(float inner, float outer, int segments, Vector4 color)
+    {
+        var b = Positions.Count;
+        for (var i = 0; i <= segments; i++)
+        {
+            var a = i * MathF.PI * 2f / segments;
+            var d = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+            Add(d * inner, Vector3.UnitZ, new Vector2(i / (float)segments, 0), color, 0);
+            Add(d * outer, Vector3.UnitZ, new Vector2(i / (float)segments, 1), color, 0);
+        }
+        for (var i = 0; i < segments; i++)
+        {
+            var k = b + i * 2;
+            Indices.AddRange([k, k + 1, k + 3, k, k + 3, k + 2]);
+        }
+    }
+
     private void Add(Vector3 p, Vector3 n, Vector2 uv, Vector4 color, int joint)
     {
         Positions.Add(p);

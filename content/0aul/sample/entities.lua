@@ -4,6 +4,7 @@
 -- and an outline, both by camera distance. A crate is an air wall (contacts are reported), another one goes
 -- away and comes back from the pool. Spawn, remove, material effects and a dash are the sample's controls.
 local entities = {}
+local combatui = require "sample/combatui"
 
 local GROUND_NAVMESH_RES_ID = 1107
 local ENTITY_TYPE_ROLE = 1
@@ -23,7 +24,9 @@ local spawned = 0
 local seed = 17
 local running = false
 local paused = false
+local slow = false
 local lineOn = false
+local SLOW_RATE = 0.25
 
 -- A small generator of its own, so that a run spawns the same characters every time.
 local function random()
@@ -136,11 +139,14 @@ local function addRole(id, row, pos)
   if add(id, row, pos) == nil then return nil end
   walkers[id] = { row = row, route = row.Route, index = 1, x = pos[1], z = pos[3], state = "run", timer = 0, dash = 0 }
   roleIds[#roleIds + 1] = id
+  combatui.AddRole(id)
   play(id, "run")
+  if paused or slow then entityMgr:GetEntity(id):SetSpeedRate(paused and 0 or SLOW_RATE) end
   return id
 end
 
 local function remove(id)
+  combatui.RemoveRole(id)
   entityMgr:RemoveEntity(id)
   logicMgr:RemoveEntity(id)
   walkers[id] = nil
@@ -163,6 +169,7 @@ function entities.Start()
   CS.DaruDaduzorevIdovazi.CacheDataManager.Instance:OnCreate()
   combat:OnCreate()
   logicMgr:OnCreate()
+  combatui.Start()
   CS.DaruDaduzorevIdovazi.NavMeshHelper.AddData(GROUND_NAVMESH_RES_ID)
   walls:SetStayCallback(function(wallId, roleId, x, y, z, offsetX, offsetZ)
     if touching[wallId] then return end
@@ -228,13 +235,24 @@ end
 
 function entities.RoleCount() return #roleIds end
 
+local function applyRate()
+  local rate = paused and 0 or (slow and SLOW_RATE or 1)
+  for _, id in ipairs(roleIds) do
+    local entity = entityMgr:GetEntity(id)
+    if entity then entity:SetSpeedRate(rate) end
+  end
+end
+
 -- Holds every role where it is, its clip frozen (and the crate's respawn clock), or lets them go on.
 function entities.SetPaused(pause)
   paused = pause
-  for _, id in ipairs(roleIds) do
-    local entity = entityMgr:GetEntity(id)
-    if entity then entity:SetSpeedRate(pause and 0 or 1) end
-  end
+  applyRate()
+end
+
+-- Slow motion: the roles run and play their clips at a quarter of their speed while it is on.
+function entities.SetSlow(on)
+  slow = on
+  if running then applyRate() end
 end
 
 function entities.IsPaused() return paused end
@@ -287,6 +305,7 @@ end
 
 -- Every role plays a material effect of ModelMaterialFx_Cfg on all its models (body, skin, pieces).
 function entities.Effect(effectId)
+  if effectId == 1 then combatui.HitAll(roleIds) end
   for _, id in ipairs(roleIds) do
     local entity = entityMgr:GetEntity(id)
     if entity then entity:AddModelEffect(effectId, nil, nil) end
@@ -333,6 +352,7 @@ local function step(id, w, dt)
     if w.dash <= 0 then
       w.state, w.timer = "attack", ATTACK_TIME
       play(id, "attack", 0.1)
+      combatui.Attack(id, roleIds)
     end
   else
     w.x, w.z = w.x + dx / dist * move, w.z + dz / dist * move
@@ -349,7 +369,8 @@ function entities.Update(deltaTime)
     combat:OnUpdate(deltaTime)
     return
   end
-  for id, w in pairs(walkers) do step(id, w, deltaTime) end
+  local roleDt = slow and deltaTime * SLOW_RATE or deltaTime
+  for id, w in pairs(walkers) do step(id, w, roleDt) end
   -- A respawning entity is away for a second of its period: its model waits idle in the pool meanwhile.
   for _, r in pairs(respawns) do
     r.timer = r.timer - deltaTime
@@ -363,6 +384,7 @@ function entities.Update(deltaTime)
       add(r.id, r.row)
     end
   end
+  combatui.Update(deltaTime)
   combat:OnUpdate(deltaTime)
 end
 
@@ -371,11 +393,13 @@ function entities.Stop()
   if not running then return end
   running = false
   paused = false
+  slow = false
   lineOn = false
   for id in pairs(walkers) do logicMgr:RemoveEntity(id) end
   walkers, roleIds, respawns, touching = {}, {}, {}, {}
   walls:SetStayCallback(nil)
   walls:SetExitCallback(nil)
+  combatui.Stop()
   -- The navigation mesh's key goes back before the world closes, so the world's report of what is still
   -- loaded names only what was forgotten.
   CS.DaruDaduzorevIdovazi.NavMeshHelper.Clear()

@@ -70,4 +70,10 @@ public interface IGraphicsDevice : IDisposable
 
     /// <summary>Frees the device copy of a resource (mesh, texture, render texture buffers, shader programs).</summary>
     void Release(GraphicsResource resource);
+
+    /// <summary>Whether render textures of <paramref name="format"/> can be made and drawn into on this device.</summary>
+    bool SupportsRenderTextureFormat(RenderTextureFormat format) => format is RenderTextureFormat.Default or RenderTextureFormat.ARGB32;
+
+    /// <summary>Whether draws into a target of <paramref name="format"/> can blend on this device.</summary>
+    bool SupportsBlending(RenderTextureFormat format) => SupportsRenderTextureFormat(format);
 }

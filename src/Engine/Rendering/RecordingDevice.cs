@@ -26,6 +26,8 @@ public struct RecordedCommand
 public sealed class RecordedFrame
 {
     internal readonly List<RecordedCommand> List = new(256);
+    // The copies of property blocks the draws kept; they go back to the device when the frame is recorded over.
+    internal readonly List<MaterialPropertyBlock> Blocks = [];
 
     public int Index { get; internal set; }
     public int ScreenWidth { get; internal set; }
@@ -96,6 +98,7 @@ public sealed class RecordingDevice : IGraphicsDevice
     private readonly List<GraphicsResource> _released = [];
     private readonly Dictionary<RenderTexture, Color> _targetClear = [];
     private Color _screenClear = Color.Black;
+    private readonly Stack<MaterialPropertyBlock> _spareBlocks = new();
     private readonly RecordedFrame _frameA = new();
     private readonly RecordedFrame _frameB = new();
     private RecordedFrame _current;
@@ -108,6 +111,16 @@ public sealed class RecordingDevice : IGraphicsDevice
     public RecordingDevice() => _current = _frameA;
 
     public string Name => "Recording";
+
+    /// <summary>The render-texture formats this device answers as supported (all, unless a test narrows them).</summary>
+    public HashSet<RenderTextureFormat> RenderTextureFormats { get; } = [.. Enum.GetValues<RenderTextureFormat>()];
+
+    /// <summary>The formats whose targets it answers as blendable.</summary>
+    public HashSet<RenderTextureFormat> BlendableFormats { get; } = [.. Enum.GetValues<RenderTextureFormat>()];
+
+    public bool SupportsRenderTextureFormat(RenderTextureFormat format) => RenderTextureFormats.Contains(format);
+
+    public bool SupportsBlending(RenderTextureFormat format) => BlendableFormats.Contains(format);
 
     /// <summary>Keep every frame's calls instead of only the last frame's (tests of several frames).</summary>
     public bool KeepHistory { get; set; }
@@ -134,6 +147,8 @@ public sealed class RecordingDevice : IGraphicsDevice
             // Two frames take turns, so steady-state frames make no garbage.
             _current = _last == _frameA ? _frameB : _frameA;
             _current.List.Clear();
+            foreach (var b in _current.Blocks) _spareBlocks.Push(b);
+            _current.Blocks.Clear();
         }
         _current.Index = Time.FrameCount;
         _current.ScreenWidth = screenWidth;
@@ -185,8 +200,11 @@ public sealed class RecordingDevice : IGraphicsDevice
         if (call.Properties is { } block)
         {
             // Blocks are pooled and reused after the draw; keep what the draw saw.
-            kept.Properties = new MaterialPropertyBlock();
-            kept.Properties.CopyFrom(block);
+            var copy = _spareBlocks.Count > 0 ? _spareBlocks.Pop() : new MaterialPropertyBlock();
+            copy.Clear();
+            copy.CopyFrom(block);
+            if (!KeepHistory) _current.Blocks.Add(copy);
+            kept.Properties = copy;
         }
         Add(new RecordedCommand { Kind = RecordedKind.Draw, Target = _target, Viewport = _viewport, Draw = kept, InShadowPass = _inShadowPass });
     }

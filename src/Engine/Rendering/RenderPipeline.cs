@@ -6,9 +6,10 @@ namespace Engine.Rendering;
 /// The forward pipeline. Per frame, each enabled camera in order of depth: target and viewport, clear,
 /// culling by layer mask and view, then opaque draws (queue below 2500) front to back, transparent draws by
 /// queue and back to front, with added passes before and after opaque, after transparent and at the end.
-/// Then overlay text, a pending screenshot, and the device's end of frame.
+/// Then overlay text, a pending screenshot, and the device's end of frame. A camera whose volume stack has effects
+/// that draw runs them after its last pass (see RenderPipeline.Post.cs).
 /// </summary>
-public sealed class RenderPipeline
+public sealed partial class RenderPipeline
 {
     private readonly List<RenderPass> _passes = [];
     private readonly List<Camera> _cameras = [];
@@ -120,6 +121,7 @@ public sealed class RenderPipeline
         var previous = Camera.Current;
         Camera.Current = camera;
         RenderTexture? scaled = null;
+        RenderTexture? postSource = null;
         try
         {
             var target = camera.TargetTexture;
@@ -138,6 +140,9 @@ public sealed class RenderPipeline
                 device.SetRenderTarget(target);
                 return;
             }
+            var finalTarget = target;
+            var finalRect = rect;
+            postSource = BeginPost(camera, ref target, ref rect);
             var mainLight = SetLightGlobals(camera);
             // The shadow map is drawn before the camera's target is bound: it has its own target and viewport.
             _shadows.Render(camera, mainLight, device, Immediate);
@@ -176,6 +181,7 @@ public sealed class RenderPipeline
             RunPasses(RenderPassEvent.AfterTransparent);
             RunPasses(RenderPassEvent.AfterRendering);
             Raise(EndCameraRendering);
+            if (postSource is not null) RunPost(camera, device, postSource, finalTarget, finalRect);
             if (scaled is not null)
             {
                 device.SetRenderTarget(null);
@@ -185,6 +191,7 @@ public sealed class RenderPipeline
         }
         finally
         {
+            if (postSource is not null) RenderTexture.ReleaseTemporary(postSource);
             if (scaled is not null) RenderTexture.ReleaseTemporary(scaled);
             Camera.Current = previous;
             IsRenderingCamera = false;

@@ -2,8 +2,12 @@ namespace Engine.Rendering;
 
 public enum RenderTextureFormat { Default, ARGB32, ARGBHalf }
 
-/// <summary>What a render texture is: size, depth bits and colour format. Temporaries are pooled by it.</summary>
-public readonly record struct RenderTextureDescriptor(int Width, int Height, int DepthBits = 0, RenderTextureFormat Format = RenderTextureFormat.Default);
+/// <summary>
+/// What a render texture is: size, depth bits, colour format and whether its depth can be read as a texture
+/// (<see cref="RenderTexture.DepthTexture"/>). Temporaries are pooled by it.
+/// </summary>
+public readonly record struct RenderTextureDescriptor(int Width, int Height, int DepthBits = 0, RenderTextureFormat Format = RenderTextureFormat.Default,
+    bool ReadableDepth = false);
 
 /// <summary>
 /// A texture that cameras and passes draw into: a colour buffer and an optional depth buffer (16, 24 or 32 bits).
@@ -18,6 +22,8 @@ public sealed class RenderTexture : Texture
     private int _height;
     private int _depthBits;
     private RenderTextureFormat _format;
+    private bool _readableDepth;
+    private RenderTextureDepth? _depthTexture;
 
     public RenderTexture(int width, int height, int depthBits = 0, RenderTextureFormat format = RenderTextureFormat.Default, string name = "RenderTexture")
         : base(name)
@@ -29,13 +35,20 @@ public sealed class RenderTexture : Texture
         _format = format;
     }
 
-    public RenderTexture(RenderTextureDescriptor d, string name = "RenderTexture") : this(d.Width, d.Height, d.DepthBits, d.Format, name) { }
+    public RenderTexture(RenderTextureDescriptor d, string name = "RenderTexture") : this(d.Width, d.Height, d.DepthBits, d.Format, name)
+        => _readableDepth = d.ReadableDepth && _depthBits > 0;
 
     public override int Width => _width;
     public override int Height => _height;
     public override int MipCount => 1;
 
-    public RenderTextureDescriptor Descriptor => new(_width, _height, _depthBits, _format);
+    public RenderTextureDescriptor Descriptor => new(_width, _height, _depthBits, _format, _readableDepth);
+
+    /// <summary>True when the depth buffer is a texture that shaders can sample (<see cref="DepthTexture"/>).</summary>
+    public bool HasReadableDepth => _readableDepth;
+
+    /// <summary>The depth buffer as a texture (0 near .. 1 far, in its red channel), or null when it is not readable.</summary>
+    public Texture? DepthTexture => _readableDepth ? _depthTexture ??= new RenderTextureDepth(this) : null;
 
     public int DepthBits => _depthBits;
     public RenderTextureFormat Format => _format;
@@ -93,7 +106,8 @@ public sealed class RenderTexture : Texture
     /// <summary>A pooled render texture of that description; give it back with <see cref="ReleaseTemporary"/>.</summary>
     public static RenderTexture GetTemporary(RenderTextureDescriptor descriptor)
     {
-        var wanted = descriptor with { DepthBits = NormaliseDepth(descriptor.DepthBits) };
+        var depth = NormaliseDepth(descriptor.DepthBits);
+        var wanted = descriptor with { DepthBits = depth, ReadableDepth = descriptor.ReadableDepth && depth > 0 };
         foreach (var rt in Pool)
         {
             if (rt.TemporaryInUse || !rt.IsAlive || rt.Descriptor != wanted) continue;
@@ -133,6 +147,18 @@ public sealed class RenderTexture : Texture
     /// <summary>Temporaries in the pool (in use or idle), for tests and diagnostics.</summary>
     public static int TemporaryCount => Pool.Count;
 
+    /// <summary>Temporaries handed out and not yet given back (tests and diagnostics).</summary>
+    public static int TemporaryInUseCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var rt in Pool)
+                if (rt.TemporaryInUse) n++;
+            return n;
+        }
+    }
+
     /// <summary>Destroys idle temporaries not used for <paramref name="idleFrames"/> frames.</summary>
     internal static void TrimTemporaries(int idleFrames)
     {
@@ -161,7 +187,24 @@ public sealed class RenderTexture : Texture
     {
         if (_active == this) _active = null;
         IsCreated = false;
+        if (_depthTexture is not null) DestroyImmediate(_depthTexture);
     }
 
     private static int NormaliseDepth(int bits) => bits <= 0 ? 0 : bits <= 16 ? 16 : bits <= 24 ? 24 : 32;
+}
+
+/// <summary>The depth buffer of a render texture seen as a texture; the device binds its owner's depth.</summary>
+public sealed class RenderTextureDepth : Texture
+{
+    internal RenderTextureDepth(RenderTexture owner) : base(owner.Name + " Depth")
+    {
+        Owner = owner;
+        FilterMode = FilterMode.Point;
+        WrapMode = TextureWrapMode.Clamp;
+    }
+
+    public RenderTexture Owner { get; }
+    public override int Width => Owner.Width;
+    public override int Height => Owner.Height;
+    public override int MipCount => 1;
 }

@@ -7,7 +7,7 @@ namespace DaruDaduzorevIdovazi;
 /// late-update callbacks (sockets, aim IK) with the late-update hub, which runs first.
 /// </summary>
 [Engine.Scripting.ScriptBound]
-public class CombatManager : Singleton<CombatManager>
+public partial class CombatManager : Singleton<CombatManager>
 {
     private bool m_IsCombating;
     // Particle play modes stepped by hand, by identity (hash codes can collide); exists only while the world is open.
@@ -22,9 +22,13 @@ public class CombatManager : Singleton<CombatManager>
         WallCollisionManager.Instance.OnCreate();
         EntityManager.Instance.OnCreate();
         ModelShaderManager.Instance.OnCreate();
+        BindBoneUiManager.Instance.OnCreate();
         PlayStoryMgr.Instance.OnCreate();
+        FloatTextManager.Instance.OnCreate();
         CameraDistanceManager.Instance.OnCreate();
         CombatCameraManager.Instance.OnCreate();
+        PostVolumeManager.Instance.OnCreate();
+        SceneObjEffectManager.Instance.OnCreate();
         m_ParticlePlayModelDict ??= new HashSet<ParticlePlayMode>(ReferenceEqualityComparer.Instance);
     }
 
@@ -33,8 +37,12 @@ public class CombatManager : Singleton<CombatManager>
         if (m_ParticlePlayModelDict is { Count: > 0 } modes)
             foreach (var mode in modes) mode.UpdateByAuto(deltaTime);
         if (EntityManager.HasInstance()) EntityManager.Instance.OnUpdate(deltaTime);
+        if (BindBoneUiManager.HasInstance()) BindBoneUiManager.Instance.OnUpdate(deltaTime);
+        if (FloatTextManager.HasInstance()) FloatTextManager.Instance.OnUpdate(deltaTime);
         if (CameraDistanceManager.HasInstance()) CameraDistanceManager.Instance.OnUpdate(deltaTime);
         if (WallCollisionManager.HasInstance()) WallCollisionManager.Instance.OnUpdate(deltaTime);
+        if (SceneObjEffectManager.HasInstance()) SceneObjEffectManager.Instance.OnUpdate(deltaTime);
+        if (PostProcessEffectManager.HasInstance()) PostProcessEffectManager.Instance.OnUpdate(deltaTime);
     }
 
     public void OnDestroy()
@@ -42,18 +50,31 @@ public class CombatManager : Singleton<CombatManager>
         // The wall manager closes first and then ignores the collider removals of the entities that follow.
         // Entities go while the late-update hub is still started, so their shapes' removals from it take effect,
         // and before the pool is cleared, so their models come back to it first.
+        if (PostVolumeManager.HasInstance()) PostVolumeManager.Instance.OnDestroy();
+        if (FloatTextManager.HasInstance()) FloatTextManager.Instance.OnDestroy();
+        if (BindBoneUiManager.HasInstance()) BindBoneUiManager.Instance.OnDestroy();
         if (ModelShaderManager.HasInstance()) ModelShaderManager.Instance.OnDestroy();
         if (WallCollisionManager.HasInstance()) WallCollisionManager.Instance.OnDestroy();
         if (CombatCameraManager.HasInstance()) CombatCameraManager.Instance.OnDestroy();
         if (EntityManager.HasInstance()) EntityManager.Instance.OnDestroy();
         if (PlayStoryMgr.HasInstance()) PlayStoryMgr.Instance.OnDestroy();
         if (CameraDistanceManager.HasInstance()) CameraDistanceManager.Instance.OnDestroy();
+        if (SceneObjEffectManager.HasInstance()) SceneObjEffectManager.Instance.OnDestroy();
         CombatMonoLifeManager.Instance.OnDestroy();
         m_ParticlePlayModelDict = null;
         GameObjectPool.Instance.Clear();
         m_IsCombating = false;
         if (AssetBundleManager.HasInstance()) AssetBundleManager.Instance.LogLeakReport("the combat world closed");
     }
+
+    // The level's objects change with the scene: their effect managers go as the change begins, and the new level's
+    // tag map is found once it has loaded (the other way round the new level would be left without one).
+    public void OnSceneChangedBegin()
+    {
+        if (SceneObjEffectManager.HasInstance()) SceneObjEffectManager.Instance.ClearSceneObj();
+    }
+
+    public void OnSceneChangedEnd() => SceneObjEffectManager.Instance.InitSceneObj();
 
     [Engine.Scripting.ScriptHidden]
     public void AddParticlePlayMode(ParticlePlayMode playMode)

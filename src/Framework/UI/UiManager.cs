@@ -107,7 +107,8 @@ public class UiManager : Singleton<UiManager>
         m_BlurCamera = blurCamera.GetComponent<Camera>();
         if (m_BlurCamera is not null) RenderUtil.SetUICameraData(m_BlurCamera);
         m_Volume = blurCamera.GetComponent<Volume>();
-        if (m_Volume?.Profile is { } profile && profile.TryGet<Blur>(out var blur)) m_Blur = blur;
+        // The pop-up blur lives on the blur camera's volume; a scene that authored none gets one.
+        if (m_Volume?.Profile is { } profile) m_Blur = profile.TryGet<Blur>(out var blur) ? blur : profile.Add<Blur>(overrides: true);
         blurCamera.SetActive(false);
         SceneObject.KeepAcrossLoads(blurCamera);
 
@@ -256,12 +257,12 @@ public class UiManager : Singleton<UiManager>
 
     public void SetBlurRadius(float value)
     {
-        if (m_Blur is not null) m_Blur.blurRadius = value;
+        if (m_Blur is not null) m_Blur.blurRadius.Override(value);
     }
 
     public void SetBlurIteration(int value)
     {
-        if (m_Blur is not null) m_Blur.iteration = value;
+        if (m_Blur is not null) m_Blur.iteration.Override(value);
     }
 
     public Canvas? GetUiCanvas() => m_UiCanvas;

@@ -18,6 +18,8 @@ public partial class GameShaderTests : RenderingTestBase
         "_PointLightCount", "_PointLightPosition", "_PointLightColor", "_FogColor", "_FogParams",
         "_MainLightShadowMap", "_MainLightWorldToShadow", "_MainLightShadowParams", "_ReceiveShadows",
         "_SpeedRate", "_PlayerPos", "_CharDarkOn",
+        "_HG_FogColor", "_HeightFogParams", "_HG_ExpFogParams", "_HG_FogDistanceMaskParams", "_HG_SunColor", "_HG_CustomLightDir",
+        "_CameraDepthTexture", "_MainTex_TexelSize",
     ];
 
     public GameShaderTests() => Assert.Equal(ShaderFiles().Length, ShaderLibrary.LoadFolder(ContentShaders()));
@@ -96,11 +98,11 @@ public partial class GameShaderTests : RenderingTestBase
 
     [Theory]
     [InlineData(Character, "_BaseColor _MainTex _Surface _SrcBlend _DstBlend _ZWrite _ZTest _Opacity _Transparency _QueueOffset _OutlineOn _dissolveOn _DissolveThreshold _CameraCoverOn _CameraCoverAlphaMultiply _CameraCoverMinAlpha _TransparencyOn _HoleRadius _HoleRadius2 _CircleSmoothness _ColorAddOn _FreezeOn _FreezeTex _IceColor _FreezeParams _StartFreeze _CartoonStyleOn",
-        "_ALPHATEST_ON _DISSOLVE_ON _FX_ON _CAMERACOVER_ON _TRANSPARENCY_ON _CARTOONSTYLE_ON", "Opaque")]
+        "_ALPHATEST_ON _DISSOLVE_ON _FX_ON _CAMERACOVER_ON _TRANSPARENCY_ON _CARTOONSTYLE_ON _HEIGHT_FOG_ON", "Opaque")]
     [InlineData(Effect, "_IsFx _MainTex _BaseColor _TintColor _MaskMap _MaskMap_ST _MaskTex _Transparency _ColorAddOn _Dissolve _SrcBlend _DstBlend _ZWrite _ZTest",
-        "_ALPHATEST_ON _DISSOLVE_ON", "Transparent")]
+        "_ALPHATEST_ON _DISSOLVE_ON _HEIGHT_FOG_ON", "Transparent")]
     [InlineData(SceneObject, "_BaseColor _MainTex _Surface _SrcBlend _DstBlend _ZWrite _ZTest _Opacity _QueueOffset _TransparencyOn _HoleRadius _HoleRadius2 _CircleSmoothness _dissolveOn _DissolveOn _DissolveThreshold _ColorAddOn",
-        "_ALPHATEST_ON _TRANSPARENCY_ON _DISSOLVE_ON _INTERACTI_GRASS_ON", "Opaque")]
+        "_ALPHATEST_ON _TRANSPARENCY_ON _DISSOLVE_ON _INTERACTI_GRASS_ON _HEIGHT_FOG_ON", "Opaque")]
     public void ShadersProvideTheContractTheGameWritesTo(string name, string properties, string keywords, string renderType)
     {
         var shader = Shader.Find(name)!;

@@ -2,6 +2,7 @@ using System.Numerics;
 using DaruDaduzorevIdovazi;
 using Engine;
 using Engine.Navigation;
+using Engine.Rendering;
 using Engine.Packages.BoneCloth;
 using GameFramework;
 using IKJob;

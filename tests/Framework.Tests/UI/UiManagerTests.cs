@@ -39,7 +39,7 @@ public class UiManagerTests : FrameworkTestBase
             switch (name)
             {
                 case "UICamera": obj.AddComponent<Camera>(); obj.AddComponent<CameraExtraData>(); break;
-                case "BlurCamera": obj.AddComponent<Camera>(); obj.AddComponent<Volume>().HasBlur = true; break;
+                case "BlurCamera": obj.AddComponent<Camera>(); obj.AddComponent<Volume>(); break;
                 case "UICanvas" or "BlurCanvas": obj.AddComponent<Canvas>(); obj.AddComponent<CanvasScaler>(); break;
                 case "BlurRawImage" or "SceneViewImg": obj.AddComponent<RTImage>(); break;
                 case "BlackImage": obj.AddComponent<Image>(); break;
@@ -77,8 +77,8 @@ public class UiManagerTests : FrameworkTestBase
         ui.SetBlurRadius(3.5f);
         ui.SetBlurIteration(99);
         ui.GetBlurCameraObj()!.GetComponent<Volume>()!.Profile!.TryGet<Blur>(out var blur);
-        Assert.Equal(3.5f, blur!.blurRadius);
-        Assert.Equal(Blur.MaxIteration, blur.iteration);
+        Assert.Equal(3.5f, blur!.blurRadius.Value);
+        Assert.Equal(Blur.MaxIteration, blur.iteration.Value);
     }
 
     [Theory]

@@ -9,4 +9,7 @@ public sealed class AdditionalCameraData : Component
     public AntialiasingMode Antialiasing { get; set; } = AntialiasingMode.FastApproximate;
 
     public bool RenderPostProcessing { get; set; } = true;
+
+    /// <summary>Layers whose post-process volumes this camera takes (the default layer unless set).</summary>
+    public int VolumeLayerMask { get; set; } = 1;
 }
