@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Packages.Video;
+using Engine.Rendering;
 using Engine.Timeline;
 using FixedDefine;
 using GameFramework;
@@ -316,6 +317,62 @@ public sealed class TimelineTracksTests : FrameworkTestBase
         Assert.Equal(warned ? 1 : 0, Lines(LogLevel.Warning).Count(l => l.Contains("intro")));
         Assert.Same(clip.m_videoClip, clip.VideoClip);
         Assert.Null(clip.EventName);
+    }
+
+    // ---------- post-process ----------
+
+    private static (Director Director, Volume Volume, TimelinePostProcessTrack Track) Fades(params (double Start, double Length, double EaseIn, string Volume)[] clips)
+    {
+        var asset = new TimelineAsset { DurationMode = TimelineDurationMode.FixedLength, FixedDuration = 10 };
+        var track = asset.AddTrack(new TimelinePostProcessTrack());
+        foreach (var (start, length, easeIn, volume) in clips)
+            track.AddClip(start, length, new TimelinePostProcessAsset { bindVolume = new ExposedReference<Volume>(volume) }).EaseInDuration = easeIn;
+        var d = Director(asset);
+        var v = new SceneObject("fade").AddComponent<Volume>();
+        v.Enabled = false;
+        d.SetReferenceValue("Fade", v.SceneObject);
+        d.Play();
+        return (d, v, track);
+    }
+
+    [Fact]
+    public void A_post_process_clip_fades_its_volume_in_and_switches_it_off_at_weight_0()
+    {
+        var (d, v, _) = Fades((1, 2, 1, "Fade"));
+        Assert.True(v.Enabled);
+        d.Graph!.Evaluate(0.5f);
+        Assert.False(v.Enabled);
+        Assert.Equal(0f, v.Weight);
+        var seen = new List<(float Weight, bool Enabled)>();
+        for (var i = 0; i < 5; i++)
+        {
+            d.Graph.Evaluate(0.25f);
+            seen.Add((v.Weight, v.Enabled));
+        }
+        // At 1 s, the clip's start, the weight is exactly 0: the volume is off; then it rises, eased.
+        Assert.Equal([(0f, false), (0f, false), (0.15625f, true), (0.5f, true), (0.84375f, true)], seen);
+        d.Graph.Evaluate(2f);
+        Assert.False(v.Enabled);
+        d.Stop();
+        Assert.False(v.Enabled);
+    }
+
+    [Fact]
+    public void Two_clips_on_one_volume_give_it_the_larger_weight_so_an_idle_one_does_not_switch_it_off()
+    {
+        var (d, v, _) = Fades((0, 2, 0, "Fade"), (5, 1, 0, "Fade"));
+        d.Graph!.Evaluate(1f);
+        Assert.True(v.Enabled);
+        Assert.Equal(1f, v.Weight);
+    }
+
+    [Fact]
+    public void An_unresolved_volume_leaves_the_clip_without_effect()
+    {
+        var (d, v, track) = Fades((0, 2, 0, "Nothing"));
+        d.Graph!.Evaluate(1f);
+        Assert.False(v.Enabled);
+        Assert.Null(d.Graph.GetTrackMixer(track)!.GetInput(0)!.GetBehaviour<TimelinePostProcessBehaviour>()!.Volume);
     }
 
     [Fact]
