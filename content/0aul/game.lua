@@ -4,6 +4,7 @@ local entities = require "sample/entities"
 local post = require "sample/post"
 local camera = require "sample/camera"
 local combatui = require "sample/combatui"
+local cutscene = require "sample/cutscene"
 
 game = {
   frame = 0,
@@ -17,6 +18,7 @@ local START_TIER = 2
 -- Engine key codes of the sample's controls (letters are their lower-case codes).
 local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32, 49, 99, 108, 110, 112, 118
 local KEY_LEFT_SHIFT = 304
+local KEY_Z = 122
 
 function game.Start()
   game.frame = 0
@@ -83,6 +85,7 @@ end
 -- then the host clears the bundle manager's data and runs a new Lua environment from main.Start.
 function game.Restart()
   print("restarting the script layer")
+  cutscene.Stop()
   post.Stop()
   camera.Stop()
   entities.Stop()
@@ -94,7 +97,7 @@ end
 -- camera), Space dashes, L shows and hides the lightning line, P pauses (holding the left Shift, see game.Start, slows the
 -- characters down), C steps the camera's distance, V puts the camera behind the hero,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
--- F12 saves a screenshot, a click plays the interface sound and shows the click effect.
+-- F12 saves a screenshot, a click plays the interface sound and shows the click effect, Z plays the cutscene on the hero.
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   if down(utils, KEY_N) then
@@ -142,6 +145,7 @@ local function controls()
     if game.audio then game.audio:PostEvent("Play_UI_Click") end
     combatui.Click()
   end
+  if down(utils, KEY_Z) then cutscene.Play(entities) end
   if down(utils, KEY_F12) then
     local _, path = CS.GameFramework.TextureUtil.Screenshot("ScreenshotPic", CS.Engine.Screen.Width, CS.Engine.Screen.Height)
     print("screenshot " .. tostring(path))
@@ -161,6 +165,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   camera.Update(deltaTime, CS.GameFramework.LuaCallUtils)
   entities.Update(deltaTime)
   post.Update(deltaTime)
+  cutscene.Update()
 end
 
 function game.AppFocus(focus)
@@ -172,6 +177,7 @@ function game.AppPause(pause)
 end
 
 function game.AppQuit()
+  cutscene.Stop()
   post.Stop()
   camera.Stop()
   entities.Stop()

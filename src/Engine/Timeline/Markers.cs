@@ -60,7 +60,8 @@ public class SignalEmitter : Marker, INotification, INotificationOptions
 
 /// <summary>
 /// Reacts to signals by name: the reactions added for a signal run, in order, when it arrives. The scripts add
-/// theirs as functions. A reaction that fails is logged; the others still run.
+/// theirs as functions, let go of again when they are removed or the receiver goes. A reaction that fails is logged;
+/// the others still run.
 /// </summary>
 public sealed class SignalReceiver : Behaviour, INotificationReceiver
 {
@@ -75,7 +76,12 @@ public sealed class SignalReceiver : Behaviour, INotificationReceiver
     }
 
     /// <summary>Removes every reaction to a signal; false when it had none.</summary>
-    public bool RemoveReactions(string signal) => signal is not null && _reactions.Remove(signal);
+    public bool RemoveReactions(string signal)
+    {
+        if (signal is null || !_reactions.Remove(signal, out var list)) return false;
+        foreach (var reaction in list) Scripting.ScriptFunction.Release(reaction);
+        return true;
+    }
 
     public int ReactionCount(string signal) => signal is not null && _reactions.TryGetValue(signal, out var list) ? list.Count : 0;
 
@@ -93,7 +99,12 @@ public sealed class SignalReceiver : Behaviour, INotificationReceiver
         }
     }
 
-    protected override void OnDestroyed() => _reactions.Clear();
+    protected override void OnDestroyed()
+    {
+        foreach (var list in _reactions.Values)
+            foreach (var reaction in list) Scripting.ScriptFunction.Release(reaction);
+        _reactions.Clear();
+    }
 }
 
 /// <summary>The timeline's own markers: they are sent to the director's object.</summary>

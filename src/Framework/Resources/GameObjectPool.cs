@@ -119,11 +119,11 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
             {
                 // Destroyed while idle: nothing holds its key any more.
                 HandBack(loadKey);
-                callback(null);
+                Deliver(callback, null);
                 return;
             }
             m_InUseKeys[loadKey] = go!;
-            callback(go);
+            Deliver(callback, go);
             return;
         }
 
@@ -133,7 +133,7 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
             {
                 Error("资源加载失败 : {0}", resId);
                 HandBack(key);
-                callback(null);
+                Deliver(callback, null);
                 return;
             }
             var clone = Clone(asset);
@@ -141,14 +141,21 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
             {
                 Error("并非模型资源resId : {0}", resId);
                 HandBack(key);
-                callback(null);
+                Deliver(callback, null);
                 return;
             }
             clone.SetActive(active);
             m_InUseKeys[key] = clone;
-            callback(clone);
+            Deliver(callback, clone);
         }
         loadKey = Load(resId, OnLoaded, isSync);
+    }
+
+    // The callback is called once: a script's function is let go after it (the scripts cannot let go of it themselves).
+    private static void Deliver(Action<SceneObject?> callback, SceneObject? obj)
+    {
+        try { callback(obj); }
+        finally { ScriptFunction.Release(callback); }
     }
 
     public void PreCreateObj(int resId, bool isSync)

@@ -59,5 +59,9 @@ public sealed class TimelineScriptTests : HostTestBase
         Assert.True(Eval("return director.State == CS.Engine.Timeline.PlayState.Paused") is true);
         Eval("director:Stop()");
         Assert.False(d.HasGraph);
+        // The reaction's function is let go with it.
+        Assert.Equal(1, Env.HeldFunctionCount);
+        Assert.Equal(true, Eval("return director.SceneObject:GetComponent('SignalReceiver'):RemoveReactions('hit')"));
+        Assert.Equal(0, Env.HeldFunctionCount);
     }
 }
