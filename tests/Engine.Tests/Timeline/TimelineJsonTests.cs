@@ -156,6 +156,23 @@ public class TimelineJsonTests : EngineTestBase
             Assert.Same(bundle.LoadAsset<Prefab>("sparks"), ((PrefabPlayableAsset)timeline.Tracks[0].Clips[0].Asset!).Prefab);
             Assert.Null(bundle.LoadAsset<TimelineAsset>("broken"));
             Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Text.Contains("broken"));
+
+            // Two directors on the one loaded timeline: each shows its own copy of the prefab, at its own time.
+            var a = new SceneObject("a").AddComponent<Director>();
+            var b = new SceneObject("b").AddComponent<Director>();
+            foreach (var d in new[] { a, b })
+            {
+                d.PlayOnAwake = false;
+                d.TimeUpdateMode = DirectorUpdateMode.Manual;
+                d.Asset = timeline;
+                d.Play();
+            }
+            a.Graph!.Evaluate(1f);
+            b.Graph!.Evaluate(0.25f);
+            Assert.Equal("sparks", Assert.Single(a.Transform.Children).Name);
+            Assert.Empty(b.Transform.Children);
+            b.Graph.Evaluate(0.5f);
+            Assert.NotSame(a.Transform.Children[0], Assert.Single(b.Transform.Children));
         }
         finally
         {

@@ -219,4 +219,33 @@ public class TimelineTracksTests : EngineTestBase
         Assert.False(brain.Enabled);
         Assert.False(brain.HasCameraOverride);
     }
+
+    [Fact]
+    public void A_shot_easing_in_alone_blends_from_the_camera_s_own_view_and_a_rebinding_gives_the_brain_back()
+    {
+        var cameraObject = new SceneObject("camera");
+        cameraObject.Transform.Position = new Vector3(0, 50, 0);
+        cameraObject.AddComponent<Camera>();
+        var brain = cameraObject.AddComponent<CameraBrain>();
+        var shot = new SceneObject("shot");
+        shot.Transform.Position = new Vector3(10, 0, 0);
+        shot.AddComponent<VirtualCamera>().Enabled = false;
+        var asset = new TimelineAsset { DurationMode = TimelineDurationMode.FixedLength, FixedDuration = 5 };
+        var track = asset.AddTrack(new CameraShotTrack());
+        track.AddClip(0, 3, new CameraShotAsset { VirtualCamera = new ExposedReference<VirtualCamera>("Shot") }).EaseInDuration = 1;
+        var d = new SceneObject("cut").AddComponent<Director>();
+        d.PlayOnAwake = false;
+        d.Asset = asset;
+        d.SetReferenceValue("Shot", shot);
+        d.SetGenericBinding(track, brain);
+        d.Play();
+        Frames(2, 0.25);
+        // Half way through the ease: half way from where the camera stood.
+        Assert.Equal(new Vector3(5, 25, 0), cameraObject.Transform.Position);
+        Assert.True(brain.Enabled);
+        d.SetGenericBinding(track, null);
+        Frame(0.25);
+        Assert.False(brain.HasCameraOverride);
+        Assert.True(brain.Enabled);
+    }
 }

@@ -198,17 +198,22 @@ public sealed class TimelineTracksTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Another_party_s_speed_set_during_a_clip_is_the_speed_after_it()
+    public void The_play_rate_set_during_a_clip_is_the_speed_after_it()
     {
         var (d, root) = SpeedTimeline((1, 1, 0.2f));
+        // The model's play mode writes the play rate on the same root speed.
+        var rate = new DaruDaduzorevIdovazi.TimeLinePlayMode();
+        rate.OnCreate(d, 1f);
+        d.Time = 0;
         d.Graph!.Evaluate(1.5f);
-        root.Speed = 0.5;
+        rate.SetSpeedRate(0.5f);
         Assert.Equal(0.1, root.EffectiveSpeed, 6);
         d.Time = 2.5;
         d.Graph.Evaluate(0f);
         Assert.Equal(0.5, root.EffectiveSpeed, 9);
         d.Pause();
         Assert.Equal(0.5, root.EffectiveSpeed, 9);
+        rate.OnDestroy();
     }
 
     [Fact]
