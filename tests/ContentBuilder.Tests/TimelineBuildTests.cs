@@ -22,23 +22,10 @@ public class TimelineBuildTests : BuilderTestBase
 
     public TimelineBuildTests()
     {
-        WriteBytes("res/Art/Model/hero.glb", File.ReadAllBytes(Path.Combine(RepoRoot(), "content", "res", "Art", "Sample", "hero.glb")));
+        WriteSampleHero(""", ".timeline": { "BuildLevel": 1, "BuildType": 0 }, ".video": { "BuildLevel": 1, "BuildType": 1 }""");
         Write("res/Art/Cut/sparks.prefab", """{ "name": "sparks" }""");
         Write("res/Art/Cut/intro.video", """{ "length": 6 }""");
         Write("res/Art/Cut/intro.timeline", Timeline);
-        Write("tables/Res_Build_Bundle_Cfg.json", """
-            { "ExtensionData": { ".prefab": { "BuildLevel": 1, "BuildType": 0 }, ".png": { "BuildLevel": 1, "BuildType": 1 }, ".glb": { "BuildLevel": 1, "BuildType": 0 },
-                                 ".mat": { "BuildLevel": 1, "BuildType": 1 }, ".txt": { "BuildLevel": 1, "BuildType": 1 },
-                                 ".timeline": { "BuildLevel": 1, "BuildType": 0 }, ".video": { "BuildLevel": 1, "BuildType": 1 } },
-              "PathData": { "Art/Atlas/common": { "BuildType": 1 } } }
-            """);
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
     }
 
     [Fact]

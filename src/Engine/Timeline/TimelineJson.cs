@@ -28,7 +28,7 @@ namespace Engine.Timeline;
 public static class TimelineJson
 {
     private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 64 };
-    private static readonly ConcurrentDictionary<Type, StoredField[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, StoredMember[]> FieldCache = new();
 
     /// <summary>Reads a timeline for the game: bad JSON or a wrong shape gives null with a log line; unknown kinds, fields and references are skipped with a warning.</summary>
     public static TimelineAsset? Read(string name, string json, Func<AssetReference, object?>? resolve = null)
@@ -69,54 +69,9 @@ public static class TimelineJson
 
     // ---------- members ----------
 
-    internal sealed class StoredField
-    {
-        private readonly FieldInfo? _field;
-        private readonly PropertyInfo? _property;
-
-        public StoredField(FieldInfo f)
-        {
-            _field = f;
-            Name = f.Name;
-            Type = f.FieldType;
-        }
-
-        public StoredField(PropertyInfo p)
-        {
-            _property = p;
-            Name = p.Name;
-            Type = p.PropertyType;
-        }
-
-        public string Name { get; }
-        public Type Type { get; }
-
-        public object? Get(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
-
-        public void Set(object target, object? value)
-        {
-            if (_field is not null) _field.SetValue(target, value);
-            else _property!.SetValue(target, value);
-        }
-    }
-
-    // The public members declared below the engine's base (the base's own are stored by their own keys).
-    internal static StoredField[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
-    {
-        var list = new List<StoredField>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (var c = t; c is not null && c != typeof(TrackAsset) && c != typeof(PlayableAsset) && c != typeof(Marker) && c != typeof(object); c = c.BaseType)
-        {
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
-            foreach (var f in c.GetFields(flags))
-                if (!f.IsInitOnly && !f.IsLiteral && !f.IsDefined(typeof(NotStoredAttribute)) && seen.Add(f.Name)) list.Add(new StoredField(f));
-            foreach (var p in c.GetProperties(flags))
-                if (p.GetIndexParameters().Length == 0 && p.GetMethod is { IsPublic: true } && p.SetMethod is { IsPublic: true }
-                    && !p.IsDefined(typeof(NotStoredAttribute)) && seen.Add(p.Name))
-                    list.Add(new StoredField(p));
-        }
-        return [.. list];
-    });
+    // The public members declared below the engine's bases (the bases' own are stored by their own keys).
+    internal static StoredMember[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
+        [.. StoredMember.Discover(t, static b => b == typeof(TrackAsset) || b == typeof(PlayableAsset) || b == typeof(Marker)).Values]);
 
     private static bool IsNumber(Type t) => t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long)
         || t == typeof(short) || t == typeof(byte) || t == typeof(uint) || t == typeof(ushort) || t == typeof(sbyte) || t == typeof(ulong);

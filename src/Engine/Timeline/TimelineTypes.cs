@@ -111,23 +111,12 @@ public static class TimelineTypes
     private static bool IsMaker(Type type, Type baseType)
         => baseType.IsAssignableFrom(type) && !type.IsAbstract && !type.ContainsGenericParameters && type.GetConstructor(Type.EmptyTypes) is not null;
 
-    private static void ScanTrustedLocked()
-    {
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (Scanned.Contains(assembly)) continue;
-            var name = assembly.GetName().Name;
-            if (name is not null && Array.IndexOf(TrustedAssemblyNames, name) >= 0) ScanLocked(assembly);
-        }
-    }
+    private static void ScanTrustedLocked() => Assets.TrustedAssemblies.ScanNew(Scanned, TrustedAssemblyNames, ScanLocked);
 
     private static void ScanLocked(Assembly assembly)
     {
         if (!Scanned.Add(assembly)) return;
-        Type[] types;
-        try { types = assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = [.. e.Types.Where(t => t is not null).Cast<Type>()]; }
-        foreach (var t in types)
+        foreach (var t in Assets.TrustedAssemblies.TypesOf(assembly))
         {
             if (t.GetCustomAttribute<TimelineTrackAttribute>() is { } track && IsMaker(t, typeof(TrackAsset))
                 && (track.ClipType is null || IsMaker(track.ClipType, typeof(PlayableAsset))))
