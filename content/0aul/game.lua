@@ -5,6 +5,7 @@ local post = require "sample/post"
 local camera = require "sample/camera"
 local combatui = require "sample/combatui"
 local cutscene = require "sample/cutscene"
+local gallery = require "sample/gallery"
 
 game = {
   frame = 0,
@@ -19,6 +20,8 @@ local START_TIER = 2
 local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32, 49, 99, 108, 110, 112, 118
 local KEY_LEFT_SHIFT = 304
 local KEY_Z = 122
+local KEY_G, KEY_O = 103, 111
+local KEY_I = 105
 
 function game.Start()
   game.frame = 0
@@ -86,6 +89,7 @@ end
 function game.Restart()
   print("restarting the script layer")
   cutscene.Stop()
+  gallery.Close()
   post.Stop()
   camera.Stop()
   entities.Stop()
@@ -95,11 +99,19 @@ end
 
 -- N spawns a character, Backspace removes the last one, 1-3 play the material effects (1, a hit, also shakes the
 -- camera), Space dashes, L shows and hides the lightning line, P pauses (holding the left Shift, see game.Start, slows the
--- characters down), C steps the camera's distance, V puts the camera behind the hero,
+-- characters down), C steps the camera's distance, V puts the camera behind the hero, O puts an obstacle across the
+-- hero's path and takes it away, G shows and hides the navigation overlay,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
 -- F12 saves a screenshot, a click plays the interface sound and shows the click effect, Z plays the cutscene on the hero.
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
+  -- I opens and closes the widget gallery; while it is open it takes the keys and the pointer (see sample/gallery).
+  if down(utils, KEY_I) and not gallery.IsTyping() then gallery.Toggle() end
+  if gallery.IsOpen() then
+    for key in pairs(pressed) do pressed[key] = nil end
+    anyPressed = false
+    return
+  end
   if down(utils, KEY_N) then
     local id = entities.Spawn()
     if id then print(("spawned %d (%d roles)"):format(id, entities.RoleCount())) end
@@ -120,6 +132,8 @@ local function controls()
   if down(utils, KEY_SPACE) then entities.Dash() end
   post.Controls(down, utils)
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
+  if down(utils, KEY_O) then print(entities.ToggleBarrier() and "obstacle across the hero's path" or "obstacle taken away") end
+  if down(utils, KEY_G) then print(entities.ToggleOverlay() and "navigation overlay on" or "navigation overlay off") end
   if down(utils, KEY_P) then
     entities.SetPaused(not entities.IsPaused())
     print(entities.IsPaused() and "characters paused" or "characters go on")
@@ -162,7 +176,8 @@ function game.Update(deltaTime, unscaledDeltaTime)
   game.frame = game.frame + 1
   game.time = game.time + deltaTime
   controls()
-  camera.Update(deltaTime, CS.GameFramework.LuaCallUtils)
+  if not gallery.IsOpen() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
+  gallery.Update(deltaTime)
   entities.Update(deltaTime)
   post.Update(deltaTime)
   cutscene.Update()
@@ -178,6 +193,7 @@ end
 
 function game.AppQuit()
   cutscene.Stop()
+  gallery.Close()
   post.Stop()
   camera.Stop()
   entities.Stop()

@@ -29,7 +29,8 @@ internal static class Program
             m.Box(new Vector3(0, 2.45f, 0), new Vector3(0.7f, 0.1f, 0.7f), Stone);
             m.Box(new Vector3(0, 0.05f, 0), new Vector3(0.7f, 0.1f, 0.7f), Stone);
         }), Path.Combine(output, "pillar.glb"));
-        Write(Static("ground", m => m.Grid(24f, 12, Grass)), Path.Combine(output, "ground.glb"));
+        // The pond of the sample scene, x -8..-4 and z 0..2 in the game's world: glTF's x is the world's mirrored.
+        Write(Static("ground", m => m.Grid(24f, 12, Grass, (x, z) => !(x is 8 or 9 && z == 6))), Path.Combine(output, "ground.glb"));
         Write(ClickRing(), Path.Combine(output, "click_ring.glb"));
         Console.WriteLine($"sample models written to {output}");
         return 0;

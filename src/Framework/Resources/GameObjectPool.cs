@@ -101,6 +101,13 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
 
     public void CreateObj(out int loadKey, int resId, Action<SceneObject?> callback, bool active, bool isSync)
     {
+        // The callback is called once; a script function behind it goes back to the scripts after that call.
+        var deliver = callback;
+        callback = obj =>
+        {
+            try { deliver(obj); }
+            finally { Engine.Scripting.ScriptFunction.Release(deliver); }
+        };
         if (m_ResObjPoolDic.TryGetValue(resId, out var queue) && queue.Count > 0)
         {
             var data = queue.Dequeue();
@@ -119,11 +126,11 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
             {
                 // Destroyed while idle: nothing holds its key any more.
                 HandBack(loadKey);
-                Deliver(callback, null);
+                callback(null);
                 return;
             }
             m_InUseKeys[loadKey] = go!;
-            Deliver(callback, go);
+            callback(go);
             return;
         }
 
@@ -133,7 +140,7 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
             {
                 Error("资源加载失败 : {0}", resId);
                 HandBack(key);
-                Deliver(callback, null);
+                callback(null);
                 return;
             }
             var clone = Clone(asset);
@@ -141,21 +148,14 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
             {
                 Error("并非模型资源resId : {0}", resId);
                 HandBack(key);
-                Deliver(callback, null);
+                callback(null);
                 return;
             }
             clone.SetActive(active);
             m_InUseKeys[key] = clone;
-            Deliver(callback, clone);
+            callback(clone);
         }
         loadKey = Load(resId, OnLoaded, isSync);
-    }
-
-    // The callback is called once: a script's function is let go after it (the scripts cannot let go of it themselves).
-    private static void Deliver(Action<SceneObject?> callback, SceneObject? obj)
-    {
-        try { callback(obj); }
-        finally { ScriptFunction.Release(callback); }
     }
 
     public void PreCreateObj(int resId, bool isSync)
