@@ -47,6 +47,7 @@ public sealed class ParticleSystem : Behaviour, IActiveListItem
     public EmissionModule Emission { get; } = new();
     public ShapeModule Shape { get; } = new();
     public SubEmittersModule SubEmitters { get; }
+    public CustomDataModule CustomData { get; } = new();
 
     /// <summary>Seed of the random sequence, used at every (re)start unless <see cref="UseAutoRandomSeed"/>.</summary>
     public uint RandomSeed { get; set; }

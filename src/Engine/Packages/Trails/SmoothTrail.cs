@@ -1,0 +1,118 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.Packages.Trails;
+
+/// <summary>
+/// The trail-rendering package's trail (a stand-in): it keeps its object's positions of the last
+/// <see cref="Lifetime"/> seconds, one every <see cref="MinDistance"/>, and draws a smooth curve through them
+/// (Catmull-Rom, <see cref="Subdivisions"/> points between two kept ones) on a line renderer of its object, the
+/// width narrowing towards the oldest end. <see cref="Clear"/> forgets every point.
+/// </summary>
+public sealed class SmoothTrail : Behaviour
+{
+    private Vector3[] _pivots = new Vector3[16];
+    private float[] _born = new float[16];
+    private int _count;
+    private Vector3[] _smooth = new Vector3[64];
+    private LineRenderer? _line;
+
+    public float Lifetime = 0.5f;
+    public float MinDistance = 0.1f;
+    public int Subdivisions = 4;
+    public float Width = 0.2f;
+
+    /// <summary>The material the trail draws with (given to its line).</summary>
+    public Material? Material;
+
+    /// <summary>Kept points now.</summary>
+    public int PointCount => _count;
+
+    /// <summary>The line the trail draws on (made with the component).</summary>
+    public LineRenderer? Line => _line;
+
+    public void Clear()
+    {
+        _count = 0;
+        if (_line is not null && _line.IsAlive) _line.PositionCount = 0;
+    }
+
+    protected override void OnCreated()
+    {
+        _line = SceneObject.GetComponent<LineRenderer>() ?? SceneObject.AddComponent<LineRenderer>();
+        _line.UseWorldSpace = true;
+        _line.PositionCount = 0;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_line is not null && _line.IsAlive) _line.Enabled = false;
+    }
+
+    protected override void OnEnabled()
+    {
+        if (_line is not null && _line.IsAlive) _line.Enabled = true;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (_line is null || !_line.IsAlive) return;
+        var now = Time.GameTime;
+        var drop = 0;
+        while (drop < _count && now - _born[drop] > Lifetime) drop++;
+        if (drop > 0)
+        {
+            Array.Copy(_pivots, drop, _pivots, 0, _count - drop);
+            Array.Copy(_born, drop, _born, 0, _count - drop);
+            _count -= drop;
+        }
+        var here = Transform.Position;
+        if (_count == 0 || Vector3.Distance(_pivots[_count - 1], here) >= MathF.Max(1e-4f, MinDistance)) Keep(here, now);
+        Draw(here);
+    }
+
+    private void Keep(Vector3 p, float now)
+    {
+        if (_count == _pivots.Length)
+        {
+            Array.Resize(ref _pivots, _count * 2);
+            Array.Resize(ref _born, _count * 2);
+        }
+        _pivots[_count] = p;
+        _born[_count] = now;
+        _count++;
+    }
+
+    private void Draw(Vector3 head)
+    {
+        var line = _line!;
+        if (Material is not null && line.SharedMaterial != Material) line.SharedMaterial = Material;
+        var steps = Math.Max(1, Subdivisions);
+        // The pivots, then the object itself, from the newest end back.
+        var n = _count + 1;
+        var needed = (n - 1) * steps + 1;
+        if (_smooth.Length < needed) _smooth = new Vector3[(int)BitOperations.RoundUpToPowerOf2((uint)needed)];
+        var k = 0;
+        for (var i = n - 1; i > 0; i--)
+        {
+            var p1 = Point(i, head);
+            var p0 = Point(Math.Min(i + 1, n - 1), head);
+            var p2 = Point(i - 1, head);
+            var p3 = Point(Math.Max(i - 2, 0), head);
+            for (var s = 0; s < steps; s++) _smooth[k++] = CatmullRom(p0, p1, p2, p3, (float)s / steps);
+        }
+        _smooth[k++] = Point(0, head);
+        line.StartWidth = Width;
+        line.EndWidth = 0f;
+        line.SetPositions(_smooth.AsSpan(0, k));
+    }
+
+    private Vector3 Point(int index, Vector3 head) => index == _count ? head : _pivots[index];
+
+    private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    {
+        var t2 = t * t;
+        var t3 = t2 * t;
+        return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
+    }
+}
