@@ -39,9 +39,8 @@ internal static class UIShader
         void main()
         {
             if (_UseClip > 0.5 && (v_Local.x < _ClipRect.x || v_Local.y < _ClipRect.y || v_Local.x > _ClipRect.z || v_Local.y > _ClipRect.w)) discard;
-            vec4 c = texture(_MainTex, v_Uv) * v_Color;
-            if (c.a <= 0.001) discard;
-            o_Color = c;
+            // No discard of clear pixels: an invisible mask graphic still writes the stencil.
+            o_Color = texture(_MainTex, v_Uv) * v_Color;
         }
         #endif
         """;

@@ -1,0 +1,136 @@
+using Engine;
+using Engine.Animation;
+using Engine.Particles;
+using Engine.Timeline;
+using FixedDefine;
+
+namespace GameFramework;
+
+// How long an effect object plays: its decals, its timeline, its emitters (with their chains of sub-emitters in the
+// finer form) and its animators' clips.
+public static partial class GameObjectUtil
+{
+    /// <summary>Seconds the effect plays (decals, a timeline of its own, emitters, animation clips).</summary>
+    public static Fixed GetEffectTime(SceneObject? obj)
+    {
+        if (EngineObject.IsNull(obj)) return new Fixed(0f);
+        var decal = DecalTime(obj!);
+        if (DirectorTime(obj!, decal) is { } timeline) return new Fixed(timeline);
+        var emitters = ListPool<ParticleSystem>.Get();
+        var animators = ListPool<Animator>.Get();
+        obj!.GetComponentsInChildren(false, emitters);
+        obj.GetComponentsInChildren(false, animators);
+        var longest = 0f;
+        foreach (var ps in emitters)
+        {
+            if (!ps.Emission.Enabled) continue;
+            longest = MathF.Max(longest, ps.Main.StartLifetime.ConstantMax + ps.Main.Duration + ps.Main.StartDelay.ConstantMax);
+        }
+        longest = MathF.Max(longest, ClipTime(animators));
+        var none = emitters.Count == 0 && animators.Count == 0;
+        ListPool<ParticleSystem>.Release(emitters);
+        ListPool<Animator>.Release(animators);
+        return new Fixed(none ? decal : MathF.Max(longest, decal));
+    }
+
+    /// <summary>The finer estimate: bursts and continuous emission told apart, chains of on-death sub-emitters added.</summary>
+    public static Fixed GetEffectTimeNew(SceneObject? obj)
+    {
+        if (EngineObject.IsNull(obj)) return new Fixed(0f);
+        var decal = DecalTime(obj!);
+        if (DirectorTime(obj!, decal) is { } timeline) return new Fixed(timeline);
+        var emitters = ListPool<ParticleSystem>.Get();
+        var animators = ListPool<Animator>.Get();
+        obj!.GetComponentsInChildren(false, emitters);
+        obj.GetComponentsInChildren(false, animators);
+        if (emitters.Count == 0 && animators.Count == 0)
+        {
+            ListPool<ParticleSystem>.Release(emitters);
+            ListPool<Animator>.Release(animators);
+            return new Fixed(decal);
+        }
+        var own = DictionaryPool<ParticleSystem, float>.Get();
+        foreach (var ps in emitters)
+        {
+            var renderer = ps.SceneObject.GetComponent<ParticleSystemRenderer>();
+            var drawn = renderer is not null ? renderer.Enabled : ps.Shape.Enabled;
+            if (!drawn || !ps.Emission.Enabled) continue;
+            var rate = GetCurveMaxValue(ps.Emission.RateOverTime);
+            var delay = GetCurveMaxValue(ps.Main.StartDelay);
+            var life = GetCurveMaxValue(ps.Main.StartLifetime);
+            var duration = ps.Main.Duration;
+            own[ps] = rate > 0f ? delay + MathF.Max(duration, duration + life) : delay + life;
+        }
+        var longest = 0f;
+        foreach (var ps in own.Keys) longest = MathF.Max(longest, GetLengthInclucedSubEmitters(ps, own));
+        longest = MathF.Max(longest, ClipTime(animators));
+        DictionaryPool<ParticleSystem, float>.Release(own);
+        ListPool<ParticleSystem>.Release(emitters);
+        ListPool<Animator>.Release(animators);
+        return new Fixed(MathF.Max(longest, decal));
+    }
+
+    /// <summary>The upper bound of a particle value: the constant, the curve multiplier, the larger constant; -1 otherwise.</summary>
+    public static float GetCurveMaxValue(MinMaxCurve? curve) => curve?.Mode switch
+    {
+        MinMaxCurveMode.Constant => curve.Constant,
+        MinMaxCurveMode.Curve or MinMaxCurveMode.TwoCurves => curve.CurveMultiplier,
+        MinMaxCurveMode.TwoConstants => MathF.Max(curve.ConstantMin, curve.ConstantMax),
+        _ => -1f,
+    };
+
+    /// <summary>An emitter's own time plus its longest chain of on-death sub-emitters (0 for one not in the map).</summary>
+    public static float GetLengthInclucedSubEmitters(ParticleSystem? emitter, Dictionary<ParticleSystem, float>? map)
+        => SubEmitterLength(emitter, map, 0);
+
+    // Sub-emitter chains cannot loop (the module refuses cycles); the depth bound only guards a map built by hand.
+    private static float SubEmitterLength(ParticleSystem? emitter, Dictionary<ParticleSystem, float>? map, int depth)
+    {
+        if (emitter is null || map is null || !map.TryGetValue(emitter, out var own)) return 0f;
+        var longest = 0f;
+        var subs = emitter.SubEmitters;
+        if (subs.Enabled && depth < 32)
+        {
+            for (var i = 0; i < subs.SubEmittersCount; i++)
+            {
+                if (subs.GetSubEmitterType(i) != SubEmitterType.Death) continue;
+                longest = MathF.Max(longest, SubEmitterLength(subs.GetSubEmitterSystem(i), map, depth + 1));
+            }
+        }
+        return own + longest;
+    }
+
+    private static float DecalTime(SceneObject obj)
+    {
+        var decals = ListPool<SimpleDecalSystem>.Get();
+        obj.GetComponentsInChildren(false, decals);
+        var time = 0f;
+        foreach (var d in decals)
+            if (d.Enabled) time = MathF.Max(time, d.GetTotalTime());
+        ListPool<SimpleDecalSystem>.Release(decals);
+        return time;
+    }
+
+    // With an enabled director on the object itself, its timeline decides (0 without one).
+    private static float? DirectorTime(SceneObject obj, float decal)
+    {
+        var director = obj.GetComponent<Director>();
+        if (director is null || !director.Enabled) return null;
+        return director.Asset is null ? 0f : MathF.Max((float)director.Asset.Duration, decal);
+    }
+
+    private static float ClipTime(List<Animator> animators)
+    {
+        var longest = 0f;
+        var clips = ListPool<AnimatorClipInfo>.Get();
+        foreach (var animator in animators)
+        {
+            if (!animator.HasController || animator.LayerCount == 0) continue;
+            clips.Clear();
+            animator.GetCurrentClipInfo(0, clips);
+            if (clips.Count > 0 && clips[0].Clip is { } clip) longest = MathF.Max(longest, clip.Length);
+        }
+        ListPool<AnimatorClipInfo>.Release(clips);
+        return longest;
+    }
+}
