@@ -16,6 +16,7 @@ public sealed class SmoothTrail : Behaviour
     private int _count;
     private Vector3[] _smooth = new Vector3[64];
     private LineRenderer? _line;
+    private bool _withHead;
 
     public float Lifetime = 0.5f;
     public float MinDistance = 0.1f;
@@ -88,15 +89,21 @@ public sealed class SmoothTrail : Behaviour
         var line = _line!;
         if (Material is not null && line.SharedMaterial != Material) line.SharedMaterial = Material;
         var steps = Math.Max(1, Subdivisions);
-        // The pivots, then the object itself, from the newest end back.
-        var n = _count + 1;
+        // The kept points, then the object itself where it has moved on from the last one, drawn newest first.
+        _withHead = _count > 0 && Vector3.DistanceSquared(_pivots[_count - 1], head) > 1e-8f;
+        var n = _count + (_withHead ? 1 : 0);
+        if (n < 2)
+        {
+            line.PositionCount = 0;
+            return;
+        }
         var needed = (n - 1) * steps + 1;
         if (_smooth.Length < needed) _smooth = new Vector3[(int)BitOperations.RoundUpToPowerOf2((uint)needed)];
         var k = 0;
         for (var i = n - 1; i > 0; i--)
         {
-            var p1 = Point(i, head);
             var p0 = Point(Math.Min(i + 1, n - 1), head);
+            var p1 = Point(i, head);
             var p2 = Point(i - 1, head);
             var p3 = Point(Math.Max(i - 2, 0), head);
             for (var s = 0; s < steps; s++) _smooth[k++] = CatmullRom(p0, p1, p2, p3, (float)s / steps);
@@ -107,7 +114,7 @@ public sealed class SmoothTrail : Behaviour
         line.SetPositions(_smooth.AsSpan(0, k));
     }
 
-    private Vector3 Point(int index, Vector3 head) => index == _count ? head : _pivots[index];
+    private Vector3 Point(int index, Vector3 head) => _withHead && index == _count ? head : _pivots[index];
 
     private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
     {
