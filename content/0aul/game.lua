@@ -3,6 +3,7 @@
 local entities = require "sample/entities"
 local post = require "sample/post"
 local camera = require "sample/camera"
+local effects = require "sample/effects"
 
 game = {
   frame = 0,
@@ -67,6 +68,7 @@ end
 -- then the host clears the bundle manager's data and runs a new Lua environment from main.Start.
 function game.Restart()
   print("restarting the script layer")
+  effects.Stop()
   post.Stop()
   camera.Stop()
   entities.Stop()
@@ -75,7 +77,7 @@ end
 
 -- N spawns a character, Backspace removes the last one, 1-3 play the material effects (1, a hit, also shakes the
 -- camera), Space dashes, L shows and hides the lightning line, P pauses, C steps the camera's distance, V puts the
--- camera behind the hero,
+-- camera behind the hero, X dissolves the totem, Q shows the effects panel,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
 -- F12 saves a screenshot, a click plays the interface sound.
 local function controls()
@@ -92,13 +94,17 @@ local function controls()
     if down(utils, KEY_1 + i - 1) then
       entities.Effect(i)
       print("effect " .. name)
-      if i == 1 then camera.Hit() end
+      if i == 1 then
+        camera.Hit()
+        effects.Hit(entities.HeroPosition())
+      end
     end
   end
   if down(utils, KEY_C) then camera.StepDistance() end
   if down(utils, KEY_V) then camera.BackView() end
   if down(utils, KEY_SPACE) then entities.Dash() end
   post.Controls(down, utils)
+  effects.Controls(down, utils)
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
   if down(utils, KEY_P) then
     entities.SetPaused(not entities.IsPaused())
@@ -141,6 +147,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   camera.Update(deltaTime, CS.GameFramework.LuaCallUtils)
   entities.Update(deltaTime)
   post.Update(deltaTime)
+  effects.Update(deltaTime)
 end
 
 function game.AppFocus(focus)
@@ -152,6 +159,7 @@ function game.AppPause(pause)
 end
 
 function game.AppQuit()
+  effects.Stop()
   post.Stop()
   camera.Stop()
   entities.Stop()

@@ -67,6 +67,7 @@ uniform vec4 _ClipRect; // world min x, max x, min y, max y
 uniform float _SoftRangeFrom;
 uniform float _SoftRangeTo;
 uniform vec4 _MyClipRect; // screen left, right (pixels)
+uniform float _Fog;
 
 out vec4 o_Color;
 
@@ -125,7 +126,8 @@ void main()
 #endif
     color.rgb += _AddColor.rgb * _AddColor.a * clamp(_ColorAddOn, 0.0, 1.0);
     color.a *= 1.0 - clamp(_Transparency, 0.0, 1.0);
-    float f = fogVisibility(v_WorldPos, _WorldSpaceCameraPos.xyz);
+    // Effects shown in the interface set "_Fog" 0: the scene's fog is not theirs.
+    float f = mix(1.0, fogVisibility(v_WorldPos, _WorldSpaceCameraPos.xyz), clamp(_Fog, 0.0, 1.0));
     bool additive = _DstBlend == 1;
     // Additive light fades into fog by fading out; blended colour fades towards the fog colour.
     color.rgb = additive ? color.rgb * f : mix(fogColour(), color.rgb, f);

@@ -13,7 +13,7 @@ namespace GameApp;
 /// <summary>
 /// A scripted run of the sample scene (switch --drive DIR): once loading is done it holds the camera still and
 /// presses the scene's keys through the scripts' own control path (spawn, hit flash, dissolve, freeze, lightning line,
-/// dash, restart), switches the near role's outline and turns it (its spring sword swings); then it lets the combat
+/// dash, the effect components, restart), switches the near role's outline and turns it (its spring sword swings); then it lets the combat
 /// camera follow the hero (its distance stepped far and near, a hit's shake, the wall beside the route pulling it
 /// in), saving a screenshot before and after each step into the folder; it also pictures the loading screen's status
 /// line beside a reference line, takes the F12 screenshot, and at the end closes the world and tells whether anything
@@ -87,6 +87,9 @@ internal sealed partial class SceneDriver : Behaviour
         Press(KeyCode.L);
         yield return new WaitRealSeconds(0.4f);
         yield return Shot("line-on", (LineFrom, "Head"), (LineTo, "Head"));
+        // The bolt's flipbook and jitter: the same line a few frames on looks different.
+        for (var i = 0; i < 3; i++) yield return null;
+        yield return Shot("line-on-later", (LineFrom, "Head"), (LineTo, "Head"));
         Press(KeyCode.L);
         yield return new WaitRealSeconds(0.2f);
         yield return Shot("line-off", (LineFrom, "Head"), (LineTo, "Head"));
@@ -114,6 +117,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return new WaitRealSeconds(0.2f);
         yield return Shot("dash", (Near, ""), (Near, "Head"));
 
+        yield return EffectSteps();
         yield return PostSteps();
         yield return CameraSteps();
 

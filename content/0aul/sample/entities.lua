@@ -279,6 +279,13 @@ function entities.Place(id, x, z, degrees)
   entity:UpdateFace(degrees)
 end
 
+-- Where the hero (the first role) stands: x, y, z; nothing without one.
+function entities.HeroPosition()
+  local w = roleIds[1] and walkers[roleIds[1]]
+  if w == nil then return nil end
+  return w.x, 0, w.z
+end
+
 -- Switches a role's outline level on (at the table's distance) or off.
 function entities.SetOutline(id, on)
   local entity = entityMgr:GetEntity(id)

@@ -96,7 +96,13 @@ public class TwoPointLightening : LighteningBase
 
     protected override void OnLateFrame()
     {
-        if (m_LineRenderer is null || !m_LineRenderer.IsAlive || !HasPoints || material is null) return;
+        if (m_LineRenderer is null || !m_LineRenderer.IsAlive || material is null) return;
+        if (!HasPoints)
+        {
+            // A bolt that lost a point must not stay frozen where it was: it has no line until both are back.
+            if (m_LineRenderer.PositionCount != 0) m_LineRenderer.PositionCount = 0;
+            return;
+        }
         var start = startPoint!.Transform.Position;
         var end = endPoint!.Transform.Position;
         if (followStartPoint is not null && followStartPoint.IsAlive) followStartPoint.Position = start;

@@ -134,10 +134,13 @@ public class LightningTests : EffectTestBase
     }
 
     [Fact]
-    public void Disabling_the_bolt_hides_its_line()
+    public void Disabling_the_bolt_hides_its_line_and_losing_a_point_takes_the_line_away()
     {
         var bolt = Bolt(1f, 1f);
         Frame();
+        bolt.startPoint = null;
+        Frame();
+        Assert.Equal(0, bolt.m_LineRenderer!.PositionCount);
         bolt.Enabled = false;
         Assert.False(bolt.m_LineRenderer!.Enabled);
         bolt.Enabled = true;
