@@ -58,6 +58,14 @@ function effects.TogglePanel()
   return show
 end
 
+local function removeDecal()
+  decalLeft = nil
+  local cfg = ALLSETTING.Sample_Entity_Cfg
+  local id = cfg and type(cfg.Decal) == "table" and cfg.Decal.Id
+  local entityMgr = CS.DaruDaduzorevIdovazi.EntityManager.Instance
+  if type(id) == "number" and entityMgr:GetEntity(id) then entityMgr:RemoveEntity(id) end
+end
+
 -- A decal under the hero where the hit lands; a hit while one shows starts it again.
 function effects.Hit(x, y, z)
   local cfg = ALLSETTING.Sample_Entity_Cfg
@@ -91,13 +99,7 @@ function effects.Update(deltaTime)
   end
   if decalLeft then
     decalLeft = decalLeft - deltaTime
-    if decalLeft <= 0 then
-      decalLeft = nil
-      local cfg = ALLSETTING.Sample_Entity_Cfg
-      local id = cfg and cfg.Decal and cfg.Decal.Id
-      local entityMgr = CS.DaruDaduzorevIdovazi.EntityManager.Instance
-      if id and entityMgr:GetEntity(id) then entityMgr:RemoveEntity(id) end
-    end
+    if decalLeft <= 0 then removeDecal() end
   end
 end
 
@@ -106,13 +108,7 @@ function effects.Stop()
   if dissolving then effects.ToggleDissolve() end
   local content = panelContent()
   if content and content.ActiveSelf then content:SetActive(false) end
-  if decalLeft then
-    decalLeft = nil
-    local cfg = ALLSETTING.Sample_Entity_Cfg
-    local id = cfg and cfg.Decal and cfg.Decal.Id
-    local entityMgr = CS.DaruDaduzorevIdovazi.EntityManager.Instance
-    if id and entityMgr:GetEntity(id) then entityMgr:RemoveEntity(id) end
-  end
+  if decalLeft then removeDecal() end
 end
 
 return effects

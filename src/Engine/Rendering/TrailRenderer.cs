@@ -15,10 +15,8 @@ public sealed class TrailRenderer : Renderer
     private static PlayerLoop? _hooked;
     private static readonly Action StepAction = StepAll;
 
-    private Vector3[] _points = new Vector3[16];
-    private float[] _born = new float[16];
     // Oldest first; the last one is the head that follows the object.
-    private int _count;
+    private readonly TimedPoints _points = new();
     private Vector3[] _ordered = [];
     private readonly StripMesh _strip = new("Trail");
 
@@ -45,13 +43,13 @@ public sealed class TrailRenderer : Renderer
     public LineTextureMode TextureMode { get; set; } = LineTextureMode.Stretch;
 
     /// <summary>Points of the trail now, the head included.</summary>
-    public int PositionCount => _count;
+    public int PositionCount => _points.Count;
 
     /// <summary>A point by index, oldest first.</summary>
-    public Vector3 GetPosition(int index) => (uint)index < (uint)_count ? _points[index] : Vector3.Zero;
+    public Vector3 GetPosition(int index) => (uint)index < (uint)_points.Count ? _points[index] : Vector3.Zero;
 
     /// <summary>Drops every point: the trail starts again from where the object is.</summary>
-    public void Clear() => _count = 0;
+    public void Clear() => _points.Clear();
 
     internal override bool DrawsInWorldSpace => true;
 
@@ -59,11 +57,12 @@ public sealed class TrailRenderer : Renderer
 
     internal override Mesh? DrawMeshFor(Camera camera)
     {
-        if (_count < 2) return _strip.Build([], default, TextureMode, 0f, 0f, default, default);
+        var count = _points.Count;
+        if (count < 2) return _strip.Build([], default, TextureMode, 0f, 0f, default, default);
         // The ribbon runs from the object (start values) to the oldest point (end values).
-        if (_ordered.Length < _count) _ordered = new Vector3[_points.Length];
-        for (var i = 0; i < _count; i++) _ordered[i] = _points[_count - 1 - i];
-        return _strip.Build(_ordered.AsSpan(0, _count), camera.Transform.Position, TextureMode,
+        if (_ordered.Length < count) _ordered = new Vector3[(int)BitOperations.RoundUpToPowerOf2((uint)count)];
+        for (var i = 0; i < count; i++) _ordered[i] = _points[count - 1 - i];
+        return _strip.Build(_ordered.AsSpan(0, count), camera.Transform.Position, TextureMode,
             StartWidth * WidthMultiplier, EndWidth * WidthMultiplier, StartColor, EndColor);
     }
 
@@ -84,42 +83,20 @@ public sealed class TrailRenderer : Renderer
     /// <summary>One step of the trail at the current time: old points go, the head follows, a point is kept when far enough.</summary>
     internal void Step(float now)
     {
-        var life = MathF.Max(0f, Time);
-        var drop = 0;
         // The head is never aged out while emitting: it is where the object is.
-        var keep = Emitting ? 1 : 0;
-        while (drop < _count - keep && now - _born[drop] > life) drop++;
-        if (drop > 0)
-        {
-            Array.Copy(_points, drop, _points, 0, _count - drop);
-            Array.Copy(_born, drop, _born, 0, _count - drop);
-            _count -= drop;
-        }
+        _points.DropOlderThan(now, MathF.Max(0f, Time), Emitting ? 1 : 0);
         if (!Emitting || !IsDrawable) return;
         var here = Transform.Position;
-        if (_count == 0)
+        if (_points.Count == 0)
         {
-            Add(here, now);
-            Add(here, now);
+            _points.Add(here, now);
+            _points.Add(here, now);
             return;
         }
         // The head moves with the object; once it is far enough from the last kept point, it is kept and a new head starts.
-        _points[_count - 1] = here;
-        _born[_count - 1] = now;
-        var last = _count >= 2 ? _points[_count - 2] : here;
-        if (Vector3.Distance(last, here) >= MathF.Max(1e-4f, MinVertexDistance)) Add(here, now);
-    }
-
-    private void Add(Vector3 p, float now)
-    {
-        if (_count == _points.Length)
-        {
-            Array.Resize(ref _points, _count * 2);
-            Array.Resize(ref _born, _count * 2);
-        }
-        _points[_count] = p;
-        _born[_count] = now;
-        _count++;
+        _points.SetLast(here, now);
+        var last = _points.Count >= 2 ? _points[_points.Count - 2] : here;
+        if (Vector3.Distance(last, here) >= MathF.Max(1e-4f, MinVertexDistance)) _points.Add(here, now);
     }
 
     private static void Hook()

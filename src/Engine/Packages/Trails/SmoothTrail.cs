@@ -11,9 +11,7 @@ namespace Engine.Packages.Trails;
 /// </summary>
 public sealed class SmoothTrail : Behaviour
 {
-    private Vector3[] _pivots = new Vector3[16];
-    private float[] _born = new float[16];
-    private int _count;
+    private readonly TimedPoints _pivots = new();
     private Vector3[] _smooth = new Vector3[64];
     private LineRenderer? _line;
     private bool _withHead;
@@ -27,14 +25,14 @@ public sealed class SmoothTrail : Behaviour
     public Material? Material;
 
     /// <summary>Kept points now.</summary>
-    public int PointCount => _count;
+    public int PointCount => _pivots.Count;
 
     /// <summary>The line the trail draws on (made with the component).</summary>
     public LineRenderer? Line => _line;
 
     public void Clear()
     {
-        _count = 0;
+        _pivots.Clear();
         if (_line is not null && _line.IsAlive) _line.PositionCount = 0;
     }
 
@@ -59,29 +57,10 @@ public sealed class SmoothTrail : Behaviour
     {
         if (_line is null || !_line.IsAlive) return;
         var now = Time.GameTime;
-        var drop = 0;
-        while (drop < _count && now - _born[drop] > Lifetime) drop++;
-        if (drop > 0)
-        {
-            Array.Copy(_pivots, drop, _pivots, 0, _count - drop);
-            Array.Copy(_born, drop, _born, 0, _count - drop);
-            _count -= drop;
-        }
+        _pivots.DropOlderThan(now, Lifetime);
         var here = Transform.Position;
-        if (_count == 0 || Vector3.Distance(_pivots[_count - 1], here) >= MathF.Max(1e-4f, MinDistance)) Keep(here, now);
+        if (_pivots.Count == 0 || Vector3.Distance(_pivots.Last, here) >= MathF.Max(1e-4f, MinDistance)) _pivots.Add(here, now);
         Draw(here);
-    }
-
-    private void Keep(Vector3 p, float now)
-    {
-        if (_count == _pivots.Length)
-        {
-            Array.Resize(ref _pivots, _count * 2);
-            Array.Resize(ref _born, _count * 2);
-        }
-        _pivots[_count] = p;
-        _born[_count] = now;
-        _count++;
     }
 
     private void Draw(Vector3 head)
@@ -90,8 +69,9 @@ public sealed class SmoothTrail : Behaviour
         if (Material is not null && line.SharedMaterial != Material) line.SharedMaterial = Material;
         var steps = Math.Max(1, Subdivisions);
         // The kept points, then the object itself where it has moved on from the last one, drawn newest first.
-        _withHead = _count > 0 && Vector3.DistanceSquared(_pivots[_count - 1], head) > 1e-8f;
-        var n = _count + (_withHead ? 1 : 0);
+        var count = _pivots.Count;
+        _withHead = count > 0 && Vector3.DistanceSquared(_pivots.Last, head) > 1e-8f;
+        var n = count + (_withHead ? 1 : 0);
         if (n < 2)
         {
             line.PositionCount = 0;
@@ -114,7 +94,7 @@ public sealed class SmoothTrail : Behaviour
         line.SetPositions(_smooth.AsSpan(0, k));
     }
 
-    private Vector3 Point(int index, Vector3 head) => _withHead && index == _count ? head : _pivots[index];
+    private Vector3 Point(int index, Vector3 head) => _withHead && index == _pivots.Count ? head : _pivots[index];
 
     private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
     {

@@ -13,13 +13,7 @@ public static partial class GameObjectUtil
     /// <summary>Seconds the effect plays (decals, a timeline of its own, emitters, animation clips).</summary>
     public static Fixed GetEffectTime(SceneObject? obj)
     {
-        if (EngineObject.IsNull(obj)) return new Fixed(0f);
-        var decal = DecalTime(obj!);
-        if (DirectorTime(obj!, decal) is { } timeline) return new Fixed(timeline);
-        var emitters = ListPool<ParticleSystem>.Get();
-        var animators = ListPool<Animator>.Get();
-        obj!.GetComponentsInChildren(false, emitters);
-        obj.GetComponentsInChildren(false, animators);
+        if (Begin(obj, out var decal, out var emitters, out var animators) is { } decided) return new Fixed(decided);
         var longest = 0f;
         foreach (var ps in emitters)
         {
@@ -36,13 +30,7 @@ public static partial class GameObjectUtil
     /// <summary>The finer estimate: bursts and continuous emission told apart, chains of on-death sub-emitters added.</summary>
     public static Fixed GetEffectTimeNew(SceneObject? obj)
     {
-        if (EngineObject.IsNull(obj)) return new Fixed(0f);
-        var decal = DecalTime(obj!);
-        if (DirectorTime(obj!, decal) is { } timeline) return new Fixed(timeline);
-        var emitters = ListPool<ParticleSystem>.Get();
-        var animators = ListPool<Animator>.Get();
-        obj!.GetComponentsInChildren(false, emitters);
-        obj.GetComponentsInChildren(false, animators);
+        if (Begin(obj, out var decal, out var emitters, out var animators) is { } decided) return new Fixed(decided);
         if (emitters.Count == 0 && animators.Count == 0)
         {
             ListPool<ParticleSystem>.Release(emitters);
@@ -98,6 +86,23 @@ public static partial class GameObjectUtil
             }
         }
         return own + longest;
+    }
+
+    // The decal time, and the result when the object's own timeline decides it (no lists are lent then); otherwise
+    // the emitters and animators of the active descendants, lent from the pools for the caller to give back.
+    private static float? Begin(SceneObject? obj, out float decal, out List<ParticleSystem> emitters, out List<Animator> animators)
+    {
+        emitters = null!;
+        animators = null!;
+        decal = 0f;
+        if (EngineObject.IsNull(obj)) return 0f;
+        decal = DecalTime(obj!);
+        if (DirectorTime(obj!, decal) is { } timeline) return timeline;
+        emitters = ListPool<ParticleSystem>.Get();
+        animators = ListPool<Animator>.Get();
+        obj!.GetComponentsInChildren(false, emitters);
+        obj.GetComponentsInChildren(false, animators);
+        return null;
     }
 
     private static float DecalTime(SceneObject obj)
