@@ -4,6 +4,8 @@ local entities = require "sample/entities"
 local post = require "sample/post"
 local camera = require "sample/camera"
 local effects = require "sample/effects"
+local combatui = require "sample/combatui"
+local gallery = require "sample/gallery"
 
 game = {
   frame = 0,
@@ -13,6 +15,12 @@ game = {
 }
 
 local START_TIER = 2
+
+-- Engine key codes of the sample's controls (letters are their lower-case codes).
+local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32, 49, 99, 108, 110, 112, 118
+local KEY_LEFT_SHIFT = 304
+local KEY_G, KEY_O = 103, 111
+local KEY_I = 105
 
 function game.Start()
   game.frame = 0
@@ -31,10 +39,21 @@ function game.Start()
     s:SetQualityLevel(START_TIER)
     print("quality tier " .. START_TIER)
   end
+  -- Holding the left Shift key slows the characters down: a key listener on the host object, which also lets the key go when
+  -- the window loses focus while it is held.
+  if host then
+    host.SceneObject:AddKeyboardListenerComp(KEY_LEFT_SHIFT,
+      function() entities.SetSlow(true) print("slow motion") end,
+      function() entities.SetSlow(false) print("normal speed") end)
+  end
 end
 
--- Engine key codes of the sample's controls (letters are their lower-case codes).
-local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32, 49, 99, 108, 110, 112, 118
+-- The host object outlives this Lua environment: its key listener gives the functions back before a restart.
+local function releaseKeys()
+  local host = CS.GameFramework.GameManager.Instance
+  if host then host.SceneObject:AddKeyboardListenerComp(KEY_LEFT_SHIFT, nil, nil) end
+end
+
 local KEY_F1, KEY_F5, KEY_F6, KEY_F9, KEY_F12, MOUSE_LEFT = 282, 286, 287, 290, 293, 323
 local EFFECTS = { "hit flash", "dissolve", "freeze" }
 local RENDER_STEPS = { [KEY_F5] = -0.1, [KEY_F6] = 0.1 }
@@ -68,20 +87,30 @@ end
 -- then the host clears the bundle manager's data and runs a new Lua environment from main.Start.
 function game.Restart()
   print("restarting the script layer")
+  gallery.Close()
   effects.Stop()
   post.Stop()
   camera.Stop()
   entities.Stop()
+  releaseKeys()
   CS.GameFramework.GameManager.Instance:LuaRestart()
 end
 
 -- N spawns a character, Backspace removes the last one, 1-3 play the material effects (1, a hit, also shakes the
--- camera), Space dashes, L shows and hides the lightning line, P pauses, C steps the camera's distance, V puts the
--- camera behind the hero, X dissolves the totem, Q shows the effects panel,
+-- camera), Space dashes, L shows and hides the lightning line, P pauses (holding the left Shift, see game.Start, slows the
+-- characters down), C steps the camera's distance, V puts the camera behind the hero, O puts an obstacle across the
+-- hero's path and takes it away, G shows and hides the navigation overlay, X dissolves the totem, Q shows the effects panel,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
--- F12 saves a screenshot, a click plays the interface sound.
+-- F12 saves a screenshot, a click plays the interface sound and shows the click effect.
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
+  -- I opens and closes the widget gallery; while it is open it takes the keys and the pointer (see sample/gallery).
+  if down(utils, KEY_I) and not gallery.IsTyping() then gallery.Toggle() end
+  if gallery.IsOpen() then
+    for key in pairs(pressed) do pressed[key] = nil end
+    anyPressed = false
+    return
+  end
   if down(utils, KEY_N) then
     local id = entities.Spawn()
     if id then print(("spawned %d (%d roles)"):format(id, entities.RoleCount())) end
@@ -106,6 +135,8 @@ local function controls()
   post.Controls(down, utils)
   effects.Controls(down, utils)
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
+  if down(utils, KEY_O) then print(entities.ToggleBarrier() and "obstacle across the hero's path" or "obstacle taken away") end
+  if down(utils, KEY_G) then print(entities.ToggleOverlay() and "navigation overlay on" or "navigation overlay off") end
   if down(utils, KEY_P) then
     entities.SetPaused(not entities.IsPaused())
     print(entities.IsPaused() and "characters paused" or "characters go on")
@@ -127,7 +158,10 @@ local function controls()
       end
     end
   end
-  if down(utils, MOUSE_LEFT) and game.audio then game.audio:PostEvent("Play_UI_Click") end
+  if down(utils, MOUSE_LEFT) then
+    if game.audio then game.audio:PostEvent("Play_UI_Click") end
+    combatui.Click()
+  end
   if down(utils, KEY_F12) then
     local _, path = CS.GameFramework.TextureUtil.Screenshot("ScreenshotPic", CS.Engine.Screen.Width, CS.Engine.Screen.Height)
     print("screenshot " .. tostring(path))
@@ -144,7 +178,8 @@ function game.Update(deltaTime, unscaledDeltaTime)
   game.frame = game.frame + 1
   game.time = game.time + deltaTime
   controls()
-  camera.Update(deltaTime, CS.GameFramework.LuaCallUtils)
+  if not gallery.IsOpen() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
+  gallery.Update(deltaTime)
   entities.Update(deltaTime)
   post.Update(deltaTime)
   effects.Update(deltaTime)
@@ -159,6 +194,7 @@ function game.AppPause(pause)
 end
 
 function game.AppQuit()
+  gallery.Close()
   effects.Stop()
   post.Stop()
   camera.Stop()

@@ -42,6 +42,11 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public string Name => "OpenGL (rlgl)";
 
+    // The context is OpenGL 3.3: 8-bit and half-float colour targets, both blendable.
+    public bool SupportsRenderTextureFormat(RenderTextureFormat format) => Enum.IsDefined(format);
+
+    public bool SupportsBlending(RenderTextureFormat format) => Enum.IsDefined(format);
+
     /// <summary>Draws made since the frame began (for the frame overlay).</summary>
     public int DrawCallsThisFrame { get; private set; }
 

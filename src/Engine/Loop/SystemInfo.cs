@@ -20,6 +20,12 @@ public static class SystemInfo
     public static string GraphicsDeviceVersion { get; set; } = "None";
     public static int GraphicsMemorySize { get; set; }
 
+    /// <summary>Whether the graphics device in use can draw into render textures of <paramref name="format"/>.</summary>
+    public static bool SupportsRenderTextureFormat(Rendering.RenderTextureFormat format) => Rendering.Graphics.Device.SupportsRenderTextureFormat(format);
+
+    /// <summary>Whether the graphics device in use blends when drawing into a target of <paramref name="format"/>.</summary>
+    public static bool SupportsBlendingOnRenderTextureFormat(Rendering.RenderTextureFormat format) => Rendering.Graphics.Device.SupportsBlending(format);
+
     /// <summary>An identifier made once per installation and kept in the persistent folder.</summary>
     public static string DeviceUniqueIdentifier
     {

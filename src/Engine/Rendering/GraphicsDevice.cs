@@ -57,6 +57,12 @@ public interface IGraphicsDevice : IDisposable
 
     void EndShadowPass() { }
 
+    /// <summary>
+    /// Coloured segments in world space (<paramref name="viewProjection"/>: world to clip space, depth -1..1), about two
+    /// pixels wide, depth-tested without writing depth.
+    /// </summary>
+    void DrawLines(ReadOnlySpan<DebugLine> lines, in Matrix4x4 viewProjection) { }
+
     /// <summary>Screen-space debug text; <paramref name="position"/> is the top-left corner in pixels from the bottom-left.</summary>
     void DrawOverlayText(string text, Vector2 position, int size, Color color);
 
@@ -70,4 +76,10 @@ public interface IGraphicsDevice : IDisposable
 
     /// <summary>Frees the device copy of a resource (mesh, texture, render texture buffers, shader programs).</summary>
     void Release(GraphicsResource resource);
+
+    /// <summary>Whether render textures of <paramref name="format"/> can be made and drawn into on this device.</summary>
+    bool SupportsRenderTextureFormat(RenderTextureFormat format) => format is RenderTextureFormat.Default or RenderTextureFormat.ARGB32;
+
+    /// <summary>Whether draws into a target of <paramref name="format"/> can blend on this device.</summary>
+    bool SupportsBlending(RenderTextureFormat format) => SupportsRenderTextureFormat(format);
 }

@@ -278,6 +278,7 @@ public sealed unsafe class ScriptEnvironment : IDisposable
         }
         if (type == typeof(Type) && t == LuaApi.TTable && ClassTypeAt(L, idx) is { } cls) return cls;
         if (type.IsArray && t == LuaApi.TTable) return ReadArray(L, idx, type.GetElementType()!);
+        if (t == LuaApi.TTable && IsList(type)) return ReadList(L, idx, type);
         if (t == LuaApi.TUserData)
         {
             var obj = ObjectAt(L, idx, out var ours);
@@ -300,6 +301,24 @@ public sealed unsafe class ScriptEnvironment : IDisposable
         return array;
     }
 
+    internal static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+
+    // A new list of the sequence's values, for members that take a list of names or numbers.
+    private System.Collections.IList ReadList(IntPtr L, int idx, Type listType)
+    {
+        var element = listType.GetGenericArguments()[0];
+        var n = (int)LuaApi.lua_rawlen(L, idx);
+        var list = (System.Collections.IList)Activator.CreateInstance(listType, n)!;
+        var abs = LuaApi.lua_absindex(L, idx);
+        for (var i = 0; i < n; i++)
+        {
+            LuaApi.lua_rawgeti(L, abs, i + 1);
+            try { list.Add(ReadBoxed(L, -1, element)); }
+            finally { LuaApi.Pop(L, 1); }
+        }
+        return list;
+    }
+
     /// <summary>A value of a type known only at run time (array elements).</summary>
     internal object? ReadBoxed(IntPtr L, int idx, Type type)
     {
@@ -313,6 +332,7 @@ public sealed unsafe class ScriptEnvironment : IDisposable
         if (type.IsValueType)
         {
             if (IsStructOf(L, idx, type)) return ToObject(L, idx);
+            if (TableValues.TryRead(L, idx, type, out var fromTable)) return fromTable;
             throw new ScriptArgumentException(idx, BoundType.LuaName(type), ScriptMarshal.KindName(L, idx));
         }
         return ReadReference(L, idx, type);
@@ -359,7 +379,11 @@ public sealed unsafe class ScriptEnvironment : IDisposable
     internal T ReadStruct<T>(IntPtr L, int idx)
     {
         var header = StructHeader(L, idx, typeof(T));
-        if (header is null) throw new ScriptArgumentException(idx, BoundType.LuaName(typeof(T)), ScriptMarshal.KindName(L, idx));
+        if (header is null)
+        {
+            if (TableValues.TryRead(L, idx, typeof(T), out var fromTable)) return (T)fromTable!;
+            throw new ScriptArgumentException(idx, BoundType.LuaName(typeof(T)), ScriptMarshal.KindName(L, idx));
+        }
         if (Bindings.ById(header->TypeId).IsInlineStruct) return Unsafe.Read<T>(header + 1);
         return (T)_slots[header->Handle]!;
     }

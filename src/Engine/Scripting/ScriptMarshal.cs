@@ -145,12 +145,13 @@ internal static unsafe class ScriptMarshal
         }
         if (type == typeof(float) || type == typeof(double)) return t == LuaApi.TNumber;
         if (type == typeof(string)) return t is LuaApi.TString or LuaApi.TNil or LuaApi.TNone;
-        if (type.IsValueType) return env.IsStructOf(L, idx, type);
+        if (type.IsValueType) return env.IsStructOf(L, idx, type) || t == LuaApi.TTable && TableValues.Convertible(type);
         if (t <= LuaApi.TNil) return true;
         if (type == typeof(ScriptTable)) return t == LuaApi.TTable;
         if (type == typeof(ScriptFunction)) return t == LuaApi.TFunction;
         if (type == typeof(Type)) return t == LuaApi.TTable && env.ClassTypeAt(L, idx) is not null;
         if (type.IsArray) return t == LuaApi.TTable;
+        if (t == LuaApi.TTable && ScriptEnvironment.IsList(type)) return true;
         if (typeof(Delegate).IsAssignableFrom(type) && t == LuaApi.TFunction) return env.Bindings.IsCallback(type);
         if (t != LuaApi.TUserData) return false;
         var obj = env.ObjectAt(L, idx, out var ours);

@@ -3,7 +3,8 @@ namespace Engine.Scripting;
 /// <summary>
 /// The binding's start-up chunk. The host functions it receives are raw C functions that report a failure by
 /// returning the marker ERR and a message; the wrappers made here raise those as Lua errors, so an error never
-/// unwinds through managed frames.
+/// unwinds through managed frames. The metatables it makes answer <c>getmetatable</c> with their name only, so
+/// scripts cannot reach the binding's own functions (the collection hook among them) through them.
 /// </summary>
 internal static class ScriptPrelude
 {
@@ -90,6 +91,7 @@ internal static class ScriptPrelude
             end,
             __tostring = function() return name end,
             __name = name,
+            __metatable = name,
           }
           if ctor then mt.__call = wrap(ctor, 1) end
           return setmetatable(cls, mt)
@@ -97,7 +99,7 @@ internal static class ScriptPrelude
 
         local function makeMeta(typeId, name, collectable)
           local methods, getters, setters = {}, {}, {}
-          local mt = { __name = name }
+          local mt = { __name = name, __metatable = name }
           mt.__index = function(o, k)
             local m = methods[k]
             if m ~= nil then return m end
@@ -147,6 +149,7 @@ internal static class ScriptPrelude
             end,
             __newindex = function() error("the namespace tables are read-only", 2) end,
             __name = path or "CS",
+            __metatable = path or "CS",
           })
         end
         _G.CS = namespace(nil)

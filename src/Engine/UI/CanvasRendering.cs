@@ -118,22 +118,31 @@ public sealed class CanvasDrawSegment
         Indices.Clear();
     }
 
-    /// <summary>Pushes the streams into the mesh only when they differ from what it holds.</summary>
+    /// <summary>
+    /// Pushes the streams into the mesh only when they differ from what it holds, into the same arrays while the
+    /// counts stay (a scrolled list moves every vertex every frame without making garbage).
+    /// </summary>
     internal void Upload()
     {
-        if (CollectionsMarshal.AsSpan(Positions).SequenceEqual(UploadedPositions)
-            && CollectionsMarshal.AsSpan(Colors).SequenceEqual(UploadedColors)
-            && CollectionsMarshal.AsSpan(Uvs).SequenceEqual(UploadedUvs)
-            && CollectionsMarshal.AsSpan(Indices).SequenceEqual(UploadedIndices)) return;
-        UploadedPositions = [.. Positions];
-        UploadedColors = [.. Colors];
-        UploadedUvs = [.. Uvs];
-        UploadedIndices = [.. Indices];
-        Mesh.Clear();
-        Mesh.Vertices = UploadedPositions;
-        Mesh.Colors = UploadedColors;
-        Mesh.Uv = UploadedUvs;
-        Mesh.Triangles = UploadedIndices;
+        var positions = CollectionsMarshal.AsSpan(Positions);
+        var colors = CollectionsMarshal.AsSpan(Colors);
+        var uvs = CollectionsMarshal.AsSpan(Uvs);
+        var indices = CollectionsMarshal.AsSpan(Indices);
+        if (positions.SequenceEqual(UploadedPositions) && colors.SequenceEqual(UploadedColors)
+            && uvs.SequenceEqual(UploadedUvs) && indices.SequenceEqual(UploadedIndices)) return;
+        if (UploadedPositions.Length != positions.Length || UploadedIndices.Length != indices.Length)
+        {
+            UploadedPositions = new Vector3[positions.Length];
+            UploadedColors = new Color[positions.Length];
+            UploadedUvs = new Vector2[positions.Length];
+            UploadedIndices = new int[indices.Length];
+        }
+        positions.CopyTo(UploadedPositions);
+        colors.CopyTo(UploadedColors);
+        uvs.CopyTo(UploadedUvs);
+        indices.CopyTo(UploadedIndices);
+        Mesh.AdoptDynamicStreams(UploadedPositions, UploadedUvs, UploadedColors, UploadedIndices);
+        Mesh.RecalculateBounds();
     }
 }
 
@@ -159,6 +168,8 @@ public sealed partial class CanvasBatch : IDisposable
         _order.Clear();
         _renderers.Clear();
         if (canvas.RectTransform is null) return;
+        for (var t = canvas.Transform; t is not null; t = t.Parent)
+            if (t.LocalScale.X == 0f || t.LocalScale.Y == 0f) return;
         var toCanvas = canvas.Transform.WorldToLocalMatrix;
         Walk(canvas, canvas.Transform, toCanvas, 1f, false, default, true);
         for (var i = 0; i < _used; i++) _segments[i].Upload();
@@ -169,6 +180,9 @@ public sealed partial class CanvasBatch : IDisposable
         var obj = node.SceneObject;
         if (!obj.ActiveInHierarchy) return;
         if (!isRoot && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return;
+        // A node scaled flat hides itself and everything under it (the interface hides pooled widgets this way).
+        var scale = node.LocalScale;
+        if (scale.X == 0f || scale.Y == 0f) return;
         var group = obj.GetComponent<CanvasGroup>();
         if (group is not null && group.IsActiveAndEnabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
         CollectRenderers(obj);

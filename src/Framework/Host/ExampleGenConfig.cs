@@ -5,10 +5,12 @@ using Engine.Scripting;
 namespace GameFramework;
 
 /// <summary>
-/// The scope of the scripts' API: which types the scripts may call, which function types a script function
-/// may become when the framework stores it, and which members stay out. Types of facilities the engine layer
-/// does not have yet (cameras, input, interface controls, video, tweening, camera rigs…) join these lists
-/// with the facility. Framework classes are not listed here: they carry <see cref="ScriptBoundAttribute"/>.
+/// The scope of the scripts' API: which engine and library types the scripts may call, which function types a
+/// script function may become when the framework stores it, and which members stay out. Each list holds the
+/// types of its kind that the engine layer has; a type of a facility still to come joins its list with the
+/// facility. Framework classes whose members the scripts call carry <see cref="ScriptBoundAttribute"/> instead
+/// (their static helpers and extension-method classes among them); the few listed here are the framework
+/// containers and helpers the scripts meet without a class of their own.
 /// </summary>
 public static class ExampleGenConfig
 {
@@ -18,7 +20,7 @@ public static class ExampleGenConfig
     /// <summary>Types of the camera-rig package.</summary>
     public static readonly List<Type> CameraRigScriptTypes = [];
 
-    /// <summary>Types of the tweening library (none in the engine layer yet).</summary>
+    /// <summary>Types of the tweening library.</summary>
     public static readonly List<Type> TweenScriptTypes = [];
 
     /// <summary>Function types a script function may be converted to.</summary>
@@ -35,18 +37,41 @@ public static class ExampleGenConfig
             typeof(object), typeof(Random), typeof(List<int>), typeof(Action<bool>), typeof(Action<string>), typeof(Action<Vector2>),
             // engine core
             typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform),
-            typeof(Time), typeof(Screen), typeof(Application), typeof(SystemInfo), typeof(Log),
-            typeof(Engine.Storage.Preferences), typeof(SceneManager), typeof(AsyncOperation), typeof(MathEx),
-            // cameras
-            typeof(Engine.Rendering.Camera),
+            typeof(Engine.UI.RectTransform), typeof(Engine.Rendering.Camera), typeof(Time), typeof(Screen), typeof(Application),
+            typeof(SystemInfo), typeof(Engine.Input.Input), typeof(Engine.Input.TouchPhase), typeof(Engine.Input.Touch), typeof(Log),
+            typeof(Engine.Storage.Preferences), typeof(Engine.Assets.TextAsset), typeof(SceneManager), typeof(AsyncOperation),
+            typeof(MathEx), typeof(Engine.Rendering.RenderSettings),
             // engine value types
-            typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
-            // elements the interface helpers extend, so the scripts call those helpers as their methods
-            typeof(Engine.UI.RectTransform), typeof(Engine.UI.Image), typeof(Engine.UI.RawImage), typeof(Engine.Animation.Animator),
-            // package stand-ins
+            typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Color32),
+            typeof(Ray), typeof(Bounds), typeof(Engine.Animation.Keyframe), typeof(Engine.Animation.AnimationCurve),
+            // engine rendering and animation
+            typeof(Engine.Animation.AnimationClip), typeof(Engine.Animation.Animator), typeof(Engine.Particles.ParticleSystem),
+            typeof(Engine.Rendering.Renderer), typeof(Engine.Rendering.SkinnedMeshRenderer), typeof(Engine.Rendering.Shader),
+            typeof(Engine.Rendering.Material), typeof(Engine.Rendering.RenderTexture), typeof(Engine.Rendering.Sprite),
+            typeof(Engine.Timeline.Director),
+            // engine interface controls
+            typeof(Engine.UI.Canvas), typeof(Engine.UI.CanvasScaler), typeof(Engine.UI.CanvasGroup), typeof(Engine.UI.Graphic),
+            typeof(Engine.UI.GraphicRaycaster), typeof(Engine.UI.Image), typeof(Engine.UI.RawImage), typeof(Engine.UI.Text),
+            typeof(Engine.UI.Button), typeof(Engine.UI.LayoutRebuilder), typeof(Engine.UI.RectTransformUtility),
+            // video and the 2D skeletal runtime
             typeof(Engine.Packages.Video.VideoPlayer), typeof(Engine.Packages.Skeleton2D.SkeletonPlayer),
             typeof(Engine.Packages.Skeleton2D.SkeletonAnimationState), typeof(Engine.Packages.Skeleton2D.SkeletonTrack),
             typeof(Engine.Packages.Skeleton2D.SkeletonData),
+            // framework containers
+            typeof(Dictionary<string, AssetBundleInfo>),
+        ]);
+
+        TweenScriptTypes.AddRange(
+        [
+            typeof(Engine.Packages.Tween.Ease), typeof(Engine.Packages.Tween.LoopType),
+            typeof(Engine.Packages.Tween.Tweens), typeof(Engine.Packages.Tween.Tween),
+        ]);
+
+        // the effect components' engine pieces: lines, trails (the trail package's too), curve wrapping
+        ScriptCallableTypes.AddRange(
+        [
+            typeof(Engine.Rendering.LineRenderer), typeof(Engine.Rendering.TrailRenderer), typeof(Engine.Packages.Trails.SmoothTrail),
+            typeof(Engine.Animation.CurveWrapMode),
         ]);
 
         // hot update: the download list, the resource table and a record's sub-package ids
@@ -62,6 +87,24 @@ public static class ExampleGenConfig
             typeof(Engine.Packages.CameraRig.LensSettings), typeof(Engine.Packages.CameraRig.NoiseProfile),
         ]);
 
+        // The combat interface: the scene camera the bars and numbers project through, and the canvas they hang on.
+        ScriptCallableTypes.AddRange([typeof(Engine.Rendering.Camera), typeof(Engine.UI.Canvas)]);
+
+        // interface stock controls and their events, the pointer data their listeners receive, the authored tween
+        ScriptCallableTypes.AddRange(
+        [
+            typeof(Engine.UI.Selectable), typeof(Engine.UI.Toggle), typeof(Engine.UI.ToggleGroup), typeof(Engine.UI.Slider),
+            typeof(Engine.UI.SliderDirection), typeof(Engine.UI.Scrollbar), typeof(Engine.UI.ScrollbarDirection),
+            typeof(Engine.UI.Dropdown), typeof(Engine.UI.OptionData), typeof(Engine.UI.DropdownItem), typeof(Engine.UI.InputField),
+            typeof(Engine.UI.InputLineType), typeof(Engine.UI.ScrollRect), typeof(Engine.UI.MovementType),
+            typeof(Engine.UI.ScrollbarVisibility), typeof(Engine.UI.PointerEventData), typeof(Engine.UI.PointerButton),
+            typeof(Engine.UI.UIEvent), typeof(Engine.UI.UIEvent<bool>), typeof(Engine.UI.UIEvent<int>), typeof(Engine.UI.UIEvent<float>),
+            typeof(Engine.UI.UIEvent<string>), typeof(Engine.UI.UIEvent<Vector2>), typeof(Engine.Input.KeyCode),
+            typeof(Engine.Rendering.Sprite), typeof(List<UIData>), typeof(List<UIComponent>),
+        ]);
+        TweenScriptTypes.AddRange([typeof(Engine.Packages.Tween.AuthoredTween), typeof(Engine.Packages.Tween.TweenKind)]);
+        ScriptCallbackTypes.Add(typeof(DelegateNode));
+
         ScriptCallbackTypes.AddRange(
         [
             typeof(Action), typeof(Action<string>), typeof(Action<int>), typeof(Action<double>), typeof(Action<int, string>),
@@ -71,7 +114,8 @@ public static class ExampleGenConfig
             typeof(Action<SceneObject, int, float>), typeof(Action<Vector2>), typeof(Action<bool>), typeof(Action<ScriptTable, string, string, int>),
             typeof(Func<ScriptTable, int>), typeof(Func<double, int>), typeof(Func<int, float>), typeof(Func<double, double, double>),
             typeof(Func<int, SceneObject, bool, float>),
-            typeof(Action<SceneObject>), typeof(Action<Scene, SceneLoadMode>), typeof(Action<Scene>),
+            // the engine's event callbacks
+            typeof(Action<SceneObject>), typeof(Action<Engine.UI.PointerEventData>), typeof(Action<Scene, SceneLoadMode>), typeof(Action<Scene>),
             // Load completion: the loaded object may be a bundle, which is not an engine object here.
             typeof(Action<object, string>),
         ]);
@@ -82,9 +126,18 @@ public static class ExampleGenConfig
             typeof(Action<byte[]>), typeof(Action<string, string>), typeof(Action<HttpHelper, int>), typeof(Action<HttpHelper, string>),
         ]);
 
-        // The engine log's file and listener controls belong to the host, not to downloadable scripts.
+        // The engine log's file and listener controls belong to the host, not to downloadable scripts; keys are read
+        // through the utility library (its per-frame key queries and the key listener), not the raw input.
         BlackList.AddRange(
         [
+            ["Engine.Input.Input", "GetKey", "System.Int32"],
+            ["Engine.Input.Input", "GetKey", "Engine.Input.KeyCode"],
+            ["Engine.Input.Input", "GetKeyDown", "System.Int32"],
+            ["Engine.Input.Input", "GetKeyDown", "Engine.Input.KeyCode"],
+            ["Engine.Input.Input", "GetKeyUp", "System.Int32"],
+            ["Engine.Input.Input", "GetKeyUp", "Engine.Input.KeyCode"],
+            // Delivery by method name reaches non-public methods of any behaviour: the device's road to the host only.
+            ["Engine.SceneObject", "SendMessage"],
             ["Engine.Log", "OpenFile"],
             ["Engine.Log", "CloseFile"],
             ["Engine.Log", "AddListener"],

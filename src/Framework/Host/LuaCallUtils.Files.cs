@@ -9,9 +9,10 @@ using Engine.Scripting;
 
 namespace GameFramework;
 
-// Names and paths come from hot-updated scripts: every write stays inside the persistent folder, every read
-// inside the application's own folders (install, persistent, data). A path that would leave them is refused
-// with an error line and the operation's neutral result. Other file-system errors reach the caller.
+// Names and paths come from hot-updated scripts: they go through the scripts' path confinement (ScriptPaths), so
+// every write stays inside the persistent folder and every read inside the application's own folders. A path that
+// would leave them is refused with an error line and the operation's neutral result. Other file-system errors
+// reach the caller.
 public static partial class LuaCallUtils
 {
     public const string ExportSheetName = "数据";
@@ -28,7 +29,7 @@ public static partial class LuaCallUtils
     public static void TryCreateDirectory(string path)
     {
         if (string.IsNullOrEmpty(path)) return;
-        var full = WritablePath(path, nameof(TryCreateDirectory));
+        var full = ScriptPaths.ForWrite(path, nameof(TryCreateDirectory));
         if (full is not null && !Directory.Exists(full)) Directory.CreateDirectory(full);
     }
 
@@ -51,7 +52,7 @@ public static partial class LuaCallUtils
     /// </summary>
     public static string[] GetFilesPath(string fullDir, string extension)
     {
-        var dir = ReadablePath(fullDir, nameof(GetFilesPath));
+        var dir = ScriptPaths.ForRead(fullDir, nameof(GetFilesPath));
         if (dir is null) return [];
         var result = new List<string>();
         CollectFiles(new DirectoryInfo(dir), extension ?? string.Empty, result);
@@ -72,7 +73,7 @@ public static partial class LuaCallUtils
     public static bool StreamingPathFileCopy(string sourceFile, string targetFile, bool isCreateNull)
     {
         if (string.IsNullOrEmpty(sourceFile) || string.IsNullOrEmpty(targetFile)) return false;
-        var target = WritablePath(targetFile, nameof(StreamingPathFileCopy));
+        var target = ScriptPaths.ForWrite(targetFile, nameof(StreamingPathFileCopy));
         if (target is null) return false;
         var bytes = LoadLocalFile(sourceFile, combineUrl: true);
         if (bytes is not null)
@@ -89,7 +90,7 @@ public static partial class LuaCallUtils
     /// <summary>Whether the file exists under the persistent folder.</summary>
     public static bool IsExitFileInPersistentPath(string relativeFilePath)
     {
-        var full = PersistentFile(relativeFilePath, nameof(IsExitFileInPersistentPath));
+        var full = ScriptPaths.InPersistent(relativeFilePath, nameof(IsExitFileInPersistentPath));
         return full is not null && File.Exists(full);
     }
 
@@ -113,7 +114,7 @@ public static partial class LuaCallUtils
     {
         try
         {
-            var path = PersistentFile(name, operation);
+            var path = ScriptPaths.InPersistent(name, operation);
             if (path is null) return;
             var cells = ReadCells(allData, rowLen, colLen, rowsAsColumns, operation);
             var folder = Path.GetDirectoryName(path);
@@ -246,59 +247,6 @@ public static partial class LuaCallUtils
         return XmlConvert.IsXmlChar(text[i]);
     }
 
-    // ---- paths ----
-
-    /// <summary>The persistent folder joined with a script-given relative name, or null (logged) when it would leave the folder.</summary>
-    internal static string? PersistentFile(string? relativePath, string operation)
-    {
-        if (string.IsNullOrEmpty(relativePath))
-        {
-            Engine.Log.Error(operation + ": empty file name");
-            return null;
-        }
-        var root = PersistentRoot;
-        var full = FullPath(root + "/" + relativePath.Replace('\\', '/'));
-        if (full is not null && IsInside(full, root)) return full;
-        Engine.Log.Error($"{operation}: refused '{relativePath}', it leaves the persistent folder");
-        return null;
-    }
-
-    /// <summary>A script-given path for writing: inside the persistent folder, else null (logged).</summary>
-    internal static string? WritablePath(string path, string operation)
-    {
-        var full = FullPath(path);
-        if (full is not null && IsInside(full, PersistentRoot)) return full;
-        Engine.Log.Error($"{operation}: refused '{path}', writes stay inside the persistent folder");
-        return null;
-    }
-
-    /// <summary>A script-given path for reading: inside the install, persistent or data folder, else null (logged).</summary>
-    internal static string? ReadablePath(string path, string operation)
-    {
-        var full = FullPath(path);
-        if (full is not null && (IsInside(full, PersistentRoot) || IsInside(full, Application.InstallDataPath) || IsInside(full, Application.DataPath)))
-            return full;
-        Engine.Log.Error($"{operation}: refused '{path}', reads stay inside the application's folders");
-        return null;
-    }
-
-    private static string? FullPath(string? path)
-    {
-        if (string.IsNullOrEmpty(path)) return null;
-        try { return Path.GetFullPath(path); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
-    }
-
-    private static bool IsInside(string fullPath, string root)
-    {
-        if (string.IsNullOrEmpty(root)) return false;
-        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        var r = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        var p = Path.TrimEndingDirectorySeparator(fullPath);
-        if (string.Equals(p, r, comparison)) return true;
-        return p.Length > r.Length && p.StartsWith(r, comparison) && (p[r.Length] == Path.DirectorySeparatorChar || p[r.Length] == Path.AltDirectorySeparatorChar);
-    }
-
     /// <summary>
     /// Reads a local file the way the file loader addresses it: "jar:" addresses (packed install areas) as they
     /// are, "file://" addresses and plain paths from disk. Failures log "{address}  Error SyncLoadFile : {why}"
@@ -330,7 +278,7 @@ public static partial class LuaCallUtils
             LoadFailed(address, "not a file address");
             return null;
         }
-        var full = ReadablePath(path, "SyncLoadFile");
+        var full = ScriptPaths.ForRead(path, "SyncLoadFile");
         if (full is null) return null;
         try
         {

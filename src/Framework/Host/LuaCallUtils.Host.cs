@@ -16,6 +16,27 @@ public static partial class LuaCallUtils
     /// <summary>Switches the loading mask on or off (through the event bus).</summary>
     public static void ShowAsyncLoadMask(bool isShow) => EventManager.Instance.DispatchEvent(EventName.AsyncMaskShow, isShow);
 
+    /// <summary>Adds the function to the shape's model-loaded event; the shape holds it from then on.</summary>
+    public static void AddBaseShapeLoadingCallback(DaruDaduzorevIdovazi.BaseShape? shape, Action? function)
+    {
+        if (ShapeAndFunction(shape, function, "AddBaseShapeLoadingCallback")) shape!.AddFinishLoadCallback(function);
+    }
+
+    /// <summary>Takes the function off the shape's model-loaded event again.</summary>
+    public static void RemoveBaseShapLoadingCallback(DaruDaduzorevIdovazi.BaseShape? shape, Action? function)
+    {
+        if (ShapeAndFunction(shape, function, "RemoveBaseShapeLoadingCallback")) shape!.RemoveFinishLoadCallback(function);
+    }
+
+    // Both are needed; without them an info line names the operation and a function passed in is given back.
+    private static bool ShapeAndFunction(DaruDaduzorevIdovazi.BaseShape? shape, Action? function, string operation)
+    {
+        if (shape is not null && function is not null) return true;
+        Engine.Log.Info("Error : " + operation + " -- baseShape or func is null ");
+        Engine.Scripting.ScriptFunction.Release(function);
+        return false;
+    }
+
     public static void InitAutomationServer() { }
 
     public static void SwitchProfilerWindow() { }

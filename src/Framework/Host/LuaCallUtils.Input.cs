@@ -46,8 +46,13 @@ public static partial class LuaCallUtils
     /// <summary>The HDR switch of the render-pipeline asset in use.</summary>
     public static bool IsSupportsHDR() => QualitySettings.RenderPipeline.SupportsHDR;
 
-    /// <summary>Whether the device can render into the engine render-texture format.</summary>
-    public static bool IsSupportsRenderTextureFormat(int format) => Enum.IsDefined(typeof(TextureFormat), format);
+    /// <summary>Whether the graphics device can render into the engine render-texture format (its number); false for an unknown number.</summary>
+    public static bool IsSupportsRenderTextureFormat(int format)
+        => Enum.IsDefined(typeof(RenderTextureFormat), format) && Engine.SystemInfo.SupportsRenderTextureFormat((RenderTextureFormat)format);
+
+    /// <summary>Whether the engine graphics format (its number) blends on the graphics device; false for an unknown number.</summary>
+    public static bool IsSupportsGraphicsFormat(int format)
+        => Enum.IsDefined(typeof(RenderTextureFormat), format) && Engine.SystemInfo.SupportsBlendingOnRenderTextureFormat((RenderTextureFormat)format);
 
     private static void Split(System.Numerics.Vector3 v, out float x, out float y, out float z)
     {

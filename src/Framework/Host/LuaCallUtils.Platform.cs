@@ -38,6 +38,9 @@ public static partial class LuaCallUtils
         return editor;
     }
 
+    /// <summary>Whether resources load from the editor's folders rather than from bundles.</summary>
+    public static bool IsEditorLoadModel() => AssetBundleManager.Instance.LoadModel == ResourceModel.Editor;
+
     public static bool IsGameDebug() => false;
 
     public static bool IsExtendBuild() => false;

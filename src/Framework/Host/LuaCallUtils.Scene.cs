@@ -228,6 +228,35 @@ public static partial class LuaCallUtils
         RenderSettings.FogEndDistance = endDistance;
     }
 
+    public static void SetDissolveIfHasFx(Material? material, bool isDissolveOn, float threshold) => ShaderMgr.SetDissolveIfHasFx(material, isDissolveOn, threshold);
+
+    public static void SetDissolveState(Material? material, bool isDissolveOn, float threshold) => ShaderMgr.SetFXDissolveState(material, isDissolveOn, threshold);
+
+    /// <summary>Whether a texture curve's restore brings the origin's texture back (on) or clears it (off).</summary>
+    public static void EnableRevertSpecialFxTex(bool enable) => TextureCurveGraph.m_IsRevertSpecialFxTex = enable;
+
+    /// <summary>
+    /// Makes every blend between two virtual cameras use blend style <paramref name="blendType"/> (the camera rig's
+    /// numbering) for <paramref name="blendTime"/> seconds, whatever the cameras and their own blends. An unknown
+    /// style is logged and changes nothing.
+    /// </summary>
+    public static void EnableCameraBlendOverride(int blendType, float blendTime)
+    {
+        if (!Enum.IsDefined(typeof(Engine.Packages.CameraRig.BlendStyle), blendType))
+        {
+            Engine.Log.Error($"EnableCameraBlendOverride: no blend style {blendType}");
+            return;
+        }
+        var blend = new Engine.Packages.CameraRig.BlendDefinition((Engine.Packages.CameraRig.BlendStyle)blendType, MathF.Max(0f, blendTime));
+        Engine.Packages.CameraRig.CameraBrain.BlendOverride = (_, _, _) => blend;
+    }
+
+    /// <summary>Removes the blend override: the rigs' own blends apply again.</summary>
+    public static void DisableCameraBlendOverride() => Engine.Packages.CameraRig.CameraBrain.BlendOverride = null;
+
+    /// <summary>Switches the engine's automatic 2D physics simulation.</summary>
+    public static void OpenSimulation(bool enable) => Engine.Physics.Physics2D.AutoSimulation = enable;
+
     public static int GetParticleRaycastBudget() => QualitySettings.ParticleRaycastBudget;
 
     public static void SetParticleRaycastBudget(int budget) => QualitySettings.ParticleRaycastBudget = budget;

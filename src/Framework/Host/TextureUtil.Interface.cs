@@ -28,7 +28,7 @@ public static partial class TextureUtil
         }
         var shot = new Texture2D(w, h, TextureFormat.RGB24, false);
         var name = (string.IsNullOrEmpty(imgName) ? DefaultScreenshotName : imgName) + ".jpg";
-        var file = LuaCallUtils.PersistentFile(name, nameof(Screenshot));
+        var file = Engine.Scripting.ScriptPaths.InPersistent(name, nameof(Screenshot));
         ScreenCapture.CaptureScreenPixels((pixels, sw, sh) => Deliver(shot, file, pixels, sw, sh));
         if (file is not null) path = file;
         return shot;
@@ -81,11 +81,15 @@ public static partial class TextureUtil
 
     /// <summary>
     /// Reads the image file off the main thread, then decodes it and gives the image a sprite over the whole
-    /// decoded picture (its own size), pivot at the centre. The task fails with the read or decode failure.
+    /// decoded picture (its own size), pivot at the centre. The task fails with the read or decode failure, or
+    /// at once for a path outside the application's folders.
     /// </summary>
     public static Task LoadByFSAsync(string? path, Image? image)
     {
         if (string.IsNullOrEmpty(path)) return Task.FromException(new ArgumentException("empty image path", nameof(path)));
+        var full = Engine.Scripting.ScriptPaths.ForRead(path, nameof(LoadByFSAsync));
+        if (full is null) return Task.FromException(new UnauthorizedAccessException($"'{path}' is outside the application's folders"));
+        path = full;
         var post = ResourceTasks.MainThreadPoster();
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _ = ReadAsync(path, image, post, done);

@@ -81,13 +81,20 @@ public static partial class TextureUtil
         return path;
     }
 
-    public static byte[] ReadTexture(string filePath) => File.ReadAllBytes(filePath);
+    /// <summary>All bytes of an image file inside the application's folders; null (logged) for any other path.</summary>
+    public static byte[]? ReadTexture(string? filePath)
+    {
+        var full = Engine.Scripting.ScriptPaths.ForRead(filePath, nameof(ReadTexture));
+        return full is null ? null : File.ReadAllBytes(full);
+    }
 
-    /// <summary>A texture from a PNG or JPEG file, at the image's own size; null for an empty path.</summary>
+    /// <summary>A texture from a PNG or JPEG file, at the image's own size; null for an empty path or one outside the application's folders.</summary>
     public static Texture2D? LoadImage(string? path, int width, int height)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        var bytes = File.ReadAllBytes(path);
+        var full = Engine.Scripting.ScriptPaths.ForRead(path, nameof(LoadImage));
+        if (full is null) return null;
+        var bytes = File.ReadAllBytes(full);
         var texture = new Texture2D(Math.Max(1, width), Math.Max(1, height));
         ImageConversion.LoadImage(texture, bytes);
         return texture;

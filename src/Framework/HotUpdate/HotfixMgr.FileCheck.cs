@@ -24,7 +24,7 @@ public partial class HotfixMgr
     public bool IsMd5Equal(string filePath, string md5, long size, bool showError = true)
     {
         if (string.IsNullOrEmpty(filePath)) return false;
-        var full = LuaCallUtils.ReadablePath(filePath, nameof(IsMd5Equal));
+        var full = Engine.Scripting.ScriptPaths.ForRead(filePath, nameof(IsMd5Equal));
         if (full is null) return false;
         try
         {
@@ -52,7 +52,7 @@ public partial class HotfixMgr
     public bool IsLengthEqual(string filePath, long size, bool showError)
     {
         if (string.IsNullOrEmpty(filePath)) return false;
-        var full = LuaCallUtils.ReadablePath(filePath, nameof(IsLengthEqual));
+        var full = Engine.Scripting.ScriptPaths.ForRead(filePath, nameof(IsLengthEqual));
         if (full is null) return false;
         try
         {

@@ -48,7 +48,7 @@ public partial class HotfixMgr
     public string? ReadEncrypt(string sourcePath, out int isTamper)
     {
         isTamper = 0;
-        var path = LuaCallUtils.WritablePath(sourcePath, nameof(ReadEncrypt));
+        var path = Engine.Scripting.ScriptPaths.ForWrite(sourcePath, nameof(ReadEncrypt));
         if (path is null) return null;
         var text = FileEncrypt.Instance.ReadEncrypt(path, out isTamper);
         if (isTamper == 1)
@@ -73,7 +73,7 @@ public partial class HotfixMgr
     /// <summary>Replaces a persistent file with the protected form of the text.</summary>
     public bool WriteEncrypt(string sourcePath, string? content)
     {
-        var path = LuaCallUtils.WritablePath(sourcePath, nameof(WriteEncrypt));
+        var path = Engine.Scripting.ScriptPaths.ForWrite(sourcePath, nameof(WriteEncrypt));
         return path is not null && FileEncrypt.Instance.WriteEncrypt(path, content);
     }
 
@@ -81,7 +81,7 @@ public partial class HotfixMgr
     public bool WriteEncryptAppend(string sourcePath, string? appendContent, out int isTamper)
     {
         isTamper = 0;
-        var path = LuaCallUtils.WritablePath(sourcePath, nameof(WriteEncryptAppend));
+        var path = Engine.Scripting.ScriptPaths.ForWrite(sourcePath, nameof(WriteEncryptAppend));
         if (path is null) return false;
         if (FileEncrypt.Instance.WriteEncryptAppend(path, appendContent, out isTamper)) return true;
         if (isTamper != 1) return false;
@@ -110,7 +110,7 @@ public partial class HotfixMgr
         if (string.IsNullOrEmpty(sourcePath)) return null;
         if (sourcePath.StartsWith(LoaderHelper.JarScheme, StringComparison.Ordinal)) return sourcePath;
         var candidate = Path.IsPathRooted(sourcePath) ? sourcePath : Path.Combine(Application.InstallDataPath, sourcePath);
-        var full = LuaCallUtils.ReadablePath(candidate, operation);
+        var full = Engine.Scripting.ScriptPaths.ForRead(candidate, operation);
         return full;
     }
 }

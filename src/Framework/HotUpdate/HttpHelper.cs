@@ -50,7 +50,7 @@ public class HttpHelper
     /// <summary>Downloads into a persistent file (created when absent, its folder too), resuming what it holds.</summary>
     public void RequestDownLoad(string url, string savePath, Action<HttpHelper, int>? callBack, object? userData)
     {
-        var path = LuaCallUtils.WritablePath(savePath, nameof(RequestDownLoad));
+        var path = Engine.Scripting.ScriptPaths.ForWrite(savePath, nameof(RequestDownLoad));
         Stream? stream = null;
         if (path is not null)
         {

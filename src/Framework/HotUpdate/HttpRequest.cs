@@ -54,7 +54,7 @@ public static class HttpRequest
     public static void DownloadFile(string url, string filePath, Action<string, string>? callback)
     {
         var host = GameManager.Instance;
-        var target = LuaCallUtils.WritablePath(filePath, nameof(DownloadFile));
+        var target = Engine.Scripting.ScriptPaths.ForWrite(filePath, nameof(DownloadFile));
         if (host is null || !host.IsAlive || target is null)
         {
             if (host is null || !host.IsAlive) Log.Error(NoHostError + " url:" + url);
@@ -67,10 +67,10 @@ public static class HttpRequest
     /// <summary>A sprite of the picture file (at most 2048 × 1024 from the lower left corner), or null.</summary>
     public static Sprite? LoadSprite(string path)
     {
-        var full = LuaCallUtils.ReadablePath(path, nameof(LoadSprite));
+        var full = Engine.Scripting.ScriptPaths.ForRead(path, nameof(LoadSprite));
         if (full is null || !File.Exists(full)) return null;
         byte[] bytes;
-        try { bytes = TextureUtil.ReadTexture(full); }
+        try { bytes = TextureUtil.ReadTexture(full) ?? []; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("HttpRequest.LoadSprite " + path + ": " + e.Message);
@@ -86,7 +86,7 @@ public static class HttpRequest
 
     public static bool IsFileExists(string path)
     {
-        var full = LuaCallUtils.ReadablePath(path, nameof(IsFileExists));
+        var full = Engine.Scripting.ScriptPaths.ForRead(path, nameof(IsFileExists));
         return full is not null && File.Exists(full);
     }
 
@@ -101,7 +101,7 @@ public static class HttpRequest
     /// <summary>True when the folder exists, else creates it (inside the persistent folder) and tells whether it now exists.</summary>
     public static bool CheckDirection(string path)
     {
-        var full = LuaCallUtils.WritablePath(path, nameof(CheckDirection));
+        var full = Engine.Scripting.ScriptPaths.ForWrite(path, nameof(CheckDirection));
         if (full is null) return false;
         if (Directory.Exists(full)) return true;
         try { Directory.CreateDirectory(full); }

@@ -60,16 +60,8 @@ public abstract class CurveGraph<T> : BaseCurveGraph
         var t = m_TotalTime;
         var a = keys![m_Index];
         if (t < a.m_Time) return;
-        if (m_Index + 1 >= n)
-        {
-            // A curve of one key is a constant: written once when its time comes.
-            if (n == 1)
-            {
-                SetValue(a, a, 1f);
-                m_Index = 1;
-            }
-            return;
-        }
+        // The last key is only reached through the pair before it: a curve of one key writes nothing.
+        if (m_Index + 1 >= n) return;
         var b = keys[m_Index + 1];
         var span = b.m_Time - a.m_Time;
         // Keys at the same time are a step to the later one.

@@ -136,14 +136,20 @@ public static class ShaderMgr
     public static bool IsTransparent(Material? material)
         => material is not null && material.HasProperty(ShaderIds._Surface) && material.GetFloat(ShaderIds._Surface) == 1f;
 
-    /// <summary>The material's own queue offset, truncated and kept within ±<see cref="queueOffsetRange"/>; 0 without one.</summary>
+    /// <summary>
+    /// What a switched material adds to its base queue: <see cref="queueOffsetRange"/> minus its own "_QueueOffset"
+    /// truncated toward zero (0 → +50, 10 → +40); 0 for a material without one. A value no queue can hold is
+    /// bounded so the sum stays a number the queue setter can take.
+    /// </summary>
     public static int GetQueueOffset(Material? material)
     {
         if (material is null || !material.HasProperty(ShaderIds._QueueOffset)) return 0;
         var offset = material.GetFloat(ShaderIds._QueueOffset);
-        if (float.IsNaN(offset)) return 0;
-        return (int)Math.Clamp(MathF.Truncate(offset), -queueOffsetRange, queueOffsetRange);
+        if (float.IsNaN(offset)) offset = 0f;
+        return (int)Math.Clamp(queueOffsetRange - Math.Truncate((double)offset), -MaxQueue, MaxQueue);
     }
+
+    private const int MaxQueue = 5000;
 
     public static void SetTransparent(Material? material, float opacity)
     {

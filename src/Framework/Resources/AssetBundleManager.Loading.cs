@@ -83,6 +83,14 @@ public partial class AssetBundleManager
     public void LoadTextureAsync(out int loadKey, int resId, Action<object?, string?>? completeCallback, Action<float>? processCallback = null, bool isCreateAsyncMask = false, bool preLoad = false)
         => LoadResAsync(out loadKey, resId, typeof(ImageData), completeCallback, processCallback, isCreateAsyncMask, preLoad);
 
+    /// <summary>A keyed load of an animation controller; anything else the resource names completes with none.</summary>
+    public void LoadRuntimeAnimatorControllerSync(out int loadKey, int resId, Action<object?, string?>? completeCallback, Action<float>? processCallback = null, bool preLoad = false)
+        => LoadResSync(out loadKey, resId, typeof(Engine.Animation.AnimatorController), completeCallback, processCallback, preLoad);
+
+    /// <summary>A keyed asynchronous load of a camera-noise profile; anything else the resource names completes with none.</summary>
+    public void LoadNoiseSettingsAsync(out int loadKey, int resId, Action<object?, string?>? completeCallback, Action<float>? processCallback = null, bool isCreateAsyncMask = false, bool preLoad = false)
+        => LoadResAsync(out loadKey, resId, typeof(Engine.Packages.CameraRig.NoiseProfile), completeCallback, processCallback, isCreateAsyncMask, preLoad);
+
     /// <summary>A keyed load of the bundle itself (the result is the bundle).</summary>
     public void LoadBundleSync(out int loadKey, int resId, Action<object?, string?>? completeCallback, Action<float>? processCallback = null, bool preLoad = false)
         => LoadResSync(out loadKey, resId, null, completeCallback, processCallback, preLoad);

@@ -99,6 +99,33 @@ public class CameraRigTests : EngineTestBase
     }
 
     [Fact]
+    public void A_blend_override_picks_every_blend_until_it_is_taken_away()
+    {
+        var (_, brain) = Brain(new BlendDefinition(BlendStyle.EaseInOut, 2f));
+        var a = Vcam("a", Vector3.Zero, 10);
+        Frame(0.1);
+        CameraBrain.BlendOverride = (from, to, chosen) => new BlendDefinition(BlendStyle.Linear, chosen.Time / 4f);
+        try
+        {
+            var b = Vcam("b", new Vector3(10f, 0f, 0f), 20);
+            Frame(0.1);
+            Assert.Equal(new BlendDefinition(BlendStyle.Linear, 0.5f), brain.ActiveBlend!.Definition);
+            CameraBrain.BlendOverride = (_, _, _) => BlendDefinition.Cut;
+            b.Enabled = false;
+            Frame(0.1);
+            Assert.Same(a, brain.ActiveVirtualCamera);
+            Assert.False(brain.IsBlending);
+        }
+        finally
+        {
+            CameraBrain.BlendOverride = null;
+        }
+        var c = Vcam("c", Vector3.One, 30);
+        Frame(0.1);
+        Assert.Equal(new BlendDefinition(BlendStyle.EaseInOut, 2f), brain.ActiveBlend!.Definition);
+    }
+
+    [Fact]
     public void A_disabled_brain_leaves_the_camera_alone()
     {
         var (camera, brain) = Brain(BlendDefinition.Cut);

@@ -56,6 +56,25 @@ public sealed class BindingTests : ScriptTestBase
         Assert.Equal(12.0, r.Get<double>(5));
     }
 
+    [Theory]
+    [InlineData("local v = CS.Engine.Tests.Scripting.Counter.Scale({ 1, 2, 3 }, 2) return v.X .. ',' .. v.Y .. ',' .. v.Z", "2.0,4.0,6.0")]
+    [InlineData("local v = CS.Engine.Tests.Scripting.Counter.Scale({ x = 1, y = -2, z = 0.5 }, 2) return v.X .. ',' .. v.Y .. ',' .. v.Z", "2.0,-4.0,1.0")]
+    [InlineData("return CS.Engine.Tests.Scripting.Counter.Turn({ 0, 0, 0, 1 })", "0,0,0,1")]
+    [InlineData("return CS.Engine.Tests.Scripting.Counter.Tint({ 1, 0.5, 0 })", "1,0.5,0,1")]
+    [InlineData("return CS.Engine.Tests.Scripting.Counter.Tint({ r = 0, g = 1, b = 0, a = 0.25 })", "0,1,0,0.25")]
+    [InlineData("return CS.Engine.Tests.Scripting.Counter.Names({ 'body', 'hair' })", "body,hair")]
+    [InlineData("return CS.Engine.Tests.Scripting.Counter.Names({})", "")]
+    public void Plain_tables_pass_where_vectors_rotations_colours_and_lists_are_taken(string chunk, string expected)
+        => Assert.Equal(expected, Eval(chunk));
+
+    [Theory]
+    [InlineData("CS.Engine.Tests.Scripting.Counter.Scale({ 1, 2 }, 2)", "Counter.Scale: bad argument #1")]
+    [InlineData("CS.Engine.Tests.Scripting.Counter.Scale({ 1, 'b', 3 }, 2)", "Counter.Scale: bad argument #1")]
+    [InlineData("CS.Engine.Tests.Scripting.Counter.Tint({ 1, 0, 0, 'opaque' })", "Counter.Tint: bad argument #1")]
+    [InlineData("CS.Engine.Tests.Scripting.Counter.Names({ 'a', {} })", "Counter.Names")]
+    public void A_table_that_does_not_hold_the_value_is_a_bad_argument(string chunk, string message)
+        => Assert.Contains(message, Assert.Throws<ScriptException>(() => Env.DoString(chunk)).LuaMessage);
+
     [Fact]
     public void Same_object_gives_the_same_userdata()
     {

@@ -23,6 +23,9 @@ public sealed class Counter
     public void Fail() => throw new InvalidOperationException("counter failed");
     public static int Sum(params int[] values) => values.Sum();
     public static Vector3 Scale(Vector3 v, float s) => v * s;
+    public static string Names(List<string> names) => string.Join(",", names);
+    public static string Turn(Quaternion q) => $"{q.X},{q.Y},{q.Z},{q.W}";
+    public static string Tint(Color c) => $"{c.R},{c.G},{c.B},{c.A}";
     public static string Join(string a, string b = "default") => a + b;
     public static Action<int>? Stored;
     public static void Store(Action<int> callback) => Stored = callback;

@@ -28,18 +28,31 @@ public class BetterListTests
     }
 
     [Fact]
-    public void ToArrayIsACopyTheListNeverWritesAgain()
+    public void ToArrayHandsOverTheListsOwnTrimmedArray()
     {
         var list = Of(1, 2, 3, 4, 5);
         var array = list.ToArray()!;
         Assert.Equal([1, 2, 3, 4, 5], array);
-        Assert.NotSame(list.buffer, array);
+        Assert.Same(list.buffer, array);
+        Assert.Same(array, list.ToArray()); // a full array stays
 
-        list.Clear();
-        list.Add(9);
-        list[0] = 8;
+        list[0] = 8; // still the list's array until it grows
+        Assert.Equal(8, array[0]);
         list.Add(6);
-        Assert.Equal([1, 2, 3, 4, 5], array);
+        Assert.NotSame(array, list.buffer);
+        Assert.Equal(32, list.buffer!.Length);
+        Assert.Equal([8, 2, 3, 4, 5], array);
+    }
+
+    [Fact]
+    public void ToArrayOfAnEmptyListDropsTheArray()
+    {
+        var list = Of(1, 2);
+        list.Clear();
+        Assert.Null(list.ToArray());
+        Assert.Null(list.buffer);
+        list.Add(3);
+        Assert.Equal(32, list.buffer!.Length);
     }
 
     [Fact]

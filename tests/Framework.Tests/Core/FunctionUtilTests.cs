@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Scripting;
 using FixedDefine;
 using GameFramework;
 
@@ -135,6 +136,21 @@ public class FunctionUtilTests : FrameworkTestBase
     {
         Assert.Equal(text, FunctionUtil.ChangeValueTypeByType(type, value));
         Assert.Equal(logs ? 1 : 0, Lines(LogLevel.Error).Count);
+    }
+
+    [Theory]
+    [InlineData("vector3", "{1, 2.5, 3}", "(1,2.5,3)")]
+    [InlineData("Rotation", "{0, -0.5, 0.25, 1}", "(0,-0.5,0.25)")]
+    [InlineData("vector4", "{1, 2, 3, 4.75}", "(1,2,3,4.75)")]
+    [InlineData("int_vector2", "{3, -4}", "(3,-4)")]
+    [InlineData("int_vector2", "{3.9, -4.9}", "(3,-4)")]
+    [InlineData("vector3", "{ x = 1 }", "(0,0,0)")]
+    public void ScriptTablesBecomeVectorText(string type, string table, string text)
+    {
+        using var env = ScriptEnvironment.Create(new ScriptBindings());
+        using var value = (ScriptTable)env.DoString("return " + table)[0]!;
+        Assert.Equal(text, FunctionUtil.ChangeValueTypeByType(type, value));
+        Assert.Empty(Lines(LogLevel.Error));
     }
 
     [Fact]

@@ -294,4 +294,61 @@ public class SceneHelperTests : FrameworkTestBase
         Assert.Equal(0.75f, item.value);
         Assert.NotNull(typeof(RMExampleData).GetProperty("value"));
     }
+
+    [Fact]
+    public void AnInterfaceObjectGoesUnderTheCanvasAtItsOrigin()
+    {
+        var ui = SceneObject.Create<Engine.UI.RectTransform>("panel");
+        var rect = (Engine.UI.RectTransform)ui.Transform;
+        rect.LocalScale = new Vector3(2, 2, 2);
+        rect.OffsetMax = new Vector2(7, 7);
+        GameObjectUtil.SetUiObjToCanvas(ui);
+        Assert.Null(rect.Parent);
+        Assert.Contains(Lines(LogLevel.Error), l => l.Contains("UICanvas", StringComparison.Ordinal));
+
+        var canvas = SceneObject.Create<Engine.UI.RectTransform>("UICanvas");
+        canvas.Transform.Position = new Vector3(3, 0, 0);
+        GameObjectUtil.SetUiObjToCanvas(ui);
+        Assert.Same(canvas.Transform, rect.Parent);
+        Assert.Equal((Vector3.One, Vector3.Zero), (rect.LocalScale, rect.LocalPosition));
+        Assert.Equal((Vector2.Zero, Vector2.Zero), (rect.OffsetMin, rect.OffsetMax));
+    }
+
+    public static TheoryData<Engine.Particles.MinMaxCurve, float> CurveBounds() => new()
+    {
+        { new Engine.Particles.MinMaxCurve(1.5f), 1.5f },
+        { new Engine.Particles.MinMaxCurve(3f, 2f), 3f },
+        { new Engine.Particles.MinMaxCurve(2.5f, new Engine.Animation.AnimationCurve()), 2.5f },
+        { new Engine.Particles.MinMaxCurve(4f, new Engine.Animation.AnimationCurve(), new Engine.Animation.AnimationCurve()), 4f },
+    };
+
+    [Theory]
+    [MemberData(nameof(CurveBounds))]
+    public void AParticleValuesUpperBound(Engine.Particles.MinMaxCurve curve, float bound)
+    {
+        Assert.Equal(bound, GameObjectUtil.GetCurveMaxValue(curve));
+        Assert.Equal(-1f, GameObjectUtil.GetCurveMaxValue(null));
+    }
+
+    [Fact]
+    public void AnEmittersLengthAddsItsLongestChainOfDeathSubEmitters()
+    {
+        Engine.Particles.ParticleSystem Ps(string name) => new SceneObject(name).AddComponent<Engine.Particles.ParticleSystem>();
+        var root = Ps("root");
+        var death = Ps("death");
+        var deeper = Ps("deeper");
+        var birth = Ps("birth");
+        var unknown = Ps("unknown");
+        root.SubEmitters.AddSubEmitter(death, Engine.Particles.SubEmitterType.Death);
+        root.SubEmitters.AddSubEmitter(birth, Engine.Particles.SubEmitterType.Birth);
+        root.SubEmitters.AddSubEmitter(unknown, Engine.Particles.SubEmitterType.Death);
+        death.SubEmitters.AddSubEmitter(deeper, Engine.Particles.SubEmitterType.Death);
+        var map = new Dictionary<Engine.Particles.ParticleSystem, float> { [root] = 2.5f, [death] = 1f, [deeper] = 0.5f, [birth] = 9f };
+
+        Assert.Equal(4f, GameObjectUtil.GetLengthInclucedSubEmitters(root, map));
+        Assert.Equal(0f, GameObjectUtil.GetLengthInclucedSubEmitters(unknown, map));
+        Assert.Equal(0f, GameObjectUtil.GetLengthInclucedSubEmitters(null, map));
+        root.SubEmitters.Enabled = false;
+        Assert.Equal(2.5f, GameObjectUtil.GetLengthInclucedSubEmitters(root, map));
+    }
 }

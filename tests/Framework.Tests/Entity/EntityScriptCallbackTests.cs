@@ -63,4 +63,48 @@ public class EntityScriptCallbackTests : EntityWorldTestBase
         Mgr.RemoveEntity(4);
         Assert.Equal(held, Env.HeldFunctionCount);
     }
+
+    [Fact]
+    public void The_utility_library_follows_a_shapes_load_and_the_shape_hands_out_its_piece_slot()
+    {
+        var held = Env.HeldFunctionCount;
+        var result = Env.DoString("""
+            local U = CS.GameFramework.LuaCallUtils
+            local e = CS.DaruDaduzorevIdovazi.EntityManager.Instance:AddEntity(5, 1001, "", 0, 0, false)
+            e:SetSyncLoad(true)
+            local shape = e:GetBaseShape()
+            LOADED = 0
+            local kept = function() LOADED = LOADED + 1 end
+            local dropped = function() LOADED = LOADED + 100 end
+            U.AddBaseShapeLoadingCallback(shape, kept)
+            U.AddBaseShapeLoadingCallback(shape, dropped)
+            U.RemoveBaseShapLoadingCallback(shape, dropped)
+            local before = shape:GetCachePieceMove(true) == nil
+            e:SetParentToRoleNode()
+            return before, LOADED, shape:GetCachePieceMove(false) == nil, shape:GetCachePieceMove(true) ~= nil
+            """);
+        Assert.Equal([true, 1L, true, true], result);
+        Mgr.RemoveEntity(5);
+        Assert.Equal(held, Env.HeldFunctionCount);
+    }
+
+    [Fact]
+    public void The_scripts_drop_one_resources_idle_models_and_call_the_scene_change_hooks()
+    {
+        Env.DoString("""
+            local e = CS.DaruDaduzorevIdovazi.EntityManager.Instance:AddEntity(6, 1001, "", 0, 0, false)
+            e:SetSyncLoad(true)
+            e:SetParentToRoleNode()
+            CS.DaruDaduzorevIdovazi.EntityManager.Instance:RemoveEntity(6)
+            """);
+        Assert.Equal(1, Pool.GetIdleCount(1001));
+        Env.DoString("""
+            local combat = CS.DaruDaduzorevIdovazi.CombatManager.Instance
+            combat:OnSceneChangedBegin()
+            combat:OnSceneChangedEnd()
+            combat:ClearObjectPool(1001)
+            """);
+        Assert.Equal(0, Pool.GetIdleCount(1001));
+        Assert.Equal(0, Abm.LiveLoadKeyCount);
+    }
 }

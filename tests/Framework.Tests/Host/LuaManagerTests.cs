@@ -42,7 +42,7 @@ public sealed class LuaManagerTests : HostTestBase
     public void Chunks_load_as_text_only()
     {
         var e = Assert.Throws<ScriptException>(() => Env.DoString("""
-            local f, err = load(string.dump(function() return 1 end))
+            local f, err = load("\27Lua\84\0\25\147\r\n\26\n")
             if not f then error(err) end
             """));
         Assert.Contains("binary", e.LuaMessage);

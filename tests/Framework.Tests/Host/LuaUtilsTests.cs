@@ -45,6 +45,148 @@ public sealed class LuaUtilsTests : HostTestBase
         { "GetCurMutLangType", () => LuaUtils.GetCurMutLangType(), 1 },
     };
 
+    // Recording modules: every function notes "module.Function(arguments)" and answers from the table `answers`.
+    private const string Recorder = """
+        local function record(module)
+          return setmetatable({}, { __index = function(_, name)
+            return function(...)
+              local parts = {}
+              for i = 1, select('#', ...) do
+                local v = select(i, ...)
+                parts[i] = (type(v) == 'userdata' or type(v) == 'table') and type(v) or tostring(v)
+              end
+              received[#received + 1] = module .. '.' .. name .. '(' .. table.concat(parts, ',') .. ')'
+              local answer = answers[module .. '.' .. name]
+              if answer then return answer(...) end
+            end
+          end })
+        end
+        received = {}
+        answers = {
+          ['call.IsLoopSound'] = function() return true end,
+          ['call.GetActorFaceCfg'] = function() return { PosX = 1.5, PosY = 2, AtlasResId = 77 } end,
+          ['call.GetCollisionInfo'] = function() return { k = 1 } end,
+          ['call.GetAoeInfo'] = function() return { k = 2 } end,
+          ['call.GetModelShaderCfg'] = function(id) return { k = id } end,
+          ['call.GetGhostCfg'] = function(id) return { k = id } end,
+          ['call.GetVideoName'] = function(id) return 'clip' .. id end,
+          ['call.GetSceneMarkConfig'] = function() return { k = 6 } end,
+          ['call.GetEntityIdByTrans'] = function() return 42 end,
+          ['call.TryAddAIMonitor'] = function() return true end,
+          ['call.GetSdkChId'] = function() return 1001 end,
+          ['call.GetCombatDefineConstCfg'] = function(key) return { k = key } end,
+          ['call.GetCapsuleColliderData'] = function(id) return { k = id } end,
+          ['call.IsDynamicBone'] = function() return 1 end,
+          ['call.IsForceGuide'] = function() return true end,
+          ['call.GetAiTreeFrameInfo'] = function(id) return { k = id } end,
+          ['call.GetAllEffectInfo'] = function() return { k = 8 } end,
+          ['call.GetAppVer'] = function() return '1.2' end,
+          ['call.GetResVer'] = function() return '3' end,
+          ['call.GetScreenFinalWidthHeight'] = function(w, h) return w * 2, h * 2 end,
+          ['call.GetClientLogData'] = function(c, tag) return 'url' .. tag, 'body ' .. c end,
+          ['hotfix.GetLoginNoticeRequestData'] = function(key) return 'addr', 'body ' .. key end,
+          ['hotfix.GetSdkChId'] = function() return 'ch' end,
+          ['notice.ConvertCode'] = function(s) return { { content = s }, { content = 'b' } } end,
+        }
+        package.loaded['utils/callLuaUtils'] = record('call')
+        package.loaded['hotfix/hotfixMgr'] = record('hotfix')
+        package.loaded['utils/webViewUtils'] = record('web')
+        package.loaded['utils/sysNoticeUtils'] = record('notice')
+        ALLSETTING = {
+          Ghost_Cfg = { GhostData = { k = 'ghost' } },
+          ML_UI_Cfg = { UIText = { k = 'text' }, UIImage = { k = 'image' } },
+          ML_Const_Cfg = { k = 'const', DefineID2EN = { LANGUAGE_TYPE = { [3] = 'jp' } }, MutLangConst = { Const = { LanguageType = 4 } } },
+        }
+        """;
+
+    private static object? Field(ScriptTable? table)
+    {
+        using (table) return table?.Get<object>("k");
+    }
+
+    /// <summary>Every row of the contract with sample arguments: what it answers, and what the scripts received.</summary>
+    public static TheoryData<string, Func<object?>, object?, string> Answers => new()
+    {
+        { "PlaySound", () => { LuaUtils.PlaySound(3); return null; }, null, "call.PlaySound(3)" },
+        { "StopSound", () => { LuaUtils.StopSound(3); return null; }, null, "call.StopSound(3)" },
+        { "IsLoopSound", () => LuaUtils.IsLoopSound(3), true, "call.IsLoopSound(3)" },
+        { "RegisterSceneAudio", () => { LuaUtils.RegisterSceneAudio(5, new SceneObject("a")); return null; }, null, "call.RegisterSceneAudio(5,userdata)" },
+        { "UnregisterSceneAudio", () => { LuaUtils.UnregisterSceneAudio(new SceneObject("a")); return null; }, null, "call.UnregisterSceneAudio(userdata)" },
+        { "GetActorFacePos", () => LuaUtils.GetActorFacePos(1), new Vector2(1.5f, 2), "call.GetActorFaceCfg(1)" },
+        { "GetActorFaceAtlasResId", () => LuaUtils.GetActorFaceAtlasResId(1), 77, "call.GetActorFaceCfg(1)" },
+        { "GetCollisionInfo", () => Field(LuaUtils.GetCollisionInfo()), 1L, "call.GetCollisionInfo()" },
+        { "GetAoeInfo", () => Field(LuaUtils.GetAoeInfo()), 2L, "call.GetAoeInfo()" },
+        { "GetModelShaderCfg", () => Field(LuaUtils.GetModelShaderCfg(4)), 4L, "call.GetModelShaderCfg(4)" },
+        { "GetGhostCfg", () => Field(LuaUtils.GetGhostCfg(5)), 5L, "call.GetGhostCfg(5)" },
+        { "GetVideoName", () => LuaUtils.GetVideoName(9), "clip9", "call.GetVideoName(9)" },
+        { "GetSceneMarkConfig", () => Field(LuaUtils.GetSceneMarkConfig()), 6L, "call.GetSceneMarkConfig()" },
+        { "GetEntityIdByTrans", () => LuaUtils.GetEntityIdByTrans(new SceneObject("t").Transform), 42, "call.GetEntityIdByTrans(userdata)" },
+        { "TryAddAIMonitor", () => LuaUtils.TryAddAIMonitor(1), true, "call.TryAddAIMonitor(1)" },
+        { "TryRemoveAIMonitor", () => { LuaUtils.TryRemoveAIMonitor(1); return null; }, null, "call.TryRemoveAIMonitor(1)" },
+        { "TryAddTriggerMonitor", () => LuaUtils.TryAddTriggerMonitor(), false, "call.AddTriggerMonitor()" },
+        { "TryRemovTriggerMonitor", () => { LuaUtils.TryRemovTriggerMonitor(); return null; }, null, "call.RemoveTriggerMonitor()" },
+        { "HotfixEntitiesAnimData", () => { LuaUtils.HotfixEntitiesAnimData(); return null; }, null, "call.HotfixEntitiesAnimData()" },
+        { "ChangeEntityShape", () => { LuaUtils.ChangeEntityShape(7); return null; }, null, "call.ChangeCurEntityShape(7)" },
+        { "UpdateAllSetting", () => { LuaUtils.UpdateAllSetting(); return null; }, null, "call.UpdateAllSetting()" },
+        { "GetSdkChId", () => LuaUtils.GetSdkChId(), "1001", "call.GetSdkChId()" },
+        { "GetCombatDefineConstCfg", () => Field(LuaUtils.GetCombatDefineConstCfg("key")), "key", "call.GetCombatDefineConstCfg(key)" },
+        { "GetCapsuleColliderData", () => Field(LuaUtils.GetCapsuleColliderData(2)), 2L, "call.GetCapsuleColliderData(2)" },
+        { "CallLuaBaseEntityError", () => { LuaUtils.CallLuaBaseEntityError(1, 2, "m"); return null; }, null, "call.OnCallLuaBaseEntityError(1,2,m)" },
+        { "IsDynamicBone", () => LuaUtils.IsDynamicBone(), 1, "call.IsDynamicBone()" },
+        { "IsForceGuide", () => LuaUtils.IsForceGuide(), true, "call.IsForceGuide()" },
+        { "GetAiTreeFrameInfo", () => Field(LuaUtils.GetAiTreeFrameInfo(3)), 3L, "call.GetAiTreeFrameInfo(3)" },
+        { "GetAllEffectInfo", () => Field(LuaUtils.GetAllEffectInfo()), 8L, "call.GetAllEffectInfo()" },
+        { "SaveProgramRunTime", () => { LuaUtils.SaveProgramRunTime(); return null; }, null, "call.SaveProgramRunTime()" },
+        { "GetAppVer", () => LuaUtils.GetAppVer(), "1.2", "call.GetAppVer()" },
+        { "GetResVer", () => LuaUtils.GetResVer(), "3", "call.GetResVer()" },
+        { "GetScreenFinalWidthHeight", () => LuaUtils.GetScreenFinalWidthHeight(640, 360, out var w, out var h) ? (w, h) : (object)false, (1280, 720), "call.GetScreenFinalWidthHeight(640,360)" },
+        { "ChangeScreenWidthHeightCallback", () => { LuaUtils.ChangeScreenWidthHeightCallback(1, 2); return null; }, null, "call.ChangeScreenWidthHeightCallback(1,2)" },
+        { "GetClientLogData", () => (LuaUtils.GetClientLogData("c", 1, out var body), body), ("url1", "body c"), "call.GetClientLogData(c,1)" },
+        { "EnterPreviewScene", () => { LuaUtils.EnterPreviewScene(1, 2, 3, 4); return null; }, null, "call.EnterPreviewScene(1,2,3,4)" },
+        { "EnterReplayScene", () => { LuaUtils.EnterReplayScene(1, 2, 3, 4, 5, 6, 7, true, false, 8, 9, 0.5f, 1.5f, true); return null; }, null,
+            "call.EnterReplayScene(1,2,3,4,5,6,7,true,false,8,9,0.5,1.5,true)" },
+        { "EnterReplayDataScene", () => { LuaUtils.EnterReplayDataScene(1, 2, 3, 4, 5, 6, true, false, true); return null; }, null,
+            "call.EnterReplayDataScene(1,2,3,4,5,6,true,false,true)" },
+        { "CallCommon", () => { LuaUtils.CallCommon("x"); return null; }, null, "call.Common(x)" },
+        { "GetLoginNoticeRequestData", () => (LuaUtils.GetLoginNoticeRequestData("k", out var body), body), ("addr", "body k"), "hotfix.GetLoginNoticeRequestData(k)" },
+        { "ChangeHttpHost", () => { LuaUtils.ChangeHttpHost(); return null; }, null, "hotfix.ChangeHttpHost()" },
+        { "RecordVideoPlayFinish", () => LuaUtils.RecordVideoPlayFinish(), "", "hotfix.RecordVideoPlayFinish()" },
+        { "HotfixGetSdkChId", () => LuaUtils.HotfixGetSdkChId(), "ch", "hotfix.GetSdkChId()" },
+        { "PlayHotfixSound", () => { LuaUtils.PlayHotfixSound(2); return null; }, null, "hotfix.PlaySound(2)" },
+        { "StopHotfixSound", () => { LuaUtils.StopHotfixSound(2); return null; }, null, "hotfix.StopSound(2)" },
+        { "PauseHotfixSound", () => { LuaUtils.PauseHotfixSound(2); return null; }, null, "hotfix.PauseSound(2)" },
+        { "ResumeHotfixSound", () => { LuaUtils.ResumeHotfixSound(2); return null; }, null, "hotfix.ResumeSound(2)" },
+        { "WebViewMessageReceived", () => { LuaUtils.WebViewMessageReceived("m"); return null; }, null, "web.MessageReceivedModle(m)" },
+        { "EmbeddedBrowserMessageReceived", () => { LuaUtils.EmbeddedBrowserMessageReceived("m"); return null; }, null, "web.MessageReceivedPC(m)" },
+        { "GetNoticeContent", () => string.Join(",", LuaUtils.GetNoticeContent("a")), "a,b", "notice.ConvertCode(a)" },
+        { "GetAllGhostCfg", () => Field(LuaUtils.GetAllGhostCfg()), "ghost", "" },
+        { "GetMutLangUITextCfg", () => Field(LuaUtils.GetMutLangUITextCfg()), "text", "" },
+        { "GetMutLangUIImgCfg", () => Field(LuaUtils.GetMutLangUIImgCfg()), "image", "" },
+        { "GetMutLangConst", () => Field(LuaUtils.GetMutLangConst()), "const", "" },
+        { "GetMulLangTypeENByID", () => LuaUtils.GetMulLangTypeENByID(3), "jp", "" },
+        { "GetCurMutLangType", () => LuaUtils.GetCurMutLangType(), 4, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void Each_row_passes_its_arguments_and_gives_the_scripts_answer(string row, Func<object?> call, object? expected, string received)
+    {
+        Engine.Storage.Preferences.DeleteKey("LanguageType");
+        Env.DoString(Recorder);
+        Assert.True(Equals(expected, call()), row);
+        Assert.Equal(received, Eval("return table.concat(received, ';')"));
+    }
+
+    [Fact]
+    public void Every_row_of_the_contract_has_an_answer_case()
+    {
+        var rows = Answers.Select(r => (string)r[0]).ToHashSet();
+        string[] elsewhere = [nameof(LuaUtils.CallMainStart), nameof(LuaUtils.Clear), nameof(LuaUtils.LuaTableToVector3), nameof(LuaUtils.GetLuaTableFromTabName)];
+        var members = typeof(LuaUtils).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly)
+            .Select(m => m.Name).Distinct().Where(n => !elsewhere.Contains(n));
+        Assert.Equal([], members.Where(m => !rows.Contains(m)).ToArray());
+    }
+
     private void Modules(string callLuaUtils, string? other = null)
     {
         Write(InstallLua, "utils/callLuaUtils", "local M = {} " + callLuaUtils + " return M");

@@ -69,7 +69,7 @@ internal static class ContractShaders
     {
         var m = new Material(Character(), "opaque");
         m.SetFloat(ShaderIds._QueueOffset, queueOffset);
-        m.RenderQueue = ShaderMgr.OpaqueQueue + (int)queueOffset;
+        m.RenderQueue = ShaderMgr.OpaqueQueue + ShaderMgr.GetQueueOffset(m);
         return m;
     }
 
@@ -82,7 +82,7 @@ internal static class ContractShaders
         m.SetFloat(ShaderIds._Opacity, 0.6f);
         m.SetOverrideTag(ShaderMgr.RenderTypeTag, ShaderMgr.TransparentTag);
         m.SetShaderPassEnabled(ShaderMgr.OutlinePass, false);
-        m.RenderQueue = ShaderMgr.TransparentQueue;
+        m.RenderQueue = ShaderMgr.TransparentQueue + ShaderMgr.GetQueueOffset(m);
         return m;
     }
 

@@ -87,10 +87,10 @@ public class CurveGraphTests : MaterialTestBase
     }
 
     [Fact]
-    public void A_single_key_curve_writes_its_value_once_when_its_time_comes()
+    public void A_single_key_curve_writes_nothing()
     {
         var g = Graph<FloatCurveGraph>("{ Name = '_Cutoff', ValType = 3, FrameList = { { Time = 0.2, Value = 5 } } }");
-        Assert.Equal([null, 5f, null], StepsFloat(g, 0.15f, 3));
+        Assert.Equal([null, null, null], StepsFloat(g, 0.15f, 3));
     }
 
     [Fact]

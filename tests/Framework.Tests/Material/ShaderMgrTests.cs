@@ -99,11 +99,12 @@ public class ShaderMgrTests : FrameworkTestBase
 
     [Theory]
     [InlineData(null, 3000, 2000)]
-    [InlineData(0f, 3000, 2000)]
-    [InlineData(10f, 3010, 2010)]
-    [InlineData(-20.7f, 2980, 1980)]
-    [InlineData(80f, 3050, 2050)]
-    public void The_switched_queue_adds_the_materials_own_offset_within_the_range(float? offset, int transparentQueue, int opaqueQueue)
+    [InlineData(0f, 3050, 2050)]
+    [InlineData(10f, 3040, 2040)]
+    [InlineData(-20.7f, 3070, 2070)]
+    [InlineData(80f, 2970, 1970)]
+    [InlineData(float.NaN, 3050, 2050)]
+    public void The_switched_queue_is_the_base_plus_50_minus_the_materials_own_offset(float? offset, int transparentQueue, int opaqueQueue)
     {
         var m = new Material(ContractShaders.Character(queueOffset: offset is not null, name: "Test/QueueCharacter"));
         if (offset is { } o) m.SetFloat(ShaderIds._QueueOffset, o);
@@ -358,7 +359,7 @@ public class ShaderMgrTests : FrameworkTestBase
         cache.EnableTransparent(false, ["hair"]);
         Assert.Equal([1f, 0f, 1f], renderers.Select(r => r.Materials[0]!.GetFloat(ShaderIds._Surface)));
         cache.RevertSurfaceType(); // copies depth write back too, which the hole had turned off
-        Assert.All(renderers, r => Assert.Equal((0f, 1, 2000, "Opaque"),
+        Assert.All(renderers, r => Assert.Equal((0f, 1, 2050, "Opaque"),
             (r.Materials[0]!.GetFloat(ShaderIds._Surface), r.Materials[0]!.GetInt(ShaderIds._ZWrite), r.Materials[0]!.RenderQueue, r.Materials[0]!.GetTag(ShaderMgr.RenderTypeTag))));
         cache.SetBaseAlpha(0.25f);
         Assert.All(renderers, r => Assert.Equal(0.25f, ShaderMgr.GetBaseColor(r.Materials[0]).A));
@@ -386,7 +387,7 @@ public class GameShaderContractTests : FrameworkTestBase
 
         ShaderMgr.SetTransparent(m, 0.5f);
         Assert.Equal((BlendMode.SrcAlpha, BlendMode.OneMinusSrcAlpha, true), (m.GetRenderState(forward).SrcBlend, m.GetRenderState(forward).DstBlend, m.GetRenderState(forward).ZWrite));
-        Assert.Equal((3000, "Transparent"), (m.RenderQueue, m.GetTag(ShaderMgr.RenderTypeTag)));
+        Assert.Equal((3050, "Transparent"), (m.RenderQueue, m.GetTag(ShaderMgr.RenderTypeTag)));
         ShaderMgr.SetSceneObjTransparency(m, true, 0f, 0.9f, 0f);
         Assert.False(m.GetRenderState(forward).ZWrite);
         ShaderMgr.SetZTest(m, false);

@@ -284,4 +284,28 @@ public class BundleScriptTests : ResourceTestBase
         Assert.False(Abm.LogLeakReport("the clear"));
         GameObjectPool.DestroyInstance();
     }
+
+    [Fact]
+    public void The_controller_load_takes_only_an_animation_controller()
+    {
+        Env.Global.Set("mgr", Abm);
+        var result = Env.DoString("""
+            local got = 'none'
+            local key = mgr:LoadRuntimeAnimatorControllerSync(1003, function(asset, err) got = asset end)
+            mgr:UnLoadBundleByLoadKey(key)
+            return key, got
+            """);
+        Assert.Equal([-1L, null], result);
+        Assert.Equal(0, Abm.LiveLoadKeyCount);
+    }
+
+    [Fact]
+    public void The_noise_load_takes_only_a_camera_noise_profile()
+    {
+        Env.Global.Set("mgr", Abm);
+        Env.DoString("done = false key = mgr:LoadNoiseSettingsAsync(1003, function(asset, err) got = asset done = true end)");
+        StepUntil(() => Env.Get<bool>("done"));
+        Assert.Equal([-1L, null], Env.DoString("mgr:UnLoadBundleByLoadKey(key) return key, got"));
+        Assert.Equal(0, Abm.LiveLoadKeyCount);
+    }
 }

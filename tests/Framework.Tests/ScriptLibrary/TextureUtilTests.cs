@@ -31,6 +31,29 @@ public sealed class TextureUtilTests : FrameworkTestBase
     }
 
     [Fact]
+    public async Task ImageFilesOutsideTheApplicationsFoldersAreRefused()
+    {
+        var outside = Path.Combine(Path.GetTempPath(), "fw-tests", Guid.NewGuid().ToString("N") + ".png");
+        File.WriteAllBytes(outside, Checker().EncodeToPng());
+        var link = Path.Combine(PersistentPath, "linked.png");
+        File.CreateSymbolicLink(link, outside);
+        try
+        {
+            foreach (var path in new[] { outside, link, Path.Combine(PersistentPath, "..", Path.GetFileName(outside)) })
+            {
+                Assert.Null(TextureUtil.ReadTexture(path));
+                Assert.Null(TextureUtil.LoadImage(path, 4, 4));
+                await Assert.ThrowsAsync<UnauthorizedAccessException>(() => TextureUtil.LoadByFSAsync(path, null));
+            }
+            Assert.Equal(9, Lines(LogLevel.Error).Count(l => l.Contains("refused", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
+    [Fact]
     public void JpegEncodingGivesAJpegStream()
     {
         var bytes = ImageConversion.EncodeToJpg(Checker(), 75);

@@ -35,6 +35,12 @@ public sealed class CameraBrain : Behaviour
 
     public CustomBlendList? CustomBlends { get; set; }
 
+    /// <summary>
+    /// A process-wide hook that picks the blend of every change between two cameras, after a brain's default and
+    /// custom blends (from, to, the blend the brain chose); null leaves the brains' own blends.
+    /// </summary>
+    public static Func<VirtualCamera, VirtualCamera, BlendDefinition, BlendDefinition>? BlendOverride { get; set; }
+
     public bool IsBlending => _blending;
 
     /// <summary>The running blend, or null.</summary>
@@ -80,6 +86,7 @@ public sealed class CameraBrain : Behaviour
         }
         var blend = DefaultBlend;
         if (CustomBlends is { } list && list.TryFind(from.Name, best.Name, out var custom)) blend = custom;
+        if (BlendOverride is { } hook) blend = hook(from, best, blend);
         if (blend.IsCut) return;
         _blending = true;
         _blend.From = from;

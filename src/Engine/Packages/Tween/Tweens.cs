@@ -3,15 +3,13 @@ using Engine.UI;
 
 namespace Engine.Packages.Tween;
 
-public enum Ease { Linear, InQuad, OutQuad, InOutQuad, InCubic, OutCubic, InOutCubic, InSine, OutSine, InOutSine, OutBack }
-
 public enum LoopType { Restart, Yoyo }
 
 /// <summary>
 /// One running tween: from a start value to an end value over a duration (or at a speed), after a delay,
 /// eased, on scaled or unscaled time, looped; callbacks on each update and at completion.
 /// </summary>
-public sealed class Tween
+public sealed partial class Tween
 {
     private readonly Action<float> _apply;
     private Action? _onUpdate;
@@ -45,7 +43,7 @@ public sealed class Tween
     public float Elapsed => _elapsed;
 
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
-    public Tween SetDelay(float seconds) { _delay = MathF.Max(0f, seconds); return this; }
+    public Tween SetDelay(float seconds) { _delay = _delayTotal = MathF.Max(0f, seconds); return this; }
 
     /// <summary>Loops: -1 forever.</summary>
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { _loops = loops; LoopType = type; return this; }
@@ -77,6 +75,7 @@ public sealed class Tween
         if (_started) return;
         _started = true;
         OnStartInternal?.Invoke();
+        Invoke(_onStart);
         if (_speedBased && _measure is not null)
         {
             var distance = _measure();
@@ -86,7 +85,7 @@ public sealed class Tween
 
     internal void Step(float scaledDelta, float unscaledDelta)
     {
-        if (!IsActive) return;
+        if (!IsActive || _paused || IsComplete) return;
         var dt = IsUnscaled ? unscaledDelta : scaledDelta;
         if (_delay > 0f)
         {
@@ -96,6 +95,7 @@ public sealed class Tween
             _delay = 0f;
         }
         Start();
+        Began();
         _elapsed += dt;
         while (true)
         {
@@ -106,10 +106,12 @@ public sealed class Tween
             Invoke(_onUpdate);
             if (t < 1f || !IsActive) return;
             _loopsDone++;
+            Invoke(_onStepComplete);
+            if (!IsActive) return;
             if (_loops >= 0 && _loopsDone >= _loops)
             {
                 IsComplete = true;
-                IsActive = false;
+                IsActive = _keepAfterComplete;
                 Invoke(_onComplete);
                 return;
             }
@@ -125,21 +127,7 @@ public sealed class Tween
         catch (Exception e) { Log.Exception(e); }
     }
 
-    public static float Evaluate(Ease ease, float t) => ease switch
-    {
-        Ease.Linear => t,
-        Ease.InQuad => t * t,
-        Ease.OutQuad => 1f - (1f - t) * (1f - t),
-        Ease.InOutQuad => t < 0.5f ? 2f * t * t : 1f - MathF.Pow(-2f * t + 2f, 2f) / 2f,
-        Ease.InCubic => t * t * t,
-        Ease.OutCubic => 1f - MathF.Pow(1f - t, 3f),
-        Ease.InOutCubic => t < 0.5f ? 4f * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 3f) / 2f,
-        Ease.InSine => 1f - MathF.Cos(t * MathF.PI / 2f),
-        Ease.OutSine => MathF.Sin(t * MathF.PI / 2f),
-        Ease.InOutSine => -(MathF.Cos(MathF.PI * t) - 1f) / 2f,
-        Ease.OutBack => 1f + 2.70158f * MathF.Pow(t - 1f, 3f) + 1.70158f * MathF.Pow(t - 1f, 2f),
-        _ => t,
-    };
+    public static float Evaluate(Ease ease, float t) => Eases.Evaluate(ease, t);
 }
 
 /// <summary>Creates and runs tweens; they advance once per frame in the animation phase of the player loop.</summary>
@@ -149,6 +137,10 @@ public static class Tweens
     private static readonly List<Tween> Adding = [];
     private static PlayerLoop? _loop;
     private static bool _stepping;
+    private static Random _random = new();
+
+    /// <summary>Restarts the random numbers of shakes from a seed, so that a run (or a test) repeats its shakes.</summary>
+    public static void SetRandomSeed(int seed) => _random = new Random(seed);
 
     public static int ActiveCount => Running.Count(t => t.IsActive) + Adding.Count(t => t.IsActive);
 
@@ -209,6 +201,54 @@ public static class Tweens
 
     public static Tween ColorTo(this Graphic graphic, Color end, float duration)
         => To(graphic, () => graphic.Color, c => { if (graphic.IsAlive) graphic.Color = c; }, end, duration);
+
+    public static Tween FillTo(this Image image, float fillAmount, float duration)
+        => To(image, () => image.FillAmount, v => { if (image.IsAlive) image.FillAmount = v; }, fillAmount, duration);
+
+    /// <summary>
+    /// Shakes an anchored position about where it is when the tween starts: <paramref name="vibrato"/> moves per
+    /// second, each up to <paramref name="strength"/> per axis in a direction that turns by about 180 degrees
+    /// give or take <paramref name="randomness"/>; with <paramref name="fadeOut"/> the moves shrink to nothing;
+    /// <paramref name="snapping"/> rounds to whole units. It ends back at the start point.
+    /// </summary>
+    public static Tween ShakeAnchorPos(this RectTransform rect, float duration, Vector2 strength, int vibrato = 10, float randomness = 90f,
+        bool snapping = false, bool fadeOut = true)
+    {
+        var origin = Vector2.Zero;
+        var points = Array.Empty<Vector2>();
+        void Begin()
+        {
+            origin = rect.AnchoredPosition;
+            points = ShakePoints(duration, strength, vibrato, randomness, fadeOut);
+        }
+        void Apply(float t)
+        {
+            if (!rect.IsAlive || points.Length == 0) return;
+            var at = t * (points.Length - 1);
+            var i = Math.Min((int)at, points.Length - 2);
+            var p = origin + Vector2.Lerp(points[i], points[i + 1], at - i);
+            if (snapping) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
+            rect.AnchoredPosition = p;
+        }
+        return Add(new Tween(rect, duration, Apply, null, Begin)).SetEase(Ease.Linear);
+    }
+
+    // The offsets a shake passes through, from rest to rest.
+    private static Vector2[] ShakePoints(float duration, Vector2 strength, int vibrato, float randomness, bool fadeOut)
+    {
+        var moves = Math.Max(2, (int)MathF.Ceiling(MathF.Max(0f, vibrato) * MathF.Max(0f, duration)));
+        var spread = Math.Clamp(randomness, 0f, 180f);
+        var points = new Vector2[moves + 1];
+        var angle = (float)(_random.NextDouble() * 360.0);
+        for (var i = 1; i < moves; i++)
+        {
+            var scale = fadeOut ? 1f - (i - 1) / (float)(moves - 1) : 1f;
+            var rad = angle * MathF.PI / 180f;
+            points[i] = new Vector2(MathF.Cos(rad) * strength.X, MathF.Sin(rad) * strength.Y) * scale;
+            angle += 180f + ((float)_random.NextDouble() * 2f - 1f) * spread;
+        }
+        return points;
+    }
 
     /// <summary>Kills every tween on a target; returns how many.</summary>
     public static int Kill(object target, bool complete = false)

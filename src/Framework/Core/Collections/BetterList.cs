@@ -5,7 +5,7 @@ namespace GameFramework;
 /// <summary>
 /// An array list whose backing array is public (<see cref="buffer"/>, the first <see cref="size"/> items
 /// in use), whose <see cref="Clear"/> only resets the count, and which sorts with a compare callback.
-/// Read <see cref="buffer"/> directly for zero-copy access; <see cref="ToArray"/> returns a copy.
+/// <see cref="ToArray"/> hands the list's own array over without a copy.
 /// </summary>
 public class BetterList<T> : IEnumerable<T>
 {
@@ -105,15 +105,25 @@ public class BetterList<T> : IEnumerable<T>
     }
 
     /// <summary>
-    /// A new array of exactly <see cref="size"/> items; null for an empty list. A copy, so that later
-    /// insertions after <see cref="Clear"/> or writes through the indexer cannot change it under the caller.
+    /// The list's own array trimmed to <see cref="size"/> items (a hand-off without a copy): null for an empty
+    /// list (the array is dropped), a full array as it is, else a new array of exactly the items in use that
+    /// the list goes on using. The next <see cref="Add"/> on the then full list grows into a new array, so later
+    /// insertions do not change the returned one; writes through the indexer before that do.
     /// </summary>
     public T[]? ToArray()
     {
-        if (buffer is null || _size <= 0) return null;
-        var copy = new T[_size];
-        Array.Copy(buffer, copy, _size);
-        return copy;
+        if (_size <= 0)
+        {
+            buffer = null;
+            return null;
+        }
+        if (buffer!.Length != _size)
+        {
+            var trimmed = new T[_size];
+            Array.Copy(buffer, trimmed, _size);
+            buffer = trimmed;
+        }
+        return buffer;
     }
 
     /// <summary>Stable bubble sort; each pass restarts just before the first place that changed.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Engine;
+using Engine.Scripting;
 using FixedDefine;
 
 namespace GameFramework;
@@ -95,6 +96,7 @@ public static class FunctionUtil
                 case "rotation":
                 case "vector4":
                 case "int_vector2":
+                    if (value is ScriptTable table) return TableText(kind, table);
                     // These read a script table; anything else is a bad value, not a crash.
                     LogUtil.LogError($"将lua类型转换为string失败，{type}需要lua表：{value}");
                     return string.Empty;
@@ -108,6 +110,33 @@ public static class FunctionUtil
         LogUtil.LogError(ToStringFailedMessage + type);
         return string.Empty;
     }
+
+    // Entries 1.. of a script table as a vector text; a missing or non-number entry reads as 0.
+    private static string TableText(string kind, ScriptTable table)
+    {
+        if (kind == "int_vector2")
+            return string.Create(CultureInfo.InvariantCulture, $"({TableInt(table, 1)},{TableInt(table, 2)})");
+        var x = TableFloat(table, 1);
+        var y = TableFloat(table, 2);
+        var z = TableFloat(table, 3);
+        return kind == "vector4"
+            ? string.Create(CultureInfo.InvariantCulture, $"({x},{y},{z},{TableFloat(table, 4)})")
+            : string.Create(CultureInfo.InvariantCulture, $"({x},{y},{z})");
+    }
+
+    private static float TableFloat(ScriptTable table, long key) => table.Get<object>(key) switch
+    {
+        long l => l,
+        double d => (float)d,
+        _ => 0f,
+    };
+
+    private static int TableInt(ScriptTable table, long key) => table.Get<object>(key) switch
+    {
+        long l => unchecked((int)l),
+        double d when !double.IsNaN(d) => (int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue),
+        _ => 0,
+    };
 
     // --- vector texts: "(" + components separated by "," + ")" ---
 

@@ -7,6 +7,7 @@ namespace GameFramework;
 /// The framework's and the scripts' door to the engine log: an info switch (off by default) for info and
 /// warning lines, an error switch (on by default) for error lines, coloured lines and print-once variants.
 /// </summary>
+[Engine.Scripting.ScriptBound]
 public class LogUtil
 {
     public static bool m_ShowLog;

@@ -1,6 +1,7 @@
 namespace GameFramework;
 
 /// <summary>The scripts' door to the fixed-point kit; output parameters come back to a script as extra return values.</summary>
+[Engine.Scripting.ScriptBound]
 public static class IntMathUtil
 {
     /// <summary>Turns the integer point (x, y) by whole degrees, clockwise for x right and y up.</summary>
@@ -34,7 +35,8 @@ public static class IntMathUtil
         return degrees < 0 ? degrees + 360 : degrees;
     }
 
-    /// <summary>An angle in whole degrees folded into [0, 360).</summary>
+    /// <summary>An angle in whole degrees folded into [0, 360); for the framework's own code.</summary>
+    [Engine.Scripting.ScriptHidden]
     public static int GetFinalAngle(int angle)
     {
         var r = angle % 360;

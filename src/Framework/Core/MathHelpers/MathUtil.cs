@@ -4,6 +4,7 @@ using Engine;
 namespace GameFramework;
 
 /// <summary>Bit operations and float helpers for the scripts; a value-returning bit operation hands its result back as the script's return value.</summary>
+[Engine.Scripting.ScriptBound]
 public static class MathUtil
 {
     public static void MathXor(int num1, int num2, out int value) => value = num1 ^ num2;

@@ -2,6 +2,7 @@ using Engine;
 
 namespace GameFramework;
 
+[Engine.Scripting.ScriptBound]
 public static class EngineObjectExtention
 {
     /// <summary>True for null and for a destroyed object.</summary>

@@ -6,7 +6,8 @@ namespace GameFramework;
 /// Scene-object helpers for the scripts; the transform operations act on the object's node. Null-safe
 /// where they change something; getters need an object.
 /// </summary>
-public static class GameObjectExtendMethod
+[Engine.Scripting.ScriptBound]
+public static partial class GameObjectExtendMethod
 {
     public static void SetAsFirstSibling(this SceneObject? go)
     {

@@ -58,36 +58,6 @@ public static partial class GameObjectUtil
         return new Fixed(MathF.Max(longest, decal));
     }
 
-    /// <summary>The upper bound of a particle value: the constant, the curve multiplier, the larger constant; -1 otherwise.</summary>
-    public static float GetCurveMaxValue(MinMaxCurve? curve) => curve?.Mode switch
-    {
-        MinMaxCurveMode.Constant => curve.Constant,
-        MinMaxCurveMode.Curve or MinMaxCurveMode.TwoCurves => curve.CurveMultiplier,
-        MinMaxCurveMode.TwoConstants => MathF.Max(curve.ConstantMin, curve.ConstantMax),
-        _ => -1f,
-    };
-
-    /// <summary>An emitter's own time plus its longest chain of on-death sub-emitters (0 for one not in the map).</summary>
-    public static float GetLengthInclucedSubEmitters(ParticleSystem? emitter, Dictionary<ParticleSystem, float>? map)
-        => SubEmitterLength(emitter, map, 0);
-
-    // Sub-emitter chains cannot loop (the module refuses cycles); the depth bound only guards a map built by hand.
-    private static float SubEmitterLength(ParticleSystem? emitter, Dictionary<ParticleSystem, float>? map, int depth)
-    {
-        if (emitter is null || map is null || !map.TryGetValue(emitter, out var own)) return 0f;
-        var longest = 0f;
-        var subs = emitter.SubEmitters;
-        if (subs.Enabled && depth < 32)
-        {
-            for (var i = 0; i < subs.SubEmittersCount; i++)
-            {
-                if (subs.GetSubEmitterType(i) != SubEmitterType.Death) continue;
-                longest = MathF.Max(longest, SubEmitterLength(subs.GetSubEmitterSystem(i), map, depth + 1));
-            }
-        }
-        return own + longest;
-    }
-
     // The decal time, and the result when the object's own timeline decides it (no lists are lent then); otherwise
     // the emitters and animators of the active descendants, lent from the pools for the caller to give back.
     private static float? Begin(SceneObject? obj, out float decal, out List<ParticleSystem> emitters, out List<Animator> animators)

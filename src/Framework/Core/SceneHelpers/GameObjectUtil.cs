@@ -53,4 +53,59 @@ public static partial class GameObjectUtil
         }
         return null;
     }
+
+    public const string UICanvasName = "UICanvas";
+
+    /// <summary>
+    /// Puts an interface object under the active "UICanvas" (world pose kept, then scale one, position zero and,
+    /// for a rectangle, no offsets). Without "UICanvas" nothing moves and an error line says so.
+    /// </summary>
+    public static void SetUiObjToCanvas(SceneObject? uiObj)
+    {
+        if (EngineObject.IsNull(uiObj)) return;
+        var canvas = SceneObject.Find(UICanvasName);
+        if (canvas is null)
+        {
+            LogUtil.LogError($"SetUiObjToCanvas: no active \"{UICanvasName}\" for {uiObj!.Name}");
+            return;
+        }
+        var node = uiObj!.Transform;
+        node.SetParent(canvas.Transform, true);
+        node.LocalScale = System.Numerics.Vector3.One;
+        node.LocalPosition = System.Numerics.Vector3.Zero;
+        if (node is Engine.UI.RectTransform rect)
+        {
+            rect.OffsetMin = System.Numerics.Vector2.Zero;
+            rect.OffsetMax = System.Numerics.Vector2.Zero;
+        }
+    }
+
+    /// <summary>The upper bound of a particle value: the constant, the curve multiplier, the larger of two constants; -1 otherwise.</summary>
+    public static float GetCurveMaxValue(Engine.Particles.MinMaxCurve? curve) => curve?.Mode switch
+    {
+        Engine.Particles.MinMaxCurveMode.Constant => curve.Constant,
+        Engine.Particles.MinMaxCurveMode.Curve or Engine.Particles.MinMaxCurveMode.TwoCurves => curve.CurveMultiplier,
+        Engine.Particles.MinMaxCurveMode.TwoConstants => MathF.Max(curve.ConstantMin, curve.ConstantMax),
+        _ => -1f,
+    };
+
+    /// <summary>
+    /// An emitter's own time from <paramref name="map"/> plus its longest chain of on-death sub-emitters (only while
+    /// its sub-emitter module is on); 0 for an emitter that is null or not in the map.
+    /// </summary>
+    public static float GetLengthInclucedSubEmitters(Engine.Particles.ParticleSystem? emitter, Dictionary<Engine.Particles.ParticleSystem, float>? map)
+    {
+        if (emitter is null || map is null || !map.TryGetValue(emitter, out var own)) return 0f;
+        var longest = 0f;
+        var subs = emitter.SubEmitters;
+        if (subs.Enabled)
+        {
+            for (var i = 0; i < subs.SubEmittersCount; i++)
+            {
+                if (subs.GetSubEmitterType(i) != Engine.Particles.SubEmitterType.Death) continue;
+                longest = MathF.Max(longest, GetLengthInclucedSubEmitters(subs.GetSubEmitterSystem(i), map));
+            }
+        }
+        return own + longest;
+    }
 }

@@ -8,7 +8,8 @@ namespace GameFramework;
 /// Node helpers for the scripts, which pass and receive plain numbers instead of vectors (out values come
 /// back to a script as extra results). Setters do nothing on a null node; getters need a node.
 /// </summary>
-public static class TransformExtendMethod
+[Engine.Scripting.ScriptBound]
+public static partial class TransformExtendMethod
 {
     public static void SetPosition(this Transform? tra, float x, float y, float z)
     {

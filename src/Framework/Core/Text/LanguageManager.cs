@@ -25,6 +25,7 @@ public enum CLanguageType
 /// The current interface language, set and read by the scripts. Not persisted here: the stored choice
 /// ("LanguageType" in the preferences) is read by the script contract.
 /// </summary>
+[Engine.Scripting.ScriptBound]
 public class LanguageManager : Singleton<LanguageManager>
 {
     public LanguageType m_CurLanguageType = LanguageType.SChinese;

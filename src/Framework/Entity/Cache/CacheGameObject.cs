@@ -260,7 +260,12 @@ public sealed class CacheGameObject : Behaviour
         m_SkinBoneInfo?.OnLateUpdate();
     }
 
+    /// <summary>Through the current material group; the part names may come from a script as a sequence of texts.</summary>
     public void SetFloat(int propertyId, float value, List<string>? matFxPart) => m_MaterialMgrInfo?.GetCurMatInfo()?.SetFloat(propertyId, value, matFxPart);
+
+    public void SetMaskMapOffset(float z) => m_MaterialMgrInfo?.GetCurMatInfo()?.SetMaskMapOffset(z);
+
+    public void SetBaseAlpha(float alpha) => m_MaterialMgrInfo?.GetCurMatInfo()?.SetBaseAlpha(alpha);
 
     protected override void OnCreated() => m_IsAwake = true;
 

@@ -217,6 +217,7 @@ public partial class BaseShape
     public CacheModelShake? GetModelShakeInfo(bool isCreate) => m_CacheGameObject?.GetModelShakeInfo(isCreate);
     public CacheBoneShakeInfo? GetCacheBoneShakeInfo(bool isCreate) => m_CacheGameObject?.GetCacheBoneShakeInfo(isCreate);
     public CacheVolumeInfo? GetCacheVolumeInfo() => m_CacheGameObject?.GetCacheVolumeInfo();
+    public CachePieceMoveInfo? GetCachePieceMove(bool isCreate) => m_CacheGameObject?.GetPieceMoveInfo(isCreate);
     public CacheMapInteractionInfo? GetMapInteractionInfo(bool isCreate) => m_CacheGameObject?.GetMapInteractionInfo(isCreate);
     public CacheDynamicBoneInfo? GetCacheDynamicBone(bool isCreate) => m_CacheGameObject?.GetCacheDynamicBone(isCreate);
     public IKJob.AimIK? GetAimIKInfo(bool isCreate) => m_CacheGameObject?.GetAimIKInfo(isCreate);

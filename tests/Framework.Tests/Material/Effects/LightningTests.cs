@@ -214,6 +214,15 @@ public class LightningTests : EffectTestBase
             """);
         Assert.Equal(2, chain.m_LineRenderer!.PositionCount);
         Assert.Equal(0, chain.freshRate);
+
+        // The line under it too: its width and count.
+        Lua.DoString("""
+            local line = chain:GetComponent("LineRenderer")
+            line.WidthMultiplier = 3
+            LINE = line.PositionCount
+            """);
+        Assert.Equal(3f, chain.m_LineRenderer.WidthMultiplier);
+        Assert.Equal(2L, Convert.ToInt64(Lua.DoString("return LINE")[0], System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private TwoPointLighteningCurveVersion2 Swinging(out SceneObject start)
