@@ -8,23 +8,28 @@ local KEY_Q, KEY_X = 113, 120
 local DISSOLVE_SECONDS = 2.5
 
 local dissolving, dissolveTime = false, 0
-local panelTime = 0
+local panelShown, panelTime = false, 0
 local decalLeft = nil
+-- Found once and kept: the frame update then touches nothing new while nothing plays.
+local found = {}
 
 local function totem()
-  local obj = CS.Engine.SceneObject.Find("Totem")
-  return obj and obj:GetComponent("SceneObjectWorldSpaceDissolve")
+  if found.totem == nil then
+    local obj = CS.Engine.SceneObject.Find("Totem")
+    found.totem = obj and obj:GetComponent("SceneObjectWorldSpaceDissolve")
+  end
+  return found.totem
 end
 
 local function panelContent()
-  local panel = CS.Engine.SceneObject.Find("EffectsPanel")
-  local content = panel and panel.Transform:Find("Content")
-  return content and content.SceneObject
-end
-
-local function wave(content)
-  local node = content.Transform:Find("Wave")
-  return node and node.SceneObject:GetComponent("UIWaveClipScreenSpace")
+  if found.content == nil then
+    local panel = CS.Engine.SceneObject.Find("EffectsPanel")
+    local content = panel and panel.Transform:Find("Content")
+    found.content = content and content.SceneObject
+    local wave = content and content:Find("Wave")
+    found.wave = wave and wave.SceneObject:GetComponent("UIWaveClipScreenSpace")
+  end
+  return found.content
 end
 
 -- Starts the totem's dissolve from nothing, or puts it back whole.
@@ -48,6 +53,7 @@ function effects.TogglePanel()
   if content == nil then return false end
   local show = not content.ActiveSelf
   content:SetActive(show)
+  panelShown = show
   if show then
     panelTime = 0
     -- The sparks start with the panel: the mask takes them in again.
@@ -91,11 +97,9 @@ function effects.Update(deltaTime)
     local d = totem()
     if d then d:SetThreshold(effects.DissolveThreshold()) end
   end
-  local content = panelContent()
-  if content and content.ActiveSelf then
+  if panelShown then
     panelTime = panelTime + deltaTime
-    local clip = wave(content)
-    if clip then clip:SetClipThreshold(0.55 + 0.3 * math.sin(panelTime * 1.5)) end
+    if found.wave then found.wave:SetClipThreshold(0.55 + 0.3 * math.sin(panelTime * 1.5)) end
   end
   if decalLeft then
     decalLeft = decalLeft - deltaTime
@@ -106,9 +110,10 @@ end
 -- Back to the start: the totem whole, the panel hidden, no decal (before a restart of the script layer, and at quit).
 function effects.Stop()
   if dissolving then effects.ToggleDissolve() end
-  local content = panelContent()
-  if content and content.ActiveSelf then content:SetActive(false) end
+  if panelShown and found.content then found.content:SetActive(false) end
+  panelShown = false
   if decalLeft then removeDecal() end
+  found = {}
 end
 
 return effects

@@ -322,9 +322,9 @@ end
 
 -- Where the hero (the first role) stands: x, y, z; nothing without one.
 function entities.HeroPosition()
-  local w = roleIds[1] and walkers[roleIds[1]]
-  if w == nil then return nil end
-  return w.x, 0, w.z
+  local twin = roleIds[1] and logicMgr and logicMgr:GetEntity(roleIds[1])
+  if twin == nil then return nil end
+  return twin:GetPositionX(), twin:GetPositionY(), twin:GetPositionZ()
 end
 
 -- Switches a role's outline level on (at the table's distance) or off.
