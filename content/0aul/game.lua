@@ -6,6 +6,7 @@ local camera = require "sample/camera"
 local effects = require "sample/effects"
 local combatui = require "sample/combatui"
 local gallery = require "sample/gallery"
+local bones = require "sample/bones"
 
 game = {
   frame = 0,
@@ -21,6 +22,7 @@ local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32
 local KEY_LEFT_SHIFT = 304
 local KEY_G, KEY_O = 103, 111
 local KEY_I = 105
+local KEY_J, KEY_K = 106, 107
 
 function game.Start()
   game.frame = 0
@@ -99,7 +101,8 @@ end
 -- N spawns a character, Backspace removes the last one, 1-3 play the material effects (1, a hit, also shakes the
 -- camera), Space dashes, L shows and hides the lightning line, P pauses (holding the left Shift, see game.Start, slows the
 -- characters down), C steps the camera's distance, V puts the camera behind the hero, O puts an obstacle across the
--- hero's path and takes it away, G shows and hides the navigation overlay, X dissolves the totem, Q shows the effects panel,
+-- hero's path and takes it away, G shows and hides the navigation overlay, K switches
+-- the hero's bone chains and J its IK on and off, X dissolves the totem, Q shows the effects panel,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
 -- F12 saves a screenshot, a click plays the interface sound and shows the click effect.
 local function controls()
@@ -141,6 +144,8 @@ local function controls()
     entities.SetPaused(not entities.IsPaused())
     print(entities.IsPaused() and "characters paused" or "characters go on")
   end
+  if down(utils, KEY_K) then print(bones.ToggleChains() and "bone chains on" or "bone chains off") end
+  if down(utils, KEY_J) then print(bones.ToggleIK() and "IK on" or "IK off") end
   for tier = 0, 3 do
     if down(utils, KEY_F1 + tier) then
       local s = settings()
@@ -182,6 +187,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   gallery.Update(deltaTime)
   entities.Update(deltaTime)
   post.Update(deltaTime)
+  bones.Update(deltaTime, entities.IsPaused())
   effects.Update(deltaTime)
 end
 
