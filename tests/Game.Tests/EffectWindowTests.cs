@@ -160,8 +160,8 @@ public partial class EffectWindowTests(DrivenScene scene)
         return n == 0 ? 0 : (double)sum / n;
     }
 
-    // How much more orange the picture is than the one before the hit, summed, and the farthest row or column out
-    // (from the feet) where it clearly is.
+    // How much more orange the picture is than the one before the hit where the decal's orange shows, summed, and
+    // how far out across from the feet it shows.
     private static (double Glow, double Reach) Glow(ImageResult before, ImageResult image, (int X0, int Y0, int X1, int Y1) box, (double X, double Y) feet)
     {
         double glow = 0, reach = 0;
@@ -172,9 +172,11 @@ public partial class EffectWindowTests(DrivenScene scene)
                 var i = (y * image.Width + x) * 3;
                 double Orange(ImageResult p) => p.Data[i] - (p.Data[i + 1] + p.Data[i + 2]) / 2.0;
                 var extra = Orange(image) - Orange(before);
-                if (extra <= 0) continue;
+                // Orange over the ground; the hit flash's whitening of the bodies is not.
+                var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+                if (extra <= 12 || r < g || r < b + 40) continue;
                 glow += extra;
-                if (extra > 30) reach = Math.Max(reach, Math.Abs(x - fx));
+                reach = Math.Max(reach, Math.Abs(x - fx));
             }
         return (glow, reach);
     }
