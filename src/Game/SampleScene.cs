@@ -126,7 +126,9 @@ internal static class SampleScene
         SamplePost.Build(sun, [cube, column, ball]);
         SampleEffects.Build(lit);
 
-        new SceneObject("Overlay").AddComponent<DebugOverlay>();
+        // The shader and shadow checks measure the hero's picture area: the changing debug figures stay out of it.
+        var overlay = new SceneObject("Overlay").AddComponent<DebugOverlay>();
+        if (MaterialShotsFolder is not null || ShadowShotsFolder is not null) overlay.Visible = false;
         new SceneObject("Controls").AddComponent<ControlsOverlay>();
         var loading = new SceneObject("Loading").AddComponent<LoadingScreen>();
         Loading = loading;
