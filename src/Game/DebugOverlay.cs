@@ -12,8 +12,8 @@ namespace GameApp;
 /// The debug lines in the top-left corner, shown from the start (Tab hides and shows them), light on a dark edge so
 /// they read over the scene and the loading screen alike: frame time averaged over half a second, the registered
 /// entities, the scene-object pool's idle and in-use models, loaded bundles, load keys in use, the Lua heap, the
-/// scale the scene is drawn at, and the combat camera (its rig and file, the blend running and whether a wall pulls
-/// it in). Each change of the pool line is also logged, so a run without a window shows the pool at work.
+/// scale the scene is drawn at, the combat camera (its rig and file, the blend running and whether a wall pulls
+/// it in), and the effects paused because they are off screen. Each change of the pool line is also logged, so a run without a window shows the pool at work.
 /// </summary>
 internal sealed class DebugOverlay : Behaviour
 {
@@ -29,6 +29,7 @@ internal sealed class DebugOverlay : Behaviour
     private readonly OverlayLineText _frameLine = new();
     private readonly OverlayLineText _resourceLine = new();
     private readonly OverlayLineText _cameraLine = new();
+    private readonly OverlayLineText _effectsLine = new();
     private string _poolText = string.Empty;
 
     public DebugOverlay()
@@ -58,6 +59,7 @@ internal sealed class DebugOverlay : Behaviour
                 _frameLine.Commit(n);
             WriteResourceLine();
             WriteCameraLine();
+            WriteEffectsLine();
 
             _sum = 0f;
             _count = 0;
@@ -69,6 +71,18 @@ internal sealed class DebugOverlay : Behaviour
         OverlayText.Draw(_poolText, new Vector2(10f, top - 26f), 20);
         OverlayText.Draw(_resourceLine.Text, new Vector2(10f, top - 52f), 20);
         OverlayText.Draw(_cameraLine.Text, new Vector2(10f, top - 78f), 20);
+        OverlayText.Draw(_effectsLine.Text, new Vector2(10f, top - 104f), 20);
+    }
+
+    /// <summary>The effects whose culling has paused them, as the debug line says it.</summary>
+    public static string EffectsLine()
+        => string.Create(CultureInfo.InvariantCulture, $"effects paused off screen {ParticleProfile.ParticleCulling.CulledCount}");
+
+    private void WriteEffectsLine()
+    {
+        var buffer = _effectsLine.Buffer;
+        if (buffer.TryWrite(CultureInfo.InvariantCulture, $"effects paused off screen {ParticleProfile.ParticleCulling.CulledCount}", out var n))
+            _effectsLine.Commit(n);
     }
 
     private void WriteCameraLine()
