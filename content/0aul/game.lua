@@ -3,7 +3,9 @@
 local entities = require "sample/entities"
 local post = require "sample/post"
 local camera = require "sample/camera"
+local effects = require "sample/effects"
 local combatui = require "sample/combatui"
+local cutscene = require "sample/cutscene"
 local gallery = require "sample/gallery"
 local bones = require "sample/bones"
 
@@ -19,6 +21,7 @@ local START_TIER = 2
 -- Engine key codes of the sample's controls (letters are their lower-case codes).
 local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32, 49, 99, 108, 110, 112, 118
 local KEY_LEFT_SHIFT = 304
+local KEY_Z = 122
 local KEY_G, KEY_O = 103, 111
 local KEY_I = 105
 local KEY_J, KEY_K = 106, 107
@@ -92,7 +95,9 @@ end
 -- then the host clears the bundle manager's data and runs a new Lua environment from main.Start.
 function game.Restart()
   print("restarting the script layer")
+  cutscene.Stop()
   gallery.Close()
+  effects.Stop()
   post.Stop()
   camera.Stop()
   entities.Stop()
@@ -104,10 +109,11 @@ end
 -- camera), Space dashes, L shows and hides the lightning line, P pauses (holding the left Shift, see game.Start, slows the
 -- characters down), C steps the camera's distance, V puts the camera behind the hero, O puts an obstacle across the
 -- hero's path and takes it away, G shows and hides the navigation overlay, K switches
--- the hero's bone chains and J its IK on and off, the comma key switches distortion (the brazier's haze) and the
--- period key dynamic resolution (with a load that slows the frames down) on and off,
+-- the hero's bone chains and J its IK on and off, X dissolves the totem, Q shows the effects panel, the comma key
+-- switches distortion (the brazier's haze) and the period key dynamic resolution (with a load that slows the frames
+-- down) on and off,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
--- F12 saves a screenshot, a click plays the interface sound and shows the click effect.
+-- F12 saves a screenshot, a click plays the interface sound and shows the click effect, Z plays the cutscene on the hero.
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   -- I opens and closes the widget gallery; while it is open it takes the keys and the pointer (see sample/gallery).
@@ -129,7 +135,10 @@ local function controls()
     if down(utils, KEY_1 + i - 1) then
       entities.Effect(i)
       print("effect " .. name)
-      if i == 1 then camera.Hit() end
+      if i == 1 then
+        camera.Hit()
+        effects.Hit(entities.HeroPosition())
+      end
     end
   end
   if down(utils, KEY_C) then camera.StepDistance() end
@@ -147,6 +156,7 @@ local function controls()
   end
   if down(utils, KEY_PERIOD) then print(post.ToggleDynamicResolution() and "dynamic resolution on" or "dynamic resolution off") end
   post.Controls(down, utils)
+  effects.Controls(down, utils)
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
   if down(utils, KEY_O) then print(entities.ToggleBarrier() and "obstacle across the hero's path" or "obstacle taken away") end
   if down(utils, KEY_G) then print(entities.ToggleOverlay() and "navigation overlay on" or "navigation overlay off") end
@@ -177,6 +187,7 @@ local function controls()
     if game.audio then game.audio:PostEvent("Play_UI_Click") end
     combatui.Click()
   end
+  if down(utils, KEY_Z) then cutscene.Play(entities) end
   if down(utils, KEY_F12) then
     local _, path = CS.GameFramework.TextureUtil.Screenshot("ScreenshotPic", CS.Engine.Screen.Width, CS.Engine.Screen.Height)
     print("screenshot " .. tostring(path))
@@ -198,6 +209,8 @@ function game.Update(deltaTime, unscaledDeltaTime)
   entities.Update(deltaTime)
   post.Update(deltaTime)
   bones.Update(deltaTime, entities.IsPaused())
+  cutscene.Update()
+  effects.Update(deltaTime)
 end
 
 function game.AppFocus(focus)
@@ -209,7 +222,9 @@ function game.AppPause(pause)
 end
 
 function game.AppQuit()
+  cutscene.Stop()
   gallery.Close()
+  effects.Stop()
   post.Stop()
   camera.Stop()
   entities.Stop()

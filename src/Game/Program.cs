@@ -47,7 +47,6 @@ GameFramework.PostAssetFormats.Register();
 GameFramework.RenderFeatures.Register();
 
 int code;
-if (options.FrameStats && !options.Headless) Log.Warning("--frame-stats is measured without a window; ignored");
 if (options.Headless)
 {
     if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs the window; ignored with --headless");
@@ -85,11 +84,14 @@ else
         var screenshotSaved = options.ScreenshotPath is null;
         ScreenCapture.ScreenshotWritten += (_, ok) => screenshotSaved |= ok;
         var last = (options.Frames ?? 0) - 1;
+        var measure = options.FrameStats ? new WindowFrameStats(window.Device, options) : null;
         window.Run(options.Frames, frame =>
         {
+            measure?.FrameStarts();
             driveClock?.Advance(DriveFrameTime);
             if (options.ScreenshotPath is { } path && frame == last) ScreenCapture.CaptureScreenshot(path);
         });
+        measure?.Report();
         code = screenshotSaved ? 0 : 1;
     }
 }

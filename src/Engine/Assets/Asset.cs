@@ -151,6 +151,8 @@ public static class AssetDecoders
         Register(Packages.Skeleton2D.SkeletonData.AssetTypeName, c => Packages.Skeleton2D.SkeletonData.Parse(c.Name, c.Bytes));
         Register(Packages.CameraRig.NoiseProfile.AssetTypeName, c => Packages.CameraRig.NoiseProfile.Parse(c.Name, c.Bytes));
         Register(Rendering.RendererAsset.AssetTypeName, Rendering.RendererAsset.Decode);
+        Register(Timeline.TimelineAsset.AssetTypeName, Timeline.TimelineJson.Decode);
+        Register(Packages.Video.VideoClip.AssetTypeName, c => Packages.Video.VideoClip.Parse(c.Name, c.Bytes));
     }
 
     internal static object? Decode(AssetDecodeContext context)
