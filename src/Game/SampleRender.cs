@@ -52,7 +52,7 @@ internal static class SampleRender
             material = new Material(decalShader, "SkillRing"),
             depth = 1f,
             // The ground and the props; the roles stand in it unmarked.
-            layerMask = 1 << Layers.Default,
+            layerMask = 1 << Layers.Default | 1 << Layers.NameToLayer("Ground"),
         };
         ring.AddComponent<SkillRing>();
         ring.SetActive(true);
@@ -64,6 +64,8 @@ internal static class SampleRender
         // Decided on the last half second, steps without limit: the load below brings it down within a few seconds.
         resolution.BasedOnSceneAvg = false;
         resolution.InvokeRecursively = -1;
+        // Below 40 frames a second counts as slow: the load brings a real run there, and the driven run's fixed 30 too.
+        resolution.InferiorFpsLimit = 40;
         dynamic.AddComponent<FrameLoad>();
     }
 
@@ -124,10 +126,10 @@ internal static class SampleRender
         }
     }
 
-    /// <summary>While on, each frame takes 60 ms more (so the dynamic resolution steps down); switched off, the game is drawn at the window's size again.</summary>
+    /// <summary>While on, each frame takes 40 ms more (so the dynamic resolution steps down); switched off, the game is drawn at the window's size again.</summary>
     private sealed class FrameLoad : Behaviour
     {
-        private const double LoadSeconds = 0.06;
+        private const double LoadSeconds = 0.04;
 
         protected override void OnFrame()
         {

@@ -134,6 +134,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return EffectSteps();
         yield return Navigation();
         yield return PostSteps();
+        yield return RenderSteps();
         yield return CameraSteps();
         yield return GallerySteps();
         yield return CutsceneSteps();

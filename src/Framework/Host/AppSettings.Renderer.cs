@@ -35,8 +35,7 @@ public partial class AppSettings
         var bundles = AssetBundleManager.Instance;
         if (bundles.IsStarting || bundles.GetManifest() is null || bundles.GetResInfo(id) is null) return;
         if (_rendererKeys.Remove(id, out var stale) && bundles.IsLoadKeyLive(stale)) bundles.UnLoadBundleByLoadKey(stale);
-        RendererAsset? loaded = null;
-        bundles.LoadResSync(out var key, id, typeof(RendererAsset), (o, _) => loaded = o as RendererAsset);
+        var loaded = LoadRenderer(bundles, id, out var key);
         if (loaded is null)
         {
             bundles.UnLoadBundleByLoadKey(key);
@@ -48,6 +47,14 @@ public partial class AppSettings
         _rendererKeys[id] = key;
         _renderers[id] = loaded;
         asset.Renderer = loaded;
+    }
+
+    // Apart from the frame step, so that the step makes no closure when it has nothing to load.
+    private static RendererAsset? LoadRenderer(AssetBundleManager bundles, int id, out int key)
+    {
+        RendererAsset? loaded = null;
+        bundles.LoadResSync(out key, id, typeof(RendererAsset), (o, _) => loaded = o as RendererAsset);
+        return loaded;
     }
 
     private void ReleaseRenderers()

@@ -92,6 +92,8 @@ public static class ExampleGenConfig
 
         // Rendering features: the volumes in which the scripts find the post chain's effects (the dash's radial blur).
         ScriptCallableTypes.AddRange([typeof(Engine.Rendering.Volume), typeof(Engine.Rendering.VolumeProfile), typeof(Engine.Rendering.VolumeComponent)]);
+        // The render utilities' formats, which the scripts pass back when they make render textures.
+        ScriptCallableTypes.AddRange([typeof(Engine.Rendering.GraphicsFormat), typeof(Engine.Rendering.RenderTextureFormat)]);
         TimelineScriptTypes.AddRange(
         [
             typeof(Engine.Timeline.PlayState), typeof(Engine.Timeline.DirectorWrapMode),

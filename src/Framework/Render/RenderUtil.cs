@@ -67,6 +67,11 @@ public static partial class RenderUtil
             LogUtil.LogError(string.Create(CultureInfo.InvariantCulture, $"CreateRT refused {width}x{height}"));
             return null;
         }
+        if (!Enum.IsDefined(format))
+        {
+            LogUtil.LogError(string.Create(CultureInfo.InvariantCulture, $"CreateRT: {(int)format} is no format"));
+            return null;
+        }
         var rt = new RenderTexture(width, height, 0, format, "CreateRT")
         {
             AntiAliasing = antiAliasing,
