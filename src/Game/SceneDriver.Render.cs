@@ -65,9 +65,10 @@ internal sealed partial class SceneDriver
         Press(KeyCode.F3);
         yield return new WaitSeconds(0.4f);
 
-        // Dynamic resolution with its load: the game's size steps down at the next evaluation, inside the same window.
+        // Dynamic resolution with its load: the game's size steps down at each evaluation, inside the same window.
         Press(KeyCode.Period);
-        yield return new WaitSeconds(DynamicResolution.EvaluationInterval + 0.6f);
+        // Two evaluations: the first step and the next.
+        yield return new WaitSeconds(DynamicResolution.EvaluationInterval * 2f + 0.6f);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"drive: resolution {DynamicResolution.currentwidth} {DynamicResolution.currentheight} of {DynamicResolution.originalwidth} {DynamicResolution.originalheight}"));
         yield return Shot("render-dynamic");

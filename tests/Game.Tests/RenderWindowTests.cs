@@ -30,9 +30,12 @@ public partial class RenderWindowTests(DrivenScene scene)
         var normal = images["render-normal"];
         var areas = Areas(output);
 
-        // The sky: from the top of the view down to the horizon it goes lighter, step by step.
-        var column = Enumerable.Range(0, 8).Select(i => Lum(Average(normal, 0.25, 0.38, 0.2 + i * 0.02, 0.21 + i * 0.02))).ToArray();
-        for (var i = 1; i < column.Length; i++) Assert.True(column[i] >= column[i - 1] - 0.5, $"the sky is not monotonic: {string.Join(" ", column.Select(c => c.ToString("0.0", CultureInfo.InvariantCulture)))}");
+        // The sky: from the top of the picture down towards the horizon it goes lighter, step by step (right of the
+        // debug lines, above the monster bar).
+        var column = Enumerable.Range(0, 8).Select(i => Lum(Average(normal, 0.75, 0.98, i * 0.02, 0.01 + i * 0.02))).ToArray();
+        var shown = string.Join(" ", column.Select(c => c.ToString("0.0", CultureInfo.InvariantCulture)));
+        for (var i = 1; i < column.Length; i++) Assert.True(column[i] >= column[i - 1] - 0.5, $"the sky is not monotonic: {shown}");
+        Assert.True(column[^1] > column[0] + 2, $"the sky has no gradient: {shown}");
 
         // Two plain pictures a while apart: what their sparks and flickers change is the noise the checks allow.
         var plainA = images["render-haze-off"];
@@ -43,8 +46,10 @@ public partial class RenderWindowTests(DrivenScene scene)
         var noBloom = images["render-no-bloom"];
         var sword = Widen(normal, areas["sword"], 24);
         var crate = Widen(normal, areas["crate"], 24);
-        Assert.True(Changed(normal, noBloom, sword) > Changed(plainA, plainB, sword) + 40, $"{Changed(normal, noBloom, sword)} pixels of a halo around the sword");
-        Assert.True(Changed(normal, noBloom, crate) <= Changed(plainA, plainB, crate) + 5, $"{Changed(normal, noBloom, crate)} pixels around the crate changed with the bloom");
+        var halo = Brighter(normal, noBloom, sword);
+        Assert.True(halo > Brighter(plainA, plainB, sword) + 200, $"{halo} pixels of a halo around the sword");
+        var crateHalo = Brighter(normal, noBloom, crate);
+        Assert.True(crateHalo <= Brighter(plainA, plainB, crate) + 5, $"{crateHalo} pixels around the crate brightened with the bloom");
         Assert.True(MaxChannel(normal, areas["crate"]) > 220, "the crate is not white");
 
         // The skill ring: what it changes lies inside its box, in its orange.
@@ -67,7 +72,8 @@ public partial class RenderWindowTests(DrivenScene scene)
 
         // The dash's radial blur smears more towards the borders than near the hero.
         var dash = images["render-dash"];
-        var near = MeanDifference(normal, dash, 0.4, 0.6, 0.4, 0.6);
+        var (feetX, feetY) = Marks(output)[("render-normal", 1, "Feet")];
+        var near = MeanDifference(normal, dash, feetX - 0.05, feetX + 0.05, feetY - 0.15, feetY - 0.05);
         var border = (MeanDifference(normal, dash, 0.02, 0.12, 0.2, 0.8) + MeanDifference(normal, dash, 0.88, 0.98, 0.2, 0.8)) / 2;
         Assert.True(border > 3 && border > near * 1.5, $"smear {border:0.0} at the borders, {near:0.0} near the hero");
 
@@ -93,7 +99,7 @@ public partial class RenderWindowTests(DrivenScene scene)
         Assert.True(int.Parse(size.Groups[1].Value, CultureInfo.InvariantCulture) < int.Parse(size.Groups[3].Value, CultureInfo.InvariantCulture), size.Value);
         var dynamic = images["render-dynamic"];
         Assert.Equal((normal.Width, normal.Height), (dynamic.Width, dynamic.Height));
-        Assert.True(EdgeEnergy(dynamic) < EdgeEnergy(normal) * 0.9, $"edge energy {EdgeEnergy(dynamic):0} stepped down, {EdgeEnergy(normal):0} at full size");
+        Assert.True(HardEdges(dynamic) < HardEdges(normal) * 0.93, $"{HardEdges(dynamic)} hard edges stepped down, {HardEdges(normal)} at full size");
 
         var total = normal.Width * normal.Height;
         foreach (var off in (string[])["render-haze-off", "render-dynamic-off"])
@@ -167,13 +173,24 @@ public partial class RenderWindowTests(DrivenScene scene)
         return sum / n;
     }
 
-    // The sum of brightness steps between neighbours over the scene.
-    private static double EdgeEnergy(ImageResult image)
+    // Neighbours over the scene whose brightness differs by more than 40.
+    private static int HardEdges(ImageResult image)
     {
-        double sum = 0;
-        foreach (var i in Pixels(image, 0.05, 0.95, 0.15, 0.8))
-            if (i + 3 < image.Data.Length) sum += Math.Abs(Luminance(image, i) - Luminance(image, i + 3));
-        return sum;
+        var n = 0;
+        foreach (var i in Pixels(image, 0.05, 0.95, 0.2, 0.8))
+            if (i + 3 < image.Data.Length && Math.Abs(Luminance(image, i) - Luminance(image, i + 3)) > 40) n++;
+        return n;
+    }
+
+    // Pixels of a box more than 8 brighter in the first picture than in the second.
+    private static int Brighter(ImageResult a, ImageResult b, (int X0, int Y0, int X1, int Y1) box)
+    {
+        var n = 0;
+        Each(a, box, i =>
+        {
+            if (Luminance(a, i) > Luminance(b, i) + 8) n++;
+        });
+        return n;
     }
 
     private static int Difference(ImageResult a, ImageResult b, int i)
