@@ -145,4 +145,34 @@ public class InputTests : EngineTestBase
         Assert.Equal(default, Engine.Input.Input.GetTouch(2));
         Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Text.Contains("GetTouch(2)"));
     }
+
+    [Fact]
+    public void A_held_pointer_overrides_the_backend_until_let_go()
+    {
+        InputFeed.HoldPointer(new Vector2(40, 30), true);
+        Feed(() => { InputFeed.SetMouse(new Vector2(1, 1)); InputFeed.SetMouseButton(0, false); });
+        Assert.Equal(new Vector2(40, 30), Engine.Input.Input.MousePosition);
+        Assert.True(Engine.Input.Input.GetMouseButtonDown(0));
+        Assert.Equal(TouchPhase.Began, Engine.Input.Input.GetTouch(0).Phase);
+        InputFeed.HoldPointer(new Vector2(60, 30), true);
+        Feed(() => InputFeed.SetMouse(new Vector2(1, 1)));
+        Assert.Equal(20f, Engine.Input.Input.MouseDelta.X);
+        InputFeed.HoldPointer(new Vector2(60, 30), false);
+        Feed(() => { });
+        Assert.True(Engine.Input.Input.GetMouseButtonUp(0));
+        Assert.Equal(TouchPhase.Ended, Engine.Input.Input.GetTouch(0).Phase);
+        InputFeed.ReleasePointer();
+        Feed(() => InputFeed.SetMouse(new Vector2(5, 6)));
+        Assert.Equal(new Vector2(5, 6), Engine.Input.Input.MousePosition);
+    }
+
+    [Fact]
+    public void The_gyroscope_stays_at_rest_until_its_attitude_is_fed()
+    {
+        Assert.Equal(Quaternion.Identity, Engine.Input.Input.Gyro.Attitude);
+        InputFeed.SetGyroAttitude(new Quaternion(0.1f, 0.2f, 0f, 0.97f));
+        Assert.Equal(0.2f, Engine.Input.Input.Gyro.Attitude.Y);
+        InputFeed.Reset();
+        Assert.Equal(Quaternion.Identity, Engine.Input.Input.Gyro.Attitude);
+    }
 }
