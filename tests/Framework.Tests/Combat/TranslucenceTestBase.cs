@@ -78,6 +78,8 @@ public abstract class TranslucenceTestBase : ResourceTestBase
         CameraDistanceManager.DestroyInstance();
         CombatCameraManager.DestroyInstance();
         TranslucenceManager.DestroyInstance();
+        ScenePlayRateMgr.DestroyInstance();
+        MotorShowMgr.DestroyInstance();
         PlayStoryMgr.DestroyInstance();
         CombatManager.DestroyInstance();
     }

@@ -209,6 +209,23 @@ public class TranslucenceTests : TranslucenceTestBase
     }
 
     [Fact]
+    public void The_world_opens_and_closes_the_fades_the_play_rate_and_the_motorbike_road_with_itself()
+    {
+        Assert.True(Mgr.IsOpen);
+        Assert.True(MotorShowMgr.Instance.IsOpen);
+        ScenePlayRateMgr.Instance.SetPlayRate(0.5f);
+        var occluder = Occluder();
+        Update(0.05f);
+        CombatManager.Instance.OnDestroy();
+        Assert.False(Mgr.IsOpen);
+        Assert.False(MotorShowMgr.Instance.IsOpen);
+        Assert.Equal(1f, ScenePlayRateMgr.Instance.m_Rate);
+        Assert.False(occluder.IsAlive); // the closing world's pool clear took the idle model
+        CombatManager.Instance.OnCreate();
+        Assert.True(Mgr.IsOpen);
+    }
+
+    [Fact]
     public void The_scripts_add_remove_and_switch_through_the_binding()
     {
         Role(2, Between);
