@@ -4,6 +4,7 @@ local entities = require "sample/entities"
 local post = require "sample/post"
 local camera = require "sample/camera"
 local combatui = require "sample/combatui"
+local scenefx = require "sample/scenefx"
 
 game = {
   frame = 0,
@@ -85,6 +86,7 @@ function game.Restart()
   print("restarting the script layer")
   post.Stop()
   camera.Stop()
+  scenefx.Stop()
   entities.Stop()
   releaseKeys()
   CS.GameFramework.GameManager.Instance:LuaRestart()
@@ -94,7 +96,8 @@ end
 -- camera), Space dashes, L shows and hides the lightning line, P pauses (holding the left Shift, see game.Start, slows the
 -- characters down), C steps the camera's distance, V puts the camera behind the hero,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
--- F12 saves a screenshot, a click plays the interface sound and shows the click effect.
+-- F12 saves a screenshot, a click plays the interface sound and shows the click effect; R, F and E are the scene effects
+-- and mini-games of sample/scenefx (scene rate, motorbike road, board game).
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   if down(utils, KEY_N) then
@@ -116,6 +119,7 @@ local function controls()
   if down(utils, KEY_V) then camera.BackView() end
   if down(utils, KEY_SPACE) then entities.Dash() end
   post.Controls(down, utils)
+  scenefx.Controls(down, utils)
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
   if down(utils, KEY_P) then
     entities.SetPaused(not entities.IsPaused())
@@ -160,6 +164,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   controls()
   camera.Update(deltaTime, CS.GameFramework.LuaCallUtils)
   entities.Update(deltaTime)
+  scenefx.Update(deltaTime)
   post.Update(deltaTime)
 end
 
@@ -174,6 +179,7 @@ end
 function game.AppQuit()
   post.Stop()
   camera.Stop()
+  scenefx.Stop()
   entities.Stop()
   print("game.AppQuit after " .. game.frame .. " frames")
 end

@@ -5,6 +5,7 @@
 -- away and comes back from the pool. Spawn, remove, material effects and a dash are the sample's controls.
 local entities = {}
 local combatui = require "sample/combatui"
+local scenefx = require "sample/scenefx"
 
 local GROUND_NAVMESH_RES_ID = 1107
 local ENTITY_TYPE_ROLE = 1
@@ -140,6 +141,7 @@ local function addRole(id, row, pos)
   walkers[id] = { row = row, route = row.Route, index = 1, x = pos[1], z = pos[3], state = "run", timer = 0, dash = 0 }
   roleIds[#roleIds + 1] = id
   combatui.AddRole(id)
+  scenefx.AddRole(id)
   play(id, "run")
   if paused or slow then entityMgr:GetEntity(id):SetSpeedRate(paused and 0 or SLOW_RATE) end
   return id
@@ -147,6 +149,7 @@ end
 
 local function remove(id)
   combatui.RemoveRole(id)
+  scenefx.RemoveRole(id)
   entityMgr:RemoveEntity(id)
   logicMgr:RemoveEntity(id)
   walkers[id] = nil
