@@ -65,7 +65,7 @@ internal sealed partial class SceneDriver
             $"drive: occluder {shot} {effect?.GetTransluenceState().ToString() ?? "none"} {effect?.m_Rate ?? 0f:0.00}"));
     }
 
-    // The level's props in their corner, held still by the drive's camera: the scene rate 0.3, then 1 again.
+    // The level's slow-motion corner, held still by the drive's camera: the scene rate 0.3, then 1 again.
     private IEnumerator PlayRateSteps()
     {
         if (Still is null) yield break;
@@ -75,24 +75,30 @@ internal sealed partial class SceneDriver
         Still.Radius = 4.6f;
         Still.Height = 1.6f;
         Still.Angle = 0f;
-        yield return new WaitSeconds(0.5f);
-        LogRate("rate-normal");
-        yield return Shot("rate-normal");
+        // The first press brings the corner in, slowed; the second gives it its own pace back.
         Press(KeyCode.R);
+        var deadline = Time.RealtimeSinceStartup + 20f;
+        yield return new WaitUntil(() => Dancer() is not null || Time.RealtimeSinceStartup > deadline);
         yield return new WaitSeconds(0.5f);
         LogRate("rate-slow");
         yield return Shot("rate-slow");
         Press(KeyCode.R);
-        yield return new WaitSeconds(0.3f);
+        yield return new WaitSeconds(0.5f);
         LogRate("rate-back");
+        yield return Shot("rate-back");
         (Still.Target, Still.Radius, Still.Height, Still.Angle) = (target, radius, height, angle);
+    }
+
+    private static Animator? Dancer()
+    {
+        var model = EntityManager.HasInstance() ? EntityManager.Instance.GetEntity(PropsEntity)?.GetModelTransform(out _) : null;
+        return model is { IsAlive: true } ? model.Find("dancer")?.SceneObject.GetComponent<Animator>() : null;
     }
 
     // "drive: rate NAME RATE ANIMATOR SPEEDRATE": the world's rate, the running figure's animator speed and the shaders' global.
     private static void LogRate(string shot)
     {
-        var model = EntityManager.HasInstance() ? EntityManager.Instance.GetEntity(PropsEntity)?.GetModelTransform(out _) : null;
-        var animator = model?.Find("dancer")?.SceneObject.GetComponent<Animator>();
+        var animator = Dancer();
         var rate = ScenePlayRateMgr.HasInstance() ? ScenePlayRateMgr.Instance.m_Rate : 1f;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"drive: rate {shot} {rate:0.00} {animator?.Speed ?? -1f:0.00} {Shader.GetGlobalFloat(ShaderIds._SpeedRate):0.00}"));

@@ -49,11 +49,10 @@ public partial class SceneFxWindowTests(DrivenScene scene)
     {
         var output = Output();
         Assert.Contains("scene audio 7 for ambience", output);
-        Assert.Contains("drive: rate rate-normal 1.00 1.00 0.00", output);
         Assert.Contains("scene rate 0.3", output);
         Assert.Contains("drive: rate rate-slow 0.30 0.30 0.70", output);
         Assert.Contains("drive: rate rate-back 1.00 1.00 0.00", output);
-        foreach (var shot in new[] { "rate-normal", "rate-slow" })
+        foreach (var shot in new[] { "rate-slow", "rate-back" })
         {
             var image = scene.Image(shot);
             var banner = (double)Count(image, (0, 0, image.Width - 1, image.Height / 2), IsBanner) / Area((0, 0, image.Width - 1, image.Height / 2));

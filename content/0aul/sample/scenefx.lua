@@ -1,8 +1,8 @@
 -- The sample's scene effects and mini-games. Whatever stands between the camera and the hero fades see-through
 -- and back (the level's pillar tagged "SeeThrough", found when the world takes the level, and the other roles, added
--- here as they come); R slows the scene's own props to 0.3 and back (a spinner, a running figure whose animator is on
--- the props' play list, a banner whose scroll reads the shaders' "_SpeedRate", and an ambient sound announced to the
--- script utilities); F builds a short motorbike road of three segments, each hanging on the tail of the one before,
+-- here as they come); R slows the scene's own props to 0.3 and back (a corner brought in by the first press: a
+-- spinner, a running figure whose animator is on the props' play list, a banner whose scroll reads the shaders'
+-- "_SpeedRate", and an ambient sound announced to the script utilities); F builds a short motorbike road of three segments, each hanging on the tail of the one before,
 -- with coins on their sockets, then moves its head, then takes it away; E opens the board game (cells picked by a
 -- tap, the camera dragged within its circle, three zoom levels on the mouse wheel) and closes it again.
 local scenefx = {}
@@ -27,6 +27,7 @@ local ZOOM_NAMES = { [ZOOM_FAR] = "far", [ZOOM_FOLLOW] = "follow", [ZOOM_NEAR] =
 
 local running = false
 local slow = false
+local propsShown = false
 local road = nil     -- "loading", "built" or "moved" while a road exists
 local coinCount = 0
 local board = nil    -- the open board: its picker, camera, mover and the level camera it stands in for
@@ -46,7 +47,19 @@ end
 
 -- ---------- scene play rate ----------
 
+-- The slow-motion corner behind the start view comes with the first change (a scene-object entity of its own).
+local function showProps()
+  if propsShown then return end
+  propsShown = true
+  local props = ns().EntityManager.Instance:AddEntity(PROPS_ID, PROPS_RES, "", 2, 0, false)
+  if props then
+    props:SetParentToSceneObjNode()
+    props:UpdatePosition(PROPS_POS[1], PROPS_POS[2], PROPS_POS[3])
+  end
+end
+
 function scenefx.ToggleSlow()
+  showProps()
   slow = not slow
   ns().ScenePlayRateMgr.Instance:SetPlayRate(slow and SLOW_RATE or 1)
   print(("scene rate %s"):format(slow and tostring(SLOW_RATE) or "1"))
@@ -196,12 +209,7 @@ end
 
 function scenefx.Start()
   if running then return end
-  running, slow, road, coinCount, board = true, false, nil, 0, nil
-  local props = ns().EntityManager.Instance:AddEntity(PROPS_ID, PROPS_RES, "", 2, 0, false)
-  if props then
-    props:SetParentToSceneObjNode()
-    props:UpdatePosition(PROPS_POS[1], PROPS_POS[2], PROPS_POS[3])
-  end
+  running, slow, propsShown, road, coinCount, board = true, false, false, nil, 0, nil
 end
 
 function scenefx.Controls(down, utils)
@@ -226,7 +234,7 @@ end
 function scenefx.Stop()
   if not running then return end
   closeBoard()
-  running, slow, road, coinCount = false, false, nil, 0
+  running, slow, propsShown, road, coinCount = false, false, false, nil, 0
 end
 
 return scenefx
