@@ -54,29 +54,16 @@ public class MotorShowMgr : Singleton<MotorShowMgr>
 
     /// <summary>A new segment loading its model under "SceneObjNode"; an id in use keeps its segment (logged).</summary>
     public MotorRoadObj? AddRoad(int entityId, int resId, string socketFileName)
-    {
-        if (m_RoadObjList is null || m_RoadObjDict is null)
+        => Add(m_RoadObjList, m_RoadObjDict, entityId, "MotorShowMgr.AddRoad", () =>
         {
-            LogUtil.LogError("MotorShowMgr.AddRoad 摩托场景未创建 entityId:" + Id(entityId));
-            return null;
-        }
-        if (m_RoadObjDict.TryGetValue(entityId, out var existing))
-        {
-            LogUtil.LogError("MotorShowMgr.AddRoad 已存在EntityId :" + Id(entityId));
-            return existing;
-        }
-        var road = new MotorRoadObj();
-        road.OnCreate(entityId, resId, socketFileName);
-        m_RoadObjList.Add(road);
-        m_RoadObjDict[entityId] = road;
-        return road;
-    }
+            var road = new MotorRoadObj();
+            road.OnCreate(entityId, resId, socketFileName);
+            return road;
+        });
 
     public void RemoveRoad(int entityId)
     {
-        if (m_RoadObjDict is null || !m_RoadObjDict.Remove(entityId, out var road)) return;
-        m_RoadObjList!.Remove(road);
-        road.OnDestroy();
+        if (Remove(m_RoadObjList, m_RoadObjDict, entityId) is { } road) road.OnDestroy();
     }
 
     public MotorRoadObj? GetMotorRoadObj(int motorRoadObjId)
@@ -84,33 +71,46 @@ public class MotorShowMgr : Singleton<MotorShowMgr>
 
     /// <summary>A new coin; it loads nothing until the scripts give it a parent. An id in use keeps its coin (logged).</summary>
     public MotorCoinObj? AddCoin(int entityId, int resId)
-    {
-        if (m_CoinObjList is null || m_CoinObjDict is null)
+        => Add(m_CoinObjList, m_CoinObjDict, entityId, "MotorShowMgr.AddCoin", () =>
         {
-            LogUtil.LogError("MotorShowMgr.AddCoin 摩托场景未创建 entityId:" + Id(entityId));
-            return null;
-        }
-        if (m_CoinObjDict.TryGetValue(entityId, out var existing))
-        {
-            LogUtil.LogError("MotorShowMgr.AddCoin 已存在EntityId :" + Id(entityId));
-            return existing;
-        }
-        var coin = new MotorCoinObj();
-        coin.OnCreate(entityId, resId);
-        m_CoinObjList.Add(coin);
-        m_CoinObjDict[entityId] = coin;
-        return coin;
-    }
+            var coin = new MotorCoinObj();
+            coin.OnCreate(entityId, resId);
+            return coin;
+        });
 
     public void RemoveCoin(int entityId)
     {
-        if (m_CoinObjDict is null || !m_CoinObjDict.Remove(entityId, out var coin)) return;
-        m_CoinObjList!.Remove(coin);
-        coin.OnDestroy();
+        if (Remove(m_CoinObjList, m_CoinObjDict, entityId) is { } coin) coin.OnDestroy();
     }
 
     public MotorCoinObj? GetMotorCoinObj(int entityId)
         => m_CoinObjDict is not null && m_CoinObjDict.TryGetValue(entityId, out var coin) ? coin : null;
+
+    // Adding is a script error outside an open world, and under an id in use (the object there is kept).
+    private static T? Add<T>(List<T>? list, Dictionary<int, T>? map, int entityId, string operation, Func<T> create) where T : class
+    {
+        if (list is null || map is null)
+        {
+            LogUtil.LogError(operation + " 摩托场景未创建 entityId:" + Id(entityId));
+            return null;
+        }
+        if (map.TryGetValue(entityId, out var existing))
+        {
+            LogUtil.LogError(operation + " 已存在EntityId :" + Id(entityId));
+            return existing;
+        }
+        var obj = create();
+        list.Add(obj);
+        map[entityId] = obj;
+        return obj;
+    }
+
+    private static T? Remove<T>(List<T>? list, Dictionary<int, T>? map, int entityId) where T : class
+    {
+        if (map is null || !map.Remove(entityId, out var obj)) return null;
+        list?.Remove(obj);
+        return obj;
+    }
 
     private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
 }
