@@ -33,7 +33,7 @@ internal sealed partial class SceneDriver
     // The hero with the pillar at its back: the combat camera behind it looks through the pillar at the hero.
     private IEnumerator OccluderSteps()
     {
-        Press(KeyCode.P);
+        Lua("require('sample/entities').SetPaused(true)");
         if (Still is not null) Still.Hold = false;
         var p = SampleScene.PillarCentre;
         Lua(string.Create(CultureInfo.InvariantCulture, $"require('sample/entities').Place({Near}, {p.X}, {p.Z + 3.6f}, 0)"));
@@ -51,7 +51,7 @@ internal sealed partial class SceneDriver
         yield return new WaitSeconds(0.6f);
         LogOccluder("opaque-again");
         yield return Shot("opaque-again", (Near, ""), (Near, "Head"));
-        Press(KeyCode.P);
+        Lua("require('sample/entities').SetPaused(false)");
         yield return null;
     }
 
@@ -154,6 +154,7 @@ internal sealed partial class SceneDriver
     // The board game: opened (far), a tap on a cell and one beside the cells, zoomed near, dragged to the right, closed.
     private IEnumerator BoardSteps()
     {
+        StartDriveInput();
         Press(KeyCode.E);
         var deadline = Time.RealtimeSinceStartup + 20f;
         yield return new WaitUntil(() => BoardCamera() is not null || Time.RealtimeSinceStartup > deadline);
@@ -167,12 +168,13 @@ internal sealed partial class SceneDriver
         LogCells("board-near");
         yield return Shot("board-near");
         var from = new Vector2(Screen.Width * 0.4f, Screen.Height * 0.5f);
-        yield return Drag(from, from + new Vector2(Screen.Width * 0.12f, 0f));
+        yield return Drag(from, from + new Vector2(Screen.Width * 0.12f, 0f), 10);
         yield return new WaitSeconds(1.5f);
         LogCells("board-dragged");
         yield return Shot("board-dragged");
         Press(KeyCode.E);
         yield return new WaitSeconds(0.3f);
+        yield return StopDriveInput();
     }
 
     private static MonopolyCamera? BoardCamera()
@@ -201,29 +203,4 @@ internal sealed partial class SceneDriver
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: board {shot} size {camera.OrthographicSize:0.00}"));
     }
 
-    // The pointer taken over from the window: pressed and let go at a point.
-    private static IEnumerator Tap(Vector2 at)
-    {
-        InputFeed.HoldPointer(at, true);
-        yield return null;
-        InputFeed.HoldPointer(at, false);
-        yield return null;
-        yield return null;
-        InputFeed.ReleasePointer();
-    }
-
-    private static IEnumerator Drag(Vector2 from, Vector2 to, int steps = 10)
-    {
-        InputFeed.HoldPointer(from, true);
-        yield return null;
-        for (var i = 1; i <= steps; i++)
-        {
-            InputFeed.HoldPointer(Vector2.Lerp(from, to, i / (float)steps), true);
-            yield return null;
-        }
-        InputFeed.HoldPointer(to, false);
-        yield return null;
-        yield return null;
-        InputFeed.ReleasePointer();
-    }
 }

@@ -41,7 +41,8 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>A flat grid on y = 0 facing up.</summary>
-    public void Grid(float size, int cells, Vector4 color)
+    /// <summary>A flat grid; cells (column along x, row along z) where <paramref name="keepCell"/> says no are left out.</summary>
+    public void Grid(float size, int cells, Vector4 color, Func<int, int, bool>? keepCell = null)
     {
         var b = Positions.Count;
         for (var z = 0; z <= cells; z++)
@@ -50,6 +51,7 @@ internal sealed class MeshBuilder
         for (var z = 0; z < cells; z++)
             for (var x = 0; x < cells; x++)
             {
+                if (keepCell is not null && !keepCell(x, z)) continue;
                 var i = b + z * (cells + 1) + x;
                 // counter-clockwise seen from above in a right-handed frame
                 Indices.AddRange([i, i + cells + 1, i + 1, i + 1, i + cells + 1, i + cells + 2]);

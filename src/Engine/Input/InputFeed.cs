@@ -6,7 +6,7 @@ namespace Engine.Input;
 /// How a backend (or a test) writes input. Each frame: <see cref="BeginFrame"/>, the state of keys, pointer,
 /// touches and pads as they are now, then <see cref="EndFrame"/>, which works out presses, releases and touch phases.
 /// </summary>
-public static class InputFeed
+public static partial class InputFeed
 {
     private static readonly Dictionary<int, TouchTrack> Tracks = [];
     private static readonly HashSet<int> SeenThisFrame = [];
@@ -16,9 +16,6 @@ public static class InputFeed
     private static bool _hadMouse;
     private static double _now;
     private static bool _realTouches;
-    private static bool _pointerHeld;
-    private static Vector2 _heldPosition;
-    private static bool _heldDown;
 
     /// <summary>Starts a frame at clock time <paramref name="now"/> (seconds).</summary>
     public static void BeginFrame(double now)
@@ -79,32 +76,13 @@ public static class InputFeed
         for (var i = 0; i < pad.Axes.Length; i++) pad.Axes[i] = i < axes.Length ? axes[i] : 0f;
     }
 
-    /// <summary>
-    /// Takes the pointer over from the backend until <see cref="ReleasePointer"/> (a scripted run presses, drags and
-    /// lets go): each frame ends with the pointer there and the primary button in that state.
-    /// </summary>
-    public static void HoldPointer(Vector2 position, bool down)
-    {
-        _pointerHeld = true;
-        _heldPosition = position;
-        _heldDown = down;
-    }
-
-    /// <summary>Gives the pointer back to the backend.</summary>
-    public static void ReleasePointer() => _pointerHeld = false;
-
     /// <summary>The motion sensor's attitude (a device backend, or a test: a desktop has no sensor and stays at rest).</summary>
     public static void SetGyroAttitude(Quaternion attitude) => Input.Gyro.Attitude = attitude;
 
     /// <summary>Finishes the frame: pointer movement, the simulated finger and touch phases.</summary>
     public static void EndFrame()
     {
-        if (_pointerHeld)
-        {
-            Input.Mouse = _heldPosition;
-            Input.MouseOnScreen = true;
-            Input.MouseButtons[0] = _heldDown;
-        }
+        RunInjector();
         Input.Text = TypedText.ToString();
         Input.MouseMove = _hadMouse ? Input.Mouse - _previousMouse : Vector2.Zero;
         _previousMouse = Input.Mouse;
@@ -146,6 +124,7 @@ public static class InputFeed
     /// <summary>Clears all input state (a new run starts).</summary>
     public static void Reset()
     {
+        Injector = null;
         Tracks.Clear();
         SeenThisFrame.Clear();
         TypedText.Clear();
@@ -167,7 +146,6 @@ public static class InputFeed
         Input.MultiTouchEnabled = true;
         Input.SimulateTouchWithMouse = true;
         _hadMouse = false;
-        _pointerHeld = false;
     }
 
     private static void Track(int id, Vector2 position)

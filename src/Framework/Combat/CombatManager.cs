@@ -12,6 +12,8 @@ public partial class CombatManager : Singleton<CombatManager>
     private bool m_IsCombating;
     // Particle play modes stepped by hand, by identity (hash codes can collide); exists only while the world is open.
     private HashSet<ParticlePlayMode>? m_ParticlePlayModelDict;
+    // The debug drawing on the host object while the world is open.
+    private DebugDrawMgr? m_DebugDrawMgr;
 
     public bool IsCombating => m_IsCombating;
 
@@ -33,6 +35,8 @@ public partial class CombatManager : Singleton<CombatManager>
         PostVolumeManager.Instance.OnCreate();
         SceneObjEffectManager.Instance.OnCreate();
         m_ParticlePlayModelDict ??= new HashSet<ParticlePlayMode>(ReferenceEqualityComparer.Instance);
+        if (Engine.SceneObject.Find(GameManager.HostObjectName) is { } host) m_DebugDrawMgr = host.AddComponent<DebugDrawMgr>();
+        else LogUtil.LogWarning("CombatManager.OnCreate 找不到宿主对象 " + GameManager.HostObjectName);
     }
 
     public void OnUpdate(float deltaTime)
@@ -69,10 +73,16 @@ public partial class CombatManager : Singleton<CombatManager>
         if (SceneObjEffectManager.HasInstance()) SceneObjEffectManager.Instance.OnDestroy();
         CombatMonoLifeManager.Instance.OnDestroy();
         m_ParticlePlayModelDict = null;
+        if (m_DebugDrawMgr is not null && !Engine.EngineObject.IsNull(m_DebugDrawMgr)) Engine.EngineObject.DestroyImmediate(m_DebugDrawMgr);
+        m_DebugDrawMgr = null;
         GameObjectPool.Instance.Clear();
         m_IsCombating = false;
         if (AssetBundleManager.HasInstance()) AssetBundleManager.Instance.LogLeakReport("the combat world closed");
     }
+
+    /// <summary>The debug-drawing component, null outside a combat world.</summary>
+    [Engine.Scripting.ScriptHidden]
+    public DebugDrawMgr? GetDebugDrawMgr() => m_DebugDrawMgr;
 
     // The level's objects change with the scene: their see-through items and effect managers go as the change
     // begins, and the new level's tagged objects and tag map are found once it has loaded (the other way round the

@@ -37,6 +37,27 @@ public class InputTests : EngineTestBase
     }
 
     [Fact]
+    public void AnInjectorWritesOverTheDevicesStateBeforePressesAreWorkedOut()
+    {
+        var down = false;
+        InputFeed.Injector = () =>
+        {
+            InputFeed.SetMouse(new Vector2(10, 20));
+            InputFeed.SetMouseButton(0, down);
+            if (down) InputFeed.AddText('中');
+        };
+        Feed(() => InputFeed.SetMouse(new Vector2(500, 500)));
+        Assert.Equal(new Vector2(10, 20), Engine.Input.Input.MousePosition);
+        down = true;
+        Feed(() => InputFeed.SetMouseButton(0, false));
+        Assert.True(Engine.Input.Input.GetMouseButtonDown(0));
+        Assert.Equal("中", Engine.Input.Input.InputString);
+        Assert.Equal(1, Engine.Input.Input.TouchCount); // the mouse stands in for a finger
+        InputFeed.Reset();
+        Assert.Null(InputFeed.Injector);
+    }
+
+    [Fact]
     public void MouseButtonsAreAlsoKeys()
     {
         Feed(() => InputFeed.SetMouseButton(1, true));
@@ -144,26 +165,6 @@ public class InputTests : EngineTestBase
     {
         Assert.Equal(default, Engine.Input.Input.GetTouch(2));
         Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Text.Contains("GetTouch(2)"));
-    }
-
-    [Fact]
-    public void A_held_pointer_overrides_the_backend_until_let_go()
-    {
-        InputFeed.HoldPointer(new Vector2(40, 30), true);
-        Feed(() => { InputFeed.SetMouse(new Vector2(1, 1)); InputFeed.SetMouseButton(0, false); });
-        Assert.Equal(new Vector2(40, 30), Engine.Input.Input.MousePosition);
-        Assert.True(Engine.Input.Input.GetMouseButtonDown(0));
-        Assert.Equal(TouchPhase.Began, Engine.Input.Input.GetTouch(0).Phase);
-        InputFeed.HoldPointer(new Vector2(60, 30), true);
-        Feed(() => InputFeed.SetMouse(new Vector2(1, 1)));
-        Assert.Equal(20f, Engine.Input.Input.MouseDelta.X);
-        InputFeed.HoldPointer(new Vector2(60, 30), false);
-        Feed(() => { });
-        Assert.True(Engine.Input.Input.GetMouseButtonUp(0));
-        Assert.Equal(TouchPhase.Ended, Engine.Input.Input.GetTouch(0).Phase);
-        InputFeed.ReleasePointer();
-        Feed(() => InputFeed.SetMouse(new Vector2(5, 6)));
-        Assert.Equal(new Vector2(5, 6), Engine.Input.Input.MousePosition);
     }
 
     [Fact]
