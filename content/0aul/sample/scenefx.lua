@@ -179,6 +179,7 @@ local function openBoard()
   -- the model arrives, before the board's components first run; the rest is set up once the model is in place.
   entity:AddAllShapeLoadFinishCb(function()
     if board == nil then return end
+    board.arrived = true
     board.levelCamera = CS.Engine.Rendering.Camera.Main
     if board.levelCamera then board.levelCamera.Enabled = false end
   end)
@@ -222,7 +223,7 @@ end
 function scenefx.Update(deltaTime)
   if not running then return end
   if road == "loading" then placeCoins() end
-  if board and not board.ready and board.levelCamera then setUpBoard(board.entity) end
+  if board and not board.ready and board.arrived then setUpBoard(board.entity) end
   if board and board.ready then
     local wheel = CS.Engine.Input.Input.MouseScrollDelta.Y
     if wheel > 0 and board.zoom < ZOOM_NEAR then zoom(board.zoom + 1)
