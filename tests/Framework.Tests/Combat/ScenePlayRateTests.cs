@@ -204,6 +204,19 @@ public class ScenePlayRateTests : HostTestBase
     }
 
     [Fact]
+    public void A_world_opened_on_a_new_event_bus_answers_the_components_that_start()
+    {
+        // The bus went (with its listeners) while the manager still counted itself listening.
+        EventManager.DestroyInstance();
+        EventManager.Instance.AddListener(EventName.ScenePlayRateChange, _listener);
+        Mgr.OnCreate();
+        Mgr.SetPlayRate(0.3f);
+        var late = Level("late");
+        Frame(Dt);
+        Assert.Equal(0.3f, late.Animator.Speed);
+    }
+
+    [Fact]
     public void The_scripts_set_the_rate_through_the_binding()
     {
         var level = Level();

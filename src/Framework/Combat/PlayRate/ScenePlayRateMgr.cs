@@ -24,11 +24,11 @@ public class ScenePlayRateMgr : Singleton<ScenePlayRateMgr>
     [ScriptHidden]
     public static float CurrentSpeedRate => HasInstance() ? SpeedRateOf(Instance.m_Rate) : ScenePlayRateComp.m_DefaultRate;
 
+    /// <summary>Listens for components that start (on the event bus of now: a former one may have gone with its listeners).</summary>
     [ScriptHidden]
     public void OnCreate()
     {
         m_OnCompStart ??= OnPlayRateCompStart;
-        if (m_IsListening) return;
         EventManager.Instance.AddListener(EventName.ScenePlayRateCompStart, m_OnCompStart);
         m_IsListening = true;
     }
