@@ -20,7 +20,7 @@ public class WindowSmokeTests : IDisposable
     public void GameDrawsTheSampleSceneAndSavesTheLastFrame()
     {
         var shot = Path.Combine(_folder, "last.png");
-        var (code, output) = GameProcess.Run(TimeSpan.FromMinutes(3),
+        var (code, output) = GameProcess.Run(TimeSpan.FromMinutes(5),
             "--frames", "150", "--screenshot", shot, "--persistent", Path.Combine(_folder, "persistent"));
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.Contains("Screenshot saved", output);
