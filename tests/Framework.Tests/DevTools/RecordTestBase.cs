@@ -42,6 +42,8 @@ public abstract class RecordTestBase : HostTestBase
     protected static string[] Folders(string folder)
         => Directory.Exists(folder) ? [.. Directory.GetDirectories(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal)!] : [];
 
+    protected List<string> Lines(LogLevel level) => Logged.Where(l => l.Level == level).Select(l => l.Text).ToList();
+
     protected List<string> Infos() => Logged.Where(l => l.Level == LogLevel.Info).Select(l => l.Text).ToList();
 
     protected List<string> Errors() => Logged.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
