@@ -69,7 +69,20 @@ function M.GetScreenFinalWidthHeight(width, height)
   return width, h
 end
 function M.ChangeScreenWidthHeightCallback(oldWidth, oldHeight) end
-function M.GetClientLogData(content, errorTag) return nil, "" end
+-- An error report's JSON body for the team chat (a text message headed by the group it is for). The first result
+-- only says that a report goes out: the address is the developer setting GAME_REPORT_ENDPOINT, never content.
+local REPORT_GROUPS = { [1] = "程序", [2] = "策划", [3] = "音效", [4] = "数值" }
+local function jsonText(s)
+  return '"' .. tostring(s):gsub('[%c"\\]', function(c)
+    local named = { ['"'] = '\\"', ['\\'] = '\\\\', ['\n'] = '\\n', ['\r'] = '\\r', ['\t'] = '\\t' }
+    return named[c] or string.format("\\u%04x", c:byte())
+  end) .. '"'
+end
+function M.GetClientLogData(content, errorTag)
+  local group = REPORT_GROUPS[errorTag] or "其他"
+  return "report", '{"msgtype":"text","tag":' .. tostring(math.tointeger(errorTag) or 0)
+    .. ',"text":{"content":' .. jsonText("[" .. group .. "] " .. tostring(content)) .. '}}'
+end
 function M.EnterPreviewScene(stageId, heroId1, heroId2, heroId3) end
 function M.EnterReplayScene(...) end
 function M.EnterReplayDataScene(...) end
