@@ -42,6 +42,11 @@ public abstract class RecordTestBase : HostTestBase
     protected static string[] Folders(string folder)
         => Directory.Exists(folder) ? [.. Directory.GetDirectories(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal)!] : [];
 
+    protected void Frames(int count, double seconds = 1.0 / 60)
+    {
+        for (var i = 0; i < count; i++) Frame(seconds);
+    }
+
     protected List<string> Lines(LogLevel level) => Logged.Where(l => l.Level == level).Select(l => l.Text).ToList();
 
     protected List<string> Infos() => Logged.Where(l => l.Level == LogLevel.Info).Select(l => l.Text).ToList();
