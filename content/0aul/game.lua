@@ -4,6 +4,7 @@ local entities = require "sample/entities"
 local post = require "sample/post"
 local camera = require "sample/camera"
 local combatui = require "sample/combatui"
+local replay = require "sample/replay"
 
 game = {
   frame = 0,
@@ -87,6 +88,7 @@ function game.Restart()
   post.Stop()
   camera.Stop()
   entities.Stop()
+  replay.Stop()
   releaseKeys()
   CS.GameFramework.GameManager.Instance:LuaRestart()
 end
@@ -116,7 +118,10 @@ local function controls()
   end
   if down(utils, KEY_C) then camera.StepDistance() end
   if down(utils, KEY_V) then camera.BackView() end
-  if down(utils, KEY_SPACE) then entities.Dash() end
+  if down(utils, KEY_SPACE) then
+    entities.Dash()
+    replay.Command("dash", 1)
+  end
   post.Controls(down, utils)
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
   if down(utils, KEY_O) then print(entities.ToggleBarrier() and "obstacle across the hero's path" or "obstacle taken away") end
@@ -165,6 +170,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   camera.Update(deltaTime, CS.GameFramework.LuaCallUtils)
   entities.Update(deltaTime)
   post.Update(deltaTime)
+  replay.Update(deltaTime)
 end
 
 function game.AppFocus(focus)
@@ -179,6 +185,7 @@ function game.AppQuit()
   post.Stop()
   camera.Stop()
   entities.Stop()
+  replay.Stop()
   print("game.AppQuit after " .. game.frame .. " frames")
 end
 

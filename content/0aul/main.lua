@@ -9,6 +9,7 @@ require "utils/sysNoticeUtils"
 local entities = require "sample/entities"
 local post = require "sample/post"
 local camera = require "sample/camera"
+local replay = require "sample/replay"
 
 main = {}
 
@@ -37,6 +38,7 @@ function main.Start()
         entities.Start()
         post.Start()
         camera.Start()
+        replay.StartLive()
       end
     end)
   end)

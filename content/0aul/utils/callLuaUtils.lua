@@ -83,9 +83,44 @@ function M.GetClientLogData(content, errorTag)
   return "report", '{"msgtype":"text","tag":' .. tostring(math.tointeger(errorTag) or 0)
     .. ',"text":{"content":' .. jsonText("[" .. group .. "] " .. tostring(content)) .. '}}'
 end
-function M.EnterPreviewScene(stageId, heroId1, heroId2, heroId3) end
-function M.EnterReplayScene(...) end
-function M.EnterReplayDataScene(...) end
+function M.EnterPreviewScene(stageId, heroId1, heroId2, heroId3, robotId1, robotId2)
+  print(("preview of stage %s: heroes %s %s %s, robots %s %s"):format(stageId, heroId1, heroId2, heroId3, robotId1, robotId2))
+end
+function M.EnterMpPreviewScene(combineIdx) print("multiplayer preview " .. tostring(combineIdx)) end
+
+-- Replays of the sample's recorded skirmish (sample/replay), from the replay starters and the replay form.
+function M.EnterReplayScene(combat, playerIdx, skipFrame, saveType, interval, endFrame, replayCount, delPreData, compareResult,
+                            skipFrameType, randomRateType, rateMin, rateMax, playerIdxAdd)
+  require("sample/replay").Start(combat, { playerIdx = playerIdx, skipFrame = skipFrame, saveType = saveType, interval = interval,
+    endFrame = endFrame, count = replayCount, delPreData = delPreData, compare = compareResult, skipType = skipFrameType,
+    randomRate = randomRateType, rateMin = rateMin, rateMax = rateMax, playerIdxAdd = playerIdxAdd })
+end
+function M.EnterReplaySceneFromServer(path, isByteFile, playerIdx, skipFrame, saveType, interval, endFrame, replayCount, delPreData,
+                                      compareResult, skipFrameType, randomRateType, rateMin, rateMax, playerIdxAdd)
+  require("sample/replay").StartFile(path, { playerIdx = playerIdx, skipFrame = skipFrame, saveType = saveType, interval = interval,
+    endFrame = endFrame, count = replayCount, delPreData = delPreData, compare = compareResult, skipType = skipFrameType,
+    randomRate = randomRateType, rateMin = rateMin, rateMax = rateMax, playerIdxAdd = playerIdxAdd })
+end
+-- A data replay keeps what the save type says and runs at the recorded rate.
+function M.EnterReplayDataScene(combat, playerIdx, replayCount, saveType, interval, endFrame, delPreData, compareResult, playerIdxAdd)
+  require("sample/replay").Start(combat, { playerIdx = playerIdx, saveType = saveType, interval = interval, endFrame = endFrame,
+    count = replayCount, delPreData = delPreData, compare = compareResult, playerIdxAdd = playerIdxAdd })
+end
+function M.EnterReplayDataSceneFromServer(path, isByteFile, playerIdx, replayCount, saveType, interval, endFrame, delPreData,
+                                          compareResult, playerIdxAdd)
+  require("sample/replay").StartFile(path, { playerIdx = playerIdx, saveType = saveType, interval = interval, endFrame = endFrame,
+    count = replayCount, delPreData = delPreData, compare = compareResult, playerIdxAdd = playerIdxAdd })
+end
+
+-- The sample has no account: it counts as logged in. The automatic fight records a skirmish whose hero dashes
+-- on its own every second, until it is closed or the fight ends.
+function M.IsLogin() return true end
+function M.IsAutoFightTestStart() return require("sample/replay").IsRecording() and require("sample/replay").IsAuto() end
+function M.StartAutoFightTest(memberCount, openLog, isCaptain, captainUid, layer, ...)
+  print(("automatic fight: %s members, captain %s (%s), layer %s"):format(memberCount, tostring(isCaptain), tostring(captainUid), layer))
+  require("sample/replay").StartAuto()
+end
+function M.CloseAutoFightTest() require("sample/replay").StopLive() print("automatic fight closed") end
 function M.Common(name) print("Common " .. tostring(name)) end
 
 return M
