@@ -85,23 +85,17 @@ public partial class DataRecorderManager : Singleton<DataRecorderManager>
 
     /// <summary>The whole file of a lockstep kind (command, result, report); null for the others, a missing file or a failure.</summary>
     public string? ReadAllText(DataRecordType dataRecordType, int idx, string? name)
-    {
-        var path = GetFilePath(dataRecordType, idx, name);
-        if (path is null || !CheckWholeFile(path)) return null;
-        try { return File.ReadAllText(path, Encoding.UTF8); }
-        catch (Exception e) when (IsFileError(e))
-        {
-            LogUtil.LogError(e.Message);
-            return null;
-        }
-    }
+        => ReadWhole(dataRecordType, idx, name, static path => File.ReadAllText(path, Encoding.UTF8));
 
     /// <summary>The lines of a whole file, as <see cref="ReadAllText"/>.</summary>
     public string[]? ReadAllLines(DataRecordType dataRecordType, int idx, string? name)
+        => ReadWhole(dataRecordType, idx, name, static path => File.ReadAllLines(path, Encoding.UTF8));
+
+    private T? ReadWhole<T>(DataRecordType dataRecordType, int idx, string? name, Func<string, T> read) where T : class
     {
         var path = GetFilePath(dataRecordType, idx, name);
         if (path is null || !CheckWholeFile(path)) return null;
-        try { return File.ReadAllLines(path, Encoding.UTF8); }
+        try { return read(path); }
         catch (Exception e) when (IsFileError(e))
         {
             LogUtil.LogError(e.Message);

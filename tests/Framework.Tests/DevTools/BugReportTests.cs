@@ -12,7 +12,6 @@ namespace Framework.Tests.DevTools;
 /// <summary>Error reports from the scripts, tagged, deduplicated on a fake clock, composed, masked and posted to a local receiver.</summary>
 public sealed class BugReportTests : FrameworkTestBase
 {
-    private static readonly string Repo = FindRepo();
     private readonly FakeClock _time = new();
     private readonly Receiver _receiver = Receiver.Start();
 
@@ -26,7 +25,7 @@ public sealed class BugReportTests : FrameworkTestBase
         DevSettings.Current = new DevSettings { ReportEndpoint = _receiver.Url + "hook/send?key=secret-key" };
         var lua = Path.Combine(InstallPath, GameManager.LuaFolderName);
         Directory.CreateDirectory(Path.Combine(lua, "utils"));
-        File.Copy(Path.Combine(Repo, "content", "0aul", "utils", "callLuaUtils.lua"), Path.Combine(lua, "utils", "callLuaUtils.lua"));
+        File.Copy(RepoFiles.Content("0aul", "utils", "callLuaUtils.lua"), Path.Combine(lua, "utils", "callLuaUtils.lua"));
         File.WriteAllText(Path.Combine(lua, "main.lua"), "require 'utils/callLuaUtils' main = { Start = function() end } return main");
         DeviceRuntime.SetInitialSdkState(2);
         new SceneObject(GameManager.HostObjectName).AddComponent<GameManager>();
@@ -34,12 +33,6 @@ public sealed class BugReportTests : FrameworkTestBase
         Preferences.DeleteKey("LasetUserAccount");
     }
 
-    private static string FindRepo()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Game.slnx"))) dir = Path.GetDirectoryName(dir)!;
-        return dir;
-    }
 
     private static object?[] Lua(string chunk) => LuaManager.Instance.LuaEnv!.DoString(chunk);
 

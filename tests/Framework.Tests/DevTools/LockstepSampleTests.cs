@@ -9,12 +9,11 @@ namespace Framework.Tests.DevTools;
 /// </summary>
 public sealed class LockstepSampleTests : RecordTestBase
 {
-    private static readonly string Repo = FindRepo();
 
     public LockstepSampleTests()
     {
         foreach (var module in new[] { "sample/lockstep", "sample/replay", "config/Lockstep_Cfg", "utils/callLuaUtils" })
-            Write(InstallLua, module, File.ReadAllText(Path.Combine(Repo, "content", "0aul", module + ".lua")));
+            Write(InstallLua, module, File.ReadAllText(RepoFiles.Content("0aul", module + ".lua")));
         Env.DoString("""
             replay = require "sample/replay"
             require "utils/callLuaUtils"
@@ -29,12 +28,6 @@ public sealed class LockstepSampleTests : RecordTestBase
         GameConst.PreviewScene = false;
     }
 
-    private static string FindRepo()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Game.slnx"))) dir = Path.GetDirectoryName(dir)!;
-        return dir;
-    }
 
     private long Record(int id, int seed, double dt, string name = "record.txt")
         => Convert.ToInt64(Env.DoString($"return record({id}, {seed}, {dt.ToString(System.Globalization.CultureInfo.InvariantCulture)}, '{name}')")[0]);
@@ -85,7 +78,7 @@ public sealed class LockstepSampleTests : RecordTestBase
     public void The_replay_test_scene_replays_the_recording_five_times_at_random_rates_and_finds_them_in_step()
     {
         Record(1, 9001, 1.0 / 60);
-        var scene = File.ReadAllBytes(Path.Combine(Repo, "content", "scenes", "ReplayStart.json"));
+        var scene = File.ReadAllBytes(RepoFiles.Content("scenes", "ReplayStart.json"));
         Engine.Assets.Prefab.Parse("ReplayStart", scene).Instantiate();
         // The game's update steps the replays (game.Update is not bound here).
         for (var i = 0; i < 20000 && !Infos().Any(l => l.StartsWith("战斗1对比完成", StringComparison.Ordinal)); i++)
