@@ -320,6 +320,13 @@ function entities.Place(id, x, z, degrees)
   entity:UpdateFace(degrees)
 end
 
+-- Where the hero (the first role) stands: x, y, z; nothing without one.
+function entities.HeroPosition()
+  local twin = roleIds[1] and logicMgr and logicMgr:GetEntity(roleIds[1])
+  if twin == nil then return nil end
+  return twin:GetPositionX(), twin:GetPositionY(), twin:GetPositionZ()
+end
+
 -- Switches a role's outline level on (at the table's distance) or off.
 function entities.SetOutline(id, on)
   local entity = entityMgr:GetEntity(id)
@@ -347,6 +354,17 @@ function entities.Dash()
   print(("dash of %d"):format(id))
 end
 
+-- Holds a role where it stands, idling (a cutscene plays on it), or lets it run its route again.
+function entities.Hold(id, on)
+  local w = walkers[id]
+  if w == nil or (w.held == true) == on then return w ~= nil end
+  w.held = on
+  w.state, w.timer, w.dash = on and "held" or "run", 0, 0
+  w.path = nil
+  play(id, on and "idle" or "run")
+  return true
+end
+
 -- A path from where the twin stands to the walker's route point: a flat list x, y, z of its corners after the start.
 local function plan(id, w)
   local twin = logicMgr:GetEntity(id)
@@ -369,6 +387,7 @@ local function replanAll()
 end
 
 local function step(id, w, dt)
+  if w.held then return end
   local twin = logicMgr:GetEntity(id)
   local entity = entityMgr:GetEntity(id)
   if twin == nil or entity == nil then return end

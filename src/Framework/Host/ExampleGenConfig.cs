@@ -20,6 +20,9 @@ public static class ExampleGenConfig
     /// <summary>Types of the camera-rig package.</summary>
     public static readonly List<Type> CameraRigScriptTypes = [];
 
+    /// <summary>Types of the timeline runtime beyond the director: timelines, their tracks, clips and signals.</summary>
+    public static readonly List<Type> TimelineScriptTypes = [];
+
     /// <summary>Types of the tweening library.</summary>
     public static readonly List<Type> TweenScriptTypes = [];
 
@@ -67,6 +70,13 @@ public static class ExampleGenConfig
             typeof(Engine.Packages.Tween.Tweens), typeof(Engine.Packages.Tween.Tween),
         ]);
 
+        // the effect components' engine pieces: lines, trails (the trail package's too), curve wrapping
+        ScriptCallableTypes.AddRange(
+        [
+            typeof(Engine.Rendering.LineRenderer), typeof(Engine.Rendering.TrailRenderer), typeof(Engine.Packages.Trails.SmoothTrail),
+            typeof(Engine.Animation.CurveWrapMode),
+        ]);
+
         // hot update: the download list, the resource table and a record's sub-package ids
         ScriptCallableTypes.AddRange(
         [
@@ -80,8 +90,34 @@ public static class ExampleGenConfig
             typeof(Engine.Packages.CameraRig.LensSettings), typeof(Engine.Packages.CameraRig.NoiseProfile),
         ]);
 
+        TimelineScriptTypes.AddRange(
+        [
+            typeof(Engine.Timeline.PlayState), typeof(Engine.Timeline.DirectorWrapMode),
+            typeof(Engine.Timeline.DirectorUpdateMode), typeof(Engine.Timeline.TimelineAsset), typeof(Engine.Timeline.TrackAsset),
+            typeof(Engine.Timeline.TimelineClip), typeof(Engine.Timeline.PlayableGraph), typeof(Engine.Timeline.Playable),
+            typeof(Engine.Timeline.SignalReceiver), typeof(Engine.Timeline.SignalEmitter), typeof(Engine.Timeline.MarkerTrack),
+            typeof(Engine.Timeline.TimelineAnimationTrack), typeof(Engine.Timeline.ActivationTrack), typeof(Engine.Timeline.PrefabTrack),
+            typeof(Engine.Timeline.SignalTrack), typeof(Engine.Packages.CameraRig.CameraShotTrack),
+            typeof(Engine.Packages.Video.VideoClip),
+        ]);
+
         // The combat interface: the scene camera the bars and numbers project through, and the canvas they hang on.
         ScriptCallableTypes.AddRange([typeof(Engine.Rendering.Camera), typeof(Engine.UI.Canvas)]);
+
+        // interface stock controls and their events, the pointer data their listeners receive, the authored tween
+        ScriptCallableTypes.AddRange(
+        [
+            typeof(Engine.UI.Selectable), typeof(Engine.UI.Toggle), typeof(Engine.UI.ToggleGroup), typeof(Engine.UI.Slider),
+            typeof(Engine.UI.SliderDirection), typeof(Engine.UI.Scrollbar), typeof(Engine.UI.ScrollbarDirection),
+            typeof(Engine.UI.Dropdown), typeof(Engine.UI.OptionData), typeof(Engine.UI.DropdownItem), typeof(Engine.UI.InputField),
+            typeof(Engine.UI.InputLineType), typeof(Engine.UI.ScrollRect), typeof(Engine.UI.MovementType),
+            typeof(Engine.UI.ScrollbarVisibility), typeof(Engine.UI.PointerEventData), typeof(Engine.UI.PointerButton),
+            typeof(Engine.UI.UIEvent), typeof(Engine.UI.UIEvent<bool>), typeof(Engine.UI.UIEvent<int>), typeof(Engine.UI.UIEvent<float>),
+            typeof(Engine.UI.UIEvent<string>), typeof(Engine.UI.UIEvent<Vector2>), typeof(Engine.Input.KeyCode),
+            typeof(Engine.Rendering.Sprite), typeof(List<UIData>), typeof(List<UIComponent>),
+        ]);
+        TweenScriptTypes.AddRange([typeof(Engine.Packages.Tween.AuthoredTween), typeof(Engine.Packages.Tween.TweenKind)]);
+        ScriptCallbackTypes.Add(typeof(DelegateNode));
 
         ScriptCallbackTypes.AddRange(
         [
@@ -134,6 +170,7 @@ public static class ExampleGenConfig
         var bindings = new ScriptBindings()
             .AddRange(ScriptCallableTypes)
             .AddRange(CameraRigScriptTypes)
+            .AddRange(TimelineScriptTypes)
             .AddRange(TweenScriptTypes)
             .AddMarked(typeof(ExampleGenConfig).Assembly);
         foreach (var callback in ScriptCallbackTypes) bindings.AddCallback(callback);
