@@ -9,6 +9,7 @@ local cutscene = require "sample/cutscene"
 local gallery = require "sample/gallery"
 local bones = require "sample/bones"
 local replay = require "sample/replay"
+local devforms = require "sample/devforms"
 
 game = {
   frame = 0,
@@ -60,6 +61,7 @@ local function releaseKeys()
 end
 
 local KEY_F1, KEY_F5, KEY_F6, KEY_F9, KEY_F12, MOUSE_LEFT = 282, 286, 287, 290, 293, 323
+local KEY_F7, KEY_F8 = 288, 289
 local EFFECTS = { "hit flash", "dissolve", "freeze" }
 local RENDER_STEPS = { [KEY_F5] = -0.1, [KEY_F6] = 0.1 }
 
@@ -99,6 +101,7 @@ function game.Restart()
   camera.Stop()
   entities.Stop()
   replay.Stop()
+  devforms.CloseAll()
   releaseKeys()
   CS.GameFramework.GameManager.Instance:LuaRestart()
 end
@@ -109,12 +112,19 @@ end
 -- hero's path and takes it away, G shows and hides the navigation overlay, K switches
 -- the hero's bone chains and J its IK on and off, X dissolves the totem, Q shows the effects panel,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
--- F12 saves a screenshot, a click plays the interface sound and shows the click effect, Z plays the cutscene on the hero.
+-- F12 saves a screenshot, a click plays the interface sound and shows the click effect, Z plays the cutscene on the hero,
+-- F7 and F8 show the replay and automatic-fight forms; Space also makes the recorded skirmish's first fighter dash.
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   -- I opens and closes the widget gallery; while it is open it takes the keys and the pointer (see sample/gallery).
   if down(utils, KEY_I) and not gallery.IsTyping() then gallery.Toggle() end
-  if gallery.IsOpen() then
+  -- F7 and F8 show and take away the replay form and the automatic-fight form (see sample/devforms); while one
+  -- shows it takes the keys and the pointer.
+  if not gallery.IsOpen() then
+    if down(utils, KEY_F7) then devforms.Toggle("replay") end
+    if down(utils, KEY_F8) then devforms.Toggle("auto") end
+  end
+  if gallery.IsOpen() or devforms.IsShown() then
     for key in pairs(pressed) do pressed[key] = nil end
     anyPressed = false
     return
@@ -192,7 +202,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   game.frame = game.frame + 1
   game.time = game.time + deltaTime
   controls()
-  if not gallery.IsOpen() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
+  if not gallery.IsOpen() and not devforms.IsShown() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
   gallery.Update(deltaTime)
   entities.Update(deltaTime)
   post.Update(deltaTime)
@@ -218,6 +228,7 @@ function game.AppQuit()
   camera.Stop()
   entities.Stop()
   replay.Stop()
+  devforms.CloseAll()
   print("game.AppQuit after " .. game.frame .. " frames")
 end
 
