@@ -2,7 +2,7 @@
 -- runs: its command file ("Lockstep/<id>.txt": the seed, then every command at the logic frame it fell on) and a
 -- result file of its snapshots ("Lockstep/<id>/record.txt"). A replay reads a command file, runs the fight again,
 -- as many times as asked, each at its own rate (logic frames per real frame), writes each run's result file and
--- at the end has the runs compared (CompareCombatResult); the outcome shows on a line at the top of the screen.
+-- at the end has the runs compared (CompareCombatResult); the outcome shows at the top left of the screen.
 local lockstep = require "sample/lockstep"
 
 local replay = {}
@@ -33,14 +33,15 @@ local function showLabel()
   if canvas == nil then return end
   local node = CS.Engine.SceneObject("ReplayStatus", CS.Engine.UI.RectTransform(), canvas)
   local rect = node.Transform
-  rect.AnchorMin = CS.System.Numerics.Vector2(0.5, 1)
-  rect.AnchorMax = CS.System.Numerics.Vector2(0.5, 1)
-  rect.Pivot = CS.System.Numerics.Vector2(0.5, 1)
-  rect.SizeDelta = CS.System.Numerics.Vector2(900, 40)
-  rect.AnchoredPosition = CS.System.Numerics.Vector2(0, -12)
+  -- Top left, under the debug lines and beside the developer forms.
+  rect.AnchorMin = CS.System.Numerics.Vector2(0, 1)
+  rect.AnchorMax = CS.System.Numerics.Vector2(0, 1)
+  rect.Pivot = CS.System.Numerics.Vector2(0, 1)
+  rect.SizeDelta = CS.System.Numerics.Vector2(440, 90)
+  rect.AnchoredPosition = CS.System.Numerics.Vector2(12, -150)
   label = node:AddComponent(CS.Engine.UI.Text)
-  label.FontSize = 26
-  label.Alignment = 4 -- middle centre
+  label.FontSize = 22
+  label.Alignment = 0 -- upper left
   label.Color = CS.Engine.Color(1, 0.95, 0.4, 1)
   label.RaycastTarget = false
   label.text = status
@@ -189,7 +190,7 @@ local function finishRun(job, c)
     local outcome = "对比结果未写出"
     if report then
       for i = 1, #report do
-        if report[i]:find("对比结果为", 1, true) or report[i]:find("可对比文件数量不够", 1, true) then outcome = report[i] end
+        if report[i]:find("对比结果为", 1, true) or report[i]:find("文件数量不够", 1, true) then outcome = report[i] end
       end
     end
     say(("战斗%d 回放%d次, %s"):format(c.id, job.count, outcome))
