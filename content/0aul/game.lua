@@ -10,6 +10,7 @@ local gallery = require "sample/gallery"
 local bones = require "sample/bones"
 local replay = require "sample/replay"
 local devforms = require "sample/devforms"
+local scenefx = require "sample/scenefx"
 
 game = {
   frame = 0,
@@ -100,6 +101,7 @@ function game.Restart()
   post.Stop()
   devforms.CloseAll()
   camera.Stop()
+  scenefx.Stop()
   entities.Stop()
   replay.Stop()
   releaseKeys()
@@ -113,7 +115,8 @@ end
 -- the hero's bone chains and J its IK on and off, X dissolves the totem, Q shows the effects panel,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
 -- F12 saves a screenshot, a click plays the interface sound and shows the click effect, Z plays the cutscene on the hero,
--- F7 and F8 show the replay and automatic-fight forms; Space also makes the recorded skirmish's first fighter dash.
+-- F7 and F8 show the replay and automatic-fight forms; Space also makes the recorded skirmish's first fighter dash;
+-- R, F and E are the scene effects and mini-games of sample/scenefx (scene rate, motorbike road, board game).
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   -- I opens and closes the widget gallery; while it is open it takes the keys and the pointer (see sample/gallery).
@@ -155,6 +158,7 @@ local function controls()
   end
   post.Controls(down, utils)
   effects.Controls(down, utils)
+  scenefx.Controls(down, utils)
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
   if down(utils, KEY_O) then print(entities.ToggleBarrier() and "obstacle across the hero's path" or "obstacle taken away") end
   if down(utils, KEY_G) then print(entities.ToggleOverlay() and "navigation overlay on" or "navigation overlay off") end
@@ -205,6 +209,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   if not gallery.IsOpen() and not devforms.IsShown() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
   gallery.Update(deltaTime)
   entities.Update(deltaTime)
+  scenefx.Update(deltaTime)
   post.Update(deltaTime)
   bones.Update(deltaTime, entities.IsPaused())
   cutscene.Update()
@@ -227,6 +232,7 @@ function game.AppQuit()
   post.Stop()
   devforms.CloseAll()
   camera.Stop()
+  scenefx.Stop()
   entities.Stop()
   replay.Stop()
   print("game.AppQuit after " .. game.frame .. " frames")

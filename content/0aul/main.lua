@@ -10,6 +10,7 @@ local entities = require "sample/entities"
 local post = require "sample/post"
 local camera = require "sample/camera"
 local replay = require "sample/replay"
+local scenefx = require "sample/scenefx"
 
 main = {}
 
@@ -39,6 +40,7 @@ function main.Start()
         post.Start()
         camera.Start()
         replay.StartLive()
+        scenefx.Start()
       end
     end)
   end)

@@ -17,14 +17,14 @@ internal sealed partial class SceneDriver
 
     private IEnumerator DevFormSteps()
     {
-        BeginInput();
+        StartDriveInput();
         _uiRoot = ReplayFormPath;
         Press(KeyCode.F7);
         yield return new WaitSeconds(0.5f);
         if (SceneObject.Find(ReplayFormPath) is null)
         {
             Log.Warning("drive: the replay form did not open");
-            yield return EndInput();
+            yield return StopDriveInput();
             yield break;
         }
         foreach (var path in ReplayFormMarks) LogUi("replay-form", path);
@@ -70,7 +70,7 @@ internal sealed partial class SceneDriver
         yield return Shot("auto-started");
         Lua("require('utils/callLuaUtils').CloseAutoFightTest()");
         _uiRoot = GalleryPath;
-        yield return EndInput();
+        yield return StopDriveInput();
         Log.Info("drive: developer forms done");
     }
 

@@ -29,7 +29,7 @@ internal sealed partial class SceneDriver
 
     private IEnumerator GallerySteps()
     {
-        BeginInput();
+        StartDriveInput();
         _uiRoot = GalleryPath;
 
         Press(KeyCode.I);
@@ -102,12 +102,12 @@ internal sealed partial class SceneDriver
 
     private IEnumerator EndGallery()
     {
-        yield return EndInput();
+        yield return StopDriveInput();
         Log.Info("drive: gallery steps done");
     }
 
-    // The drive's pointer, keys and typing take the device's place from here on.
-    private void BeginInput()
+    // The drive's pointer, keys and typing take over from the window's (the pointer resting near the top).
+    private void StartDriveInput()
     {
         InputFeed.Injector = _input.Apply;
         if (Graphics.Device is RecordingDevice)
@@ -124,7 +124,7 @@ internal sealed partial class SceneDriver
         _input.Active = true;
     }
 
-    private IEnumerator EndInput()
+    private IEnumerator StopDriveInput()
     {
         _input.Active = false;
         yield return null;
