@@ -7,35 +7,14 @@ namespace Framework.Tests.DevTools;
 /// <summary>The replay and automatic-fight forms of the content's templates, against a fixture utility module.</summary>
 public sealed class FormTests : RecordTestBase
 {
-    // Calls kept as "Name|arg|…" (floats with "f"); LOGIN and RUNNING answer IsLogin and IsAutoFightTestStart.
-    private const string FixtureModule = """
-        local M = {}
-        CALLS, LOGIN, RUNNING = {}, true, false
-        local function describe(v)
-          if math.type(v) == "float" then return tostring(v) .. "f" end
-          return tostring(v)
-        end
-        local function keep(name, ...)
-          local parts = { name }
-          for i = 1, select("#", ...) do parts[#parts + 1] = describe((select(i, ...))) end
-          CALLS[#CALLS + 1] = table.concat(parts, "|")
-        end
-        for _, name in ipairs({ "EnterReplayScene", "EnterReplaySceneFromServer", "EnterReplayDataScene", "EnterReplayDataSceneFromServer",
-                                "StartAutoFightTest", "CloseAutoFightTest" }) do
-          M[name] = function(...) keep(name, ...) end
-        end
+    // LOGIN and RUNNING answer IsLogin and IsAutoFightTestStart.
+    public FormTests() => FakeUtilityModule(
+        ["EnterReplayScene", "EnterReplaySceneFromServer", "EnterReplayDataScene", "EnterReplayDataSceneFromServer", "StartAutoFightTest", "CloseAutoFightTest"],
+        """
+        LOGIN, RUNNING = true, false
         function M.IsLogin() return LOGIN end
         function M.IsAutoFightTestStart() return RUNNING end
-        package.loaded["utils/callLuaUtils"] = M
-        """;
-
-    public FormTests() => Env.DoString(FixtureModule);
-
-    private List<string> Calls()
-    {
-        var n = Convert.ToInt32(Env.DoString("return #CALLS")[0]);
-        return [.. Enumerable.Range(1, n).Select(i => (string)Env.DoString($"return CALLS[{i}]")[0]!)];
-    }
+        """);
 
     private T Form<T>(string template) where T : Behaviour
     {

@@ -42,6 +42,44 @@ public abstract class RecordTestBase : HostTestBase
     protected static string[] Folders(string folder)
         => Directory.Exists(folder) ? [.. Directory.GetDirectories(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal)!] : [];
 
+    /// <summary>
+    /// Stands a module in for the scripts' utility module: each named function keeps its call in CALLS as
+    /// "Name|arg|…" (floats with "f", tables in braces); <paramref name="extra"/> runs with the module as M.
+    /// </summary>
+    protected void FakeUtilityModule(IEnumerable<string> names, string extra = "")
+    {
+        var list = string.Join(", ", names.Select(n => $"\"{n}\""));
+        Env.DoString($$"""
+            local M = {}
+            CALLS = {}
+            local function describe(v)
+              if type(v) == "table" then
+                local parts = {}
+                for i = 1, #v do parts[i] = describe(v[i]) end
+                return "{" .. table.concat(parts, ",") .. "}"
+              elseif math.type(v) == "float" then return tostring(v) .. "f"
+              else return tostring(v) end
+            end
+            local function keep(name, ...)
+              local parts = { name }
+              for i = 1, select("#", ...) do parts[#parts + 1] = describe((select(i, ...))) end
+              CALLS[#CALLS + 1] = table.concat(parts, "|")
+            end
+            for _, name in ipairs({ {{list}} }) do
+              M[name] = function(...) keep(name, ...) end
+            end
+            {{extra}}
+            package.loaded["utils/callLuaUtils"] = M
+            """);
+    }
+
+    /// <summary>The calls the stand-in module kept, in order.</summary>
+    protected List<string> Calls()
+    {
+        var n = Convert.ToInt32(Env.DoString("return CALLS and #CALLS or 0")[0], System.Globalization.CultureInfo.InvariantCulture);
+        return [.. Enumerable.Range(1, n).Select(i => (string)Env.DoString($"return CALLS[{i}]")[0]!)];
+    }
+
     protected void Frames(int count, double seconds = 1.0 / 60)
     {
         for (var i = 0; i < count; i++) Frame(seconds);

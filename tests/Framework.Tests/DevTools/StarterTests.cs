@@ -7,38 +7,15 @@ namespace Framework.Tests.DevTools;
 public sealed class StarterTests : RecordTestBase
 {
     // Each call of the fixture module is kept as "Name|arg|arg…": integers plain, floats with "f", lists in braces.
-    private const string FixtureModule = """
-        local M = {}
-        CALLS = {}
-        local function describe(v)
-          if type(v) == "table" then
-            local parts = {}
-            for i = 1, #v do parts[i] = describe(v[i]) end
-            return "{" .. table.concat(parts, ",") .. "}"
-          elseif math.type(v) == "float" then return tostring(v) .. "f"
-          else return tostring(v) end
-        end
-        local function keep(name, ...)
-          local parts = { name }
-          for i = 1, select("#", ...) do parts[#parts + 1] = describe((select(i, ...))) end
-          CALLS[#CALLS + 1] = table.concat(parts, "|")
-        end
-        for _, name in ipairs({ "EnterPreviewScene", "EnterMpPreviewScene", "EnterReplayScene", "EnterReplaySceneFromServer",
-                                "EnterReplayDataScene", "EnterReplayDataSceneFromServer" }) do
-          M[name] = function(...) keep(name, ...) end
-        end
-        package.loaded["utils/callLuaUtils"] = M
-        """;
+    private static readonly string[] Recorded =
+    [
+        "EnterPreviewScene", "EnterMpPreviewScene", "EnterReplayScene", "EnterReplaySceneFromServer", "EnterReplayDataScene",
+        "EnterReplayDataSceneFromServer",
+    ];
 
     public StarterTests() => GameConst.PreviewScene = false;
 
-    private void LoadModule() => Env.DoString(FixtureModule);
-
-    private List<string> Calls()
-    {
-        var n = Convert.ToInt32(Env.DoString("return CALLS and #CALLS or 0")[0]);
-        return [.. Enumerable.Range(1, n).Select(i => (string)Env.DoString($"return CALLS[{i}]")[0]!)];
-    }
+    private void LoadModule() => FakeUtilityModule(Recorded);
 
     private static T Starter<T>(Action<T>? set = null) where T : BaseSceneStarter, new()
     {
