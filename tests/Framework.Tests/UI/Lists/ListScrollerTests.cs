@@ -33,9 +33,10 @@ public class ListScrollerTests : FrameworkTestBase
         Frame();
         // Part rows at both edges need one row more than a whole view: made once, reused ever after.
         Assert.InRange(f.Scroller.CreatedCellCount, created, created + 1);
-        Assert.Equal(Range(400, 405), f.Live());
+        // A row ending exactly on the leading edge still counts as meeting the viewport.
+        Assert.Equal(Range(399, 405), f.Live());
         // The live rows sit where the spacers leave them: row 400 at the top of the viewport.
-        var first = (RectTransform)f.Scroller.Container!.GetChild(1);
+        var first = (RectTransform)f.Scroller.GetCellViewAtDataIndex(400)!.Transform;
         var top = Vector3.Transform(new Vector3(0, first.Rect.YMax, 0), first.LocalToWorldMatrix).Y;
         var viewTop = Vector3.Transform(new Vector3(0, f.View.Rect.YMax, 0), f.View.LocalToWorldMatrix).Y;
         Assert.Equal(viewTop, top, 2);
