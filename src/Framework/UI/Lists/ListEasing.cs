@@ -28,6 +28,7 @@ public static class ListEasing
 {
     private const float BackOvershoot = 1.70158f;
 
+    // The exponential curves are pinned to their ends, which the bare formula misses by a thousandth.
     public static float Ease(TweenType type, float start, float end, float t) => type switch
     {
         TweenType.immediate => end,
@@ -48,9 +49,9 @@ public static class ListEasing
         TweenType.easeInSine => start + (end - start) * (1f - MathF.Cos(t * MathF.PI / 2f)),
         TweenType.easeOutSine => start + (end - start) * MathF.Sin(t * MathF.PI / 2f),
         TweenType.easeInOutSine => start - (end - start) / 2f * (MathF.Cos(MathF.PI * t) - 1f),
-        TweenType.easeInExpo => start + (end - start) * MathF.Pow(2f, 10f * (t - 1f)),
-        TweenType.easeOutExpo => start + (end - start) * (1f - MathF.Pow(2f, -10f * t)),
-        TweenType.easeInOutExpo => t < 0.5f
+        TweenType.easeInExpo => t <= 0f ? start : start + (end - start) * MathF.Pow(2f, 10f * (t - 1f)),
+        TweenType.easeOutExpo => t >= 1f ? end : start + (end - start) * (1f - MathF.Pow(2f, -10f * t)),
+        TweenType.easeInOutExpo => t <= 0f ? start : t >= 1f ? end : t < 0.5f
             ? start + (end - start) / 2f * MathF.Pow(2f, 10f * (2f * t - 1f))
             : start + (end - start) / 2f * (2f - MathF.Pow(2f, -10f * (2f * t - 1f))),
         TweenType.easeInCirc => start - (end - start) * (MathF.Sqrt(1f - t * t) - 1f),
