@@ -7,6 +7,7 @@ local effects = require "sample/effects"
 local combatui = require "sample/combatui"
 local cutscene = require "sample/cutscene"
 local gallery = require "sample/gallery"
+local lists = require "sample/lists"
 local bones = require "sample/bones"
 local scenefx = require "sample/scenefx"
 
@@ -94,6 +95,7 @@ function game.Restart()
   print("restarting the script layer")
   cutscene.Stop()
   gallery.Close()
+  lists.Close()
   effects.Stop()
   post.Stop()
   camera.Stop()
@@ -193,6 +195,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   controls()
   if not gallery.IsOpen() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
   gallery.Update(deltaTime)
+  lists.Update(deltaTime)
   entities.Update(deltaTime)
   scenefx.Update(deltaTime)
   post.Update(deltaTime)
@@ -212,6 +215,7 @@ end
 function game.AppQuit()
   cutscene.Stop()
   gallery.Close()
+  lists.Close()
   effects.Stop()
   post.Stop()
   camera.Stop()
