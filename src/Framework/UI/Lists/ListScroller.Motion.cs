@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Scripting;
 
 namespace GameFramework;
 
@@ -15,6 +16,7 @@ public partial class ListScroller
     private bool _snapInertia;
     private float _tweenTimeLeft;
     private Routine? _tween;
+    private Action? _tweenComplete;
 
     public bool IsSnapJumping => _snapJumping;
 
@@ -76,7 +78,7 @@ public partial class ListScroller
         }
         if (target == _scrollPosition)
         {
-            jumpComplete?.Invoke();
+            Complete(jumpComplete);
             return;
         }
         TweenPosition(_scrollPosition, target, jumpComplete, tweenType, tweenTime);
@@ -119,6 +121,8 @@ public partial class ListScroller
         {
             StopRoutine(_tween);
             _tween = null;
+            ScriptFunction.Release(_tweenComplete);
+            _tweenComplete = null;
             // A jump that cuts a snap short ends the snap too, so inertia comes back.
             if (_snapJumping && jumpComplete != (Action)SnapJumpComplete)
             {
@@ -131,6 +135,7 @@ public partial class ListScroller
             FinishTween(endPos, jumpComplete);
             return;
         }
+        _tweenComplete = jumpComplete;
         _tween = StartRoutine(TweenRoutine(startPos, endPos, jumpComplete, tweenType, tweenTime));
     }
 
@@ -148,6 +153,7 @@ public partial class ListScroller
             yield return null;
         }
         _tween = null;
+        _tweenComplete = null;
         FinishTween(endPos, jumpComplete);
     }
 
@@ -155,8 +161,17 @@ public partial class ListScroller
     {
         ScrollPosition = endPos;
         RefreshActive();
-        jumpComplete?.Invoke();
+        Complete(jumpComplete);
         IsTweening = false;
         scrollerTweeningChanged?.Invoke(this, false);
+    }
+
+    /// <summary>Runs a jump's completion once; a script's completion is given back after it ran.</summary>
+    internal static void Complete(Action? jumpComplete)
+    {
+        if (jumpComplete is null) return;
+        try { jumpComplete(); }
+        catch (Exception e) { LogUtil.LogError(e.ToString()); }
+        finally { ScriptFunction.Release(jumpComplete); }
     }
 }

@@ -310,6 +310,12 @@ public partial class ListScroller : Behaviour, IBeginDragHandler, IEndDragHandle
     protected override void OnDisabled()
     {
         _scrollRect?.OnValueChanged.RemoveListener(_onValueChanged);
+        // Routines end with the object: a jump cut short gives its completion back.
+        if (_tween is null) return;
+        _tween = null;
+        ScriptFunction.Release(_tweenComplete);
+        _tweenComplete = null;
+        IsTweening = false;
     }
 
     // ---------- frame work ----------
@@ -373,7 +379,7 @@ public partial class ListScroller : Behaviour, IBeginDragHandler, IEndDragHandle
     }
 
     /// <summary>Moves the endless list back into its middle copy when it strays, then rebuilds the live cells if the range changed.</summary>
-    private void RefreshActive()
+    internal void RefreshActive()
     {
         if (loop)
         {

@@ -145,7 +145,7 @@ public class ScriptListController : Behaviour, IListScrollerDelegate, IClear
         var content = scroller.Container?.Size ?? Vector2.Zero;
         if ((vertical ? view.Y : view.X) > (vertical ? content.Y : content.X))
         {
-            jumpComplete?.Invoke();
+            ListScroller.Complete(jumpComplete);
             return;
         }
         scroller.JumpToDataIndex(ChangeGridIndex(dataIndex), scrollerOffset, cellOffset, useSpacing, tweenType, tweenTime, jumpComplete, LoopJumpDirectionEnum.Closest);

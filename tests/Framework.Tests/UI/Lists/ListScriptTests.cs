@@ -27,6 +27,7 @@ public class ListScriptTests : HostTestBase
     public void A_script_fills_ten_thousand_rows_of_differing_heights_and_jumps_to_row_9000()
     {
         var f = new ListFixture(new Vector2(300, 720));
+        var held = Env.HeldFunctionCount;
         Env.Global.Set("list", f.Controller);
         Env.DoString(Script);
         Assert.Equal([0L], Env.DoString("return rows.first"));
@@ -47,6 +48,8 @@ public class ListScriptTests : HostTestBase
         Frame();
         Assert.Equal(fills, Convert.ToInt64(Env.DoString("return rows.fills")[0]));
         Assert.Equal([1L], Env.DoString("return #rows.snaps"));
+        // The jump's completion went back when it ran, the callbacks with the teardown.
+        Assert.Equal(held, Env.HeldFunctionCount);
     }
 
     [Fact]
