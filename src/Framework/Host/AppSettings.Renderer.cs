@@ -38,7 +38,7 @@ public partial class AppSettings
         var loaded = LoadRenderer(bundles, id, out var key);
         if (loaded is null)
         {
-            bundles.UnLoadBundleByLoadKey(key);
+            if (bundles.IsLoadKeyLive(key)) bundles.UnLoadBundleByLoadKey(key);
             _rendererFailed.Add(id);
             LogUtil.LogError($"AppSettings: the renderer asset {id} of tier {tier} did not load; the tier draws without features");
             return;
