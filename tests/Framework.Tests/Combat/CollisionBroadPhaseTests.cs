@@ -116,4 +116,28 @@ public class CollisionBroadPhaseTests : CollisionTestBase
         Assert.Equal((true, new Vector2(1.5f, 0f)), Both(1, 1.5f, 0f));
         Assert.NotEqual((true, new Vector2(4f, 0f)), Both(1, 4f, 0f));
     }
+
+    [Fact]
+    public void AnEntityAScriptMovesAndGrowsByItsFieldsIsFoundWhereItNowStands()
+    {
+        for (var id = 1; id <= 30; id++) At(id, id * 2f, 0f, radius: 0.3f);
+        Env.DoString("""
+            local logic = CS.DaruDaduzorevIdovazi.LogicEntityManager.Instance
+            local other = logic:GetEntity(20)
+            other.m_PositionX = 2
+            other.m_PositionZ = 3
+            other.m_CollisionRadius = 1.2
+            local ok, record = pcall(function() return other.m_CollisionRecord end)
+            HIDDEN = not ok or record == nil
+            BITS, X, Y, Z = logic:GetEntity(1):MoveToPosition(2, 0, 2.5, 0)
+            """);
+        Assert.True(Env.Get<bool>("HIDDEN"));
+        // Stopped or turned by the entity that now stands in its way, as testing every entity decides.
+        Assert.NotEqual((2f, 2.5f), (Env.Get<float>("X"), Env.Get<float>("Z")));
+        Collisions.UseBroadPhase = false;
+        var every = Logic.GetEntity(1)!.IsCanMovePosition(2f, 0f, 2.5f, out var x, out _, out var z, 0f);
+        Collisions.UseBroadPhase = true;
+        var grid = Logic.GetEntity(1)!.IsCanMovePosition(2f, 0f, 2.5f, out var gx, out _, out var gz, 0f);
+        Assert.Equal((every, x, z), (grid, gx, gz));
+    }
 }
