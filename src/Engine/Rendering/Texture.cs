@@ -190,6 +190,13 @@ public sealed class Texture2D : Texture
         for (var i = 0; i < pixels.Length; i++) Write(i * bpp, pixels[i]);
     }
 
+    /// <summary>Every pixel to zero (transparent black) in place, without an array of pixels to copy from.</summary>
+    internal void ClearPixels()
+    {
+        if (!CheckReadable()) return;
+        Array.Clear(_data);
+    }
+
     public void SetPixels(ReadOnlySpan<Color> pixels)
     {
         if (!CheckReadable()) return;

@@ -185,8 +185,8 @@ public sealed unsafe class Font : EngineObject, IDisposable
 
     private Texture2D CreateAtlas()
     {
+        // A new texture's pixels are all zero already.
         var t = new Texture2D(AtlasSize, AtlasSize, TextureFormat.RGBA32, false, Name + " Atlas") { FilterMode = FilterMode.Bilinear };
-        t.SetPixels32(new Color32[AtlasSize * AtlasSize]);
         _shelfX = _shelfY = Padding;
         _shelfHeight = 0;
         _atlasDirty = true;
@@ -196,7 +196,8 @@ public sealed unsafe class Font : EngineObject, IDisposable
     private void ClearAtlas()
     {
         _glyphs.Clear();
-        Texture.SetPixels32(new Color32[AtlasSize * AtlasSize]);
+        // In place: a full atlas is cleared again whenever new characters and sizes fill it.
+        Texture.ClearPixels();
         _shelfX = _shelfY = Padding;
         _shelfHeight = 0;
         _atlasDirty = true;
