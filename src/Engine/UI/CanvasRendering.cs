@@ -119,8 +119,9 @@ public sealed class CanvasDrawSegment
     }
 
     /// <summary>
-    /// Pushes the streams into the mesh only when they differ from what it holds, into the same arrays while the
-    /// counts stay (a scrolled list moves every vertex every frame without making garbage).
+    /// Pushes the streams into the mesh only when they differ from what it holds, into the same arrays while they
+    /// are large enough (a scrolled list moves every vertex every frame, and widgets come and go, without making
+    /// garbage); the arrays grow in powers of two and shrink only when a quarter of them would do.
     /// </summary>
     internal void Upload()
     {
@@ -128,22 +129,32 @@ public sealed class CanvasDrawSegment
         var colors = CollectionsMarshal.AsSpan(Colors);
         var uvs = CollectionsMarshal.AsSpan(Uvs);
         var indices = CollectionsMarshal.AsSpan(Indices);
-        if (positions.SequenceEqual(UploadedPositions) && colors.SequenceEqual(UploadedColors)
-            && uvs.SequenceEqual(UploadedUvs) && indices.SequenceEqual(UploadedIndices)) return;
-        if (UploadedPositions.Length != positions.Length || UploadedIndices.Length != indices.Length)
+        if (positions.SequenceEqual(UploadedPositions.AsSpan(0, _uploadedVertices)) && colors.SequenceEqual(UploadedColors.AsSpan(0, _uploadedVertices))
+            && uvs.SequenceEqual(UploadedUvs.AsSpan(0, _uploadedVertices)) && indices.SequenceEqual(UploadedIndices.AsSpan(0, _uploadedIndices))) return;
+        if (NeedsNew(UploadedPositions.Length, positions.Length))
         {
-            UploadedPositions = new Vector3[positions.Length];
-            UploadedColors = new Color[positions.Length];
-            UploadedUvs = new Vector2[positions.Length];
-            UploadedIndices = new int[indices.Length];
+            var n = Capacity(positions.Length);
+            UploadedPositions = new Vector3[n];
+            UploadedColors = new Color[n];
+            UploadedUvs = new Vector2[n];
         }
+        if (NeedsNew(UploadedIndices.Length, indices.Length)) UploadedIndices = new int[Capacity(indices.Length)];
         positions.CopyTo(UploadedPositions);
         colors.CopyTo(UploadedColors);
         uvs.CopyTo(UploadedUvs);
         indices.CopyTo(UploadedIndices);
-        Mesh.AdoptDynamicStreams(UploadedPositions, UploadedUvs, UploadedColors, UploadedIndices);
+        _uploadedVertices = positions.Length;
+        _uploadedIndices = indices.Length;
+        Mesh.AdoptDynamicStreams(UploadedPositions, UploadedUvs, UploadedColors, UploadedIndices, _uploadedVertices, _uploadedIndices);
         Mesh.RecalculateBounds();
     }
+
+    private int _uploadedVertices;
+    private int _uploadedIndices;
+
+    private static bool NeedsNew(int capacity, int count) => count > capacity || (capacity > 64 && count < capacity / 4);
+
+    private static int Capacity(int count) => count == 0 ? 0 : (int)Math.Max(16u, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count));
 }
 
 /// <summary>The batched vertex lists of one canvas, rebuilt every frame from its graphics.</summary>
