@@ -69,6 +69,19 @@ public static class AtomicFile
             input.CopyTo(output);
         }, overwrite: true, createFolder);
 
+    /// <summary>
+    /// Moves a whole file over the target: its bytes are flushed to the disk first, then it is renamed over the
+    /// target in one step (same volume), so the target is the old file or the new one, never a part.
+    /// </summary>
+    public static void Move(string source, string target, bool createFolder = true)
+    {
+        var full = Path.GetFullPath(target);
+        var folder = Path.GetDirectoryName(full)!;
+        if (createFolder) Directory.CreateDirectory(folder);
+        using (var stream = new FileStream(source, FileMode.Open, FileAccess.ReadWrite, FileShare.Read)) stream.Flush(true);
+        File.Move(source, full, overwrite: true);
+    }
+
     private static string BeginTemp(string full, bool createFolder)
     {
         var folder = Path.GetDirectoryName(full)!;

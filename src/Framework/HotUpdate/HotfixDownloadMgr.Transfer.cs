@@ -57,6 +57,13 @@ public partial class HotfixDownloadMgr
         int resDownTimeout, long size, bool isClear)
     {
         encryptPath ??= string.Empty;
+        if (!IsAllowedAddress(url))
+        {
+            var refused = string.Format(CultureInfo.InvariantCulture, "路径:{0} 说明:refused address (https only)", HotfixPaths.Printable(url));
+            Log.Error(refused);
+            Callback(() => exceptionAction?.Invoke(savePath, encryptPath, DownloadExceptionType.Unknown, refused));
+            return;
+        }
         HttpTransfer? request = null;
         byte[]? buffer = null;
         Stream? file = null;
