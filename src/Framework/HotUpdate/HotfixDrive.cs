@@ -136,12 +136,19 @@ public class HotfixDrive : Behaviour
 
     protected override void OnQuitting() => HotfixMgr.Instance.OnApplicationQuit();
 
-    protected override void OnCreated() => LuaManager.Restarting += ShutDown;
+    protected override void OnCreated() => LuaManager.Restarting += OnScriptRestarting;
 
     protected override void OnDestroyed()
     {
-        LuaManager.Restarting -= ShutDown;
+        LuaManager.Restarting -= OnScriptRestarting;
         ShutDown();
+    }
+
+    // The driver belongs to the scripts that are going: it lets their functions go and leaves with them.
+    private void OnScriptRestarting()
+    {
+        ShutDown();
+        EngineObject.DestroyImmediate(this);
     }
 
     /// <summary>The loop on a pool thread: it hands a tick to the main thread while paused and ends once resumed.</summary>
