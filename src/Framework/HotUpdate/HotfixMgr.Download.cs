@@ -65,13 +65,40 @@ public partial class HotfixMgr
 
     // ---------- relays (the ticking thread) ----------
 
-    public void OnDownloadPrcess(long maxSize, long size) => Guard(m_DownloadProcessLuaFunc, f => f.Call(maxSize, size));
+    // Each relay calls its function directly (no closure): progress comes on many ticks.
+    public void OnDownloadPrcess(long maxSize, long size)
+    {
+        var f = m_DownloadProcessLuaFunc;
+        if (f is null || !f.IsValid) return;
+        try { f.Call(maxSize, size); }
+        catch (ScriptException e) { ScriptFailed(e); }
+    }
 
-    public void OnCopyProcess(int maxSize, int size) => Guard(m_CopyProcessLuaFunc, f => f.Call(maxSize, size));
+    public void OnCopyProcess(int maxSize, int size)
+    {
+        var f = m_CopyProcessLuaFunc;
+        if (f is null || !f.IsValid) return;
+        try { f.Call(maxSize, size); }
+        catch (ScriptException e) { ScriptFailed(e); }
+    }
 
-    public void OnDownloadException(int type, string? text) => Guard(m_DownloadExceptionLuaFunc, f => f.Call(type, text ?? string.Empty));
+    public void OnDownloadException(int type, string? text)
+    {
+        var f = m_DownloadExceptionLuaFunc;
+        if (f is null || !f.IsValid) return;
+        try { f.Call(type, text ?? string.Empty); }
+        catch (ScriptException e) { ScriptFailed(e); }
+    }
 
-    public void OnStopDownloadCallback(int state) => Guard(m_StopDownloadLuaFunc, f => f.Call(state));
+    public void OnStopDownloadCallback(int state)
+    {
+        var f = m_StopDownloadLuaFunc;
+        if (f is null || !f.IsValid) return;
+        try { f.Call(state); }
+        catch (ScriptException e) { ScriptFailed(e); }
+    }
+
+    private static void ScriptFailed(ScriptException e) => Log.Error("HotfixMgr: a script function failed: " + e.Message);
 
     // ---------- application ----------
 
@@ -88,7 +115,7 @@ public partial class HotfixMgr
     {
         if (func is null || !func.IsValid) return;
         try { call(func); }
-        catch (ScriptException e) { Log.Error("HotfixMgr: a script function failed: " + e.Message); }
+        catch (ScriptException e) { ScriptFailed(e); }
     }
 
     public override void Init() => LuaManager.Restarting += OnScriptRestarting;

@@ -242,6 +242,12 @@ public partial class HotfixMgr
         var finished = false;
         downloads.DownloadAction(url, beside, string.Empty, (_, _) => finished = true,
             (_, _, t, m) => { failedType = t; failedText = m; }, timeout, -1, true);
+        // The list's progress entry would count in a resource download's progress.
+        lock (downloads.m_DownloadLockObj)
+        {
+            downloads.m_DownloadingList.Remove(string.Empty);
+            downloads.m_DownloadingSizeDict.Remove(string.Empty);
+        }
         if (!finished)
         {
             PathUtil.DeleteFile(beside);
