@@ -246,7 +246,8 @@ public partial class HotfixDownloadMgr
                     HotfixMgr.Instance.OnDownloadPrcess(m_DownloadResTotalSize, m_DownloadResTotalSize);
                 }
                 SwitchState(DownloadStateType.StartCopy);
-                break;
+                // The copy starts in the same tick: nothing is left to wait for.
+                goto case DownloadStateType.StartCopy;
             case DownloadStateType.StartCopy:
                 SwitchState(DownloadStateType.Copying);
                 s_QueueWork(CopyFile);

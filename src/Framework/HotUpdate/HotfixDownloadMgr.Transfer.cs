@@ -112,7 +112,9 @@ public partial class HotfixDownloadMgr
                 if (clock.ElapsedMilliseconds >= resDownTimeout) throw new ResDownTimeoutException();
             }
             if (!m_IsStop && !complete && HotfixMgr.Instance.m_RunInBackground) throw new SocketException();
-            file.Flush();
+            // On the disk before anyone checks or installs it: the install renames without flushing again.
+            if (file is FileStream onDisk) onDisk.Flush(true);
+            else file.Flush();
         }
         catch (Exception e)
         {

@@ -52,7 +52,9 @@ public static class HotfixInstall
             ["previous"] = previousVersion ?? string.Empty,
             ["phase"] = PhaseMoving,
             ["temp"] = Path.GetRelativePath(persistent, tempDir).Replace('\\', '/'),
-            ["files"] = new JsonArray([.. paths.Select(p => (JsonNode)JsonValue.Create(p)!)]),
+            ["files"] = Array(paths),
+            // Files new in this version: a roll-back deletes them.
+            ["absent"] = Array([.. paths.Where(p => HotfixPaths.Join(persistent, p, "HotfixInstall") is { } target && !File.Exists(target))]),
         };
         // A backup folder left by an older, finished commit must not be mistaken for this one's.
         DeleteFolder(Path.Combine(persistent, BACKUP_DIR));
@@ -145,9 +147,9 @@ public static class HotfixInstall
             var target = HotfixPaths.Join(persistent, path, "HotfixInstall");
             var aside = HotfixPaths.Join(backup, path, "HotfixInstall");
             if (source is null || target is null || aside is null || !File.Exists(source)) continue;
-            if (File.Exists(target) && !File.Exists(aside)) AtomicFile.Move(target, aside);
-            else if (!File.Exists(target) && !File.Exists(aside)) MarkAbsent(aside);
-            AtomicFile.Move(source, target);
+            // Downloads were flushed as they finished, installed files long before: plain renames.
+            if (File.Exists(target) && !File.Exists(aside)) AtomicFile.Move(target, aside, flush: false);
+            AtomicFile.Move(source, target, flush: false);
             if (i == files.Count / 2) Step("mid-moves");
         }
         FileEncrypt.Instance.WriteEncrypt(CachePath(persistent, VERSION_FILE), (string?)record["version"]);
@@ -160,20 +162,14 @@ public static class HotfixInstall
     private static void RollBack(string persistent, JsonObject record)
     {
         var backup = Path.Combine(persistent, BACKUP_DIR);
+        var absent = new HashSet<string>(Files(record, "absent"), StringComparer.Ordinal);
         foreach (var path in Files(record))
         {
             var target = HotfixPaths.Join(persistent, path, "HotfixInstall");
             var aside = HotfixPaths.Join(backup, path, "HotfixInstall");
             if (target is null || aside is null) continue;
-            if (File.Exists(aside + AbsentSuffix))
-            {
-                PathUtil.DeleteFile(target);
-                PathUtil.DeleteFile(aside + AbsentSuffix);
-            }
-            else if (File.Exists(aside))
-            {
-                AtomicFile.Move(aside, target);
-            }
+            if (absent.Contains(path)) PathUtil.DeleteFile(target);
+            else if (File.Exists(aside)) AtomicFile.Move(aside, target, flush: false);
         }
         var previous = (string?)record["previous"];
         var versionFile = CachePath(persistent, VERSION_FILE);
@@ -183,19 +179,12 @@ public static class HotfixInstall
         PathUtil.DeleteFile(CachePath(persistent, COMMIT_FILE));
     }
 
-    // A file that did not exist before the commit: a marker, so that a roll-back deletes the new one.
-    private const string AbsentSuffix = ".absent";
+    private static JsonArray Array(IEnumerable<string> paths) => new([.. paths.Select(p => (JsonNode)JsonValue.Create(p)!)]);
 
-    private static void MarkAbsent(string aside)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(aside)!);
-        AtomicFile.WriteAllBytes(aside + AbsentSuffix, []);
-    }
-
-    private static List<string> Files(JsonObject record)
+    private static List<string> Files(JsonObject record, string name = "files")
     {
         var list = new List<string>();
-        if (record["files"] is JsonArray files)
+        if (record[name] is JsonArray files)
             foreach (var node in files)
                 if (node is JsonValue value && value.TryGetValue<string>(out var path)) list.Add(path);
         return list;
