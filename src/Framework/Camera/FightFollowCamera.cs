@@ -11,8 +11,6 @@ namespace DaruDaduzorevIdovazi;
 /// </summary>
 public sealed class FightFollowCamera : BaseCustomCamera
 {
-    public const string MissingFileError = "请策划检查，找不到镜头配置文件：";
-
     public CacheDataManager.FightCameraData? m_Data;
     public CacheDataManager.FollowCameraItem? m_DataItem;
     public PlayerInputObj? m_InputObj;
@@ -30,12 +28,8 @@ public sealed class FightFollowCamera : BaseCustomCamera
     public override void SetCamFilePath(string? filePath, bool isLock)
     {
         base.SetCamFilePath(filePath, isLock);
-        m_Data = CacheDataManager.Instance.GetFightCameraData(filePath);
-        if (m_Data is null)
-        {
-            Log.Error(MissingFileError + filePath);
-            return;
-        }
+        m_Data = LoadFightData(filePath);
+        if (m_Data is null) return;
         m_DataItem = (isLock ? m_Data.m_LockCameraItem : m_Data.m_FreeCameraItem) as CacheDataManager.FollowCameraItem;
         if (m_DataItem is null) return;
         var i = m_DataItem;
@@ -48,8 +42,7 @@ public sealed class FightFollowCamera : BaseCustomCamera
         extentions?.SetShakeFromCameraData(true);
         if (m_Data is { } data && m_DataItem is { } item)
         {
-            if (data.m_IsCloseColliderCheck) extentions?.WallCollideExtention?.CloseWallCollide();
-            else extentions?.WallCollideExtention?.SetFightWallCollideData(data.m_ClampHeightMin, data.m_ClampHeightMax);
+            SetFightWall(data);
             if (data.m_IsCloseInputRotate) m_InputObj?.ClosePlayerInput();
             else m_InputObj?.OpenPlayerInput(data.m_ClampHeightMin, data.m_ClampHeightMax, item.m_FocusHeight, item.m_Distance);
             extentions?.FOVExtention?.SetBlendFov(item.m_Fov);
@@ -124,10 +117,7 @@ public sealed class FightFollowCamera : BaseCustomCamera
         var pitch = MathF.Atan2(targetY - f.Y - item.m_FocusHeight, item.m_Distance) * CameraMath.Rad2Deg;
         m_DampObj.GetDampRot(MathEx.Euler(pitch, yaw, 0f), q, deltaTime, out var rotation);
         root.SetPositionAndRotation(p, rotation);
-        var e = root.EulerAngles;
-        var child = m_ChildTrans!;
-        child.LocalPosition = new Vector3(data.m_FocusOffsetX, 0f, 0f);
-        child.Rotation = MathEx.Euler(e.X, e.Y + data.m_FocusAngle, e.Z);
+        PoseFightChild(data);
         m_InputObj?.SetPlayerInputTrans(follow, root);
         m_LastFollowPos = follow.Position;
         return true;

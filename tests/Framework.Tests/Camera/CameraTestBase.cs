@@ -16,7 +16,7 @@ namespace Framework.Tests.Cameras;
 /// </summary>
 public abstract class CameraTestBase : ResourceTestBase
 {
-    public const int HeroRes = 1001, TallRes = 1002, NoiseRes = 1190, TextRes = 1191, MissingRes = 999;
+    public const int HeroRes = 1001, TallRes = 1002, ShotRes = 1003, NoiseRes = 1190, TextRes = 1191, MissingRes = 999;
     public const string FollowFile = "camera/follow";
 
     protected readonly Engine.Rendering.Camera MainCamera;
@@ -61,13 +61,19 @@ public abstract class CameraTestBase : ResourceTestBase
             """);
         var rows = new (int Id, string Path)[]
         {
-            (HeroRes, "Art/Hero/hero.prefab"), (TallRes, "Art/Hero/tall.prefab"), (NoiseRes, "Art/Cam/hit.noise"), (TextRes, "Art/Cam/plain.txt"),
+            (HeroRes, "Art/Hero/hero.prefab"), (TallRes, "Art/Hero/tall.prefab"), (ShotRes, "Art/Cam/shot.prefab"), (NoiseRes, "Art/Cam/hit.noise"), (TextRes, "Art/Cam/plain.txt"),
         };
         Write("tables/Res_Cfg.json", "{ \"TabData\": [\n"
             + string.Join(",\n", rows.Select(r => string.Format(CultureInfo.InvariantCulture, "{{ \"Id\": {0}, \"LocalPath\": \"{1}\" }}", r.Id, r.Path)))
             + "\n] }");
         Write("res/Art/Hero/hero.prefab", """{ "name": "hero", "children": [ { "name": "Bip001", "position": [0, 1.2, 0] } ] }""");
         Write("res/Art/Hero/tall.prefab", """{ "name": "tall", "children": [ { "name": "Bip001", "position": [0, 2, 0] } ] }""");
+        // A shot object: a director and, 4 behind and 2 above its root, the virtual camera its timeline would animate.
+        Write("res/Art/Cam/shot.prefab", """
+            { "name": "shot", "components": [ { "type": "Director" } ],
+              "children": [ { "name": "vcam", "position": [0, 2, -4], "rotation": [10, 0, 0],
+                              "components": [ { "type": "VirtualCamera", "fields": { "Lens": { "FieldOfView": 35 } } } ] } ] }
+            """);
         Write("res/Art/Cam/hit.noise", """{ "position": { "y": [ { "frequency": 1, "amplitude": 0.4, "wave": true } ] } }""");
         Write("res/Art/Cam/plain.txt", "not a noise profile");
         Write("res/Shaders/Lit.shader", "Shader \"Game/Lit\" { }");
