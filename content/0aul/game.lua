@@ -16,6 +16,8 @@ local START_TIER = 2
 -- Engine key codes of the sample's controls (letters are their lower-case codes).
 local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32, 49, 99, 108, 110, 112, 118
 local KEY_LEFT_SHIFT = 304
+-- The camera rigs beside following: lock-on steps, the guide, the art world, timeline and story shots.
+local KEY_J, KEY_SEMICOLON, KEY_LEFT_BRACKET, KEY_RIGHT_BRACKET, KEY_BACKSLASH = 106, 59, 91, 93, 92
 
 function game.Start()
   game.frame = 0
@@ -91,7 +93,8 @@ end
 
 -- N spawns a character, Backspace removes the last one, 1-3 play the material effects (1, a hit, also shakes the
 -- camera), Space dashes, L shows and hides the lightning line, P pauses (holding the left Shift, see game.Start, slows the
--- characters down), C steps the camera's distance, V puts the camera behind the hero,
+-- characters down), C steps the camera's distance, V puts the camera behind the hero, J locks on the nearest role and
+-- steps the lock rigs, ; swings the guide and reverts it, [ ] \ show the art world, timeline and story shots,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
 -- F12 saves a screenshot, a click plays the interface sound.
 local function controls()
@@ -113,6 +116,11 @@ local function controls()
   end
   if down(utils, KEY_C) then camera.StepDistance() end
   if down(utils, KEY_V) then camera.BackView() end
+  if down(utils, KEY_J) then camera.shots.StepLock(entities) end
+  if down(utils, KEY_SEMICOLON) then camera.shots.Guide() end
+  if down(utils, KEY_LEFT_BRACKET) then camera.shots.World() end
+  if down(utils, KEY_RIGHT_BRACKET) then camera.shots.Timeline() end
+  if down(utils, KEY_BACKSLASH) then camera.shots.Story() end
   if down(utils, KEY_SPACE) then entities.Dash() end
   post.Controls(down, utils)
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end

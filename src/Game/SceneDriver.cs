@@ -116,6 +116,7 @@ internal sealed partial class SceneDriver : Behaviour
 
         yield return PostSteps();
         yield return CameraSteps();
+        yield return RigSteps();
 
         Press(KeyCode.F9);
         // The loading screen comes back with the new script layer and goes once its scene has loaded again.

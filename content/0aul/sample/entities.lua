@@ -293,6 +293,22 @@ function entities.Place(id, x, z, degrees)
   entity:UpdateFace(degrees)
 end
 
+-- The role nearest to another one (on the ground plane), or nil when it is alone.
+function entities.NearestRole(id)
+  local from = walkers[id]
+  if from == nil then return nil end
+  local best, bestSq = nil, math.huge
+  for _, other in ipairs(roleIds) do
+    local w = walkers[other]
+    if other ~= id and w then
+      local dx, dz = w.x - from.x, w.z - from.z
+      local sq = dx * dx + dz * dz
+      if sq < bestSq then best, bestSq = other, sq end
+    end
+  end
+  return best
+end
+
 -- Switches a role's outline level on (at the table's distance) or off.
 function entities.SetOutline(id, on)
   local entity = entityMgr:GetEntity(id)
