@@ -3,6 +3,7 @@
 local entities = require "sample/entities"
 local post = require "sample/post"
 local camera = require "sample/camera"
+local combatui = require "sample/combatui"
 
 game = {
   frame = 0,
@@ -16,6 +17,7 @@ local START_TIER = 2
 -- Engine key codes of the sample's controls (letters are their lower-case codes).
 local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32, 49, 99, 108, 110, 112, 118
 local KEY_LEFT_SHIFT = 304
+local KEY_G, KEY_O = 103, 111
 -- The camera rigs beside following: lock-on steps, the guide, the art world, timeline and story shots.
 local KEY_J, KEY_SEMICOLON, KEY_LEFT_BRACKET, KEY_RIGHT_BRACKET, KEY_BACKSLASH = 106, 59, 91, 93, 92
 
@@ -94,9 +96,10 @@ end
 -- N spawns a character, Backspace removes the last one, 1-3 play the material effects (1, a hit, also shakes the
 -- camera), Space dashes, L shows and hides the lightning line, P pauses (holding the left Shift, see game.Start, slows the
 -- characters down), C steps the camera's distance, V puts the camera behind the hero, J locks on the nearest role and
--- steps the lock rigs, ; swings the guide and reverts it, [ ] \ show the art world, timeline and story shots,
+-- steps the lock rigs, ; swings the guide and reverts it, [ ] \ show the art world, timeline and story shots, O puts an
+-- obstacle across the hero's path and takes it away, G shows and hides the navigation overlay,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
--- F12 saves a screenshot, a click plays the interface sound.
+-- F12 saves a screenshot, a click plays the interface sound and shows the click effect.
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   if down(utils, KEY_N) then
@@ -124,6 +127,8 @@ local function controls()
   if down(utils, KEY_SPACE) then entities.Dash() end
   post.Controls(down, utils)
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
+  if down(utils, KEY_O) then print(entities.ToggleBarrier() and "obstacle across the hero's path" or "obstacle taken away") end
+  if down(utils, KEY_G) then print(entities.ToggleOverlay() and "navigation overlay on" or "navigation overlay off") end
   if down(utils, KEY_P) then
     entities.SetPaused(not entities.IsPaused())
     print(entities.IsPaused() and "characters paused" or "characters go on")
@@ -145,7 +150,10 @@ local function controls()
       end
     end
   end
-  if down(utils, MOUSE_LEFT) and game.audio then game.audio:PostEvent("Play_UI_Click") end
+  if down(utils, MOUSE_LEFT) then
+    if game.audio then game.audio:PostEvent("Play_UI_Click") end
+    combatui.Click()
+  end
   if down(utils, KEY_F12) then
     local _, path = CS.GameFramework.TextureUtil.Screenshot("ScreenshotPic", CS.Engine.Screen.Width, CS.Engine.Screen.Height)
     print("screenshot " .. tostring(path))

@@ -13,7 +13,7 @@ internal sealed class ControlsOverlay : Behaviour
     /// <summary>One line per control, as the README lists them.</summary>
     public static readonly string[] Lines =
     [
-        "N spawn a character   Backspace remove the last one",
+        "N spawn a character   Backspace remove the last one   O obstacle on the way   G navigation overlay",
         "1 hit flash   2 dissolve   3 freeze   Space dash   L lightning line   P pause",
         "F1-F4 quality tier   F5/F6 render scale   Tab hide / show the debug lines",
         "F9 restart scripts   F12 screenshot   C camera near / middle / far   V camera behind the hero",

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Navigation;
 using Engine.Rendering;
 
 namespace GameApp;
@@ -70,11 +71,17 @@ internal static class SampleScene
         lampLight.Intensity = 1.5f;
         lampLight.Range = 6f;
 
-        var ground = Shape("Ground", MeshPrimitives.CreatePlane(24f, 12), lit, new Color(0.55f, 0.65f, 0.5f, 1f), Vector3.Zero);
+        var ground = Shape("Ground", GroundMesh(), lit, new Color(0.55f, 0.65f, 0.5f, 1f), Vector3.Zero);
         var groundMaterial = ground.GetComponent<MeshRenderer>()!.SharedMaterial!;
         groundMaterial.MainTexture = Checker();
         groundMaterial.MainTextureScale = new Vector2(6f, 6f);
         groundMaterial.SetColor("_SpecColor", new Color(0.05f, 0.05f, 0.05f, 1f));
+        // The ground is the walkable surface: its navigation mesh is built from it now, and again whenever the scripts
+        // rebuild it with their obstacles.
+        ground.AddComponent<NavMeshSurface>().BuildNavMesh();
+        var water = Shape("Pond", MeshPrimitives.CreateCube(1f), lit, new Color(0.2f, 0.45f, 0.75f, 1f),
+            new Vector3((PondMin.X + PondMax.X) * 0.5f, -0.2f, (PondMin.Y + PondMax.Y) * 0.5f));
+        water.Transform.LocalScale = new Vector3(PondMax.X - PondMin.X, 0.2f, PondMax.Y - PondMin.Y);
 
         Shape("Centre", MeshPrimitives.CreateSphere(1f, 48, 24), lit, new Color(0.9f, 0.25f, 0.15f, 1f), new Vector3(0f, 1f, 0f));
         var cube = Shape("Cube", MeshPrimitives.CreateCube(1.2f), lit, new Color(0.2f, 0.4f, 0.9f, 1f), new Vector3(3.2f, 0.6f, 0.8f));
@@ -142,6 +149,23 @@ internal static class SampleScene
             shots.Character = character;
             shots.Still = still;
         }
+    }
+
+    /// <summary>The pond cut out of the ground (x and z); the ground model that the navigation bake reads has the same hole.</summary>
+    public static readonly Vector2 PondMin = new(-8f, 0f), PondMax = new(-4f, 2f);
+
+    private const float GroundSize = 24f;
+    private const int GroundCells = 12;
+
+    private static Mesh GroundMesh()
+    {
+        const float cell = GroundSize / GroundCells;
+        return MeshPrimitives.CreatePlane(GroundSize, GroundCells, (i, j) =>
+        {
+            var x = -GroundSize / 2 + (i + 0.5f) * cell;
+            var z = -GroundSize / 2 + (j + 0.5f) * cell;
+            return !(x > PondMin.X && x < PondMax.X && z > PondMin.Y && z < PondMax.Y);
+        });
     }
 
     /// <summary>Where the wall that stops the combat camera stands: left of the hero's route, out of the still camera's view.</summary>

@@ -13,7 +13,9 @@ namespace GameApp;
 /// <summary>
 /// A scripted run of the sample scene (switch --drive DIR): once loading is done it holds the camera still and
 /// presses the scene's keys through the scripts' own control path (spawn, hit flash, dissolve, freeze, lightning line,
-/// dash, restart), switches the near role's outline and turns it (its spring sword swings); then it lets the combat
+/// dash, the navigation overlay, an obstacle across the hero's path, restart), switches the near role's outline and
+/// turns it (its spring sword swings), lands a hit with its number, bars and click effect on the combat interface;
+/// then it lets the combat
 /// camera follow the hero (its distance stepped far and near, a hit's shake, the wall beside the route pulling it
 /// in), saving a screenshot before and after each step into the folder; it also pictures the loading screen's status
 /// line beside a reference line, takes the F12 screenshot, and at the end closes the world and tells whether anything
@@ -83,6 +85,10 @@ internal sealed partial class SceneDriver : Behaviour
         Press(KeyCode.Backspace);
         yield return new WaitRealSeconds(0.2f);
 
+        // The combat interface, everything else holding still: the hero's critical hit pops a number over its
+        // target's head (and drops the monster bar), a click shows the click effect, and both are gone a moment later.
+        yield return CombatInterface();
+
         // The lightning line between the first two roles' heads (L), then taken away again (L).
         Press(KeyCode.L);
         yield return new WaitRealSeconds(0.4f);
@@ -114,6 +120,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return new WaitRealSeconds(0.2f);
         yield return Shot("dash", (Near, ""), (Near, "Head"));
 
+        yield return Navigation();
         yield return PostSteps();
         yield return CameraSteps();
         yield return RigSteps();
@@ -135,6 +142,93 @@ internal sealed partial class SceneDriver : Behaviour
         else bundles.LogLeakReport("the drive");
         Log.Info("drive: done");
         Application.Quit();
+    }
+
+    // The navigation overlay (G) on and a picture of it, then an obstacle across the hero's path (O): the hero's logic
+    // position is followed every frame until it is past the obstacle's line, and whether it ever stood inside the
+    // obstacle is logged; a picture when it stands and one when the hero is past it; then both keys again.
+    private IEnumerator Navigation()
+    {
+        yield return new WaitRealSeconds(0.4f);
+        yield return Shot("before-overlay");
+        Press(KeyCode.G);
+        yield return null;
+        yield return null;
+        yield return Shot("overlay");
+
+        var deadline = Time.RealtimeSinceStartup + 12f;
+        yield return new WaitUntil(() => HeroWayAhead() > 3f || Time.RealtimeSinceStartup > deadline);
+        Press(KeyCode.O);
+        yield return null;
+        if (LuaResults("return require('sample/entities').Barrier()") is not [double bx, double bz, double yaw, ..]
+            || LogicEntityManager.Instance.GetEntity(Near) is not { } hero)
+        {
+            Log.Warning("drive: no obstacle across the hero's path");
+            yield break;
+        }
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: barrier at {bx:0.00} {bz:0.00} yaw {yaw:0.0}"));
+        yield return Shot("barrier", (Near, ""), (Near, "Head"), (BarrierId, ""));
+        // The hero in the obstacle's own frame: u along its length, v across it.
+        var a = (float)(yaw * Math.PI / 180.0);
+        (float U, float V) Local()
+        {
+            float dx = hero.GetPositionX() - (float)bx, dz = hero.GetPositionZ() - (float)bz;
+            return (dx * MathF.Cos(a) - dz * MathF.Sin(a), dx * MathF.Sin(a) + dz * MathF.Cos(a));
+        }
+        var first = MathF.Sign(Local().V);
+        var inside = 0;
+        var passed = false;
+        deadline = Time.RealtimeSinceStartup + 12f;
+        while (!passed && Time.RealtimeSinceStartup < deadline)
+        {
+            var (u, v) = Local();
+            if (MathF.Abs(u) < BarrierLength / 2 && MathF.Abs(v) < BarrierWidth / 2) inside++;
+            passed = MathF.Sign(v) == -first && MathF.Abs(v) > BarrierWidth;
+            yield return null;
+        }
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: barrier passed {(passed ? "yes" : "no")} inside {inside} frames"));
+        yield return Shot("barrier-passed", (Near, ""), (Near, "Head"), (BarrierId, ""));
+        Press(KeyCode.O);
+        yield return null;
+        Press(KeyCode.G);
+        yield return null;
+    }
+
+    private const int BarrierId = 95;
+    private const float BarrierLength = 2.4f;
+    private const float BarrierWidth = 0.4f;
+
+    private static double HeroWayAhead()
+        => LuaResults("local way, walking = require('sample/entities').HeroWay() return walking and way or 0") is [double way, ..] ? way : 0;
+
+    private IEnumerator CombatInterface()
+    {
+        LogBars("before-hit");
+        yield return Shot("before-hit", (HitTarget, "Head"), (Near, "Head"));
+        Lua($"require('sample/combatui').Hit({Near}, {HitTarget}, true)");
+        var click = new System.Numerics.Vector2(Screen.Width * ClickX, Screen.Height * (1f - ClickY));
+        Engine.Input.InputFeed.SetMouse(click);
+        Lua("require('sample/combatui').Click()");
+        yield return new WaitRealSeconds(0.15f);
+        LogBars("hit");
+        yield return Shot("hit", (HitTarget, "Head"), (Near, "Head"));
+        yield return new WaitRealSeconds(1.4f);
+        yield return Shot("hit-after", (HitTarget, "Head"), (Near, "Head"));
+    }
+
+    // Where the drive clicks, as fractions from the picture's top-left corner, and the role the hero hits.
+    private const float ClickX = 0.3f, ClickY = 0.62f;
+    private const int HitTarget = 5;
+
+    // Each role's head bar as the last distance pass left it: "drive: bar NAME ID shown|hidden at D".
+    private static void LogBars(string shot)
+    {
+        if (!BindBoneUiManager.HasInstance() || BindBoneUiManager.Instance.GetPieces(1) is not { } pieces) return;
+        foreach (var piece in pieces)
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"drive: bar {shot} {piece.m_EntityId} {(piece.m_IsShow ? "shown" : "hidden")} at {piece.m_Dis:0.0}"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: click {shot} {ClickX:0.0000} {ClickY:0.0000}"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: numbers {shot} {(FloatTextManager.HasInstance() ? FloatTextManager.Instance.LiveCount : 0)}"));
     }
 
     // The loading screen's status line once it has changed since its first text (so its glyphs came after the font
@@ -342,6 +436,12 @@ internal sealed partial class SceneDriver : Behaviour
         var entity = EntityManager.HasInstance() ? EntityManager.Instance.GetEntity(id) : null;
         if (entity?.GetShapeTransform() is not { } root) return;
         entity.UpdateFace(root.EulerAngles.Y + degrees);
+    }
+
+    private static object?[] LuaResults(string code)
+    {
+        var env = LuaManager.HasInstance() ? LuaManager.Instance.LuaEnv : null;
+        return env is null || env.IsDisposed ? [] : env.DoString(code, "drive");
     }
 
     private static void Lua(string code)

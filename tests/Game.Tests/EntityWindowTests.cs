@@ -31,12 +31,12 @@ public class EntityWindowTests : IDisposable
         // Four roles from the tables: each a body with its weapon piece or costume skin, and a circle shadow but for
         // the hero, whose shadow is real-time; the hero also carries a second piece, the sword on its back.
         Assert.Contains("sample scene: 4 roles", output);
-        foreach (var line in new[] { "entity 1 shown (resource 1120)", "entity 5 shown (resource 1121)", "entity 6 shown (resource 1122)", "entity 7 shown (resource 1123)", "entity 3 shown (resource 1114)", "entity 8 shown (resource 1140)" })
+        foreach (var line in new[] { "entity 1 shown (resource 1120)", "entity 5 shown (resource 1121)", "entity 6 shown (resource 1122)", "entity 7 shown (resource 1123)", "entity 3 shown (resource 1114)", "entity 8 shown (resource 1140)", "entity 20 shown (resource 1150)" })
             Assert.Contains(line, output);
-        Assert.Contains("pool idle 0  in use 15  entities 7", output);
+        Assert.Contains("pool idle 0  in use 18  entities 10", output);
         Assert.Contains("wall 3 touched by 1", output);
         // The respawning crate waits in the pool for a second, then a new entity takes its model back.
-        Assert.Contains("pool idle 1  in use 14  entities 6", output);
+        Assert.Contains("pool idle 1  in use 17  entities 9", output);
         Assert.Contains("entity 101 shown (resource 1114)", output);
         AssertNoErrors(output);
     }

@@ -108,7 +108,7 @@ public class SceneWindowTests(DrivenScene scene) : IDisposable
         Assert.Contains("pool idle 0  in use 0  entities 0", after);
         Assert.Contains("main.Start", after);
         Assert.Contains("sample scene: 4 roles", after);
-        Assert.Contains("pool idle 0  in use 15  entities 7", after);
+        Assert.Contains("pool idle 0  in use 18  entities 10", after);
         Assert.Contains("Loading done", after);
         // At the end the world closes and everything it loaded goes back.
         Assert.Contains("drive: nothing left loaded", after);

@@ -296,6 +296,10 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         [".bytes"] = AssetTypeNames.Text,
         [".xml"] = AssetTypeNames.Text,
         [".csv"] = AssetTypeNames.Text,
+        [".ttf"] = AssetTypeNames.Font,
+        [".otf"] = AssetTypeNames.Font,
+        [".ttc"] = AssetTypeNames.Font,
+        [".font"] = FontFiles.FaceKind,
     };
 
     private static readonly HashSet<string> Ignored = new(StringComparer.Ordinal) { ".md", ".bin" };
@@ -335,6 +339,8 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
                 case AssetTypeNames.Material: Add(file, AssetTypeNames.Material, RewriteMaterial(file)); break;
                 case AssetTypeNames.Model: AddModel(file); break;
                 case NavMeshBake.TypeName: Add(file, NavMeshBake.TypeName, NavMeshBake.Bake(file.FullPath)); break;
+                case AssetTypeNames.Font: Add(file, AssetTypeNames.Font, FontFiles.Pack(file.FullPath, 0)); break;
+                case FontFiles.FaceKind: Add(file, AssetTypeNames.Font, FontFiles.PackFace(file.FullPath, content)); break;
                 case GameFramework.PostAssetFormats.VolumeProfileTypeName or GameFramework.PostAssetFormats.HeightFogTypeName:
                 {
                     // Read as the game will, so a broken profile or fog setting stops the build with its reason.

@@ -41,7 +41,8 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>A flat grid on y = 0 facing up.</summary>
-    public void Grid(float size, int cells, Vector4 color)
+    /// <summary>A flat grid; cells (column along x, row along z) where <paramref name="keepCell"/> says no are left out.</summary>
+    public void Grid(float size, int cells, Vector4 color, Func<int, int, bool>? keepCell = null)
     {
         var b = Positions.Count;
         for (var z = 0; z <= cells; z++)
@@ -50,10 +51,29 @@ internal sealed class MeshBuilder
         for (var z = 0; z < cells; z++)
             for (var x = 0; x < cells; x++)
             {
+                if (keepCell is not null && !keepCell(x, z)) continue;
                 var i = b + z * (cells + 1) + x;
                 // counter-clockwise seen from above in a right-handed frame
                 Indices.AddRange([i, i + cells + 1, i + 1, i + 1, i + cells + 1, i + cells + 2]);
             }
+    }
+
+    /// <summary>A flat ring in the x-y plane facing +z.</summary>
+    public void Ring(float inner, float outer, int segments, Vector4 color)
+    {
+        var b = Positions.Count;
+        for (var i = 0; i <= segments; i++)
+        {
+            var a = i * MathF.PI * 2f / segments;
+            var d = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+            Add(d * inner, Vector3.UnitZ, new Vector2(i / (float)segments, 0), color, 0);
+            Add(d * outer, Vector3.UnitZ, new Vector2(i / (float)segments, 1), color, 0);
+        }
+        for (var i = 0; i < segments; i++)
+        {
+            var k = b + i * 2;
+            Indices.AddRange([k, k + 1, k + 3, k, k + 3, k + 2]);
+        }
     }
 
     private void Add(Vector3 p, Vector3 n, Vector2 uv, Vector4 color, int joint)

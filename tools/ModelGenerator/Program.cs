@@ -29,7 +29,9 @@ internal static class Program
             m.Box(new Vector3(0, 2.45f, 0), new Vector3(0.7f, 0.1f, 0.7f), Stone);
             m.Box(new Vector3(0, 0.05f, 0), new Vector3(0.7f, 0.1f, 0.7f), Stone);
         }), Path.Combine(output, "pillar.glb"));
-        Write(Static("ground", m => m.Grid(24f, 12, Grass)), Path.Combine(output, "ground.glb"));
+        // The pond of the sample scene, x -8..-4 and z 0..2 in the game's world: glTF's x is the world's mirrored.
+        Write(Static("ground", m => m.Grid(24f, 12, Grass, (x, z) => !(x is 8 or 9 && z == 6))), Path.Combine(output, "ground.glb"));
+        Write(ClickRing(), Path.Combine(output, "click_ring.glb"));
         Console.WriteLine($"sample models written to {output}");
         return 0;
     }
@@ -122,6 +124,32 @@ internal static class Program
         var mesh = new MeshBuilder();
         build(mesh);
         root.Mesh = mesh.ToMesh(model, name, skinned: false);
+        return model;
+    }
+
+    /// <summary>
+    /// The tap effect of the interface: a flat ring in interface units (about a 60-unit circle) in an unlit
+    /// colour, with the clips "idle" (hidden) and "click" (pops open and shrinks away).
+    /// </summary>
+    private static ModelRoot ClickRing()
+    {
+        var model = ModelRoot.CreateModel();
+        var root = model.UseScene("click_ring").CreateNode("click_ring");
+        var ring = root.CreateNode("Ring");
+        var mesh = new MeshBuilder();
+        mesh.Ring(22f, 30f, 32, new Vector4(1f, 0.9f, 0.3f, 1f));
+        ring.Mesh = mesh.ToMesh(model, "click_ring", skinned: false);
+        var material = model.CreateMaterial("click_ring");
+        material.InitializeUnlit();
+        material.DoubleSided = true;
+        var baseColor = material.FindChannel("BaseColor")!.Value;
+        baseColor.Color = new Vector4(1f, 0.9f, 0.3f, 1f);
+        ring.Mesh.Primitives[0].Material = material;
+        // At rest ("idle") the ring is shrunk away; "click" pops it open and shrinks it again.
+        var idle = model.CreateAnimation("idle");
+        idle.CreateScaleChannel(ring, Keys((0f, Vector3.Zero), (1f, Vector3.Zero)));
+        var click = model.CreateAnimation("click");
+        click.CreateScaleChannel(ring, Keys((0f, new Vector3(0.3f)), (0.12f, Vector3.One), (0.3f, new Vector3(1.2f)), (0.36f, Vector3.Zero)));
         return model;
     }
 

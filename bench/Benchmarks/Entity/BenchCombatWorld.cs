@@ -28,7 +28,9 @@ internal abstract class BenchCombatWorld : IDisposable
     /// <param name="writeContent">writes the content folder's files, given (relative path, text)</param>
     /// <param name="scriptSetup">Lua run once the script layer has started</param>
     /// <param name="renderingDecoders">models carry materials and renderers, so the rendering decoders are needed</param>
-    protected BenchCombatWorld(string folderName, Action<Action<string, string>> writeContent, string scriptSetup, bool renderingDecoders)
+    /// <param name="writeFiles">writes further (binary) files, given the content folder</param>
+    protected BenchCombatWorld(string folderName, Action<Action<string, string>> writeContent, string scriptSetup, bool renderingDecoders,
+        Action<string>? writeFiles = null)
     {
         Log.ConsoleEnabled = false;
         if (renderingDecoders) RenderingDecoders.Register();
@@ -51,6 +53,7 @@ internal abstract class BenchCombatWorld : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path, text);
         });
+        writeFiles?.Invoke(content);
         var report = ContentBuild.Run(new BuildOptions { ContentPath = content, OutputPath = install, Force = true });
         if (!report.Success) throw new InvalidOperationException(report.Summary());
         var utils = Path.Combine(install, "0aul", "utils");

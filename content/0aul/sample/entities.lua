@@ -1,18 +1,23 @@
 -- The sample combat world: opens it once the bundles are ready and adds the entities of Sample_Entity_Cfg. The
--- roles run between the points of their route (each logic twin is placed on the navigation mesh first, the view
--- follows), attack at each point and idle a moment; they carry a weapon piece or a costume skin, a circle shadow
+-- roles run between the points of their route along paths of the navigation mesh (the ground's surface, with the
+-- pond cut out of it and the pillars and props cut out at start as obstacles); each step goes through the logic
+-- twin's MoveToPosition, so the roles push or slide past each other by their collision rules, and the view follows
+-- the twin. They attack at each point and idle a moment; they carry a weapon piece or a costume skin, a circle shadow
 -- and an outline, both by camera distance. A crate is an air wall (contacts are reported), another one goes
--- away and comes back from the pool. Spawn, remove, material effects and a dash are the sample's controls.
+-- away and comes back from the pool. Spawn, remove, material effects, a dash, an obstacle across the hero's path and
+-- the navigation overlay are the sample's controls.
 local entities = {}
+local combatui = require "sample/combatui"
 
-local GROUND_NAVMESH_RES_ID = 1107
 local ENTITY_TYPE_ROLE = 1
+local MOVE_MOVED = 1
+local BLOCKED_REPLAN_TIME = 0.4
 local COLLIDER_ROLE, COLLIDER_AIR_WALL = 1, 2
 local ATTACK_TIME, IDLE_TIME = 1.1, 0.7
 local DASH_TIME, DASH_SPEED = 0.3, 12
 local GHOST_ID, GHOST_MAT_RES_ID, GHOST_INTERVAL = 1, 1131, 0.05
 
-local combat, entityMgr, logicMgr, walls, cfg
+local combat, entityMgr, logicMgr, walls, cfg, nav
 local walkers = {}   -- entity id -> walker state
 local roleIds = {}   -- role entity ids in the order they came
 local respawns = {}  -- config id -> { row, id, timer }
@@ -25,6 +30,7 @@ local running = false
 local paused = false
 local slow = false
 local lineOn = false
+local barrier = nil  -- { x, z, yaw } while the obstacle across the hero's path stands
 local SLOW_RATE = 0.25
 
 -- A small generator of its own, so that a run spawns the same characters every time.
@@ -36,7 +42,8 @@ end
 -- Table rows come from files anyone may edit: a row that cannot be used is skipped with a line naming the table,
 -- the row and the field, instead of failing every frame or stopping the world at that row.
 local TABLE = "Sample_Entity_Cfg"
-local NUMBER_FIELDS = { "ResId", "ShapeId", "EntityType", "Speed", "Weapon", "Back", "Costume", "Face", "Respawn", "Radius", "Height" }
+local NUMBER_FIELDS = { "ResId", "ShapeId", "EntityType", "Speed", "Weapon", "Back", "Costume", "Face", "Respawn", "Radius", "Height",
+                        "CollisionRule" }
 
 local function skipped(tableName, row, field, what)
   CS.Engine.Log.Error(("%s row %s: %s %s; the row is skipped"):format(tableName, tostring(row), field, what))
@@ -63,6 +70,7 @@ local function rowFault(row)
     if row[field] ~= nil and type(row[field]) ~= "string" then return field, "is a " .. type(row[field]) .. " where a text goes" end
   end
   if row.Pos ~= nil and not numbers(row.Pos, 3) then return "Pos", "is not three numbers" end
+  if row.Obstacle ~= nil and not numbers(row.Obstacle, 2) then return "Obstacle", "is not two numbers" end
   if row.EntityType == 1 or row.Route ~= nil then
     if type(row.Route) ~= "table" or #row.Route == 0 then return "Route", "is missing (a role runs between the points of its route)" end
     for i, p in ipairs(row.Route) do
@@ -112,6 +120,8 @@ local function add(id, row, pos)
     local twin = logicMgr:AddEntity(id, true)
     twin:SetCollisionRadius(row.Radius or 0.3)
     twin:SetCollisionHeight(row.Height or 1.8)
+    twin:SetCollisionRule(row.CollisionRule or 2)
+    twin:AddCollision()
     twin:SetPosition(pos[1], pos[2], pos[3])
     entity:SetEntityColliderType(COLLIDER_ROLE)
     if row.Weapon then entity:AddPiece(row.Weapon, false) end
@@ -124,6 +134,7 @@ local function add(id, row, pos)
     entity:SetEntityColliderType(COLLIDER_AIR_WALL)
     entity:ModifyColliderSize(0.8, 0.8, 0.8)
   end
+  if row.Obstacle then nav.AddObstacle(id, pos[1], pos[2], pos[3], row.Face or 0, row.Obstacle[1], 1, row.Obstacle[2]) end
   entity:AddAllShapeLoadFinishCb(function() print(("entity %d shown (resource %d)"):format(id, resIdOf(row))) end)
   place(entity, row, pos)
   if row.Node == "Role" then
@@ -136,14 +147,16 @@ end
 
 local function addRole(id, row, pos)
   if add(id, row, pos) == nil then return nil end
-  walkers[id] = { row = row, route = row.Route, index = 1, x = pos[1], z = pos[3], state = "run", timer = 0, dash = 0 }
+  walkers[id] = { row = row, route = row.Route, index = 1, path = nil, corner = 1, blocked = 0, state = "run", timer = 0, dash = 0 }
   roleIds[#roleIds + 1] = id
+  combatui.AddRole(id)
   play(id, "run")
   if paused or slow then entityMgr:GetEntity(id):SetSpeedRate(paused and 0 or SLOW_RATE) end
   return id
 end
 
 local function remove(id)
+  combatui.RemoveRole(id)
   entityMgr:RemoveEntity(id)
   logicMgr:RemoveEntity(id)
   walkers[id] = nil
@@ -163,10 +176,12 @@ function entities.Start()
   entityMgr = CS.DaruDaduzorevIdovazi.EntityManager.Instance
   logicMgr = CS.DaruDaduzorevIdovazi.LogicEntityManager.Instance
   walls = CS.DaruDaduzorevIdovazi.WallCollisionManager.Instance
+  nav = CS.DaruDaduzorevIdovazi.NavMeshHelper
   CS.DaruDaduzorevIdovazi.CacheDataManager.Instance:OnCreate()
   combat:OnCreate()
   logicMgr:OnCreate()
-  CS.DaruDaduzorevIdovazi.NavMeshHelper.AddData(GROUND_NAVMESH_RES_ID)
+  CS.DaruDaduzorevIdovazi.CollisionManager.Instance:OnCreate()
+  combatui.Start()
   walls:SetStayCallback(function(wallId, roleId, x, y, z, offsetX, offsetZ)
     if touching[wallId] then return end
     touching[wallId] = true
@@ -189,11 +204,22 @@ function entities.Start()
     else ids[#ids + 1] = id end
   end
   table.sort(ids)
+  -- The navigation mesh is the ground's surface: the props and pillars are cut out of it once they are all placed
+  -- (after whatever obstacles a restart of the scripts without Stop left behind are cleared away).
+  nav.Clear()
+  for i, o in ipairs(type(cfg.Obstacles) == "table" and cfg.Obstacles or {}) do
+    if numbers(o, 4) then nav.AddObstacle(200 + i, o[1], 0, o[2], num(o[5], 0), o[3], 1, o[4])
+    else skipped(TABLE, "Obstacles", ("obstacle %d"):format(i), "is not four numbers") end
+  end
   for _, id in ipairs(ids) do
     local row = rows[id]
-    if row.Route then addRole(id, row, row.Pos)
-    else add(id, row) end
+    if row.Route == nil then add(id, row) end
     if row.Respawn then respawns[id] = { row = row, id = id, timer = row.Respawn } end
+  end
+  nav.RefreshNavMesh()
+  for _, id in ipairs(ids) do
+    local row = rows[id]
+    if row.Route then addRole(id, row, row.Pos) end
   end
   print(("sample scene: %d roles"):format(#roleIds))
 end
@@ -211,7 +237,7 @@ function entities.Spawn()
   local route = { point(), point(), point() }
   spawned = spawned + 1
   local row = { ShapeId = s.ShapeIds[(spawned - 1) % #s.ShapeIds + 1], SocketFile = s.SocketFile, EntityType = ENTITY_TYPE_ROLE,
-                Node = "Role", Route = route, Speed = s.Speed, Weapon = s.Weapon }
+                Node = "Role", Route = route, Speed = s.Speed, Weapon = s.Weapon, CollisionRule = s.CollisionRule }
   local field, what = rowFault(row)
   if field then
     skipped(TABLE, "Spawn", field, what)
@@ -287,7 +313,8 @@ function entities.Place(id, x, z, degrees)
   local twin = logicMgr and logicMgr:GetEntity(id)
   local entity = entityMgr and entityMgr:GetEntity(id)
   if w == nil or twin == nil or entity == nil then return end
-  w.x, w.z = x, z
+  -- From there it plans its way again.
+  w.path = nil
   local _, px, py, pz = twin:SetPosition(x, 0, z)
   entity:UpdatePosition(px, py, pz)
   entity:UpdateFace(degrees)
@@ -317,6 +344,7 @@ end
 
 -- Every role plays a material effect of ModelMaterialFx_Cfg on all its models (body, skin, pieces).
 function entities.Effect(effectId)
+  if effectId == 1 then combatui.HitAll(roleIds) end
   for _, id in ipairs(roleIds) do
     local entity = entityMgr:GetEntity(id)
     if entity then entity:AddModelEffect(effectId, nil, nil) end
@@ -335,13 +363,31 @@ function entities.Dash()
   print(("dash of %d"):format(id))
 end
 
+-- A path from where the twin stands to the walker's route point: a flat list x, y, z of its corners after the start.
+local function plan(id, w)
+  local twin = logicMgr:GetEntity(id)
+  if twin == nil then return end
+  local target = w.route[w.index]
+  local ok, points = nav.GetPointsByCalculatePath(twin:GetPositionX(), twin:GetPositionY(), twin:GetPositionZ(), target[1], 0, target[2])
+  if not ok then
+    -- Off the mesh (an obstacle came down on it): back onto the nearest mesh point, then along a path from there.
+    twin:SetPosition(twin:GetPositionX(), twin:GetPositionY(), twin:GetPositionZ())
+    ok, points = nav.GetPointsByCalculatePath(twin:GetPositionX(), twin:GetPositionY(), twin:GetPositionZ(), target[1], 0, target[2])
+  end
+  w.path = ok and points or { target[1], 0, target[2] }
+  w.corner = 1
+  w.blocked = 0
+end
+
+-- Every walker plans its way again (the obstacles changed).
+local function replanAll()
+  for id, w in pairs(walkers) do plan(id, w) end
+end
+
 local function step(id, w, dt)
   local twin = logicMgr:GetEntity(id)
   local entity = entityMgr:GetEntity(id)
   if twin == nil or entity == nil then return end
-  local target = w.route[w.index]
-  local dx, dz = target[1] - w.x, target[2] - w.z
-  local dist = math.sqrt(dx * dx + dz * dz)
   if w.state ~= "run" and w.dash <= 0 then
     w.timer = w.timer - dt
     if w.timer > 0 then return end
@@ -354,23 +400,105 @@ local function step(id, w, dt)
     end
     return
   end
+  if w.path == nil then plan(id, w) end
+  local x, y, z = twin:GetPositionX(), twin:GetPositionY(), twin:GetPositionZ()
+  local last = #w.path // 3
+  local cx, cz = w.path[w.corner * 3 - 2], w.path[w.corner * 3]
+  local dx, dz = cx - x, cz - z
+  local dist = math.sqrt(dx * dx + dz * dz)
   local speed = w.dash > 0 and DASH_SPEED or (w.row.Speed or 2)
   if w.dash > 0 then w.dash = w.dash - dt end
   local move = speed * dt
-  if dist <= move then
-    w.x, w.z = target[1], target[2]
-    w.index = w.index % #w.route + 1
-    if w.dash <= 0 then
-      w.state, w.timer = "attack", ATTACK_TIME
-      play(id, "attack", 0.1)
-    end
-  else
-    w.x, w.z = w.x + dx / dist * move, w.z + dz / dist * move
-  end
-  -- The logic twin stands on the mesh; the view entity goes where it ended, facing where it runs.
-  local _, x, y, z = twin:SetPosition(w.x, 0, w.z)
-  entity:UpdatePosition(x, y, z)
+  local arrived = dist <= move
+  local tx, tz = cx, cz
+  if not arrived then tx, tz = x + dx / dist * move, z + dz / dist * move end
+  -- The twin's move: clipped by the mesh, tested against the other roles; the view goes where it ended.
+  local bits, nx, ny, nz = twin:MoveToPosition(tx, y, tz, 0)
+  entity:UpdatePosition(nx, ny, nz)
   if dist > 0.001 then entity:UpdateRotationByDir(dx, 0, dz) end
+  if bits & MOVE_MOVED == 0 then
+    w.blocked = w.blocked + dt
+    if w.blocked > BLOCKED_REPLAN_TIME then plan(id, w) end
+    return
+  end
+  w.blocked = 0
+  if not arrived then return end
+  if w.corner < last then
+    w.corner = w.corner + 1
+    return
+  end
+  -- The route point (or the nearest reachable point to it): attack, idle, then on to the next one.
+  w.index = w.index % #w.route + 1
+  w.path = nil
+  if w.dash <= 0 then
+    w.state, w.timer = "attack", ATTACK_TIME
+    play(id, "attack", 0.1)
+    combatui.Attack(id, roleIds)
+  end
+end
+
+-- The obstacle across the hero's path (Sample_Entity_Cfg.Barrier): the first call stands it Ahead units in front of
+-- the hero, across the way it is walking, and cuts it out of the mesh; the next takes it away. The walkers plan again.
+-- Returns whether it stands.
+function entities.ToggleBarrier()
+  local b = running and cfg.Barrier
+  if not b then return false end
+  if type(b) ~= "table" or not numbers({ b.Id, b.ResId, b.Uid, b.Length, b.Width, b.Ahead, b.Grow }, 7) then
+    skipped(TABLE, "Barrier", "Id, ResId, Uid, Length, Width, Ahead or Grow", "is not a number")
+    return false
+  end
+  if barrier then
+    entityMgr:RemoveEntity(b.Id)
+    nav.RemoveObstacle(b.Uid)
+    barrier = nil
+  else
+    local id = roleIds[1]
+    local w = id and walkers[id]
+    local twin = id and logicMgr:GetEntity(id)
+    if w == nil or twin == nil then return false end
+    if w.path == nil then plan(id, w) end
+    local x, z = twin:GetPositionX(), twin:GetPositionZ()
+    local dx, dz = w.path[w.corner * 3 - 2] - x, w.path[w.corner * 3] - z
+    local dist = math.sqrt(dx * dx + dz * dz)
+    if dist < 0.001 then dx, dz, dist = 0, 1, 1 end
+    local bx, bz = x + dx / dist * b.Ahead, z + dz / dist * b.Ahead
+    -- Turned to face the way the hero walks, the beam's length (its x) runs across that way.
+    local yaw = math.deg(math.atan(dx, dz))
+    local entity = entityMgr:AddEntity(b.Id, b.ResId, "", 2, 0, false)
+    if entity == nil then return false end
+    entity:SetParentToSceneObjNode()
+    entity:UpdatePosition(bx, 0, bz)
+    entity:UpdateFace(yaw)
+    nav.AddObstacle(b.Uid, bx, 0, bz, yaw, b.Length + b.Grow, 1, b.Width + b.Grow)
+    barrier = { x = bx, z = bz, yaw = yaw }
+  end
+  nav.RefreshNavMesh()
+  replanAll()
+  return barrier ~= nil
+end
+
+-- Where the obstacle across the hero's path stands (x, z, yaw), or nil.
+function entities.Barrier()
+  if barrier == nil then return nil end
+  return barrier.x, barrier.z, barrier.yaw
+end
+
+-- How far the hero still has to walk to its route point, and whether it is walking.
+function entities.HeroWay()
+  local id = roleIds[1]
+  local w = id and walkers[id]
+  local twin = id and logicMgr:GetEntity(id)
+  if w == nil or twin == nil then return 0, false end
+  local target = w.route[w.index]
+  local dx, dz = target[1] - twin:GetPositionX(), target[2] - twin:GetPositionZ()
+  return math.sqrt(dx * dx + dz * dz), w.state == "run"
+end
+
+-- The navigation overlay (collision circles, mesh edges, the latest paths) on or off; returns whether it is on.
+function entities.ToggleOverlay()
+  local draw = CS.GameFramework.DebugDrawMgr
+  draw.ShowOverlay = not draw.ShowOverlay
+  return draw.ShowOverlay
 end
 
 function entities.Update(deltaTime)
@@ -394,6 +522,7 @@ function entities.Update(deltaTime)
       add(r.id, r.row)
     end
   end
+  combatui.Update(deltaTime)
   combat:OnUpdate(deltaTime)
 end
 
@@ -404,16 +533,17 @@ function entities.Stop()
   paused = false
   slow = false
   lineOn = false
+  barrier = nil
   for id in pairs(walkers) do logicMgr:RemoveEntity(id) end
   walkers, roleIds, respawns, touching = {}, {}, {}, {}
   walls:SetStayCallback(nil)
   walls:SetExitCallback(nil)
-  -- The navigation mesh's key goes back before the world closes, so the world's report of what is still
-  -- loaded names only what was forgotten.
-  CS.DaruDaduzorevIdovazi.NavMeshHelper.Clear()
-  CS.GameFramework.AssetBundleManager.Instance:UnLoadBundleByLoadKey(CS.DaruDaduzorevIdovazi.NavMeshHelper.m_LoadId)
+  combatui.Stop()
+  -- The obstacles go and the ground's surface is rebuilt without them before the world closes.
+  nav.Clear()
   combat:OnDestroy()
   logicMgr:OnDestroy()
+  CS.DaruDaduzorevIdovazi.CollisionManager.Instance:OnDestroy()
 end
 
 return entities

@@ -147,6 +147,7 @@ public static class AssetDecoders
         Register(AssetTypeNames.ShaderVariants, c => ShaderVariantCollection.Parse(c.Name, c.Bytes));
         Register(AssetTypeNames.Manifest, c => BundleManifest.Parse(c.Bytes));
         Register(AssetTypeNames.Prefab, Prefab.Decode);
+        Register(AssetTypeNames.Font, c => FontPayload.Read(c.Name, c.Bytes));
         Register(Packages.Skeleton2D.SkeletonData.AssetTypeName, c => Packages.Skeleton2D.SkeletonData.Parse(c.Name, c.Bytes));
         Register(Packages.CameraRig.NoiseProfile.AssetTypeName, c => Packages.CameraRig.NoiseProfile.Parse(c.Name, c.Bytes));
     }
@@ -171,4 +172,5 @@ public static class AssetTypeNames
     public const string ShaderVariants = "ShaderVariantCollection";
     public const string Manifest = "AssetBundleManifest";
     public const string Prefab = "Prefab";
+    public const string Font = "Font";
 }

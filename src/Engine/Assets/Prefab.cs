@@ -38,7 +38,7 @@ public sealed class PrefabComponent(Type type, bool enabled)
 /// A stored object tree. Prefab JSON: a node is {"name", "active", "layer", "tag", "position": [x,y,z],
 /// "rotation": [x,y,z] (degrees) or [x,y,z,w], "scale", "rect": {} (an interface rect node and its members), "components": [{"type", "enabled", "fields": {}}],
 /// "children": []}. Field values are numbers, texts, booleans, enum names, arrays (vectors, lists), objects
-/// (nested plain values), {"node": "a/b"} (a node of this prefab; "" is the root) and
+/// (nested plain values; for a dictionary with text keys, its entries by name), {"node": "a/b"} (a node of this prefab; "" is the root) and
 /// {"asset", "type", "bundle"} (another asset). Component types resolve only through <see cref="ComponentTypes"/>;
 /// unknown types, members and bad values are logged and skipped.
 /// A node may also hold a model: "model": {"asset", "type", "bundle", "meshes": [names], "materials": [assets],
@@ -178,6 +178,16 @@ internal sealed class ListValue(Type collectionType, Type elementType, PrefabVal
         var list = (IList)Activator.CreateInstance(collectionType)!;
         foreach (var item in items) list.Add(item.Materialize(nodes));
         return list;
+    }
+}
+
+internal sealed class DictionaryValue(Type type, (string Key, PrefabValue Value)[] entries) : PrefabValue
+{
+    public override object? Materialize(SceneObject[] nodes)
+    {
+        var map = (IDictionary)Activator.CreateInstance(type)!;
+        foreach (var (key, value) in entries) map[key] = value.Materialize(nodes);
+        return map;
     }
 }
 
@@ -505,6 +515,21 @@ internal sealed class PrefabReader(string name, Func<AssetReference, object?>? r
             if (target.IsValueType && Nullable.GetUnderlyingType(target) is null) { error = "null for a value type"; return null; }
             return new ConstantValue(null);
         }
+        // A map from texts to values is a JSON object whose names are the keys (checked first: a key may be "node").
+        if (TextKeyedValueType(underlying) is { } valueType)
+        {
+            if (json.ValueKind != JsonValueKind.Object) return Fail("an object of named values", out error);
+            var entries = new List<(string, PrefabValue)>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in json.EnumerateObject())
+            {
+                if (!seen.Add(p.Name)) { Log.Warning($"Prefab '{name}': the key '{p.Name}' is given twice; the first is kept"); continue; }
+                var v = Convert(p.Value, valueType, depth + 1, out var inner);
+                if (v is null) { Log.Warning($"Prefab '{name}': the value of '{p.Name}': {inner}; skipped"); continue; }
+                entries.Add((p.Name, v));
+            }
+            return new DictionaryValue(underlying, [.. entries]);
+        }
         if (json.ValueKind == JsonValueKind.Object && json.TryGetProperty("node", out var nodeRef))
         {
             if (target != typeof(SceneObject) && !typeof(Component).IsAssignableFrom(target)) { error = "a node reference for a member that is not a scene object or component"; return null; }
@@ -592,6 +617,16 @@ internal sealed class PrefabReader(string name, Func<AssetReference, object?>? r
 
     private static bool IsNumber(Type t) => t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long)
         || t == typeof(short) || t == typeof(byte) || t == typeof(uint) || t == typeof(ushort) || t == typeof(sbyte) || t == typeof(ulong);
+
+    // A dictionary type with text keys that can be made empty: its value type, else null.
+    private static Type? TextKeyedValueType(Type t)
+    {
+        if (t.IsAbstract || t.IsInterface || !typeof(IDictionary).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) is null) return null;
+        for (var b = t; b is not null; b = b.BaseType)
+            if (b.IsGenericType && b.GetGenericTypeDefinition() == typeof(Dictionary<,>) && b.GetGenericArguments()[0] == typeof(string))
+                return b.GetGenericArguments()[1];
+        return null;
+    }
 
     private static Type? ElementType(Type t)
     {

@@ -9,10 +9,11 @@ public readonly record struct NavMeshDataInstance(int Id)
 }
 
 /// <summary>
-/// The navigation meshes of the running game and the queries on them. Main thread only. The placed meshes
-/// belong to the player loop: starting a new loop starts with none.
+/// The navigation meshes of the running game and the queries on them: nearest point, a walk along the surface, paths.
+/// A walk or a path stays on the mesh its start is put on. Main thread only. The placed meshes and the registered
+/// surfaces belong to the player loop: starting a new loop starts with none.
 /// </summary>
-public static class NavMesh
+public static partial class NavMesh
 {
     public const int AllAreas = -1;
     public const int MaxAreas = 32;
@@ -38,7 +39,27 @@ public static class NavMesh
     public static void RemoveNavMeshData(NavMeshDataInstance instance)
     {
         Sync();
-        Meshes.RemoveAll(m => m.Instance == instance);
+        for (var i = Meshes.Count - 1; i >= 0; i--)
+            if (Meshes[i].Instance == instance) Meshes.RemoveAt(i);
+    }
+
+    /// <summary>How many meshes are placed; with <see cref="GetPlaced"/>, for drawing them.</summary>
+    public static int PlacedCount
+    {
+        get
+        {
+            Sync();
+            return Meshes.Count;
+        }
+    }
+
+    /// <summary>The placed mesh at an index (in placing order) and its mesh-to-world matrix.</summary>
+    public static NavMeshData GetPlaced(int index, out Matrix4x4 toWorld)
+    {
+        Sync();
+        var m = Meshes[index];
+        toWorld = Matrix4x4.CreateFromQuaternion(m.Rotation) * Matrix4x4.CreateTranslation(m.Position);
+        return m.Data;
     }
 
     public static void RemoveAllNavMeshData()
@@ -68,7 +89,7 @@ public static class NavMesh
         var found = false;
         foreach (var m in Meshes)
         {
-            var local = MathEx.Rotate(m.InverseRotation, source - m.Position);
+            var local = m.ToLocal(source);
             if (!m.Data.SamplePosition(local, out var h, limit, areaMask) || (found && h.Distance >= hit.Distance)) continue;
             h.Position = m.Position + MathEx.Rotate(m.Rotation, h.Position);
             h.Normal = MathEx.Rotate(m.Rotation, h.Normal);
@@ -77,6 +98,57 @@ public static class NavMesh
             found = true;
         }
         return found;
+    }
+
+    /// <summary>
+    /// Walks along the mesh from <paramref name="source"/> towards <paramref name="target"/> (see
+    /// <see cref="NavMeshData.Raycast"/>): true when stopped before the end, with the stop point in the hit.
+    /// </summary>
+    public static bool Raycast(Vector3 source, Vector3 target, out NavMeshHit hit, int areaMask)
+    {
+        if (!TryPlace(source, areaMask, out var m))
+        {
+            hit = new NavMeshHit { Hit = true, Position = source, TriangleIndex = -1 };
+            return true;
+        }
+        var stopped = m.Data.Raycast(m.ToLocal(source), m.ToLocal(target), out hit, areaMask);
+        hit.Position = m.ToWorld(hit.Position);
+        hit.Normal = MathEx.Rotate(m.Rotation, hit.Normal);
+        return stopped;
+    }
+
+    /// <summary>A path from source to target into the path's corners; false when there is none (the start is off every mesh).</summary>
+    public static bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavMeshPath path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var status = CalculatePath(source, target, areaMask, path.Buffer, out var count);
+        path.Set(status, count);
+        return status != NavMeshPathStatus.Invalid;
+    }
+
+    /// <summary>A path's corners into the caller's buffer (as many as fit; corner 0 at the start), and its status.</summary>
+    public static NavMeshPathStatus CalculatePath(Vector3 source, Vector3 target, int areaMask, Span<Vector3> corners, out int cornerCount)
+    {
+        cornerCount = 0;
+        if (!TryPlace(source, areaMask, out var m)) return NavMeshPathStatus.Invalid;
+        var status = m.Data.CalculatePath(m.ToLocal(source), m.ToLocal(target), areaMask, corners, out cornerCount);
+        for (var i = 0; i < cornerCount; i++) corners[i] = m.ToWorld(corners[i]);
+        return status;
+    }
+
+    /// <summary>The placed mesh that puts the point on itself nearest (within the placement reach).</summary>
+    private static bool TryPlace(Vector3 point, int areaMask, out Placed placed)
+    {
+        Sync();
+        placed = default;
+        var best = float.PositiveInfinity;
+        foreach (var m in Meshes)
+        {
+            if (!m.Data.Place(m.ToLocal(point), areaMask, -1, out var hit) || hit.Distance >= best) continue;
+            best = hit.Distance;
+            placed = m;
+        }
+        return best < float.PositiveInfinity;
     }
 
     /// <summary>The index of a named area, or -1. The defaults are 0 "Walkable", 1 "Not Walkable", 2 "Jump".</summary>
@@ -105,6 +177,8 @@ public static class NavMesh
         if (ReferenceEquals(loop, _owner)) return;
         _owner = loop;
         Meshes.Clear();
+        Surfaces.Clear();
+        _surfaceEverRegistered = false;
         ResetAreaNames();
     }
 
@@ -116,5 +190,10 @@ public static class NavMesh
         AreaNames[2] = "Jump";
     }
 
-    private readonly record struct Placed(NavMeshDataInstance Instance, NavMeshData Data, Vector3 Position, Quaternion Rotation, Quaternion InverseRotation);
+    private readonly record struct Placed(NavMeshDataInstance Instance, NavMeshData Data, Vector3 Position, Quaternion Rotation, Quaternion InverseRotation)
+    {
+        public Vector3 ToLocal(Vector3 world) => MathEx.Rotate(InverseRotation, world - Position);
+
+        public Vector3 ToWorld(Vector3 local) => Position + MathEx.Rotate(Rotation, local);
+    }
 }

@@ -5,13 +5,15 @@ namespace Engine.Navigation;
 /// <summary>
 /// Builds a navigation mesh from ground geometry: every triangle that faces up no steeper than
 /// <see cref="MaxSlope"/> becomes walkable with the area of its mesh; steeper and degenerate triangles are
-/// left out. Triangles are re-wound to face up. Meshes are added in world space through their transforms.
+/// left out. Triangles are re-wound to face up. Meshes are added in world space through their transforms. Boxes
+/// added with <see cref="AddCutBox"/> are cut out of the triangles they overlap; the mesh is then welded and linked.
 /// </summary>
 public sealed class NavMeshBuilder
 {
     private readonly List<Vector3> _vertices = [];
     private readonly List<int> _indices = [];
     private readonly List<byte> _areas = [];
+    private readonly List<NavMeshCutBox> _cuts = [];
 
     /// <summary>Steepest walkable slope, degrees from horizontal.</summary>
     public float MaxSlope { get; set; } = 45f;
@@ -66,9 +68,15 @@ public sealed class NavMeshBuilder
     public int AddMesh(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices, byte area = 0)
         => AddMesh(vertices, indices, Matrix4x4.Identity, area);
 
-    /// <summary>The mesh of everything added; null (with a log line) when nothing walkable was added.</summary>
+    /// <summary>A box whose footprint (within its vertical extent) is cut out of the walkable triangles.</summary>
+    public void AddCutBox(in NavMeshCutBox box) => _cuts.Add(box);
+
+    public int CutBoxCount => _cuts.Count;
+
+    /// <summary>The mesh of everything added; null (with a log line) when nothing walkable was added or left.</summary>
     public NavMeshData? Build()
     {
+        if (_cuts.Count > 0) NavMeshCarver.Carve(_vertices, _indices, _areas, _cuts);
         if (_areas.Count == 0)
         {
             Log.Warning("Navigation mesh build: no walkable triangles");

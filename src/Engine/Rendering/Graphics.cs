@@ -97,6 +97,30 @@ public static class Graphics
         Pipeline.Overlay.Add(new OverlayLine(text, position, Math.Max(1, size), color ?? Color.White));
     }
 
+    /// <summary>
+    /// A coloured segment for this frame only, drawn by every camera that sees <paramref name="layer"/>, after its
+    /// opaque draws (depth-tested against them, writing no depth). Dropped before a device is installed.
+    /// </summary>
+    public static void DrawLine(Vector3 from, Vector3 to, Color color, int layer = 0)
+    {
+        if (!IsInstalled || layer is < 0 or > 31) return;
+        Pipeline.Lines.Add(new DebugLine { From = from, To = to, Color = color, Layer = layer });
+    }
+
+    /// <summary>A horizontal circle (about the vertical through <paramref name="centre"/>) of <paramref name="segments"/> segments, for this frame.</summary>
+    public static void DrawCircle(Vector3 centre, float radius, Color color, int segments = 32, int layer = 0)
+    {
+        segments = Math.Clamp(segments, 3, 256);
+        var previous = centre + new Vector3(radius, 0f, 0f);
+        for (var i = 1; i <= segments; i++)
+        {
+            var a = i * MathF.Tau / segments;
+            var next = centre + new Vector3(MathF.Cos(a) * radius, 0f, MathF.Sin(a) * radius);
+            DrawLine(previous, next, color, layer);
+            previous = next;
+        }
+    }
+
     /// <summary>A quad covering clip space (-1..1), for full-screen passes.</summary>
     public static Mesh FullScreenQuad
     {

@@ -57,6 +57,12 @@ public interface IGraphicsDevice : IDisposable
 
     void EndShadowPass() { }
 
+    /// <summary>
+    /// Coloured segments in world space (<paramref name="viewProjection"/>: world to clip space, depth -1..1), about two
+    /// pixels wide, depth-tested without writing depth.
+    /// </summary>
+    void DrawLines(ReadOnlySpan<DebugLine> lines, in Matrix4x4 viewProjection) { }
+
     /// <summary>Screen-space debug text; <paramref name="position"/> is the top-left corner in pixels from the bottom-left.</summary>
     void DrawOverlayText(string text, Vector2 position, int size, Color color);
 

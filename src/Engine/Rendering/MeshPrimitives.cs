@@ -5,6 +5,18 @@ namespace Engine.Rendering;
 /// <summary>Built-in shapes centred on the origin, with normals, tangents and uvs; front faces point outward.</summary>
 public static class MeshPrimitives
 {
+    private static Mesh? _unitCube;
+
+    /// <summary>An object with a unit cube (one mesh shared by all such objects) and a mesh renderer without a material.</summary>
+    public static SceneObject CreateCubeObject(string name = "Cube")
+    {
+        if (_unitCube is null || !_unitCube.IsAlive) _unitCube = CreateCube();
+        var obj = new SceneObject(name);
+        obj.AddComponent<MeshFilter>().SharedMesh = _unitCube;
+        obj.AddComponent<MeshRenderer>();
+        return obj;
+    }
+
     /// <summary>A unit cube (side 1), 24 vertices so every face has its own normals and uvs.</summary>
     public static Mesh CreateCube(float size = 1f)
     {
@@ -23,7 +35,13 @@ public static class MeshPrimitives
     }
 
     /// <summary>A flat square in the XZ plane facing +Y, split into a grid of cells.</summary>
-    public static Mesh CreatePlane(float size = 10f, int cells = 10)
+    public static Mesh CreatePlane(float size = 10f, int cells = 10) => CreatePlane(size, cells, null);
+
+    /// <summary>
+    /// A flat square grid as <see cref="CreatePlane(float, int)"/> whose cells (column along x, row along z, from the
+    /// −x −z corner) are kept only where <paramref name="keepCell"/> says so, for ground with holes in it.
+    /// </summary>
+    public static Mesh CreatePlane(float size, int cells, Func<int, int, bool>? keepCell)
     {
         cells = Math.Max(1, cells);
         var b = new Builder();
@@ -35,6 +53,7 @@ public static class MeshPrimitives
         for (var i = 0; i < cells; i++)
             for (var j = 0; j < cells; j++)
             {
+                if (keepCell is not null && !keepCell(i, j)) continue;
                 var p0 = i * (cells + 1) + j;
                 var p1 = p0 + 1;
                 var p3 = (i + 1) * (cells + 1) + j;

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-public enum RecordedKind { SetRenderTarget, SetViewport, Clear, Draw, OverlayText, ReadPixels, BeginShadowPass, EndShadowPass }
+public enum RecordedKind { SetRenderTarget, SetViewport, Clear, Draw, OverlayText, ReadPixels, BeginShadowPass, EndShadowPass, Lines }
 
 /// <summary>One call the recording device received.</summary>
 public struct RecordedCommand
@@ -16,18 +16,25 @@ public struct RecordedCommand
     public Color Color;
     public DrawCall Draw;
     public string? Text;
-    /// <summary>For <see cref="RecordedKind.BeginShadowPass"/>: the light's world-to-map matrix.</summary>
+    /// <summary>For <see cref="RecordedKind.BeginShadowPass"/>: the light's world-to-map matrix; for <see cref="RecordedKind.Lines"/>: the camera's world-to-clip matrix.</summary>
     public Matrix4x4 WorldToShadow;
     /// <summary>True for draws into the main light's shadow map.</summary>
     public bool InShadowPass;
+    /// <summary>For <see cref="RecordedKind.Lines"/>: where its lines start in <see cref="RecordedFrame.Lines"/>, and how many.</summary>
+    public int LineStart;
+    public int LineCount;
 }
 
 /// <summary>The calls of one frame.</summary>
 public sealed class RecordedFrame
 {
     internal readonly List<RecordedCommand> List = new(256);
+    internal readonly List<DebugLine> LineList = [];
     // The copies of property blocks the draws kept; they go back to the device when the frame is recorded over.
     internal readonly List<MaterialPropertyBlock> Blocks = [];
+
+    /// <summary>Every debug line drawn this frame, in order (each <see cref="RecordedKind.Lines"/> command names its range).</summary>
+    public IReadOnlyList<DebugLine> Lines => LineList;
 
     public int Index { get; internal set; }
     public int ScreenWidth { get; internal set; }
@@ -147,6 +154,7 @@ public sealed class RecordingDevice : IGraphicsDevice
             // Two frames take turns, so steady-state frames make no garbage.
             _current = _last == _frameA ? _frameB : _frameA;
             _current.List.Clear();
+            _current.LineList.Clear();
             foreach (var b in _current.Blocks) _spareBlocks.Push(b);
             _current.Blocks.Clear();
         }
@@ -219,6 +227,13 @@ public sealed class RecordingDevice : IGraphicsDevice
     {
         _inShadowPass = false;
         Add(new RecordedCommand { Kind = RecordedKind.EndShadowPass, Target = _target, Viewport = _viewport });
+    }
+
+    public void DrawLines(ReadOnlySpan<DebugLine> lines, in Matrix4x4 viewProjection)
+    {
+        var start = _current.LineList.Count;
+        foreach (var line in lines) _current.LineList.Add(line);
+        Add(new RecordedCommand { Kind = RecordedKind.Lines, Target = _target, Viewport = _viewport, WorldToShadow = viewProjection, LineStart = start, LineCount = lines.Length });
     }
 
     public void DrawOverlayText(string text, Vector2 position, int size, Color color)

@@ -5,7 +5,8 @@ namespace Engine.Rendering;
 /// <summary>
 /// The forward pipeline. Per frame, each enabled camera in order of depth: target and viewport, clear,
 /// culling by layer mask and view, then opaque draws (queue below 2500) front to back, transparent draws by
-/// queue and back to front, with added passes before and after opaque, after transparent and at the end.
+/// queue and back to front, with added passes before and after opaque (then the frame's debug lines), after transparent
+/// and at the end.
 /// Then overlay text, a pending screenshot, and the device's end of frame. A camera whose volume stack has effects
 /// that draw runs them after its last pass (see RenderPipeline.Post.cs).
 /// </summary>
@@ -38,6 +39,8 @@ public sealed partial class RenderPipeline
 
     internal readonly List<ImmediateDraw> Immediate = [];
     internal readonly List<OverlayLine> Overlay = [];
+    internal readonly List<DebugLine> Lines = [];
+    private readonly List<DebugLine> _cameraLines = [];
     private readonly Stack<MaterialPropertyBlock> _blockPool = new();
 
     public RenderPipeline() => _context = new RenderContext(this);
@@ -100,6 +103,7 @@ public sealed partial class RenderPipeline
                 if (d.Properties is not null) ReturnBlock(d.Properties);
             Immediate.Clear();
             Overlay.Clear();
+            Lines.Clear();
             RenderTexture.TrimTemporaries(TemporaryIdleFrames);
             FrameCount++;
             device.EndFrame();
@@ -177,6 +181,7 @@ public sealed partial class RenderPipeline
             RunPasses(RenderPassEvent.BeforeOpaque);
             _main.SubmitOpaque(device);
             RunPasses(RenderPassEvent.AfterOpaque);
+            SubmitLines(camera, device);
             _main.SubmitTransparent(device);
             RunPasses(RenderPassEvent.AfterTransparent);
             RunPasses(RenderPassEvent.AfterRendering);
@@ -196,6 +201,16 @@ public sealed partial class RenderPipeline
             Camera.Current = previous;
             IsRenderingCamera = false;
         }
+    }
+
+    /// <summary>The frame's debug lines on the layers the camera sees, in one call.</summary>
+    private void SubmitLines(Camera camera, IGraphicsDevice device)
+    {
+        if (Lines.Count == 0) return;
+        _cameraLines.Clear();
+        foreach (var line in Lines)
+            if ((camera.CullingMask & (1 << line.Layer)) != 0) _cameraLines.Add(line);
+        if (_cameraLines.Count > 0) device.DrawLines(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cameraLines), camera.ViewProjectionMatrix);
     }
 
     private void Raise(Action<RenderContext>? handlers)

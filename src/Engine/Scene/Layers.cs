@@ -25,6 +25,7 @@ public static class Layers
         Names[11] = "CameraWall";
         Names[12] = "Scene";
         Names[13] = "Ground";
+        Names[14] = "NavMesh";
     }
 
     /// <summary>Names a layer; indices 0-7 keep their engine names.</summary>

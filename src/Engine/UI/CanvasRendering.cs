@@ -151,6 +151,8 @@ public sealed class CanvasBatch : IDisposable
         _used = 0;
         _order.Clear();
         if (canvas.RectTransform is null) return;
+        for (var t = canvas.Transform; t is not null; t = t.Parent)
+            if (t.LocalScale.X == 0f || t.LocalScale.Y == 0f) return;
         var toCanvas = canvas.Transform.WorldToLocalMatrix;
         Walk(canvas, canvas.Transform, toCanvas, 1f, false, default, true);
         for (var i = 0; i < _used; i++) _segments[i].Upload();
@@ -161,6 +163,9 @@ public sealed class CanvasBatch : IDisposable
         var obj = node.SceneObject;
         if (!obj.ActiveInHierarchy) return;
         if (!isRoot && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return;
+        // A node scaled flat hides itself and everything under it (the interface hides pooled widgets this way).
+        var scale = node.LocalScale;
+        if (scale.X == 0f || scale.Y == 0f) return;
         var group = obj.GetComponent<CanvasGroup>();
         if (group is not null && group.IsActiveAndEnabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
         var graphic = obj.GetComponent<Graphic>();

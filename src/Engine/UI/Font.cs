@@ -35,7 +35,11 @@ public sealed unsafe class Font : EngineObject, IDisposable
         _pin = GCHandle.Alloc(_data, GCHandleType.Pinned);
         var ptr = (byte*)_pin.AddrOfPinnedObject();
         var offset = StbTrueType.stbtt_GetFontOffsetForIndex(ptr, faceIndex);
-        if (offset < 0) offset = 0;
+        if (offset < 0)
+        {
+            _pin.Free();
+            throw new InvalidDataException($"'{name}' has no face {faceIndex}");
+        }
         _info = new StbTrueType.stbtt_fontinfo();
         if (StbTrueType.stbtt_InitFont(_info, ptr, offset) == 0)
         {
@@ -51,6 +55,24 @@ public sealed unsafe class Font : EngineObject, IDisposable
     }
 
     public override string Name { get; set; }
+
+    /// <summary>
+    /// Whether glyphs are made on demand at any size and style (true for every TrueType font here); a font with
+    /// a fixed glyph set has no styles of its own.
+    /// </summary>
+    public bool Dynamic { get; set; } = true;
+
+    /// <summary>How many faces a font file holds (1 for a single font, the count of a collection, 0 when it is not a font).</summary>
+    public static int FaceCount(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length < 12) return 0;
+        fixed (byte* p = data)
+        {
+            var n = StbTrueType.stbtt_GetNumberOfFonts(p);
+            return n < 0 ? 0 : n;
+        }
+    }
 
     /// <summary>Raised after the atlas was cleared; texts drawn with this font rebuild.</summary>
     public event Action<Font>? TextureRebuilt;

@@ -174,40 +174,42 @@ public class RectTransform : Transform
     private void ChangeRect(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta)
     {
         if (anchorMin == _anchorMin && anchorMax == _anchorMax && pivot == _pivot && sizeDelta == _sizeDelta) return;
-        // The anchored position is what stays when anchors move; the local position follows.
+        // The anchored position is what stays when anchors move; the local position follows. Every rect node
+        // below keeps its anchored position too: a stretched child changes size with this one, so its own
+        // children are saved before anything changes and restored parents first.
         var anchored = AnchoredPosition;
         var before = _saved.Count;
-        SaveChildren();
+        SaveSubtree(this, _saved);
         _anchorMin = anchorMin;
         _anchorMax = anchorMax;
         _pivot = pivot;
         _sizeDelta = sizeDelta;
         AnchoredPosition = anchored;
-        RestoreChildren(before);
+        var next = before;
+        RestoreSubtree(this, _saved, ref next);
+        _saved.RemoveRange(before, _saved.Count - before);
         NotifyRectChanged();
     }
 
-    private void SaveChildren()
+    private static void SaveSubtree(RectTransform node, List<Vector2> saved)
     {
-        foreach (var c in Children)
-            if (c is RectTransform r) _saved.Add(r.AnchoredPosition);
+        foreach (var c in node.Children)
+            if (c is RectTransform r)
+            {
+                saved.Add(r.AnchoredPosition);
+                SaveSubtree(r, saved);
+            }
     }
 
-    private void RestoreChildren(int start)
+    private static void RestoreSubtree(RectTransform node, List<Vector2> saved, ref int next)
     {
-        var i = start;
-        foreach (var c in Children)
-            if (c is RectTransform r) r.ParentRectChanged(_saved[i++]);
-        _saved.RemoveRange(start, _saved.Count - start);
-    }
-
-    private void ParentRectChanged(Vector2 anchored)
-    {
-        var before = _saved.Count;
-        SaveChildren();
-        AnchoredPosition = anchored;
-        RestoreChildren(before);
-        NotifyRectChanged();
+        foreach (var c in node.Children)
+            if (c is RectTransform r)
+            {
+                r.AnchoredPosition = saved[next++];
+                r.NotifyRectChanged();
+                RestoreSubtree(r, saved, ref next);
+            }
     }
 
     private void NotifyRectChanged()

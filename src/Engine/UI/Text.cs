@@ -54,8 +54,8 @@ public class Text : Graphic, ILayoutElement
     public int ResizeTextMaxSize { get => _maxSize; set { _maxSize = value; Changed(); } }
     public FontStyle FontStyle { get => _fontStyle; set { _fontStyle = value; Changed(); } }
 
-    /// <summary>The font drawn with: this text's, else the default font.</summary>
-    public Font? ActiveFont => _font ?? Font.Default;
+    /// <summary>The font drawn with: this text's while it is alive (its bundle may have gone), else the default font.</summary>
+    public Font? ActiveFont => _font is { IsAlive: true } ? _font : Font.Default;
 
     /// <summary>The generator of the last build (lines, characters, visible count).</summary>
     public TextGenerator CachedTextGenerator => _generator;

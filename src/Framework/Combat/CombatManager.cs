@@ -12,6 +12,8 @@ public partial class CombatManager : Singleton<CombatManager>
     private bool m_IsCombating;
     // Particle play modes stepped by hand, by identity (hash codes can collide); exists only while the world is open.
     private HashSet<ParticlePlayMode>? m_ParticlePlayModelDict;
+    // The debug drawing on the host object while the world is open.
+    private DebugDrawMgr? m_DebugDrawMgr;
 
     public bool IsCombating => m_IsCombating;
 
@@ -22,12 +24,16 @@ public partial class CombatManager : Singleton<CombatManager>
         WallCollisionManager.Instance.OnCreate();
         EntityManager.Instance.OnCreate();
         ModelShaderManager.Instance.OnCreate();
+        BindBoneUiManager.Instance.OnCreate();
         PlayStoryMgr.Instance.OnCreate();
+        FloatTextManager.Instance.OnCreate();
         CameraDistanceManager.Instance.OnCreate();
         CombatCameraManager.Instance.OnCreate();
         PostVolumeManager.Instance.OnCreate();
         SceneObjEffectManager.Instance.OnCreate();
         m_ParticlePlayModelDict ??= new HashSet<ParticlePlayMode>(ReferenceEqualityComparer.Instance);
+        if (Engine.SceneObject.Find(GameManager.HostObjectName) is { } host) m_DebugDrawMgr = host.AddComponent<DebugDrawMgr>();
+        else LogUtil.LogWarning("CombatManager.OnCreate 找不到宿主对象 " + GameManager.HostObjectName);
     }
 
     public void OnUpdate(float deltaTime)
@@ -35,6 +41,8 @@ public partial class CombatManager : Singleton<CombatManager>
         if (m_ParticlePlayModelDict is { Count: > 0 } modes)
             foreach (var mode in modes) mode.UpdateByAuto(deltaTime);
         if (EntityManager.HasInstance()) EntityManager.Instance.OnUpdate(deltaTime);
+        if (BindBoneUiManager.HasInstance()) BindBoneUiManager.Instance.OnUpdate(deltaTime);
+        if (FloatTextManager.HasInstance()) FloatTextManager.Instance.OnUpdate(deltaTime);
         if (CameraDistanceManager.HasInstance()) CameraDistanceManager.Instance.OnUpdate(deltaTime);
         if (WallCollisionManager.HasInstance()) WallCollisionManager.Instance.OnUpdate(deltaTime);
         if (SceneObjEffectManager.HasInstance()) SceneObjEffectManager.Instance.OnUpdate(deltaTime);
@@ -47,6 +55,8 @@ public partial class CombatManager : Singleton<CombatManager>
         // Entities go while the late-update hub is still started, so their shapes' removals from it take effect,
         // and before the pool is cleared, so their models come back to it first.
         if (PostVolumeManager.HasInstance()) PostVolumeManager.Instance.OnDestroy();
+        if (FloatTextManager.HasInstance()) FloatTextManager.Instance.OnDestroy();
+        if (BindBoneUiManager.HasInstance()) BindBoneUiManager.Instance.OnDestroy();
         if (ModelShaderManager.HasInstance()) ModelShaderManager.Instance.OnDestroy();
         if (WallCollisionManager.HasInstance()) WallCollisionManager.Instance.OnDestroy();
         if (CombatCameraManager.HasInstance()) CombatCameraManager.Instance.OnDestroy();
@@ -56,10 +66,16 @@ public partial class CombatManager : Singleton<CombatManager>
         if (SceneObjEffectManager.HasInstance()) SceneObjEffectManager.Instance.OnDestroy();
         CombatMonoLifeManager.Instance.OnDestroy();
         m_ParticlePlayModelDict = null;
+        if (m_DebugDrawMgr is not null && !Engine.EngineObject.IsNull(m_DebugDrawMgr)) Engine.EngineObject.DestroyImmediate(m_DebugDrawMgr);
+        m_DebugDrawMgr = null;
         GameObjectPool.Instance.Clear();
         m_IsCombating = false;
         if (AssetBundleManager.HasInstance()) AssetBundleManager.Instance.LogLeakReport("the combat world closed");
     }
+
+    /// <summary>The debug-drawing component, null outside a combat world.</summary>
+    [Engine.Scripting.ScriptHidden]
+    public DebugDrawMgr? GetDebugDrawMgr() => m_DebugDrawMgr;
 
     // The level's objects change with the scene: their effect managers go as the change begins, and the new level's
     // tag map is found once it has loaded (the other way round the new level would be left without one).

@@ -4,12 +4,13 @@ using GameFramework;
 namespace DaruDaduzorevIdovazi;
 
 /// <summary>
-/// The logic-side twin of an entity id: where it stands for the rules the scripts run, whether its placements are
-/// bound to the navigation mesh, and its collision tag, masks, radius and height. It shares only the id with the
-/// view entity, which reads its radius and height for its wall-contact cylinder.
+/// The logic-side twin of an entity id: where it stands for the rules the scripts run, whether its moves and
+/// placements are bound to the navigation mesh, and how it collides with other logic entities (tag, masks, handle
+/// type, radius and height). It shares only the id with the view entity, which reads its radius and height for its
+/// wall-contact cylinder.
 /// </summary>
 [Engine.Scripting.ScriptBound]
-public sealed class LogicEntity : IDataPool
+public sealed partial class LogicEntity : IDataPool
 {
     public int m_EntityId;
     public float m_PositionX;
@@ -30,10 +31,10 @@ public sealed class LogicEntity : IDataPool
         m_IsNavObj = isNavObj;
     }
 
-    /// <summary>Back to the state of a new record (also the pool's reset).</summary>
+    /// <summary>Back to the state of a new record (also the pool's reset); it leaves the collision manager first.</summary>
     public void OnDestroy()
     {
-        m_IsCollideObj = false;
+        RemoveCollision();
         m_IsNavObj = false;
         m_EntityId = 0;
         m_PositionX = m_PositionY = m_PositionZ = 0f;
@@ -61,6 +62,21 @@ public sealed class LogicEntity : IDataPool
     public void OpenNavMesh() => m_IsNavObj = true;
     public void CloseNavMesh() => m_IsNavObj = false;
 
+    /// <summary>Joins the collision tests of the other entities' moves (and its own moves are tested).</summary>
+    public void AddCollision()
+    {
+        if (m_IsCollideObj) return;
+        m_IsCollideObj = true;
+        CollisionManager.Instance.AddCollisionEntity(m_EntityId);
+    }
+
+    public void RemoveCollision()
+    {
+        if (!m_IsCollideObj) return;
+        m_IsCollideObj = false;
+        if (CollisionManager.HasInstance()) CollisionManager.Instance.RemoveCollisionEntity(m_EntityId);
+    }
+
     public void SetCollisionRule(int ruleId) => ApplyRule(ruleId, keepTag: true);
 
     /// <summary>The rule's mask still applies to this entity's moves, but nobody collides with it.</summary>
@@ -78,8 +94,14 @@ public sealed class LogicEntity : IDataPool
         m_CollisionHandleType = rule.m_DefaultDealType;
     }
 
+    /// <summary>Sets the position without any check (a position that is not a finite number is refused).</summary>
     public void SetOriginalPos(float x, float y, float z)
     {
+        if (!Finite(x, y, z))
+        {
+            LogUtil.LogError("SetOriginalPos : 坐标不是有效数字 entityId = " + m_EntityId.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
         m_PositionX = x;
         m_PositionY = y;
         m_PositionZ = z;
@@ -89,7 +111,8 @@ public sealed class LogicEntity : IDataPool
     public bool SetPosition(float x, float y, float z, out float dstX, out float dstY, out float dstZ)
     {
         var ok = true;
-        if (!m_IsNavObj) SetOriginalPos(x, y, z);
+        if (!Finite(x, y, z)) ok = false;
+        else if (!m_IsNavObj) SetOriginalPos(x, y, z);
         else if (NavMeshHelper.GetSamplePosition(x, y, z, out var sx, out var sy, out var sz, 5f)) SetOriginalPos(sx, sy, sz);
         else
         {
@@ -101,6 +124,8 @@ public sealed class LogicEntity : IDataPool
         dstZ = m_PositionZ;
         return ok;
     }
+
+    private static bool Finite(float x, float y, float z) => float.IsFinite(x) && float.IsFinite(y) && float.IsFinite(z);
 }
 
 /// <summary>The logic entities by id, opened and closed by the scripts themselves.</summary>

@@ -40,13 +40,28 @@ public partial class AssetBundleManager
         return type.Name;
     }
 
+    // Keys a cache holds for the whole run on purpose (until it hands them back): left out of the report.
+    private readonly HashSet<int> m_KeptLoadKeys = [];
+
+    /// <summary>
+    /// Marks an issued key as held for the whole run on purpose (a cache of the process, such as the floating
+    /// numbers' fonts): the report leaves it, and its reference on its own bundle, out until it is handed back.
+    /// </summary>
+    [ScriptHidden]
+    public void KeepLoadKeyForRun(int loadKey)
+    {
+        if (m_LoadKeyDic.ContainsKey(loadKey)) m_KeptLoadKeys.Add(loadKey);
+    }
+
     /// <summary>Every key issued and not handed back, oldest records first: live ones, then those issued before the last clear.</summary>
     [ScriptHidden]
     public List<IssuedLoadKey> GetIssuedLoadKeys()
     {
         var list = new List<IssuedLoadKey>(m_LoadKeyDic.Count + m_StaleLoadKeys.Count);
-        foreach (var (key, r) in m_LoadKeyDic) list.Add(new IssuedLoadKey(key, r.ResId, CallerName(r.Caller), r.BundleName, false));
-        foreach (var (key, r) in m_StaleLoadKeys) list.Add(new IssuedLoadKey(key, r.ResId, CallerName(r.Caller), r.BundleName, true));
+        foreach (var (key, r) in m_LoadKeyDic)
+            if (!m_KeptLoadKeys.Contains(key)) list.Add(new IssuedLoadKey(key, r.ResId, CallerName(r.Caller), r.BundleName, false));
+        foreach (var (key, r) in m_StaleLoadKeys)
+            if (!m_KeptLoadKeys.Contains(key)) list.Add(new IssuedLoadKey(key, r.ResId, CallerName(r.Caller), r.BundleName, true));
         return list;
     }
 
@@ -61,10 +76,15 @@ public partial class AssetBundleManager
         foreach (var (name, info) in m_AssetBundleInfoDict)
         {
             if (info.RetainCount <= 0 || info.IsAwalyExist() || info.IsShader) continue;
-            var holding = 0;
-            foreach (var r in m_LoadKeyDic.Values)
-                if (r.BundleName == name) holding++;
-            list.Add(new CountedBundle(name, info.RetainCount, holding));
+            int holding = 0, kept = 0;
+            foreach (var (key, r) in m_LoadKeyDic)
+                if (r.BundleName == name)
+                {
+                    if (m_KeptLoadKeys.Contains(key)) kept++;
+                    else holding++;
+                }
+            if (info.RetainCount - kept <= 0) continue;
+            list.Add(new CountedBundle(name, info.RetainCount - kept, holding));
         }
         list.Sort((a, b) => string.CompareOrdinal(a.BundleName, b.BundleName));
         return list;
@@ -72,7 +92,7 @@ public partial class AssetBundleManager
 
     /// <summary>Whether no key is issued and no bundle is counted (apart from those kept on purpose).</summary>
     [ScriptHidden]
-    public bool IsEverythingReleased() => m_LoadKeyDic.Count == 0 && m_StaleLoadKeys.Count == 0 && GetCountedBundles().Count == 0;
+    public bool IsEverythingReleased() => GetIssuedLoadKeys().Count == 0 && GetCountedBundles().Count == 0;
 
     /// <summary>
     /// Logs what is still loaded when something that should have released everything it loaded has ended

@@ -137,6 +137,7 @@ public partial class AssetBundleManager : Singleton<AssetBundleManager>
             LogUtil.LogError("卸载的loadId不合法,loadKey应该都 <0  loadKey=" + Text(loadKey));
             return;
         }
+        m_KeptLoadKeys.Remove(loadKey);
         if (m_StaleLoadKeys.Remove(loadKey))
         {
             // Issued before the last clear: its requester was answered then and nothing of it is counted now.

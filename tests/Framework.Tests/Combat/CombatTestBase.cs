@@ -40,6 +40,8 @@ public abstract class CombatTestBase : HostTestBase
         WallCollisionManager.DestroyInstance();
         LogicEntityManager.DestroyInstance();
         CombatManager.DestroyInstance();
+        // Opening the world reads the camera constants of this test's (empty) script layer; they must not outlive it.
+        CacheDataManager.DestroyInstance();
     }
 
     protected static WallCollisionManager Walls => WallCollisionManager.Instance;

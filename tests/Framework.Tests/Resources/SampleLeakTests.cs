@@ -83,10 +83,12 @@ public sealed class SampleLeakTests : SampleHostTestBase
         GameManager.Instance!.LuaRestart();
         Assert.False(CombatManager.Instance.IsCombating);
         Assert.Empty(EntityManager.Instance.GetEntities() ?? []);
-        // only what the scripts hold themselves is left to report: the navigation mesh they never gave back
+        // only what the scripts hold themselves is left to report: the click effect's template they never gave back
+        // (the navigation mesh is the ground's surface, not a load of theirs)
         var report = Logged.Single(l => l.Text.StartsWith("Still loaded after the script restart", StringComparison.Ordinal)).Text;
         Assert.Contains("1 load key(s) issued", report);
-        Assert.Contains("resId 1107 by NavMeshHelper", report);
+        Assert.DoesNotContain("NavMeshHelper", report);
+        Assert.Contains("resId 2606 by ClickScreenFxManager", report);
 
         Frames(2);
         WaitScene();

@@ -149,6 +149,10 @@ public static class Tweens
     private static readonly List<Tween> Adding = [];
     private static PlayerLoop? _loop;
     private static bool _stepping;
+    private static Random _random = new();
+
+    /// <summary>Restarts the random numbers of shakes from a seed, so that a run (or a test) repeats its shakes.</summary>
+    public static void SetRandomSeed(int seed) => _random = new Random(seed);
 
     public static int ActiveCount => Running.Count(t => t.IsActive) + Adding.Count(t => t.IsActive);
 
@@ -209,6 +213,54 @@ public static class Tweens
 
     public static Tween ColorTo(this Graphic graphic, Color end, float duration)
         => To(graphic, () => graphic.Color, c => { if (graphic.IsAlive) graphic.Color = c; }, end, duration);
+
+    public static Tween FillTo(this Image image, float fillAmount, float duration)
+        => To(image, () => image.FillAmount, v => { if (image.IsAlive) image.FillAmount = v; }, fillAmount, duration);
+
+    /// <summary>
+    /// Shakes an anchored position about where it is when the tween starts: <paramref name="vibrato"/> moves per
+    /// second, each up to <paramref name="strength"/> per axis in a direction that turns by about 180 degrees
+    /// give or take <paramref name="randomness"/>; with <paramref name="fadeOut"/> the moves shrink to nothing;
+    /// <paramref name="snapping"/> rounds to whole units. It ends back at the start point.
+    /// </summary>
+    public static Tween ShakeAnchorPos(this RectTransform rect, float duration, Vector2 strength, int vibrato = 10, float randomness = 90f,
+        bool snapping = false, bool fadeOut = true)
+    {
+        var origin = Vector2.Zero;
+        var points = Array.Empty<Vector2>();
+        void Begin()
+        {
+            origin = rect.AnchoredPosition;
+            points = ShakePoints(duration, strength, vibrato, randomness, fadeOut);
+        }
+        void Apply(float t)
+        {
+            if (!rect.IsAlive || points.Length == 0) return;
+            var at = t * (points.Length - 1);
+            var i = Math.Min((int)at, points.Length - 2);
+            var p = origin + Vector2.Lerp(points[i], points[i + 1], at - i);
+            if (snapping) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
+            rect.AnchoredPosition = p;
+        }
+        return Add(new Tween(rect, duration, Apply, null, Begin)).SetEase(Ease.Linear);
+    }
+
+    // The offsets a shake passes through, from rest to rest.
+    private static Vector2[] ShakePoints(float duration, Vector2 strength, int vibrato, float randomness, bool fadeOut)
+    {
+        var moves = Math.Max(2, (int)MathF.Ceiling(MathF.Max(0f, vibrato) * MathF.Max(0f, duration)));
+        var spread = Math.Clamp(randomness, 0f, 180f);
+        var points = new Vector2[moves + 1];
+        var angle = (float)(_random.NextDouble() * 360.0);
+        for (var i = 1; i < moves; i++)
+        {
+            var scale = fadeOut ? 1f - (i - 1) / (float)(moves - 1) : 1f;
+            var rad = angle * MathF.PI / 180f;
+            points[i] = new Vector2(MathF.Cos(rad) * strength.X, MathF.Sin(rad) * strength.Y) * scale;
+            angle += 180f + ((float)_random.NextDouble() * 2f - 1f) * spread;
+        }
+        return points;
+    }
 
     /// <summary>Kills every tween on a target; returns how many.</summary>
     public static int Kill(object target, bool complete = false)

@@ -39,6 +39,7 @@ public abstract class AttachmentTestBase : ResourceTestBase
         _settings = new SceneObject("GameManager").AddComponent<AppSettings>();
         QualitySettings.RenderPipeline.m_IsOutlineEnable = true;
         WriteContent();
+        WriteMoreContent();
         BuildOk();
         StartLuaWithConfigTables();
         Env.DoString("""
@@ -77,6 +78,12 @@ public abstract class AttachmentTestBase : ResourceTestBase
         new SceneObject("CombatTicks").AddComponent<CombatTicks>();
     }
 
+    /// <summary>More content of a derived fixture, written before the build (resource rows go to <see cref="MoreRows"/>).</summary>
+    protected virtual void WriteMoreContent() { }
+
+    /// <summary>Resource rows a derived fixture adds.</summary>
+    protected virtual IEnumerable<(int Id, string Path)> MoreRows => [];
+
     private void WriteContent()
     {
         Write("tables/Res_Build_Bundle_Cfg.json", """
@@ -89,7 +96,7 @@ public abstract class AttachmentTestBase : ResourceTestBase
             (HeroRes, "Art/Hero/hero.prefab"), (1002, "Art/Hero/hero.mat"), (SwordRes, "Art/Piece/sword.prefab"), (GemRes, "Art/Piece/gem.prefab"),
             (CoatRes, "Art/Skin/coat.prefab"), (CapeRes, "Art/Skin/cape.prefab"), (CircleRes, "Art/Shadow/circle.prefab"),
             (BgRes, "Art/Bg/bg.png"), (OtherBgRes, "Art/Bg/other.png"), (DancerRes, "Art/Spine/dancer.skel"), (DancerMatRes, "Art/Spine/dancer.mat"),
-        };
+        }.Concat(MoreRows);
         Write("tables/Res_Cfg.json", "{ \"TabData\": [\n"
             + string.Join(",\n", rows.Select(r => string.Format(CultureInfo.InvariantCulture, "{{ \"Id\": {0}, \"LocalPath\": \"{1}\" }}", r.Id, r.Path)))
             + "\n] }");
