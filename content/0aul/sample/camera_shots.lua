@@ -21,14 +21,14 @@ local LOOK_TURN_SPEED = 120
 local GUIDE_DIST, GUIDE_YAW, GUIDE_HEIGHT, GUIDE_TIME, GUIDE_REVERT_TIME = 5.5, 90, 2.2, 1.2, 1.0
 local WORLD_FILE, WORLD_POS, WORLD_ROT = "camera/art_world", { 7, 4.5, -14 }, { 14, -20, 0 }
 local TIMELINE_FILE, TIMELINE_TIME = "camera/art_shot", 3.0
-local STORY_RES_ID = 1151
+local STORY_RES_ID, STORY_ENTITY_ID, STORY_ENTITY_TYPE = 1151, 95, 2
 local LABEL_HEIGHT, LABEL_RAISE = 2.3, 18
 
 local mgr, queries, follow, hero
 local lockId, lockStep = nil, 0
 local mode = nil          -- nil (following or locked), "guide", "revert", "world", "timeline", "story"
 local modeTime = 0
-local story = nil         -- { obj, key } while the story shot is out
+local story = nil         -- the story shot's entity id while it is out
 local label = nil
 
 local function ns() return CS.DaruDaduzorevIdovazi end
@@ -68,7 +68,8 @@ end
 
 local function releaseStory()
   if story == nil then return end
-  CS.GameFramework.GameObjectPool.Instance:Recycle(story.key, STORY_RES_ID, story.obj, false, nil, nil)
+  local entities = ns().EntityManager.Instance
+  if entities:GetEntity(story) then entities:RemoveEntity(story) end
   story = nil
 end
 
@@ -155,23 +156,33 @@ local function bindBrain(director, brain)
   director:BindCameraShotTracks(brain)
 end
 
--- \: a story shot: a shot object whose camera-shot track is bound to the camera brain (as the story player will
--- bind it), shown through the scene-story rig until its cameras end.
+-- \: a story shot: a shot object (placed as a scene entity) whose camera-shot tracks are bound to the camera brain,
+-- as the story player will bind them, shown through the scene-story rig until its cameras end.
 function shots.Story()
-  if mgr == nil or mode == "story" then return end
+  if mgr == nil or mode == "story" or mode == "story-load" then return end
   if mode ~= nil or lockId then backToFollow(BLEND_LERP, CURVE_CUT, 0) end
-  local pool = CS.GameFramework.GameObjectPool.Instance
-  local obj
-  local key = pool:CreateObj(STORY_RES_ID, function(o) obj = o end, true, true)
+  local entities = ns().EntityManager.Instance
+  if entities:GetEntity(STORY_ENTITY_ID) then entities:RemoveEntity(STORY_ENTITY_ID) end
+  local entity = entities:AddEntity(STORY_ENTITY_ID, STORY_RES_ID, "", STORY_ENTITY_TYPE, 0, false)
+  if entity == nil then return end
+  entity:SetParentToSceneObjNode()
+  story = STORY_ENTITY_ID
+  mode, modeTime = "story-load", 0
+end
+
+-- Once the shot object is there: its tracks go to the brain and the story rig takes the camera.
+local function startStory()
+  local entity = ns().EntityManager.Instance:GetEntity(STORY_ENTITY_ID)
+  if entity == nil or not entity:IsAllLoadEnd() then return end
+  local model = entity:GetModelTransform()
+  local director = model and model.SceneObject:GetComponent("Director")
   local camera = CS.Engine.Rendering.Camera.Main
   local brain = camera and camera.SceneObject:GetComponent("CameraBrain")
-  local director = obj and obj:GetComponent("Director")
   if director == nil or brain == nil then
     print("camera story shot: no shot object")
-    if obj then pool:Recycle(key, STORY_RES_ID, obj, false, nil, nil) end
+    backToFollow(BLEND_LERP, CURVE_CUT, 0)
     return
   end
-  story = { obj = obj, key = key }
   bindBrain(director, brain)
   mgr:ChangeCamera(STORY, BLEND_BRAIN, CURVE_EASE, 0.8, START_NONE)
   mode, modeTime = "story", 0
@@ -187,6 +198,8 @@ function shots.Update(deltaTime)
   elseif mode == "timeline" and modeTime >= TIMELINE_TIME then
     backToFollow(BLEND_LERP, CURVE_EASE, 0.6)
     print("camera follows again")
+  elseif mode == "story-load" then
+    startStory()
   elseif mode == "story" and mgr:IsSceneStoryAndNoActive() then
     backToFollow(BLEND_CIRCLE, CURVE_EASE, 0.8)
     print("camera story ended; follows again")

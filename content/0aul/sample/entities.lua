@@ -322,13 +322,17 @@ end
 
 -- The role nearest to another one (on the ground plane), or nil when it is alone.
 function entities.NearestRole(id)
-  local from = walkers[id]
-  if from == nil then return nil end
+  local from = entityMgr and entityMgr:GetEntity(id)
+  local fromRoot = from and from:GetShapeTransform()
+  if fromRoot == nil then return nil end
+  local p = fromRoot.Position
   local best, bestSq = nil, math.huge
   for _, other in ipairs(roleIds) do
-    local w = walkers[other]
-    if other ~= id and w then
-      local dx, dz = w.x - from.x, w.z - from.z
+    local entity = other ~= id and entityMgr:GetEntity(other)
+    local root = entity and entity:GetShapeTransform()
+    if root then
+      local q = root.Position
+      local dx, dz = q.X - p.X, q.Z - p.Z
       local sq = dx * dx + dz * dz
       if sq < bestSq then best, bestSq = other, sq end
     end
