@@ -148,4 +148,33 @@ public class GuideAndStoryRigTests : CameraTestBase
         Assert.False(Cam.IsSceneStoryAndNoActive());
         Assert.Equal(1, LogCount(SceneStoryCamera.NoBrainWarning));
     }
+
+    [Fact]
+    public void The_scripts_reach_the_rigs_through_the_binding()
+    {
+        AddHero(1, new Vector3(1f, 0f, 1f));
+        AddHero(2, new Vector3(1f, 0f, 11f), resId: TallRes);
+        FollowRig(1);
+        Late();
+        var result = Env.DoString("""
+            local cam = CS.DaruDaduzorevIdovazi.CombatCameraManager.Instance
+            cam:EngineSetCamFilePath(10, "camera/follow", true)
+            cam:EngineSetLockEntityId(2)
+            cam:EngineSetLockAutoFix(10, false)
+            cam:ChangeCamera(10, 1, 1, 0.5, 0)
+            cam:ChangeCamera(101, 0, 0, 0, 0)
+            cam:EngineSetGuideArgs(101, 6, 0, 90, 2, 0)
+            cam:EngineSetArtWorldTrans(22, 1, 2, 3, 10, 20, 0)
+            cam:ChangeCamera(100, 0, 0, 0, 0)
+            local ok = cam:GetVirtualCameraPos()
+            return ok, cam:IsSceneStoryAndNoActive()
+            """);
+        Assert.Equal((true, false), ((bool)result[0]!, (bool)result[1]!));
+        Assert.Equal((int)CustomCameraType.SceneStory, Cam.CurCamType);
+        Assert.True(((GuideCamera)Cam.GetCamerByType(101)!).m_HasData is false);
+        var world = (ArtWorldCamera)Cam.GetCamerByType(22)!;
+        Near(new Vector3(1f, 2f, 3f), world.m_RootTrans!.Position);
+        Near(10f, world.m_StartPitch, 0.01f);
+        Assert.False(((FightAdjustAngleCamera)Cam.GetCamerByType(10)!).m_IsLockAutoFix);
+    }
 }
