@@ -4,6 +4,8 @@ local entities = require "sample/entities"
 local post = require "sample/post"
 local camera = require "sample/camera"
 local combatui = require "sample/combatui"
+local gallery = require "sample/gallery"
+local bones = require "sample/bones"
 
 game = {
   frame = 0,
@@ -18,8 +20,10 @@ local START_TIER = 2
 local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32, 49, 99, 108, 110, 112, 118
 local KEY_LEFT_SHIFT = 304
 local KEY_G, KEY_O = 103, 111
--- The camera rigs beside following: lock-on steps, the guide, the art world, timeline and story shots.
-local KEY_J, KEY_SEMICOLON, KEY_LEFT_BRACKET, KEY_RIGHT_BRACKET, KEY_BACKSLASH = 106, 59, 91, 93, 92
+local KEY_I = 105
+local KEY_J, KEY_K = 106, 107
+-- The camera rigs beside following (J also): the guide, the art world, timeline and story shots.
+local KEY_SEMICOLON, KEY_LEFT_BRACKET, KEY_RIGHT_BRACKET, KEY_BACKSLASH = 59, 91, 93, 92
 
 function game.Start()
   game.frame = 0
@@ -86,6 +90,7 @@ end
 -- then the host clears the bundle manager's data and runs a new Lua environment from main.Start.
 function game.Restart()
   print("restarting the script layer")
+  gallery.Close()
   post.Stop()
   camera.Stop()
   entities.Stop()
@@ -97,11 +102,19 @@ end
 -- camera), Space dashes, L shows and hides the lightning line, P pauses (holding the left Shift, see game.Start, slows the
 -- characters down), C steps the camera's distance, V puts the camera behind the hero, J locks on the nearest role and
 -- steps the lock rigs, ; swings the guide and reverts it, [ ] \ show the art world, timeline and story shots, O puts an
--- obstacle across the hero's path and takes it away, G shows and hides the navigation overlay,
+-- obstacle across the hero's path and takes it away, G shows and hides the navigation overlay, K switches
+-- the hero's bone chains and J its IK on and off,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
 -- F12 saves a screenshot, a click plays the interface sound and shows the click effect.
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
+  -- I opens and closes the widget gallery; while it is open it takes the keys and the pointer (see sample/gallery).
+  if down(utils, KEY_I) and not gallery.IsTyping() then gallery.Toggle() end
+  if gallery.IsOpen() then
+    for key in pairs(pressed) do pressed[key] = nil end
+    anyPressed = false
+    return
+  end
   if down(utils, KEY_N) then
     local id = entities.Spawn()
     if id then print(("spawned %d (%d roles)"):format(id, entities.RoleCount())) end
@@ -133,6 +146,8 @@ local function controls()
     entities.SetPaused(not entities.IsPaused())
     print(entities.IsPaused() and "characters paused" or "characters go on")
   end
+  if down(utils, KEY_K) then print(bones.ToggleChains() and "bone chains on" or "bone chains off") end
+  if down(utils, KEY_J) then print(bones.ToggleIK() and "IK on" or "IK off") end
   for tier = 0, 3 do
     if down(utils, KEY_F1 + tier) then
       local s = settings()
@@ -170,9 +185,11 @@ function game.Update(deltaTime, unscaledDeltaTime)
   game.frame = game.frame + 1
   game.time = game.time + deltaTime
   controls()
-  camera.Update(deltaTime, CS.GameFramework.LuaCallUtils)
+  if not gallery.IsOpen() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
+  gallery.Update(deltaTime)
   entities.Update(deltaTime)
   post.Update(deltaTime)
+  bones.Update(deltaTime, entities.IsPaused())
 end
 
 function game.AppFocus(focus)
@@ -184,6 +201,7 @@ function game.AppPause(pause)
 end
 
 function game.AppQuit()
+  gallery.Close()
   post.Stop()
   camera.Stop()
   entities.Stop()

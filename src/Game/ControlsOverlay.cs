@@ -17,15 +17,17 @@ internal sealed class ControlsOverlay : Behaviour
         "1 hit flash   2 dissolve   3 freeze   Space dash   L lightning line   P pause",
         "F1-F4 quality tier   F5/F6 render scale   Tab hide / show the debug lines",
         "F9 restart scripts   F12 screenshot   C camera near / middle / far   V camera behind the hero",
-        "mouse drag orbit and raise the camera   H this help   Esc quit",
+        "mouse drag orbit and raise the camera   I widget gallery   H this help   Esc quit",
     ];
 
     public bool Visible { get; set; } = true;
 
     protected override void OnLateFrame()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) Application.Quit();
-        if (Input.GetKeyDown(ToggleKey)) Visible = !Visible;
+        // Keys typed into an input field of the interface are not the game's controls.
+        var typing = Engine.UI.EventSystem.Current?.CurrentSelectedGameObject?.GetComponent<Engine.UI.InputField>() is { IsFocused: true };
+        if (!typing && Input.GetKeyDown(KeyCode.Escape)) Application.Quit();
+        if (!typing && Input.GetKeyDown(ToggleKey)) Visible = !Visible;
         if (!Visible) return;
         var y = 10f + Lines.Length * 22f;
         foreach (var line in Lines)

@@ -62,6 +62,39 @@ public class ModelPrefabTests : BuilderTestBase
         }
     }
 
+    [Fact]
+    public void Components_and_children_go_onto_the_models_own_nodes_by_path()
+    {
+        Write("res/Art/Role/hero_role.prefab", """
+            { "name": "hero_role",
+              "components": [ { "type": "Holder", "fields": { "target": { "node": "hero/Bip001/Spine/Collider" }, "mover": { "node": "hero/Bip001/Spine" } } } ],
+              "model": { "asset": "Art/Model/hero.glb", "materials": [ { "asset": "Art/Hero/hero.mat" } ],
+                         "nodes": { "hero/Bip001/Spine": { "components": [ { "type": "Mover", "fields": { "speed": 3 } } ],
+                                                           "children": [ { "name": "Collider", "position": [0, 0.1, 0] } ] },
+                                    "hero/Bip001/NoSuchBone": { "components": [ { "type": "Mover" } ] } } } }
+            """);
+        BuildOk();
+        try
+        {
+            RenderingDecoders.Register();
+            foreach (var dep in LoadManifest().GetAllDependencies(PrefabBundle)) LoadStored(dep);
+            var hero = LoadStored(PrefabBundle).LoadAsset<Prefab>("hero_role")!.Instantiate()!;
+            var spine = hero.Transform.Find("hero/Bip001/Spine")!;
+            var mover = spine.SceneObject.GetComponent<Mover>()!;
+            Assert.Equal(3f, mover.speed);
+            var collider = spine.Find("Collider")!;
+            Assert.Equal(new System.Numerics.Vector3(0, 0.1f, 0), collider.LocalPosition);
+            var holder = hero.GetComponent<Holder>()!;
+            Assert.Same(collider, holder.target);
+            Assert.Same(mover, holder.mover);
+            Assert.Contains(Logged, l => l.Level == LogLevel.Warning && l.Text.Contains("has no node 'hero/Bip001/NoSuchBone'"));
+        }
+        finally
+        {
+            AssetDecoders.RegisterDefaults();
+        }
+    }
+
     [Theory]
     [InlineData("""{ "name": "x", "model": { "asset": "Art/Hero/hero.mat" } }""", "is not a model")]
     [InlineData("""{ "name": "x", "children": [ { "name": "y", "model": "Art/Model/hero.glb" } ] }""", "must be an object with an \"asset\"")]

@@ -421,6 +421,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         var count = 0;
         CheckNode(root, file, ref count, 0);
         CheckModels(root);
+        ScreenBindings.Fill(root, file.Path, report.Warnings);
         RewriteReferences(root, file, null);
         return Encoding.UTF8.GetBytes(root.ToJsonString());
     }

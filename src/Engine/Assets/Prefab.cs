@@ -38,14 +38,17 @@ public sealed class PrefabComponent(Type type, bool enabled)
 /// A stored object tree. Prefab JSON: a node is {"name", "active", "layer", "tag", "position": [x,y,z],
 /// "rotation": [x,y,z] (degrees) or [x,y,z,w], "scale", "rect": {} (an interface rect node and its members), "components": [{"type", "enabled", "fields": {}}],
 /// "children": []}. Field values are numbers, texts, booleans, enum names, arrays (vectors, lists), objects
-/// (nested plain values; for a dictionary with text keys, its entries by name), {"node": "a/b"} (a node of this prefab; "" is the root) and
+/// (nested plain values; for a dictionary with text keys, its entries by name), {"node": "a/b"} (a node of this
+/// prefab; "" is the root; with "component": a type name, that component of the node, for a member typed more
+/// generally) and
 /// {"asset", "type", "bundle"} (another asset). Component types resolve only through <see cref="ComponentTypes"/>;
 /// unknown types, members and bad values are logged and skipped.
 /// A node may also hold a model: "model": {"asset", "type", "bundle", "meshes": [names], "materials": [assets],
 /// "controller": asset}. The model's nodes become children of that node (before its own "children"), each mesh
 /// node with a mesh or skinned renderer bound to the copied bones; "meshes" limits which meshes draw, submesh i
 /// takes "materials"[i] (the last one for the rest), and "controller" (an animator controller's JSON text) puts an
-/// animator with the model's clips on the node.
+/// animator with the model's clips on the node. "nodes": {"path": {"components", "children"}} adds components and
+/// children to the model's own nodes, by path below the node that holds the model.
 /// </summary>
 public sealed class Prefab : Asset
 {
@@ -160,7 +163,7 @@ internal sealed class NodeValue(int node, Type target) : PrefabValue
     {
         var obj = nodes[node];
         if (target == typeof(SceneObject)) return obj;
-        if (target == typeof(Transform)) return obj.Transform;
+        if (typeof(Transform).IsAssignableFrom(target)) return target.IsInstanceOfType(obj.Transform) ? obj.Transform : null;
         return obj.GetComponent(target);
     }
 }
@@ -356,6 +359,35 @@ internal sealed class PrefabReader(string name, Func<AssetReference, object?>? r
             var controller = ReadController(controllerJson, model, where);
             if (controller is not null) _nodes[owner].Components.Add(Component(typeof(Animation.Animator), ("Controller", new ConstantValue(controller))));
         }
+        if (Json.TryGet(json, "nodes", out var extras)) ReadModelNodes(extras, indices, ownerPath, reference.Asset);
+    }
+
+    // "nodes": {"a/b": {"components": [], "children": []}}: components and child nodes added to the model's own
+    // nodes, by their path below the node that holds the model (bone colliders, solvers that sit on a bone).
+    private void ReadModelNodes(JsonElement extras, int[] modelNodes, string ownerPath, string asset)
+    {
+        if (extras.ValueKind != JsonValueKind.Object)
+        {
+            Log.Warning($"Prefab '{name}': \"nodes\" of the model '{asset}' is not an object; skipped");
+            return;
+        }
+        foreach (var entry in extras.EnumerateObject())
+        {
+            var relative = entry.Name.Trim('/');
+            var path = ownerPath.Length == 0 ? relative : ownerPath + "/" + relative;
+            if (entry.Value.ValueKind != JsonValueKind.Object || !_paths.TryGetValue(path, out var index) || Array.IndexOf(modelNodes, index) < 0)
+            {
+                Log.Warning($"Prefab '{name}': the model '{asset}' has no node '{relative}' to add to; skipped");
+                continue;
+            }
+            _elements[index] = entry.Value;
+            if (Json.TryGet(entry.Value, "children", out var children) && children.ValueKind == JsonValueKind.Array)
+                foreach (var child in children.EnumerateArray())
+                {
+                    if (child.ValueKind != JsonValueKind.Object) throw new AssetFormatException($"a child of '{path}' is not an object");
+                    Walk(child, index, path);
+                }
+        }
     }
 
     // "Bip001" among the model's nodes, as a model instance would choose it.
@@ -535,7 +567,13 @@ internal sealed class PrefabReader(string name, Func<AssetReference, object?>? r
             if (target != typeof(SceneObject) && !typeof(Component).IsAssignableFrom(target)) { error = "a node reference for a member that is not a scene object or component"; return null; }
             var path = nodeRef.ValueKind == JsonValueKind.String ? nodeRef.GetString()! : null;
             if (path is null || !_paths.TryGetValue(path.Trim('/'), out var index)) { error = $"no node '{path}' in the prefab"; return null; }
-            return new NodeValue(index, target);
+            if (!json.TryGetProperty("component", out var componentName)) return new NodeValue(index, target);
+            // {"node", "component": type name}: that component of the node, for a member of a more general type.
+            var typeName = componentName.ValueKind == JsonValueKind.String ? componentName.GetString()! : string.Empty;
+            var type = NodeComponentType(typeName);
+            if (type is null) { error = $"no component type '{typeName}'"; return null; }
+            if (!target.IsAssignableFrom(type)) { error = $"a {type.Name} does not fit a {target.Name} member"; return null; }
+            return new NodeValue(index, type);
         }
         if (json.ValueKind == JsonValueKind.Object && json.TryGetProperty("asset", out _))
         {
@@ -543,6 +581,8 @@ internal sealed class PrefabReader(string name, Func<AssetReference, object?>? r
             if (typeof(Component).IsAssignableFrom(target) || target == typeof(SceneObject)) { error = "an asset reference for a scene member"; return null; }
             var asset = resolve?.Invoke(reference);
             if (asset is null) { error = $"asset '{reference.Asset}' not found"; return null; }
+            // A sprite entry is stored as data; a sprite member takes the sprite made of it.
+            if (asset is SpriteData spriteData && target.IsAssignableFrom(typeof(Sprite))) asset = (object?)RenderingDecoders.ToSprite(spriteData) ?? asset;
             if (!target.IsInstanceOfType(asset)) { error = $"asset '{reference.Asset}' is a {asset.GetType().Name}, not a {target.Name}"; return null; }
             return new ConstantValue(asset);
         }
@@ -608,6 +648,13 @@ internal sealed class PrefabReader(string name, Func<AssetReference, object?>? r
         }
         return Fail($"a value of a supported type (not {target.Name})", out error);
     }
+
+    private static Type? NodeComponentType(string name) => name switch
+    {
+        "Transform" or "Engine.Transform" => typeof(Transform),
+        "RectTransform" or "Engine.UI.RectTransform" => typeof(UI.RectTransform),
+        _ => ComponentTypes.Resolve(name),
+    };
 
     private static PrefabValue? Fail(string expected, out string error)
     {

@@ -36,6 +36,28 @@ public static class RenderingDecoders
         }
     }
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SpriteData, Sprite> MadeSprites = new();
+
+    /// <summary>The sprite of a sprite entry (made once per entry object); null when its texture is missing.</summary>
+    public static Sprite? ToSprite(SpriteData data)
+    {
+        if (MadeSprites.TryGetValue(data, out var made) && made.IsAlive) return made;
+        var texture = data.Texture switch
+        {
+            Texture2D { IsAlive: true } t => t,
+            ImageData image => ToTexture(data.TextureName, image),
+            _ => null,
+        };
+        if (texture is null) return null;
+        var r = data.Rect;
+        var rect = r.Z > 0f && r.W > 0f ? new Rect(r.X, r.Y, r.Z, r.W) : new Rect(0f, 0f, texture.Width, texture.Height);
+        made = Sprite.Create(texture, rect, data.Pivot, data.PixelsPerUnit);
+        if (made is null) return null;
+        made.Name = data.Name;
+        MadeSprites.AddOrUpdate(data, made);
+        return made;
+    }
+
     public static Texture2D ToTexture(string name, ImageData image)
     {
         var texture = new Texture2D(image.Width, image.Height, TextureFormat.RGBA32, image.Mipmaps, name)

@@ -6,7 +6,7 @@ namespace Engine.Input;
 /// How a backend (or a test) writes input. Each frame: <see cref="BeginFrame"/>, the state of keys, pointer,
 /// touches and pads as they are now, then <see cref="EndFrame"/>, which works out presses, releases and touch phases.
 /// </summary>
-public static class InputFeed
+public static partial class InputFeed
 {
     private static readonly Dictionary<int, TouchTrack> Tracks = [];
     private static readonly HashSet<int> SeenThisFrame = [];
@@ -79,6 +79,7 @@ public static class InputFeed
     /// <summary>Finishes the frame: pointer movement, the simulated finger and touch phases.</summary>
     public static void EndFrame()
     {
+        RunInjector();
         Input.Text = TypedText.ToString();
         Input.MouseMove = _hadMouse ? Input.Mouse - _previousMouse : Vector2.Zero;
         _previousMouse = Input.Mouse;
@@ -120,6 +121,7 @@ public static class InputFeed
     /// <summary>Clears all input state (a new run starts).</summary>
     public static void Reset()
     {
+        Injector = null;
         Tracks.Clear();
         SeenThisFrame.Clear();
         TypedText.Clear();

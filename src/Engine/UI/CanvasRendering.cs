@@ -111,22 +111,31 @@ public sealed class CanvasDrawSegment
         Indices.Clear();
     }
 
-    /// <summary>Pushes the streams into the mesh only when they differ from what it holds.</summary>
+    /// <summary>
+    /// Pushes the streams into the mesh only when they differ from what it holds, into the same arrays while the
+    /// counts stay (a scrolled list moves every vertex every frame without making garbage).
+    /// </summary>
     internal void Upload()
     {
-        if (CollectionsMarshal.AsSpan(Positions).SequenceEqual(UploadedPositions)
-            && CollectionsMarshal.AsSpan(Colors).SequenceEqual(UploadedColors)
-            && CollectionsMarshal.AsSpan(Uvs).SequenceEqual(UploadedUvs)
-            && CollectionsMarshal.AsSpan(Indices).SequenceEqual(UploadedIndices)) return;
-        UploadedPositions = [.. Positions];
-        UploadedColors = [.. Colors];
-        UploadedUvs = [.. Uvs];
-        UploadedIndices = [.. Indices];
-        Mesh.Clear();
-        Mesh.Vertices = UploadedPositions;
-        Mesh.Colors = UploadedColors;
-        Mesh.Uv = UploadedUvs;
-        Mesh.Triangles = UploadedIndices;
+        var positions = CollectionsMarshal.AsSpan(Positions);
+        var colors = CollectionsMarshal.AsSpan(Colors);
+        var uvs = CollectionsMarshal.AsSpan(Uvs);
+        var indices = CollectionsMarshal.AsSpan(Indices);
+        if (positions.SequenceEqual(UploadedPositions) && colors.SequenceEqual(UploadedColors)
+            && uvs.SequenceEqual(UploadedUvs) && indices.SequenceEqual(UploadedIndices)) return;
+        if (UploadedPositions.Length != positions.Length || UploadedIndices.Length != indices.Length)
+        {
+            UploadedPositions = new Vector3[positions.Length];
+            UploadedColors = new Color[positions.Length];
+            UploadedUvs = new Vector2[positions.Length];
+            UploadedIndices = new int[indices.Length];
+        }
+        positions.CopyTo(UploadedPositions);
+        colors.CopyTo(UploadedColors);
+        uvs.CopyTo(UploadedUvs);
+        indices.CopyTo(UploadedIndices);
+        Mesh.AdoptDynamicStreams(UploadedPositions, UploadedUvs, UploadedColors, UploadedIndices);
+        Mesh.RecalculateBounds();
     }
 }
 

@@ -16,6 +16,11 @@ public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(Poin
 public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
 public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
+/// <summary>Selection: the object that takes keyboard input (an input field while it edits).</summary>
+public interface ISelectHandler : IEventSystemHandler { void OnSelect(PointerEventData? eventData); }
+public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(PointerEventData? eventData); }
+/// <summary>Called every frame on the selected object.</summary>
+public interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSelected(); }
 
 public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
 
@@ -73,20 +78,38 @@ public sealed class PointerEventData
 /// <summary>Finds handlers on an object or its ancestors and calls them.</summary>
 public static class ExecuteEvents
 {
-    private static readonly List<IEventSystemHandler> Scratch = new(4);
-
     /// <summary>Calls every enabled handler of the kind on the object; true when there was one.</summary>
     public static bool Execute<T>(SceneObject? target, PointerEventData data, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
     {
         if (target is null || !target.IsAlive) return false;
-        var handlers = new List<T>(2);
+        var handlers = Rent<T>();
         Collect(target, handlers);
+        var any = handlers.Count > 0;
         foreach (var h in handlers)
         {
             try { call(h, data); }
             catch (Exception e) { Log.Exception(e); }
         }
-        return handlers.Count > 0;
+        Return(handlers);
+        return any;
+    }
+
+    /// <summary>The same for the selection events, which may come without pointer data.</summary>
+    public static bool ExecuteSelection<T>(SceneObject? target, PointerEventData? data, Action<T, PointerEventData?> call) where T : class, IEventSystemHandler
+        => Execute<T>(target, data!, call);
+
+    // Handler lists are reused (events run every frame while dragging); a handler may raise another event meanwhile.
+    private static class Lists<T>
+    {
+        public static readonly Stack<List<T>> Free = new();
+    }
+
+    private static List<T> Rent<T>() => Lists<T>.Free.TryPop(out var list) ? list : new List<T>(2);
+
+    private static void Return<T>(List<T> list)
+    {
+        list.Clear();
+        Lists<T>.Free.Push(list);
     }
 
     /// <summary>The object itself or its nearest ancestor that handles the kind; null when none does.</summary>
@@ -105,19 +128,28 @@ public static class ExecuteEvents
         return handler;
     }
 
+    // Index loops: these run for every pointer every frame, and a foreach over the list interface makes garbage.
     public static bool CanHandle<T>(SceneObject obj) where T : class, IEventSystemHandler
     {
         if (!obj.ActiveInHierarchy) return false;
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if (c is T && c.IsAlive && (c is not Behaviour b || b.IsActiveAndEnabled)) return true;
+        }
         return false;
     }
 
     private static void Collect<T>(SceneObject obj, List<T> into) where T : class
     {
         if (!obj.ActiveInHierarchy) return;
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if (c is T t && c.IsAlive && (c is not Behaviour b || b.IsActiveAndEnabled)) into.Add(t);
+        }
     }
 
     public static readonly Action<IPointerEnterHandler, PointerEventData> PointerEnter = static (h, d) => h.OnPointerEnter(d);
@@ -130,6 +162,9 @@ public static class ExecuteEvents
     public static readonly Action<IDragHandler, PointerEventData> Drag = static (h, d) => h.OnDrag(d);
     public static readonly Action<IEndDragHandler, PointerEventData> EndDrag = static (h, d) => h.OnEndDrag(d);
     public static readonly Action<IScrollHandler, PointerEventData> Scroll = static (h, d) => h.OnScroll(d);
+    public static readonly Action<ISelectHandler, PointerEventData?> Select = static (h, d) => h.OnSelect(d);
+    public static readonly Action<IDeselectHandler, PointerEventData?> Deselect = static (h, d) => h.OnDeselect(d);
+    public static readonly Action<IUpdateSelectedHandler, PointerEventData?> UpdateSelected = static (h, _) => h.OnUpdateSelected();
 }
 
 /// <summary>Something that turns a pointer position into hits.</summary>
@@ -221,7 +256,8 @@ public sealed class GraphicRaycaster : BaseRaycaster
         if (!obj.ActiveInHierarchy) return;
         if (!isRoot && obj.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true }) return;
         if (obj.GetComponent<Graphic>() is { IsActiveAndEnabled: true } g) _candidates.Add(g);
-        foreach (var c in node.Children) Collect(c, false);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], false);
     }
 }
 
@@ -250,7 +286,22 @@ public sealed class EventSystem : Behaviour
 
     public SceneObject? CurrentSelectedGameObject { get; private set; }
 
-    public void SetSelectedGameObject(SceneObject? obj) => CurrentSelectedGameObject = obj;
+    /// <summary>Moves the selection: the old object is told it lost it, then the new one that it has it.</summary>
+    public void SetSelectedGameObject(SceneObject? obj, PointerEventData? eventData = null)
+    {
+        if (_selecting || obj == CurrentSelectedGameObject) return;
+        _selecting = true;
+        try
+        {
+            var old = CurrentSelectedGameObject;
+            CurrentSelectedGameObject = obj;
+            if (old is not null && old.IsAlive) ExecuteEvents.ExecuteSelection(old, eventData, ExecuteEvents.Deselect);
+            if (obj is not null && obj.IsAlive) ExecuteEvents.ExecuteSelection(obj, eventData, ExecuteEvents.Select);
+        }
+        finally { _selecting = false; }
+    }
+
+    private bool _selecting;
 
     protected override void OnEnabled() => UiState.EventSystems.Add(this);
 
@@ -258,11 +309,28 @@ public sealed class EventSystem : Behaviour
 
     protected override void OnFrame()
     {
-        if (Current != this || !ProcessInput) return;
-        CanvasUpdate.UpdateLayout();
-        ProcessTouches();
-        if (InputState.TouchCount == 0 && InputState.MousePresent)
-            ProcessPointer(-1, InputState.MousePosition, InputState.GetMouseButtonDown(0), InputState.GetMouseButtonUp(0), InputState.MouseScrollDelta);
+        if (Current != this) return;
+        if (ProcessInput)
+        {
+            CanvasUpdate.UpdateLayout();
+            ProcessTouches();
+            if (InputState.TouchCount == 0 && InputState.MousePresent)
+                ProcessPointer(-1, InputState.MousePosition, InputState.GetMouseButtonDown(0), InputState.GetMouseButtonUp(0), InputState.MouseScrollDelta);
+        }
+        UpdateSelected();
+    }
+
+    /// <summary>The selected object's per-frame step (an editing input field reads the keyboard here).</summary>
+    public void UpdateSelected()
+    {
+        var selected = CurrentSelectedGameObject;
+        if (selected is null) return;
+        if (!selected.IsAlive || !selected.ActiveInHierarchy)
+        {
+            SetSelectedGameObject(null);
+            return;
+        }
+        ExecuteEvents.ExecuteSelection(selected, null, ExecuteEvents.UpdateSelected);
     }
 
     private void ProcessTouches()
@@ -359,6 +427,8 @@ public sealed class EventSystem : Behaviour
         data.PressPosition = data.Position;
         data.PointerPressRaycast = hit;
         Move(data, current);
+        // A press elsewhere takes the selection away; a press on something selectable gives it the selection.
+        SetSelectedGameObject(ExecuteEvents.GetEventHandler<ISelectHandler>(current), data);
         var press = ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.PointerDown)
                     ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
         var now = Time.UnscaledTime;
@@ -389,7 +459,8 @@ public sealed class EventSystem : Behaviour
 
     private void DragStep(PointerEventData data)
     {
-        if (data.PointerDrag is null || data.PointerPress is null && !data.Dragging) return;
+        // A drag handler is kept from the press to the release, whether or not anything handled the press itself.
+        if (data.PointerDrag is null) return;
         if (!data.Dragging)
         {
             var moved = (data.PressPosition - data.Position).LengthSquared() >= PixelDragThreshold * PixelDragThreshold;

@@ -31,10 +31,22 @@ public class UIEvent
         _runtime.Add(listener);
     }
 
-    public void RemoveListener(Action listener) => _runtime.Remove(listener);
+    /// <summary>Removes one run-time listener; a script function passed here is given back as well.</summary>
+    public void RemoveListener(Action listener)
+    {
+        if (listener is null) return;
+        if (_runtime.Remove(listener)) Scripting.ScriptFunction.Release(listener);
+        Scripting.ScriptFunction.Release(listener);
+    }
 
-    /// <summary>Removes the run-time listeners; authored ones stay.</summary>
-    public void RemoveAllListeners() => _runtime.Clear();
+    /// <summary>Removes the run-time listeners (script functions among them go back to the script layer); authored ones stay.</summary>
+    public void RemoveAllListeners()
+    {
+        if (_runtime.Count == 0) return;
+        var removed = _runtime.ToArray();
+        _runtime.Clear();
+        foreach (var a in removed) Scripting.ScriptFunction.Release(a);
+    }
 
     /// <summary>A persistent listener set up in code (as a template would).</summary>
     public void AddPersistentListener(Action listener) => _persistentActions.Add(listener);

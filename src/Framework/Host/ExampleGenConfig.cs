@@ -89,6 +89,21 @@ public static class ExampleGenConfig
         // The combat interface: the scene camera the bars and numbers project through, and the canvas they hang on.
         ScriptCallableTypes.AddRange([typeof(Engine.Rendering.Camera), typeof(Engine.UI.Canvas)]);
 
+        // interface stock controls and their events, the pointer data their listeners receive, the authored tween
+        ScriptCallableTypes.AddRange(
+        [
+            typeof(Engine.UI.Selectable), typeof(Engine.UI.Toggle), typeof(Engine.UI.ToggleGroup), typeof(Engine.UI.Slider),
+            typeof(Engine.UI.SliderDirection), typeof(Engine.UI.Scrollbar), typeof(Engine.UI.ScrollbarDirection),
+            typeof(Engine.UI.Dropdown), typeof(Engine.UI.OptionData), typeof(Engine.UI.DropdownItem), typeof(Engine.UI.InputField),
+            typeof(Engine.UI.InputLineType), typeof(Engine.UI.ScrollRect), typeof(Engine.UI.MovementType),
+            typeof(Engine.UI.ScrollbarVisibility), typeof(Engine.UI.PointerEventData), typeof(Engine.UI.PointerButton),
+            typeof(Engine.UI.UIEvent), typeof(Engine.UI.UIEvent<bool>), typeof(Engine.UI.UIEvent<int>), typeof(Engine.UI.UIEvent<float>),
+            typeof(Engine.UI.UIEvent<string>), typeof(Engine.UI.UIEvent<Vector2>), typeof(Engine.Input.KeyCode),
+            typeof(Engine.Rendering.Sprite), typeof(List<UIData>), typeof(List<UIComponent>),
+        ]);
+        TweenScriptTypes.AddRange([typeof(Engine.Packages.Tween.AuthoredTween), typeof(Engine.Packages.Tween.TweenKind)]);
+        ScriptCallbackTypes.Add(typeof(DelegateNode));
+
         ScriptCallbackTypes.AddRange(
         [
             typeof(Action), typeof(Action<string>), typeof(Action<int>), typeof(Action<double>), typeof(Action<int, string>),

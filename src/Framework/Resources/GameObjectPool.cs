@@ -101,6 +101,13 @@ public sealed class GameObjectPool : Singleton<GameObjectPool>
 
     public void CreateObj(out int loadKey, int resId, Action<SceneObject?> callback, bool active, bool isSync)
     {
+        // The callback is called once; a script function behind it goes back to the scripts after that call.
+        var deliver = callback;
+        callback = obj =>
+        {
+            try { deliver(obj); }
+            finally { Engine.Scripting.ScriptFunction.Release(deliver); }
+        };
         if (m_ResObjPoolDic.TryGetValue(resId, out var queue) && queue.Count > 0)
         {
             var data = queue.Dequeue();

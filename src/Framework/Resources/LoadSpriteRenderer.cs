@@ -133,33 +133,11 @@ public class LoadSpriteRenderer : Behaviour
 /// <summary>Runtime sprites made from the sprite entries of bundles, one per entry object.</summary>
 public static class SpriteAssets
 {
-    private static readonly ConditionalWeakTable<SpriteData, Sprite> Made = new();
-
     /// <summary>The sprite of a loaded asset: a sprite as is, a sprite entry made into one (once); anything else null.</summary>
-    public static Sprite? ToSprite(object? asset)
+    public static Sprite? ToSprite(object? asset) => asset switch
     {
-        switch (asset)
-        {
-            case Sprite { IsAlive: true } sprite:
-                return sprite;
-            case SpriteData data:
-                if (Made.TryGetValue(data, out var made) && made.IsAlive) return made;
-                var texture = data.Texture switch
-                {
-                    Texture2D { IsAlive: true } t => t,
-                    ImageData image => RenderingDecoders.ToTexture(data.TextureName, image),
-                    _ => null,
-                };
-                if (texture is null) return null;
-                var r = data.Rect;
-                var rect = r.Z > 0f && r.W > 0f ? new Rect(r.X, r.Y, r.Z, r.W) : new Rect(0f, 0f, texture.Width, texture.Height);
-                made = Sprite.Create(texture, rect, data.Pivot, data.PixelsPerUnit);
-                if (made is null) return null;
-                made.Name = data.Name;
-                Made.AddOrUpdate(data, made);
-                return made;
-            default:
-                return null;
-        }
-    }
+        Sprite { IsAlive: true } sprite => sprite,
+        SpriteData data => RenderingDecoders.ToSprite(data),
+        _ => null,
+    };
 }

@@ -36,6 +36,7 @@ public class ExButton : Button, IClear
     private Action<SceneObject>? m_DownEvent;
     private Action<SceneObject>? m_UpEvent;
     private Action<SceneObject>? m_LongPressEvent;
+    private Action? m_ClickAction;
     private SceneObject? m_GameObject;
     private Transform? m_Transform;
     private Tween? _scaleTween;
@@ -60,36 +61,53 @@ public class ExButton : Button, IClear
     public void AddClickEvent(Action<SceneObject>? clickEvent)
     {
         if (clickEvent is null) { LogUtil.Log("ExButton.AddClickEvent clickEvent为空"); return; }
-        m_ClickEvent = clickEvent;
+        DropClickAction();
+        WidgetListeners.Replace(ref m_ClickEvent, clickEvent);
     }
 
-    public void AddClickEvent(Action? action) => m_ClickEvent = _ => action?.Invoke();
+    public void AddClickEvent(Action? action)
+    {
+        WidgetListeners.Replace(ref m_ClickEvent, null);
+        if (!ReferenceEquals(action, m_ClickAction)) DropClickAction();
+        else Engine.Scripting.ScriptFunction.Release(action);
+        m_ClickAction = action;
+        m_ClickEvent = _ => action?.Invoke();
+    }
 
     public void AddDownEvent(Action<SceneObject>? downEvent)
     {
         if (downEvent is null) { LogUtil.Log("ExButton.AddDownEvent downEvent为空"); return; }
-        m_DownEvent = downEvent;
+        WidgetListeners.Replace(ref m_DownEvent, downEvent);
     }
 
     public void AddUpEvent(Action<SceneObject>? upEvent)
     {
         if (upEvent is null) { LogUtil.Log("ExButton.AddUpEvent upEvent为空"); return; }
-        m_UpEvent = upEvent;
+        WidgetListeners.Replace(ref m_UpEvent, upEvent);
     }
 
     public void AddLongPressEvent(Action<SceneObject>? longPressEvent)
     {
         if (longPressEvent is null) { LogUtil.Log("ExButton.AddLongPressEvent longPressEvent为空"); return; }
-        m_LongPressEvent = longPressEvent;
+        WidgetListeners.Replace(ref m_LongPressEvent, longPressEvent);
     }
 
     public void RemoveAllEvent()
     {
-        m_ClickEvent = null;
-        m_DownEvent = null;
-        m_UpEvent = null;
-        m_LongPressEvent = null;
+        DropClickAction();
+        WidgetListeners.Replace(ref m_ClickEvent, null);
+        WidgetListeners.Replace(ref m_DownEvent, null);
+        WidgetListeners.Replace(ref m_UpEvent, null);
+        WidgetListeners.Replace(ref m_LongPressEvent, null);
         OnClick.RemoveAllListeners();
+    }
+
+    // The action a click listener wraps (the form without the object) goes back with it.
+    private void DropClickAction()
+    {
+        if (m_ClickAction is null) return;
+        Engine.Scripting.ScriptFunction.Release(m_ClickAction);
+        m_ClickAction = null;
     }
 
     public void SetCanClick(bool canClick)

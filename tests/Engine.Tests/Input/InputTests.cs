@@ -37,6 +37,27 @@ public class InputTests : EngineTestBase
     }
 
     [Fact]
+    public void AnInjectorWritesOverTheDevicesStateBeforePressesAreWorkedOut()
+    {
+        var down = false;
+        InputFeed.Injector = () =>
+        {
+            InputFeed.SetMouse(new Vector2(10, 20));
+            InputFeed.SetMouseButton(0, down);
+            if (down) InputFeed.AddText('中');
+        };
+        Feed(() => InputFeed.SetMouse(new Vector2(500, 500)));
+        Assert.Equal(new Vector2(10, 20), Engine.Input.Input.MousePosition);
+        down = true;
+        Feed(() => InputFeed.SetMouseButton(0, false));
+        Assert.True(Engine.Input.Input.GetMouseButtonDown(0));
+        Assert.Equal("中", Engine.Input.Input.InputString);
+        Assert.Equal(1, Engine.Input.Input.TouchCount); // the mouse stands in for a finger
+        InputFeed.Reset();
+        Assert.Null(InputFeed.Injector);
+    }
+
+    [Fact]
     public void MouseButtonsAreAlsoKeys()
     {
         Feed(() => InputFeed.SetMouseButton(1, true));

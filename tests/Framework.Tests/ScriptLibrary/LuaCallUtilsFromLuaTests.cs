@@ -139,6 +139,7 @@ public sealed class LuaCallUtilsFromLuaTests : HostTestBase
         { "CallIosMethod", "return U.CallIosMethod('a', 'b', '{}') == nil" },
         { "GetCpuName", "return type(U.GetCpuName()) == 'string'" },
         { "ClearGameObject", "U.ClearGameObject(go) U.ClearGameObject(nil) return true" },
+        { "GetUICompTypes", "local t = U.GetUICompTypes() return #t == 27 and t[1] == 'TweenAnimation' and t[27] == 'ExShadow'" },
         { "ClearRaycastResults", "U.ClearRaycastResults(go) U.ClearRaycastResults(go:AddComponent(CS.Engine.UI.GraphicRaycaster)) return true" },
         { "AddCanvas", "local s = CS.Engine.SceneObject('screen') return U.AddCanvas(s, 10) == -1 and s:GetComponent(CS.Engine.UI.Canvas) ~= nil" },
         { "RemoveCanvas", "local s = CS.Engine.SceneObject('screen') U.RemoveCanvas(s, U.AddCanvas(s, 10), 10) return s:GetComponent(CS.Engine.UI.Canvas) == nil" },

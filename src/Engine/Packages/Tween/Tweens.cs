@@ -3,15 +3,13 @@ using Engine.UI;
 
 namespace Engine.Packages.Tween;
 
-public enum Ease { Linear, InQuad, OutQuad, InOutQuad, InCubic, OutCubic, InOutCubic, InSine, OutSine, InOutSine, OutBack }
-
 public enum LoopType { Restart, Yoyo }
 
 /// <summary>
 /// One running tween: from a start value to an end value over a duration (or at a speed), after a delay,
 /// eased, on scaled or unscaled time, looped; callbacks on each update and at completion.
 /// </summary>
-public sealed class Tween
+public sealed partial class Tween
 {
     private readonly Action<float> _apply;
     private Action? _onUpdate;
@@ -45,7 +43,7 @@ public sealed class Tween
     public float Elapsed => _elapsed;
 
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
-    public Tween SetDelay(float seconds) { _delay = MathF.Max(0f, seconds); return this; }
+    public Tween SetDelay(float seconds) { _delay = _delayTotal = MathF.Max(0f, seconds); return this; }
 
     /// <summary>Loops: -1 forever.</summary>
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { _loops = loops; LoopType = type; return this; }
@@ -77,6 +75,7 @@ public sealed class Tween
         if (_started) return;
         _started = true;
         OnStartInternal?.Invoke();
+        Invoke(_onStart);
         if (_speedBased && _measure is not null)
         {
             var distance = _measure();
@@ -86,7 +85,7 @@ public sealed class Tween
 
     internal void Step(float scaledDelta, float unscaledDelta)
     {
-        if (!IsActive) return;
+        if (!IsActive || _paused || IsComplete) return;
         var dt = IsUnscaled ? unscaledDelta : scaledDelta;
         if (_delay > 0f)
         {
@@ -96,6 +95,7 @@ public sealed class Tween
             _delay = 0f;
         }
         Start();
+        Began();
         _elapsed += dt;
         while (true)
         {
@@ -106,10 +106,12 @@ public sealed class Tween
             Invoke(_onUpdate);
             if (t < 1f || !IsActive) return;
             _loopsDone++;
+            Invoke(_onStepComplete);
+            if (!IsActive) return;
             if (_loops >= 0 && _loopsDone >= _loops)
             {
                 IsComplete = true;
-                IsActive = false;
+                IsActive = _keepAfterComplete;
                 Invoke(_onComplete);
                 return;
             }
@@ -125,21 +127,7 @@ public sealed class Tween
         catch (Exception e) { Log.Exception(e); }
     }
 
-    public static float Evaluate(Ease ease, float t) => ease switch
-    {
-        Ease.Linear => t,
-        Ease.InQuad => t * t,
-        Ease.OutQuad => 1f - (1f - t) * (1f - t),
-        Ease.InOutQuad => t < 0.5f ? 2f * t * t : 1f - MathF.Pow(-2f * t + 2f, 2f) / 2f,
-        Ease.InCubic => t * t * t,
-        Ease.OutCubic => 1f - MathF.Pow(1f - t, 3f),
-        Ease.InOutCubic => t < 0.5f ? 4f * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 3f) / 2f,
-        Ease.InSine => 1f - MathF.Cos(t * MathF.PI / 2f),
-        Ease.OutSine => MathF.Sin(t * MathF.PI / 2f),
-        Ease.InOutSine => -(MathF.Cos(MathF.PI * t) - 1f) / 2f,
-        Ease.OutBack => 1f + 2.70158f * MathF.Pow(t - 1f, 3f) + 1.70158f * MathF.Pow(t - 1f, 2f),
-        _ => t,
-    };
+    public static float Evaluate(Ease ease, float t) => Eases.Evaluate(ease, t);
 }
 
 /// <summary>Creates and runs tweens; they advance once per frame in the animation phase of the player loop.</summary>
