@@ -54,7 +54,8 @@ public partial class CameraRigWindowTests(DrivenScene scene)
         // The label stands over the target's head while locked, yellow on the picture, and goes out of view and unlocked.
         foreach (var step in new[] { "lock", "lock-keep", "lock-look" })
         {
-            Assert.True(labels.TryGetValue(step, out var label) && label is { } l, $"no label at {step}");
+            Assert.True(labels.TryGetValue(step, out var label) && label is not null, $"no label at {step}");
+            var l = label!.Value;
             var head = marks[(step, Target, "Head")];
             Assert.True(Math.Abs(l.X - head.X) < 0.05 && l.Y < head.Y && l.Y > head.Y - 0.15, $"{step}: label {l}, head {head}");
             var image = scene.Image(step);
@@ -75,7 +76,7 @@ public partial class CameraRigWindowTests(DrivenScene scene)
         Assert.InRange(g.X, 0.3, 0.7);
 
         // The art world shot from its place over the scene, the hero in its window.
-        Assert.True(Vector3.Distance(cameras["world"], new Vector3(7f, 4.5f, -14f)) < 0.01f, $"world at {cameras["world"]}");
+        Assert.True(Vector3.Distance(cameras["world"], new Vector3(3f, 5f, -20f)) < 0.01f, $"world at {cameras["world"]}");
         Assert.InRange(marks[("world", Hero, "Feet")].X, 0.1, 0.9);
 
         // The authored shot looks from elsewhere than the follow view, and the story shot too; following comes back after it.

@@ -19,9 +19,9 @@ local LOCK_STEPS = {
 }
 local LOOK_TURN_SPEED = 120
 local GUIDE_DIST, GUIDE_YAW, GUIDE_HEIGHT, GUIDE_TIME, GUIDE_REVERT_TIME = 5.5, 90, 2.2, 1.2, 1.0
-local WORLD_FILE, WORLD_POS, WORLD_ROT = "camera/art_world", { 7, 4.5, -14 }, { 14, -20, 0 }
+local WORLD_FILE, WORLD_POS, WORLD_ROT = "camera/art_world", { 3, 5, -20 }, { 16, 0, 0 }
 local TIMELINE_FILE, TIMELINE_TIME = "camera/art_shot", 3.0
-local STORY_RES_ID, STORY_ENTITY_ID, STORY_ENTITY_TYPE = 1151, 95, 2
+local STORY_RES_ID, STORY_ENTITY_ID, STORY_ENTITY_TYPE, STORY_LOAD_TIME = 1151, 95, 2, 5
 local LABEL_HEIGHT, LABEL_RAISE = 2.3, 18
 
 local mgr, queries, follow, hero
@@ -173,8 +173,10 @@ end
 -- Once the shot object is there: its tracks go to the brain and the story rig takes the camera.
 local function startStory()
   local entity = ns().EntityManager.Instance:GetEntity(STORY_ENTITY_ID)
-  if entity == nil or not entity:IsAllLoadEnd() then return end
-  local model = entity:GetModelTransform()
+  local model, none = nil, true
+  if entity then model, none = entity:GetModelTransform() end
+  -- Still loading: asked again next frame.
+  if model == nil and not none and modeTime < STORY_LOAD_TIME then return end
   local director = model and model.SceneObject:GetComponent("Director")
   local camera = CS.Engine.Rendering.Camera.Main
   local brain = camera and camera.SceneObject:GetComponent("CameraBrain")
