@@ -10,11 +10,9 @@ namespace DaruDaduzorevIdovazi;
 /// round the character, at a limited turn speed, to the nearer edge of the cone. Position and rotation are damped;
 /// <see cref="CombatCameraManager.m_IsNewCode"/> picks how the damped pose is applied.
 /// </summary>
-public sealed class FightAdjustAngleCamera : BaseCustomCamera
+public sealed class FightAdjustAngleCamera : FightCamera<CacheDataManager.AdjustAngleCameraItem>
 {
     public bool m_IsLockAutoFix = true;
-    public CacheDataManager.FightCameraData? m_Data;
-    public CacheDataManager.AdjustAngleCameraItem? m_DataItem;
     public Vector3 m_LastFollowPos;
     /// <summary>The cone edge chosen: 0 undecided, 1 the edge at +half the angle, -1 the one at -half.</summary>
     public int m_AdjustAngleDir;
@@ -27,15 +25,9 @@ public sealed class FightAdjustAngleCamera : BaseCustomCamera
         m_DampObj = new DampObj();
     }
 
-    public override void SetCamFilePath(string? filePath, bool isLock)
-    {
-        base.SetCamFilePath(filePath, isLock);
-        m_Data = LoadFightData(filePath);
-        if (m_Data is null) return;
-        m_DataItem = (isLock ? m_Data.m_LockCameraItem : m_Data.m_FreeCameraItem) as CacheDataManager.AdjustAngleCameraItem;
-        if (m_DataItem is not { } i) return;
-        m_DampObj?.SetDampData(i.m_DampSoftZoneDist, i.m_DampDist, i.m_DampDistSpeed, i.m_DampSoftZoneAngle, i.m_DampAngle, i.m_DampAngleSpeed);
-    }
+    protected override bool TakesEditorLockTrans => true;
+
+    protected override void OnItemLoaded(CacheDataManager.AdjustAngleCameraItem item) => m_DampObj?.SetDampData(item);
 
     public override void OnReset()
     {
@@ -53,8 +45,6 @@ public sealed class FightAdjustAngleCamera : BaseCustomCamera
 
     public override void OnExit()
     {
-        m_Data = null;
-        m_DataItem = null;
         m_DampObj?.ClearDampData();
         base.OnExit();
     }
@@ -72,20 +62,6 @@ public sealed class FightAdjustAngleCamera : BaseCustomCamera
     {
         m_LastFollowPos = Vector3.Zero;
         return base.TrySetBackViewImmediately();
-    }
-
-    public override void GetFightData(out CacheDataManager.FightCameraData? data, out CacheDataManager.FightCameraItemBase? dataItem)
-    {
-        data = m_Data;
-        dataItem = m_DataItem;
-    }
-
-    public override void SetFightDataFromEditor(CacheDataManager.FightCameraData? data, bool isLock, Transform? lockTrans)
-    {
-        m_Data = data;
-        m_DataItem = (isLock ? data?.m_LockCameraItem : data?.m_FreeCameraItem) as CacheDataManager.AdjustAngleCameraItem;
-        if (lockTrans is not null) SetLockTrans(lockTrans);
-        OnReset();
     }
 
     /// <summary>The cone in degrees at a lock distance: the widest up to the near distance, the narrowest from the far one.</summary>

@@ -9,10 +9,8 @@ namespace DaruDaduzorevIdovazi;
 /// height, looks at the character's focus height, is damped in position and rotation, and then orbits and rises by
 /// the player's swipes.
 /// </summary>
-public sealed class FightFollowCamera : BaseCustomCamera
+public sealed class FightFollowCamera : FightCamera<CacheDataManager.FollowCameraItem>
 {
-    public CacheDataManager.FightCameraData? m_Data;
-    public CacheDataManager.FollowCameraItem? m_DataItem;
     public PlayerInputObj? m_InputObj;
     public DampObj? m_DampObj;
     public Vector3 m_LastFollowPos;
@@ -25,16 +23,7 @@ public sealed class FightFollowCamera : BaseCustomCamera
         m_DampObj = new DampObj();
     }
 
-    public override void SetCamFilePath(string? filePath, bool isLock)
-    {
-        base.SetCamFilePath(filePath, isLock);
-        m_Data = LoadFightData(filePath);
-        if (m_Data is null) return;
-        m_DataItem = (isLock ? m_Data.m_LockCameraItem : m_Data.m_FreeCameraItem) as CacheDataManager.FollowCameraItem;
-        if (m_DataItem is null) return;
-        var i = m_DataItem;
-        m_DampObj?.SetDampData(i.m_DampSoftZoneDist, i.m_DampDist, i.m_DampDistSpeed, i.m_DampSoftZoneAngle, i.m_DampAngle, i.m_DampAngleSpeed);
-    }
+    protected override void OnItemLoaded(CacheDataManager.FollowCameraItem item) => m_DampObj?.SetDampData(item);
 
     public override void OnReset()
     {
@@ -58,8 +47,6 @@ public sealed class FightFollowCamera : BaseCustomCamera
 
     public override void OnExit()
     {
-        m_Data = null;
-        m_DataItem = null;
         m_InputObj?.ClosePlayerInput();
         m_DampObj?.ClearDampData();
         base.OnExit();
@@ -74,19 +61,6 @@ public sealed class FightFollowCamera : BaseCustomCamera
     public override void SetPlayerInput(float x, float y) => m_InputObj?.SetPlayerInput(x, y);
 
     public override void PlayerInputEnd() => m_InputObj?.PlayerInputEnd();
-
-    public override void GetFightData(out CacheDataManager.FightCameraData? data, out CacheDataManager.FightCameraItemBase? dataItem)
-    {
-        data = m_Data;
-        dataItem = m_DataItem;
-    }
-
-    public override void SetFightDataFromEditor(CacheDataManager.FightCameraData? data, bool isLock, Transform? lockTrans)
-    {
-        m_Data = data;
-        m_DataItem = (isLock ? data?.m_LockCameraItem : data?.m_FreeCameraItem) as CacheDataManager.FollowCameraItem;
-        OnReset();
-    }
 
     /// <summary>The follow tick: behind the target, looking at its focus height, damped, then the player's orbit.</summary>
     public bool UpdateTargetPosAndRot(float deltaTime)

@@ -9,22 +9,14 @@ namespace DaruDaduzorevIdovazi;
 /// character and the target (placed by the item's weight). The point travels at a limited speed, the camera pulls
 /// back when the target is far, and the yaw turns at a limited speed, or with the blend value while a rig blend runs.
 /// </summary>
-public sealed class FightKeepAngleCamera : BaseCustomCamera
+public sealed class FightKeepAngleCamera : FightCamera<CacheDataManager.KeepAngleCameraItem>
 {
     /// <summary>Kept for the scripts; the tick does not read it.</summary>
     public bool m_IsLockAutoFix = true;
-    public CacheDataManager.FightCameraData? m_Data;
-    public CacheDataManager.KeepAngleCameraItem? m_DataItem;
     /// <summary>The focus point of the last tick on the ground plane (height 0); zero when none is stored.</summary>
     public Vector3 m_LastPointPos;
 
-    public override void SetCamFilePath(string? filePath, bool isLock)
-    {
-        base.SetCamFilePath(filePath, isLock);
-        m_Data = LoadFightData(filePath);
-        if (m_Data is null) return;
-        m_DataItem = (isLock ? m_Data.m_LockCameraItem : m_Data.m_FreeCameraItem) as CacheDataManager.KeepAngleCameraItem;
-    }
+    protected override bool TakesEditorLockTrans => true;
 
     public override void OnReset()
     {
@@ -38,28 +30,7 @@ public sealed class FightKeepAngleCamera : BaseCustomCamera
         UpdateTargetPosAndRot(deltaTime);
     }
 
-    public override void OnExit()
-    {
-        m_Data = null;
-        m_DataItem = null;
-        base.OnExit();
-    }
-
     public override void SetLockAutoFix(bool isLockAutoFix) => m_IsLockAutoFix = isLockAutoFix;
-
-    public override void GetFightData(out CacheDataManager.FightCameraData? data, out CacheDataManager.FightCameraItemBase? dataItem)
-    {
-        data = m_Data;
-        dataItem = m_DataItem;
-    }
-
-    public override void SetFightDataFromEditor(CacheDataManager.FightCameraData? data, bool isLock, Transform? lockTrans)
-    {
-        m_Data = data;
-        m_DataItem = (isLock ? data?.m_LockCameraItem : data?.m_FreeCameraItem) as CacheDataManager.KeepAngleCameraItem;
-        if (lockTrans is not null) SetLockTrans(lockTrans);
-        OnReset();
-    }
 
     /// <summary>The keep-angle tick.</summary>
     public bool UpdateTargetPosAndRot(float deltaTime)

@@ -8,45 +8,14 @@ namespace DaruDaduzorevIdovazi;
 /// A combat rig that fixes the view to one world direction: it stands behind the followed character along the
 /// item's world yaw and moves with the character, without damping.
 /// </summary>
-public sealed class FightLockAxisCamera : BaseCustomCamera
+public sealed class FightLockAxisCamera : FightCamera<CacheDataManager.LockAxisCameraItem>
 {
-    public CacheDataManager.FightCameraData? m_Data;
-    public CacheDataManager.LockAxisCameraItem? m_DataItem;
-
-    public override void SetCamFilePath(string? filePath, bool isLock)
-    {
-        base.SetCamFilePath(filePath, isLock);
-        m_Data = LoadFightData(filePath);
-        if (m_Data is null) return;
-        m_DataItem = (isLock ? m_Data.m_LockCameraItem : m_Data.m_FreeCameraItem) as CacheDataManager.LockAxisCameraItem;
-    }
-
     public override void OnReset() => ResetFightExtentions(m_Data, m_DataItem);
 
     public override void OnUpdate(float deltaTime)
     {
         if (m_Data is null || m_DataItem is null || !CameraMath.Alive(m_FollowTrans)) return;
         UpdateTargetPosAndRot();
-    }
-
-    public override void OnExit()
-    {
-        m_Data = null;
-        m_DataItem = null;
-        base.OnExit();
-    }
-
-    public override void GetFightData(out CacheDataManager.FightCameraData? data, out CacheDataManager.FightCameraItemBase? dataItem)
-    {
-        data = m_Data;
-        dataItem = m_DataItem;
-    }
-
-    public override void SetFightDataFromEditor(CacheDataManager.FightCameraData? data, bool isLock, Transform? lockTrans)
-    {
-        m_Data = data;
-        m_DataItem = (isLock ? data?.m_LockCameraItem : data?.m_FreeCameraItem) as CacheDataManager.LockAxisCameraItem;
-        OnReset();
     }
 
     /// <summary>Behind the character along the item's world yaw, looking at its focus height.</summary>

@@ -10,46 +10,14 @@ namespace DaruDaduzorevIdovazi;
 /// line); with the item's <c>m_LockTargetYAxis</c> it also pitches to the point's height. Without an active look-at
 /// it holds its last pose.
 /// </summary>
-public sealed class FightLookAtCamera : BaseCustomCamera
+public sealed class FightLookAtCamera : FightCamera<CacheDataManager.FightCameraItemBase>
 {
-    public CacheDataManager.FightCameraData? m_Data;
-    /// <summary>Any item kind: only the shared fields are read.</summary>
-    public CacheDataManager.FightCameraItemBase? m_DataItem;
-
-    public override void SetCamFilePath(string? filePath, bool isLock)
-    {
-        base.SetCamFilePath(filePath, isLock);
-        m_Data = LoadFightData(filePath);
-        if (m_Data is null) return;
-        m_DataItem = isLock ? m_Data.m_LockCameraItem : m_Data.m_FreeCameraItem;
-    }
-
     public override void OnReset() => ResetFightExtentions(m_Data, m_DataItem);
 
     public override void OnUpdate(float deltaTime)
     {
         if (m_Data is null || m_DataItem is null || !CameraMath.Alive(m_FollowTrans)) return;
         UpdateTargetPosAndRot(deltaTime);
-    }
-
-    public override void OnExit()
-    {
-        m_Data = null;
-        m_DataItem = null;
-        base.OnExit();
-    }
-
-    public override void GetFightData(out CacheDataManager.FightCameraData? data, out CacheDataManager.FightCameraItemBase? dataItem)
-    {
-        data = m_Data;
-        dataItem = m_DataItem;
-    }
-
-    public override void SetFightDataFromEditor(CacheDataManager.FightCameraData? data, bool isLock, Transform? lockTrans)
-    {
-        m_Data = data;
-        m_DataItem = isLock ? data?.m_LockCameraItem : data?.m_FreeCameraItem;
-        OnReset();
     }
 
     /// <summary>The look-at tick; false (nothing moves) without an active look-at point.</summary>
