@@ -4,6 +4,7 @@ local entities = require "sample/entities"
 local post = require "sample/post"
 local camera = require "sample/camera"
 local combatui = require "sample/combatui"
+local cutscene = require "sample/cutscene"
 local gallery = require "sample/gallery"
 local bones = require "sample/bones"
 
@@ -19,6 +20,7 @@ local START_TIER = 2
 -- Engine key codes of the sample's controls (letters are their lower-case codes).
 local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32, 49, 99, 108, 110, 112, 118
 local KEY_LEFT_SHIFT = 304
+local KEY_Z = 122
 local KEY_G, KEY_O = 103, 111
 local KEY_I = 105
 local KEY_J, KEY_K = 106, 107
@@ -90,6 +92,7 @@ end
 -- then the host clears the bundle manager's data and runs a new Lua environment from main.Start.
 function game.Restart()
   print("restarting the script layer")
+  cutscene.Stop()
   gallery.Close()
   post.Stop()
   camera.Stop()
@@ -105,7 +108,7 @@ end
 -- obstacle across the hero's path and takes it away, G shows and hides the navigation overlay, K switches
 -- the hero's bone chains and J its IK on and off,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
--- F12 saves a screenshot, a click plays the interface sound and shows the click effect.
+-- F12 saves a screenshot, a click plays the interface sound and shows the click effect, Z plays the cutscene on the hero.
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   -- I opens and closes the widget gallery; while it is open it takes the keys and the pointer (see sample/gallery).
@@ -169,6 +172,7 @@ local function controls()
     if game.audio then game.audio:PostEvent("Play_UI_Click") end
     combatui.Click()
   end
+  if down(utils, KEY_Z) then cutscene.Play(entities) end
   if down(utils, KEY_F12) then
     local _, path = CS.GameFramework.TextureUtil.Screenshot("ScreenshotPic", CS.Engine.Screen.Width, CS.Engine.Screen.Height)
     print("screenshot " .. tostring(path))
@@ -190,6 +194,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   entities.Update(deltaTime)
   post.Update(deltaTime)
   bones.Update(deltaTime, entities.IsPaused())
+  cutscene.Update()
 end
 
 function game.AppFocus(focus)
@@ -201,6 +206,7 @@ function game.AppPause(pause)
 end
 
 function game.AppQuit()
+  cutscene.Stop()
   gallery.Close()
   post.Stop()
   camera.Stop()

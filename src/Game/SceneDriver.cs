@@ -133,6 +133,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return CameraSteps();
         yield return RigSteps();
         yield return GallerySteps();
+        yield return CutsceneSteps();
 
         Press(KeyCode.F9);
         // The loading screen comes back with the new script layer and goes once its scene has loaded again.

@@ -12,7 +12,7 @@ public class ModelPrefabTests : BuilderTestBase
 
     public ModelPrefabTests()
     {
-        WriteBytes("res/Art/Model/hero.glb", File.ReadAllBytes(Path.Combine(RepoRoot(), "content", "res", "Art", "Sample", "hero.glb")));
+        WriteSampleHero();
         Write("res/Art/Model/hero_controller.txt", """
             { "name": "hero", "layers": [ { "name": "Base", "defaultState": "idle", "states": [ { "name": "idle", "clip": "idle", "loop": true } ] } ] }
             """);
@@ -20,18 +20,6 @@ public class ModelPrefabTests : BuilderTestBase
             { "name": "hero_role",
               "model": { "asset": "Art/Model/hero.glb", "materials": [ { "asset": "Art/Hero/hero.mat" } ], "controller": { "asset": "Art/Model/hero_controller.txt" } } }
             """);
-        Write("tables/Res_Build_Bundle_Cfg.json", """
-            { "ExtensionData": { ".prefab": { "BuildLevel": 1, "BuildType": 0 }, ".png": { "BuildLevel": 1, "BuildType": 1 }, ".glb": { "BuildLevel": 1, "BuildType": 0 },
-                                 ".mat": { "BuildLevel": 1, "BuildType": 1 }, ".txt": { "BuildLevel": 1, "BuildType": 1 } },
-              "PathData": { "Art/Atlas/common": { "BuildType": 1 } } }
-            """);
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
     }
 
     [Fact]

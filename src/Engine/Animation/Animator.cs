@@ -501,6 +501,7 @@ public sealed partial class Animator : Behaviour, IActiveListItem
                 _outMark[s] = _outStamp;
             }
         }
+        BlendTimelinePose(n);
         for (var s = 0; s < n; s++)
         {
             var slot = _slots[s];

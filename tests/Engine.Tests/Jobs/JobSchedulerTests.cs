@@ -144,6 +144,8 @@ public sealed class JobSchedulerTests : EngineTestBase
         Assert.False(write.IsCompleted);
         Assert.Equal(0f, array[0]!.Position.Y);
         gate.Set();
+        // Left to the workers alone (completing would let the main thread take batches too, all of them on a busy machine).
+        if (JobScheduler.WorkerCount > 0) Assert.True(SpinWait.SpinUntil(() => work.IsCompleted, TimeSpan.FromSeconds(30)));
         JobScheduler.CompleteTransformJobs();
         Assert.True(write.IsCompleted);
         Assert.Equal(1f, array[2]!.Position.Y);
