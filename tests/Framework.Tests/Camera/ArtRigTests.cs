@@ -12,6 +12,7 @@ public class ArtRigTests() : CameraTestBase("""
     CFG["art/shot"] = { m_ResId = 1003, m_IsBindRoleRoot = true, m_CollideWallType = true, m_IsEnableShake = true }
     CFG["art/shot_always"] = { m_ResId = 1003, m_IsBindRoleRoot = true, m_IsAlwaysBindRoleRoot = true }
     CFG["art/shot_free"] = { m_ResId = 1003 }
+    CFG["art/played"] = { m_ResId = 1004, m_IsActSpeed = true }
     CFG["art/shot_text"] = { m_ResId = 1191 }
     CFG["art/shot_none"] = { m_ResId = 0 }
     CFG["art/bone"] = { m_Fov = 40 }
@@ -120,6 +121,32 @@ public class ArtRigTests() : CameraTestBase("""
         Assert.Equal(0.5, rig.m_Director.Graph!.GetRootPlayable(0).Speed);
         Cam.EngineSetSpeedRate(Timeline, 0.25f);
         Assert.Equal(0.25, rig.m_Director.Graph.GetRootPlayable(0).Speed);
+    }
+
+    [Fact]
+    public void A_shot_objects_timeline_moves_its_camera_and_lens_and_runs_at_the_rate_also_when_loaded_later()
+    {
+        AddHero(1, new Vector3(2f, 0f, 3f));
+        FollowRig(1);
+        Late();
+        Cam.EngineSetCamFilePath(Timeline, "art/played", false);
+        Cam.EngineSetSpeedRate(Timeline, 0.5f);
+        Cam.ChangeCamera(Timeline, 0, 0, 0f, (int)CamStartTransType.Art);
+        var rig = (ArtTimelineCamera)Cam.GetCurCamera()!;
+        // The director played when its object woke: the rate is on its graph at once.
+        Assert.Equal(0.5, rig.m_Director!.Graph!.GetRootPlayable(0).Speed);
+        for (var i = 0; i < 8; i++)
+        {
+            Frame(0.25);
+            Late(0.25f);
+        }
+        // Two seconds at half speed: one second into the move, a quarter of the way and of the zoom.
+        Near(new Vector3(1f, 2f, -4f), rig.m_RootTrans!.Position, 1e-2f);
+        Near(35f, MainCamera.FieldOfView, 0.1f);
+        // Loaded again from the pool, the shot runs at the rate too.
+        Cam.ChangeCamera(Timeline, 0, 0, 0f, 0);
+        Late();
+        Assert.Equal(0.5, rig.m_Director!.Graph!.GetRootPlayable(0).Speed);
     }
 
     [Fact]

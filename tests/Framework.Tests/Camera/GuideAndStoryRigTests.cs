@@ -2,6 +2,7 @@ using System.Numerics;
 using DaruDaduzorevIdovazi;
 using Engine;
 using Engine.Packages.CameraRig;
+using Engine.Timeline;
 using GameFramework;
 
 namespace Framework.Tests.Cameras;
@@ -131,6 +132,49 @@ public class GuideAndStoryRigTests : CameraTestBase
         Cam.ChangeCamera(1, 1, 1, 0.5f, 0);
         Assert.False(Cam.GetBrain()!.Enabled);
         Assert.False(Cam.IsSceneStoryAndNoActive());
+    }
+
+    [Fact]
+    public void A_storys_camera_shot_track_drives_the_story_rig_until_its_shots_end()
+    {
+        AddHero(1, new Vector3(1f, 0f, 1f));
+        FollowRig(1);
+        Late();
+        var story = new SceneObject("story");
+        var wide = new SceneObject("Wide", new Transform(), story.Transform);
+        wide.Transform.SetPositionAndRotation(new Vector3(4f, 2f, 4f), MathEx.Euler(5f, 200f, 0f));
+        wide.AddComponent<VirtualCamera>().Enabled = false;
+        var asset = new TimelineAsset("story");
+        asset.AddTrack(new CameraShotTrack { Name = "Shots" })
+            .AddClip(0, 1, new CameraShotAsset { VirtualCamera = new ExposedReference<VirtualCamera>("Wide") });
+        var director = story.AddComponent<Director>();
+        director.PlayOnAwake = false;
+        director.ExtrapolationMode = DirectorWrapMode.None;
+        director.Asset = asset;
+        director.SetReferenceValue("Wide", wide);
+        director.SetBindingByName("Shots", Cam.GetBrain());
+        Cam.ChangeCamera(Story, 0, 0, 0f, 0);
+        director.Play();
+        var rig = (SceneStoryCamera)Cam.GetCurCamera()!;
+        Frame(0.25);
+        Late(0.25f);
+        Frame(0.25);
+        Late(0.25f);
+        Assert.True(rig.m_HasInit);
+        Near(new Vector3(4f, 2f, 4f), rig.m_RootTrans!.Position);
+        Near(new Vector3(4f, 2f, 4f), MainCamera.Transform.Position);
+        Assert.False(Cam.IsSceneStoryAndNoActive());
+        for (var i = 0; i < 4; i++)
+        {
+            Frame(0.25);
+            Late(0.25f);
+        }
+        Assert.True(Cam.IsSceneStoryAndNoActive());
+        // The follow rig blends from the story's last shot.
+        Cam.ChangeCamera(1, 1, 1, 0.5f, 0);
+        Assert.False(Cam.GetBrain()!.Enabled);
+        Late(0.01f);
+        Assert.True(Vector3.Distance(new Vector3(4f, 2f, 4f), MainCamera.Transform.Position) < 0.5f, $"{MainCamera.Transform.Position}");
     }
 
     [Fact]
