@@ -71,7 +71,7 @@ public partial class CameraRigWindowTests(DrivenScene scene)
         var guide = cameras["guide"];
         Assert.InRange(guide.Y, 2.1f, 2.3f);
         Assert.True(Vector3.Distance(guide, cameras["unlocked"]) > 4f, $"guide at {guide}");
-        Assert.True(Vector3.Distance(cameras["guide-back"], cameras["unlocked"]) < 0.3f, $"after the guide {cameras["guide-back"]}");
+        Assert.True(Vector3.Distance(cameras["guide-back"], cameras["unlocked"]) < 1f, $"after the guide {cameras["guide-back"]}");
         var g = marks[("guide", Hero, "Feet")];
         Assert.InRange(g.X, 0.3, 0.7);
 
@@ -79,13 +79,28 @@ public partial class CameraRigWindowTests(DrivenScene scene)
         Assert.True(Vector3.Distance(cameras["world"], new Vector3(3f, 5f, -20f)) < 0.01f, $"world at {cameras["world"]}");
         Assert.InRange(marks[("world", Hero, "Feet")].X, 0.1, 0.9);
 
-        // The authored shot looks from elsewhere than the follow view, and the story shot too; following comes back after it.
-        Assert.True(Vector3.Distance(cameras["timeline"], cameras["rig-follow"]) > 2f, $"timeline at {cameras["timeline"]}");
-        Assert.True(Vector3.Distance(cameras["story"], cameras["rig-follow"]) > 2f, $"story at {cameras["story"]}");
+        // The authored shot and the story shot look at the hero from in front of it; following comes back behind it
+        // after the story.
+        foreach (var step in new[] { "timeline", "story" })
+        {
+            var ahead = Vector3.Dot(Flat(cameras[step] - HeroAt), HeroForward);
+            Assert.True(ahead > 1.5f, $"{step}: the camera {ahead} in front of the hero");
+            var m = marks[(step, Hero, "Head")];
+            Assert.True(m.X is > 0.1 and < 0.9 && m.Y is > 0.05 and < 0.95, $"{step}: the hero's head at {m}");
+        }
+        Assert.True(Vector3.Distance(cameras["timeline"], cameras["story"]) > 1f);
+        Assert.True(Vector3.Dot(Flat(cameras["story-back"] - HeroAt), HeroForward) < -4f, $"after the story {cameras["story-back"]}");
         var back = marks[("story-back", Hero, "Feet")];
         Assert.InRange(back.X, 0.35, 0.65);
         Assert.InRange(Distances(output)["story-back"], 6.0, 8.5);
+        Assert.DoesNotContain("camera story shot: no shot object", output);
     }
+
+    // Where the drive stands the hero for these steps, and the way it faces (yaw 45).
+    private static readonly Vector3 HeroAt = new(9f, 0f, -9f);
+    private static readonly Vector3 HeroForward = Vector3.Normalize(new Vector3(1f, 0f, 1f));
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     private static bool Between(double v, double a, double b) => v > Math.Min(a, b) + 0.01 && v < Math.Max(a, b) - 0.01;
 

@@ -36,11 +36,12 @@ function camera.Start()
   shots.Start(mgr, camera.Follow, HERO_ID)
 end
 
--- The follow rig again on the current distance's file, from the pose the camera shows.
-function camera.Follow(blendType, curve, time)
+-- The follow rig again on the current distance's file, blending from the pose the camera shows (it starts there,
+-- or straight behind the hero with the back start).
+function camera.Follow(blendType, curve, time, fromBack)
   if mgr == nil then return end
   mgr:EngineSetCamFilePath(FOLLOW, FILES[level], false)
-  mgr:ChangeCamera(FOLLOW, blendType, curve, time, START_KEEP)
+  mgr:ChangeCamera(FOLLOW, blendType, curve, time, fromBack and START_FROM_BACK or START_KEEP)
 end
 
 -- Near, middle, far, near again: the rig takes the next file and swings there.

@@ -7,7 +7,7 @@ local shots = {}
 
 local FOLLOW, LOCK_AXIS, LOOK_AT, ADJUST, KEEP = 1, 2, 3, 10, 11
 local ART_TIMELINE, ART_WORLD, STORY, GUIDE = 20, 22, 100, 101
-local BLEND_LERP, BLEND_CIRCLE, BLEND_BRAIN = 0, 1, 2
+local BLEND_LERP, BLEND_CIRCLE = 0, 1
 local CURVE_CUT, CURVE_EASE = 0, 1
 local START_NONE, START_ART = 0, 3
 local LOCK_BLEND_TIME = 0.6
@@ -20,15 +20,15 @@ local LOCK_STEPS = {
 local LOOK_TURN_SPEED = 120
 local GUIDE_DIST, GUIDE_YAW, GUIDE_HEIGHT, GUIDE_TIME, GUIDE_REVERT_TIME = 5.5, 90, 2.2, 1.2, 1.0
 local WORLD_FILE, WORLD_POS, WORLD_ROT = "camera/art_world", { 3, 5, -20 }, { 16, 0, 0 }
-local TIMELINE_FILE, TIMELINE_TIME = "camera/art_shot", 3.0
-local STORY_RES_ID, STORY_ENTITY_ID, STORY_ENTITY_TYPE, STORY_LOAD_TIME = 1151, 95, 2, 5
+local TIMELINE_FILE, TIMELINE_TIME = "camera/art_shot", 3.2
+local STORY_RES_ID = 1191
 local LABEL_HEIGHT, LABEL_RAISE = 2.3, 18
 
-local mgr, queries, follow, hero
+local mgr, queries, follow, heroId
 local lockId, lockStep = nil, 0
-local mode = nil          -- nil (following or locked), "guide", "revert", "world", "timeline", "story"
+local mode = nil          -- nil (following or locked), "guide", "revert", "world", "timeline" or "story"
 local modeTime = 0
-local story = nil         -- the story shot's entity id while it is out
+local story = nil         -- { obj, key, director } while the story shot is out
 local label = nil
 
 local function ns() return CS.DaruDaduzorevIdovazi end
@@ -58,8 +58,8 @@ local function makeLabel()
   return root
 end
 
-function shots.Start(manager, followBack, heroId)
-  mgr, follow, hero = manager, followBack, heroId
+function shots.Start(manager, followBack, hero)
+  mgr, follow, heroId = manager, followBack, hero
   queries = ns().CameraManager.Instance
   queries.Camera = CS.Engine.Rendering.Camera.Main
   lockId, lockStep, mode, modeTime, story = nil, 0, nil, 0, nil
@@ -67,20 +67,21 @@ function shots.Start(manager, followBack, heroId)
 end
 
 local function releaseStory()
-  if story == nil then return end
-  local entities = ns().EntityManager.Instance
-  if entities:GetEntity(story) then entities:RemoveEntity(story) end
+  local s = story
   story = nil
+  if s == nil then return end
+  if s.director.HasGraph then s.director:Stop() end
+  CS.GameFramework.GameObjectPool.Instance:Recycle(s.key, STORY_RES_ID, s.obj, false, nil, nil)
 end
 
 -- Back to the follow rig (the lock and the look-at let go), blending from wherever the camera is.
-local function backToFollow(blendType, curve, time)
+local function backToFollow(blendType, curve, time, fromBack)
   if lockId then
     mgr:EngineSetLockEntityId(0)
     mgr:EngineCancelLookAt()
   end
   lockId, lockStep, mode, modeTime = nil, 0, nil, 0
-  follow(blendType, curve, time)
+  follow(blendType, curve, time, fromBack)
   releaseStory()
 end
 
@@ -94,7 +95,7 @@ function shots.StepLock(entities)
     return "follow"
   end
   if lockStep == 0 then
-    lockId = entities.NearestRole(hero)
+    lockId = entities.NearestRole(heroId)
     if lockId == nil then return nil end
     mgr:EngineSetLockEntityId(lockId)
   end
@@ -145,48 +146,39 @@ function shots.Timeline()
   if mgr == nil then return end
   if mode ~= nil or lockId then backToFollow(BLEND_LERP, CURVE_CUT, 0) end
   mgr:EngineSetCamFilePath(ART_TIMELINE, TIMELINE_FILE, false)
-  mgr:EngineSetArtCamEntityId(ART_TIMELINE, hero, "")
+  mgr:EngineSetArtCamEntityId(ART_TIMELINE, heroId, "")
   mgr:ChangeCamera(ART_TIMELINE, BLEND_LERP, CURVE_EASE, 0.4, START_ART)
   mode, modeTime = "timeline", 0
   print("camera timeline shot")
 end
 
--- The shot object's camera-shot tracks show their cameras through the brain.
-local function bindBrain(director, brain)
-  director:BindCameraShotTracks(brain)
-end
-
--- \: a story shot: a shot object (placed as a scene entity) whose camera-shot tracks are bound to the camera brain,
--- as the story player will bind them, shown through the scene-story rig until its cameras end.
+-- \: a story shot: a shot object whose camera-shot track is bound to the camera brain (as the story player will bind
+-- it) and played from the start, shown through the scene-story rig until its cameras end. It stands where the hero
+-- stands, facing its way.
 function shots.Story()
-  if mgr == nil or mode == "story" or mode == "story-load" then return end
+  if mgr == nil or mode == "story" then return end
   if mode ~= nil or lockId then backToFollow(BLEND_LERP, CURVE_CUT, 0) end
-  local entities = ns().EntityManager.Instance
-  if entities:GetEntity(STORY_ENTITY_ID) then entities:RemoveEntity(STORY_ENTITY_ID) end
-  local entity = entities:AddEntity(STORY_ENTITY_ID, STORY_RES_ID, "", STORY_ENTITY_TYPE, 0, false)
-  if entity == nil then return end
-  entity:SetParentToSceneObjNode()
-  story = STORY_ENTITY_ID
-  mode, modeTime = "story-load", 0
-end
-
--- Once the shot object is there: its tracks go to the brain and the story rig takes the camera.
-local function startStory()
-  local entity = ns().EntityManager.Instance:GetEntity(STORY_ENTITY_ID)
-  local model, none = nil, true
-  if entity then model, none = entity:GetModelTransform() end
-  -- Still loading: asked again next frame.
-  if model == nil and not none and modeTime < STORY_LOAD_TIME then return end
-  local director = model and model.SceneObject:GetComponent("Director")
+  local hero = ns().EntityManager.Instance:GetEntity(heroId)
+  local root = hero and hero:GetShapeTransform()
   local camera = CS.Engine.Rendering.Camera.Main
   local brain = camera and camera.SceneObject:GetComponent("CameraBrain")
-  if director == nil or brain == nil then
+  if root == nil or brain == nil then return end
+  local pool = CS.GameFramework.GameObjectPool.Instance
+  local shown
+  local key = pool:CreateObj(STORY_RES_ID, function(obj) shown = obj end, true, true)
+  local director = shown and shown:GetComponent("Director")
+  if director == nil then
     print("camera story shot: no shot object")
-    backToFollow(BLEND_LERP, CURVE_CUT, 0)
+    if shown then pool:Recycle(key, STORY_RES_ID, shown, false, nil, nil) end
     return
   end
-  bindBrain(director, brain)
-  mgr:ChangeCamera(STORY, BLEND_BRAIN, CURVE_EASE, 0.8, START_NONE)
+  story = { obj = shown, key = key, director = director }
+  shown.Transform.Position = root.Position
+  shown.Transform.Rotation = root.Rotation
+  director:SetBindingByName("Shots", brain)
+  mgr:ChangeCamera(STORY, BLEND_LERP, CURVE_CUT, 0, START_NONE)
+  director.Time = 0
+  director:Play()
   mode, modeTime = "story", 0
   print("camera story shot")
 end
@@ -198,12 +190,10 @@ function shots.Update(deltaTime)
     backToFollow(BLEND_LERP, CURVE_CUT, 0)
     print("camera follows again")
   elseif mode == "timeline" and modeTime >= TIMELINE_TIME then
-    backToFollow(BLEND_LERP, CURVE_EASE, 0.6)
+    backToFollow(BLEND_CIRCLE, CURVE_EASE, 0.6, true)
     print("camera follows again")
-  elseif mode == "story-load" then
-    startStory()
   elseif mode == "story" and mgr:IsSceneStoryAndNoActive() then
-    backToFollow(BLEND_CIRCLE, CURVE_EASE, 0.8)
+    backToFollow(BLEND_CIRCLE, CURVE_EASE, 0.8, true)
     print("camera story ended; follows again")
   end
   shots.PlaceLabel()
