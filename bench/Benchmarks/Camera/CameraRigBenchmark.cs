@@ -85,14 +85,7 @@ public class CameraRigBenchmark
     }
 
     [Benchmark]
-    public void Tick()
-    {
-        const float dt = 1f / 60;
-        _tick++;
-        var t = _tick * dt;
-        _hero.UpdatePosition(MathF.Sin(t) * 2f, 0f, 1f + MathF.Cos(t * 0.7f));
-        CombatCameraManager.Instance.LateUpdate(dt);
-    }
+    public void Tick() => CameraWorld.MoveAndTick(_hero, ++_tick);
 
     [GlobalCleanup]
     public void Cleanup() => _world.Dispose();
