@@ -16,7 +16,7 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// Draws through rlgl (OpenGL 3.3): interleaved vertex buffers per mesh, our GLSL programs per keyword
-/// variant, textures, render targets as framebuffers, blend, depth and cull state from the materials.
+/// variant, textures, render targets as framebuffers, blend, depth, stencil and cull state from the materials.
 /// The engine's matrices already lead to OpenGL clip space; they are transposed on upload because GLSL
 /// multiplies column vectors. Front faces wind clockwise, so "cull back" culls OpenGL's counter-clockwise front.
 /// </summary>
@@ -110,6 +110,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         var c = backgroundColor.ToColor32();
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         Rlgl.ClearScreenBuffers();
+        if (depth) ClearStencil();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableDepthMask();
         Rlgl.DisableScissorTest();
@@ -313,6 +314,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         }
         if (state.ZWrite) Rlgl.EnableDepthMask();
         else Rlgl.DisableDepthMask();
+        ApplyStencil(state.Stencil);
 
         switch (state.Cull)
         {
@@ -330,8 +332,9 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    private static void Restore2DState()
+    private void Restore2DState()
     {
+        ResetStencil();
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(0);
@@ -673,9 +676,12 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         {
             // A readable depth is a texture the post effects sample; otherwise a render buffer is enough.
             depthIsTexture = rt.HasReadableDepth;
-            depth = Rlgl.LoadTextureDepth(rt.Width, rt.Height, !depthIsTexture);
-            Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth,
-                depthIsTexture ? FramebufferAttachTextureType.Texture2D : FramebufferAttachTextureType.Renderbuffer, 0);
+            if (!rt.HasStencil || !TryAttachDepthStencil(fbo, rt, out depth))
+            {
+                depth = Rlgl.LoadTextureDepth(rt.Width, rt.Height, !depthIsTexture);
+                Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth,
+                    depthIsTexture ? FramebufferAttachTextureType.Texture2D : FramebufferAttachTextureType.Renderbuffer, 0);
+            }
         }
         if (!Rlgl.FramebufferComplete(fbo)) Log.Error($"Render texture '{rt.Name}' ({rt.Width}x{rt.Height}) is not a complete framebuffer");
         var handle = new TargetHandle(this, fbo, color, depth, rt.Width, rt.Height) { DepthIsTexture = depthIsTexture };

@@ -12,8 +12,8 @@ namespace GameApp;
 /// The debug lines in the top-left corner, shown from the start (Tab hides and shows them), light on a dark edge so
 /// they read over the scene and the loading screen alike: frame time averaged over half a second, the registered
 /// entities, the scene-object pool's idle and in-use models, loaded bundles, load keys in use, the Lua heap, the
-/// scale the scene is drawn at, and the combat camera (its rig and file, the blend running and whether a wall pulls
-/// it in). Each change of the pool line is also logged, so a run without a window shows the pool at work.
+/// scale the scene is drawn at, the combat camera (its rig and file, the blend running and whether a wall pulls
+/// it in), and the effects paused because they are off screen. Each change of the pool line is also logged, so a run without a window shows the pool at work.
 /// </summary>
 internal sealed class DebugOverlay : Behaviour
 {
@@ -29,6 +29,7 @@ internal sealed class DebugOverlay : Behaviour
     private string _poolText = string.Empty;
     private string _resourceText = string.Empty;
     private string _cameraText = string.Empty;
+    private string _effectsText = string.Empty;
 
     /// <summary>Whether the lines draw (they are still worked out, so a toggle shows current values).</summary>
     public bool Visible { get; set; } = true;
@@ -46,6 +47,7 @@ internal sealed class DebugOverlay : Behaviour
             _frameText = string.Create(CultureInfo.InvariantCulture, $"frame {ms:0.0} ms ({1000f / ms:0} fps)  {Screen.Width}x{Screen.Height}  frames {frames}  heap {heap}");
             _resourceText = ResourceLine();
             _cameraText = CameraLine();
+            _effectsText = EffectsLine();
             _sum = 0f;
             _count = 0;
         }
@@ -56,7 +58,12 @@ internal sealed class DebugOverlay : Behaviour
         OverlayText.Draw(_poolText, new Vector2(10f, top - 26f), 20);
         OverlayText.Draw(_resourceText, new Vector2(10f, top - 52f), 20);
         OverlayText.Draw(_cameraText, new Vector2(10f, top - 78f), 20);
+        OverlayText.Draw(_effectsText, new Vector2(10f, top - 104f), 20);
     }
+
+    /// <summary>The effects whose culling has paused them, as the debug line says it.</summary>
+    public static string EffectsLine()
+        => string.Create(CultureInfo.InvariantCulture, $"effects paused off screen {ParticleProfile.ParticleCulling.CulledCount}");
 
     private static string CameraLine()
     {

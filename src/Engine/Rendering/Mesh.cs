@@ -119,11 +119,12 @@ public sealed partial class Mesh : GraphicsResource
     }
 
     /// <summary>Takes the given arrays as the streams without copying (the caller keeps writing into them).</summary>
-    internal void AdoptDynamicStreams(Vector3[] vertices, Vector2[] uv, Color[] colors, int[] indices)
+    internal void AdoptDynamicStreams(Vector3[] vertices, Vector2[] uv, Color[] colors, int[] indices, Vector4[]? tangents = null)
     {
         _vertices = vertices;
         _vertexCount = vertices.Length;
-        _normals = []; _tangents = []; _uv2 = []; _boneWeights = [];
+        _normals = []; _uv2 = []; _boneWeights = [];
+        _tangents = tangents ?? [];
         _uv = uv;
         _colors = colors;
         _indices = indices;
