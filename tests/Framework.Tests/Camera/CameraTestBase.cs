@@ -45,6 +45,8 @@ public abstract class CameraTestBase : ResourceTestBase
         CameraDistanceManager.DestroyInstance();
         CombatCameraManager.DestroyInstance();
         PlayStoryMgr.DestroyInstance();
+        // A cache another test left behind would hold the camera constants of its own script layer.
+        CacheDataManager.DestroyInstance();
         CacheDataManager.Instance.OnCreate();
         CombatManager.Instance.OnCreate();
         var cameraObject = new SceneObject("Main Camera") { Tag = Engine.Rendering.Camera.MainCameraTag };
