@@ -7,10 +7,10 @@ using GameFramework;
 
 namespace GameApp;
 
-// The combat camera's other rigs on the paused hero and a role ahead of it, each through its key: the lock-on (J)
+// The combat camera's other rigs on the paused hero and a role ahead of it, each through its key: the lock-on (;)
 // and its steps, with a picture half way through the blend into it and the label over the locked role; the guide's
-// swing and revert (;); the art world shot ([); the authored timeline shot (]); the story shot handed to the brain (\)
-// and the follow view after it.
+// swing and revert ([); the art world shot, then the authored timeline shot (]); the story shot handed to the brain
+// (\) and the follow view after it.
 internal sealed partial class SceneDriver
 {
     private const int LockTarget = 5;
@@ -26,14 +26,14 @@ internal sealed partial class SceneDriver
         yield return new WaitSeconds(1f);
         yield return RigShot("rig-follow");
 
-        Press(KeyCode.J);
+        Press(KeyCode.Semicolon);
         yield return new WaitSeconds(0.25f);
         yield return RigShot("lock-blend");
         yield return new WaitSeconds(1.5f);
         yield return RigShot("lock");
         foreach (var step in new[] { "lock-keep", "lock-axis", "lock-look" })
         {
-            Press(KeyCode.J);
+            Press(KeyCode.Semicolon);
             yield return new WaitSeconds(1.6f);
             yield return RigShot(step);
             if (step != "lock-axis") continue;
@@ -44,22 +44,20 @@ internal sealed partial class SceneDriver
             Lua("require('sample/entities').Place(" + LockTarget + ", 8.2, -4.6, 180)");
             yield return new WaitSeconds(0.2f);
         }
-        Press(KeyCode.J);
+        Press(KeyCode.Semicolon);
         yield return new WaitSeconds(1.2f);
         yield return RigShot("unlocked");
 
-        Press(KeyCode.Semicolon);
+        Press(KeyCode.LeftBracket);
         yield return new WaitSeconds(1.5f);
         yield return RigShot("guide");
-        Press(KeyCode.Semicolon);
+        Press(KeyCode.LeftBracket);
         yield return new WaitSeconds(1.5f);
         yield return RigShot("guide-back");
 
-        Press(KeyCode.LeftBracket);
+        Press(KeyCode.RightBracket);
         yield return new WaitSeconds(1.4f);
         yield return RigShot("world");
-        Press(KeyCode.LeftBracket);
-        yield return new WaitSeconds(1.2f);
 
         Press(KeyCode.RightBracket);
         yield return new WaitSeconds(1.5f);

@@ -1,8 +1,8 @@
--- The sample's other camera rigs, beside the follow rig of sample/camera: a lock-on on the role nearest the hero (J;
+-- The sample's other camera rigs, beside the follow rig of sample/camera: a lock-on on the role nearest the hero (;
 -- further presses step through adjust-angle, keep-angle, lock-axis and look-at, then back to following), a guide
--- swing to the hero's side and its revert (;), an art world shot over the scene ([), an authored timeline shot (])
--- and a story shot handed to the camera brain (\). A label over the locked role is placed on the interface canvas
--- with CameraManager.WorldToCanvasPoint and hides while the role is out of view.
+-- swing to the hero's side and its revert ([), the art shots (]: a world shot over the scene, then an authored
+-- timeline shot) and a story shot handed to the camera brain (\). A label over the locked role is placed on the
+-- interface canvas with CameraManager.WorldToCanvasPoint and hides while the role is out of view.
 local shots = {}
 
 local FOLLOW, LOCK_AXIS, LOOK_AT, ADJUST, KEEP = 1, 2, 3, 10, 11
@@ -85,7 +85,7 @@ local function backToFollow(blendType, curve, time, fromBack)
   releaseStory()
 end
 
--- J: lock on the nearest role with the adjust-angle rig; each further press steps to the next rig, then back.
+-- ;: lock on the nearest role with the adjust-angle rig; each further press steps to the next rig, then back.
 function shots.StepLock(entities)
   if mgr == nil then return nil end
   if mode ~= nil then backToFollow(BLEND_LERP, CURVE_EASE, LOCK_BLEND_TIME) end
@@ -108,7 +108,7 @@ function shots.StepLock(entities)
   return step.name
 end
 
--- ;: the guide swings the camera to the hero's side; the next press reverts it, and the follow rig takes over.
+-- [: the guide swings the camera to the hero's side; the next press reverts it, and the follow rig takes over.
 function shots.Guide()
   if mgr == nil then return end
   if mode == "guide" then
@@ -125,14 +125,8 @@ function shots.Guide()
   print("camera guide")
 end
 
--- [: an art shot from a world pose over the scene, turning to keep the hero in its window; again: back.
-function shots.World()
-  if mgr == nil then return end
-  if mode == "world" then
-    backToFollow(BLEND_LERP, CURVE_EASE, 0.8)
-    print("camera follows again")
-    return
-  end
+-- An art shot from a world pose over the scene, turning to keep the hero in its window.
+local function world()
   if mode ~= nil or lockId then backToFollow(BLEND_LERP, CURVE_CUT, 0) end
   mgr:EngineSetCamFilePath(ART_WORLD, WORLD_FILE, false)
   mgr:EngineSetArtWorldTrans(ART_WORLD, WORLD_POS[1], WORLD_POS[2], WORLD_POS[3], WORLD_ROT[1], WORLD_ROT[2], WORLD_ROT[3])
@@ -141,10 +135,9 @@ function shots.World()
   print("camera art world shot")
 end
 
--- ]: a short authored shot, played by the shot object's own timeline round the hero; it ends by itself.
-function shots.Timeline()
-  if mgr == nil then return end
-  if mode ~= nil or lockId then backToFollow(BLEND_LERP, CURVE_CUT, 0) end
+-- A short authored shot, played by the shot object's own timeline round the hero; it ends by itself. It comes after
+-- the world shot and blends on from it.
+local function timeline()
   mgr:EngineSetCamFilePath(ART_TIMELINE, TIMELINE_FILE, false)
   mgr:EngineSetArtCamEntityId(ART_TIMELINE, heroId, "")
   mgr:ChangeCamera(ART_TIMELINE, BLEND_LERP, CURVE_EASE, 0.4, START_ART)
@@ -169,7 +162,8 @@ function shots.Story()
   local director = shown and shown:GetComponent("Director")
   if director == nil then
     print("camera story shot: no shot object")
-    if shown then pool:Recycle(key, STORY_RES_ID, shown, false, nil, nil) end
+    -- Without an object too: a load still under way keeps its key otherwise.
+    pool:Recycle(key, STORY_RES_ID, shown, false, nil, nil)
     return
   end
   story = { obj = shown, key = key, director = director }
@@ -181,6 +175,19 @@ function shots.Story()
   director:Play()
   mode, modeTime = "story", 0
   print("camera story shot")
+end
+
+-- ]: the art shots in turn: the world shot, then the timeline shot; during the timeline shot, back to following.
+function shots.Art()
+  if mgr == nil then return end
+  if mode == "world" then
+    timeline()
+  elseif mode == "timeline" then
+    backToFollow(BLEND_LERP, CURVE_EASE, 0.8)
+    print("camera follows again")
+  else
+    world()
+  end
 end
 
 function shots.Update(deltaTime)
