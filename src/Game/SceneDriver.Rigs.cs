@@ -18,6 +18,9 @@ internal sealed partial class SceneDriver
     private IEnumerator RigSteps()
     {
         Press(KeyCode.P);
+        // Where the two stand now: they go back there afterwards, so the steps after these see the scene as before.
+        var heroBefore = Placement(Near);
+        var targetBefore = Placement(LockTarget);
         // The hero in the open corner facing away from the props, the target a few steps ahead and to its left.
         Lua("require('sample/entities').Place(" + Near + ", 9, -9, 45)");
         Lua("require('sample/entities').Place(" + LockTarget + ", 8.2, -4.6, 180)");
@@ -58,6 +61,8 @@ internal sealed partial class SceneDriver
         Press(KeyCode.RightBracket);
         yield return new WaitSeconds(1.4f);
         yield return RigShot("world");
+        // The world shot held a while: the steps after these keep their clock.
+        yield return new WaitSeconds(1.2f);
 
         Press(KeyCode.RightBracket);
         yield return new WaitSeconds(1.5f);
@@ -69,8 +74,23 @@ internal sealed partial class SceneDriver
         yield return RigShot("story");
         yield return new WaitSeconds(4f);
         yield return RigShot("story-back");
+        Place(Near, heroBefore);
+        Place(LockTarget, targetBefore);
         Press(KeyCode.P);
         yield return null;
+    }
+
+    // A role's ground position and heading, or null without it.
+    private static (float X, float Z, float Face)? Placement(int id)
+    {
+        if (Root(id) is not { } root) return null;
+        return (root.Position.X, root.Position.Z, root.EulerAngles.Y);
+    }
+
+    private static void Place(int id, (float X, float Z, float Face)? at)
+    {
+        if (at is not { } p) return;
+        Lua(string.Create(CultureInfo.InvariantCulture, $"require('sample/entities').Place({id}, {p.X:R}, {p.Z:R}, {p.Face:R})"));
     }
 
     private IEnumerator RigShot(string name)
