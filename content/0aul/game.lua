@@ -8,6 +8,9 @@ local combatui = require "sample/combatui"
 local cutscene = require "sample/cutscene"
 local gallery = require "sample/gallery"
 local bones = require "sample/bones"
+local replay = require "sample/replay"
+local devforms = require "sample/devforms"
+local scenefx = require "sample/scenefx"
 
 game = {
   frame = 0,
@@ -61,6 +64,7 @@ local function releaseKeys()
 end
 
 local KEY_F1, KEY_F5, KEY_F6, KEY_F9, KEY_F12, MOUSE_LEFT = 282, 286, 287, 290, 293, 323
+local KEY_F7, KEY_F8 = 288, 289
 local EFFECTS = { "hit flash", "dissolve", "freeze" }
 local RENDER_STEPS = { [KEY_F5] = -0.1, [KEY_F6] = 0.1 }
 
@@ -97,8 +101,11 @@ function game.Restart()
   gallery.Close()
   effects.Stop()
   post.Stop()
+  devforms.CloseAll()
   camera.Stop()
+  scenefx.Stop()
   entities.Stop()
+  replay.Stop()
   releaseKeys()
   CS.GameFramework.GameManager.Instance:LuaRestart()
 end
@@ -110,12 +117,20 @@ end
 -- story shot, O puts an obstacle across the hero's path and takes it away, G shows and hides the navigation overlay, K switches
 -- the hero's bone chains and J its IK on and off, X dissolves the totem, Q shows the effects panel,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
--- F12 saves a screenshot, a click plays the interface sound and shows the click effect, Z plays the cutscene on the hero.
+-- F12 saves a screenshot, a click plays the interface sound and shows the click effect, Z plays the cutscene on the hero,
+-- F7 and F8 show the replay and automatic-fight forms; Space also makes the recorded skirmish's first fighter dash;
+-- R, F and E are the scene effects and mini-games of sample/scenefx (scene rate, motorbike road, board game).
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   -- I opens and closes the widget gallery; while it is open it takes the keys and the pointer (see sample/gallery).
   if down(utils, KEY_I) and not gallery.IsTyping() then gallery.Toggle() end
-  if gallery.IsOpen() then
+  -- F7 and F8 show and take away the replay form and the automatic-fight form (see sample/devforms); while one
+  -- shows it takes the keys and the pointer.
+  if not gallery.IsOpen() then
+    if down(utils, KEY_F7) then devforms.Toggle("replay") end
+    if down(utils, KEY_F8) then devforms.Toggle("auto") end
+  end
+  if gallery.IsOpen() or devforms.IsShown() then
     for key in pairs(pressed) do pressed[key] = nil end
     anyPressed = false
     return
@@ -144,9 +159,13 @@ local function controls()
   if down(utils, KEY_LEFT_BRACKET) then camera.shots.Guide() end
   if down(utils, KEY_RIGHT_BRACKET) then camera.shots.Art() end
   if down(utils, KEY_BACKSLASH) then camera.shots.Story() end
-  if down(utils, KEY_SPACE) then entities.Dash() end
+  if down(utils, KEY_SPACE) then
+    entities.Dash()
+    replay.Command("dash", 1)
+  end
   post.Controls(down, utils)
   effects.Controls(down, utils)
+  scenefx.Controls(down, utils)
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
   if down(utils, KEY_O) then print(entities.ToggleBarrier() and "obstacle across the hero's path" or "obstacle taken away") end
   if down(utils, KEY_G) then print(entities.ToggleOverlay() and "navigation overlay on" or "navigation overlay off") end
@@ -194,13 +213,15 @@ function game.Update(deltaTime, unscaledDeltaTime)
   game.frame = game.frame + 1
   game.time = game.time + deltaTime
   controls()
-  if not gallery.IsOpen() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
+  if not gallery.IsOpen() and not devforms.IsShown() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
   gallery.Update(deltaTime)
   entities.Update(deltaTime)
+  scenefx.Update(deltaTime)
   post.Update(deltaTime)
   bones.Update(deltaTime, entities.IsPaused())
   cutscene.Update()
   effects.Update(deltaTime)
+  replay.Update(deltaTime)
 end
 
 function game.AppFocus(focus)
@@ -216,8 +237,11 @@ function game.AppQuit()
   gallery.Close()
   effects.Stop()
   post.Stop()
+  devforms.CloseAll()
   camera.Stop()
+  scenefx.Stop()
   entities.Stop()
+  replay.Stop()
   print("game.AppQuit after " .. game.frame .. " frames")
 end
 

@@ -18,7 +18,8 @@ namespace GameApp;
 /// <see cref="BoneSteps"/>), lands a hit with its number, bars and click effect on the combat interface;
 /// then it lets the combat
 /// camera follow the hero (its distance stepped far and near, a hit's shake, the wall beside the route pulling it
-/// in), works the widget gallery with real pointer input and typing (SceneDriver.Gallery), saving a screenshot before
+/// in), works the widget gallery with real pointer input and typing (SceneDriver.Gallery) and the replay and
+/// automatic-fight forms (SceneDriver.DevForms), saving a screenshot before
 /// and after each step into the folder; it also pictures the loading screen's status
 /// line beside a reference line, takes the F12 screenshot, and at the end closes the world and tells whether anything
 /// is left loaded, then quits. Each saved picture is logged as "drive: NAME", with the picture
@@ -37,6 +38,7 @@ internal sealed partial class SceneDriver : Behaviour
         Directory.CreateDirectory(Folder);
         yield return StatusLine();
         yield return WaitLoaded();
+        HoldFades();
         yield return new WaitRealSeconds(0.5f);
         // The third-party controller model stands in the start picture with its own material and texture.
         LogBox("start", Controller);
@@ -137,12 +139,15 @@ internal sealed partial class SceneDriver : Behaviour
         yield return CameraSteps();
         yield return RigSteps();
         yield return GallerySteps();
+        yield return DevFormSteps();
         yield return CutsceneSteps();
+        yield return SceneFxSteps();
 
         Press(KeyCode.F9);
         // The loading screen comes back with the new script layer and goes once its scene has loaded again.
         yield return new WaitUntil(() => Loading is null || Loading.Showing);
         yield return WaitLoaded();
+        HoldFades();
         if (Still is not null) Still.Hold = true;
         yield return new WaitRealSeconds(0.5f);
         yield return Shot("restart");
