@@ -29,6 +29,8 @@ local KEY_Z = 122
 local KEY_G, KEY_O = 103, 111
 local KEY_I = 105
 local KEY_J, KEY_K = 106, 107
+-- The camera rigs beside following: the lock-on steps, the guide, the art shots and the story shot.
+local KEY_SEMICOLON, KEY_LEFT_BRACKET, KEY_RIGHT_BRACKET, KEY_BACKSLASH = 59, 91, 93, 92
 
 function game.Start()
   game.frame = 0
@@ -112,8 +114,9 @@ end
 
 -- N spawns a character, Backspace removes the last one, 1-3 play the material effects (1, a hit, also shakes the
 -- camera), Space dashes, L shows and hides the lightning line, P pauses (holding the left Shift, see game.Start, slows the
--- characters down), C steps the camera's distance, V puts the camera behind the hero, O puts an obstacle across the
--- hero's path and takes it away, G shows and hides the navigation overlay, K switches
+-- characters down), C steps the camera's distance, V puts the camera behind the hero, ; locks on the nearest role and
+-- steps the lock rigs, [ swings the guide and reverts it, ] shows the art world and timeline shots in turn, \ the
+-- story shot, O puts an obstacle across the hero's path and takes it away, G shows and hides the navigation overlay, K switches
 -- the hero's bone chains and J its IK on and off, X dissolves the totem, Q shows the effects panel,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
 -- F12 saves a screenshot, a click plays the interface sound and shows the click effect, Z plays the cutscene on the hero,
@@ -154,6 +157,10 @@ local function controls()
   end
   if down(utils, KEY_C) then camera.StepDistance() end
   if down(utils, KEY_V) then camera.BackView() end
+  if down(utils, KEY_SEMICOLON) then camera.shots.StepLock(entities) end
+  if down(utils, KEY_LEFT_BRACKET) then camera.shots.Guide() end
+  if down(utils, KEY_RIGHT_BRACKET) then camera.shots.Art() end
+  if down(utils, KEY_BACKSLASH) then camera.shots.Story() end
   if down(utils, KEY_SPACE) then
     entities.Dash()
     replay.Command("dash", 1)

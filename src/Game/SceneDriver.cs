@@ -137,6 +137,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return Navigation();
         yield return PostSteps();
         yield return CameraSteps();
+        yield return RigSteps();
         yield return GallerySteps();
         yield return ListSteps();
         yield return DevFormSteps();

@@ -288,6 +288,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         [".fog"] = GameFramework.PostAssetFormats.HeightFogTypeName,
         [".skel"] = Engine.Packages.Skeleton2D.SkeletonData.AssetTypeName,
         [".noise"] = Engine.Packages.CameraRig.NoiseProfile.AssetTypeName,
+        [".clip"] = Engine.Animation.ClipFile.AssetTypeName,
         [".timeline"] = Engine.Timeline.TimelineAsset.AssetTypeName,
         [".video"] = Engine.Packages.Video.VideoClip.AssetTypeName,
         [".png"] = AssetTypeNames.Texture,
@@ -376,6 +377,14 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
                         ["pixelsPerUnit"] = 100,
                     };
                     Add(file, AssetTypeNames.Sprite, Encoding.UTF8.GetBytes(sprite.ToJsonString()));
+                    break;
+                }
+                case Engine.Animation.ClipFile.AssetTypeName:
+                {
+                    // Read as the game will, so a clip with bad keys fails the build with its reason.
+                    var bytes = File.ReadAllBytes(file.FullPath);
+                    Engine.Animation.ClipFile.Parse(file.AssetName, bytes);
+                    Add(file, file.Kind, bytes);
                     break;
                 }
                 case Engine.Packages.CameraRig.NoiseProfile.AssetTypeName:

@@ -116,7 +116,7 @@ public sealed partial class Animator : Behaviour, IActiveListItem
     /// </summary>
     public void Update(float deltaTime)
     {
-        if (_controller is null || !IsAlive) return;
+        if ((_controller is null && !HasTimelinePose) || !IsAlive) return;
         if (!float.IsFinite(deltaTime))
         {
             Log.Warning($"Animator '{Name}': update by a non-finite time ignored");
@@ -229,7 +229,7 @@ public sealed partial class Animator : Behaviour, IActiveListItem
 
     private void AutoStep()
     {
-        if (UpdateMode == AnimatorUpdateMode.Manual || _controller is null) return;
+        if (UpdateMode == AnimatorUpdateMode.Manual || (_controller is null && !HasTimelinePose)) return;
         Update(UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
     }
 
@@ -387,7 +387,8 @@ public sealed partial class Animator : Behaviour, IActiveListItem
         if (!_bound)
         {
             _bound = true;
-            foreach (var clip in _controller!.AnimationClips) GetBinding(clip);
+            if (_controller is not null)
+                foreach (var clip in _controller.AnimationClips) GetBinding(clip);
         }
         foreach (var l in _layers)
         {

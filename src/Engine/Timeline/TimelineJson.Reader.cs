@@ -287,8 +287,8 @@ public static partial class TimelineJson
             error = string.Empty;
             var reference = json.ValueKind == JsonValueKind.Object ? Json.Reference(json) : null;
             if (reference is null) return Fail("expected a reference {\"asset\": …}", out error);
+            // A clip is a model's (named by "clip") or a keyed clip file of its own.
             var clipName = type == typeof(AnimationClip) ? Json.String(json, "clip") : null;
-            if (type == typeof(AnimationClip) && string.IsNullOrEmpty(clipName)) return Fail("an animation clip reference needs the \"clip\" of its model", out error);
             // Checking for the builder: the builder resolves references itself.
             if (problems is not null || resolve is null)
             {
@@ -297,7 +297,7 @@ public static partial class TimelineJson
             }
             var found = resolve(reference);
             if (found is null) return Fail($"asset '{reference.Asset}' not found", out error);
-            if (type == typeof(AnimationClip))
+            if (type == typeof(AnimationClip) && !string.IsNullOrEmpty(clipName))
             {
                 if (found is not ModelAsset model) return Fail($"'{reference.Asset}' is a {found.GetType().Name}, not a model with clips", out error);
                 var clip = model.GetClip(clipName!);

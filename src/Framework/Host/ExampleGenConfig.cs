@@ -64,6 +64,12 @@ public static class ExampleGenConfig
             typeof(Dictionary<string, AssetBundleInfo>),
         ]);
 
+        // the combat camera's sample: the label over the locked role
+        ScriptCallableTypes.AddRange(
+        [
+            typeof(Engine.UI.TextAnchor),
+        ]);
+
         TweenScriptTypes.AddRange(
         [
             typeof(Engine.Packages.Tween.Ease), typeof(Engine.Packages.Tween.LoopType),
