@@ -337,6 +337,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
             {
                 case AssetTypeNames.Prefab: Add(file, AssetTypeNames.Prefab, RewritePrefab(file)); break;
                 case AssetTypeNames.Material: Add(file, AssetTypeNames.Material, RewriteMaterial(file)); break;
+                case Engine.Packages.Skeleton2D.SkeletonData.AssetTypeName: Add(file, file.Kind, RewriteSkeleton(file)); break;
                 case AssetTypeNames.Model: AddModel(file); break;
                 case NavMeshBake.TypeName: Add(file, NavMeshBake.TypeName, NavMeshBake.Bake(file.FullPath)); break;
                 case AssetTypeNames.Font: Add(file, AssetTypeNames.Font, FontFiles.Pack(file.FullPath, 0)); break;
@@ -473,6 +474,16 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         if (root["textures"] is JsonObject textures) RewriteReferences(textures, file, AssetTypeNames.Texture);
         var bytes = Encoding.UTF8.GetBytes(root.ToJsonString());
         MaterialData.Parse(bytes);
+        return bytes;
+    }
+
+    // A 2D skeleton: its atlas texture becomes a bundle reference; the rest is read as the game reads it.
+    private byte[] RewriteSkeleton(SourceFile file)
+    {
+        if (ParseJson(file.FullPath) is not JsonObject root) throw new InvalidDataException("a skeleton is a JSON object");
+        if (root["atlas"] is JsonNode atlas) RewriteReferences(atlas, file, AssetTypeNames.Texture);
+        var bytes = Encoding.UTF8.GetBytes(root.ToJsonString());
+        Engine.Packages.Skeleton2D.SkeletonData.Parse(file.AssetName, bytes);
         return bytes;
     }
 
