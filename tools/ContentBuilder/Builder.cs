@@ -157,6 +157,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         if (!report.Success) return;
         WriteBundles();
         WriteScripts();
+        WritePages();
         WriteSystemInfo();
         AudioBanks.Write(content, output, report);
         WriteBaseList();
@@ -557,6 +558,25 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         File.WriteAllBytes(System.IO.Path.Combine(folder, ContentBuild.ManifestFileName), manifestBundle.ToArray(options.Compression));
         var mapping = ZipArchives.Create([(ContentBuild.MappingEntryName, Encoding.UTF8.GetBytes(lines.ToString()))]);
         File.WriteAllBytes(System.IO.Path.Combine(folder, ContentBuild.MappingFileName), mapping);
+    }
+
+    // The packaged web pages, as they are (the in-game web view reads them from the install folder).
+    private void WritePages()
+    {
+        var source = System.IO.Path.Combine(content, Engine.Packages.WebView.WebView.PackagedFolder);
+        if (!Directory.Exists(source)) return;
+        var target = System.IO.Path.Combine(output, Engine.Packages.WebView.WebView.PackagedFolder);
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            if (new FileInfo(file).LinkTarget is not null)
+            {
+                report.Errors.Add($"{System.IO.Path.GetRelativePath(content, file)}: a packaged page may not be a link");
+                continue;
+            }
+            var to = System.IO.Path.Combine(target, System.IO.Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(to)!);
+            File.Copy(file, to, overwrite: true);
+        }
     }
 
     private void WriteScripts()
