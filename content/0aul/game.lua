@@ -4,7 +4,9 @@ local entities = require "sample/entities"
 local post = require "sample/post"
 local camera = require "sample/camera"
 local combatui = require "sample/combatui"
+local cutscene = require "sample/cutscene"
 local gallery = require "sample/gallery"
+local bones = require "sample/bones"
 
 game = {
   frame = 0,
@@ -18,8 +20,10 @@ local START_TIER = 2
 -- Engine key codes of the sample's controls (letters are their lower-case codes).
 local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32, 49, 99, 108, 110, 112, 118
 local KEY_LEFT_SHIFT = 304
+local KEY_Z = 122
 local KEY_G, KEY_O = 103, 111
 local KEY_I = 105
+local KEY_J, KEY_K = 106, 107
 
 function game.Start()
   game.frame = 0
@@ -86,6 +90,7 @@ end
 -- then the host clears the bundle manager's data and runs a new Lua environment from main.Start.
 function game.Restart()
   print("restarting the script layer")
+  cutscene.Stop()
   gallery.Close()
   post.Stop()
   camera.Stop()
@@ -97,9 +102,10 @@ end
 -- N spawns a character, Backspace removes the last one, 1-3 play the material effects (1, a hit, also shakes the
 -- camera), Space dashes, L shows and hides the lightning line, P pauses (holding the left Shift, see game.Start, slows the
 -- characters down), C steps the camera's distance, V puts the camera behind the hero, O puts an obstacle across the
--- hero's path and takes it away, G shows and hides the navigation overlay,
+-- hero's path and takes it away, G shows and hides the navigation overlay, K switches
+-- the hero's bone chains and J its IK on and off,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
--- F12 saves a screenshot, a click plays the interface sound and shows the click effect.
+-- F12 saves a screenshot, a click plays the interface sound and shows the click effect, Z plays the cutscene on the hero.
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   -- I opens and closes the widget gallery; while it is open it takes the keys and the pointer (see sample/gallery).
@@ -135,6 +141,8 @@ local function controls()
     entities.SetPaused(not entities.IsPaused())
     print(entities.IsPaused() and "characters paused" or "characters go on")
   end
+  if down(utils, KEY_K) then print(bones.ToggleChains() and "bone chains on" or "bone chains off") end
+  if down(utils, KEY_J) then print(bones.ToggleIK() and "IK on" or "IK off") end
   for tier = 0, 3 do
     if down(utils, KEY_F1 + tier) then
       local s = settings()
@@ -156,6 +164,7 @@ local function controls()
     if game.audio then game.audio:PostEvent("Play_UI_Click") end
     combatui.Click()
   end
+  if down(utils, KEY_Z) then cutscene.Play(entities) end
   if down(utils, KEY_F12) then
     local _, path = CS.GameFramework.TextureUtil.Screenshot("ScreenshotPic", CS.Engine.Screen.Width, CS.Engine.Screen.Height)
     print("screenshot " .. tostring(path))
@@ -176,6 +185,8 @@ function game.Update(deltaTime, unscaledDeltaTime)
   gallery.Update(deltaTime)
   entities.Update(deltaTime)
   post.Update(deltaTime)
+  bones.Update(deltaTime, entities.IsPaused())
+  cutscene.Update()
 end
 
 function game.AppFocus(focus)
@@ -187,6 +198,7 @@ function game.AppPause(pause)
 end
 
 function game.AppQuit()
+  cutscene.Stop()
   gallery.Close()
   post.Stop()
   camera.Stop()

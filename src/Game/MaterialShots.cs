@@ -123,7 +123,7 @@ internal sealed class MaterialShots : Behaviour
         {
             Still.Hold = true;
             Still.Target = body.Bounds.Center;
-            Still.Radius = 3.6f;
+            Still.Radius = 5.4f;
             Still.Height = 0.4f;
             // In front of the hero, a little to its left, with no prop in between.
             Still.Angle = -62f;
@@ -156,9 +156,10 @@ internal sealed class MaterialShots : Behaviour
             min = Vector2.Min(min, new Vector2(p.X, p.Y));
             max = Vector2.Max(max, new Vector2(p.X, p.Y));
         }
-        // Pictures count rows from the top.
-        Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Material shots: hero at {(int)min.X} {Screen.Height - (int)max.Y} {(int)max.X} {Screen.Height - (int)min.Y} of {Screen.Width}x{Screen.Height}"));
+        // Pictures count rows from the top; a corner of the box beyond the picture (the antenna's tip) is cut at its edge.
+        int x0 = Math.Max(0, (int)min.X), y0 = Math.Max(0, Screen.Height - (int)max.Y);
+        int x1 = Math.Min(Screen.Width - 1, (int)max.X), y1 = Math.Min(Screen.Height - 1, Screen.Height - (int)min.Y);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Material shots: hero at {x0} {y0} {x1} {y1} of {Screen.Width}x{Screen.Height}"));
     }
 
     // Each pass alone, with every keyword alone and with all of them: a GLSL fault in any branch shows here.

@@ -14,7 +14,8 @@ namespace GameApp;
 /// A scripted run of the sample scene (switch --drive DIR): once loading is done it holds the camera still and
 /// presses the scene's keys through the scripts' own control path (spawn, hit flash, dissolve, freeze, lightning line,
 /// dash, the navigation overlay, an obstacle across the hero's path, restart), switches the near role's outline and
-/// turns it (its spring sword swings), lands a hit with its number, bars and click effect on the combat interface;
+/// turns it (its spring sword swings), turns it again to swing its bone chains and lets its IK follow the orb (see
+/// <see cref="BoneSteps"/>), lands a hit with its number, bars and click effect on the combat interface;
 /// then it lets the combat
 /// camera follow the hero (its distance stepped far and near, a hit's shake, the wall beside the route pulling it
 /// in), works the widget gallery with real pointer input and typing (SceneDriver.Gallery), saving a screenshot before
@@ -107,12 +108,18 @@ internal sealed partial class SceneDriver : Behaviour
         Lua($"require('sample/entities').SetOutline({Near}, true)");
 
         // The near role turns at once while everything holds still: only its sword on the spring moves between the
-        // two pictures, swinging after the body and settling.
+        // two pictures, swinging after the body and settling (its bone chains are off meanwhile).
+        Press(KeyCode.K);
+        yield return null;
         Turn(Near, 120f);
         yield return null;
         yield return Shot("turn", (Near, ""), (Near, "Head"));
         yield return new WaitRealSeconds(1.4f);
         yield return Shot("turned", (Near, ""), (Near, "Head"));
+        Press(KeyCode.K);
+        yield return null;
+
+        yield return BoneSteps();
 
         Press(KeyCode.P);
         yield return null;
@@ -125,6 +132,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return PostSteps();
         yield return CameraSteps();
         yield return GallerySteps();
+        yield return CutsceneSteps();
 
         Press(KeyCode.F9);
         // The loading screen comes back with the new script layer and goes once its scene has loaded again.

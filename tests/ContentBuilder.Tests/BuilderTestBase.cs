@@ -50,6 +50,27 @@ public abstract class BuilderTestBase : IDisposable
         File.WriteAllBytes(path, bytes);
     }
 
+    /// <summary>
+    /// The sample hero model of the repository's content (idle, run and attack clips) as res/Art/Model/hero.glb, with
+    /// bundle rules that give models a bundle each (and <paramref name="moreRules"/>, extension rules of the same form).
+    /// </summary>
+    protected void WriteSampleHero(string moreRules = "")
+    {
+        WriteBytes("res/Art/Model/hero.glb", File.ReadAllBytes(Path.Combine(RepoRoot(), "content", "res", "Art", "Sample", "hero.glb")));
+        Write("tables/Res_Build_Bundle_Cfg.json", $$"""
+            { "ExtensionData": { ".prefab": { "BuildLevel": 1, "BuildType": 0 }, ".png": { "BuildLevel": 1, "BuildType": 1 }, ".glb": { "BuildLevel": 1, "BuildType": 0 },
+                                 ".mat": { "BuildLevel": 1, "BuildType": 1 }, ".txt": { "BuildLevel": 1, "BuildType": 1 }{{moreRules}} },
+              "PathData": { "Art/Atlas/common": { "BuildType": 1 } } }
+            """);
+    }
+
+    protected static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("repository root not found");
+    }
+
     protected BuildReport Build(bool force = false)
         => ContentBuild.Run(new BuildOptions { ContentPath = ContentPath, OutputPath = InstallPath, Force = force });
 

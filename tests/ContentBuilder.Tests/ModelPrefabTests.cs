@@ -12,7 +12,7 @@ public class ModelPrefabTests : BuilderTestBase
 
     public ModelPrefabTests()
     {
-        WriteBytes("res/Art/Model/hero.glb", File.ReadAllBytes(Path.Combine(RepoRoot(), "content", "res", "Art", "Sample", "hero.glb")));
+        WriteSampleHero();
         Write("res/Art/Model/hero_controller.txt", """
             { "name": "hero", "layers": [ { "name": "Base", "defaultState": "idle", "states": [ { "name": "idle", "clip": "idle", "loop": true } ] } ] }
             """);
@@ -20,18 +20,6 @@ public class ModelPrefabTests : BuilderTestBase
             { "name": "hero_role",
               "model": { "asset": "Art/Model/hero.glb", "materials": [ { "asset": "Art/Hero/hero.mat" } ], "controller": { "asset": "Art/Model/hero_controller.txt" } } }
             """);
-        Write("tables/Res_Build_Bundle_Cfg.json", """
-            { "ExtensionData": { ".prefab": { "BuildLevel": 1, "BuildType": 0 }, ".png": { "BuildLevel": 1, "BuildType": 1 }, ".glb": { "BuildLevel": 1, "BuildType": 0 },
-                                 ".mat": { "BuildLevel": 1, "BuildType": 1 }, ".txt": { "BuildLevel": 1, "BuildType": 1 } },
-              "PathData": { "Art/Atlas/common": { "BuildType": 1 } } }
-            """);
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
     }
 
     [Fact]
@@ -55,6 +43,39 @@ public class ModelPrefabTests : BuilderTestBase
             Assert.Equal("hero", Assert.Single(body.SharedMaterials)!.Name);
             var animator = hero.GetComponent<Animator>()!;
             Assert.Equal("idle", Assert.Single(animator.Controller!.AnimationClips).Name);
+        }
+        finally
+        {
+            AssetDecoders.RegisterDefaults();
+        }
+    }
+
+    [Fact]
+    public void Components_and_children_go_onto_the_models_own_nodes_by_path()
+    {
+        Write("res/Art/Role/hero_role.prefab", """
+            { "name": "hero_role",
+              "components": [ { "type": "Holder", "fields": { "target": { "node": "hero/Bip001/Spine/Collider" }, "mover": { "node": "hero/Bip001/Spine" } } } ],
+              "model": { "asset": "Art/Model/hero.glb", "materials": [ { "asset": "Art/Hero/hero.mat" } ],
+                         "nodes": { "hero/Bip001/Spine": { "components": [ { "type": "Mover", "fields": { "speed": 3 } } ],
+                                                           "children": [ { "name": "Collider", "position": [0, 0.1, 0] } ] },
+                                    "hero/Bip001/NoSuchBone": { "components": [ { "type": "Mover" } ] } } } }
+            """);
+        BuildOk();
+        try
+        {
+            RenderingDecoders.Register();
+            foreach (var dep in LoadManifest().GetAllDependencies(PrefabBundle)) LoadStored(dep);
+            var hero = LoadStored(PrefabBundle).LoadAsset<Prefab>("hero_role")!.Instantiate()!;
+            var spine = hero.Transform.Find("hero/Bip001/Spine")!;
+            var mover = spine.SceneObject.GetComponent<Mover>()!;
+            Assert.Equal(3f, mover.speed);
+            var collider = spine.Find("Collider")!;
+            Assert.Equal(new System.Numerics.Vector3(0, 0.1f, 0), collider.LocalPosition);
+            var holder = hero.GetComponent<Holder>()!;
+            Assert.Same(collider, holder.target);
+            Assert.Same(mover, holder.mover);
+            Assert.Contains(Logged, l => l.Level == LogLevel.Warning && l.Text.Contains("has no node 'hero/Bip001/NoSuchBone'"));
         }
         finally
         {

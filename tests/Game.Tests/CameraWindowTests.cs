@@ -64,8 +64,9 @@ public partial class CameraWindowTests(DrivenScene scene)
         var picture = scene.Image("wall");
         var box = RoleBox(picture, marks[("wall", 1, "Feet")], marks[("wall", 1, "Head")]);
         Assert.True(Share(picture, box, IsWall) < 0.02, $"wall colour on {Share(picture, box, IsWall):P1} of the hero's box");
-        var shirt = Share(picture, box, WindowSmokeTests.IsHeroShirt);
-        Assert.True(shirt > 0.05, $"the hero's shirt on only {shirt:P1} of its box");
+        // Seen from behind, the hero's back is its shirt, its cape strips and its ponytail.
+        var back = Share(picture, box, (r, g, b) => WindowSmokeTests.IsHeroShirt(r, g, b) || BoneWindowTests.IsCape(r, g, b) || BoneWindowTests.IsHair(r, g, b));
+        Assert.True(back > 0.05, $"the hero's shirt, cape and ponytail on only {back:P1} of its box");
     }
 
     [GeneratedRegex(@"drive: camera (\S+) ([0-9.\-]+) ([0-9.\-]+) ([0-9.\-]+) ([0-9.]+) (wall|clear)")]

@@ -94,4 +94,37 @@ internal static partial class Pictures
             }
         return n;
     }
+
+    /// <summary>The matching pixels of a box and their centroid (NaN when none).</summary>
+    public static (int Count, double X, double Y) Find(ImageResult image, (int X0, int Y0, int X1, int Y1) box, Func<byte, byte, byte, bool> match)
+    {
+        var n = 0;
+        double sx = 0, sy = 0;
+        for (var y = Math.Max(0, box.Y0); y <= Math.Min(image.Height - 1, box.Y1); y++)
+            for (var x = Math.Max(0, box.X0); x <= Math.Min(image.Width - 1, box.X1); x++)
+            {
+                var i = (y * image.Width + x) * 3;
+                if (!match(image.Data[i], image.Data[i + 1], image.Data[i + 2])) continue;
+                n++;
+                sx += x;
+                sy += y;
+            }
+        return n == 0 ? (0, double.NaN, double.NaN) : (n, sx / n, sy / n);
+    }
+
+    /// <summary>Pixels of a box that match in the second picture and did not in the first (what both have cancels).</summary>
+    public static int CountNew(ImageResult before, ImageResult after, (int X0, int Y0, int X1, int Y1) box, Func<byte, byte, byte, bool> match)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, box.Y0); y <= Math.Min(after.Height - 1, box.Y1); y++)
+            for (var x = Math.Max(0, box.X0); x <= Math.Min(after.Width - 1, box.X1); x++)
+            {
+                var i = (y * after.Width + x) * 3;
+                if (match(after.Data[i], after.Data[i + 1], after.Data[i + 2]) && !match(before.Data[i], before.Data[i + 1], before.Data[i + 2])) n++;
+            }
+        return n;
+    }
+
+    /// <summary>A logged mark in pixels of the picture.</summary>
+    public static (double X, double Y) At(ImageResult image, (double X, double Y) mark) => (mark.X * image.Width, mark.Y * image.Height);
 }

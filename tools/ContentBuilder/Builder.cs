@@ -141,6 +141,8 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
     private readonly Dictionary<string, SortedSet<string>> _dependencies = new(StringComparer.Ordinal);
     private readonly BundleNaming _naming = new();
     private readonly List<ResRow> _rows = [];
+    private readonly Dictionary<string, HashSet<string>> _modelClips = new(StringComparer.Ordinal);
+    private readonly List<(string Owner, string Model, string Clip)> _clipReferences = [];
     private JsonObject _buildTable = new();
 
     private string ResRoot => System.IO.Path.Combine(content, "res");
@@ -154,6 +156,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         AssignOwnedBundles();
         if (!report.Success) return;
         foreach (var file in _files.Values.OrderBy(f => f.Path, StringComparer.Ordinal)) AddAssets(file);
+        CheckClipReferences();
         if (!report.Success) return;
         WriteBundles();
         WriteScripts();
@@ -286,6 +289,8 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         [".fog"] = GameFramework.PostAssetFormats.HeightFogTypeName,
         [".skel"] = Engine.Packages.Skeleton2D.SkeletonData.AssetTypeName,
         [".noise"] = Engine.Packages.CameraRig.NoiseProfile.AssetTypeName,
+        [".timeline"] = Engine.Timeline.TimelineAsset.AssetTypeName,
+        [".video"] = Engine.Packages.Video.VideoClip.AssetTypeName,
         [".png"] = AssetTypeNames.Texture,
         [".jpg"] = AssetTypeNames.Texture,
         [".jpeg"] = AssetTypeNames.Texture,
@@ -337,6 +342,14 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
             switch (file.Kind)
             {
                 case AssetTypeNames.Prefab: Add(file, AssetTypeNames.Prefab, RewritePrefab(file)); break;
+                case Engine.Timeline.TimelineAsset.AssetTypeName: Add(file, file.Kind, RewriteTimeline(file)); break;
+                case Engine.Packages.Video.VideoClip.AssetTypeName:
+                {
+                    var bytes = File.ReadAllBytes(file.FullPath);
+                    Engine.Packages.Video.VideoClip.Parse(file.AssetName, bytes);
+                    Add(file, file.Kind, bytes);
+                    break;
+                }
                 case AssetTypeNames.Material: Add(file, AssetTypeNames.Material, RewriteMaterial(file)); break;
                 case Engine.Packages.Skeleton2D.SkeletonData.AssetTypeName: Add(file, file.Kind, RewriteSkeleton(file)); break;
                 case AssetTypeNames.Model: AddModel(file); break;
@@ -415,6 +428,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
             Add(file, AssetTypeNames.Material, json, name);
         }
         Add(file, AssetTypeNames.Model, import.Model.ToPayload());
+        _modelClips[file.Path] = [.. import.Model.Clips.Select(c => c.Name)];
     }
 
     private byte[] RewritePrefab(SourceFile file)
@@ -467,6 +481,47 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         if (node["children"] is JsonArray children)
             foreach (var child in children)
                 if (child is JsonObject c) CheckModels(c);
+    }
+
+    // A timeline: its references become {"asset", "type", "bundle"} (a missing one fails the build), then the whole file
+    // is checked as the game reads it: unknown track or marker kinds, members and bad values fail the build too.
+    private byte[] RewriteTimeline(SourceFile file)
+    {
+        Engine.Timeline.TimelineTypes.RegisterAssembly(typeof(GameFramework.BaseCustomTrack).Assembly);
+        if (ParseJson(file.FullPath) is not JsonObject root) throw new InvalidDataException("a timeline is a JSON object");
+        FindClipReferences(root, file);
+        RewriteReferences(root, file, null);
+        var text = root.ToJsonString();
+        foreach (var problem in Engine.Timeline.TimelineJson.Check(text)) report.Errors.Add($"{file.Path}: {problem}");
+        return Encoding.UTF8.GetBytes(text);
+    }
+
+    // {"asset": "model.glb", "clip": "attack"}: the model must have that clip (checked once every model is imported).
+    private void FindClipReferences(JsonNode node, SourceFile owner)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                if (obj["asset"] is JsonValue a && a.GetValueKind() == JsonValueKind.String && obj["clip"] is JsonValue c && c.GetValueKind() == JsonValueKind.String)
+                    _clipReferences.Add((owner.Path, a.GetValue<string>().Replace('\\', '/'), c.GetValue<string>()));
+                foreach (var (_, child) in obj)
+                    if (child is not null) FindClipReferences(child, owner);
+                break;
+            case JsonArray array:
+                foreach (var child in array)
+                    if (child is not null) FindClipReferences(child, owner);
+                break;
+        }
+    }
+
+    private void CheckClipReferences()
+    {
+        foreach (var (owner, model, clip) in _clipReferences)
+        {
+            if (!_files.TryGetValue(model, out var file)) continue; // reported with the reference itself
+            if (file.Kind != AssetTypeNames.Model) report.Errors.Add($"{owner}: the clip '{clip}' is taken from {model}, which is not a model");
+            else if (_modelClips.TryGetValue(model, out var clips) && !clips.Contains(clip)) report.Errors.Add($"{owner}: {model} has no clip '{clip}'");
+        }
     }
 
     private byte[] RewriteMaterial(SourceFile file)

@@ -5,10 +5,11 @@ namespace ModelGenerator;
 
 /// <summary>
 /// Writes the sample models (binary glTF) into content/res/Art/Sample: a humanoid rig rooted at "Bip001" with a
-/// skinned body (a node of its own at the scene root) and its clips, a costume skin on a copy of the same rig, a sword, props and the ground. Run from
+/// skinned body (a node of its own at the scene root) and its clips (with a ponytail, a cape, a tail, an antenna and a
+/// three-joint left arm), a costume skin on a copy of the same rig, a sword, an orb, props and the ground. Run from
 /// anywhere inside the repository: dotnet run --project tools/ModelGenerator [-- output-folder].
 /// </summary>
-internal static class Program
+internal static partial class Program
 {
     internal static int Main(string[] args)
     {
@@ -32,6 +33,7 @@ internal static class Program
         // The pond of the sample scene, x -8..-4 and z 0..2 in the game's world: glTF's x is the world's mirrored.
         Write(Static("ground", m => m.Grid(24f, 12, Grass, (x, z) => !(x is 8 or 9 && z == 6))), Path.Combine(output, "ground.glb"));
         Write(ClickRing(), Path.Combine(output, "click_ring.glb"));
+        Write(Static("orb", m => m.Ball(Vector3.Zero, 0.06f, 12, 8, Orb)), Path.Combine(output, "orb.glb"));
         Console.WriteLine($"sample models written to {output}");
         return 0;
     }
@@ -77,16 +79,16 @@ internal static class Program
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene("hero");
         var root = scene.CreateNode("hero");
-        var joints = BuildRig(root);
+        var joints = BuildGear(BuildRig(root));
         var body = new MeshBuilder();
         body.Box(new Vector3(0, 0.95f, 0), new Vector3(0.34f, 0.2f, 0.2f), Trousers, 0);
         body.Box(new Vector3(0, 1.32f, 0), new Vector3(0.4f, 0.42f, 0.22f), Cloth, 1);
         body.Box(new Vector3(0, 1.72f, 0), new Vector3(0.24f, 0.26f, 0.24f), Skin, 2);
-        body.Box(new Vector3(0.34f, 1.22f, 0), new Vector3(0.12f, 0.56f, 0.12f), Cloth, 3);
         body.Box(new Vector3(-0.34f, 1.22f, 0), new Vector3(0.12f, 0.56f, 0.12f), Cloth, 4);
         body.Box(new Vector3(-0.34f, 0.9f, 0), new Vector3(0.14f, 0.1f, 0.14f), Skin, 5);
         body.Box(new Vector3(0.12f, 0.45f, 0), new Vector3(0.14f, 0.9f, 0.16f), Trousers, 6);
         body.Box(new Vector3(-0.12f, 0.45f, 0), new Vector3(0.14f, 0.9f, 0.16f), Trousers, 7);
+        GearBoxes(body);
         // A skinned node sits at the scene root: its own place does not move the skin, the joints do.
         var node = scene.CreateNode("Body");
         node.Mesh = body.ToMesh(model, "hero_body", skinned: true);

@@ -347,6 +347,17 @@ function entities.Dash()
   print(("dash of %d"):format(id))
 end
 
+-- Holds a role where it stands, idling (a cutscene plays on it), or lets it run its route again.
+function entities.Hold(id, on)
+  local w = walkers[id]
+  if w == nil or (w.held == true) == on then return w ~= nil end
+  w.held = on
+  w.state, w.timer, w.dash = on and "held" or "run", 0, 0
+  w.path = nil
+  play(id, on and "idle" or "run")
+  return true
+end
+
 -- A path from where the twin stands to the walker's route point: a flat list x, y, z of its corners after the start.
 local function plan(id, w)
   local twin = logicMgr:GetEntity(id)
@@ -369,6 +380,7 @@ local function replanAll()
 end
 
 local function step(id, w, dt)
+  if w.held then return end
   local twin = logicMgr:GetEntity(id)
   local entity = entityMgr:GetEntity(id)
   if twin == nil or entity == nil then return end

@@ -4,13 +4,15 @@ namespace Engine.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on the hierarchy below its object. Clip tracks bind by path
-/// to nodes under this object once (missing nodes are skipped). Requests (<see cref="Play"/>, cross-fades)
+/// to nodes under this object once, or under one of its children when a node was put in between (missing nodes
+/// are skipped). Requests (<see cref="Play"/>, cross-fades)
 /// take effect at the next update: the loop's animation phase or a manual <see cref="Update(float)"/>;
 /// <c>Update(0)</c> applies them and writes the pose without advancing time.
 /// Properties that a clip of the controller animates are owned by the animator: a state whose clip does not
-/// animate one writes the value it had when it was bound.
+/// animate one writes the value it had when it was bound. Post-evaluation jobs then edit the written pose, in the
+/// order they were added (see <see cref="AddPostEvaluation"/>).
 /// </summary>
-public sealed class Animator : Behaviour, IActiveListItem
+public sealed partial class Animator : Behaviour, IActiveListItem
 {
     private static readonly ActiveList<Animator> ActiveAnimators = new();
     private static readonly Action<Animator> AutoStepAction = static a => a.AutoStep();
@@ -128,7 +130,9 @@ public sealed class Animator : Behaviour, IActiveListItem
             Advance(_layers[i], step);
         }
         EnsureBound();
+        RestoreStreamPose();
         EvaluateAndWrite();
+        RunPostEvaluation(step);
     }
 
     /// <summary>Forgets the bindings; they are made again (reading the current pose as the rest values) at the next update.</summary>
@@ -410,7 +414,7 @@ public sealed class Animator : Behaviour, IActiveListItem
             && _controller!.Parameters[p].Type == AnimatorParameterType.Float)
             return SlotFor(new SlotKey(this, TrackProperty.Float, track.PropertyName), () => new Slot(null, TrackProperty.Float, track.PropertyName, p, null, default));
 
-        var node = track.Path.Length == 0 ? Transform : Transform.Find(track.Path);
+        var node = track.Path.Length == 0 ? Transform : Transform.Find(track.Path) ?? FindBelowChild(track.Path);
         if (node is null) return -1;
         switch (track.Property)
         {
@@ -434,6 +438,16 @@ public sealed class Animator : Behaviour, IActiveListItem
                 }
                 return -1;
         }
+    }
+
+    // A node put between the animator and its model (an entity's node that holds the model's children) leaves the
+    // tracks' paths one level down.
+    private Transform? FindBelowChild(string path)
+    {
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].Find(path) is { } node) return node;
+        return null;
     }
 
     private int SlotFor(SlotKey key, Func<Slot> make)
@@ -487,6 +501,7 @@ public sealed class Animator : Behaviour, IActiveListItem
                 _outMark[s] = _outStamp;
             }
         }
+        BlendTimelinePose(n);
         for (var s = 0; s < n; s++)
         {
             var slot = _slots[s];

@@ -58,23 +58,12 @@ public static class ComponentTypes
         => typeof(Component).IsAssignableFrom(type) && !typeof(Transform).IsAssignableFrom(type) && !type.IsAbstract
            && !type.ContainsGenericParameters && type.GetConstructor(Type.EmptyTypes) is not null;
 
-    private static void ScanTrustedLocked()
-    {
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (Scanned.Contains(assembly)) continue;
-            var name = assembly.GetName().Name;
-            if (name is not null && Array.IndexOf(TrustedAssemblyNames, name) >= 0) ScanLocked(assembly);
-        }
-    }
+    private static void ScanTrustedLocked() => TrustedAssemblies.ScanNew(Scanned, TrustedAssemblyNames, ScanLocked);
 
     private static void ScanLocked(Assembly assembly)
     {
         if (!Scanned.Add(assembly)) return;
-        Type[] types;
-        try { types = assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = [.. e.Types.Where(t => t is not null).Cast<Type>()]; }
-        foreach (var t in types)
+        foreach (var t in TrustedAssemblies.TypesOf(assembly))
             if (t.IsPublic || t.IsNestedPublic)
                 if (IsEligible(t)) Add(t);
     }
@@ -119,9 +108,13 @@ public sealed class StoredMember
     public object? Get(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
 
     internal static IReadOnlyDictionary<string, StoredMember> Discover(Type type)
+        => Discover(type, static t => t == typeof(Component) || t == typeof(Behaviour));
+
+    /// <summary>The members a type declares below the first base type that <paramref name="stop"/> accepts (or object), in declaration order.</summary>
+    internal static IReadOnlyDictionary<string, StoredMember> Discover(Type type, Func<Type, bool> stop)
     {
         var result = new Dictionary<string, StoredMember>(StringComparer.Ordinal);
-        for (var t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(object); t = t.BaseType)
+        for (var t = type; t is not null && t != typeof(object) && !stop(t); t = t.BaseType)
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
             foreach (var f in t.GetFields(flags))
@@ -154,4 +147,26 @@ public sealed class StoredMember
     }
 
     internal static bool IsVectorType(Type t) => t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion);
+}
+
+/// <summary>The engine's and framework's own assemblies, whose types content may name: each scanned once as it loads.</summary>
+internal static class TrustedAssemblies
+{
+    /// <summary>Scans each loaded assembly of one of <paramref name="names"/> that <paramref name="scanned"/> does not hold yet.</summary>
+    public static void ScanNew(HashSet<Assembly> scanned, string[] names, Action<Assembly> scan)
+    {
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (scanned.Contains(assembly)) continue;
+            var name = assembly.GetName().Name;
+            if (name is not null && Array.IndexOf(names, name) >= 0) scan(assembly);
+        }
+    }
+
+    /// <summary>The types of an assembly (those that load, when some do not).</summary>
+    public static Type[] TypesOf(Assembly assembly)
+    {
+        try { return assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return [.. e.Types.Where(t => t is not null).Cast<Type>()]; }
+    }
 }

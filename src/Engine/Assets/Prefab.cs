@@ -47,7 +47,8 @@ public sealed class PrefabComponent(Type type, bool enabled)
 /// "controller": asset}. The model's nodes become children of that node (before its own "children"), each mesh
 /// node with a mesh or skinned renderer bound to the copied bones; "meshes" limits which meshes draw, submesh i
 /// takes "materials"[i] (the last one for the rest), and "controller" (an animator controller's JSON text) puts an
-/// animator with the model's clips on the node.
+/// animator with the model's clips on the node. "nodes": {"path": {"components", "children"}} adds components and
+/// children to the model's own nodes, by path below the node that holds the model.
 /// </summary>
 public sealed class Prefab : Asset
 {
@@ -357,6 +358,35 @@ internal sealed class PrefabReader(string name, Func<AssetReference, object?>? r
         {
             var controller = ReadController(controllerJson, model, where);
             if (controller is not null) _nodes[owner].Components.Add(Component(typeof(Animation.Animator), ("Controller", new ConstantValue(controller))));
+        }
+        if (Json.TryGet(json, "nodes", out var extras)) ReadModelNodes(extras, indices, ownerPath, reference.Asset);
+    }
+
+    // "nodes": {"a/b": {"components": [], "children": []}}: components and child nodes added to the model's own
+    // nodes, by their path below the node that holds the model (bone colliders, solvers that sit on a bone).
+    private void ReadModelNodes(JsonElement extras, int[] modelNodes, string ownerPath, string asset)
+    {
+        if (extras.ValueKind != JsonValueKind.Object)
+        {
+            Log.Warning($"Prefab '{name}': \"nodes\" of the model '{asset}' is not an object; skipped");
+            return;
+        }
+        foreach (var entry in extras.EnumerateObject())
+        {
+            var relative = entry.Name.Trim('/');
+            var path = ownerPath.Length == 0 ? relative : ownerPath + "/" + relative;
+            if (entry.Value.ValueKind != JsonValueKind.Object || !_paths.TryGetValue(path, out var index) || Array.IndexOf(modelNodes, index) < 0)
+            {
+                Log.Warning($"Prefab '{name}': the model '{asset}' has no node '{relative}' to add to; skipped");
+                continue;
+            }
+            _elements[index] = entry.Value;
+            if (Json.TryGet(entry.Value, "children", out var children) && children.ValueKind == JsonValueKind.Array)
+                foreach (var child in children.EnumerateArray())
+                {
+                    if (child.ValueKind != JsonValueKind.Object) throw new AssetFormatException($"a child of '{path}' is not an object");
+                    Walk(child, index, path);
+                }
         }
     }
 

@@ -10,7 +10,8 @@ public enum LoopPhase { Input, FixedStep, Animation, Rendering, EndOfFrame, Afte
 /// The player loop. One frame, in this order:
 /// 1 input (posted messages, input systems); 2 time; 3 fixed steps (fixed callbacks, fixed systems, fixed waits);
 /// 4 starts of behaviours enabled since the last frame; 5 frame callbacks; 6 routines;
-/// 7 animation, particles and timelines; 8 late callbacks, then the systems after them (camera rigs); 9 rendering;
+/// 7 animation, particles and timelines; 8 late callbacks, then the transform jobs still scheduled (see
+/// <see cref="Jobs.JobScheduler"/>), then the systems after them (camera rigs); 9 rendering;
 /// 10 end of frame (end-of-frame waits, end-of-frame systems, then deferred destroys).
 /// It allocates nothing per frame once warm.
 /// </summary>
@@ -55,6 +56,8 @@ public sealed class PlayerLoop : IDisposable
     /// <summary>Starts a fresh loop (resetting time, scenes and application state) and makes it current.</summary>
     public static PlayerLoop Start(IClock? clock = null, ApplicationOptions? options = null)
     {
+        // The thread that starts the loop owns the scene (and runs transform jobs).
+        Jobs.JobScheduler.SetMainThread();
         _current?.Dispose();
         Time.Reset();
         SceneManager.ResetEvents();
@@ -82,6 +85,7 @@ public sealed class PlayerLoop : IDisposable
         Routines.Tick();
         RunSystems(LoopPhase.Animation);
         _callbacks[(int)CallbackKind.LateFrame].Invoke();
+        Jobs.JobScheduler.CompleteTransformJobs();
         RunSystems(LoopPhase.AfterLate);
         RunSystems(LoopPhase.Rendering);
         Routines.TickEndOfFrame();
@@ -122,6 +126,7 @@ public sealed class PlayerLoop : IDisposable
     /// <summary>Destroys every object of every scene (disable and destroy callbacks run) and forgets the loop.</summary>
     public void Dispose()
     {
+        if (Jobs.JobScheduler.IsMainThread) Jobs.JobScheduler.CompleteAll();
         foreach (var scene in Scenes.Loaded.ToArray())
             for (var i = scene.Roots.Count - 1; i >= 0; i--)
                 if (i < scene.Roots.Count) EngineObject.DestroyImmediate(scene.Roots[i]);

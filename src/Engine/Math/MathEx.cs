@@ -64,6 +64,10 @@ public static class MathEx
         return r >= 360f ? 0f : r;
     }
 
+    /// <summary>The matrix that scales, then rotates, then translates (a node's pose with its world scale).</summary>
+    public static Matrix4x4 TRS(Vector3 translation, Quaternion rotation, Vector3 scale)
+        => Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(translation);
+
     /// <summary>Rotates a vector by a quaternion.</summary>
     public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
 
@@ -175,6 +179,8 @@ public static class MathEx
     /// <summary>Critically damped spring toward a target; <paramref name="velocity"/> carries state between calls.</summary>
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
     {
+        // No time passed: nothing moves (and the overshoot guard below would divide by zero).
+        if (!(deltaTime > 0f)) return current;
         smoothTime = MathF.Max(0.0001f, smoothTime);
         var omega = 2f / smoothTime;
         var x = omega * deltaTime;
@@ -207,6 +213,9 @@ public static class MathEx
     }
 
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Clamp01(t));
+
+    /// <summary>Normalised linear blend of two rotations along the shorter way, t clamped to [0, 1].</summary>
+    public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => Quaternion.Lerp(a, b, Clamp01(t));
 
     /// <summary>
     /// Turns <paramref name="a"/> toward <paramref name="b"/> by the share <paramref name="t"/> of the angle

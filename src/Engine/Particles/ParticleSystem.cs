@@ -43,9 +43,14 @@ public sealed class ParticleSystem : Behaviour, IActiveListItem
 
     public ParticleSystem() => SubEmitters = new SubEmittersModule(this);
 
-    public MainModule Main { get; } = new();
-    public EmissionModule Emission { get; } = new();
-    public ShapeModule Shape { get; } = new();
+    // Settable so that a prefab can give a system its modules (a missing one is the default).
+    private MainModule _main = new();
+    private EmissionModule _emission = new();
+    private ShapeModule _shape = new();
+
+    public MainModule Main { get => _main; set => _main = value ?? new MainModule(); }
+    public EmissionModule Emission { get => _emission; set => _emission = value ?? new EmissionModule(); }
+    public ShapeModule Shape { get => _shape; set => _shape = value ?? new ShapeModule(); }
     public SubEmittersModule SubEmitters { get; }
 
     /// <summary>Seed of the random sequence, used at every (re)start unless <see cref="UseAutoRandomSeed"/>.</summary>

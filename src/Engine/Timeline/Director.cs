@@ -27,10 +27,13 @@ public enum PlayState { Paused, Playing }
 
 /// <summary>
 /// Plays a <see cref="TimelineAsset"/>. <see cref="Play"/> builds the graph when there is none; a playing
-/// director advances by frame time × the root playable's speed in the loop's animation phase (before
-/// animators, so tracks can drive them), and its wrap mode decides what happens at the end.
+/// director advances by frame time × the root playable's effective speed in the loop's animation phase (before
+/// animators, so tracks can drive them), and its wrap mode decides what happens at the end. Its tracks' outputs
+/// are bound to objects (<see cref="SetGenericBinding"/>, also while playing) and its reference table gives the
+/// clips the scene objects they name (<see cref="SetReferenceValue"/>). Pausing, also from inside an evaluation,
+/// changes <see cref="State"/> at once; the clips hear of it at once, or at the end of that evaluation.
 /// </summary>
-public sealed class Director : Behaviour, IActiveListItem
+public sealed partial class Director : Behaviour, IActiveListItem, IExposedPropertyTable
 {
     private static readonly ActiveList<Director> ActiveDirectors = new();
     private static readonly Action<Director> AutoStepAction = static d => d.AutoStep();
@@ -90,7 +93,7 @@ public sealed class Director : Behaviour, IActiveListItem
     /// <summary>Builds the graph if needed and plays from the current time. Without a timeline: a warning and nothing.</summary>
     public void Play()
     {
-        if (_asset is null)
+        if (_asset is null || !_asset.IsAlive)
         {
             Log.Warning($"Director '{Name}': play without a timeline");
             return;
@@ -98,6 +101,7 @@ public sealed class Director : Behaviour, IActiveListItem
         EnsureGraph();
         if (State == PlayState.Playing) return;
         State = PlayState.Playing;
+        Graph?.SyncPlayState();
         Played?.Invoke(this);
     }
 
@@ -112,6 +116,7 @@ public sealed class Director : Behaviour, IActiveListItem
     {
         if (State != PlayState.Playing) return;
         State = PlayState.Paused;
+        Graph?.SyncPlayState();
         Paused?.Invoke(this);
     }
 
@@ -120,6 +125,7 @@ public sealed class Director : Behaviour, IActiveListItem
         if (State == PlayState.Paused && HasGraph)
         {
             State = PlayState.Playing;
+            Graph?.SyncPlayState();
             Played?.Invoke(this);
         }
     }
@@ -137,9 +143,9 @@ public sealed class Director : Behaviour, IActiveListItem
     /// <summary>Evaluates the tracks at the current time without moving it (building the graph when needed).</summary>
     public void Evaluate()
     {
-        if (_asset is null) return;
+        if (_asset is null || !_asset.IsAlive) return;
         EnsureGraph();
-        Graph!.Process(new TimelineFrame(_time, 0.0, State == PlayState.Playing, this));
+        Graph?.EvaluateAt(_time);
     }
 
     /// <summary>Builds the graph again from the timeline (the root speed starts at 1 again).</summary>
@@ -176,7 +182,7 @@ public sealed class Director : Behaviour, IActiveListItem
 
     private void EnsureGraph()
     {
-        if (HasGraph || _asset is null) return;
+        if (HasGraph || _asset is null || !_asset.IsAlive) return;
         Graph = new PlayableGraph(this, _asset);
     }
 
@@ -191,25 +197,45 @@ public sealed class Director : Behaviour, IActiveListItem
     internal void StepGraph(float deltaTime)
     {
         var graph = Graph;
-        if (graph is not { IsValid: true }) return;
+        if (graph is not { IsValid: true } || graph.IsEvaluating) return;
         var step = deltaTime * graph.RootSpeed;
-        var t = _time + step;
+        var from = _time;
+        var raw = from + step;
         var duration = Duration;
         switch (ExtrapolationMode)
         {
             case DirectorWrapMode.Loop:
-                t = duration > 0 ? t - Math.Floor(t / duration) * duration : 0.0;
-                break;
-            case DirectorWrapMode.None when t >= duration:
+                if (duration <= 0)
+                {
+                    _time = 0;
+                    graph.Advance(from, 0, step, false, duration);
+                }
+                else if (raw >= duration)
+                {
+                    _time = raw - Math.Floor(raw / duration) * duration;
+                    graph.Advance(from, _time, step, true, duration);
+                }
+                else if (raw < 0)
+                {
+                    // Backwards past the start: it comes back in at the end.
+                    _time = raw - Math.Floor(raw / duration) * duration;
+                    graph.EvaluateAt(_time);
+                }
+                else
+                {
+                    _time = raw;
+                    graph.Advance(from, raw, step, false, duration);
+                }
+                return;
+            case DirectorWrapMode.None when raw >= duration:
                 _time = duration;
-                graph.Process(new TimelineFrame(duration, step, State == PlayState.Playing, this));
-                Stop();
+                graph.Advance(from, duration, step, false, duration);
+                if (ReferenceEquals(Graph, graph)) Stop();
                 return;
             default:
-                t = Math.Clamp(t, 0.0, duration);
-                break;
+                _time = Math.Clamp(raw, 0.0, duration);
+                graph.Advance(from, _time, step, false, duration);
+                return;
         }
-        _time = t;
-        graph.Process(new TimelineFrame(t, step, State == PlayState.Playing, this));
     }
 }

@@ -10,7 +10,7 @@ namespace DaruDaduzorevIdovazi;
 
 /// <summary>
 /// What ties the entity to things around it: the collider that blocks the camera's view, model and bone shakes,
-/// bone cloth, an aim IK target, foot contact with the ground, a particle following another entity's bone and
+/// bone chains, an aim IK target, foot contact with the ground, a particle following another entity's bone and
 /// line effects between two entities. Most need the main model and wait for it when it is still on its way.
 /// </summary>
 public partial class BaseEntity
@@ -112,10 +112,8 @@ public partial class BaseEntity
         if (m_Shape?.GetCacheBoneShakeInfo(true)?.GetBoneShakeAction() is { } action && !EngineObject.IsNull(action)) action.ShakeAtPoint(x, y, z);
     }
 
-    public void EnableDynamicBone(bool enable)
-    {
-        if (m_Shape?.GetCacheDynamicBone(true)?.GetDynamicBone() is { } cloth) cloth.Enabled = enable;
-    }
+    /// <summary>Switches the model's bone chains on or off (off: their bones go back to rest); nothing without any.</summary>
+    public void EnableDynamicBone(bool enable) => m_Shape?.GetCacheDynamicBone(true)?.SetEnabled(enable);
 
     // ---------- aim IK ----------
 

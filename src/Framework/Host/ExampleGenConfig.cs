@@ -20,6 +20,9 @@ public static class ExampleGenConfig
     /// <summary>Types of the camera-rig package.</summary>
     public static readonly List<Type> CameraRigScriptTypes = [];
 
+    /// <summary>Types of the timeline runtime beyond the director: timelines, their tracks, clips and signals.</summary>
+    public static readonly List<Type> TimelineScriptTypes = [];
+
     /// <summary>Types of the tweening library.</summary>
     public static readonly List<Type> TweenScriptTypes = [];
 
@@ -78,6 +81,17 @@ public static class ExampleGenConfig
             typeof(Engine.Packages.CameraRig.CameraBrain), typeof(Engine.Packages.CameraRig.VirtualCamera),
             typeof(Engine.Packages.CameraRig.ActiveCameraBlend), typeof(Engine.Packages.CameraRig.CameraState),
             typeof(Engine.Packages.CameraRig.LensSettings), typeof(Engine.Packages.CameraRig.NoiseProfile),
+        ]);
+
+        TimelineScriptTypes.AddRange(
+        [
+            typeof(Engine.Timeline.PlayState), typeof(Engine.Timeline.DirectorWrapMode),
+            typeof(Engine.Timeline.DirectorUpdateMode), typeof(Engine.Timeline.TimelineAsset), typeof(Engine.Timeline.TrackAsset),
+            typeof(Engine.Timeline.TimelineClip), typeof(Engine.Timeline.PlayableGraph), typeof(Engine.Timeline.Playable),
+            typeof(Engine.Timeline.SignalReceiver), typeof(Engine.Timeline.SignalEmitter), typeof(Engine.Timeline.MarkerTrack),
+            typeof(Engine.Timeline.TimelineAnimationTrack), typeof(Engine.Timeline.ActivationTrack), typeof(Engine.Timeline.PrefabTrack),
+            typeof(Engine.Timeline.SignalTrack), typeof(Engine.Packages.CameraRig.CameraShotTrack),
+            typeof(Engine.Packages.Video.VideoClip),
         ]);
 
         // The combat interface: the scene camera the bars and numbers project through, and the canvas they hang on.
@@ -149,6 +163,7 @@ public static class ExampleGenConfig
         var bindings = new ScriptBindings()
             .AddRange(ScriptCallableTypes)
             .AddRange(CameraRigScriptTypes)
+            .AddRange(TimelineScriptTypes)
             .AddRange(TweenScriptTypes)
             .AddMarked(typeof(ExampleGenConfig).Assembly);
         foreach (var callback in ScriptCallbackTypes) bindings.AddCallback(callback);

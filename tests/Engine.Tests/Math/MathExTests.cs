@@ -69,6 +69,33 @@ public class MathExTests
         Assert.Equal(-90f, MathEx.SignedAngle(MathEx.Forward, MathEx.Left, MathEx.Up), 3);
     }
 
+    [Fact]
+    public void ParallelDirectionsAndAZeroAxisTurnNothing()
+    {
+        Assert.Equal(Quaternion.Identity, MathEx.FromToRotation(MathEx.Up, MathEx.Up * 3f));
+        Assert.Equal(Quaternion.Identity, MathEx.FromToRotation(Vector3.Zero, MathEx.Up));
+        Assert.Equal(Quaternion.Identity, MathEx.AngleAxis(40f, Vector3.Zero));
+    }
+
+    [Fact]
+    public void TrsScalesThenRotatesThenMoves()
+    {
+        var m = MathEx.TRS(new Vector3(1, 2, 3), MathEx.Euler(0, 90, 0), new Vector3(2, 1, 1));
+        // x scaled to 2, turned from +X to -Z, then moved.
+        Assert.True(MathEx.Approximately(new Vector3(1, 2, 1), Vector3.Transform(Vector3.UnitX, m)));
+    }
+
+    [Fact]
+    public void SmoothDampHoldsStillWhenNoTimePasses()
+    {
+        var v = 0f;
+        Assert.Equal(5f, MathEx.SmoothDamp(5f, 5f, ref v, 0.15f, 0f));
+        Assert.Equal(0f, v);
+        var v3 = Vector3.One;
+        Assert.Equal(Vector3.Zero, MathEx.SmoothDamp(Vector3.Zero, Vector3.One, ref v3, 0.15f, 0f));
+        Assert.Equal(Vector3.One, v3);
+    }
+
     [Theory]
     [InlineData(0f, 0f, true)]
     [InlineData(1f, 1.0000001f, true)]

@@ -4,18 +4,7 @@ namespace Engine.Tests.Timeline;
 
 public class DirectorTests : EngineTestBase
 {
-    private sealed class RecordingTrack(List<string> journal) : TrackAsset("rec")
-    {
-        protected internal override TrackPlayable CreatePlayable(Director director) => new Runner(journal);
-
-        private sealed class Runner(List<string> journal) : TrackPlayable
-        {
-            protected internal override void OnGraphStart() => journal.Add("start");
-            protected internal override void OnGraphStop() => journal.Add("stop");
-            protected internal override void ProcessFrame(in TimelineFrame frame)
-                => journal.Add(FormattableString.Invariant($"{frame.Time:0.###}/{frame.DeltaTime:0.###}/{(frame.Playing ? "p" : "-")}"));
-        }
-    }
+    private RecordTrack RecordingTrack(List<string> journal) => new() { Journal = journal, RecordMixer = true };
 
     private readonly List<string> _journal = [];
 
@@ -26,7 +15,7 @@ public class DirectorTests : EngineTestBase
         var director = obj.AddComponent<Director>();
         director.PlayOnAwake = playOnAwake;
         var asset = new TimelineAsset("cut") { DurationMode = TimelineDurationMode.FixedLength, FixedDuration = duration };
-        asset.AddTrack(new RecordingTrack(_journal));
+        asset.AddTrack(RecordingTrack(_journal));
         director.Asset = asset;
         if (active) obj.SetActive(true);
         return director;
@@ -169,7 +158,7 @@ public class DirectorTests : EngineTestBase
     public void DurationFollowsClipsUnlessFixed()
     {
         var asset = new TimelineAsset();
-        var track = asset.AddTrack(new RecordingTrack(_journal));
+        var track = asset.AddTrack(RecordingTrack(_journal));
         track.AddClip(0.5, 2.0);
         track.AddClip(1.0, 0.5);
         Assert.Equal(2.5, asset.Duration);
@@ -181,7 +170,7 @@ public class DirectorTests : EngineTestBase
     [Fact]
     public void ReadsJsonWithRegisteredTrackTypes()
     {
-        TimelineAsset.RegisterTrackType("test.record", _ => new RecordingTrack(_journal));
+        TimelineKit.Register();
         var asset = TimelineAsset.FromJson("""{ "name": "intro", "duration": 2.5, "tracks": [ { "type": "test.record" }, { "type": "nope" } ] }""");
         Assert.NotNull(asset);
         Assert.Equal("intro", asset.Name);

@@ -3,13 +3,12 @@ using DaruDaduzorevIdovazi;
 using Engine;
 using Engine.Navigation;
 using Engine.Rendering;
-using Engine.Packages.BoneCloth;
 using GameFramework;
 using IKJob;
 
 namespace Framework.Tests.Entity;
 
-/// <summary>The caches a model gets only on request: volumes, bone cloth, feet and aim IK, and the bound ghost skins.</summary>
+/// <summary>The caches a model gets only on request: volumes, bone chains, feet and aim IK, and the bound ghost skins.</summary>
 public class ModelCacheRequestTests() : EntityTestBase
 {
     private static (CacheGameObject Cache, Transform Foot) FootModel(Vector3 at)
@@ -39,19 +38,25 @@ public class ModelCacheRequestTests() : EntityTestBase
     }
 
     [Fact]
-    public void Bone_cloth_is_the_first_on_an_active_object()
+    public void Bone_chains_are_found_on_active_objects_the_first_answers_and_the_switch_reaches_all()
     {
         var root = new SceneObject("hair").Transform;
         var off = new SceneObject("off");
         off.Transform.SetParent(root, false);
-        off.AddComponent<BoneCloth>();
+        var hidden = off.AddComponent<BoneChain>();
         off.SetActive(false);
         var on = new SceneObject("on");
         on.Transform.SetParent(root, false);
-        var cloth = on.AddComponent<BoneCloth>();
+        var first = on.AddComponent<BoneChain>();
+        var second = on.AddComponent<BoneChain>();
         var comp = root.SceneObject.AddComponent<CacheGameObject>();
         Assert.Null(comp.GetCacheDynamicBone(false));
-        Assert.Same(cloth, comp.GetCacheDynamicBone(true)!.GetDynamicBone());
+        var cache = comp.GetCacheDynamicBone(true)!;
+        Assert.Same(first, cache.GetDynamicBone());
+        Assert.Equal([first, second], cache.m_DynamicBones);
+        cache.SetEnabled(false);
+        Assert.False(first.Enabled || second.Enabled);
+        Assert.True(hidden.Enabled);
         comp.OnDestroy();
         Assert.Null(comp.GetCacheDynamicBone(false));
     }

@@ -26,7 +26,16 @@ public sealed class BindingScopeTests : HostTestBase
             new Engine.Packages.Skeleton2D.SkeletonData("probe").AddAnimation("idle", 1f)).SetAnimation(0, "idle", true)!,
         [typeof(AssetBundleInfo)] = () => AssetBundleManager.Instance.GetAssetBundleInfo("probe", true)!,
         [typeof(LocalFileRequest)] = () => new LocalFileRequest("file:///probe", [], null),
+        [typeof(Engine.Timeline.PlayableGraph)] = () => PlayingDirector().Graph!,
+        [typeof(Engine.Timeline.Playable)] = () => PlayingDirector().Graph!.GetRootPlayable(0),
     };
+
+    private static Engine.Timeline.Director PlayingDirector()
+    {
+        var director = new SceneObject("probe").AddComponent<Engine.Timeline.Director>();
+        director.Play(new Engine.Timeline.TimelineAsset("probe"));
+        return director;
+    }
 
     private static string Segments(Type type, out string ns)
     {
@@ -120,7 +129,8 @@ public sealed class BindingScopeTests : HostTestBase
     public void Every_bound_type_and_one_of_its_members_is_reachable_from_Lua()
     {
         var types = LuaManager.Bindings.Types;
-        foreach (var listed in ExampleGenConfig.ScriptCallableTypes.Concat(ExampleGenConfig.TweenScriptTypes).Concat(ExampleGenConfig.CameraRigScriptTypes))
+        foreach (var listed in ExampleGenConfig.ScriptCallableTypes.Concat(ExampleGenConfig.TweenScriptTypes).Concat(ExampleGenConfig.CameraRigScriptTypes)
+                     .Concat(ExampleGenConfig.TimelineScriptTypes))
             Assert.Contains(listed, types);
         var failures = types.OrderBy(Name, StringComparer.Ordinal)
             .Select(t => (Name: Name(t), Why: Reach(t)))

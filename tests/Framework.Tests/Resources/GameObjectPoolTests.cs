@@ -284,3 +284,30 @@ public class GameObjectPoolTests : ResourceTestBase
         base.Dispose();
     }
 }
+
+/// <summary>The pool from the scripts: a script's callback is let go once the pool has called it.</summary>
+public class GameObjectPoolScriptTests : ResourceTestBase
+{
+    public GameObjectPoolScriptTests()
+    {
+        StartManager();
+        GameObjectPool.DestroyInstance();
+    }
+
+    [Fact]
+    public void A_script_s_callback_is_let_go_after_the_call_both_from_a_load_and_from_the_pool()
+    {
+        var held = Env.HeldFunctionCount;
+        Env.DoString($$"""
+            local pool = CS.GameFramework.GameObjectPool.Instance
+            GOT = nil
+            KEY = pool:CreateObj({{Hero}}, function(obj) GOT = obj end, true, true)
+            pool:Recycle(KEY, {{Hero}}, GOT, false, nil, nil)
+            AGAIN = nil
+            pool:CreateObj({{Hero}}, function(obj) AGAIN = obj end, true, true)
+            """);
+        Assert.NotNull(Env.Get<SceneObject>("GOT"));
+        Assert.Same(Env.Get<SceneObject>("GOT"), Env.Get<SceneObject>("AGAIN"));
+        Assert.Equal(held, Env.HeldFunctionCount);
+    }
+}

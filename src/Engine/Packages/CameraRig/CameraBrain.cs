@@ -21,7 +21,9 @@ public sealed class ActiveCameraBlend
 /// Drives the camera on its object from virtual cameras while enabled: it shows the live virtual camera of highest
 /// priority and, when another one takes over, blends to it by the matching entry of <see cref="CustomBlends"/> or
 /// else by <see cref="DefaultBlend"/>, starting from what it showed at that moment. The first camera after enabling
-/// is shown at once. Disabled, or with no live virtual camera, it leaves the camera alone.
+/// is shown at once. Disabled, or with no live virtual camera, it leaves the camera alone. A timeline's shots take
+/// it over (<see cref="SetCameraOverride"/>): it then shows their cameras, blended by the timeline's weight, whatever
+/// their priorities, until released.
 /// </summary>
 public sealed class CameraBrain : Behaviour
 {
@@ -30,6 +32,11 @@ public sealed class CameraBrain : Behaviour
     private bool _blending;
     private CameraState _state;
     private readonly ActiveCameraBlend _blend = new();
+    private bool _override;
+    private VirtualCamera? _overrideFrom;
+    private VirtualCamera? _overrideTo;
+    private float _overrideWeight;
+    private CameraState _overrideStart;
 
     public BlendDefinition DefaultBlend { get; set; } = new(BlendStyle.EaseInOut, 2f);
 
@@ -70,7 +77,7 @@ public sealed class CameraBrain : Behaviour
     /// <summary>Looks for the camera to show now and starts a blend when it changed.</summary>
     internal void Reevaluate()
     {
-        if (!IsActiveAndEnabled) return;
+        if (!IsActiveAndEnabled || _override) return;
         var best = CameraRigSystem.Best();
         if (best == _active) return;
         var from = _active;
@@ -98,6 +105,13 @@ public sealed class CameraBrain : Behaviour
 
     internal void Step(float deltaTime)
     {
+        if (_override)
+        {
+            _state = OverrideState();
+            _hasState = true;
+            Apply();
+            return;
+        }
         Reevaluate();
         if (_active is null || EngineObject.IsNull(_active)) return;
         if (_blending)
@@ -108,6 +122,61 @@ public sealed class CameraBrain : Behaviour
         _state = Evaluate();
         _hasState = true;
         Apply();
+    }
+
+    /// <summary>Whether a timeline's shots drive the brain now.</summary>
+    public bool HasCameraOverride => _override;
+
+    /// <summary>
+    /// Shows <paramref name="to"/>, blended from <paramref name="from"/> by <paramref name="weight"/> (0 to 1), instead of
+    /// the camera of highest priority. Without <paramref name="from"/> the blend starts from what the camera showed when
+    /// the override began. Applied when the brain steps (after the late callbacks), while it is enabled.
+    /// </summary>
+    public void SetCameraOverride(VirtualCamera? from, VirtualCamera to, float weight)
+    {
+        ArgumentNullException.ThrowIfNull(to);
+        if (!_override)
+        {
+            _override = true;
+            _overrideStart = ShownNow();
+            _blending = false;
+        }
+        _overrideFrom = from;
+        _overrideTo = to;
+        _overrideWeight = float.IsFinite(weight) ? MathEx.Clamp01(weight) : 1f;
+    }
+
+    /// <summary>Lets the brain choose by priority again (it blends from the shot it showed, by its own blends).</summary>
+    public void ReleaseCameraOverride()
+    {
+        if (!_override) return;
+        _override = false;
+        _overrideFrom = null;
+        _overrideTo = null;
+        _active = null;
+        _blending = false;
+        Reevaluate();
+    }
+
+    private CameraState OverrideState()
+    {
+        var to = _overrideTo is { IsAlive: true } t ? t.State : _state;
+        var from = _overrideFrom is { IsAlive: true } f ? f.State : _overrideStart;
+        return _overrideWeight >= 1f ? to : CameraState.Lerp(from, to, _overrideWeight);
+    }
+
+    // The camera's own pose and lens now (what it showed before a brain moved it).
+    private CameraState ShownNow()
+    {
+        if (_hasState && IsActiveAndEnabled && _active is not null) return _state;
+        var lens = LensSettings.Default;
+        if (GetComponent<Camera>() is { } camera)
+        {
+            lens.FieldOfView = camera.FieldOfView;
+            lens.NearClipPlane = camera.NearClipPlane;
+            lens.FarClipPlane = camera.FarClipPlane;
+        }
+        return new CameraState { Position = Transform.Position, Rotation = Transform.Rotation, Lens = lens };
     }
 
     // What the brain shows at this moment: the blend's point, the active camera, or its last state.

@@ -134,7 +134,7 @@ public class EntityPresenceTests : AttachmentTestBase
     }
 
     [Fact]
-    public void Shakes_and_bone_cloth_do_nothing_on_a_model_without_them()
+    public void Shakes_and_bone_chains_do_nothing_on_a_model_without_them()
     {
         var e = Placed(1);
         Assert.False(e.HasShakeBone());

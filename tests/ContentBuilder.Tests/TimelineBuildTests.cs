@@ -1,0 +1,92 @@
+using Engine.Assets;
+using Engine.Packages.Video;
+using Engine.Timeline;
+using GameFramework;
+
+namespace ContentBuilder.Tests;
+
+/// <summary>Timelines and video clips through the builder: references rewritten and resolved on load, refusals, and back to JSON.</summary>
+public class TimelineBuildTests : BuilderTestBase
+{
+    private const string TimelineBundle = "art@cut@intro#timeline";
+
+    private const string Timeline = """
+        { "name": "intro",
+          "markers": [ { "type": "Signal", "time": 0.5, "fields": { "Signal": "start" } } ],
+          "tracks": [
+            { "type": "Animation", "name": "Hero", "clips": [ { "start": 0, "fields": { "Clip": { "asset": "Art/Model/hero.glb", "clip": "attack" } } } ] },
+            { "type": "Prefab", "name": "Sparks", "clips": [ { "start": 0.5, "duration": 0.5, "fields": { "Prefab": { "asset": "Art/Cut/sparks.prefab" }, "Parent": "Sword" } } ] },
+            { "type": "TimeLineSpeedTrack", "name": "Speed", "clips": [ { "start": 0.6, "duration": 0.2, "fields": { "speed": 0.25 } } ] },
+            { "type": "TimelineVideoTrack", "name": "Video", "clips": [ { "start": 2, "fields": { "m_videoClip": { "asset": "Art/Cut/intro.video" }, "speed": 2 } } ] } ] }
+        """;
+
+    public TimelineBuildTests()
+    {
+        WriteSampleHero(""", ".timeline": { "BuildLevel": 1, "BuildType": 0 }, ".video": { "BuildLevel": 1, "BuildType": 1 }""");
+        Write("res/Art/Cut/sparks.prefab", """{ "name": "sparks" }""");
+        Write("res/Art/Cut/intro.video", """{ "length": 6 }""");
+        Write("res/Art/Cut/intro.timeline", Timeline);
+    }
+
+    [Fact]
+    public void A_built_timeline_loads_with_its_references_and_writes_back_to_the_same_timeline()
+    {
+        BuildOk();
+        var deps = LoadManifest().GetAllDependencies(TimelineBundle);
+        Assert.Contains("art@model@hero#glb", deps);
+        Assert.Contains("art@cut@sparks#prefab", deps);
+        Assert.Contains("art@cut#video", deps);
+        try
+        {
+            RenderingDecoders.Register();
+            foreach (var dep in deps) LoadStored(dep);
+            var timeline = LoadStored(TimelineBundle).LoadAsset<TimelineAsset>("intro")!;
+            var attack = (AnimationPlayableAsset)timeline.Tracks[0].Clips[0].Asset!;
+            Assert.Equal("attack", attack.Clip!.Name);
+            Assert.Equal(attack.Clip.Length, timeline.Tracks[0].Clips[0].Duration, 5);
+            Assert.Equal("sparks", ((PrefabPlayableAsset)timeline.Tracks[1].Clips[0].Asset!).Prefab!.Name);
+            Assert.Equal("Sword", ((PrefabPlayableAsset)timeline.Tracks[1].Clips[0].Asset!).Parent.Name);
+            Assert.Equal(0.25f, ((TimeLineSpeedClip)timeline.Tracks[2].Clips[0].Asset!).speed);
+            var video = (TimelineVideoClip)timeline.Tracks[3].Clips[0].Asset!;
+            Assert.Equal(6, video.m_videoClip!.Length);
+            Assert.Equal(3, timeline.Tracks[3].Clips[0].Duration);
+
+            var json = timeline.ToJson();
+            Assert.Contains("\"bundle\": \"art@model@hero#glb\"", json);
+            Assert.Empty(TimelineJson.Check(json));
+            var again = TimelineAsset.FromJson(json, r => LoadedBundle(r.Bundle)?.LoadAssetByTypeName(r.Asset, r.TypeName))!;
+            Assert.Equal(json, again.ToJson());
+            Assert.Same(attack.Clip, ((AnimationPlayableAsset)again.Tracks[0].Clips[0].Asset!).Clip);
+        }
+        finally
+        {
+            AssetDecoders.RegisterDefaults();
+            AssetBundle.UnloadAllAssetBundles(true);
+        }
+    }
+
+    private static AssetBundle? LoadedBundle(string? name) => name is null ? null : AssetBundle.GetLoaded(name);
+
+    [Theory]
+    [InlineData("\"type\": \"Prefab\", \"name\": \"Sparks\"", "\"type\": \"Sparkles\", \"name\": \"Sparks\"", "track type 'Sparkles' is unknown")]
+    [InlineData("Art/Cut/sparks.prefab", "Art/Cut/gone.prefab", "Art/Cut/gone.prefab, which is not in content/res")]
+    [InlineData("\"clip\": \"attack\"", "\"clip\": \"dance\"", "hero.glb has no clip 'dance'")]
+    [InlineData("\"Parent\": \"Sword\"", "\"Parnet\": \"Sword\"", "has no stored member 'Parnet'")]
+    [InlineData("\"speed\": 0.25", "\"speed\": \"slow\"", "speed: expected a number")]
+    [InlineData("\"type\": \"Signal\"", "\"type\": \"Flare\"", "marker type 'Flare' is unknown")]
+    public void A_timeline_that_the_game_could_not_fully_read_fails_the_build(string from, string to, string expected)
+    {
+        Write("res/Art/Cut/intro.timeline", Timeline.Replace(from, to, StringComparison.Ordinal));
+        var report = Build();
+        Assert.False(report.Success);
+        Assert.Contains(report.Errors, e => e.Contains(expected, StringComparison.Ordinal) && e.Contains("intro.timeline", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_video_clip_needs_its_length()
+    {
+        Write("res/Art/Cut/intro.video", """{ "length": -2 }""");
+        var report = Build();
+        Assert.Contains(report.Errors, e => e.Contains("needs a \"length\"", StringComparison.Ordinal));
+    }
+}
