@@ -201,7 +201,7 @@ public sealed class SkeletonAnimationState
     }
 
     /// <summary>Poses the skeleton: the setup pose, then each track's animation at its time over the ones before it.</summary>
-    public void Apply(Skeleton skeleton)
+    public void Apply(PosedSkeleton skeleton)
     {
         ArgumentNullException.ThrowIfNull(skeleton);
         var pose = skeleton.Pose;

@@ -13,7 +13,7 @@ namespace Engine.Packages.Skeleton2D;
 public class SkeletonGraphic : UI.Graphic
 {
     private SkeletonAnimationState? _state;
-    private Skeleton? _skeleton;
+    private PosedSkeleton? _skeleton;
 
     /// <summary>The skeleton data shown; takes effect at the next <see cref="Initialize"/>.</summary>
     public SkeletonData? SkeletonDataAsset { get; set; }
@@ -22,7 +22,7 @@ public class SkeletonGraphic : UI.Graphic
     public SkeletonAnimationState? AnimationState => _state;
 
     /// <summary>The posed skeleton, or null before initialisation or without data.</summary>
-    public Skeleton? Skeleton => _skeleton;
+    public PosedSkeleton? Skeleton => _skeleton;
 
     /// <summary>Time factor of this graphic's animations.</summary>
     public float TimeScale { get; set; } = 1f;
@@ -42,7 +42,7 @@ public class SkeletonGraphic : UI.Graphic
         if (!overwrite && _state is not null && ReferenceEquals(_state.Data, data)) return;
         _state?.ClearListeners();
         _state = data is null ? null : new SkeletonAnimationState(data);
-        _skeleton = data is null ? null : new Skeleton(data);
+        _skeleton = data is null ? null : new PosedSkeleton(data);
         SetAllDirty();
     }
 

@@ -11,7 +11,7 @@ namespace Engine.Packages.Skeleton2D;
 public sealed class SkeletonPlayer : Behaviour
 {
     private SkeletonAnimationState? _state;
-    private Skeleton? _skeleton;
+    private PosedSkeleton? _skeleton;
 
     /// <summary>The skeleton played; setting it makes a fresh animation state.</summary>
     public SkeletonData? Data
@@ -21,7 +21,7 @@ public sealed class SkeletonPlayer : Behaviour
         {
             _state?.ClearListeners();
             _state = value is null ? null : new SkeletonAnimationState(value);
-            _skeleton = value is null ? null : new Skeleton(value);
+            _skeleton = value is null ? null : new PosedSkeleton(value);
             PoseVersion++;
         }
     }
@@ -29,7 +29,7 @@ public sealed class SkeletonPlayer : Behaviour
     /// <summary>The animation state, or null without data.</summary>
     public SkeletonAnimationState? AnimationState => _state;
 
-    public Skeleton? Skeleton => _skeleton;
+    public PosedSkeleton? Skeleton => _skeleton;
 
     /// <summary>World units per skeleton unit.</summary>
     public float Scale { get; set; } = 0.01f;
@@ -76,7 +76,7 @@ public sealed class SkeletonRenderer : Renderer
         }
     }
 
-    private void Build(Skeleton skeleton, float scale)
+    private void Build(PosedSkeleton skeleton, float scale)
     {
         _builtVersion = _player!.PoseVersion;
         skeleton.BuildQuads();

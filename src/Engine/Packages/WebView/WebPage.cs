@@ -39,7 +39,8 @@ public sealed class WebPage
                 var text = Clean(m.Groups[4].Value);
                 if (href.Length > 0) links.Add(new WebLink(text.Length > 0 ? text : href, href));
             }
-            var text2 = Tag.Replace(Break.Replace(shown, "\n"), string.Empty);
+            // Links are shown on their own lines, not inside the paragraphs.
+            var text2 = Tag.Replace(Break.Replace(Link.Replace(shown, "\n"), "\n"), string.Empty);
             var paragraphs = new List<string>();
             foreach (var line in WebUtility.HtmlDecode(text2).Split('\n'))
             {

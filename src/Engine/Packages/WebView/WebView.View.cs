@@ -94,7 +94,7 @@ public sealed partial class WebView
         t.Color = color;
         t.SupportRichText = false;
         t.text = text;
-        var height = t.CachedTextGeneratorForLayout.GetPreferredHeight(text, t.GetGenerationSettings(new Rect(0, 0, width, 0))) + 4f;
+        var height = (t.ActiveFont is null ? size * 1.2f : t.CachedTextGeneratorForLayout.GetPreferredHeight(text, t.GetGenerationSettings(new Rect(0, 0, width, 0)))) + 4f;
         rect.SizeDelta = new Vector2(width, height);
         rect.AnchoredPosition = new Vector2(Margin, y);
         t.RaycastTarget = href is not null;

@@ -6,14 +6,14 @@ namespace Engine.Packages.Skeleton2D;
 /// A posed instance of a <see cref="SkeletonData"/>: the current pose, each bone's world transform (in skeleton
 /// units, y up) and the quads of the attachments shown, slot by slot in draw order. Buffers are made once.
 /// </summary>
-public sealed class Skeleton
+public sealed class PosedSkeleton
 {
     private readonly float[] _a, _b, _c, _d, _wx, _wy;
     private readonly Vector2[] _positions;
     private readonly Vector2[] _uvs;
     private readonly Color[] _colors;
 
-    public Skeleton(SkeletonData data)
+    public PosedSkeleton(SkeletonData data)
     {
         Data = data ?? throw new ArgumentNullException(nameof(data));
         var bones = data.Bones.Count;
