@@ -19,8 +19,8 @@ public static partial class GameObjectExtendMethod
         if (EngineObject.IsNull(go) || attrNums is null) return;
         if (go!.GetComponent<Veltrix.MapRadar>() is not { } radar) return;
         radar.RadarBaseData?.RemoveAllData();
-        var list = new List<Veltrix.RMExampleData>(attrNums.Length);
-        foreach (var v in attrNums) list.Add(new Veltrix.RMExampleData { value = v });
+        var list = new List<RMExampleData>(attrNums.Length);
+        foreach (var v in attrNums) list.Add(new RMExampleData(v));
         radar.Inject(list);
     }
 }

@@ -177,17 +177,27 @@ public sealed class ExImageLoadRawImage : ExImageLoadBase
     public Action? Callback;
     public float InitLocalPosZ;
     private int _request;
+    private bool _zTaken;
 
     public override void OnStart()
     {
-        if (ImageAlive) InitLocalPosZ = ExImage!.Transform.LocalPosition.Z;
+        TakeZ();
         InitStage = true;
         PreResId = 0;
         LoadTexture();
     }
 
+    // The image's own depth, once: at start, or at the first request of a loader made after it.
+    private void TakeZ()
+    {
+        if (_zTaken || !ImageAlive) return;
+        InitLocalPosZ = ExImage!.Transform.LocalPosition.Z;
+        _zTaken = true;
+    }
+
     public override void Load(int resId, Action? callback, bool aSync, bool hideRelease)
     {
+        if (InitStage) TakeZ();
         ResId = resId;
         Replace(ref Callback, callback);
         ASync = aSync;

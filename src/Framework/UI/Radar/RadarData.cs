@@ -57,14 +57,6 @@ public class RadarDatas
     }
 }
 
-/// <summary>A record of one number, the item the scene-object helper wraps each value in.</summary>
-public class RMExampleData
-{
-#pragma warning disable IDE1006 // the name the converters read
-    public float value { get; set; }
-#pragma warning restore IDE1006
-}
-
 /// <summary>Turns lists of records into data sets: each record's public "value" read as a number.</summary>
 public static class RadarDataProxy
 {

@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 using GameFramework;
 
-namespace Framework.Tests.UI.Text;
+namespace Framework.Tests.UI.Texts;
 
 /// <summary>Outlines, shadows, gradients and vertical text on the vertex streams of the fixed font's glyphs; typed-character filters.</summary>
 public class TextEffectTests : FrameworkTestBase

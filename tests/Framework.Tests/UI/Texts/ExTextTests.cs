@@ -5,7 +5,7 @@ using Engine.UI;
 using Framework.Tests.Host;
 using GameFramework;
 
-namespace Framework.Tests.UI.Text;
+namespace Framework.Tests.UI.Texts;
 
 /// <summary>The game's text: languages, line-feed tokens, colours and clipping.</summary>
 public class ExTextTests : HostTestBase

@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 using GameFramework;
 
-namespace Framework.Tests.UI.Text;
+namespace Framework.Tests.UI.Texts;
 
 /// <summary>
 /// The wrap pass for Chinese typesetting on a text 100 wide (five characters of the fixed font a line): it runs at the

@@ -2,7 +2,7 @@ using Engine;
 using Engine.UI;
 using GameFramework;
 
-namespace Framework.Tests.UI.Text;
+namespace Framework.Tests.UI.Texts;
 
 /// <summary>Text colours for the scripts and the number roll-ups.</summary>
 public class TextExtendMethodTests : FrameworkTestBase

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Framework.Tests.UI.Text;
+namespace Framework.Tests.UI.Texts;
 
 /// <summary>Texts on a canvas with the fixed-advance font: size 20 makes every character 20 wide and every line 20 high.</summary>
 internal static class TextKit

@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 using GameFramework;
 
-namespace Framework.Tests.UI.Text;
+namespace Framework.Tests.UI.Texts;
 
 /// <summary>Links written in a text, found by their glyphs after layout; underlines of a linked text.</summary>
 public class RichTextTests : FrameworkTestBase
