@@ -6,6 +6,7 @@ local camera = require "sample/camera"
 local combatui = require "sample/combatui"
 local cutscene = require "sample/cutscene"
 local gallery = require "sample/gallery"
+local story = require "sample/story"
 local bones = require "sample/bones"
 
 game = {
@@ -23,6 +24,7 @@ local KEY_LEFT_SHIFT = 304
 local KEY_Z = 122
 local KEY_G, KEY_O = 103, 111
 local KEY_I = 105
+local KEY_F10, KEY_F11 = 291, 292
 local KEY_J, KEY_K = 106, 107
 
 function game.Start()
@@ -110,7 +112,12 @@ local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   -- I opens and closes the widget gallery; while it is open it takes the keys and the pointer (see sample/gallery).
   if down(utils, KEY_I) and not gallery.IsTyping() then gallery.Toggle() end
-  if gallery.IsOpen() then
+  -- F10 and F11 open and close the story screens' widgets (see sample/story); they too take the keys while open.
+  if not gallery.IsOpen() then
+    if down(utils, KEY_F10) then story.ToggleText() end
+    if down(utils, KEY_F11) then story.ToggleMotion() end
+  end
+  if gallery.IsOpen() or story.IsOpen() then
     for key in pairs(pressed) do pressed[key] = nil end
     anyPressed = false
     return
@@ -181,8 +188,9 @@ function game.Update(deltaTime, unscaledDeltaTime)
   game.frame = game.frame + 1
   game.time = game.time + deltaTime
   controls()
-  if not gallery.IsOpen() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
+  if not gallery.IsOpen() and not story.IsOpen() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
   gallery.Update(deltaTime)
+  story.Update(deltaTime)
   entities.Update(deltaTime)
   post.Update(deltaTime)
   bones.Update(deltaTime, entities.IsPaused())

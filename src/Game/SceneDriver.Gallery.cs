@@ -29,19 +29,7 @@ internal sealed partial class SceneDriver
 
     private IEnumerator GallerySteps()
     {
-        InputFeed.Injector = _input.Apply;
-        if (Graphics.Device is RecordingDevice)
-        {
-            // No window feeds the input: the driver runs the feed itself, so the same gestures reach the interface.
-            _feedWithoutWindow = () =>
-            {
-                InputFeed.BeginFrame(Time.RealtimeAsDouble);
-                InputFeed.EndFrame();
-            };
-            PlayerLoop.Current.AddSystem(LoopPhase.Input, _feedWithoutWindow);
-        }
-        _input.Pointer = Pixel(0.5f, 0.08f);
-        _input.Active = true;
+        BeginPointer();
 
         Press(KeyCode.I);
         yield return new WaitSeconds(0.6f);
@@ -113,12 +101,35 @@ internal sealed partial class SceneDriver
 
     private IEnumerator EndGallery()
     {
+        yield return EndPointer();
+        Log.Info("drive: gallery steps done");
+    }
+
+    // The drive's pointer, keys and typing take over the input feed (also without a window, where the driver runs the feed).
+    private void BeginPointer()
+    {
+        InputFeed.Injector = _input.Apply;
+        if (Graphics.Device is RecordingDevice)
+        {
+            // No window feeds the input: the driver runs the feed itself, so the same gestures reach the interface.
+            _feedWithoutWindow = () =>
+            {
+                InputFeed.BeginFrame(Time.RealtimeAsDouble);
+                InputFeed.EndFrame();
+            };
+            PlayerLoop.Current.AddSystem(LoopPhase.Input, _feedWithoutWindow);
+        }
+        _input.Pointer = Pixel(0.5f, 0.08f);
+        _input.Active = true;
+    }
+
+    private IEnumerator EndPointer()
+    {
         _input.Active = false;
         yield return null;
         InputFeed.Injector = null;
         if (_feedWithoutWindow is not null) PlayerLoop.Current.RemoveSystem(LoopPhase.Input, _feedWithoutWindow);
         _feedWithoutWindow = null;
-        Log.Info("drive: gallery steps done");
     }
 
     private IEnumerator GalleryShot(string name)
@@ -216,9 +227,11 @@ internal sealed partial class SceneDriver
         return RectTransformUtility.WorldToScreenPoint(UiCamera, world);
     }
 
-    private static void LogUi(string shot, string path)
+    private static void LogUi(string shot, string path) => LogUi(shot, path, GalleryNode(path));
+
+    private static void LogUi(string shot, string path, RectTransform? node)
     {
-        if (GalleryNode(path) is not { } node) return;
+        if (node is null) return;
         Span<Vector3> corners = stackalloc Vector3[4];
         node.GetWorldCorners(corners);
         float x0 = 1f, y0 = 1f, x1 = 0f, y1 = 0f;

@@ -132,6 +132,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return PostSteps();
         yield return CameraSteps();
         yield return GallerySteps();
+        yield return StorySteps();
         yield return CutsceneSteps();
 
         Press(KeyCode.F9);

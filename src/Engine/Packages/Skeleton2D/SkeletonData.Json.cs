@@ -28,9 +28,12 @@ public sealed partial class SkeletonData
         var data = new SkeletonData(name);
         if (root.TryGetProperty("mix", out var mix)) data.DefaultMix = Math.Max(0f, Number(mix, name, "mix"));
         Vector2 textureSize = default;
+        // Bundle textures keep the image file's rows from the top; ones made in code, from the bottom.
+        var rowsFromTop = true;
         if (root.TryGetProperty("atlas", out var atlas) && Json.Reference(atlas) is { } reference)
         {
             data.AtlasTexture = resolve?.Invoke(reference);
+            rowsFromTop = data.AtlasTexture is not Rendering.Texture2D { RowsFromTop: false };
             textureSize = data.AtlasTexture switch
             {
                 Rendering.Texture t => new Vector2(t.Width, t.Height),
@@ -39,7 +42,7 @@ public sealed partial class SkeletonData
             };
             if (data.AtlasTexture is null && resolve is not null) Log.Warning($"Skeleton '{name}': its atlas '{reference.Asset}' is missing");
         }
-        var regions = ReadRegions(root, name, textureSize);
+        var regions = ReadRegions(root, name, textureSize, rowsFromTop);
         ReadBones(root, data);
         ReadSlots(root, data);
         ReadSkin(root, data, regions);
@@ -57,7 +60,7 @@ public sealed partial class SkeletonData
         return data;
     }
 
-    private static Dictionary<string, AtlasRegion> ReadRegions(JsonElement root, string name, Vector2 size)
+    private static Dictionary<string, AtlasRegion> ReadRegions(JsonElement root, string name, Vector2 size, bool rowsFromTop)
     {
         var result = new Dictionary<string, AtlasRegion>(StringComparer.Ordinal);
         if (!root.TryGetProperty("regions", out var regions)) return result;
@@ -66,10 +69,13 @@ public sealed partial class SkeletonData
         {
             var f = Json.Floats(r.Value, 4, $"skeleton '{name}' region '{r.Name}'");
             if (f[2] <= 0 || f[3] <= 0) throw new AssetFormatException($"skeleton '{name}': region '{r.Name}' has no size");
-            // Pixels from the top-left corner; texture coordinates run from the bottom.
-            var uv = size.X > 0 && size.Y > 0
-                ? new Rect(f[0] / size.X, 1f - (f[1] + f[3]) / size.Y, f[2] / size.X, f[3] / size.Y)
-                : new Rect(0, 0, 1, 1);
+            // Pixels from the image's top-left corner; the minimum corner of the uv rectangle is what the bottom-left of
+            // the attachment samples (a negative height for rows from the top, so that the picture stands upright).
+            var uv = size.X <= 0 || size.Y <= 0
+                ? new Rect(0, 0, 1, 1)
+                : rowsFromTop
+                    ? new Rect(f[0] / size.X, (f[1] + f[3]) / size.Y, f[2] / size.X, -f[3] / size.Y)
+                    : new Rect(f[0] / size.X, 1f - (f[1] + f[3]) / size.Y, f[2] / size.X, f[3] / size.Y);
             result[r.Name] = new AtlasRegion(r.Name, uv, new Vector2(f[2], f[3]));
         }
         return result;
