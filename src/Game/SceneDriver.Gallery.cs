@@ -224,8 +224,12 @@ internal sealed partial class SceneDriver
     private static Vector2 Centre(RectTransform node)
     {
         var world = node.TransformPoint(new Vector3(node.Rect.Center, 0f));
-        return RectTransformUtility.WorldToScreenPoint(UiCamera, world);
+        return RectTransformUtility.WorldToScreenPoint(CameraOf(node), world);
     }
+
+    // Overlay canvases (the web view's) place in screen pixels, with no camera.
+    private static Camera? CameraOf(RectTransform node)
+        => node.GetComponentInParent<Canvas>()?.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay ? null : UiCamera;
 
     private static void LogUi(string shot, string path) => LogUi(shot, path, GalleryNode(path));
 
@@ -235,9 +239,10 @@ internal sealed partial class SceneDriver
         Span<Vector3> corners = stackalloc Vector3[4];
         node.GetWorldCorners(corners);
         float x0 = 1f, y0 = 1f, x1 = 0f, y1 = 0f;
+        var camera = CameraOf(node);
         foreach (var c in corners)
         {
-            var s = RectTransformUtility.WorldToScreenPoint(UiCamera, c);
+            var s = RectTransformUtility.WorldToScreenPoint(camera, c);
             var fx = s.X / Screen.Width;
             var fy = 1f - s.Y / Screen.Height;
             x0 = MathF.Min(x0, fx); x1 = MathF.Max(x1, fx);
