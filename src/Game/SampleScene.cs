@@ -7,7 +7,9 @@ namespace GameApp;
 
 /// <summary>
 /// The scene the game shows until the script layer brings its own: ground, a few lit props, a wall on the layer
-/// "CameraWall" beside the hero's route (it stops the combat camera), lights and the camera the scripts bind.
+/// "CameraWall" beside the hero's route (it stops the combat camera), a pillar tagged to fade see-through when it
+/// stands between the combat camera and the hero, the effect components' pieces (<see cref="SampleEffects"/>), lights
+/// and the camera the scripts bind.
 /// </summary>
 internal static class SampleScene
 {
@@ -37,8 +39,8 @@ internal static class SampleScene
     /// <summary>Loads the sample scene, and the empty scene that holds the entity layer's grouping nodes.</summary>
     public static void Load()
     {
-        // The lightning line's component is named by a prefab of the sample content.
-        Engine.Assets.ComponentTypes.Register(typeof(LightningLine));
+        // The hit effect's component is named by a prefab of the sample content.
+        Engine.Assets.ComponentTypes.Register(typeof(HitMark));
         SceneManager.RegisterBuilder(Name, Build);
         SceneManager.LoadScene(Name);
         SceneManager.CreateScene(DaruDaduzorevIdovazi.EntityManager.EmptySceneName);
@@ -72,6 +74,9 @@ internal static class SampleScene
         lampLight.Range = 6f;
 
         var ground = Shape("Ground", GroundMesh(), lit, new Color(0.55f, 0.65f, 0.5f, 1f), Vector3.Zero);
+        // The ground takes ray casts (a hit's decal finds it), on its own layer.
+        ground.Layer = Layers.NameToLayer("Ground");
+        ground.AddComponent<Engine.Physics.MeshCollider>();
         var groundMaterial = ground.GetComponent<MeshRenderer>()!.SharedMaterial!;
         groundMaterial.MainTexture = Checker();
         groundMaterial.MainTextureScale = new Vector2(6f, 6f);
@@ -118,10 +123,14 @@ internal static class SampleScene
         // The checks hold the view still; in play the scripts' combat camera drives it.
         still.Hold = DriveFolder is not null || ShadowShotsFolder is not null || MaterialShotsFolder is not null;
         CameraWall(lit);
+        SeeThroughPillar(lit);
         cameraObject.AddComponent<AdditionalCameraData>();
         SamplePost.Build(sun, [cube, column, ball]);
+        SampleEffects.Build(lit);
 
-        new SceneObject("Overlay").AddComponent<DebugOverlay>();
+        // The shader and shadow checks measure the hero's picture area: the changing debug figures stay out of it.
+        var overlay = new SceneObject("Overlay").AddComponent<DebugOverlay>();
+        if (MaterialShotsFolder is not null || ShadowShotsFolder is not null) overlay.Visible = false;
         new SceneObject("Controls").AddComponent<ControlsOverlay>();
         var loading = new SceneObject("Loading").AddComponent<LoadingScreen>();
         Loading = loading;
@@ -183,6 +192,25 @@ internal static class SampleScene
         wall.Transform.LocalScale = WallSize;
         wall.Layer = Layers.NameToLayer(DaruDaduzorevIdovazi.WallCollideExtention.WallLayerName);
         wall.AddComponent<Engine.Physics.MeshCollider>();
+    }
+
+    /// <summary>The tag the combat constants name for level objects that fade see-through between camera and hero.</summary>
+    public const string SeeThroughTag = "SeeThrough";
+
+    /// <summary>Where the tagged pillar stands: behind the still camera, in the corner the drive's occluder step looks past.</summary>
+    public static readonly Vector3 PillarCentre = new(-4f, 1.3f, -11.2f);
+
+    /// <summary>The pillar's colour (the window tests look for it).</summary>
+    public static readonly Color PillarColor = new(0.85f, 0.35f, 0.15f, 1f);
+
+    // A level object the occluder fades take when the world takes the level; it casts no shadow, so it changes no
+    // other picture of the ground.
+    private static void SeeThroughPillar(Shader? lit)
+    {
+        var pillar = Shape("SeeThroughPillar", MeshPrimitives.CreateCylinder(0.45f, 2.6f, 32), lit, PillarColor, PillarCentre);
+        pillar.Tag = SeeThroughTag;
+        pillar.GetComponent<MeshRenderer>()!.ShadowCastingMode = ShadowCastingMode.Off;
+        pillar.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(0.9f, 2.6f, 0.9f);
     }
 
     private static SceneObject Shape(string name, Mesh mesh, Shader? shader, Color color, Vector3 position)

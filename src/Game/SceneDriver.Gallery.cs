@@ -29,7 +29,7 @@ internal sealed partial class SceneDriver
 
     private IEnumerator GallerySteps()
     {
-        BeginPointer();
+        StartDriveInput();
 
         Press(KeyCode.I);
         yield return new WaitSeconds(0.6f);
@@ -101,12 +101,12 @@ internal sealed partial class SceneDriver
 
     private IEnumerator EndGallery()
     {
-        yield return EndPointer();
+        yield return StopDriveInput();
         Log.Info("drive: gallery steps done");
     }
 
-    // The drive's pointer, keys and typing take over the input feed (also without a window, where the driver runs the feed).
-    private void BeginPointer()
+    // The drive's pointer, keys and typing take over from the window's (the pointer resting near the top).
+    private void StartDriveInput()
     {
         InputFeed.Injector = _input.Apply;
         if (Graphics.Device is RecordingDevice)
@@ -123,7 +123,7 @@ internal sealed partial class SceneDriver
         _input.Active = true;
     }
 
-    private IEnumerator EndPointer()
+    private IEnumerator StopDriveInput()
     {
         _input.Active = false;
         yield return null;

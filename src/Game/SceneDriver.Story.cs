@@ -28,7 +28,7 @@ internal sealed partial class SceneDriver
 
     private IEnumerator StorySteps()
     {
-        BeginPointer();
+        StartDriveInput();
         Press(KeyCode.F10);
         yield return WaitFor(() => StoryNode(StoryTextPath, "Panel") is not null, 3f);
         // The pictures load, the wrap passes settle, the score rolls on.
@@ -90,7 +90,7 @@ internal sealed partial class SceneDriver
         Press(KeyCode.F11);
         yield return new WaitRealSeconds(0.3f);
         Log.Info(SceneObject.Find(StoryMotionPath) is null ? "drive: story motion gone" : "drive: story motion still there");
-        yield return EndPointer();
+        yield return StopDriveInput();
         Log.Info("drive: story steps done");
     }
 

@@ -13,7 +13,7 @@ namespace GameApp;
 /// <summary>
 /// A scripted run of the sample scene (switch --drive DIR): once loading is done it holds the camera still and
 /// presses the scene's keys through the scripts' own control path (spawn, hit flash, dissolve, freeze, lightning line,
-/// dash, the navigation overlay, an obstacle across the hero's path, restart), switches the near role's outline and
+/// dash, the effect components, the navigation overlay, an obstacle across the hero's path, restart), switches the near role's outline and
 /// turns it (its spring sword swings), turns it again to swing its bone chains and lets its IK follow the orb (see
 /// <see cref="BoneSteps"/>), lands a hit with its number, bars and click effect on the combat interface;
 /// then it lets the combat
@@ -37,6 +37,7 @@ internal sealed partial class SceneDriver : Behaviour
         Directory.CreateDirectory(Folder);
         yield return StatusLine();
         yield return WaitLoaded();
+        HoldFades();
         yield return new WaitRealSeconds(0.5f);
         // The third-party controller model stands in the start picture with its own material and texture.
         LogBox("start", Controller);
@@ -95,6 +96,9 @@ internal sealed partial class SceneDriver : Behaviour
         Press(KeyCode.L);
         yield return new WaitRealSeconds(0.4f);
         yield return Shot("line-on", (LineFrom, "Head"), (LineTo, "Head"));
+        // The bolt's flipbook and jitter: the same line a few frames on looks different.
+        for (var i = 0; i < 3; i++) yield return null;
+        yield return Shot("line-on-later", (LineFrom, "Head"), (LineTo, "Head"));
         Press(KeyCode.L);
         yield return new WaitRealSeconds(0.2f);
         yield return Shot("line-off", (LineFrom, "Head"), (LineTo, "Head"));
@@ -128,17 +132,20 @@ internal sealed partial class SceneDriver : Behaviour
         yield return new WaitRealSeconds(0.2f);
         yield return Shot("dash", (Near, ""), (Near, "Head"));
 
+        yield return EffectSteps();
         yield return Navigation();
         yield return PostSteps();
         yield return CameraSteps();
         yield return GallerySteps();
         yield return StorySteps();
         yield return CutsceneSteps();
+        yield return SceneFxSteps();
 
         Press(KeyCode.F9);
         // The loading screen comes back with the new script layer and goes once its scene has loaded again.
         yield return new WaitUntil(() => Loading is null || Loading.Showing);
         yield return WaitLoaded();
+        HoldFades();
         if (Still is not null) Still.Hold = true;
         yield return new WaitRealSeconds(0.5f);
         yield return Shot("restart");

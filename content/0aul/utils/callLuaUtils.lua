@@ -10,8 +10,14 @@ local aiMonitors = {}
 function M.PlaySound(soundId) sounds[soundId] = true end
 function M.StopSound(soundId) sounds[soundId] = nil end
 function M.IsLoopSound(soundId) return loopSounds[soundId] == true end
-function M.RegisterSceneAudio(audioId, gObj) sceneAudios[gObj] = audioId end
-function M.UnregisterSceneAudio(gObj) sceneAudios[gObj] = nil end
+function M.RegisterSceneAudio(audioId, gObj)
+  sceneAudios[gObj] = audioId
+  print(("scene audio %d for %s"):format(audioId, gObj.Name))
+end
+function M.UnregisterSceneAudio(gObj)
+  if sceneAudios[gObj] then print(("scene audio %d off for %s"):format(sceneAudios[gObj], gObj.Name)) end
+  sceneAudios[gObj] = nil
+end
 
 local function cfg(name, id)
   local tab = ALLSETTING[name]

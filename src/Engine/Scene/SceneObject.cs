@@ -244,6 +244,23 @@ public sealed class SceneObject : EngineObject
         return results;
     }
 
+    /// <summary>Appends every active object carrying <paramref name="tag"/> in the loaded scenes, depth-first.</summary>
+    public static void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        if (string.IsNullOrEmpty(tag)) return;
+        foreach (var scene in SceneManager.LoadedScenes)
+            foreach (var root in scene.Roots)
+                CollectTagged(root, tag, results);
+    }
+
+    private static void CollectTagged(SceneObject obj, string tag, List<SceneObject> results)
+    {
+        if (!obj.IsAlive || !obj._activeInHierarchy) return;
+        if (obj.CompareTag(tag)) results.Add(obj);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) CollectTagged(children[i].SceneObject, tag, results);
+    }
+
     public static T? FindFirst<T>(bool includeInactive = false) where T : class
     {
         foreach (var scene in SceneManager.LoadedScenes)

@@ -70,6 +70,13 @@ public static class ExampleGenConfig
             typeof(Engine.Packages.Tween.Tweens), typeof(Engine.Packages.Tween.Tween),
         ]);
 
+        // the effect components' engine pieces: lines, trails (the trail package's too), curve wrapping
+        ScriptCallableTypes.AddRange(
+        [
+            typeof(Engine.Rendering.LineRenderer), typeof(Engine.Rendering.TrailRenderer), typeof(Engine.Packages.Trails.SmoothTrail),
+            typeof(Engine.Animation.CurveWrapMode),
+        ]);
+
         // hot update: the download list, the resource table and a record's sub-package ids
         ScriptCallableTypes.AddRange(
         [
@@ -137,6 +144,9 @@ public static class ExampleGenConfig
             // Load completion: the loaded object may be a bundle, which is not an engine object here.
             typeof(Action<object, string>),
         ]);
+
+        // the board game's cell picker: a cell's click (table, value) and the cancel (table)
+        ScriptCallbackTypes.AddRange([typeof(Action<ScriptTable, int>), typeof(Action<ScriptTable>)]);
 
         // hot update: raw bodies, saved files, the resumable downloader's result and log lines
         ScriptCallbackTypes.AddRange(
