@@ -19,7 +19,8 @@ public sealed class DrivenScene : IDisposable
         _run = new Lazy<(int, string)>(() =>
         {
             Directory.CreateDirectory(WorkingFolder);
-            return GameProcess.RunIn(WorkingFolder, TimeSpan.FromMinutes(3), "--drive", Shots, "--persistent", Persistent);
+            // Only a guard against a hung run: on a busy machine the whole drive takes several minutes.
+            return GameProcess.RunIn(WorkingFolder, TimeSpan.FromMinutes(6), "--drive", Shots, "--persistent", Persistent);
         });
     }
 

@@ -111,10 +111,9 @@ public class XMirrorImage : BaseMeshEffect
 /// far outside it scales evenly; between 16:9 and 20:9 it stays. It can load a shared backdrop behind itself.
 /// </summary>
 [ScriptBound]
-public class FullImage : Behaviour, IClear
+public class FullImage : BundleHoldingBehaviour
 {
 #pragma warning disable IDE1006 // the names the templates use
-    [NotStored] public int loadKey;
     public int resId = 20000802;
     [NotStored] public RectTransform? rectTransform;
     public float baseWidth = 2.2222223f;
@@ -199,17 +198,6 @@ public class FullImage : Behaviour, IClear
             }
         });
     }
-
-    public void Clear()
-    {
-        if (loadKey == 0) return;
-        AssetBundleManager.Instance.UnLoadBundleByLoadKey(loadKey);
-        loadKey = 0;
-    }
-
-    public bool GetNeedToClear() => true;
-
-    protected override void OnDestroyed() => Clear();
 }
 
 /// <summary>

@@ -18,12 +18,11 @@ public enum CurrentCamera
 }
 
 /// <summary>Loads a background picture by resource id when the screen is made and shows it in a raw image.</summary>
-public class UIBgLoad : Behaviour, IClear
+public class UIBgLoad : BundleHoldingBehaviour
 {
 #pragma warning disable IDE1006 // the names the templates use
     public bool onlyLoad;
     public int bgResId;
-    [NotStored] public int loadKey;
 #pragma warning restore IDE1006
 
     protected override void OnCreated()
@@ -43,17 +42,6 @@ public class UIBgLoad : Behaviour, IClear
             raw.Texture = texture;
         });
     }
-
-    public void Clear()
-    {
-        if (loadKey == 0) return;
-        AssetBundleManager.Instance.UnLoadBundleByLoadKey(loadKey);
-        loadKey = 0;
-    }
-
-    public bool GetNeedToClear() => true;
-
-    protected override void OnDestroyed() => Clear();
 }
 
 /// <summary>

@@ -6,12 +6,11 @@ using GameFramework;
 namespace CSharp.Common;
 
 /// <summary>Loads a particle effect by resource id and places it under its object; the bundle is held until cleared.</summary>
-public class UIEffectLoad : Behaviour, IClear
+public class UIEffectLoad : BundleHoldingBehaviour
 {
 #pragma warning disable IDE1006 // the names the templates use
     public int effectId;
     public bool isLoadSync;
-    [NotStored] public int loadKey;
     public bool onlyRead;
 #pragma warning restore IDE1006
 
@@ -59,15 +58,4 @@ public class UIEffectLoad : Behaviour, IClear
         go.GetComponentsInParent(true, found);
         foreach (var target in found) target.OnRectClip();
     }
-
-    public void Clear()
-    {
-        if (loadKey == 0) return;
-        AssetBundleManager.Instance.UnLoadBundleByLoadKey(loadKey);
-        loadKey = 0;
-    }
-
-    public bool GetNeedToClear() => true;
-
-    protected override void OnDestroyed() => Clear();
 }
