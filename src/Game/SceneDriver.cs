@@ -138,8 +138,8 @@ internal sealed partial class SceneDriver : Behaviour
         yield return PostSteps();
         yield return CameraSteps();
         yield return GallerySteps();
-        yield return StorySteps();
         yield return DevFormSteps();
+        yield return StorySteps();
         yield return CutsceneSteps();
         yield return SceneFxSteps();
 
