@@ -8,6 +8,7 @@ local combatui = require "sample/combatui"
 local cutscene = require "sample/cutscene"
 local gallery = require "sample/gallery"
 local story = require "sample/story"
+local lists = require "sample/lists"
 local bones = require "sample/bones"
 local replay = require "sample/replay"
 local devforms = require "sample/devforms"
@@ -99,6 +100,7 @@ function game.Restart()
   print("restarting the script layer")
   cutscene.Stop()
   gallery.Close()
+  lists.Close()
   effects.Stop()
   post.Stop()
   devforms.CloseAll()
@@ -216,6 +218,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   if not gallery.IsOpen() and not story.IsOpen() and not devforms.IsShown() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
   gallery.Update(deltaTime)
   story.Update(deltaTime)
+  lists.Update(deltaTime)
   entities.Update(deltaTime)
   scenefx.Update(deltaTime)
   post.Update(deltaTime)
@@ -236,6 +239,7 @@ end
 function game.AppQuit()
   cutscene.Stop()
   gallery.Close()
+  lists.Close()
   effects.Stop()
   post.Stop()
   devforms.CloseAll()
