@@ -7,6 +7,7 @@ local effects = require "sample/effects"
 local combatui = require "sample/combatui"
 local cutscene = require "sample/cutscene"
 local gallery = require "sample/gallery"
+local story = require "sample/story"
 local lists = require "sample/lists"
 local bones = require "sample/bones"
 local replay = require "sample/replay"
@@ -28,6 +29,7 @@ local KEY_LEFT_SHIFT = 304
 local KEY_Z = 122
 local KEY_G, KEY_O = 103, 111
 local KEY_I = 105
+local KEY_F10, KEY_F11 = 291, 292
 local KEY_J, KEY_K = 106, 107
 -- The camera rigs beside following: the lock-on steps, the guide, the art shots and the story shot.
 local KEY_SEMICOLON, KEY_LEFT_BRACKET, KEY_RIGHT_BRACKET, KEY_BACKSLASH = 59, 91, 93, 92
@@ -126,13 +128,18 @@ local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   -- I opens and closes the widget gallery; while it is open it takes the keys and the pointer (see sample/gallery).
   if down(utils, KEY_I) and not gallery.IsTyping() then gallery.Toggle() end
+  -- F10 and F11 open and close the story screens' widgets (see sample/story); they too take the keys while open.
+  if not gallery.IsOpen() and not devforms.IsShown() then
+    if down(utils, KEY_F10) then story.ToggleText() end
+    if down(utils, KEY_F11) then story.ToggleMotion() end
+  end
   -- F7 and F8 show and take away the replay form and the automatic-fight form (see sample/devforms); while one
   -- shows it takes the keys and the pointer.
-  if not gallery.IsOpen() then
+  if not gallery.IsOpen() and not story.IsOpen() then
     if down(utils, KEY_F7) then devforms.Toggle("replay") end
     if down(utils, KEY_F8) then devforms.Toggle("auto") end
   end
-  if gallery.IsOpen() or devforms.IsShown() then
+  if gallery.IsOpen() or story.IsOpen() or devforms.IsShown() then
     for key in pairs(pressed) do pressed[key] = nil end
     anyPressed = false
     return
@@ -215,8 +222,9 @@ function game.Update(deltaTime, unscaledDeltaTime)
   game.frame = game.frame + 1
   game.time = game.time + deltaTime
   controls()
-  if not gallery.IsOpen() and not devforms.IsShown() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
+  if not gallery.IsOpen() and not story.IsOpen() and not devforms.IsShown() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
   gallery.Update(deltaTime)
+  story.Update(deltaTime)
   lists.Update(deltaTime)
   entities.Update(deltaTime)
   scenefx.Update(deltaTime)

@@ -141,6 +141,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return GallerySteps();
         yield return ListSteps();
         yield return DevFormSteps();
+        yield return StorySteps();
         yield return CutsceneSteps();
         yield return SceneFxSteps();
 

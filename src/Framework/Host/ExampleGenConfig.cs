@@ -125,6 +125,17 @@ public static class ExampleGenConfig
         TweenScriptTypes.AddRange([typeof(Engine.Packages.Tween.AuthoredTween), typeof(Engine.Packages.Tween.TweenKind)]);
         ScriptCallbackTypes.Add(typeof(DelegateNode));
 
+        // texts, images and graphics of the story screens: the text layout's settings and results the text helpers
+        // report, the 2D skeleton graphic and its posed skeleton, the in-app web view the web pages hand out, the
+        // radar chart's lists (the framework's widgets themselves are marked)
+        ScriptCallableTypes.AddRange(
+        [
+            typeof(Engine.UI.TextAnchor), typeof(Engine.UI.FontStyle), typeof(Engine.UI.HorizontalWrapMode), typeof(Engine.UI.VerticalWrapMode),
+            typeof(Engine.UI.ImageType), typeof(Engine.Packages.Skeleton2D.SkeletonGraphic), typeof(Engine.Packages.Skeleton2D.PosedSkeleton),
+            typeof(Engine.Packages.WebView.WebView), typeof(List<float>), typeof(List<Veltrix.RadarData>),
+            typeof(Dictionary<int, Veltrix.RadarData>),
+        ]);
+
         ScriptCallbackTypes.AddRange(
         [
             typeof(Action), typeof(Action<string>), typeof(Action<int>), typeof(Action<double>), typeof(Action<int, string>),
