@@ -7,6 +7,7 @@ local combatui = require "sample/combatui"
 local cutscene = require "sample/cutscene"
 local gallery = require "sample/gallery"
 local bones = require "sample/bones"
+local show = require "sample/show"
 
 game = {
   frame = 0,
@@ -24,6 +25,7 @@ local KEY_Z = 122
 local KEY_G, KEY_O = 103, 111
 local KEY_I = 105
 local KEY_J, KEY_K = 106, 107
+local KEY_MINUS, KEY_EQUALS = 45, 61
 
 function game.Start()
   game.frame = 0
@@ -91,6 +93,7 @@ end
 function game.Restart()
   print("restarting the script layer")
   cutscene.Stop()
+  show.Stop()
   gallery.Close()
   post.Stop()
   camera.Stop()
@@ -105,7 +108,8 @@ end
 -- hero's path and takes it away, G shows and hides the navigation overlay, K switches
 -- the hero's bone chains and J its IK on and off,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
--- F12 saves a screenshot, a click plays the interface sound and shows the click effect, Z plays the cutscene on the hero.
+-- F12 saves a screenshot, a click plays the interface sound and shows the click effect, Z plays the cutscene on the hero,
+-- - plays the stage-result show and = skips it.
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   -- I opens and closes the widget gallery; while it is open it takes the keys and the pointer (see sample/gallery).
@@ -165,6 +169,8 @@ local function controls()
     combatui.Click()
   end
   if down(utils, KEY_Z) then cutscene.Play(entities) end
+  if down(utils, KEY_MINUS) then show.Play() end
+  if down(utils, KEY_EQUALS) then show.Skip() end
   if down(utils, KEY_F12) then
     local _, path = CS.GameFramework.TextureUtil.Screenshot("ScreenshotPic", CS.Engine.Screen.Width, CS.Engine.Screen.Height)
     print("screenshot " .. tostring(path))
@@ -186,7 +192,8 @@ function game.Update(deltaTime, unscaledDeltaTime)
   entities.Update(deltaTime)
   post.Update(deltaTime)
   bones.Update(deltaTime, entities.IsPaused())
-  cutscene.Update()
+  cutscene.Update(deltaTime)
+  show.Update(deltaTime)
 end
 
 function game.AppFocus(focus)
@@ -199,6 +206,7 @@ end
 
 function game.AppQuit()
   cutscene.Stop()
+  show.Stop()
   gallery.Close()
   post.Stop()
   camera.Stop()

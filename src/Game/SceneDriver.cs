@@ -38,6 +38,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return StatusLine();
         yield return WaitLoaded();
         yield return new WaitRealSeconds(0.5f);
+        if (Environment.GetEnvironmentVariable("I32_QUICK") == "1") { yield return CutsceneSteps(); yield return ShowSteps(); Log.Info("drive: done"); Application.Quit(); yield break; }
         // The third-party controller model stands in the start picture with its own material and texture.
         LogBox("start", Controller);
         LogBox("start", Controller, "joystick");
@@ -133,6 +134,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return CameraSteps();
         yield return GallerySteps();
         yield return CutsceneSteps();
+        yield return ShowSteps();
 
         Press(KeyCode.F9);
         // The loading screen comes back with the new script layer and goes once its scene has loaded again.
