@@ -3,6 +3,7 @@
 local entities = require "sample/entities"
 local post = require "sample/post"
 local camera = require "sample/camera"
+local effects = require "sample/effects"
 local combatui = require "sample/combatui"
 local cutscene = require "sample/cutscene"
 local gallery = require "sample/gallery"
@@ -95,6 +96,7 @@ function game.Restart()
   cutscene.Stop()
   show.Stop()
   gallery.Close()
+  effects.Stop()
   post.Stop()
   camera.Stop()
   entities.Stop()
@@ -106,7 +108,7 @@ end
 -- camera), Space dashes, L shows and hides the lightning line, P pauses (holding the left Shift, see game.Start, slows the
 -- characters down), C steps the camera's distance, V puts the camera behind the hero, O puts an obstacle across the
 -- hero's path and takes it away, G shows and hides the navigation overlay, K switches
--- the hero's bone chains and J its IK on and off,
+-- the hero's bone chains and J its IK on and off, X dissolves the totem, Q shows the effects panel,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
 -- F12 saves a screenshot, a click plays the interface sound and shows the click effect, Z plays the cutscene on the hero,
 -- - plays the stage-result show and = skips it.
@@ -131,13 +133,17 @@ local function controls()
     if down(utils, KEY_1 + i - 1) then
       entities.Effect(i)
       print("effect " .. name)
-      if i == 1 then camera.Hit() end
+      if i == 1 then
+        camera.Hit()
+        effects.Hit(entities.HeroPosition())
+      end
     end
   end
   if down(utils, KEY_C) then camera.StepDistance() end
   if down(utils, KEY_V) then camera.BackView() end
   if down(utils, KEY_SPACE) then entities.Dash() end
   post.Controls(down, utils)
+  effects.Controls(down, utils)
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
   if down(utils, KEY_O) then print(entities.ToggleBarrier() and "obstacle across the hero's path" or "obstacle taken away") end
   if down(utils, KEY_G) then print(entities.ToggleOverlay() and "navigation overlay on" or "navigation overlay off") end
@@ -193,6 +199,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   post.Update(deltaTime)
   bones.Update(deltaTime, entities.IsPaused())
   cutscene.Update(deltaTime)
+  effects.Update(deltaTime)
   show.Update(deltaTime)
 end
 
@@ -208,6 +215,7 @@ function game.AppQuit()
   cutscene.Stop()
   show.Stop()
   gallery.Close()
+  effects.Stop()
   post.Stop()
   camera.Stop()
   entities.Stop()

@@ -98,6 +98,8 @@ out vec4 o_Color;
 
 #include "noise.glsl"
 
+#include "dissolve_origin.glsl"
+#include "character_effects.glsl"
 
 float ramp(float ndl)
 {
@@ -117,11 +119,11 @@ float ramp(float ndl)
 vec3 shadeMain(vec3 n, vec3 v, vec3 toLight, vec3 color, vec3 albedo)
 {
     // Cast shadows fall on the shadow colour, as the ramp's dark side does.
-    float r = ramp(dot(n, toLight)) * mainLightShadow(v_WorldPos, dot(n, toLight));
+    float r = ramp(dot(n, toLight)) * mainLightShadow(v_WorldPos, dot(n, toLight)) * faceLit();
     vec3 h = normalize(toLight + v);
     // A toon highlight: a hard-edged spot rather than a smooth falloff.
     float spec = smoothstep(0.45, 0.55, pow(max(dot(n, h), 0.0), _Shininess)) * r;
-    return color * (albedo * mix(_ShadowColor.rgb, vec3(1.0), r) + _SpecColor.rgb * spec);
+    return color * (albedo * mix(charShadowColor(_ShadowColor.rgb), vec3(1.0), r) + _SpecColor.rgb * spec);
 }
 
 // Point lights only add light where they reach.
@@ -142,6 +144,7 @@ void main()
     float threshold = clamp(_DissolveThreshold, 0.0, 1.0);
     vec3 q = v_ObjectPos * _DissolveScale;
     float noise = valueNoise(q) * 0.65 + valueNoise(q * 2.7 + 11.0) * 0.35;
+    noise = originDissolve(boundsDissolve(noise, v_ObjectPos), v_WorldPos);
     if (noise < threshold) discard;
     if (threshold > 0.0) edge = 1.0 - smoothstep(threshold, threshold + max(_DissolveEdgeWidth, 1e-4), noise);
 #endif
@@ -157,9 +160,10 @@ void main()
     albedo.rgb = mix(albedo.rgb, ice, clamp(_FreezeParams.w, 0.0, 1.0) * freeze);
 #endif
 
+    albedo.rgb = charBaseColor(albedo.rgb);
     vec3 rgb = albedo.rgb * _AmbientColor.rgb;
     if (_MainLightDirection.w > 0.5)
-        rgb += shadeMain(n, v, normalize(-_MainLightDirection.xyz), _MainLightColor.rgb, albedo.rgb);
+        rgb += shadeMain(faceNormal(n), v, normalize(-_MainLightDirection.xyz), charLightColor(_MainLightColor.rgb), albedo.rgb);
     for (int i = 0; i < 4; i++)
     {
         if (i >= _PointLightCount) break;

@@ -47,12 +47,16 @@ out vec4 o_Color;
 
 #include "noise.glsl"
 
+#include "dissolve_origin.glsl"
+#include "character_effects.glsl"
+
 void main()
 {
 #ifdef _DISSOLVE_ON
     // The same noise as the body, so the line goes where the body goes.
     vec3 q = v_ObjectPos * _DissolveScale;
-    if (valueNoise(q) * 0.65 + valueNoise(q * 2.7 + 11.0) * 0.35 < clamp(_DissolveThreshold, 0.0, 1.0)) discard;
+    float noise = originDissolve(boundsDissolve(valueNoise(q) * 0.65 + valueNoise(q * 2.7 + 11.0) * 0.35, v_ObjectPos), v_WorldPos);
+    if (noise < clamp(_DissolveThreshold, 0.0, 1.0)) discard;
 #endif
     vec3 rgb = mix(_OutlineColor.rgb, _OutlineColor.rgb * 0.3, clamp(_CharDarkOn, 0.0, 1.0));
     o_Color = vec4(applyFog(rgb, v_WorldPos, _WorldSpaceCameraPos.xyz), 1.0);

@@ -78,6 +78,35 @@ out vec4 o_Color;
 
 #include "noise.glsl"
 
+#include "dissolve_origin.glsl"
+
+// World-space dissolve between two borders on one world axis (0 x, 1 y, 2 z): what lies below the threshold's share
+// of the way is cut away (above it with the invert flag), the cut ragged by the noise map (tiled in world units on
+// the plane across the axis) and lined with the edge colour.
+uniform float _WSDissolveMinBorder;
+uniform float _WSDissolveMaxBorder;
+uniform float _WSDissolveAxis;
+uniform float _WSDissolveInvert;
+uniform float _WSDissolveThreshold;
+uniform sampler2D _WSDissolveNoiseMap;
+uniform vec4 _WSDissolveNoiseMap_ST;
+uniform float _NoiseIntensity;
+uniform vec4 _WSDissolveEdgeColor;
+uniform float _WSDissolveEdgeSize;
+
+// How far the fragment lies above the cut (below 0: cut away).
+float worldDissolve(vec3 p)
+{
+    int axis = int(_WSDissolveAxis + 0.5);
+    float along = axis == 0 ? p.x : (axis == 2 ? p.z : p.y);
+    vec2 across = axis == 0 ? p.yz : (axis == 2 ? p.xy : p.xz);
+    float t = (along - _WSDissolveMinBorder) / max(_WSDissolveMaxBorder - _WSDissolveMinBorder, 1e-4);
+    if (_WSDissolveInvert > 0.5) t = 1.0 - t;
+    float n = texture(_WSDissolveNoiseMap, across * _WSDissolveNoiseMap_ST.xy + _WSDissolveNoiseMap_ST.zw).r - 0.5;
+    n += (valueNoise(vec3(across * 3.0, along)) - 0.5) * 0.5;
+    return t + n * 0.15 * _NoiseIntensity - clamp(_WSDissolveThreshold, 0.0, 1.0) * 1.1;
+}
+
 
 #include "shadows.glsl"
 
@@ -99,9 +128,15 @@ void main()
 #ifdef _DISSOLVE_ON
     float threshold = clamp(_DissolveThreshold, 0.0, 1.0);
     vec3 q = v_ObjectPos * _DissolveScale;
-    float noise = valueNoise(q) * 0.65 + valueNoise(q * 2.7 + 11.0) * 0.35;
+    float noise = originDissolve(valueNoise(q) * 0.65 + valueNoise(q * 2.7 + 11.0) * 0.35, v_WorldPos);
     if (noise < threshold) discard;
     if (threshold > 0.0) edge = 1.0 - smoothstep(threshold, threshold + max(_DissolveEdgeWidth, 1e-4), noise);
+#endif
+    float wsEdge = 0.0;
+#ifdef _WORLDSPACE_DISSOLVE_ON
+    float cut = worldDissolve(v_WorldPos);
+    if (cut < 0.0) discard;
+    wsEdge = 1.0 - smoothstep(0.0, max(_WSDissolveEdgeSize, 1e-4), cut);
 #endif
     vec3 n = normalize(v_Normal);
     vec3 v = normalize(_WorldSpaceCameraPos.xyz - v_WorldPos);
@@ -121,6 +156,7 @@ void main()
     }
     rgb += _AddColor.rgb * _AddColor.a * clamp(_ColorAddOn, 0.0, 1.0);
     rgb = mix(rgb, _DissolveEdgeColor.rgb * 2.0, edge);
+    rgb = mix(rgb, _WSDissolveEdgeColor.rgb * 2.0, wsEdge);
 
     float fade = 1.0;
 #ifdef _TRANSPARENCY_ON

@@ -3,10 +3,10 @@ using System.Runtime.InteropServices;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// The few OpenGL 1.x entry points rlgl does not wrap (depth comparison, driver strings), taken from the
+/// The few OpenGL entry points rlgl does not wrap (depth comparison, stencil, driver strings), taken from the
 /// system's GL library that the window already loaded. Missing ones are simply unavailable.
 /// </summary>
-internal static unsafe class NativeGl
+internal static unsafe partial class NativeGl
 {
     public const uint Never = 0x0200, Less = 0x0201, Equal = 0x0202, LessEqual = 0x0203;
     public const uint Greater = 0x0204, NotEqual = 0x0205, GreaterEqual = 0x0206, Always = 0x0207;
@@ -48,7 +48,11 @@ internal static unsafe class NativeGl
             if (!NativeLibrary.TryLoad(name, out var lib)) continue;
             if (NativeLibrary.TryGetExport(lib, "glDepthFunc", out var depth)) _depthFunc = (delegate* unmanaged<uint, void>)depth;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var str)) _getString = (delegate* unmanaged<uint, byte*>)str;
-            if (_depthFunc != null) return;
+            if (_depthFunc != null)
+            {
+                LoadStencil(lib);
+                return;
+            }
         }
     }
 

@@ -16,7 +16,7 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// Draws through rlgl (OpenGL 3.3): interleaved vertex buffers per mesh, our GLSL programs per keyword
-/// variant, textures, render targets as framebuffers, blend, depth and cull state from the materials.
+/// variant, textures, render targets as framebuffers, blend, depth, stencil and cull state from the materials.
 /// The engine's matrices already lead to OpenGL clip space; they are transposed on upload because GLSL
 /// multiplies column vectors. Front faces wind clockwise, so "cull back" culls OpenGL's counter-clockwise front.
 /// </summary>
@@ -65,11 +65,22 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         SetViewport(new RectInt(0, 0, screenWidth, screenHeight));
     }
 
+    /// <summary>
+    /// Stopwatch ticks spent presenting frames so far (swapping buffers, where the driver finishes drawing, and the
+    /// frame-rate wait): a frame's CPU time without its GPU work is its time less this part.
+    /// </summary>
+    public long PresentTicks { get; private set; }
+
     public void EndFrame()
     {
         if (_disposed) return;
         Restore2DState();
-        if (_frameOpen) Raylib.EndDrawing();
+        if (_frameOpen)
+        {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            PresentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        }
         _frameOpen = false;
     }
 
@@ -110,6 +121,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         var c = backgroundColor.ToColor32();
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         Rlgl.ClearScreenBuffers();
+        if (depth) ClearStencil();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableDepthMask();
         Rlgl.DisableScissorTest();
@@ -313,6 +325,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         }
         if (state.ZWrite) Rlgl.EnableDepthMask();
         else Rlgl.DisableDepthMask();
+        ApplyStencil(state.Stencil);
 
         switch (state.Cull)
         {
@@ -330,8 +343,9 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    private static void Restore2DState()
+    private void Restore2DState()
     {
+        ResetStencil();
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(0);
@@ -507,7 +521,19 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         var handle = mesh.DeviceHandle as MeshHandle;
         if (handle is not null && handle.Owner == this && mesh.DeviceVersion == mesh.Version) return handle;
         if (!mesh.IsReadable) return handle is not null && handle.Owner == this ? handle : null;
-        if (handle is not null && handle.Owner == this) Free(handle);
+        if (handle is not null && handle.Owner == this)
+        {
+            // A rewrite in place (a posed skin, particle quads) refreshes the vertex data of the same buffers.
+            if (handle.LayoutVersion == mesh.LayoutVersion && handle.VertexCount == mesh.VertexCount)
+            {
+                handle.Scratch ??= new float[handle.FloatCount];
+                Interleave(mesh, handle.Scratch, handle.Indexed);
+                fixed (float* d = handle.Scratch) Rlgl.UpdateVertexBuffer(handle.Vbo, d, handle.Scratch.Length * sizeof(float), 0);
+                mesh.DeviceVersion = mesh.Version;
+                return handle;
+            }
+            Free(handle);
+        }
 
         var count = mesh.VertexCount;
         var indices = mesh.IndexSpan;
@@ -516,6 +542,40 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         // Big meshes are drawn without indices (rlgl draws 16-bit indices only), vertices laid out in index order.
         var vertexTotal = indexed ? count : indices.Length;
         var data = new float[vertexTotal * 18];
+        Interleave(mesh, data, indexed);
+
+        var vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        uint vbo, ebo = 0;
+        fixed (float* d = data) vbo = Rlgl.LoadVertexBuffer(d, data.Length * sizeof(float), false);
+        SetAttribute(0, 3, 0);
+        SetAttribute(1, 3, 3);
+        SetAttribute(2, 4, 6);
+        SetAttribute(3, 2, 10);
+        SetAttribute(4, 2, 12);
+        SetAttribute(5, 4, 14);
+        if (indexed)
+        {
+            var shorts = new ushort[indices.Length];
+            for (var i = 0; i < shorts.Length; i++) shorts[i] = (ushort)indices[i];
+            fixed (ushort* s = shorts) ebo = Rlgl.LoadVertexBufferElement(s, shorts.Length * sizeof(ushort), false);
+        }
+        Rlgl.DisableVertexArray();
+
+        var ranges = new SubMeshDescriptor[mesh.SubMeshCount];
+        for (var i = 0; i < ranges.Length; i++) ranges[i] = mesh.GetSubMesh(i);
+        handle = new MeshHandle(this, vao, vbo, ebo, indexed, ranges) { LayoutVersion = mesh.LayoutVersion, VertexCount = count, FloatCount = data.Length };
+        _live.Add(handle);
+        mesh.DeviceHandle = handle;
+        mesh.DeviceVersion = mesh.Version;
+        return handle;
+    }
+
+    /// <summary>The mesh's streams, 18 floats a vertex (in index order for a mesh drawn without indices).</summary>
+    private static void Interleave(Mesh mesh, float[] data, bool indexed)
+    {
+        var indices = mesh.IndexSpan;
+        var vertexTotal = data.Length / 18;
         var positions = mesh.VertexSpan;
         var normals = mesh.NormalSpan;
         var tangents = mesh.TangentSpan;
@@ -539,32 +599,6 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
             var c = colors.Length > v ? colors[v] : EngineColor.White;
             data[o + 14] = c.R; data[o + 15] = c.G; data[o + 16] = c.B; data[o + 17] = c.A;
         }
-
-        var vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(vao);
-        uint vbo, ebo = 0;
-        fixed (float* d = data) vbo = Rlgl.LoadVertexBuffer(d, data.Length * sizeof(float), false);
-        SetAttribute(0, 3, 0);
-        SetAttribute(1, 3, 3);
-        SetAttribute(2, 4, 6);
-        SetAttribute(3, 2, 10);
-        SetAttribute(4, 2, 12);
-        SetAttribute(5, 4, 14);
-        if (indexed)
-        {
-            var shorts = new ushort[indices.Length];
-            for (var i = 0; i < shorts.Length; i++) shorts[i] = (ushort)indices[i];
-            fixed (ushort* s = shorts) ebo = Rlgl.LoadVertexBufferElement(s, shorts.Length * sizeof(ushort), false);
-        }
-        Rlgl.DisableVertexArray();
-
-        var ranges = new SubMeshDescriptor[mesh.SubMeshCount];
-        for (var i = 0; i < ranges.Length; i++) ranges[i] = mesh.GetSubMesh(i);
-        handle = new MeshHandle(this, vao, vbo, ebo, indexed, ranges);
-        _live.Add(handle);
-        mesh.DeviceHandle = handle;
-        mesh.DeviceVersion = mesh.Version;
-        return handle;
     }
 
     private static void SetAttribute(uint location, int components, int floatOffset)
@@ -673,9 +707,12 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         {
             // A readable depth is a texture the post effects sample; otherwise a render buffer is enough.
             depthIsTexture = rt.HasReadableDepth;
-            depth = Rlgl.LoadTextureDepth(rt.Width, rt.Height, !depthIsTexture);
-            Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth,
-                depthIsTexture ? FramebufferAttachTextureType.Texture2D : FramebufferAttachTextureType.Renderbuffer, 0);
+            if (!rt.HasStencil || !TryAttachDepthStencil(fbo, rt, out depth))
+            {
+                depth = Rlgl.LoadTextureDepth(rt.Width, rt.Height, !depthIsTexture);
+                Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth,
+                    depthIsTexture ? FramebufferAttachTextureType.Texture2D : FramebufferAttachTextureType.Renderbuffer, 0);
+            }
         }
         if (!Rlgl.FramebufferComplete(fbo)) Log.Error($"Render texture '{rt.Name}' ({rt.Width}x{rt.Height}) is not a complete framebuffer");
         var handle = new TargetHandle(this, fbo, color, depth, rt.Width, rt.Height) { DepthIsTexture = depthIsTexture };
@@ -726,7 +763,14 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     private sealed record ProgramHandle(RaylibGraphicsDevice Owner, uint Id, Uniform[] Uniforms);
 
-    private sealed record MeshHandle(RaylibGraphicsDevice Owner, uint Vao, uint Vbo, uint Ebo, bool Indexed, SubMeshDescriptor[] SubMeshes);
+    private sealed record MeshHandle(RaylibGraphicsDevice Owner, uint Vao, uint Vbo, uint Ebo, bool Indexed, SubMeshDescriptor[] SubMeshes)
+    {
+        public int LayoutVersion { get; init; }
+        public int VertexCount { get; init; }
+        public int FloatCount { get; init; }
+        // The vertex data written again on each rewrite, kept so that rewrites make no garbage.
+        public float[]? Scratch { get; set; }
+    }
 
     private sealed class TextureHandle(RaylibGraphicsDevice owner, uint id, int width, int height, PixelFormat format)
     {

@@ -12,8 +12,8 @@ namespace GameApp;
 /// The debug lines in the top-left corner, shown from the start (Tab hides and shows them), light on a dark edge so
 /// they read over the scene and the loading screen alike: frame time averaged over half a second, the registered
 /// entities, the scene-object pool's idle and in-use models, loaded bundles, load keys in use, the Lua heap, the
-/// scale the scene is drawn at, and the combat camera (its rig and file, the blend running and whether a wall pulls
-/// it in). Each change of the pool line is also logged, so a run without a window shows the pool at work.
+/// scale the scene is drawn at, the combat camera (its rig and file, the blend running and whether a wall pulls
+/// it in), and the effects paused because they are off screen. Each change of the pool line is also logged, so a run without a window shows the pool at work.
 /// </summary>
 internal sealed class DebugOverlay : Behaviour
 {
@@ -25,10 +25,18 @@ internal sealed class DebugOverlay : Behaviour
     private int _idle = -1;
     private int _inUse = -1;
     private int _entities = -1;
-    private string _frameText = "frame -- ms";
+    // The figures change at every refresh: their lines are written in place instead of made anew.
+    private readonly OverlayLineText _frameLine = new();
+    private readonly OverlayLineText _resourceLine = new();
+    private readonly OverlayLineText _cameraLine = new();
+    private readonly OverlayLineText _effectsLine = new();
     private string _poolText = string.Empty;
-    private string _resourceText = string.Empty;
-    private string _cameraText = string.Empty;
+
+    public DebugOverlay()
+    {
+        "frame -- ms".CopyTo(_frameLine.Buffer);
+        _frameLine.Commit("frame -- ms".Length);
+    }
 
     /// <summary>Whether the lines draw (they are still worked out, so a toggle shows current values).</summary>
     public bool Visible { get; set; } = true;
@@ -41,35 +49,65 @@ internal sealed class DebugOverlay : Behaviour
         if (_sum >= Refresh)
         {
             var ms = _sum / _count * 1000f;
-            var frames = LuaCallUtils.FormatNum(Time.FrameCount);
-            var heap = LuaCallUtils.SizeFormat(GC.GetTotalMemory(false));
-            _frameText = string.Create(CultureInfo.InvariantCulture, $"frame {ms:0.0} ms ({1000f / ms:0} fps)  {Screen.Width}x{Screen.Height}  frames {frames}  heap {heap}");
-            _resourceText = ResourceLine();
-            _cameraText = CameraLine();
+            var buffer = _frameLine.Buffer;
+            var n = 0;
+            if (Append(buffer, ref n, "frame ") && OverlayLineText.TryWriteFixed(buffer[n..], ms, 1, out var a) && Skip(ref n, a)
+                && Append(buffer, ref n, " ms (") && OverlayLineText.TryWriteFixed(buffer[n..], 1000f / ms, 0, out a) && Skip(ref n, a)
+                && buffer[n..].TryWrite(CultureInfo.InvariantCulture, $" fps)  {Screen.Width}x{Screen.Height}  frames ", out a) && Skip(ref n, a)
+                && OverlayLineText.TryWriteGrouped(buffer[n..], Time.FrameCount, out a) && Skip(ref n, a) && Append(buffer, ref n, "  heap ")
+                && TryWriteSize(GC.GetTotalMemory(false), buffer[n..], out a) && Skip(ref n, a))
+                _frameLine.Commit(n);
+            WriteResourceLine();
+            WriteCameraLine();
+            WriteEffectsLine();
+
             _sum = 0f;
             _count = 0;
         }
         UpdatePoolLine();
         if (!Visible) return;
         var top = Screen.Height - 10f;
-        OverlayText.Draw(_frameText, new Vector2(10f, top), 20);
+        OverlayText.Draw(_frameLine.Text, new Vector2(10f, top), 20);
         OverlayText.Draw(_poolText, new Vector2(10f, top - 26f), 20);
-        OverlayText.Draw(_resourceText, new Vector2(10f, top - 52f), 20);
-        OverlayText.Draw(_cameraText, new Vector2(10f, top - 78f), 20);
+        OverlayText.Draw(_resourceLine.Text, new Vector2(10f, top - 52f), 20);
+        OverlayText.Draw(_cameraLine.Text, new Vector2(10f, top - 78f), 20);
+        OverlayText.Draw(_effectsLine.Text, new Vector2(10f, top - 104f), 20);
     }
 
-    private static string CameraLine()
+    /// <summary>The effects whose culling has paused them, as the debug line says it.</summary>
+    public static string EffectsLine()
+        => string.Create(CultureInfo.InvariantCulture, $"effects paused off screen {ParticleProfile.ParticleCulling.CulledCount}");
+
+    private void WriteEffectsLine()
     {
-        if (!CombatCameraManager.HasInstance() || CombatCameraManager.Instance.GetCurCamera() is not { } rig) return "camera: no rig";
+        var buffer = _effectsLine.Buffer;
+        if (buffer.TryWrite(CultureInfo.InvariantCulture, $"effects paused off screen {ParticleProfile.ParticleCulling.CulledCount}", out var n))
+            _effectsLine.Commit(n);
+    }
+
+    private void WriteCameraLine()
+    {
+        var buffer = _cameraLine.Buffer;
+        var n = 0;
+        if (!CombatCameraManager.HasInstance() || CombatCameraManager.Instance.GetCurCamera() is not { } rig)
+        {
+            if (Append(buffer, ref n, "camera: no rig")) _cameraLine.Commit(n);
+            return;
+        }
         var manager = CombatCameraManager.Instance;
         var type = (CustomCameraType)manager.CurCamType;
-        var blend = manager.GetBlendObj() is { } b && b.IsBlend() && b.GetBlendValue() < 1f
-            ? string.Create(CultureInfo.InvariantCulture, $"blend {BlendName(b.GetBlendType())} {b.GetBlendValue():0.00}")
-            : "no blend";
-        var wall = manager.GetExtentionMgr()?.WallCollideExtention is { LastHit: true } w
-            ? string.Create(CultureInfo.InvariantCulture, $"wall hit at ({w.LastHitPoint.X:0.0}, {w.LastHitPoint.Y:0.0}, {w.LastHitPoint.Z:0.0})")
-            : "no wall";
-        return $"camera {type} {rig.m_FileName}  {blend}  {wall}";
+        var ok = buffer.TryWrite(CultureInfo.InvariantCulture, $"camera {type} {rig.m_FileName}  ", out var a) && Skip(ref n, a);
+        if (manager.GetBlendObj() is { } b && b.IsBlend() && b.GetBlendValue() < 1f)
+            ok = ok && Append(buffer, ref n, "blend ") && Append(buffer, ref n, BlendName(b.GetBlendType())) && Append(buffer, ref n, " ")
+                 && OverlayLineText.TryWriteFixed(buffer[n..], b.GetBlendValue(), 2, out a) && Skip(ref n, a);
+        else ok = ok && Append(buffer, ref n, "no blend");
+        if (manager.GetExtentionMgr()?.WallCollideExtention is { LastHit: true } w)
+            ok = ok && Append(buffer, ref n, "  wall hit at (") && OverlayLineText.TryWriteFixed(buffer[n..], w.LastHitPoint.X, 1, out a) && Skip(ref n, a)
+                 && Append(buffer, ref n, ", ") && OverlayLineText.TryWriteFixed(buffer[n..], w.LastHitPoint.Y, 1, out a) && Skip(ref n, a)
+                 && Append(buffer, ref n, ", ") && OverlayLineText.TryWriteFixed(buffer[n..], w.LastHitPoint.Z, 1, out a) && Skip(ref n, a)
+                 && Append(buffer, ref n, ")");
+        else ok = ok && Append(buffer, ref n, "  no wall");
+        if (ok) _cameraLine.Commit(n);
     }
 
     private static string BlendName(int type) => type switch { 0 => "straight", 1 => "circle", 2 => "brain", 3 => "cut-x", _ => "?" };
@@ -88,22 +126,62 @@ internal sealed class DebugOverlay : Behaviour
         Log.Info(_poolText);
     }
 
-    private static string ResourceLine()
+    private void WriteResourceLine()
     {
         var bundles = AssetBundleManager.HasInstance() ? AssetBundleManager.Instance : null;
-        var bundleCount = bundles?.GetAssetBundleCaheDic().Count ?? 0;
+        var bundleCount = bundles?.LoadedBundleCount ?? 0;
         var keys = bundles?.LiveLoadKeyCount ?? 0;
         var lua = LuaManager.HasInstance() ? LuaMemory(LuaManager.Instance.LuaEnv) : 0;
         // The scale the scene is drawn at (dynamic resolution may draw it at another than the one set).
         var scale = Camera.Main is { } camera ? RenderScaling.For(camera).Width : 1f;
-        return string.Create(CultureInfo.InvariantCulture, $"bundles {bundleCount}  load keys {keys}  lua {LuaCallUtils.SizeFormat(lua)}  drawn at {scale:0.00}");
+        var buffer = _resourceLine.Buffer;
+        var n = 0;
+        if (buffer.TryWrite(CultureInfo.InvariantCulture, $"bundles {bundleCount}  load keys {keys}  lua ", out var a) && Skip(ref n, a)
+            && TryWriteSize(lua, buffer[n..], out a) && Skip(ref n, a)
+            && Append(buffer, ref n, "  drawn at ") && OverlayLineText.TryWriteFixed(buffer[n..], scale, 2, out a) && Skip(ref n, a))
+            _resourceLine.Commit(n);
     }
+
+    private static bool Skip(ref int at, int written)
+    {
+        at += written;
+        return true;
+    }
+
+    private static bool Append(Span<char> buffer, ref int at, string text)
+    {
+        if (!text.AsSpan().TryCopyTo(buffer[at..])) return false;
+        at += text.Length;
+        return true;
+    }
+
+    /// <summary>The size as <see cref="LuaCallUtils.SizeFormat"/> gives it, written into <paramref name="into"/>.</summary>
+    private static bool TryWriteSize(float bytes, Span<char> into, out int written)
+    {
+        var c = CultureInfo.InvariantCulture;
+        if (bytes >= LuaCallUtils.SHOW_SIZE_GB || bytes >= LuaCallUtils.SHOW_SIZE_MB)
+        {
+            var gb = bytes >= LuaCallUtils.SHOW_SIZE_GB;
+            if (!OverlayLineText.TryWriteFixed(into, bytes / (gb ? LuaCallUtils.SIZE_GB : LuaCallUtils.SIZE_MB), 2, out written) || written >= into.Length) return false;
+            into[written++] = gb ? 'G' : 'M';
+            return true;
+        }
+        return into.TryWrite(c, $"{(int)MathF.Ceiling(bytes / LuaCallUtils.SIZE_KB)}K", out written);
+    }
+
+    private static KeraLua.Lua? _luaView;
+    private static IntPtr _luaViewState;
 
     /// <summary>Bytes (to the kilobyte) the Lua environment's collector holds; 0 without an environment.</summary>
     public static long LuaMemory(Engine.Scripting.ScriptEnvironment? env)
     {
         if (env is null || env.IsDisposed || env.StatePointer == IntPtr.Zero) return 0;
-        var lua = KeraLua.Lua.FromIntPtr(env.StatePointer);
-        return lua.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L;
+        // One view of the state is kept: a new one at each refresh would be garbage.
+        if (_luaView is null || _luaViewState != env.StatePointer)
+        {
+            _luaView = KeraLua.Lua.FromIntPtr(env.StatePointer);
+            _luaViewState = env.StatePointer;
+        }
+        return _luaView.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L;
     }
 }

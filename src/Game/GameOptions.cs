@@ -28,7 +28,8 @@ internal sealed record GameOptions
           --drive DIR          scripted run: spawn, effects and a script restart, screenshots in DIR (window only), then quit
           --shadow-shots DIR   developer check (window only): the hero with real-time shadows on and off, then quit
           --spawn N            add N characters once the scene has loaded
-          --frame-stats        with --frames: report frame CPU time and managed allocation once warm
+          --frame-stats        with --frames: report frame CPU time (with the window: less the time spent
+                               presenting), cost per entity and managed allocation once warm
           --help               this text
         """;
 

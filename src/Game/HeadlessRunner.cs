@@ -12,9 +12,6 @@ namespace GameApp;
 /// </summary>
 internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
 {
-    /// <summary>Frames after the scene has loaded (and any characters have arrived) before measuring starts.</summary>
-    public const int WarmFrames = 120;
-
     public int Run()
     {
         Console.CancelKeyPress += (_, e) =>
@@ -25,14 +22,15 @@ internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
         var pacer = Stopwatch.StartNew();
         var deadline = 0.0;
         var frames = 0;
-        var stats = options.FrameStats ? new FrameStats(options.Frames ?? 0) : null;
+        using var stats = options.FrameStats ? new FrameStats(options.Frames ?? 0, "CPU") : null;
         using var sampler = options.FrameStats ? new AllocationSampler() : null;
         var readyAt = -1;
         var summary = new RunSummary();
         while (!loop.QuitRequested && (options.Frames is not { } limit || frames < limit))
         {
-            var measure = stats is not null && readyAt >= 0 && frames >= readyAt + WarmFrames;
+            var measure = stats is not null && readyAt >= 0 && frames >= readyAt + FrameStats.WarmFrames;
             if (sampler is not null) sampler.On = measure;
+            if (measure) stats!.Begin();
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             loop.Step();
@@ -40,7 +38,7 @@ internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
             frames++;
             if (stats is not null)
             {
-                if (readyAt < 0 && SceneReady()) readyAt = frames;
+                if (readyAt < 0 && FrameStats.SceneReady(options)) readyAt = frames;
             }
             else
                 summary.Add(Time.UnscaledDeltaTime);
@@ -76,43 +74,6 @@ internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
             var mean = _count == 0 ? 0 : _sum / _count * 1000.0;
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"headless run: {frames} frames in {seconds:0.0} s, frame time mean {mean:0.0} ms, longest {_max * 1000f:0.0} ms"));
-        }
-    }
-
-    private bool SceneReady()
-    {
-        if (SampleScene.Loading is { Showing: true }) return false;
-        if (options.Spawn is > 0 && !Spawner.Done) return false;
-        var list = DaruDaduzorevIdovazi.EntityManager.HasInstance() ? DaruDaduzorevIdovazi.EntityManager.Instance.GetEntities() : null;
-        if (list is null || list.Count == 0) return false;
-        foreach (var e in list) if (!e.IsAllLoadEnd()) return false;
-        return true;
-    }
-
-    private sealed class FrameStats(int capacity)
-    {
-        private readonly List<double> _ms = new(capacity);
-        private readonly List<long> _bytes = new(capacity);
-
-        public void Add(double ms, long bytes)
-        {
-            _ms.Add(ms);
-            _bytes.Add(bytes);
-        }
-
-        public void Report(AllocationSampler? sampler)
-        {
-            if (_ms.Count == 0)
-            {
-                Log.Warning("frame stats: no frame was measured (the scene was not ready, or too few frames)");
-                return;
-            }
-            var sorted = _ms.Order().ToArray();
-            var allocating = _bytes.Count(b => b > 0);
-            var entities = DaruDaduzorevIdovazi.EntityManager.HasInstance() ? DaruDaduzorevIdovazi.EntityManager.Instance.GetEntities()?.Count ?? 0 : 0;
-            Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"frame stats: {_ms.Count} warm frames, {entities} entities; CPU mean {_ms.Average():0.000} ms, median {sorted[sorted.Length / 2]:0.000} ms, p95 {sorted[(int)(sorted.Length * 0.95)]:0.000} ms; allocated {_bytes.Sum()} bytes in {allocating} frames (mean {_bytes.Average():0.0} bytes a frame, most {_bytes.Max()})"));
-            if (sampler is not null) Log.Info("frame stats: allocation samples (about one per 100 KB): " + sampler.Summary());
         }
     }
 }

@@ -46,7 +46,6 @@ Engine.Assets.NavigationDecoders.Register();
 GameFramework.PostAssetFormats.Register();
 
 int code;
-if (options.FrameStats && !options.Headless) Log.Warning("--frame-stats is measured without a window; ignored");
 if (options.Headless)
 {
     if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs the window; ignored with --headless");
@@ -84,11 +83,14 @@ else
         var screenshotSaved = options.ScreenshotPath is null;
         ScreenCapture.ScreenshotWritten += (_, ok) => screenshotSaved |= ok;
         var last = (options.Frames ?? 0) - 1;
+        var measure = options.FrameStats ? new WindowFrameStats(window.Device, options) : null;
         window.Run(options.Frames, frame =>
         {
+            measure?.FrameStarts();
             driveClock?.Advance(DriveFrameTime);
             if (options.ScreenshotPath is { } path && frame == last) ScreenCapture.CaptureScreenshot(path);
         });
+        measure?.Report();
         code = screenshotSaved ? 0 : 1;
     }
 }

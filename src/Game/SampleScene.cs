@@ -7,7 +7,8 @@ namespace GameApp;
 
 /// <summary>
 /// The scene the game shows until the script layer brings its own: ground, a few lit props, a wall on the layer
-/// "CameraWall" beside the hero's route (it stops the combat camera), lights and the camera the scripts bind.
+/// "CameraWall" beside the hero's route (it stops the combat camera), the effect components' pieces
+/// (<see cref="SampleEffects"/>), lights and the camera the scripts bind.
 /// </summary>
 internal static class SampleScene
 {
@@ -37,8 +38,8 @@ internal static class SampleScene
     /// <summary>Loads the sample scene, and the empty scene that holds the entity layer's grouping nodes.</summary>
     public static void Load()
     {
-        // The lightning line's component is named by a prefab of the sample content.
-        Engine.Assets.ComponentTypes.Register(typeof(LightningLine));
+        // The hit effect's component is named by a prefab of the sample content.
+        Engine.Assets.ComponentTypes.Register(typeof(HitMark));
         SceneManager.RegisterBuilder(Name, Build);
         SceneManager.LoadScene(Name);
         SceneManager.CreateScene(DaruDaduzorevIdovazi.EntityManager.EmptySceneName);
@@ -72,6 +73,9 @@ internal static class SampleScene
         lampLight.Range = 6f;
 
         var ground = Shape("Ground", GroundMesh(), lit, new Color(0.55f, 0.65f, 0.5f, 1f), Vector3.Zero);
+        // The ground takes ray casts (a hit's decal finds it), on its own layer.
+        ground.Layer = Layers.NameToLayer("Ground");
+        ground.AddComponent<Engine.Physics.MeshCollider>();
         var groundMaterial = ground.GetComponent<MeshRenderer>()!.SharedMaterial!;
         groundMaterial.MainTexture = Checker();
         groundMaterial.MainTextureScale = new Vector2(6f, 6f);
@@ -120,8 +124,11 @@ internal static class SampleScene
         CameraWall(lit);
         cameraObject.AddComponent<AdditionalCameraData>();
         SamplePost.Build(sun, [cube, column, ball]);
+        SampleEffects.Build(lit);
 
-        new SceneObject("Overlay").AddComponent<DebugOverlay>();
+        // The shader and shadow checks measure the hero's picture area: the changing debug figures stay out of it.
+        var overlay = new SceneObject("Overlay").AddComponent<DebugOverlay>();
+        if (MaterialShotsFolder is not null || ShadowShotsFolder is not null) overlay.Visible = false;
         new SceneObject("Controls").AddComponent<ControlsOverlay>();
         var loading = new SceneObject("Loading").AddComponent<LoadingScreen>();
         Loading = loading;

@@ -13,7 +13,7 @@ namespace GameApp;
 /// <summary>
 /// A scripted run of the sample scene (switch --drive DIR): once loading is done it holds the camera still and
 /// presses the scene's keys through the scripts' own control path (spawn, hit flash, dissolve, freeze, lightning line,
-/// dash, the navigation overlay, an obstacle across the hero's path, restart), switches the near role's outline and
+/// dash, the effect components, the navigation overlay, an obstacle across the hero's path, restart), switches the near role's outline and
 /// turns it (its spring sword swings), turns it again to swing its bone chains and lets its IK follow the orb (see
 /// <see cref="BoneSteps"/>), lands a hit with its number, bars and click effect on the combat interface;
 /// then it lets the combat
@@ -96,6 +96,9 @@ internal sealed partial class SceneDriver : Behaviour
         Press(KeyCode.L);
         yield return new WaitRealSeconds(0.4f);
         yield return Shot("line-on", (LineFrom, "Head"), (LineTo, "Head"));
+        // The bolt's flipbook and jitter: the same line a few frames on looks different.
+        for (var i = 0; i < 3; i++) yield return null;
+        yield return Shot("line-on-later", (LineFrom, "Head"), (LineTo, "Head"));
         Press(KeyCode.L);
         yield return new WaitRealSeconds(0.2f);
         yield return Shot("line-off", (LineFrom, "Head"), (LineTo, "Head"));
@@ -129,6 +132,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return new WaitRealSeconds(0.2f);
         yield return Shot("dash", (Near, ""), (Near, "Head"));
 
+        yield return EffectSteps();
         yield return Navigation();
         yield return PostSteps();
         yield return CameraSteps();

@@ -7,15 +7,18 @@ using Engine.Rendering;
 namespace Benchmarks.Entity;
 
 /// <summary>
-/// One frame of 100 dressed characters: each has a spring-following weapon and a fixed accessory, a skin bound
-/// onto its bones, a circle shadow and an outline level, and walks a small circle. The camera swings across both
-/// level distances, so every distance pass switches them. <see cref="Frame"/> is an ordinary frame (a pass every
-/// 30 frames); <see cref="PassFrame"/> is a frame long enough that its update runs a pass that switches all levels.
+/// One frame of 100 or 1,000 dressed characters: each has a spring-following weapon and a fixed accessory, a skin
+/// bound onto its bones, a circle shadow and an outline level, and walks a small circle. The camera swings across
+/// both level distances, so every distance pass switches them. <see cref="Frame"/> is an ordinary frame (a pass
+/// every 30 frames); <see cref="PassFrame"/> is a frame long enough that its update runs a pass that switches all
+/// levels. The table gives the time and allocation per character too.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(PerEntityConfig))]
 public class AttachmentFrameBenchmark
 {
-    public const int Characters = 100;
+    [Params(100, 1000)]
+    public int Characters;
 
     private AttachmentWorld _world = null!;
     private int _frame;

@@ -86,7 +86,7 @@ internal abstract class BenchCombatWorld : IDisposable
         CombatManager.Instance.OnCreate();
     }
 
-    protected static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return dir.FullName;

@@ -46,4 +46,6 @@ return {
   Lod = { ShadowType = 1, ShadowDis = 16, ShadowSize = 1, OutlineDis = 9 },
   -- The lightning line the L key shows and hides: its entity (an effect model) and the two roles' sockets it joins.
   Line = { Id = 90, ResId = 1134, From = 1, FromSocket = "Head", To = 5, ToSocket = "Head" },
+  -- The decal a hit leaves under the hero: an effect entity, taken back after Life seconds.
+  Decal = { Id = 91, ResId = 1136, Life = 2.2 },
 }

@@ -320,6 +320,13 @@ function entities.Place(id, x, z, degrees)
   entity:UpdateFace(degrees)
 end
 
+-- Where the hero (the first role) stands: x, y, z; nothing without one.
+function entities.HeroPosition()
+  local twin = roleIds[1] and logicMgr and logicMgr:GetEntity(roleIds[1])
+  if twin == nil then return nil end
+  return twin:GetPositionX(), twin:GetPositionY(), twin:GetPositionZ()
+end
+
 -- Switches a role's outline level on (at the table's distance) or off.
 function entities.SetOutline(id, on)
   local entity = entityMgr:GetEntity(id)

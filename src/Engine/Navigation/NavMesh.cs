@@ -101,6 +101,34 @@ public static partial class NavMesh
     }
 
     /// <summary>
+    /// <see cref="SamplePosition(Vector3, out NavMeshHit, float, int)"/> for a caller that samples again and again
+    /// near its last point (an entity moving each frame): <paramref name="hint"/> keeps the triangle the last query
+    /// found, and a point strictly inside it on its plane needs no search. With more than one placed mesh the hint
+    /// is not used (another mesh may hold a point as near).
+    /// </summary>
+    public static bool SamplePosition(Vector3 source, out NavMeshHit hit, float maxDistance, int areaMask, ref NavMeshSampleHint hint)
+    {
+        Sync();
+        if (Meshes.Count != 1)
+        {
+            hint = NavMeshSampleHint.None;
+            return SamplePosition(source, out hit, maxDistance, areaMask);
+        }
+        var m = Meshes[0];
+        var triangle = ReferenceEquals(hint.Data, m.Data) ? hint.Triangle : -1;
+        if (!m.Data.SamplePosition(m.ToLocal(source), out hit, maxDistance, areaMask, ref triangle))
+        {
+            hit = NavMeshHit.Miss(source);
+            hint = NavMeshSampleHint.None;
+            return false;
+        }
+        hit.Position = m.Position + MathEx.Rotate(m.Rotation, hit.Position);
+        hit.Normal = MathEx.Rotate(m.Rotation, hit.Normal);
+        hint = new NavMeshSampleHint(m.Data, triangle);
+        return true;
+    }
+
+    /// <summary>
     /// Walks along the mesh from <paramref name="source"/> towards <paramref name="target"/> (see
     /// <see cref="NavMeshData.Raycast"/>): true when stopped before the end, with the stop point in the hit.
     /// </summary>

@@ -107,6 +107,28 @@ public sealed partial class NavMeshData
     public bool SamplePosition(Vector3 source, out NavMeshHit hit, float maxDistance, int areaMask = NavMesh.AllAreas)
         => Nearest(source, maxDistance, areaMask, -1, out hit);
 
+    /// <summary>
+    /// <see cref="SamplePosition(Vector3, out NavMeshHit, float, int)"/> that first tries <paramref name="hint"/>, the
+    /// triangle an earlier query of the caller found (-1: none), and leaves the triangle found in it. A point lying on
+    /// that triangle's plane strictly inside it is its own nearest point, so a caller that moves a little at a time
+    /// skips the search; any other point is searched as usual.
+    /// </summary>
+    public bool SamplePosition(Vector3 source, out NavMeshHit hit, float maxDistance, int areaMask, ref int hint)
+    {
+        if ((uint)hint < (uint)_areas.Length && maxDistance >= 0f && (areaMask & (1 << _areas[hint])) != 0 && IsFinite(source))
+        {
+            var p = ClosestPoint(hint, source, out var interior);
+            if (interior && Vector3.DistanceSquared(p, source) == 0f)
+            {
+                hit = HitOn(hint, p, 0f);
+                return true;
+            }
+        }
+        var found = Nearest(source, maxDistance, areaMask, -1, out hit);
+        hint = found ? hit.TriangleIndex : -1;
+        return found;
+    }
+
     /// <summary>The three corners of a triangle.</summary>
     public (Vector3 A, Vector3 B, Vector3 C) GetTriangle(int triangle)
         => (_vertices[_indices[triangle * 3]], _vertices[_indices[triangle * 3 + 1]], _vertices[_indices[triangle * 3 + 2]]);
@@ -149,8 +171,12 @@ public sealed partial class NavMeshData
         return null;
     }
 
-    private Vector3 ClosestPoint(int t, Vector3 p)
+    private Vector3 ClosestPoint(int t, Vector3 p) => ClosestPoint(t, p, out _);
+
+    /// <summary>The nearest point of triangle t to p; <paramref name="interior"/> when it lies strictly inside (on no edge).</summary>
+    private Vector3 ClosestPoint(int t, Vector3 p, out bool interior)
     {
+        interior = false;
         var a = _vertices[_indices[t * 3]];
         var b = _vertices[_indices[t * 3 + 1]];
         var c = _vertices[_indices[t * 3 + 2]];
@@ -176,6 +202,7 @@ public sealed partial class NavMeshData
         if (va <= 0f && d4 - d3 >= 0f && d5 - d6 >= 0f) return b + (c - b) * ((d4 - d3) / (d4 - d3 + (d5 - d6)));
         // Inside: project onto the plane, which keeps x and z exact over flat ground.
         var n = _normals[t];
+        interior = va > 0f && vb > 0f && vc > 0f && n != Vector3.Zero;
         return n == Vector3.Zero ? a : p - n * Vector3.Dot(ap, n);
     }
 

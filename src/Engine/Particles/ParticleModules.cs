@@ -191,3 +191,74 @@ public sealed class SubEmittersModule
 
     internal readonly record struct Entry(ParticleSystem System, SubEmitterType Type, SubEmitterProperties Properties, float Probability);
 }
+
+public enum ParticleCustomDataMode { Disabled, Vector, Color }
+
+/// <summary>The two custom-data streams a particle system hands to its shader.</summary>
+public enum ParticleCustomDataStream { Custom1 = 0, Custom2 = 1 }
+
+/// <summary>
+/// Values per particle that the renderer passes to the shader: in vector mode up to four numbers, each a
+/// <see cref="MinMaxCurve"/> over the particle's normalised age (random modes draw per particle); in colour mode
+/// one colour. The renderer writes the first stream into the particle mesh's tangent stream (<c>a_Tangent</c>),
+/// unused components 0; the second is kept for shaders that read it from the system.
+/// </summary>
+public sealed class CustomDataModule
+{
+    private readonly Stream[] _streams = [new(), new()];
+
+    public bool Enabled { get; set; }
+
+    public ParticleCustomDataMode GetMode(ParticleCustomDataStream stream) => At(stream).Mode;
+
+    public void SetMode(ParticleCustomDataStream stream, ParticleCustomDataMode mode) => At(stream).Mode = mode;
+
+    /// <summary>Vector components in use, 0..4.</summary>
+    public int GetVectorComponentCount(ParticleCustomDataStream stream) => At(stream).Count;
+
+    public void SetVectorComponentCount(ParticleCustomDataStream stream, int count) => At(stream).Count = Math.Clamp(count, 0, 4);
+
+    /// <summary>The value of one vector component (0..3); a constant 0 until set.</summary>
+    public MinMaxCurve GetVector(ParticleCustomDataStream stream, int component)
+        => At(stream).Components[Math.Clamp(component, 0, 3)];
+
+    public void SetVector(ParticleCustomDataStream stream, int component, MinMaxCurve value)
+    {
+        if ((uint)component > 3u || value is null) return;
+        At(stream).Components[component] = value;
+    }
+
+    public Vector4 GetColor(ParticleCustomDataStream stream) => At(stream).Color;
+
+    public void SetColor(ParticleCustomDataStream stream, Vector4 color) => At(stream).Color = color;
+
+    /// <summary>The stream's value for one particle (zero when the module or the stream is off).</summary>
+    public Vector4 Evaluate(ParticleCustomDataStream stream, in Particle particle)
+    {
+        var s = At(stream);
+        if (!Enabled) return Vector4.Zero;
+        switch (s.Mode)
+        {
+            case ParticleCustomDataMode.Color:
+                return s.Color;
+            case ParticleCustomDataMode.Vector:
+                var t = particle.NormalizedAge;
+                var r = (particle.RandomSeed & 0xFFFF) / 65535f;
+                Span<float> v = stackalloc float[4];
+                for (var i = 0; i < s.Count; i++) v[i] = s.Components[i].Evaluate(t, r);
+                return new Vector4(v[0], v[1], v[2], v[3]);
+            default:
+                return Vector4.Zero;
+        }
+    }
+
+    private Stream At(ParticleCustomDataStream stream) => _streams[(int)stream & 1];
+
+    private sealed class Stream
+    {
+        public ParticleCustomDataMode Mode;
+        public int Count;
+        public readonly MinMaxCurve[] Components = [new(0f), new(0f), new(0f), new(0f)];
+        public Vector4 Color = Vector4.One;
+    }
+}

@@ -52,6 +52,7 @@ public sealed class ParticleSystem : Behaviour, IActiveListItem
     public EmissionModule Emission { get => _emission; set => _emission = value ?? new EmissionModule(); }
     public ShapeModule Shape { get => _shape; set => _shape = value ?? new ShapeModule(); }
     public SubEmittersModule SubEmitters { get; }
+    public CustomDataModule CustomData { get; } = new();
 
     /// <summary>Seed of the random sequence, used at every (re)start unless <see cref="UseAutoRandomSeed"/>.</summary>
     public uint RandomSeed { get; set; }

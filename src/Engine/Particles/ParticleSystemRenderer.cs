@@ -23,7 +23,8 @@ public struct ParticleQuad
 /// Draws the particle system on the same object as camera-facing quads with its material (submesh 0), in the
 /// material's queue (normally transparent). The quads are built per camera in world space into a private mesh
 /// whose capacity grows in powers of two; unused quads are collapsed to a point so nothing is allocated while
-/// the particle count moves. The material's colour (and its alpha) tints every particle.
+/// the particle count moves. The material's colour (and its alpha) tints every particle. The system's first
+/// custom-data stream goes to the shader in the tangent stream (<c>a_Tangent</c>), per particle.
 /// </summary>
 public sealed class ParticleSystemRenderer : Renderer
 {
@@ -33,6 +34,7 @@ public sealed class ParticleSystemRenderer : Renderer
     // Shared with the mesh, which adopts them without copying.
     private Vector3[] _vertices = [];
     private Color[] _colors = [];
+    private Vector4[] _custom = [];
     private int _quadCount;
 
     public ParticleSystemRenderer() => ShadowCastingMode = ShadowCastingMode.Off;
@@ -108,6 +110,7 @@ public sealed class ParticleSystemRenderer : Renderer
         EnsureCapacity(count);
         var t = camera.Transform;
         _quadCount = WriteQuads(t.Right, t.Up, _quads);
+        WriteCustomData(system!);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         for (var i = 0; i < _quadCount; i++)
@@ -130,6 +133,22 @@ public sealed class ParticleSystemRenderer : Renderer
         return _mesh;
     }
 
+    private void WriteCustomData(ParticleSystem system)
+    {
+        var data = system.CustomData;
+        var particles = system.Particles;
+        var on = data.Enabled && data.GetMode(ParticleCustomDataStream.Custom1) != ParticleCustomDataMode.Disabled;
+        for (var i = 0; i < _quadCount; i++)
+        {
+            var v = on ? data.Evaluate(ParticleCustomDataStream.Custom1, particles[i]) : Vector4.Zero;
+            var o = i * 4;
+            _custom[o] = _custom[o + 1] = _custom[o + 2] = _custom[o + 3] = v;
+        }
+    }
+
+    /// <summary>The first custom-data stream as the last build wrote it, one value per quad corner.</summary>
+    public ReadOnlySpan<Vector4> CustomDataStream => _custom.AsSpan(0, _quadCount * 4);
+
     private void EnsureCapacity(int count)
     {
         if (_mesh is not null && _mesh.IsAlive && _quads.Length >= count) return;
@@ -138,6 +157,7 @@ public sealed class ParticleSystemRenderer : Renderer
         _vertices = new Vector3[capacity * 4];
         var uv = new Vector2[capacity * 4];
         _colors = new Color[capacity * 4];
+        _custom = new Vector4[capacity * 4];
         var indices = new int[capacity * 6];
         for (var i = 0; i < capacity; i++)
         {
@@ -153,7 +173,7 @@ public sealed class ParticleSystemRenderer : Renderer
         }
         _mesh?.DestroyNow();
         _mesh = new Mesh(Name + " Particles");
-        _mesh.AdoptDynamicStreams(_vertices, uv, _colors, indices);
+        _mesh.AdoptDynamicStreams(_vertices, uv, _colors, indices, _custom);
     }
 
     internal override void Teardown()

@@ -35,4 +35,17 @@ internal sealed class FrustumPlanes
         }
         return true;
     }
+
+    /// <summary>False only when the sphere lies wholly outside one plane.</summary>
+    public bool Intersects(Vector3 center, float radius)
+    {
+        var planes = _planes;
+        for (var i = 0; i < planes.Length; i++)
+        {
+            var p = planes[i];
+            var length = MathF.Sqrt(p.X * p.X + p.Y * p.Y + p.Z * p.Z);
+            if (center.X * p.X + center.Y * p.Y + center.Z * p.Z + p.W + radius * length < 0f) return false;
+        }
+        return true;
+    }
 }

@@ -41,7 +41,7 @@ public interface IGraphicsDevice : IDisposable
     /// <summary>The pixel rectangle of the current target drawn into (origin bottom-left).</summary>
     void SetViewport(RectInt viewport);
 
-    /// <summary>Clears the viewport of the current target.</summary>
+    /// <summary>Clears the viewport of the current target; clearing the depth also clears the stencil that comes with it.</summary>
     void Clear(bool color, bool depth, Color backgroundColor);
 
     /// <summary>Compiles a program variant; false when it failed (the device then draws it with the error shader).</summary>

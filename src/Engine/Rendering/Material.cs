@@ -347,12 +347,20 @@ public sealed class Material : EngineObject
     private RenderState ComputeState(ShaderPass pass)
     {
         var s = pass.State;
+        var stencil = new StencilState(
+            Math.Clamp(Resolve(s.StencilRef, pass.StencilRefId), 0, 255),
+            (CompareFunction)Math.Clamp(Resolve(s.StencilComp, pass.StencilCompId), 0, 8),
+            (StencilOp)Math.Clamp(Resolve(s.StencilOp, pass.StencilOpId), 0, 7),
+            Math.Clamp(Resolve(s.StencilReadMask, pass.StencilReadMaskId), 0, 255),
+            Math.Clamp(Resolve(s.StencilWriteMask, pass.StencilWriteMaskId), 0, 255));
         return new RenderState(
             (BlendMode)Math.Clamp(Resolve(s.SrcBlend, pass.SrcBlendId), 0, 10),
             (BlendMode)Math.Clamp(Resolve(s.DstBlend, pass.DstBlendId), 0, 10),
             Resolve(s.ZWrite, pass.ZWriteId) != 0,
             (CompareFunction)Math.Clamp(Resolve(s.ZTest, pass.ZTestId), 0, 8),
-            (CullMode)Math.Clamp(Resolve(s.Cull, pass.CullId), 0, 2));
+            (CullMode)Math.Clamp(Resolve(s.Cull, pass.CullId), 0, 2),
+            // A stencil that changes nothing is no stencil: such draws compare equal to plain ones.
+            stencil.Enabled ? stencil : default);
     }
 
     private int Resolve(StateSource source, int id)

@@ -32,6 +32,8 @@ public sealed partial class Mesh : GraphicsResource
     private readonly List<SubMeshDescriptor> _subMeshes = [];
     private Bounds _bounds;
     private int _vertexCount;
+    // A pose written only when something reads the vertices (a skin drawn by a device that needs no CPU copy).
+    private IDeferredStreams? _pending;
 
     public Mesh(string name = "Mesh") : base(name) { }
 
@@ -52,7 +54,7 @@ public sealed partial class Mesh : GraphicsResource
             value = Math.Max(0, value);
             while (_subMeshes.Count > value) _subMeshes.RemoveAt(_subMeshes.Count - 1);
             while (_subMeshes.Count < value) _subMeshes.Add(new SubMeshDescriptor(_indices.Length, 0));
-            MarkChanged();
+            MarkLayoutChanged();
         }
     }
 
@@ -66,19 +68,37 @@ public sealed partial class Mesh : GraphicsResource
 
     public Vector3[] Vertices
     {
-        get => Copy(_vertices);
+        get
+        {
+            Settle();
+            return Copy(_vertices);
+        }
         set
         {
             if (!CheckWritable()) return;
+            _pending = null;
             _vertices = Copy(value);
             _vertexCount = _vertices.Length;
             if (_vertexCount > ushort.MaxValue) IndexFormat = IndexFormat.UInt32;
             RecalculateBounds();
-            MarkChanged();
+            MarkLayoutChanged();
         }
     }
 
-    public Vector3[] Normals { get => Copy(_normals); set => SetStream(ref _normals, value, nameof(Normals)); }
+    public Vector3[] Normals
+    {
+        get
+        {
+            Settle();
+            return Copy(_normals);
+        }
+        set
+        {
+            Settle();
+            SetStream(ref _normals, value, nameof(Normals));
+        }
+    }
+
     public Vector4[] Tangents { get => Copy(_tangents); set => SetStream(ref _tangents, value, nameof(Tangents)); }
     public Vector2[] Uv { get => Copy(_uv); set => SetStream(ref _uv, value, nameof(Uv)); }
     public Vector2[] Uv2 { get => Copy(_uv2); set => SetStream(ref _uv2, value, nameof(Uv2)); }
@@ -97,8 +117,24 @@ public sealed partial class Mesh : GraphicsResource
     }
 
     /// <summary>Read-only views without copying, for the devices and the pipeline.</summary>
-    public ReadOnlySpan<Vector3> VertexSpan => _vertices;
-    public ReadOnlySpan<Vector3> NormalSpan => _normals;
+    public ReadOnlySpan<Vector3> VertexSpan
+    {
+        get
+        {
+            Settle();
+            return _vertices;
+        }
+    }
+
+    public ReadOnlySpan<Vector3> NormalSpan
+    {
+        get
+        {
+            Settle();
+            return _normals;
+        }
+    }
+
     public ReadOnlySpan<Vector4> TangentSpan => _tangents;
     public ReadOnlySpan<Vector2> UvSpan => _uv;
     public ReadOnlySpan<Vector2> Uv2Span => _uv2;
@@ -114,23 +150,59 @@ public sealed partial class Mesh : GraphicsResource
 
     internal void MarkRewritten(in Bounds bounds)
     {
+        _pending = null;
         _bounds = bounds;
         MarkChanged();
     }
 
-    /// <summary>Takes the given arrays as the streams without copying (the caller keeps writing into them).</summary>
-    internal void AdoptDynamicStreams(Vector3[] vertices, Vector2[] uv, Color[] colors, int[] indices)
+    /// <summary>
+    /// Marks the positions and normals rewritten with <paramref name="bounds"/>, leaving <paramref name="writer"/>
+    /// to write them in place when they are first read (a frame that reads none skins none).
+    /// </summary>
+    internal void DeferRewrite(IDeferredStreams writer, in Bounds bounds)
     {
+        _pending = writer;
+        _bounds = bounds;
+        MarkChanged();
+    }
+
+    /// <summary>
+    /// Moves on every change but a rewrite of positions and normals in place: a device copy of the same layout
+    /// takes a rewrite by refreshing its vertex data only.
+    /// </summary>
+    internal int LayoutVersion { get; private set; }
+
+    private void MarkLayoutChanged()
+    {
+        LayoutVersion++;
+        MarkChanged();
+    }
+
+    /// <summary>True while a deferred rewrite has not been written.</summary>
+    internal bool HasPendingRewrite => _pending is not null;
+
+    private void Settle()
+    {
+        if (_pending is not { } writer) return;
+        _pending = null;
+        writer.WriteStreams(this, _vertices, _normals);
+    }
+
+    /// <summary>Takes the given arrays as the streams without copying (the caller keeps writing into them).</summary>
+    internal void AdoptDynamicStreams(Vector3[] vertices, Vector2[] uv, Color[] colors, int[] indices, Vector4[]? tangents = null)
+    {
+        _pending = null;
         _vertices = vertices;
         _vertexCount = vertices.Length;
-        _normals = []; _tangents = []; _uv2 = []; _boneWeights = [];
+        _normals = []; _uv2 = []; _boneWeights = [];
+        _tangents = tangents ?? [];
         _uv = uv;
         _colors = colors;
         _indices = indices;
         if (_vertexCount > ushort.MaxValue) IndexFormat = IndexFormat.UInt32;
         _subMeshes.Clear();
         _subMeshes.Add(new SubMeshDescriptor(0, indices.Length));
-        MarkChanged();
+        MarkLayoutChanged();
     }
 
     /// <summary>Sets the triangles of one submesh; the submesh list grows when needed.</summary>
@@ -174,7 +246,7 @@ public sealed partial class Mesh : GraphicsResource
         }
         _indices = merged;
         if (calculateBounds) RecalculateBounds();
-        MarkChanged();
+        MarkLayoutChanged();
     }
 
     /// <summary>All triangles as one submesh.</summary>
@@ -205,6 +277,7 @@ public sealed partial class Mesh : GraphicsResource
 
     public void RecalculateBounds()
     {
+        Settle();
         if (_vertices.Length == 0)
         {
             _bounds = default;
@@ -224,6 +297,7 @@ public sealed partial class Mesh : GraphicsResource
     public void RecalculateNormals()
     {
         if (!CheckWritable()) return;
+        Settle();
         var normals = new Vector3[_vertexCount];
         for (var s = 0; s < _subMeshes.Count; s++)
         {
@@ -240,13 +314,14 @@ public sealed partial class Mesh : GraphicsResource
         }
         for (var i = 0; i < normals.Length; i++) normals[i] = MathEx.SafeNormalize(normals[i]);
         _normals = normals;
-        MarkChanged();
+        MarkLayoutChanged();
     }
 
     /// <summary>Tangents from the first uv set, with the bitangent sign in w.</summary>
     public void RecalculateTangents()
     {
         if (!CheckWritable()) return;
+        Settle();
         if (_uv.Length != _vertexCount || _normals.Length != _vertexCount)
         {
             Log.Error($"Mesh '{Name}': tangents need normals and uvs for every vertex");
@@ -278,25 +353,27 @@ public sealed partial class Mesh : GraphicsResource
             tangents[i] = new Vector4(t, w);
         }
         _tangents = tangents;
-        MarkChanged();
+        MarkLayoutChanged();
     }
 
     /// <summary>Removes every stream and submesh.</summary>
     public void Clear()
     {
         if (!CheckWritable()) return;
+        _pending = null;
         _vertices = []; _normals = []; _tangents = []; _uv = []; _uv2 = []; _colors = []; _boneWeights = []; _indices = [];
         _subMeshes.Clear();
         _blendShapes.Clear();
         _vertexCount = 0;
         _bounds = default;
-        MarkChanged();
+        MarkLayoutChanged();
     }
 
     /// <summary>Asks the device to take the data; with <paramref name="markNoLongerReadable"/> the CPU copy is dropped after upload.</summary>
     public void UploadMeshData(bool markNoLongerReadable)
     {
-        MarkChanged();
+        Settle();
+        MarkLayoutChanged();
         if (!markNoLongerReadable) return;
         Graphics.Device.UploadMesh(this);
         IsReadable = false;
@@ -307,6 +384,7 @@ public sealed partial class Mesh : GraphicsResource
     /// <summary>A copy with the same streams and submeshes (readable).</summary>
     public Mesh Clone(string? name = null)
     {
+        Settle();
         var copy = new Mesh(name ?? Name)
         {
             _vertices = Copy(_vertices), _normals = Copy(_normals), _tangents = Copy(_tangents), _uv = Copy(_uv), _uv2 = Copy(_uv2),
@@ -328,7 +406,7 @@ public sealed partial class Mesh : GraphicsResource
             return;
         }
         field = Copy(value);
-        MarkChanged();
+        MarkLayoutChanged();
     }
 
     private bool CheckWritable()
@@ -344,4 +422,10 @@ public sealed partial class Mesh : GraphicsResource
         if (!IsReadable) return [];
         return (T[])source.Clone();
     }
+}
+
+/// <summary>Writes a mesh's positions and normals in place when they are first read.</summary>
+internal interface IDeferredStreams
+{
+    void WriteStreams(Mesh mesh, Span<Vector3> vertices, Span<Vector3> normals);
 }

@@ -39,7 +39,7 @@ public sealed partial class Mesh
             return false;
         }
         _blendShapes.Add(new BlendShape(name, [.. deltaVertices], [.. deltaNormals]));
-        MarkChanged();
+        MarkLayoutChanged();
         return true;
     }
 
@@ -47,6 +47,6 @@ public sealed partial class Mesh
     {
         if (!CheckWritable()) return;
         _blendShapes.Clear();
-        MarkChanged();
+        MarkLayoutChanged();
     }
 }

@@ -70,15 +70,26 @@ internal sealed class PropertyStore
     /// <summary>Replaces the contents with a copy of <paramref name="other"/>'s (arrays copied, textures shared).</summary>
     public void CopyFrom(PropertyStore other)
     {
-        _values.Clear();
+        // Arrays this store already holds at the same id and length are written over instead of cloned.
+        foreach (var (id, _) in _values)
+            if (!other._values.ContainsKey(id)) _values.Remove(id);
         foreach (var (id, v) in other._values)
         {
             var copy = v;
-            if (v.Ref is Vector4[] va) copy.Ref = va.Clone();
-            else if (v.Ref is float[] fa) copy.Ref = fa.Clone();
+            _values.TryGetValue(id, out var old);
+            if (v.Ref is Vector4[] va)
+                copy.Ref = old.Ref is Vector4[] ov && ov.Length == va.Length && ov != va ? Fill(ov, va) : va.Clone();
+            else if (v.Ref is float[] fa)
+                copy.Ref = old.Ref is float[] of && of.Length == fa.Length && of != fa ? Fill(of, fa) : fa.Clone();
             _values[id] = copy;
         }
         Version++;
+    }
+
+    private static T[] Fill<T>(T[] into, T[] from)
+    {
+        from.AsSpan().CopyTo(into);
+        return into;
     }
 
     private void Set(int id, PropertyValue value)

@@ -13,6 +13,8 @@ public struct RecordedCommand
     public RectInt Viewport;
     public bool ClearColor;
     public bool ClearDepth;
+    /// <summary>True when the clear also reset the target's stencil (it goes with the depth, where the target has one).</summary>
+    public bool ClearStencil;
     public Color Color;
     public DrawCall Draw;
     public string? Text;
@@ -95,8 +97,8 @@ public sealed class RecordedFrame
 
 /// <summary>
 /// A device without a GPU: it keeps every call of the frame so headless runs work and tests can see what
-/// was drawn, in which order, with which state, into which target. Reading pixels gives the colour the area
-/// was last cleared to.
+/// was drawn, in which order, with which state (stencil included), into which target. Reading pixels gives the
+/// colour the area was last cleared to. The screen has a stencil, as a window's default buffer does.
 /// </summary>
 public sealed class RecordingDevice : IGraphicsDevice
 {
@@ -193,7 +195,8 @@ public sealed class RecordingDevice : IGraphicsDevice
             if (_target is null) _screenClear = backgroundColor;
             else _targetClear[_target] = backgroundColor;
         }
-        Add(new RecordedCommand { Kind = RecordedKind.Clear, Target = _target, Viewport = _viewport, ClearColor = color, ClearDepth = depth, Color = backgroundColor });
+        Add(new RecordedCommand { Kind = RecordedKind.Clear, Target = _target, Viewport = _viewport, ClearColor = color, ClearDepth = depth,
+            ClearStencil = depth && (_target is null || _target.HasStencil), Color = backgroundColor });
     }
 
     public bool CompileVariant(ShaderVariant variant)

@@ -114,6 +114,9 @@ public sealed class RenderContext
     public void DrawMesh(Mesh mesh, System.Numerics.Matrix4x4 matrix, Material material, int subMesh = 0, int pass = -1, MaterialPropertyBlock? properties = null)
         => _pipeline.DrawNow(mesh, matrix, material, subMesh, pass, properties, Camera);
 
+    /// <summary>Draws one renderer now with its own materials, whatever the camera's culling says.</summary>
+    public void DrawRenderer(Renderer renderer) => _pipeline.DrawRendererNow(renderer, Camera);
+
     /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/> through a material (a plain copy by default).</summary>
     public void Blit(Texture source, RenderTexture? destination, Material? material = null, int pass = 0)
     {

@@ -252,7 +252,7 @@ public sealed partial class RenderPipeline
             if (!r.Enabled || r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             var obj = r.SceneObject;
             var layer = obj.Layer;
-            if ((mask & (1 << layer)) == 0 || !obj.ActiveInHierarchy) continue;
+            if ((mask & (1 << layer)) == 0 || !obj.ActiveInHierarchy || r.InterfaceFrame >= frame - 1) continue;
             var mesh = r.DrawMeshFor(camera);
             if (mesh is null) continue;
             ref var e = ref NextEntry();
@@ -395,6 +395,25 @@ public sealed partial class RenderPipeline
         if (EngineObject.IsNull(mesh) || EngineObject.IsNull(material)) return;
         _extra.Reset();
         AddDraws(camera, new DrawFilter(), _extra, false, mesh, subMesh, matrix, material, block, null, 0, 0f, 0, pass);
+        _extra.SubmitInOrder(Graphics.Device);
+    }
+
+    /// <summary>Draws one renderer now with its materials and blocks (the interface draws its renderers in its own order).</summary>
+    internal void DrawRendererNow(Renderer r, Camera camera)
+    {
+        if (!r.IsDrawable) return;
+        var mesh = r.DrawMeshFor(camera);
+        if (mesh is null || !mesh.IsAlive) return;
+        var matrix = r.DrawsInWorldSpace ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
+        r.VisibleFrame = Time.FrameCount;
+        _extra.Reset();
+        var layer = r.SceneObject.Layer;
+        for (var s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var material = r.DrawMaterial(s);
+            if (material is null || !material.IsAlive) continue;
+            AddDraws(camera, new DrawFilter(), _extra, false, mesh, s, matrix, material, r.DrawBlock(s), r, layer, 0f, r.SortingOrder, -1);
+        }
         _extra.SubmitInOrder(Graphics.Device);
     }
 

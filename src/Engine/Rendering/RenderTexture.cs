@@ -10,7 +10,8 @@ public readonly record struct RenderTextureDescriptor(int Width, int Height, int
     bool ReadableDepth = false);
 
 /// <summary>
-/// A texture that cameras and passes draw into: a colour buffer and an optional depth buffer (16, 24 or 32 bits).
+/// A texture that cameras and passes draw into: a colour buffer and an optional depth buffer (16, 24 or 32 bits);
+/// a depth of 24 bits or more comes with an 8-bit stencil.
 /// The device makes it on first use (or on <see cref="Create"/>); size and format are fixed once made.
 /// </summary>
 public sealed class RenderTexture : Texture
@@ -51,6 +52,11 @@ public sealed class RenderTexture : Texture
     public Texture? DepthTexture => _readableDepth ? _depthTexture ??= new RenderTextureDepth(this) : null;
 
     public int DepthBits => _depthBits;
+
+    /// <summary>Bits of the stencil that comes with the depth buffer: 8 with 24 or 32 depth bits, else 0.</summary>
+    public int StencilBits => _depthBits >= 24 ? 8 : 0;
+
+    public bool HasStencil => StencilBits > 0;
     public RenderTextureFormat Format => _format;
     public bool HasDepth => _depthBits > 0;
 

@@ -21,6 +21,11 @@ public abstract class Renderer : Component
     private bool _enabled = true;
     internal int RegistryIndex = -1;
     internal int VisibleFrame = -1;
+    // The frame in which the interface last claimed this renderer: it then draws with its canvas, not in the scene.
+    internal int InterfaceFrame = int.MinValue;
+
+    /// <summary>True when the renderer lies under an interface canvas and draws in the interface's order.</summary>
+    public bool DrawsWithInterface => InterfaceFrame >= Time.FrameCount - 1;
 
     public bool Enabled
     {

@@ -327,6 +327,11 @@ public sealed class ShaderPass
         ZWriteId = IdOf(d.State.ZWrite);
         ZTestId = IdOf(d.State.ZTest);
         CullId = IdOf(d.State.Cull);
+        StencilRefId = IdOf(d.State.StencilRef);
+        StencilCompId = IdOf(d.State.StencilComp);
+        StencilOpId = IdOf(d.State.StencilOp);
+        StencilReadMaskId = IdOf(d.State.StencilReadMask);
+        StencilWriteMaskId = IdOf(d.State.StencilWriteMask);
     }
 
     public Shader Shader { get; }
@@ -347,6 +352,11 @@ public sealed class ShaderPass
     internal int ZWriteId { get; }
     internal int ZTestId { get; }
     internal int CullId { get; }
+    internal int StencilRefId { get; }
+    internal int StencilCompId { get; }
+    internal int StencilOpId { get; }
+    internal int StencilReadMaskId { get; }
+    internal int StencilWriteMaskId { get; }
 
     internal bool BaseVariantFailed => _variants.TryGetValue(0, out var v) && v.Failed;
 

@@ -143,6 +143,11 @@ public static class ShaderLibrary
                 ZWrite = ReadState(s, "zWrite", 1, null),
                 ZTest = ReadState(s, "zTest", (int)CompareFunction.LessEqual, typeof(CompareFunction)),
                 Cull = ReadState(s, "cull", (int)CullMode.Back, typeof(CullMode)),
+                StencilRef = ReadState(s, "stencil", 0, null),
+                StencilComp = ReadState(s, "stencilComp", (int)CompareFunction.Always, typeof(CompareFunction)),
+                StencilOp = ReadState(s, "stencilOp", (int)StencilOp.Keep, typeof(StencilOp)),
+                StencilReadMask = ReadState(s, "stencilReadMask", 255, null),
+                StencilWriteMask = ReadState(s, "stencilWriteMask", 255, null),
             };
         }
         return new ShaderPassDescriptor(name) { Program = program, Tags = ReadTags(p), State = state };

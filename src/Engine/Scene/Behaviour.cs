@@ -87,7 +87,7 @@ public abstract class Behaviour : Component
         if (!Created)
         {
             Created = true;
-            Guard(OnCreated);
+            Guard(Step.Created);
             if (!IsAlive || !SceneObject.ActiveInHierarchy) return;
         }
         if (_enabled) Enable();
@@ -105,7 +105,7 @@ public abstract class Behaviour : Component
         Registered = true;
         var loop = PlayerLoop.Current;
         loop.Register(this);
-        Guard(OnEnabled);
+        Guard(Step.Enabled);
         if (!Started && !StartQueued && Registered)
         {
             StartQueued = true;
@@ -118,14 +118,14 @@ public abstract class Behaviour : Component
         if (!Registered) return;
         Registered = false;
         PlayerLoop.Current.Unregister(this);
-        Guard(OnDisabled);
+        Guard(Step.Disabled);
     }
 
     internal override void Teardown()
     {
         Disable();
         if (RoutineCount > 0) PlayerLoop.Current.Routines.StopAll(this);
-        if (Created) Guard(OnDestroyed);
+        if (Created) Guard(Step.Destroyed);
         base.Teardown();
     }
 
@@ -134,7 +134,7 @@ public abstract class Behaviour : Component
         StartQueued = false;
         if (Started || !Registered) return;
         Started = true;
-        Guard(OnStart);
+        Guard(Step.Start);
     }
 
     internal void Invoke(CallbackKind kind)
@@ -157,6 +157,25 @@ public abstract class Behaviour : Component
 
     internal void InvokeFocus(bool value) => Guard(() => OnFocusChanged(value));
     internal void InvokePause(bool value) => Guard(() => OnPauseChanged(value));
+
+    private enum Step { Created, Enabled, Disabled, Destroyed, Start }
+
+    // A switch instead of a delegate: activation and deactivation happen often and should make no garbage.
+    private void Guard(Step step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case Step.Created: OnCreated(); break;
+                case Step.Enabled: OnEnabled(); break;
+                case Step.Disabled: OnDisabled(); break;
+                case Step.Destroyed: OnDestroyed(); break;
+                case Step.Start: OnStart(); break;
+            }
+        }
+        catch (Exception e) { Log.Exception(e); }
+    }
 
     private static void Guard(Action callback)
     {

@@ -4,7 +4,9 @@ namespace Engine;
 
 /// <summary>
 /// The node of a scene object: parent, ordered children and a local pose. World values are computed on demand
-/// and cached; a change marks the node and its subtree dirty.
+/// and cached. A change marks only the node itself (a write of the value already held changes nothing); a read
+/// checks the chain of parents, each node knowing which version of its parent's pose its own was made from, so
+/// nothing walks a subtree and a node nobody reads is never computed.
 /// </summary>
 public class Transform : Component
 {
@@ -14,9 +16,19 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // The local pose (or the parent) changed since the world pose was computed.
     private bool _dirty = true;
+    private bool _inverseValid;
+    // Moves each time the world pose is computed; children compare it with the one they were computed from.
+    private int _poseVersion;
+    private int _parentPoseVersion;
     private List<IPoseWatcher>? _poseWatchers;
+    // Watchers on this node and below it: a change walks down only where someone listens.
+    private int _watchedBelow;
+    // This node's watchers were told of a change its pose has not been read since.
+    private bool _watchersTold;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
 
     public Transform? Parent
@@ -47,19 +59,35 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            if (value == _localPosition) return;
+            _localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q == _localRotation) return;
+            _localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (value == _localScale) return;
+            _localScale = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalEulerAngles
@@ -83,8 +111,23 @@ public class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inverse);
-            return inverse;
+            Refresh();
+            if (!_inverseValid)
+            {
+                Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+                _inverseValid = true;
+            }
+            return _worldToLocal;
+        }
+    }
+
+    /// <summary>Changes each time the world pose is computed anew: a cache of something placed by this node is stale when it differs.</summary>
+    internal int PoseVersion
+    {
+        get
+        {
+            Refresh();
+            return _poseVersion;
         }
     }
 
@@ -139,8 +182,10 @@ public class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        var q = Quaternion.Normalize(rotation);
+        if (position == _localPosition && q == _localRotation) return;
         _localPosition = position;
-        _localRotation = Quaternion.Normalize(rotation);
+        _localRotation = q;
         MarkDirty();
     }
 
@@ -205,11 +250,19 @@ public class Transform : Component
 
         var owner = SceneObject;
         var oldScene = owner.Scene;
-        if (_parent is not null) _parent._children.Remove(this);
+        if (_parent is not null)
+        {
+            _parent._children.Remove(this);
+            _parent.CountWatchers(-_watchedBelow);
+        }
         else oldScene?.RemoveRoot(owner);
 
         _parent = parent;
-        if (parent is not null) parent._children.Add(this);
+        if (parent is not null)
+        {
+            parent._children.Add(this);
+            parent.CountWatchers(_watchedBelow);
+        }
         else (oldScene ?? SceneManager.ActiveScene).AddRoot(owner);
 
         if (worldPositionStays)
@@ -296,7 +349,10 @@ public class Transform : Component
     /// <summary>Called after the parent or the order of children changed.</summary>
     protected virtual void OnHierarchyChanged() { }
 
-    internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
+    internal void RemoveChildForDestroy(Transform child)
+    {
+        if (_children.Remove(child)) CountWatchers(-child._watchedBelow);
+    }
 
     internal void ClearParentForDestroy() => _parent = null;
 
@@ -304,44 +360,88 @@ public class Transform : Component
 
     private void MarkDirty()
     {
-        if (_dirty) return;
-        ForceDirty();
+        if (_watchedBelow > 0) ForceDirty();
+        else _dirty = true;
     }
 
     private void ForceDirty()
     {
         _dirty = true;
-        foreach (var child in _children) child.MarkDirty();
-        if (_poseWatchers is { } watchers)
+        if (_watchedBelow > 0) TellWatchers(this);
+    }
+
+    // Watchers hear once per change until their node's pose is read again; the walk goes only into subtrees
+    // that hold a watcher.
+    private static void TellWatchers(Transform node)
+    {
+        if (node._poseWatchers is { Count: > 0 } watchers && !node._watchersTold)
+        {
+            node._watchersTold = true;
             for (var i = 0; i < watchers.Count; i++) watchers[i].OnPoseChanged();
-        OnPoseChanged();
+        }
+        var children = node._children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i]._watchedBelow > 0) TellWatchers(children[i]);
     }
 
     /// <summary>
     /// Tells <paramref name="watcher"/> when this node's world pose may have changed. A node already marked changed
     /// tells nobody again until its pose is read, so a watcher reads the pose after each call it gets.
     /// </summary>
-    internal void AddPoseWatcher(IPoseWatcher watcher) => (_poseWatchers ??= []).Add(watcher);
+    internal void AddPoseWatcher(IPoseWatcher watcher)
+    {
+        (_poseWatchers ??= []).Add(watcher);
+        _watchersTold = false;
+        CountWatchers(1);
+    }
 
-    internal void RemovePoseWatcher(IPoseWatcher watcher) => _poseWatchers?.Remove(watcher);
+    internal void RemovePoseWatcher(IPoseWatcher watcher)
+    {
+        if (_poseWatchers?.Remove(watcher) == true) CountWatchers(-1);
+    }
 
-    /// <summary>Called when the node's world pose may have changed.</summary>
-    protected virtual void OnPoseChanged() { }
+    private void CountWatchers(int delta)
+    {
+        if (delta == 0) return;
+        for (var t = this; t is not null; t = t._parent) t._watchedBelow += delta;
+    }
 
     private void Refresh()
     {
-        if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-        if (_parent is null)
+        var parent = _parent;
+        if (parent is null)
+        {
+            if (_dirty) Recompute();
+            return;
+        }
+        parent.Refresh();
+        if (_dirty || parent._poseVersion != _parentPoseVersion) Recompute();
+    }
+
+    private void Recompute()
+    {
+        // Scale, then rotation, then translation, composed in place: the rows of the rotation scaled and the
+        // translation as the last row.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        local.M11 *= _localScale.X; local.M12 *= _localScale.X; local.M13 *= _localScale.X;
+        local.M21 *= _localScale.Y; local.M22 *= _localScale.Y; local.M23 *= _localScale.Y;
+        local.M31 *= _localScale.Z; local.M32 *= _localScale.Z; local.M33 *= _localScale.Z;
+        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
+        var parent = _parent;
+        if (parent is null)
         {
             _localToWorld = local;
             _worldRotation = _localRotation;
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorldMatrix;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _localToWorld = local * parent._localToWorld;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+            _parentPoseVersion = parent._poseVersion;
         }
+        _inverseValid = false;
+        _watchersTold = false;
+        _poseVersion++;
         _dirty = false;
     }
 }

@@ -107,6 +107,16 @@ internal static unsafe partial class LuaApi
         return p is null ? null : Encoding.UTF8.GetString(p, (int)len);
     }
 
+    /// <summary>As <see cref="ToStringValue"/>, a short text given again coming back as the same string.</summary>
+    public static string? ToSharedStringValue(IntPtr L, int idx)
+    {
+        var t = lua_type(L, idx);
+        if (t != TString && t != TNumber) return null;
+        nuint len;
+        var p = lua_tolstring(L, idx, &len);
+        return p is null ? null : ShortStrings.Get(p, (int)len);
+    }
+
     /// <summary>A string at the index without converting numbers (the stack stays as it was).</summary>
     public static string? ToStringRaw(IntPtr L, int idx)
     {

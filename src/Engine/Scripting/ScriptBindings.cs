@@ -22,6 +22,8 @@ public sealed class ScriptBindings
     private readonly Lock _gate = new();
     private readonly Dictionary<Type, BoundType> _types = [];
     private readonly List<BoundType> _byId = [null!];
+    // A copy of _byId made on each registration: every read of a script object looks its type up here without the lock.
+    private volatile BoundType[] _idTable = [null!];
     private readonly Dictionary<string, BoundType> _byName = new(StringComparer.Ordinal);
     private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
     private readonly HashSet<Type> _callbacks = [];
@@ -43,6 +45,7 @@ public sealed class ScriptBindings
             var bound = new BoundType(this, _byId.Count, type);
             _types[type] = bound;
             _byId.Add(bound);
+            _idTable = [.. _byId];
             _byName[bound.Name] = bound;
             if (type is { IsAbstract: true, IsSealed: true } && type.IsDefined(typeof(ExtensionAttribute), false))
             {
@@ -114,10 +117,7 @@ public sealed class ScriptBindings
             return [.. _extensions.Where(m => m.GetParameters()[0].ParameterType is var p && p != typeof(object) && p.IsAssignableFrom(type))];
     }
 
-    internal BoundType ById(int id)
-    {
-        lock (_gate) return _byId[id];
-    }
+    internal BoundType ById(int id) => _idTable[id];
 
     internal bool TryGetBound(Type type, out BoundType bound)
     {
@@ -147,6 +147,7 @@ public sealed class ScriptBindings
             {
                 found = new BoundType(this, _byId.Count, runtimeType, opaque: true);
                 _byId.Add(found);
+                _idTable = [.. _byId];
             }
             _runtimeTypes[runtimeType] = found;
             return found;

@@ -479,11 +479,48 @@ public sealed unsafe class ScriptEnvironment : IDisposable
     private void PushArray(IntPtr L, Array array)
     {
         LuaApi.lua_createtable(L, array.Length, 0);
+        // Arrays of numbers, flags and texts go element by element without boxing each one.
+        switch (array)
+        {
+            case float[] fs:
+                for (var i = 0; i < fs.Length; i++) Element(L, i, fs[i]);
+                return;
+            case double[] ds:
+                for (var i = 0; i < ds.Length; i++) Element(L, i, ds[i]);
+                return;
+            case int[] ns:
+                for (var i = 0; i < ns.Length; i++)
+                {
+                    LuaApi.lua_pushinteger(L, ns[i]);
+                    LuaApi.lua_rawseti(L, -2, i + 1);
+                }
+                return;
+            case long[] ls:
+                for (var i = 0; i < ls.Length; i++)
+                {
+                    LuaApi.lua_pushinteger(L, ls[i]);
+                    LuaApi.lua_rawseti(L, -2, i + 1);
+                }
+                return;
+            case bool[] bs:
+                for (var i = 0; i < bs.Length; i++)
+                {
+                    LuaApi.lua_pushboolean(L, bs[i] ? 1 : 0);
+                    LuaApi.lua_rawseti(L, -2, i + 1);
+                }
+                return;
+        }
         for (var i = 0; i < array.Length; i++)
         {
             PushValue(L, array.GetValue(i));
             LuaApi.lua_rawseti(L, -2, i + 1);
         }
+    }
+
+    private static void Element(IntPtr L, int index, double value)
+    {
+        LuaApi.lua_pushnumber(L, value);
+        LuaApi.lua_rawseti(L, -2, index + 1);
     }
 
     private void PushObject(IntPtr L, object obj, BoundType bound)

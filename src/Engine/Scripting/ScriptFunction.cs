@@ -49,6 +49,20 @@ public sealed class ScriptFunction : ScriptReference
         Finish(L, top, 4, 0);
     }
 
+    public void Call<T1, T2, T3, T4, T5, T6, T7>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f, T7 g)
+    {
+        var top = Begin(out var L);
+        LuaApi.lua_checkstack(L, 8);
+        ScriptMarshal.Push(Environment, L, a);
+        ScriptMarshal.Push(Environment, L, b);
+        ScriptMarshal.Push(Environment, L, c);
+        ScriptMarshal.Push(Environment, L, d);
+        ScriptMarshal.Push(Environment, L, e);
+        ScriptMarshal.Push(Environment, L, f);
+        ScriptMarshal.Push(Environment, L, g);
+        Finish(L, top, 7, 0);
+    }
+
     /// <summary>Calls and converts the first result; nil, no result or a result of another kind gives the default.</summary>
     public TResult? Invoke<TResult>()
     {

@@ -103,7 +103,7 @@ internal static unsafe class ScriptMarshal
     {
         var t = LuaApi.lua_type(L, idx);
         if (t <= LuaApi.TNil) return null;
-        return LuaApi.ToStringValue(L, idx) ?? throw new ScriptArgumentException(idx, "string", KindName(L, idx));
+        return LuaApi.ToSharedStringValue(L, idx) ?? throw new ScriptArgumentException(idx, "string", KindName(L, idx));
     }
 
     private static T ReadEnum<T>(IntPtr L, int idx)

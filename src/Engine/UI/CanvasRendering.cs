@@ -4,7 +4,10 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-/// <summary>The default interface shader: texture times vertex colour, alpha blended, no depth, optional clip rectangle.</summary>
+/// <summary>
+/// The default interface shader: texture times vertex colour, alpha blended, no depth, optional clip rectangle,
+/// stencil from the material ("_Stencil", "_StencilComp", "_StencilOp", "_StencilReadMask", "_StencilWriteMask").
+/// </summary>
 internal static class UIShader
 {
     private const string Program = """
@@ -36,9 +39,8 @@ internal static class UIShader
         void main()
         {
             if (_UseClip > 0.5 && (v_Local.x < _ClipRect.x || v_Local.y < _ClipRect.y || v_Local.x > _ClipRect.z || v_Local.y > _ClipRect.w)) discard;
-            vec4 c = texture(_MainTex, v_Uv) * v_Color;
-            if (c.a <= 0.001) discard;
-            o_Color = c;
+            // No discard of clear pixels: an invisible mask graphic still writes the stencil.
+            o_Color = texture(_MainTex, v_Uv) * v_Color;
         }
         #endif
         """;
@@ -56,6 +58,11 @@ internal static class UIShader
                 new ShaderPropertyDescriptor("_ClipRect", ShaderPropertyType.Vector),
                 new ShaderPropertyDescriptor("_UseClip", ShaderPropertyType.Float),
                 new ShaderPropertyDescriptor("_UIMatrixVP", ShaderPropertyType.Matrix),
+                new ShaderPropertyDescriptor("_Stencil", ShaderPropertyType.Float),
+                new ShaderPropertyDescriptor("_StencilComp", ShaderPropertyType.Float) { DefaultValue = new System.Numerics.Vector4(8, 0, 0, 0) },
+                new ShaderPropertyDescriptor("_StencilOp", ShaderPropertyType.Float),
+                new ShaderPropertyDescriptor("_StencilReadMask", ShaderPropertyType.Float) { DefaultValue = new System.Numerics.Vector4(255, 0, 0, 0) },
+                new ShaderPropertyDescriptor("_StencilWriteMask", ShaderPropertyType.Float) { DefaultValue = new System.Numerics.Vector4(255, 0, 0, 0) },
             ],
             Passes =
             [
@@ -69,7 +76,7 @@ internal static class UIShader
                         ZWrite = 0,
                         ZTest = (int)CompareFunction.Always,
                         Cull = (int)CullMode.Off,
-                    },
+                    }.WithStencilProperties(),
                 },
             ],
         });
@@ -140,7 +147,7 @@ public sealed class CanvasDrawSegment
 }
 
 /// <summary>The batched vertex lists of one canvas, rebuilt every frame from its graphics.</summary>
-public sealed class CanvasBatch : IDisposable
+public sealed partial class CanvasBatch : IDisposable
 {
     private readonly List<CanvasDrawSegment> _segments = [];
     private readonly List<Graphic> _order = new(64);
@@ -159,6 +166,7 @@ public sealed class CanvasBatch : IDisposable
     {
         _used = 0;
         _order.Clear();
+        _renderers.Clear();
         if (canvas.RectTransform is null) return;
         for (var t = canvas.Transform; t is not null; t = t.Parent)
             if (t.LocalScale.X == 0f || t.LocalScale.Y == 0f) return;
@@ -177,6 +185,7 @@ public sealed class CanvasBatch : IDisposable
         if (scale.X == 0f || scale.Y == 0f) return;
         var group = obj.GetComponent<CanvasGroup>();
         if (group is not null && group.IsActiveAndEnabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+        CollectRenderers(obj);
         var graphic = obj.GetComponent<Graphic>();
         var mask = obj.GetComponent<Mask>();
         var rectMask = obj.GetComponent<RectMask2D>();
@@ -287,7 +296,7 @@ public sealed class CanvasBatch : IDisposable
 /// frame and draws canvases per camera in sorting order (camera and world canvases after the scene's transparent
 /// objects, overlay canvases over the last screen camera).
 /// </summary>
-public static class CanvasUpdate
+public static partial class CanvasUpdate
 {
     private static RenderPipeline? _pipeline;
     private static RenderPass? _pass;
@@ -329,6 +338,7 @@ public static class CanvasUpdate
         for (var i = 0; i < canvases.Count; i++) Sorted.Add(canvases[i]);
         Sorted.Sort(ByOrder);
         foreach (var c in Sorted) c.Batch.Build(c);
+        GatherRenderers();
         // Glyphs the builds rasterised go to the device now, so they draw in the frame that added them.
         Font.ApplyPending();
         _overlayCamera = null;
@@ -370,17 +380,25 @@ public static class CanvasUpdate
             Prepare();
         }
         var camera = context.Camera;
+        var nextRenderer = 0;
         foreach (var canvas in Sorted)
         {
             if (!canvas.IsAlive || !canvas.IsActiveAndEnabled) continue;
-            var root = canvas.RootCanvas;
-            var draws = root.RenderMode switch
-            {
-                RenderMode.ScreenSpaceOverlay => camera == _overlayCamera,
-                RenderMode.ScreenSpaceCamera => root.WorldCamera == camera || (root.WorldCamera is null && camera == _overlayCamera),
-                _ => (camera.CullingMask & (1 << canvas.SceneObject.Layer)) != 0,
-            };
-            if (draws) canvas.Batch.Draw(canvas, context);
+            nextRenderer = DrawRenderersBefore(canvas, nextRenderer, context);
+            if (DrawsFor(canvas, camera)) canvas.Batch.Draw(canvas, context);
         }
+        DrawRenderersBefore(null, nextRenderer, context);
+    }
+
+    // Whether a camera draws this canvas: overlays on the last screen camera, camera canvases on theirs, world ones by layer.
+    private static bool DrawsFor(Canvas canvas, Camera camera)
+    {
+        var root = canvas.RootCanvas;
+        return root.RenderMode switch
+        {
+            RenderMode.ScreenSpaceOverlay => camera == _overlayCamera,
+            RenderMode.ScreenSpaceCamera => root.WorldCamera == camera || (root.WorldCamera is null && camera == _overlayCamera),
+            _ => (camera.CullingMask & (1 << canvas.SceneObject.Layer)) != 0,
+        };
     }
 }

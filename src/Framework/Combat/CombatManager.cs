@@ -108,33 +108,70 @@ public partial class CombatManager : Singleton<CombatManager>
     }
 }
 
-/// <summary>The combat world's late-update hub: one ordered list of callbacks, joined and left only while the world is open.</summary>
+/// <summary>
+/// The combat world's late-update hub: one ordered list of callbacks, joined and left only while the world is open.
+/// A run calls the callbacks that were joined when it began, like a multicast delegate would, but joining and
+/// leaving make no new invocation list each time.
+/// </summary>
 public class CombatMonoLifeManager : Singleton<CombatMonoLifeManager>
 {
     public bool m_IsStart;
-    public Action<float>? m_LateUpdateCallBack;
+    private readonly List<Action<float>> m_Callbacks = [];
+    private Action<float>[] m_Running = [];
+
+    /// <summary>The joined callbacks as one delegate (made on each read; null when none).</summary>
+    public Action<float>? m_LateUpdateCallBack
+    {
+        get
+        {
+            Action<float>? all = null;
+            foreach (var cb in m_Callbacks) all += cb;
+            return all;
+        }
+    }
 
     public void OnCreate()
     {
         m_IsStart = true;
-        m_LateUpdateCallBack = null;
+        m_Callbacks.Clear();
     }
 
     public void OnDestroy()
     {
-        m_LateUpdateCallBack = null;
+        m_Callbacks.Clear();
         m_IsStart = false;
     }
 
     public void AddLateUpdateCallBack(Action<float> cb)
     {
-        if (m_IsStart) m_LateUpdateCallBack += cb;
+        if (m_IsStart && cb is not null) m_Callbacks.Add(cb);
     }
 
+    /// <summary>Takes the last joining of <paramref name="cb"/> out, as removing it from a delegate does.</summary>
     public void RemoveLateUpdateCallBack(Action<float> cb)
     {
-        if (m_IsStart) m_LateUpdateCallBack -= cb;
+        if (!m_IsStart || cb is null) return;
+        for (var i = m_Callbacks.Count - 1; i >= 0; i--)
+        {
+            if (!m_Callbacks[i].Equals(cb)) continue;
+            m_Callbacks.RemoveAt(i);
+            return;
+        }
     }
 
-    public void LateUpdate(float deltaTime) => m_LateUpdateCallBack?.Invoke(deltaTime);
+    public void LateUpdate(float deltaTime)
+    {
+        var n = m_Callbacks.Count;
+        if (n == 0) return;
+        if (m_Running.Length < n) m_Running = new Action<float>[Math.Max(n, m_Running.Length * 2)];
+        m_Callbacks.CopyTo(m_Running);
+        try
+        {
+            for (var i = 0; i < n; i++) m_Running[i](deltaTime);
+        }
+        finally
+        {
+            Array.Clear(m_Running, 0, n);
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Navigation;
 using GameFramework;
 
 namespace DaruDaduzorevIdovazi;
@@ -23,6 +24,8 @@ public sealed partial class LogicEntity : IDataPool
     public float m_CollisionRadius;
     public float m_CollisionHeight;
     public bool m_IsNavObj;
+    // The triangle the last placement found: the next one, a step away, usually lies on it too.
+    private NavMeshSampleHint m_SampleHint;
     public bool m_IsCollideObj;
 
     public void OnCreate(int entityId, bool isNavObj)
@@ -113,7 +116,7 @@ public sealed partial class LogicEntity : IDataPool
         var ok = true;
         if (!Finite(x, y, z)) ok = false;
         else if (!m_IsNavObj) SetOriginalPos(x, y, z);
-        else if (NavMeshHelper.GetSamplePosition(x, y, z, out var sx, out var sy, out var sz, 5f)) SetOriginalPos(sx, sy, sz);
+        else if (NavMeshHelper.GetSamplePosition(x, y, z, out var sx, out var sy, out var sz, 5f, ref m_SampleHint)) SetOriginalPos(sx, sy, sz);
         else
         {
             LogUtil.LogWarning("SetPosition : 将navObj放在网格外面！");

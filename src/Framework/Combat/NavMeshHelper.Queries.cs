@@ -19,6 +19,17 @@ public static partial class NavMeshHelper
     public static bool GetSamplePosition(float dstX, float dstY, float dstZ, out float finalX, out float finalY, out float finalZ, float maxDistance)
         => Sample(dstX, dstY, dstZ, maxDistance > 0f ? maxDistance : DefaultSampleDistance, out finalX, out finalY, out finalZ);
 
+    /// <summary>
+    /// <see cref="GetSamplePosition(float, float, float, out float, out float, out float, float)"/> for a caller that
+    /// samples each move: <paramref name="hint"/> keeps the triangle found last, so a point still on it needs no search.
+    /// </summary>
+    internal static bool GetSamplePosition(float dstX, float dstY, float dstZ, out float finalX, out float finalY, out float finalZ, float maxDistance, ref NavMeshSampleHint hint)
+    {
+        var found = NavMesh.SamplePosition(new Vector3(dstX, dstY, dstZ), out var hit, maxDistance > 0f ? maxDistance : DefaultSampleDistance, NavMesh.AllAreas, ref hint);
+        Set(found ? hit.Position : new Vector3(dstX, dstY, dstZ), out finalX, out finalY, out finalZ);
+        return found;
+    }
+
     public static bool GetSamplePositionByDis(float dstX, float dstY, float dstZ, float maxDistance, out float finalX, out float finalY, out float finalZ)
         => Sample(dstX, dstY, dstZ, maxDistance, out finalX, out finalY, out finalZ);
 

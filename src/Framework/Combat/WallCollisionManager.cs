@@ -190,7 +190,7 @@ public sealed class WallCollisionManager : Singleton<WallCollisionManager>
         var q = r + axis * Vector3.Dot(c - r, axis);
         var contact = new Vector3(q.X, c.Y, q.Z);
         var offset = c - contact;
-        stay.CallMulti(wallId, roleId, contact.X, contact.Y, contact.Z, offset.X, offset.Z);
+        stay.Call(wallId, roleId, contact.X, contact.Y, contact.Z, offset.X, offset.Z);
     }
 
     private void ReportExit(int wallId, int roleId)

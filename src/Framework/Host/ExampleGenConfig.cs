@@ -70,6 +70,13 @@ public static class ExampleGenConfig
             typeof(Engine.Packages.Tween.Tweens), typeof(Engine.Packages.Tween.Tween),
         ]);
 
+        // the effect components' engine pieces: lines, trails (the trail package's too), curve wrapping
+        ScriptCallableTypes.AddRange(
+        [
+            typeof(Engine.Rendering.LineRenderer), typeof(Engine.Rendering.TrailRenderer), typeof(Engine.Packages.Trails.SmoothTrail),
+            typeof(Engine.Animation.CurveWrapMode),
+        ]);
+
         // hot update: the download list, the resource table and a record's sub-package ids
         ScriptCallableTypes.AddRange(
         [

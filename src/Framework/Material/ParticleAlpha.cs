@@ -45,8 +45,17 @@ public class ParticleAlpha : Behaviour
     {
         if (m_IsCollected || !IsAlive) return;
         m_IsCollected = true;
+        CollectColors(SceneObject, (r, color, id) => m_Renderers[r] = new ColorElement { color = color, colorId = id });
+    }
+
+    /// <summary>
+    /// Hands over every renderer below <paramref name="root"/> (inactive ones included) with its instance material's
+    /// "_BaseColor", else "_TintColor", and that property's id; renderers with neither are skipped.
+    /// </summary>
+    internal static void CollectColors(SceneObject root, Action<Renderer, Color, int> add)
+    {
         var renderers = ListPool<Renderer>.Get();
-        SceneObject.GetComponentsInChildren(true, renderers);
+        root.GetComponentsInChildren(true, renderers);
         foreach (var r in renderers)
         {
             if (r.MaterialCount == 0 || r.Material is not { } material) continue;
@@ -54,7 +63,7 @@ public class ParticleAlpha : Behaviour
             if (material.HasProperty(BaseColorId)) id = BaseColorId;
             else if (material.HasProperty(TintColorId)) id = TintColorId;
             else continue;
-            m_Renderers[r] = new ColorElement { color = material.GetColor(id), colorId = id };
+            add(r, material.GetColor(id), id);
         }
         ListPool<Renderer>.Release(renderers);
     }
@@ -86,17 +95,4 @@ public class ParticleFollowTarget : Behaviour
         m_TargetRotation = target.Rotation;
         m_HasPose = true;
     }
-}
-
-/// <summary>
-/// Base of the line components (lightning bolts and beams) of an effect model: the entity sets the two points;
-/// a line is drawn between them only while both are set.
-/// </summary>
-public abstract class LighteningBase : Behaviour
-{
-    public SceneObject? startPoint;
-    public SceneObject? endPoint;
-
-    /// <summary>Whether both points are set and alive.</summary>
-    protected bool HasPoints => startPoint is not null && startPoint.IsAlive && endPoint is not null && endPoint.IsAlive;
 }

@@ -261,6 +261,19 @@ public partial class AssetBundleManager : Singleton<AssetBundleManager>
 
     public void SetLoadMaxCount(int count) => m_LoadMaxCount = count;
 
+    /// <summary>How many records have their bundle loaded (what <see cref="GetAssetBundleCaheDic"/> would hold), without making the map.</summary>
+    [Engine.Scripting.ScriptHidden]
+    public int LoadedBundleCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var info in m_AssetBundleInfoDict.Values)
+                if (info.IsLoadDone()) n++;
+            return n;
+        }
+    }
+
     /// <summary>A new map of the records whose bundle is loaded.</summary>
     public Dictionary<string, AssetBundleInfo> GetAssetBundleCaheDic()
     {

@@ -7,7 +7,7 @@ namespace Engine.Tests.Rendering;
 /// <summary>The shaders shipped in content/shaders: they load, keep the contract the game writes to, and every variant compiles.</summary>
 public partial class GameShaderTests : RenderingTestBase
 {
-    private const string Character = "Game/Character", Effect = "Game/Effect", SceneObject = "Game/SceneObject";
+    private const string Character = "Game/Character", Effect = "Game/Effect", SceneObject = "Game/SceneObject", Bolt = "Game/Bolt", Interface = "UI/Default";
 
     // Values the pipeline and devices set for every draw, and the game's globals; anything else a program reads
     // must be a declared property, or a typo would read 0 without a word.
@@ -20,6 +20,8 @@ public partial class GameShaderTests : RenderingTestBase
         "_SpeedRate", "_PlayerPos", "_CharDarkOn",
         "_HG_FogColor", "_HeightFogParams", "_HG_ExpFogParams", "_HG_FogDistanceMaskParams", "_HG_SunColor", "_HG_CustomLightDir",
         "_CameraDepthTexture", "_MainTex_TexelSize",
+        "_SceneUnitMainLightColorEffect", "_charOwnLightColor", "_SceneUnitBaseColorMultiParam", "_SceneUnitBaseColor",
+        "_SceneUnitShadowColorMultiParam", "_SceneUnitShadowColor",
     ];
 
     public GameShaderTests() => Assert.Equal(ShaderFiles().Length, ShaderLibrary.LoadFolder(ContentShaders()));
@@ -98,11 +100,20 @@ public partial class GameShaderTests : RenderingTestBase
 
     [Theory]
     [InlineData(Character, "_BaseColor _MainTex _Surface _SrcBlend _DstBlend _ZWrite _ZTest _Opacity _Transparency _QueueOffset _OutlineOn _dissolveOn _DissolveThreshold _CameraCoverOn _CameraCoverAlphaMultiply _CameraCoverMinAlpha _TransparencyOn _HoleRadius _HoleRadius2 _CircleSmoothness _ColorAddOn _FreezeOn _FreezeTex _IceColor _FreezeParams _StartFreeze _CartoonStyleOn",
-        "_ALPHATEST_ON _DISSOLVE_ON _FX_ON _CAMERACOVER_ON _TRANSPARENCY_ON _CARTOONSTYLE_ON _HEIGHT_FOG_ON", "Opaque")]
+        "_ALPHATEST_ON _DISSOLVE_ON _FX_ON _CAMERACOVER_ON _TRANSPARENCY_ON _CARTOONSTYLE_ON _HEIGHT_FOG_ON _DISSOLVEMASK_X_AXIS _SCENE_UNIT_CHAR_PARAM", "Opaque")]
+    [InlineData(Character, "_DissolveMaskType _DissolveMaskAxis _MinBorderX _MaxBorderX _MinBorderY _MaxBorderY _MinBorderZ _MaxBorderZ _OriginPoint _MinBorderCorrect _MaxBorderCorrect _FaceForward _FaceShadowStep _O2W_Matrix",
+        "_ALPHATEST_ON _DISSOLVE_ON _FX_ON _CAMERACOVER_ON _TRANSPARENCY_ON _CARTOONSTYLE_ON _HEIGHT_FOG_ON _DISSOLVEMASK_X_AXIS _SCENE_UNIT_CHAR_PARAM", "Opaque")]
     [InlineData(Effect, "_IsFx _MainTex _BaseColor _TintColor _MaskMap _MaskMap_ST _MaskTex _Transparency _ColorAddOn _Dissolve _SrcBlend _DstBlend _ZWrite _ZTest",
-        "_ALPHATEST_ON _DISSOLVE_ON _HEIGHT_FOG_ON", "Transparent")]
+        "_ALPHATEST_ON _DISSOLVE_ON _HEIGHT_FOG_ON _CLIPON _MYCLIP_ON _CUSTOMDATA_ON", "Transparent")]
+    [InlineData(Effect, "_ClipOn _ClipRect _SoftRangeFrom _SoftRangeTo _MyClipRect _Stencil _StencilComp _StencilOp _StencilReadMask _StencilWriteMask",
+        "_ALPHATEST_ON _DISSOLVE_ON _HEIGHT_FOG_ON _CLIPON _MYCLIP_ON _CUSTOMDATA_ON", "Transparent")]
+    [InlineData(Bolt, "_BaseMap _BaseMap_ST _BaseColor _Dissolve _MaxHeightInX _MaxHeightInZ _SrcBlend _DstBlend", "_HEIGHT_FOG_ON", "Transparent")]
+    [InlineData(Interface, "_MainTex _ClipRect _UseClip _UIMatrixVP _MyClipRect _ClipWaveNoiseTex _ClipWaveAxis _ClipWaveThreshold _ClipWaveAmplitude _ClipWaveFrequency _ClipWaveNoiseTimeSpeed _ClipWaveNoiseTilling _ClipWaveNoiseIntensity _ClipWaveRect _DissolveThreshold _PolarDissolveThreshold _Stencil _StencilComp _StencilOp _StencilReadMask _StencilWriteMask",
+        "_MYCLIP_ON _CLIP_WAVE_ON _DISSOLVE_ON _SRGB_TO_LINEAR _LINEAR_TO_SRGB", "Transparent")]
     [InlineData(SceneObject, "_BaseColor _MainTex _Surface _SrcBlend _DstBlend _ZWrite _ZTest _Opacity _QueueOffset _TransparencyOn _HoleRadius _HoleRadius2 _CircleSmoothness _dissolveOn _DissolveOn _DissolveThreshold _ColorAddOn",
-        "_ALPHATEST_ON _TRANSPARENCY_ON _DISSOLVE_ON _INTERACTI_GRASS_ON _HEIGHT_FOG_ON", "Opaque")]
+        "_ALPHATEST_ON _TRANSPARENCY_ON _DISSOLVE_ON _INTERACTI_GRASS_ON _HEIGHT_FOG_ON _WORLDSPACE_DISSOLVE_ON", "Opaque")]
+    [InlineData(SceneObject, "_OriginPoint _MinBorderCorrect _MaxBorderCorrect _WSDissolveMinBorder _WSDissolveMaxBorder _WSDissolveAxis _WSDissolveInvert _WSDissolveThreshold _WSDissolveNoiseMap _WSDissolveNoiseMap_ST _NoiseIntensity _WSDissolveEdgeColor _WSDissolveEdgeSize",
+        "_ALPHATEST_ON _TRANSPARENCY_ON _DISSOLVE_ON _INTERACTI_GRASS_ON _HEIGHT_FOG_ON _WORLDSPACE_DISSOLVE_ON", "Opaque")]
     public void ShadersProvideTheContractTheGameWritesTo(string name, string properties, string keywords, string renderType)
     {
         var shader = Shader.Find(name)!;
@@ -140,6 +151,12 @@ public partial class GameShaderTests : RenderingTestBase
         { Character, 1, "_ZTest=8 _ZWrite=0 _SrcBlend=5", new(BlendMode.One, BlendMode.Zero, false, CompareFunction.Always, CullMode.Front) },
         { Effect, 0, "", new(BlendMode.SrcAlpha, BlendMode.OneMinusSrcAlpha, false, CompareFunction.LessEqual, CullMode.Off) },
         { Effect, 0, "_DstBlend=1", new(BlendMode.SrcAlpha, BlendMode.One, false, CompareFunction.LessEqual, CullMode.Off) },
+        // Effects inside the interface test the stencil a mask wrote; the interface's mask graphic writes it.
+        { Effect, 0, "_Stencil=1 _StencilComp=3 _StencilReadMask=1", new(BlendMode.SrcAlpha, BlendMode.OneMinusSrcAlpha, false, CompareFunction.LessEqual, CullMode.Off,
+            new StencilState(1, CompareFunction.Equal, StencilOp.Keep, 1, 255)) },
+        { Interface, 0, "_Stencil=1 _StencilComp=8 _StencilOp=2", new(BlendMode.SrcAlpha, BlendMode.OneMinusSrcAlpha, false, CompareFunction.Always, CullMode.Off,
+            new StencilState(1, CompareFunction.Always, StencilOp.Replace, 255, 255)) },
+        { Interface, 0, "", new(BlendMode.SrcAlpha, BlendMode.OneMinusSrcAlpha, false, CompareFunction.Always, CullMode.Off) },
         { SceneObject, 0, "", RenderState.Opaque },
         { SceneObject, 0, "_SrcBlend=5 _DstBlend=10 _ZWrite=0 _Cull=0", new(BlendMode.SrcAlpha, BlendMode.OneMinusSrcAlpha, false, CompareFunction.LessEqual, CullMode.Off) },
     };

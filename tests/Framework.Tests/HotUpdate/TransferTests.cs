@@ -176,8 +176,15 @@ public sealed class TransferTests : HotUpdateTestBase, IClassFixture<ServerFixtu
     public void An_abort_from_another_thread_ends_the_transfer_as_stopped()
     {
         Fault(FaultKind.Trickle, bytes: 20, interval: 100);
-        using var aborter = new Timer(_ => Downloads.AbortAllRequests(), null, 250, Timeout.Infinite);
+        // Aborted once the first bytes are on disk, however slowly a busy machine gets there.
+        var aborter = new Thread(() =>
+        {
+            SpinWait.SpinUntil(() => File.Exists(_save) && new FileInfo(_save).Length > 0, TimeSpan.FromSeconds(15));
+            Downloads.AbortAllRequests();
+        });
+        aborter.Start();
         var outcome = Run(isClear: true, timeout: 20000);
+        aborter.Join();
         Assert.Equal(DownloadExceptionType.StopDownload, outcome.Failure);
         Assert.Contains("aborted", outcome.Failures[0].Text);
         Assert.InRange(new FileInfo(_save).Length, 1, 999);

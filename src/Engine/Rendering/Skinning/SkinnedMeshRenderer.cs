@@ -6,11 +6,12 @@ namespace Engine.Rendering;
 /// Draws a mesh deformed by bones. <see cref="Bones"/> holds one node per bind pose of the mesh (entries may be
 /// null: their weights drop out); <see cref="Bones"/> and <see cref="RootBone"/> can be re-bound at run time to
 /// the same-named nodes of another skeleton (<see cref="RebindBones"/>). The pose is skinned on the CPU into a
-/// private mesh in this renderer's local space, once per frame when drawn. Blend shapes of the mesh are mixed in
-/// by their weights before the bones move the vertices; a mesh with blend shapes and no bones draws through this
-/// renderer too.
+/// private mesh in this renderer's local space, once per frame when drawn: the bone matrices are taken then, and
+/// the vertices are skinned when something first reads them (a device that skins on the GPU reads none), the
+/// bounds coming from the bones. Blend shapes of the mesh are mixed in by their weights before the bones move
+/// the vertices; a mesh with blend shapes and no bones draws through this renderer too.
 /// </summary>
-public sealed partial class SkinnedMeshRenderer : Renderer
+public sealed partial class SkinnedMeshRenderer : Renderer, IDeferredStreams
 {
     private Mesh? _sharedMesh;
     private Transform?[] _bones = [];
@@ -22,6 +23,7 @@ public sealed partial class SkinnedMeshRenderer : Renderer
     private int _posedFrame = -1;
     private int _posedSource = -1;
     private Matrix4x4[] _matrices = [];
+    private readonly SkinBoneBoxes _boxes = new();
 
     public Mesh? SharedMesh
     {
@@ -160,17 +162,42 @@ public sealed partial class SkinnedMeshRenderer : Renderer
             if (_posedFrame != frame)
             {
                 _posedFrame = frame;
-                var vertices = _posed.RawVertices;
-                var normals = _posed.RawNormals;
-                Pose(source, vertices, normals);
-                _posed.MarkRewritten(BoundsOf(vertices));
+                if (HasBlendWeights(source))
+                {
+                    var vertices = _posed.RawVertices;
+                    Pose(source, vertices, _posed.RawNormals);
+                    _posed.MarkRewritten(BoundsOf(vertices));
+                }
+                else
+                {
+                    TakeBoneMatrices(source);
+                    _posed.DeferRewrite(this, _boxes.Of(source, _matrices));
+                }
             }
             return _posed;
         }
     }
 
+    /// <summary>The bone matrices of the pose last drawn, from bind space to this renderer's local space.</summary>
+    internal ReadOnlySpan<Matrix4x4> PoseMatrices => _matrices;
+
+    void IDeferredStreams.WriteStreams(Mesh mesh, Span<Vector3> vertices, Span<Vector3> normals)
+    {
+        if (_sharedMesh is not { IsAlive: true } source || source.Version != _posedSource) return;
+        CpuSkinning.Skin(source.VertexSpan, source.NormalSpan, source.BoneWeightSpan, _matrices, vertices, normals);
+    }
+
+    private void TakeBoneMatrices(Mesh source)
+    {
+        var bindPoses = source.BindPoseSpan;
+        if (_matrices.Length != bindPoses.Length) _matrices = new Matrix4x4[bindPoses.Length];
+        CpuSkinning.BoneMatrices(bindPoses, _bones, Transform.WorldToLocalMatrix, _matrices);
+    }
+
     private void Pose(Mesh source, Span<Vector3> vertices, Span<Vector3> normals)
     {
+        // A drawn pose not yet written keeps the matrices it was drawn with.
+        if (_posed is { HasPendingRewrite: true } posed) _ = posed.VertexSpan;
         ReadOnlySpan<Vector3> positions = source.VertexSpan;
         ReadOnlySpan<Vector3> sourceNormals = source.NormalSpan;
         if (HasBlendWeights(source))
@@ -185,9 +212,7 @@ public sealed partial class SkinnedMeshRenderer : Renderer
             if (normals.Length == sourceNormals.Length) sourceNormals.CopyTo(normals);
             return;
         }
-        var bindPoses = source.BindPoseSpan;
-        if (_matrices.Length != bindPoses.Length) _matrices = new Matrix4x4[bindPoses.Length];
-        CpuSkinning.BoneMatrices(bindPoses, _bones, Transform.WorldToLocalMatrix, _matrices);
+        TakeBoneMatrices(source);
         CpuSkinning.Skin(positions, sourceNormals, source.BoneWeightSpan, _matrices, vertices, normals);
     }
 

@@ -3,7 +3,7 @@ using Engine;
 namespace GameFramework;
 
 /// <summary>Framework-side scene-object helpers: get-or-add of components and searches up and down the hierarchy.</summary>
-public static class GameObjectUtil
+public static partial class GameObjectUtil
 {
     /// <summary>The object's <typeparamref name="T"/>, added when absent.</summary>
     public static T CheckAndAddComponent<T>(SceneObject go) where T : Component, new()

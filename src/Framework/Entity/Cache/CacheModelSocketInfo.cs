@@ -89,9 +89,15 @@ public sealed class CacheModelSocketInfo : IDataPool
     }
 }
 
-/// <summary>Places one socket node from its record every late tick.</summary>
+/// <summary>
+/// Places one socket node from its record every late tick. The node's setters ignore a value it already holds,
+/// so a socket whose bone and root stood still changes nothing below it.
+/// </summary>
 public sealed class SocketTransItem : IDataPool
 {
+    private EulerTurn m_Turn;
+    private EulerTurn m_RootTurn;
+
     public CacheDataManager.SocketInfo? m_SocketInfo;
     public Transform? m_SocketTrans;
     public Transform? m_SocketBone;
@@ -122,7 +128,7 @@ public sealed class SocketTransItem : IDataPool
         if (info is null || node is null || m_RootTrans is null) return;
         if (string.IsNullOrEmpty(info.m_BoneName))
         {
-            node.LocalRotation = MathEx.Euler(info.m_EulerAngles);
+            node.LocalRotation = m_Turn.Of(info.m_EulerAngles);
             if (info.m_IsFollowScale) node.LocalScale = m_RootTrans.LossyScale;
             node.LocalPosition = info.m_Position * m_Scale;
         }
@@ -133,11 +139,11 @@ public sealed class SocketTransItem : IDataPool
             if (!info.m_IsNotRot)
             {
                 node.Rotation = info.m_IsFollowRot && bone is not null
-                    ? bone.Rotation * MathEx.Euler(info.m_EulerAngles)
-                    : bip.Rotation * MathEx.Euler(info.m_RootEuler);
+                    ? bone.Rotation * m_Turn.Of(info.m_EulerAngles)
+                    : bip.Rotation * m_RootTurn.Of(info.m_RootEuler);
             }
             if (info.m_IsFollowScale && bone is not null)
-                node.LocalScale = MathEx.Rotate(MathEx.Euler(info.m_EulerAngles), bone.LossyScale);
+                node.LocalScale = MathEx.Rotate(m_Turn.Of(info.m_EulerAngles), bone.LossyScale);
             var pos = info.m_IsFollowPos && bone is not null ? bone.TransformPoint(info.m_Position) : bip.TransformPoint(info.m_RootPos);
             if (info.m_IsRootPosY) pos.Y = m_RootTrans.Position.Y;
             node.Position = pos;
@@ -154,5 +160,26 @@ public sealed class SocketTransItem : IDataPool
         m_BipTrans = null;
         m_RootTrans = null;
         m_Scale = 1f;
+        m_Turn = default;
+        m_RootTurn = default;
+    }
+
+    /// <summary>The rotation of a record's Euler angles, worked out again only when the angles change.</summary>
+    private struct EulerTurn
+    {
+        private Vector3 m_Euler;
+        private Quaternion m_Rotation;
+        private bool m_Set;
+
+        public Quaternion Of(Vector3 euler)
+        {
+            if (!m_Set || euler != m_Euler)
+            {
+                m_Euler = euler;
+                m_Rotation = MathEx.Euler(euler);
+                m_Set = true;
+            }
+            return m_Rotation;
+        }
     }
 }

@@ -21,6 +21,8 @@ public partial class BaseShape
     private int m_TempQuality = -1;
     private SceneObject? m_AudioPlayer;
     private const float LandSampleDistance = 5f;
+    // The triangle the last landing found, where the next one usually is too.
+    private Engine.Navigation.NavMeshSampleHint m_LandHint;
 
     /// <summary>The collider size the entity's collider operations keep on the shape.</summary>
     public Vector3 m_CollideSize { get; set; } = Vector3.One;
@@ -66,7 +68,7 @@ public partial class BaseShape
         var land = m_LandTrans.Position;
         if (!force && MathEx.Approximately(land.X, p.X) && MathEx.Approximately(land.Z, p.Z)) return;
         Vector3 target;
-        if (NavMeshHelper.GetSamplePosition(p.X, p.Y, p.Z, out var x, out var y, out var z, LandSampleDistance)
+        if (NavMeshHelper.GetSamplePosition(p.X, p.Y, p.Z, out var x, out var y, out var z, LandSampleDistance, ref m_LandHint)
             && MathEx.Approximately(x, p.X) && MathEx.Approximately(z, p.Z))
             target = new Vector3(x, y + LandHeightOffset(), z);
         else

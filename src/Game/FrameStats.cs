@@ -1,0 +1,90 @@
+using System.Globalization;
+using Engine;
+
+namespace GameApp;
+
+/// <summary>
+/// The --frame-stats figures: each warm frame's CPU time and managed allocation on the loop's thread, reported at
+/// the end with the cost per entity (so runs with different crowds compare), and the allocation of the quiet
+/// frames apart: those that wrote no log line and added or removed no entity (a line that is written, and a new
+/// entity, are allowed their garbage; a steady frame is not).
+/// </summary>
+internal sealed class FrameStats(int capacity, string label) : IDisposable
+{
+    /// <summary>Frames after the scene has loaded (and any characters have arrived) before measuring starts.</summary>
+    public const int WarmFrames = 120;
+
+    private readonly List<double> _ms = new(capacity);
+    private readonly List<long> _bytes = new(capacity);
+    private int _entities = -1;
+    private int _lines;
+    private int _linesSeen;
+    private int _quiet;
+    private long _quietBytes;
+    private bool _listening;
+
+    /// <summary>Called as a measured frame starts: from here on, log lines are counted.</summary>
+    public void Begin()
+    {
+        if (_listening) return;
+        _listening = true;
+        Log.AddListener(CountLine);
+    }
+
+    public void Add(double ms, long bytes)
+    {
+        _ms.Add(ms);
+        _bytes.Add(bytes);
+        var entities = DaruDaduzorevIdovazi.EntityManager.HasInstance() ? DaruDaduzorevIdovazi.EntityManager.Instance.GetEntities()?.Count ?? 0 : 0;
+        var lines = Volatile.Read(ref _lines);
+        if (lines == _linesSeen && entities == _entities)
+        {
+            _quiet++;
+            _quietBytes += bytes;
+        }
+        _linesSeen = lines;
+        _entities = entities;
+    }
+
+    private void CountLine(LogLevel level, string text) => Interlocked.Increment(ref _lines);
+
+    public void Dispose()
+    {
+        if (_listening) Log.RemoveListener(CountLine);
+        _listening = false;
+    }
+
+    /// <summary>True once the start scene is away, the asked-for characters were spawned and every entity has loaded.</summary>
+    public static bool SceneReady(GameOptions options)
+    {
+        if (SampleScene.Loading is { Showing: true }) return false;
+        if (options.Spawn is > 0 && !Spawner.Done) return false;
+        var list = DaruDaduzorevIdovazi.EntityManager.HasInstance() ? DaruDaduzorevIdovazi.EntityManager.Instance.GetEntities() : null;
+        if (list is null || list.Count == 0) return false;
+        foreach (var e in list) if (!e.IsAllLoadEnd()) return false;
+        return true;
+    }
+
+    public void Report(AllocationSampler? sampler)
+    {
+        if (_ms.Count == 0)
+        {
+            Log.Warning("frame stats: no frame was measured (the scene was not ready, or too few frames)");
+            return;
+        }
+        var sorted = _ms.Order().ToArray();
+        var allocating = _bytes.Count(b => b > 0);
+        int longest = 0, run = 0;
+        foreach (var b in _bytes)
+        {
+            run = b == 0 ? run + 1 : 0;
+            longest = Math.Max(longest, run);
+        }
+        var entities = Math.Max(0, _entities);
+        var mean = _ms.Average();
+        var perEntity = entities > 0 ? mean * 1000.0 / entities : 0.0;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"frame stats: {_ms.Count} warm frames, {entities} entities; {label} mean {mean:0.000} ms, median {sorted[sorted.Length / 2]:0.000} ms, p95 {sorted[(int)(sorted.Length * 0.95)]:0.000} ms, {perEntity:0.00} µs per entity; allocated {_bytes.Sum()} bytes in {allocating} frames (mean {_bytes.Average():0.0} bytes a frame, most {_bytes.Max()}), longest run without allocation {longest} frames; {_quiet} quiet frames (no log line, no entity added or removed) allocated {_quietBytes} bytes"));
+        if (sampler is not null) Log.Info("frame stats: allocation samples (about one per 100 KB): " + sampler.Summary());
+    }
+}

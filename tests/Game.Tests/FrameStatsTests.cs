@@ -1,0 +1,38 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Game.Tests;
+
+/// <summary>The sample with a crowd, headless on the recording device, measured by the game's own frame stats.</summary>
+public partial class FrameStatsTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "game-frame-stats", Guid.NewGuid().ToString("N"));
+
+    public FrameStatsTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        GC.SuppressFinalize(this);
+    }
+
+    [Fact]
+    public void Frame_stats_of_two_hundred_characters_give_the_cost_per_entity_and_the_quiet_frames_apart()
+    {
+        var (code, output) = GameProcess.Run(TimeSpan.FromMinutes(3),
+            "--headless", "--frames", "520", "--frame-stats", "--spawn", "200", "--persistent", Path.Combine(_folder, "persistent"));
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        var m = StatsLine().Match(output);
+        Assert.True(m.Success, $"no frame stats line:\n{output}");
+        int Number(string group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+        Assert.True(Number("entities") >= 200, m.Value); // the sample's own, and the crate when it is not away
+        Assert.True(Number("warm") >= 100, m.Value);
+        var perEntity = double.Parse(m.Groups["perEntity"].Value, CultureInfo.InvariantCulture);
+        Assert.True(perEntity > 0, m.Value);
+        // Quiet frames wrote no log line and added no entity; there are such frames even with this crowd.
+        Assert.True(Number("quiet") >= 50, m.Value);
+    }
+
+    [GeneratedRegex(@"frame stats: (?<warm>\d+) warm frames, (?<entities>\d+) entities;.*?(?<perEntity>[0-9.]+) µs per entity;.*longest run without allocation (?<run>\d+) frames; (?<quiet>\d+) quiet frames \(no log line, no entity added or removed\) allocated (?<quietBytes>\d+) bytes")]
+    private static partial Regex StatsLine();
+}
