@@ -18,7 +18,8 @@ namespace GameApp;
 /// <see cref="BoneSteps"/>), lands a hit with its number, bars and click effect on the combat interface;
 /// then it lets the combat
 /// camera follow the hero (its distance stepped far and near, a hit's shake, the wall beside the route pulling it
-/// in), works the widget gallery with real pointer input and typing (SceneDriver.Gallery), saving a screenshot before
+/// in), works the widget gallery with real pointer input and typing (SceneDriver.Gallery), plays the cutscene and the
+/// stage-result show (SceneDriver.Cutscene, SceneDriver.Show), saving a screenshot before
 /// and after each step into the folder; it also pictures the loading screen's status
 /// line beside a reference line, takes the F12 screenshot, and at the end closes the world and tells whether anything
 /// is left loaded, then quits. Each saved picture is logged as "drive: NAME", with the picture
@@ -38,7 +39,6 @@ internal sealed partial class SceneDriver : Behaviour
         yield return StatusLine();
         yield return WaitLoaded();
         yield return new WaitRealSeconds(0.5f);
-        if (Environment.GetEnvironmentVariable("I32_QUICK") == "1") { yield return CutsceneSteps(); yield return ShowSteps(); Log.Info("drive: done"); Application.Quit(); yield break; }
         // The third-party controller model stands in the start picture with its own material and texture.
         LogBox("start", Controller);
         LogBox("start", Controller, "joystick");
