@@ -45,7 +45,12 @@ public sealed class SceneObject : EngineObject
     public override string Name
     {
         get => _name;
-        set => _name = value ?? string.Empty;
+        set
+        {
+            var old = _name;
+            _name = value ?? string.Empty;
+            _tagIndex?.Rename(this, _tag, old, _name);
+        }
     }
 
     public Transform Transform { get; }

@@ -6,39 +6,73 @@ namespace Engine;
 /// </summary>
 internal sealed class TagIndex
 {
-    private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Tagged> _byTag = new(StringComparer.Ordinal);
 
     /// <summary>Orders objects as the scenes list them: scene order, then depth-first, a parent before its children.</summary>
     public static readonly IComparer<SceneObject> ListingOrder = new ListingComparer();
 
+    // The objects of one tag, and the same objects by name, so a search by tag and name looks at that name's only.
+    private sealed class Tagged
+    {
+        public readonly List<SceneObject> All = new(4);
+        public readonly Dictionary<string, List<SceneObject>> ByName = new(StringComparer.Ordinal);
+    }
+
     public void Add(SceneObject obj, string tag)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<SceneObject>(4);
-        list.Add(obj);
+        if (!_byTag.TryGetValue(tag, out var tagged)) _byTag[tag] = tagged = new Tagged();
+        tagged.All.Add(obj);
+        AddName(tagged, obj, obj.Name);
     }
 
     public void Remove(SceneObject obj, string tag)
     {
-        if (_byTag.TryGetValue(tag, out var list)) list.Remove(obj);
+        if (!_byTag.TryGetValue(tag, out var tagged)) return;
+        tagged.All.Remove(obj);
+        RemoveName(tagged, obj, obj.Name);
     }
 
-    public int Count(string tag) => _byTag.TryGetValue(tag, out var list) ? list.Count : 0;
+    /// <summary>A tagged object changes its name.</summary>
+    public void Rename(SceneObject obj, string tag, string oldName, string newName)
+    {
+        if (string.Equals(oldName, newName, StringComparison.Ordinal) || !_byTag.TryGetValue(tag, out var tagged)) return;
+        RemoveName(tagged, obj, oldName);
+        AddName(tagged, obj, newName);
+    }
+
+    private static void AddName(Tagged tagged, SceneObject obj, string name)
+    {
+        if (!tagged.ByName.TryGetValue(name, out var list)) tagged.ByName[name] = list = new List<SceneObject>(1);
+        list.Add(obj);
+    }
+
+    private static void RemoveName(Tagged tagged, SceneObject obj, string name)
+    {
+        if (!tagged.ByName.TryGetValue(name, out var list)) return;
+        list.Remove(obj);
+        if (list.Count == 0) tagged.ByName.Remove(name);
+    }
+
+    public int Count(string tag) => _byTag.TryGetValue(tag, out var tagged) ? tagged.All.Count : 0;
 
     public void CollectActive(string tag, List<SceneObject> results)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) return;
+        if (!_byTag.TryGetValue(tag, out var tagged)) return;
+        var list = tagged.All;
         for (var i = 0; i < list.Count; i++)
             if (IsListed(list[i])) results.Add(list[i]);
     }
 
     public SceneObject? FirstActive(string tag, string? name)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        if (!_byTag.TryGetValue(tag, out var tagged)) return null;
+        List<SceneObject>? list;
+        if (name is null) list = tagged.All;
+        else if (!tagged.ByName.TryGetValue(name, out list)) return null;
         SceneObject? best = null;
         for (var i = 0; i < list.Count; i++)
         {
             var obj = list[i];
-            if (name is not null && !string.Equals(obj.Name, name, StringComparison.Ordinal)) continue;
             if (!IsListed(obj)) continue;
             if (best is null || ListingOrder.Compare(obj, best) < 0) best = obj;
         }

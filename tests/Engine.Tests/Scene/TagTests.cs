@@ -24,6 +24,12 @@ public class TagTests : EngineTestBase
         SceneObject.FindAllWithTag("SceneObj", all);
         Assert.Equal([early, deep], all);
 
+        // A renamed object is found by its new name only.
+        early.Name = "Crate";
+        Assert.Same(deep, SceneObject.FindWithTag("SceneObj", "Prop"));
+        Assert.Same(early, SceneObject.FindWithTag("SceneObj", "Crate"));
+        early.Name = "Prop";
+
         // Retagged, untagged and destroyed objects leave the index.
         early.Tag = "Other";
         Assert.Same(deep, SceneObject.FindWithTag("SceneObj", "Prop"));
