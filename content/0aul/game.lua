@@ -9,6 +9,7 @@ local cutscene = require "sample/cutscene"
 local gallery = require "sample/gallery"
 local bones = require "sample/bones"
 local show = require "sample/show"
+local scenefx = require "sample/scenefx"
 
 game = {
   frame = 0,
@@ -99,6 +100,7 @@ function game.Restart()
   effects.Stop()
   post.Stop()
   camera.Stop()
+  scenefx.Stop()
   entities.Stop()
   releaseKeys()
   CS.GameFramework.GameManager.Instance:LuaRestart()
@@ -111,7 +113,8 @@ end
 -- the hero's bone chains and J its IK on and off, X dissolves the totem, Q shows the effects panel,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
 -- F12 saves a screenshot, a click plays the interface sound and shows the click effect, Z plays the cutscene on the hero,
--- - plays the stage-result show and = skips it.
+-- - plays the stage-result show and = skips it; R, F and E are the scene effects and mini-games of sample/scenefx
+-- (scene rate, motorbike road, board game).
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   -- I opens and closes the widget gallery; while it is open it takes the keys and the pointer (see sample/gallery).
@@ -144,6 +147,7 @@ local function controls()
   if down(utils, KEY_SPACE) then entities.Dash() end
   post.Controls(down, utils)
   effects.Controls(down, utils)
+  scenefx.Controls(down, utils)
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
   if down(utils, KEY_O) then print(entities.ToggleBarrier() and "obstacle across the hero's path" or "obstacle taken away") end
   if down(utils, KEY_G) then print(entities.ToggleOverlay() and "navigation overlay on" or "navigation overlay off") end
@@ -196,6 +200,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   if not gallery.IsOpen() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
   gallery.Update(deltaTime)
   entities.Update(deltaTime)
+  scenefx.Update(deltaTime)
   post.Update(deltaTime)
   bones.Update(deltaTime, entities.IsPaused())
   cutscene.Update(deltaTime)
@@ -218,6 +223,7 @@ function game.AppQuit()
   effects.Stop()
   post.Stop()
   camera.Stop()
+  scenefx.Stop()
   entities.Stop()
   print("game.AppQuit after " .. game.frame .. " frames")
 end

@@ -9,6 +9,7 @@ require "utils/sysNoticeUtils"
 local entities = require "sample/entities"
 local post = require "sample/post"
 local camera = require "sample/camera"
+local scenefx = require "sample/scenefx"
 
 main = {}
 
@@ -37,6 +38,7 @@ function main.Start()
         entities.Start()
         post.Start()
         camera.Start()
+        scenefx.Start()
       end
     end)
   end)

@@ -7,8 +7,9 @@ namespace GameApp;
 
 /// <summary>
 /// The scene the game shows until the script layer brings its own: ground, a few lit props, a wall on the layer
-/// "CameraWall" beside the hero's route (it stops the combat camera), the effect components' pieces
-/// (<see cref="SampleEffects"/>), lights and the camera the scripts bind.
+/// "CameraWall" beside the hero's route (it stops the combat camera), a pillar tagged to fade see-through when it
+/// stands between the combat camera and the hero, the effect components' pieces (<see cref="SampleEffects"/>), lights
+/// and the camera the scripts bind.
 /// </summary>
 internal static class SampleScene
 {
@@ -122,6 +123,7 @@ internal static class SampleScene
         // The checks hold the view still; in play the scripts' combat camera drives it.
         still.Hold = DriveFolder is not null || ShadowShotsFolder is not null || MaterialShotsFolder is not null;
         CameraWall(lit);
+        SeeThroughPillar(lit);
         cameraObject.AddComponent<AdditionalCameraData>();
         SamplePost.Build(sun, [cube, column, ball]);
         SampleEffects.Build(lit);
@@ -190,6 +192,25 @@ internal static class SampleScene
         wall.Transform.LocalScale = WallSize;
         wall.Layer = Layers.NameToLayer(DaruDaduzorevIdovazi.WallCollideExtention.WallLayerName);
         wall.AddComponent<Engine.Physics.MeshCollider>();
+    }
+
+    /// <summary>The tag the combat constants name for level objects that fade see-through between camera and hero.</summary>
+    public const string SeeThroughTag = "SeeThrough";
+
+    /// <summary>Where the tagged pillar stands: behind the still camera, in the corner the drive's occluder step looks past.</summary>
+    public static readonly Vector3 PillarCentre = new(-4f, 1.3f, -11.2f);
+
+    /// <summary>The pillar's colour (the window tests look for it).</summary>
+    public static readonly Color PillarColor = new(0.85f, 0.35f, 0.15f, 1f);
+
+    // A level object the occluder fades take when the world takes the level; it casts no shadow, so it changes no
+    // other picture of the ground.
+    private static void SeeThroughPillar(Shader? lit)
+    {
+        var pillar = Shape("SeeThroughPillar", MeshPrimitives.CreateCylinder(0.45f, 2.6f, 32), lit, PillarColor, PillarCentre);
+        pillar.Tag = SeeThroughTag;
+        pillar.GetComponent<MeshRenderer>()!.ShadowCastingMode = ShadowCastingMode.Off;
+        pillar.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(0.9f, 2.6f, 0.9f);
     }
 
     private static SceneObject Shape(string name, Mesh mesh, Shader? shader, Color color, Vector3 position)

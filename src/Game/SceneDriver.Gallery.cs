@@ -29,19 +29,7 @@ internal sealed partial class SceneDriver
 
     private IEnumerator GallerySteps()
     {
-        InputFeed.Injector = _input.Apply;
-        if (Graphics.Device is RecordingDevice)
-        {
-            // No window feeds the input: the driver runs the feed itself, so the same gestures reach the interface.
-            _feedWithoutWindow = () =>
-            {
-                InputFeed.BeginFrame(Time.RealtimeAsDouble);
-                InputFeed.EndFrame();
-            };
-            PlayerLoop.Current.AddSystem(LoopPhase.Input, _feedWithoutWindow);
-        }
-        _input.Pointer = Pixel(0.5f, 0.08f);
-        _input.Active = true;
+        StartDriveInput();
 
         Press(KeyCode.I);
         yield return new WaitSeconds(0.6f);
@@ -113,12 +101,35 @@ internal sealed partial class SceneDriver
 
     private IEnumerator EndGallery()
     {
+        yield return StopDriveInput();
+        Log.Info("drive: gallery steps done");
+    }
+
+    // The drive's pointer, keys and typing take over from the window's (the pointer resting near the top).
+    private void StartDriveInput()
+    {
+        InputFeed.Injector = _input.Apply;
+        if (Graphics.Device is RecordingDevice)
+        {
+            // No window feeds the input: the driver runs the feed itself, so the same gestures reach the interface.
+            _feedWithoutWindow = () =>
+            {
+                InputFeed.BeginFrame(Time.RealtimeAsDouble);
+                InputFeed.EndFrame();
+            };
+            PlayerLoop.Current.AddSystem(LoopPhase.Input, _feedWithoutWindow);
+        }
+        _input.Pointer = Pixel(0.5f, 0.08f);
+        _input.Active = true;
+    }
+
+    private IEnumerator StopDriveInput()
+    {
         _input.Active = false;
         yield return null;
         InputFeed.Injector = null;
         if (_feedWithoutWindow is not null) PlayerLoop.Current.RemoveSystem(LoopPhase.Input, _feedWithoutWindow);
         _feedWithoutWindow = null;
-        Log.Info("drive: gallery steps done");
     }
 
     private IEnumerator GalleryShot(string name)

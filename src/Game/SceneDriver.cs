@@ -38,6 +38,7 @@ internal sealed partial class SceneDriver : Behaviour
         Directory.CreateDirectory(Folder);
         yield return StatusLine();
         yield return WaitLoaded();
+        HoldFades();
         yield return new WaitRealSeconds(0.5f);
         // The third-party controller model stands in the start picture with its own material and texture.
         LogBox("start", Controller);
@@ -139,11 +140,13 @@ internal sealed partial class SceneDriver : Behaviour
         yield return GallerySteps();
         yield return CutsceneSteps();
         yield return ShowSteps();
+        yield return SceneFxSteps();
 
         Press(KeyCode.F9);
         // The loading screen comes back with the new script layer and goes once its scene has loaded again.
         yield return new WaitUntil(() => Loading is null || Loading.Showing);
         yield return WaitLoaded();
+        HoldFades();
         if (Still is not null) Still.Hold = true;
         yield return new WaitRealSeconds(0.5f);
         yield return Shot("restart");

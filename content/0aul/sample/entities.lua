@@ -8,6 +8,7 @@
 -- the navigation overlay are the sample's controls.
 local entities = {}
 local combatui = require "sample/combatui"
+local scenefx = require "sample/scenefx"
 
 local ENTITY_TYPE_ROLE = 1
 local MOVE_MOVED = 1
@@ -150,6 +151,7 @@ local function addRole(id, row, pos)
   walkers[id] = { row = row, route = row.Route, index = 1, path = nil, corner = 1, blocked = 0, state = "run", timer = 0, dash = 0 }
   roleIds[#roleIds + 1] = id
   combatui.AddRole(id)
+  scenefx.AddRole(id)
   play(id, "run")
   if paused or slow then entityMgr:GetEntity(id):SetSpeedRate(paused and 0 or SLOW_RATE) end
   return id
@@ -157,6 +159,7 @@ end
 
 local function remove(id)
   combatui.RemoveRole(id)
+  scenefx.RemoveRole(id)
   entityMgr:RemoveEntity(id)
   logicMgr:RemoveEntity(id)
   walkers[id] = nil

@@ -42,8 +42,14 @@ function M.IsLoopSound(soundId)
   local row = soundRow(soundId)
   return row ~= nil and row.Loop == true
 end
-function M.RegisterSceneAudio(audioId, gObj) sceneAudios[gObj] = audioId end
-function M.UnregisterSceneAudio(gObj) sceneAudios[gObj] = nil end
+function M.RegisterSceneAudio(audioId, gObj)
+  sceneAudios[gObj] = audioId
+  print(("scene audio %d for %s"):format(audioId, gObj.Name))
+end
+function M.UnregisterSceneAudio(gObj)
+  if sceneAudios[gObj] then print(("scene audio %d off for %s"):format(sceneAudios[gObj], gObj.Name)) end
+  sceneAudios[gObj] = nil
+end
 
 local function cfg(name, id)
   local tab = ALLSETTING[name]

@@ -76,6 +76,9 @@ public static partial class InputFeed
         for (var i = 0; i < pad.Axes.Length; i++) pad.Axes[i] = i < axes.Length ? axes[i] : 0f;
     }
 
+    /// <summary>The motion sensor's attitude (a device backend, or a test: a desktop has no sensor and stays at rest).</summary>
+    public static void SetGyroAttitude(Quaternion attitude) => Input.Gyro.Attitude = attitude;
+
     /// <summary>Finishes the frame: pointer movement, the simulated finger and touch phases.</summary>
     public static void EndFrame()
     {
@@ -139,6 +142,7 @@ public static partial class InputFeed
         Input.Mouse = Input.MouseMove = Input.Scroll = _previousMouse = Vector2.Zero;
         Input.MouseOnScreen = false;
         Input.TouchSupported = false;
+        Input.Gyro.Attitude = Quaternion.Identity;
         Input.MultiTouchEnabled = true;
         Input.SimulateTouchWithMouse = true;
         _hadMouse = false;

@@ -24,10 +24,13 @@ public partial class CombatManager : Singleton<CombatManager>
         WallCollisionManager.Instance.OnCreate();
         EntityManager.Instance.OnCreate();
         ModelShaderManager.Instance.OnCreate();
+        TranslucenceManager.Instance.OnCreate();
         BindBoneUiManager.Instance.OnCreate();
         PlayStoryMgr.Instance.OnCreate();
+        ScenePlayRateMgr.Instance.OnCreate();
         FloatTextManager.Instance.OnCreate();
         CameraDistanceManager.Instance.OnCreate();
+        MotorShowMgr.Instance.OnCreate();
         CombatCameraManager.Instance.OnCreate();
         PostVolumeManager.Instance.OnCreate();
         SceneObjEffectManager.Instance.OnCreate();
@@ -42,6 +45,7 @@ public partial class CombatManager : Singleton<CombatManager>
             foreach (var mode in modes) mode.UpdateByAuto(deltaTime);
         if (EntityManager.HasInstance()) EntityManager.Instance.OnUpdate(deltaTime);
         if (BindBoneUiManager.HasInstance()) BindBoneUiManager.Instance.OnUpdate(deltaTime);
+        if (TranslucenceManager.HasInstance()) TranslucenceManager.Instance.OnUpdate(deltaTime);
         if (FloatTextManager.HasInstance()) FloatTextManager.Instance.OnUpdate(deltaTime);
         if (CameraDistanceManager.HasInstance()) CameraDistanceManager.Instance.OnUpdate(deltaTime);
         if (WallCollisionManager.HasInstance()) WallCollisionManager.Instance.OnUpdate(deltaTime);
@@ -55,13 +59,16 @@ public partial class CombatManager : Singleton<CombatManager>
         // Entities go while the late-update hub is still started, so their shapes' removals from it take effect,
         // and before the pool is cleared, so their models come back to it first.
         if (PostVolumeManager.HasInstance()) PostVolumeManager.Instance.OnDestroy();
+        if (MotorShowMgr.HasInstance()) MotorShowMgr.Instance.OnDestroy();
         if (FloatTextManager.HasInstance()) FloatTextManager.Instance.OnDestroy();
         if (BindBoneUiManager.HasInstance()) BindBoneUiManager.Instance.OnDestroy();
+        if (TranslucenceManager.HasInstance()) TranslucenceManager.Instance.OnDestroy();
         if (ModelShaderManager.HasInstance()) ModelShaderManager.Instance.OnDestroy();
         if (WallCollisionManager.HasInstance()) WallCollisionManager.Instance.OnDestroy();
         if (CombatCameraManager.HasInstance()) CombatCameraManager.Instance.OnDestroy();
         if (EntityManager.HasInstance()) EntityManager.Instance.OnDestroy();
         if (PlayStoryMgr.HasInstance()) PlayStoryMgr.Instance.OnDestroy();
+        if (ScenePlayRateMgr.HasInstance()) ScenePlayRateMgr.Instance.OnDestroy();
         if (CameraDistanceManager.HasInstance()) CameraDistanceManager.Instance.OnDestroy();
         if (SceneObjEffectManager.HasInstance()) SceneObjEffectManager.Instance.OnDestroy();
         CombatMonoLifeManager.Instance.OnDestroy();
@@ -77,14 +84,20 @@ public partial class CombatManager : Singleton<CombatManager>
     [Engine.Scripting.ScriptHidden]
     public DebugDrawMgr? GetDebugDrawMgr() => m_DebugDrawMgr;
 
-    // The level's objects change with the scene: their effect managers go as the change begins, and the new level's
-    // tag map is found once it has loaded (the other way round the new level would be left without one).
+    // The level's objects change with the scene: their see-through items and effect managers go as the change
+    // begins, and the new level's tagged objects and tag map are found once it has loaded (the other way round the
+    // new level would be left without a tag map).
     public void OnSceneChangedBegin()
     {
+        if (TranslucenceManager.HasInstance()) TranslucenceManager.Instance.OnChangeSceneBegin();
         if (SceneObjEffectManager.HasInstance()) SceneObjEffectManager.Instance.ClearSceneObj();
     }
 
-    public void OnSceneChangedEnd() => SceneObjEffectManager.Instance.InitSceneObj();
+    public void OnSceneChangedEnd()
+    {
+        TranslucenceManager.Instance.OnChangeSceneEnd();
+        SceneObjEffectManager.Instance.InitSceneObj();
+    }
 
     [Engine.Scripting.ScriptHidden]
     public void AddParticlePlayMode(ParticlePlayMode playMode)

@@ -142,6 +142,9 @@ public static class ExampleGenConfig
             typeof(Action<object, string>),
         ]);
 
+        // the board game's cell picker: a cell's click (table, value) and the cancel (table)
+        ScriptCallbackTypes.AddRange([typeof(Action<ScriptTable, int>), typeof(Action<ScriptTable>)]);
+
         // hot update: raw bodies, saved files, the resumable downloader's result and log lines
         ScriptCallbackTypes.AddRange(
         [

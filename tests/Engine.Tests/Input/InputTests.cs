@@ -166,4 +166,14 @@ public class InputTests : EngineTestBase
         Assert.Equal(default, Engine.Input.Input.GetTouch(2));
         Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Text.Contains("GetTouch(2)"));
     }
+
+    [Fact]
+    public void The_gyroscope_stays_at_rest_until_its_attitude_is_fed()
+    {
+        Assert.Equal(Quaternion.Identity, Engine.Input.Input.Gyro.Attitude);
+        InputFeed.SetGyroAttitude(new Quaternion(0.1f, 0.2f, 0f, 0.97f));
+        Assert.Equal(0.2f, Engine.Input.Input.Gyro.Attitude.Y);
+        InputFeed.Reset();
+        Assert.Equal(Quaternion.Identity, Engine.Input.Input.Gyro.Attitude);
+    }
 }

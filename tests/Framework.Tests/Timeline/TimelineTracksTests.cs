@@ -234,7 +234,7 @@ public sealed class TimelineTracksTests : FrameworkTestBase
     public void A_speed_clip_exports_its_window_and_factor_and_copies_its_values_at_each_build()
     {
         var clip = new TimeLineSpeedClip { speed = 0.3f, Loop = false };
-        var record = clip.GetLuaObj(0.5f, 0.8f, [])!;
+        var record = (OrderedDictionary<string, object>)clip.GetLuaObj(0.5f, 0.8f, [])!;
         Assert.Equal(["Loop", "StartTime", "EndTime", "Speed"], record.Keys);
         Assert.Equal(false, record["Loop"]);
         Assert.Equal(0.5f, ((Fixed)record["StartTime"]).m_Value);

@@ -49,8 +49,11 @@ public abstract class BaseCustomClip : PlayableAsset
     /// <summary>The behaviour to play; families keep theirs in <c>m_Behaviour</c>. The base makes a new one every call.</summary>
     public virtual BaseCustomBehavior GetCustomBehavior() => new();
 
-    /// <summary>The clip's export record for its window (keys in the family's order), or null.</summary>
-    public virtual OrderedDictionary<string, object>? GetLuaObj(float start, float end, Dictionary<string, List<int>> socketTime) => null;
+    /// <summary>
+    /// The clip's export for its window, or null: a record (an <c>OrderedDictionary&lt;string, object&gt;</c>, keys in the
+    /// family's order), or, for a family that exports several, a list of such records.
+    /// </summary>
+    public virtual object? GetLuaObj(float start, float end, Dictionary<string, List<int>> socketTime) => null;
 
     public virtual int GetUseType() => 0;
 

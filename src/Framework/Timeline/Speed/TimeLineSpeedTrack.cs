@@ -36,7 +36,7 @@ public sealed class TimeLineSpeedClip : BaseCustomClip
         return m_Behaviour;
     }
 
-    public override OrderedDictionary<string, object>? GetLuaObj(float start, float end, Dictionary<string, List<int>> socketTime) => new()
+    public override object? GetLuaObj(float start, float end, Dictionary<string, List<int>> socketTime) => new OrderedDictionary<string, object>
     {
         ["Loop"] = Loop,
         ["StartTime"] = new Fixed(start),
