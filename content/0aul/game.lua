@@ -9,6 +9,8 @@ local cutscene = require "sample/cutscene"
 local gallery = require "sample/gallery"
 local bones = require "sample/bones"
 local show = require "sample/show"
+local replay = require "sample/replay"
+local devforms = require "sample/devforms"
 local scenefx = require "sample/scenefx"
 
 game = {
@@ -62,6 +64,7 @@ local function releaseKeys()
 end
 
 local KEY_F1, KEY_F5, KEY_F6, KEY_F9, KEY_F12, MOUSE_LEFT = 282, 286, 287, 290, 293, 323
+local KEY_F7, KEY_F8 = 288, 289
 local EFFECTS = { "hit flash", "dissolve", "freeze" }
 local RENDER_STEPS = { [KEY_F5] = -0.1, [KEY_F6] = 0.1 }
 
@@ -99,9 +102,11 @@ function game.Restart()
   gallery.Close()
   effects.Stop()
   post.Stop()
+  devforms.CloseAll()
   camera.Stop()
   scenefx.Stop()
   entities.Stop()
+  replay.Stop()
   releaseKeys()
   CS.GameFramework.GameManager.Instance:LuaRestart()
 end
@@ -113,13 +118,20 @@ end
 -- the hero's bone chains and J its IK on and off, X dissolves the totem, Q shows the effects panel,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
 -- F12 saves a screenshot, a click plays the interface sound and shows the click effect, Z plays the cutscene on the hero,
--- - plays the stage-result show and = skips it; R, F and E are the scene effects and mini-games of sample/scenefx
+-- - plays the stage-result show and = skips it; F7 and F8 show the replay and automatic-fight forms; Space also makes
+-- the recorded skirmish's first fighter dash; R, F and E are the scene effects and mini-games of sample/scenefx
 -- (scene rate, motorbike road, board game).
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   -- I opens and closes the widget gallery; while it is open it takes the keys and the pointer (see sample/gallery).
   if down(utils, KEY_I) and not gallery.IsTyping() then gallery.Toggle() end
-  if gallery.IsOpen() then
+  -- F7 and F8 show and take away the replay form and the automatic-fight form (see sample/devforms); while one
+  -- shows it takes the keys and the pointer.
+  if not gallery.IsOpen() then
+    if down(utils, KEY_F7) then devforms.Toggle("replay") end
+    if down(utils, KEY_F8) then devforms.Toggle("auto") end
+  end
+  if gallery.IsOpen() or devforms.IsShown() then
     for key in pairs(pressed) do pressed[key] = nil end
     anyPressed = false
     return
@@ -144,7 +156,10 @@ local function controls()
   end
   if down(utils, KEY_C) then camera.StepDistance() end
   if down(utils, KEY_V) then camera.BackView() end
-  if down(utils, KEY_SPACE) then entities.Dash() end
+  if down(utils, KEY_SPACE) then
+    entities.Dash()
+    replay.Command("dash", 1)
+  end
   post.Controls(down, utils)
   effects.Controls(down, utils)
   scenefx.Controls(down, utils)
@@ -197,7 +212,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   game.frame = game.frame + 1
   game.time = game.time + deltaTime
   controls()
-  if not gallery.IsOpen() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
+  if not gallery.IsOpen() and not devforms.IsShown() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
   gallery.Update(deltaTime)
   entities.Update(deltaTime)
   scenefx.Update(deltaTime)
@@ -206,6 +221,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   cutscene.Update(deltaTime)
   effects.Update(deltaTime)
   show.Update(deltaTime)
+  replay.Update(deltaTime)
 end
 
 function game.AppFocus(focus)
@@ -222,9 +238,11 @@ function game.AppQuit()
   gallery.Close()
   effects.Stop()
   post.Stop()
+  devforms.CloseAll()
   camera.Stop()
   scenefx.Stop()
   entities.Stop()
+  replay.Stop()
   print("game.AppQuit after " .. game.frame .. " frames")
 end
 

@@ -9,6 +9,7 @@ require "utils/sysNoticeUtils"
 local entities = require "sample/entities"
 local post = require "sample/post"
 local camera = require "sample/camera"
+local replay = require "sample/replay"
 local scenefx = require "sample/scenefx"
 
 main = {}
@@ -38,6 +39,7 @@ function main.Start()
         entities.Start()
         post.Start()
         camera.Start()
+        replay.StartLive()
         scenefx.Start()
       end
     end)

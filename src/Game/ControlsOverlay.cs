@@ -15,7 +15,7 @@ internal sealed class ControlsOverlay : Behaviour
     [
         "N spawn a character   Backspace remove the last one   O obstacle on the way   G navigation overlay",
         "1 hit flash   2 dissolve   3 freeze   Space dash   L lightning line   P pause   X totem dissolve   Q effects panel",
-        "F1-F4 quality tier   F5/F6 render scale   Tab hide / show the debug lines",
+        "F1-F4 quality tier   F5/F6 render scale   F7 replay form   F8 automatic fight   Tab hide / show the debug lines",
         "F9 restart scripts   F12 screenshot   C camera near / middle / far   V camera behind the hero",
         "mouse drag orbit and raise the camera   I widget gallery   H this help   Esc quit",
     ];

@@ -16,6 +16,12 @@ internal sealed record GameOptions
     public bool FrameStats { get; init; }
     public bool ShowHelp { get; init; }
 
+    /// <summary>A test scene of content/scenes to open instead of "Start" (its starter loads "Start" beside it).</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Developer settings given as "name=value" (secrets come from the environment only).</summary>
+    public IReadOnlyList<string> DevSettings { get; init; } = [];
+
     public const string Usage = """
         Usage: Game [options]
           --headless           run without a window
@@ -30,6 +36,8 @@ internal sealed record GameOptions
           --spawn N            add N characters once the scene has loaded
           --frame-stats        with --frames: report frame CPU time (with the window: less the time spent
                                presenting), cost per entity and managed allocation once warm
+          --scene NAME         open the test scene content/scenes/NAME.json instead of "Start" (preview and replay starters)
+          --dev NAME=VALUE     a developer setting (see the README; secrets come from the environment only)
           --help               this text
         """;
 
@@ -89,6 +97,21 @@ internal sealed record GameOptions
                     o = o with { Spawn = spawn };
                     break;
                 case "--frame-stats": o = o with { FrameStats = true }; break;
+                case "--scene":
+                    var scene = Next();
+                    // A name of the scenes folder, never a path.
+                    if (string.IsNullOrEmpty(scene) || !scene.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-'))
+                    {
+                        error = "--scene needs the name of a scene of content/scenes (letters, digits, '_' and '-')";
+                        return null;
+                    }
+                    o = o with { Scene = scene };
+                    break;
+                case "--dev":
+                    var dev = Next();
+                    if (string.IsNullOrEmpty(dev) || dev.StartsWith('=')) { error = "--dev needs NAME=VALUE"; return null; }
+                    o = o with { DevSettings = [.. o.DevSettings, dev] };
+                    break;
                 case "--sdk-state":
                     if (!int.TryParse(Next(), out var state) || state is < 1 or > 3) { error = "--sdk-state takes 1, 2 or 3"; return null; }
                     o = o with { SdkState = state };

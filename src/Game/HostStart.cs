@@ -8,6 +8,29 @@ namespace GameApp;
 /// <summary>Loads the start scene (host object and interface roots) and wires the desktop device side to it.</summary>
 internal static class HostStart
 {
+    /// <summary>
+    /// The start scene, or with --scene a test scene whose starter loads "Start" beside it (then the host starts
+    /// when that load comes).
+    /// </summary>
+    public static void Open(GameOptions options, string[] args)
+    {
+        if (options.Scene is not { } name)
+        {
+            Create(options, args);
+            return;
+        }
+        SceneManager.RegisterBuilder(BaseSceneStarter.StartSceneName, _ => Create(options, args));
+        StartScene.LoadDefaultFont();
+        var path = StartScene.Locate("scenes", name + ".json");
+        if (path is null || !StartScene.Load(path))
+        {
+            Log.Error($"--scene: there is no test scene {name} in the scenes folder; the start scene opens instead");
+            SceneManager.LoadScene(BaseSceneStarter.StartSceneName, SceneLoadMode.Additive);
+            return;
+        }
+        Log.Info($"Test scene {name} opened");
+    }
+
     public static GameManager Create(GameOptions options, string[] args)
     {
         DeviceRuntime.SetInitialSdkState(options.SdkState ?? DeviceRuntime.StateSuccess);

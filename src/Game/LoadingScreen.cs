@@ -64,11 +64,18 @@ internal sealed class LoadingScreen : Behaviour
         Log.RemoveListener(_onLog);
     }
 
-    protected override void OnStart()
+    // A test scene's starter loads the start scene during the first frame: the root is looked for again at its end.
+    private bool _rootLooked;
+
+    protected override void OnStart() => FindRoot(last: false);
+
+    private void FindRoot(bool last)
     {
+        _rootLooked = last;
         _root = SceneObject.Find(RootName);
         if (_root is null)
         {
+            if (!last) return;
             Log.Warning($"The start scene has no {RootName}; start-up shows no progress");
             Enabled = false;
             return;
@@ -100,6 +107,7 @@ internal sealed class LoadingScreen : Behaviour
 
     protected override void OnLateFrame()
     {
+        if (_root is null && !_rootLooked) FindRoot(last: true);
         if (!Showing || _root is null) return;
         if (Failure is { } failure)
         {

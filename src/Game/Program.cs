@@ -40,6 +40,10 @@ Log.Info($"Game starting: install {Application.InstallDataPath}, persistent {App
 if (!Directory.Exists(Application.InstallDataPath))
     Log.Warning($"Install folder {Application.InstallDataPath} does not exist yet");
 
+// The developer tools' settings: the persistent folder's file, the environment (secrets only there), the switches.
+GameFramework.DevSettings.Current = GameFramework.DevSettings.Load(Application.PersistentDataPath, Environment.GetEnvironmentVariables(), options.DevSettings);
+if (GameFramework.DevSettings.Current.SetNames().ToList() is { Count: > 0 } devNames) Log.Info("Developer settings: " + string.Join(", ", devNames));
+
 // Bundled textures, materials, models and navigation meshes become engine objects as they load.
 Engine.Assets.RenderingDecoders.Register();
 Engine.Assets.NavigationDecoders.Register();
@@ -56,7 +60,7 @@ if (options.Headless)
     SampleScene.SpawnCount = options.Spawn ?? 0;
     SampleScene.DriveFolder = options.DrivePath;
     SampleScene.Load();
-    HostStart.Create(options, args);
+    HostStart.Open(options, args);
     code = new HeadlessRunner(loop, options).Run();
 }
 else
@@ -79,7 +83,7 @@ else
         SampleScene.ShadowShotsFolder = options.ShadowShotsPath;
         SampleScene.SpawnCount = options.Spawn ?? 0;
         SampleScene.Load();
-        HostStart.Create(options, args);
+        HostStart.Open(options, args);
         var screenshotSaved = options.ScreenshotPath is null;
         ScreenCapture.ScreenshotWritten += (_, ok) => screenshotSaved |= ok;
         var last = (options.Frames ?? 0) - 1;

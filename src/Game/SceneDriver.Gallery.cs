@@ -30,6 +30,7 @@ internal sealed partial class SceneDriver
     private IEnumerator GallerySteps()
     {
         StartDriveInput();
+        _uiRoot = GalleryPath;
 
         Press(KeyCode.I);
         yield return new WaitSeconds(0.6f);
@@ -208,18 +209,21 @@ internal sealed partial class SceneDriver
 
     private static Camera? UiCamera => UiManager.HasInstance() ? UiManager.Instance.GetUiCamera() : null;
 
-    private static RectTransform? GalleryNode(string path)
-        => SceneObject.Find(GalleryPath)?.Transform.Find(path) as RectTransform;
+    // The screen whose nodes the gestures and places below name.
+    private string _uiRoot = GalleryPath;
 
-    private static RectTransform? FindUnder(string path, string prefix)
+    private RectTransform? UiNode(string path)
+        => SceneObject.Find(_uiRoot)?.Transform.Find(path) as RectTransform;
+
+    private RectTransform? FindUnder(string path, string prefix)
     {
-        if (GalleryNode(path) is not { } parent) return null;
+        if (UiNode(path) is not { } parent) return null;
         foreach (var t in parent.SceneObject.GetComponentsInChildren<RectTransform>(false))
             if (t.SceneObject.Name.StartsWith(prefix, StringComparison.Ordinal)) return t;
         return null;
     }
 
-    private static Vector2 At(string path) => GalleryNode(path) is { } node ? Centre(node) : Pixel(0.5f, 0.5f);
+    private Vector2 At(string path) => UiNode(path) is { } node ? Centre(node) : Pixel(0.5f, 0.5f);
 
     private static Vector2 Centre(RectTransform node)
     {
@@ -227,9 +231,9 @@ internal sealed partial class SceneDriver
         return RectTransformUtility.WorldToScreenPoint(UiCamera, world);
     }
 
-    private static void LogUi(string shot, string path)
+    private void LogUi(string shot, string path)
     {
-        if (GalleryNode(path) is not { } node) return;
+        if (UiNode(path) is not { } node) return;
         Span<Vector3> corners = stackalloc Vector3[4];
         node.GetWorldCorners(corners);
         float x0 = 1f, y0 = 1f, x1 = 0f, y1 = 0f;

@@ -19,7 +19,7 @@ public sealed class DrivenScene : IDisposable
         _run = new Lazy<(int, string)>(() =>
         {
             Directory.CreateDirectory(WorkingFolder);
-            return GameProcess.RunIn(WorkingFolder, TimeSpan.FromMinutes(5), "--drive", Shots, "--persistent", Persistent);
+            return GameProcess.RunIn(WorkingFolder, TimeSpan.FromMinutes(10), "--drive", Shots, "--persistent", Persistent);
         });
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.RegularExpressions;
 using StbImageSharp;
 using static Game.Tests.Pictures;
@@ -13,7 +12,7 @@ namespace Game.Tests;
 /// reaches its scripts.
 /// </summary>
 [Collection(DrivenSceneCollection.Name)]
-public partial class GalleryWindowTests(DrivenScene scene)
+public class GalleryWindowTests(DrivenScene scene)
 {
     [WindowFact]
     public void The_gallery_reports_its_widgets_and_is_deaf_once_closed()
@@ -118,15 +117,11 @@ public partial class GalleryWindowTests(DrivenScene scene)
     // The run is made on first use of its output; the pictures come with it.
     private void Ran() => Assert.True(scene.ExitCode == 0, $"exit code {scene.ExitCode}:\n{scene.Output}");
 
-    [GeneratedRegex(@"drive: ui gallery-open (\S+) ([0-9.\-]+) ([0-9.\-]+) ([0-9.\-]+) ([0-9.\-]+)")]
-    private static partial Regex UiLine();
-
     private (int X0, int Y0, int X1, int Y1) Box(ImageResult image, string path)
     {
-        var m = UiLine().Matches(scene.Output).FirstOrDefault(x => x.Groups[1].Value == path);
-        Assert.True(m is not null, $"the drive logged no place for {path}");
-        double F(int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
-        return ((int)(F(2) * image.Width) + 1, (int)(F(3) * image.Height) + 1, (int)(F(4) * image.Width) - 1, (int)(F(5) * image.Height) - 1);
+        var box = UiBox(scene.Output, image, "gallery-open", path);
+        Assert.True(box is not null, $"the drive logged no place for {path}");
+        return box.Value;
     }
 
     private static double CentreX(ImageResult image, (int X0, int Y0, int X1, int Y1) box, Func<byte, byte, byte, bool> match)

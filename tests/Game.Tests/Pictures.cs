@@ -127,4 +127,19 @@ internal static partial class Pictures
 
     /// <summary>A logged mark in pixels of the picture.</summary>
     public static (double X, double Y) At(ImageResult image, (double X, double Y) mark) => (mark.X * image.Width, mark.Y * image.Height);
+
+    [GeneratedRegex(@"drive: ui (\S+) (\S+) ([0-9.\-]+) ([0-9.\-]+) ([0-9.\-]+) ([0-9.\-]+)")]
+    private static partial Regex UiLine();
+
+    /// <summary>
+    /// The place of an interface node the drive logged as "drive: ui SHOT PATH X0 Y0 X1 Y1", in pixels of the
+    /// picture, a pixel inside its edges; null when it was not logged.
+    /// </summary>
+    public static (int X0, int Y0, int X1, int Y1)? UiBox(string output, ImageResult image, string shot, string path)
+    {
+        var m = UiLine().Matches(output).FirstOrDefault(x => x.Groups[1].Value == shot && x.Groups[2].Value == path);
+        if (m is null) return null;
+        double F(int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        return ((int)(F(3) * image.Width) + 1, (int)(F(4) * image.Height) + 1, (int)(F(5) * image.Width) - 1, (int)(F(6) * image.Height) - 1);
+    }
 }

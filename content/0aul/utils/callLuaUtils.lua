@@ -107,10 +107,58 @@ function M.GetScreenFinalWidthHeight(width, height)
   return width, h
 end
 function M.ChangeScreenWidthHeightCallback(oldWidth, oldHeight) end
-function M.GetClientLogData(content, errorTag) return nil, "" end
-function M.EnterPreviewScene(stageId, heroId1, heroId2, heroId3) end
-function M.EnterReplayScene(...) end
-function M.EnterReplayDataScene(...) end
+-- An error report's JSON body for the team chat (a text message headed by the group it is for). The first result
+-- only says that a report goes out: the address is the developer setting GAME_REPORT_ENDPOINT, never content.
+local REPORT_GROUPS = { [1] = "程序", [2] = "策划", [3] = "音效", [4] = "数值" }
+local function jsonText(s)
+  return '"' .. tostring(s):gsub('[%c"\\]', function(c)
+    local named = { ['"'] = '\\"', ['\\'] = '\\\\', ['\n'] = '\\n', ['\r'] = '\\r', ['\t'] = '\\t' }
+    return named[c] or string.format("\\u%04x", c:byte())
+  end) .. '"'
+end
+function M.GetClientLogData(content, errorTag)
+  local group = REPORT_GROUPS[errorTag] or "其他"
+  return "report", '{"msgtype":"text","tag":' .. tostring(math.tointeger(errorTag) or 0)
+    .. ',"text":{"content":' .. jsonText("[" .. group .. "] " .. tostring(content)) .. '}}'
+end
+function M.EnterPreviewScene(stageId, heroId1, heroId2, heroId3, robotId1, robotId2)
+  print(("preview of stage %s: heroes %s %s %s, robots %s %s"):format(stageId, heroId1, heroId2, heroId3, robotId1, robotId2))
+end
+function M.EnterMpPreviewScene(combineIdx) print("multiplayer preview " .. tostring(combineIdx)) end
+
+-- Replays of the sample's recorded skirmish (sample/replay), from the replay starters and the replay form.
+function M.EnterReplayScene(combat, playerIdx, skipFrame, saveType, interval, endFrame, replayCount, delPreData, compareResult,
+                            skipFrameType, randomRateType, rateMin, rateMax, playerIdxAdd)
+  require("sample/replay").Start(combat, { playerIdx = playerIdx, skipFrame = skipFrame, saveType = saveType, interval = interval,
+    endFrame = endFrame, count = replayCount, delPreData = delPreData, compare = compareResult, skipType = skipFrameType,
+    randomRate = randomRateType, rateMin = rateMin, rateMax = rateMax, playerIdxAdd = playerIdxAdd })
+end
+function M.EnterReplaySceneFromServer(path, isByteFile, playerIdx, skipFrame, saveType, interval, endFrame, replayCount, delPreData,
+                                      compareResult, skipFrameType, randomRateType, rateMin, rateMax, playerIdxAdd)
+  require("sample/replay").StartFile(path, { playerIdx = playerIdx, skipFrame = skipFrame, saveType = saveType, interval = interval,
+    endFrame = endFrame, count = replayCount, delPreData = delPreData, compare = compareResult, skipType = skipFrameType,
+    randomRate = randomRateType, rateMin = rateMin, rateMax = rateMax, playerIdxAdd = playerIdxAdd })
+end
+-- A data replay keeps what the save type says and runs at the recorded rate.
+function M.EnterReplayDataScene(combat, playerIdx, replayCount, saveType, interval, endFrame, delPreData, compareResult, playerIdxAdd)
+  require("sample/replay").Start(combat, { playerIdx = playerIdx, saveType = saveType, interval = interval, endFrame = endFrame,
+    count = replayCount, delPreData = delPreData, compare = compareResult, playerIdxAdd = playerIdxAdd })
+end
+function M.EnterReplayDataSceneFromServer(path, isByteFile, playerIdx, replayCount, saveType, interval, endFrame, delPreData,
+                                          compareResult, playerIdxAdd)
+  require("sample/replay").StartFile(path, { playerIdx = playerIdx, saveType = saveType, interval = interval, endFrame = endFrame,
+    count = replayCount, delPreData = delPreData, compare = compareResult, playerIdxAdd = playerIdxAdd })
+end
+
+-- The sample has no account: it counts as logged in. The automatic fight records a skirmish whose hero dashes
+-- on its own every second, until it is closed or the fight ends.
+function M.IsLogin() return true end
+function M.IsAutoFightTestStart() return require("sample/replay").IsRecording() and require("sample/replay").IsAuto() end
+function M.StartAutoFightTest(memberCount, openLog, isCaptain, captainUid, layer, ...)
+  print(("automatic fight: %s members, captain %s (%s), layer %s"):format(memberCount, tostring(isCaptain), tostring(captainUid), layer))
+  require("sample/replay").StartAuto()
+end
+function M.CloseAutoFightTest() require("sample/replay").StopLive() print("automatic fight closed") end
 function M.Common(name) print("Common " .. tostring(name)) end
 
 return M

@@ -43,6 +43,26 @@ public static class ScriptPaths
     }
 
     /// <summary>
+    /// A path to write to that must stay inside <paramref name="folder"/> (itself inside the persistent folder), links
+    /// followed on both: the resolved full path, else null (logged with the operation's name).
+    /// </summary>
+    public static string? InsideFolder(string? path, string folder, string operation)
+    {
+        var resolved = ResolveInside(path, folder);
+        if (resolved is null) Log.Error($"{operation}: refused '{path}', it leaves the folder {folder}");
+        return resolved;
+    }
+
+    /// <summary>The check of <see cref="InsideFolder"/> without a log line: the resolved path, or null.</summary>
+    public static string? ResolveInside(string? path, string folder)
+    {
+        var resolved = Resolve(path);
+        var root = Resolve(folder);
+        return resolved is not null && root is not null && IsInside(root, Application.PersistentDataPath) && IsInside(resolved, root)
+            ? resolved : null;
+    }
+
+    /// <summary>
     /// The check behind the others. <paramref name="extraReadRoots"/> are further folders readable by this caller
     /// (a state's script roots). On refusal <paramref name="reason"/> is the message, already logged.
     /// </summary>

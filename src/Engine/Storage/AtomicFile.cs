@@ -61,6 +61,25 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// A stream for writing a file over time (a record written line by line): the bytes go to a temporary sibling,
+    /// which replaces the target when the stream is disposed; <see cref="ReplacingStream.Abandon"/> drops it instead.
+    /// Until then the old file stays as it was, and a kill leaves it whole.
+    /// </summary>
+    public static ReplacingStream OpenReplace(string path, bool createFolder = true)
+    {
+        var full = Path.GetFullPath(path);
+        var temp = BeginTemp(full, createFolder);
+        return new ReplacingStream(new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read), temp, full);
+    }
+
+    /// <summary>Whether a file name is one of this class's temporary files (a write in progress or cut off).</summary>
+    public static bool IsTempFile(string path)
+    {
+        var name = Path.GetFileName(path);
+        return name.StartsWith('.') && name.EndsWith(TempSuffix, StringComparison.Ordinal);
+    }
+
     /// <summary>Copies a file the same way (the target is whole or untouched).</summary>
     public static void Copy(string source, string target, bool createFolder = true)
         => Write(target, output =>
@@ -77,9 +96,72 @@ public static class AtomicFile
         return Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + TempSuffix);
     }
 
-    private static void TryDelete(string path)
+    internal static void TryDelete(string path)
     {
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>The stream of <see cref="AtomicFile.OpenReplace"/>.</summary>
+public sealed class ReplacingStream : Stream
+{
+    private readonly FileStream _inner;
+    private readonly string _temp;
+    private bool _abandoned;
+    private bool _done;
+
+    internal ReplacingStream(FileStream inner, string temp, string target)
+    {
+        _inner = inner;
+        _temp = temp;
+        Target = target;
+    }
+
+    /// <summary>The file this stream replaces.</summary>
+    public string Target { get; }
+
+    /// <summary>Leaves the target as it is: the temporary file is deleted when the stream is disposed.</summary>
+    public void Abandon() => _abandoned = true;
+
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => !_done;
+    public override long Length => _inner.Length;
+    public override long Position { get => _inner.Position; set => throw new NotSupportedException(); }
+    public override void Flush() => _inner.Flush();
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => _inner.Write(buffer, offset, count);
+    public override void Write(ReadOnlySpan<byte> buffer) => _inner.Write(buffer);
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing && !_done)
+        {
+            _done = true;
+            if (_abandoned)
+            {
+                _inner.Dispose();
+                AtomicFile.TryDelete(_temp);
+            }
+            else
+            {
+                try
+                {
+                    _inner.Flush(true);
+                    _inner.Dispose();
+                    File.Move(_temp, Target, overwrite: true);
+                }
+                catch
+                {
+                    _inner.Dispose();
+                    AtomicFile.TryDelete(_temp);
+                    throw;
+                }
+            }
+        }
+        base.Dispose(disposing);
     }
 }

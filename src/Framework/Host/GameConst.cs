@@ -1,9 +1,10 @@
 namespace GameFramework;
 
-/// <summary>Constants shared by the host and the combat world.</summary>
+/// <summary>Constants shared by the host and the combat world; the scripts read them (a preview run skips the game's own flow).</summary>
+[Engine.Scripting.ScriptBound]
 public static class GameConst
 {
-    /// <summary>Set by the preview and replay starters; the framework does not read it.</summary>
+    /// <summary>Set by the preview and replay starters; the framework does not read it, the scripts do.</summary>
     public static bool PreviewScene;
 
     public const int SimpleDeltaTime = 33;

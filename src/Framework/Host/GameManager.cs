@@ -130,6 +130,8 @@ public class GameManager : Behaviour
         AsyncLoadMaskMgr.Instance.OnDestroy();
         UiManager.Instance.OnDestroy();
         SdkManager.Instance.OnDestroy();
+        // Record lines the scripts left buffered reach their files.
+        if (DataRecorderManager.HasInstance()) DataRecorderManager.Instance.CloseAll();
         GameCore.GameEnd();
     }
 

@@ -46,6 +46,16 @@ public static class HttpRequest
         Start(request, timeOut, url, successCallBack, failCallBack, textResult: true);
     }
 
+    /// <summary>
+    /// A POST as <see cref="CreatePostRequest"/> whose address carries a secret: failure lines name
+    /// <paramref name="shownAddress"/> in its place, and the outcome goes nowhere.
+    /// </summary>
+    internal static void CreateQuietPostRequest(string url, string? body, string shownAddress, int timeOut = DefaultTimeOut)
+    {
+        var request = WebRequest.Post(url, Encoding.UTF8.GetBytes(body ?? string.Empty), "application/json");
+        Start<string>(request, timeOut, shownAddress, null, null, textResult: true);
+    }
+
     /// <summary>GET without extra header; success gets the raw body (an empty one included).</summary>
     public static void CreateGetRequestRawData(string url, Action<byte[]>? successCallBack, Action<string>? failCallBack, int timeOut = DefaultTimeOut)
         => Start(WebRequest.Get(url), timeOut, url, successCallBack, failCallBack, textResult: false);

@@ -210,6 +210,9 @@ public static class PathUtil
 
     public static string GetLockstepPath() => CombinePath(s_persistentDataPath, LockstepFolder);
 
+    /// <summary>The persistent "Lockstep" folder: command files, replay inputs and one result folder per combat.</summary>
+    public static string GetLockstepCommandPath() => GetLockstepPath();
+
     public static string GetLockstepCmdFilePathWithIdx(int idx)
         => CombinePath(GetLockstepPath(), idx.ToString(CultureInfo.InvariantCulture) + ".txt");
 
