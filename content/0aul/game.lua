@@ -7,6 +7,7 @@ local effects = require "sample/effects"
 local combatui = require "sample/combatui"
 local cutscene = require "sample/cutscene"
 local gallery = require "sample/gallery"
+local lists = require "sample/lists"
 local bones = require "sample/bones"
 local show = require "sample/show"
 local replay = require "sample/replay"
@@ -100,6 +101,7 @@ function game.Restart()
   cutscene.Stop()
   show.Stop()
   gallery.Close()
+  lists.Close()
   effects.Stop()
   post.Stop()
   devforms.CloseAll()
@@ -214,6 +216,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   controls()
   if not gallery.IsOpen() and not devforms.IsShown() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
   gallery.Update(deltaTime)
+  lists.Update(deltaTime)
   entities.Update(deltaTime)
   scenefx.Update(deltaTime)
   post.Update(deltaTime)
@@ -236,6 +239,7 @@ function game.AppQuit()
   cutscene.Stop()
   show.Stop()
   gallery.Close()
+  lists.Close()
   effects.Stop()
   post.Stop()
   devforms.CloseAll()
