@@ -10,6 +10,7 @@ local gallery = require "sample/gallery"
 local story = require "sample/story"
 local lists = require "sample/lists"
 local bones = require "sample/bones"
+local show = require "sample/show"
 local replay = require "sample/replay"
 local devforms = require "sample/devforms"
 local scenefx = require "sample/scenefx"
@@ -33,6 +34,7 @@ local KEY_F10, KEY_F11 = 291, 292
 local KEY_J, KEY_K = 106, 107
 -- The camera rigs beside following: the lock-on steps, the guide, the art shots and the story shot.
 local KEY_SEMICOLON, KEY_LEFT_BRACKET, KEY_RIGHT_BRACKET, KEY_BACKSLASH = 59, 91, 93, 92
+local KEY_MINUS, KEY_EQUALS = 45, 61
 
 function game.Start()
   game.frame = 0
@@ -101,6 +103,7 @@ end
 function game.Restart()
   print("restarting the script layer")
   cutscene.Stop()
+  show.Stop()
   gallery.Close()
   lists.Close()
   effects.Stop()
@@ -122,8 +125,9 @@ end
 -- the hero's bone chains and J its IK on and off, X dissolves the totem, Q shows the effects panel,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
 -- F12 saves a screenshot, a click plays the interface sound and shows the click effect, Z plays the cutscene on the hero,
--- F7 and F8 show the replay and automatic-fight forms; Space also makes the recorded skirmish's first fighter dash;
--- R, F and E are the scene effects and mini-games of sample/scenefx (scene rate, motorbike road, board game).
+-- - plays the stage-result show and = skips it; F7 and F8 show the replay and automatic-fight forms; Space also makes
+-- the recorded skirmish's first fighter dash; R, F and E are the scene effects and mini-games of sample/scenefx
+-- (scene rate, motorbike road, board game).
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   -- I opens and closes the widget gallery; while it is open it takes the keys and the pointer (see sample/gallery).
@@ -206,6 +210,8 @@ local function controls()
     combatui.Click()
   end
   if down(utils, KEY_Z) then cutscene.Play(entities) end
+  if down(utils, KEY_MINUS) then show.Play() end
+  if down(utils, KEY_EQUALS) then show.Skip() end
   if down(utils, KEY_F12) then
     local _, path = CS.GameFramework.TextureUtil.Screenshot("ScreenshotPic", CS.Engine.Screen.Width, CS.Engine.Screen.Height)
     print("screenshot " .. tostring(path))
@@ -230,8 +236,9 @@ function game.Update(deltaTime, unscaledDeltaTime)
   scenefx.Update(deltaTime)
   post.Update(deltaTime)
   bones.Update(deltaTime, entities.IsPaused())
-  cutscene.Update()
+  cutscene.Update(deltaTime)
   effects.Update(deltaTime)
+  show.Update(deltaTime)
   replay.Update(deltaTime)
 end
 
@@ -245,6 +252,7 @@ end
 
 function game.AppQuit()
   cutscene.Stop()
+  show.Stop()
   gallery.Close()
   lists.Close()
   effects.Stop()

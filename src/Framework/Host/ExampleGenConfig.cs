@@ -107,6 +107,14 @@ public static class ExampleGenConfig
             typeof(Engine.Packages.Video.VideoClip),
         ]);
 
+        // The game's timeline components the scripts drive: interface animations, art shows, frame events, bindings.
+        TimelineScriptTypes.AddRange(
+        [
+            typeof(UiPlayTimeline), typeof(ArtShowTimeComp), typeof(ArtPassShowTimeComp), typeof(ArtRecruitTimeComp),
+            typeof(FrameEventReceiver), typeof(CustomSignal), typeof(BindingResumer), typeof(CameraBindingUtil),
+        ]);
+        ScriptCallbackTypes.Add(typeof(Action<int, object[]>));
+
         // The combat interface: the scene camera the bars and numbers project through, and the canvas they hang on.
         ScriptCallableTypes.AddRange([typeof(Engine.Rendering.Camera), typeof(Engine.UI.Canvas)]);
 
