@@ -19,6 +19,7 @@ public sealed class DrivenScene : IDisposable
         _run = new Lazy<(int, string)>(() =>
         {
             Directory.CreateDirectory(WorkingFolder);
+            // A guard against a hung run, not a speed check: on a busy machine the software renderer takes minutes.
             return GameProcess.RunIn(WorkingFolder, TimeSpan.FromMinutes(12), "--drive", Shots, "--persistent", Persistent);
         });
     }
