@@ -138,7 +138,7 @@ public sealed class BindingHelpersTests : HostTestBase
         Assert.Contains("### 脚本剧情UI出错！找不到UI相机！", Lines(LogLevel.Error));
 
         var ui = new SceneObject("UICamera").AddComponent<Camera>();
-        ui.SceneObject.AddComponent<CameraExtraData>();
+        ui.SceneObject.AddComponent<AdditionalCameraData>();
         var root = new SceneObject("UICanvas", new RectTransform());
         root.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceCamera;
         foreach (var name in new[] { "BlurCamera", "BlurCanvas", "BlurRawImage", "BlackImage", "SceneViewImg" }) new SceneObject(name, new RectTransform());

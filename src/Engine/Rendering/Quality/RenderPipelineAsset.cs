@@ -65,8 +65,6 @@ public sealed class RenderPipelineAsset
     /// <summary>Whether render textures made for upscaling are made smaller (<see cref="m_UpscaleQualityMode"/> 0..3).</summary>
     public bool m_SupportUpscale;
     public int m_UpscaleQualityMode;
-    /// <summary>The interface camera draws in gamma space: interface colours are converted on the way.</summary>
-    public bool m_UICameraCompatible;
     public bool m_ForceDisableDepthPrepass;
 
     /// <summary>Whether draws are batched by shader (kept for the devices that can).</summary>
