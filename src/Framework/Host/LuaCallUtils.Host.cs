@@ -37,7 +37,8 @@ public static partial class LuaCallUtils
         return false;
     }
 
-    public static void InitAutomationServer() { }
+    /// <summary>Starts the automation server on the host object (when the developer settings allow it).</summary>
+    public static void InitAutomationServer() => GameManager.Instance?.InitAutomationServer();
 
     public static void SwitchProfilerWindow() { }
 
