@@ -143,6 +143,10 @@ public partial class AutomationServerComponent : Behaviour
         debugProfilingData["sendRpcResponse"] = watch.ElapsedMilliseconds;
     }
 
+    /// <summary>The host object's automation server, added unless it carries one.</summary>
+    public static AutomationServerComponent AddTo(SceneObject host)
+        => host.GetComponent<AutomationServerComponent>() ?? host.AddComponent<AutomationServerComponent>();
+
     /// <summary>Marks the server stopped and frees its port.</summary>
     public void stopListening()
     {

@@ -91,9 +91,16 @@ public sealed class JsonRpcDispatcher
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Log.Exception(e);
-                return JsonReply.Error(id, e.Message);
+                return JsonReply.Error(id, MessageOnly(e.Message));
             }
         }
+    }
+
+    // A script error's text carries its traceback; that stays in the local log with the rest of the stack.
+    private static string MessageOnly(string message)
+    {
+        var traceback = message.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        return traceback < 0 ? message : message[..traceback];
     }
 
     private bool TokenMatches(JsonElement root)
