@@ -283,6 +283,18 @@ public sealed class AutomationServerTests : HostTestBase
     }
 
     [Fact]
+    public void A_screenshot_is_a_JPEG_of_the_drawn_frame_in_Base64()
+    {
+        Engine.Rendering.Graphics.Install(Loop, new Engine.Rendering.RecordingDevice());
+        var server = Server();
+        var result = Result(Call(Connect(server), "Screenshot"));
+        Assert.Equal("jpg", result[1].GetString());
+        var jpg = Convert.FromBase64String(result[0].GetString()!);
+        Assert.Equal([0xFF, 0xD8], jpg[..2]);
+        Assert.True(server.debugProfilingData.ContainsKey("screenshot"));
+    }
+
+    [Fact]
     public void Destroying_it_frees_the_port()
     {
         var server = Server();
