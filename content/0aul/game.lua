@@ -7,6 +7,7 @@ local effects = require "sample/effects"
 local combatui = require "sample/combatui"
 local cutscene = require "sample/cutscene"
 local gallery = require "sample/gallery"
+local lists = require "sample/lists"
 local bones = require "sample/bones"
 local replay = require "sample/replay"
 local devforms = require "sample/devforms"
@@ -97,6 +98,7 @@ function game.Restart()
   print("restarting the script layer")
   cutscene.Stop()
   gallery.Close()
+  lists.Close()
   effects.Stop()
   post.Stop()
   devforms.CloseAll()
@@ -208,6 +210,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   controls()
   if not gallery.IsOpen() and not devforms.IsShown() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
   gallery.Update(deltaTime)
+  lists.Update(deltaTime)
   entities.Update(deltaTime)
   scenefx.Update(deltaTime)
   post.Update(deltaTime)
@@ -228,6 +231,7 @@ end
 function game.AppQuit()
   cutscene.Stop()
   gallery.Close()
+  lists.Close()
   effects.Stop()
   post.Stop()
   devforms.CloseAll()

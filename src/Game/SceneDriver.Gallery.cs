@@ -233,7 +233,11 @@ internal sealed partial class SceneDriver
 
     private void LogUi(string shot, string path)
     {
-        if (UiNode(path) is not { } node) return;
+        if (UiNode(path) is { } node) LogRect(shot, path, node);
+    }
+
+    private static void LogRect(string shot, string path, RectTransform node)
+    {
         Span<Vector3> corners = stackalloc Vector3[4];
         node.GetWorldCorners(corners);
         float x0 = 1f, y0 = 1f, x1 = 0f, y1 = 0f;

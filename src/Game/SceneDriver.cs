@@ -138,6 +138,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return PostSteps();
         yield return CameraSteps();
         yield return GallerySteps();
+        yield return ListSteps();
         yield return DevFormSteps();
         yield return CutsceneSteps();
         yield return SceneFxSteps();

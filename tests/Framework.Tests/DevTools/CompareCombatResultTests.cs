@@ -136,21 +136,34 @@ public sealed class CompareCombatResultTests : RecordTestBase
         Assert.Contains(Lines(LogLevel.Warning), l => l.StartsWith("对比失败，文件夹内没有可对比的文件", StringComparison.Ordinal) && l.EndsWith("Lockstep/7", StringComparison.Ordinal));
     }
 
-    public static TheoryData<string, byte[], string> Corrupt => new()
+    // The files are built when a case runs: theory data is serialised at discovery, and the long line is megabytes.
+    static readonly Dictionary<string, Func<byte[]>> CorruptFiles = new()
     {
-        { "truncated", "{_time=1,hp=1}\n{_time=2,hp="u8.ToArray(), "line 2: column 13: the text ends where a value goes" },
-        { "utf8", [.. "{_time=1,hp=1}\n{_time=2,s='"u8, 0xFF, 0xFE, .. "'}\n"u8], "line 2 is not UTF-8 text" },
-        { "binary", [.. "{_time=1,hp=1}\n"u8, 0, 1, 2, 3, 0x7F, 10], "line 2: column 1: expected a table constructor '{'" },
-        { "deep", Encoding.UTF8.GetBytes("{_time=1,hp=1}\n{_time=2,x=" + new string('{', 10_000) + new string('}', 10_000) + "}\n"), "line 2: column 111: tables nested deeper than 100" },
-        { "huge", [.. "{_time=1,hp=1}\n{_time=2,s='"u8, .. new byte[50 * 1024 * 1024].Select(_ => (byte)'x'), .. "'}\n"u8], "line 2 is longer than 1048576 bytes" },
-        { "time", "{_time=1,hp=1}\n{_time='soon',hp=1}\n"u8.ToArray(), "line 2: _time is the text \"soon\", not a number" },
-        { "pass", "{_time=1,hp=1}\n{PassTime=true}\n"u8.ToArray(), "line 2: PassTime is true, not a number" },
+        ["truncated"] = () => "{_time=1,hp=1}\n{_time=2,hp="u8.ToArray(),
+        ["utf8"] = () => [.. "{_time=1,hp=1}\n{_time=2,s='"u8, 0xFF, 0xFE, .. "'}\n"u8],
+        ["binary"] = () => [.. "{_time=1,hp=1}\n"u8, 0, 1, 2, 3, 0x7F, 10],
+        ["deep"] = () => Encoding.UTF8.GetBytes("{_time=1,hp=1}\n{_time=2,x=" + new string('{', 10_000) + new string('}', 10_000) + "}\n"),
+        ["huge"] = () => Encoding.ASCII.GetBytes("{_time=1,hp=1}\n{_time=2,s='" + new string('x', 1024 * 1024 + 4096) + "'}\n"),
+        ["time"] = () => "{_time=1,hp=1}\n{_time='soon',hp=1}\n"u8.ToArray(),
+        ["pass"] = () => "{_time=1,hp=1}\n{PassTime=true}\n"u8.ToArray(),
+    };
+
+    public static TheoryData<string, string> Corrupt => new()
+    {
+        { "truncated", "line 2: column 13: the text ends where a value goes" },
+        { "utf8", "line 2 is not UTF-8 text" },
+        { "binary", "line 2: column 1: expected a table constructor '{'" },
+        { "deep", "line 2: column 111: tables nested deeper than 100" },
+        { "huge", "line 2 is longer than 1048576 bytes" },
+        { "time", "line 2: _time is the text \"soon\", not a number" },
+        { "pass", "line 2: PassTime is true, not a number" },
     };
 
     [Theory]
     [MemberData(nameof(Corrupt))]
-    public void Corrupt_files_are_data_the_file_is_refused_with_its_line_and_reason(string name, byte[] bytes, string reason)
+    public void Corrupt_files_are_data_the_file_is_refused_with_its_line_and_reason(string name, string reason)
     {
+        var bytes = CorruptFiles[name]();
         Fixture("a");
         Fixture("b");
         Directory.CreateDirectory(Combat(7));
