@@ -7,8 +7,10 @@ local effects = require "sample/effects"
 local combatui = require "sample/combatui"
 local cutscene = require "sample/cutscene"
 local gallery = require "sample/gallery"
+local story = require "sample/story"
 local lists = require "sample/lists"
 local bones = require "sample/bones"
+local show = require "sample/show"
 local replay = require "sample/replay"
 local devforms = require "sample/devforms"
 local scenefx = require "sample/scenefx"
@@ -28,7 +30,11 @@ local KEY_LEFT_SHIFT = 304
 local KEY_Z = 122
 local KEY_G, KEY_O = 103, 111
 local KEY_I = 105
+local KEY_F10, KEY_F11 = 291, 292
 local KEY_J, KEY_K = 106, 107
+-- The camera rigs beside following: the lock-on steps, the guide, the art shots and the story shot.
+local KEY_SEMICOLON, KEY_LEFT_BRACKET, KEY_RIGHT_BRACKET, KEY_BACKSLASH = 59, 91, 93, 92
+local KEY_MINUS, KEY_EQUALS = 45, 61
 
 function game.Start()
   game.frame = 0
@@ -97,6 +103,7 @@ end
 function game.Restart()
   print("restarting the script layer")
   cutscene.Stop()
+  show.Stop()
   gallery.Close()
   lists.Close()
   effects.Stop()
@@ -112,24 +119,31 @@ end
 
 -- N spawns a character, Backspace removes the last one, 1-3 play the material effects (1, a hit, also shakes the
 -- camera), Space dashes, L shows and hides the lightning line, P pauses (holding the left Shift, see game.Start, slows the
--- characters down), C steps the camera's distance, V puts the camera behind the hero, O puts an obstacle across the
--- hero's path and takes it away, G shows and hides the navigation overlay, K switches
+-- characters down), C steps the camera's distance, V puts the camera behind the hero, ; locks on the nearest role and
+-- steps the lock rigs, [ swings the guide and reverts it, ] shows the art world and timeline shots in turn, \ the
+-- story shot, O puts an obstacle across the hero's path and takes it away, G shows and hides the navigation overlay, K switches
 -- the hero's bone chains and J its IK on and off, X dissolves the totem, Q shows the effects panel,
 -- F1-F4 pick the quality tier, F5/F6 lower and raise the render scale, F9 restarts the script layer,
 -- F12 saves a screenshot, a click plays the interface sound and shows the click effect, Z plays the cutscene on the hero,
--- F7 and F8 show the replay and automatic-fight forms; Space also makes the recorded skirmish's first fighter dash;
--- R, F and E are the scene effects and mini-games of sample/scenefx (scene rate, motorbike road, board game).
+-- - plays the stage-result show and = skips it; F7 and F8 show the replay and automatic-fight forms; Space also makes
+-- the recorded skirmish's first fighter dash; R, F and E are the scene effects and mini-games of sample/scenefx
+-- (scene rate, motorbike road, board game).
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   -- I opens and closes the widget gallery; while it is open it takes the keys and the pointer (see sample/gallery).
   if down(utils, KEY_I) and not gallery.IsTyping() then gallery.Toggle() end
+  -- F10 and F11 open and close the story screens' widgets (see sample/story); they too take the keys while open.
+  if not gallery.IsOpen() and not devforms.IsShown() then
+    if down(utils, KEY_F10) then story.ToggleText() end
+    if down(utils, KEY_F11) then story.ToggleMotion() end
+  end
   -- F7 and F8 show and take away the replay form and the automatic-fight form (see sample/devforms); while one
   -- shows it takes the keys and the pointer.
-  if not gallery.IsOpen() then
+  if not gallery.IsOpen() and not story.IsOpen() then
     if down(utils, KEY_F7) then devforms.Toggle("replay") end
     if down(utils, KEY_F8) then devforms.Toggle("auto") end
   end
-  if gallery.IsOpen() or devforms.IsShown() then
+  if gallery.IsOpen() or story.IsOpen() or devforms.IsShown() then
     for key in pairs(pressed) do pressed[key] = nil end
     anyPressed = false
     return
@@ -154,6 +168,10 @@ local function controls()
   end
   if down(utils, KEY_C) then camera.StepDistance() end
   if down(utils, KEY_V) then camera.BackView() end
+  if down(utils, KEY_SEMICOLON) then camera.shots.StepLock(entities) end
+  if down(utils, KEY_LEFT_BRACKET) then camera.shots.Guide() end
+  if down(utils, KEY_RIGHT_BRACKET) then camera.shots.Art() end
+  if down(utils, KEY_BACKSLASH) then camera.shots.Story() end
   if down(utils, KEY_SPACE) then
     entities.Dash()
     replay.Command("dash", 1)
@@ -192,6 +210,8 @@ local function controls()
     combatui.Click()
   end
   if down(utils, KEY_Z) then cutscene.Play(entities) end
+  if down(utils, KEY_MINUS) then show.Play() end
+  if down(utils, KEY_EQUALS) then show.Skip() end
   if down(utils, KEY_F12) then
     local _, path = CS.GameFramework.TextureUtil.Screenshot("ScreenshotPic", CS.Engine.Screen.Width, CS.Engine.Screen.Height)
     print("screenshot " .. tostring(path))
@@ -208,15 +228,17 @@ function game.Update(deltaTime, unscaledDeltaTime)
   game.frame = game.frame + 1
   game.time = game.time + deltaTime
   controls()
-  if not gallery.IsOpen() and not devforms.IsShown() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
+  if not gallery.IsOpen() and not story.IsOpen() and not devforms.IsShown() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
   gallery.Update(deltaTime)
+  story.Update(deltaTime)
   lists.Update(deltaTime)
   entities.Update(deltaTime)
   scenefx.Update(deltaTime)
   post.Update(deltaTime)
   bones.Update(deltaTime, entities.IsPaused())
-  cutscene.Update()
+  cutscene.Update(deltaTime)
   effects.Update(deltaTime)
+  show.Update(deltaTime)
   replay.Update(deltaTime)
 end
 
@@ -230,6 +252,7 @@ end
 
 function game.AppQuit()
   cutscene.Stop()
+  show.Stop()
   gallery.Close()
   lists.Close()
   effects.Stop()

@@ -17,6 +17,7 @@ internal sealed class ControlsOverlay : Behaviour
         "1 hit flash   2 dissolve   3 freeze   Space dash   L lightning line   P pause   X totem dissolve   Q effects panel",
         "F1-F4 quality tier   F5/F6 render scale   F7 replay form   F8 automatic fight   Tab hide / show the debug lines",
         "F9 restart scripts   F12 screenshot   C camera near / middle / far   V camera behind the hero",
+        "; lock on / next lock rig   [ guide swing / back   ] art world shot, then timeline shot   \\ story shot",
         "mouse drag orbit and raise the camera   I widget gallery   H this help   Esc quit",
     ];
 

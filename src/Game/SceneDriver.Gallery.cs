@@ -228,12 +228,18 @@ internal sealed partial class SceneDriver
     private static Vector2 Centre(RectTransform node)
     {
         var world = node.TransformPoint(new Vector3(node.Rect.Center, 0f));
-        return RectTransformUtility.WorldToScreenPoint(UiCamera, world);
+        return RectTransformUtility.WorldToScreenPoint(CameraOf(node), world);
     }
 
-    private void LogUi(string shot, string path)
+    // Overlay canvases (the web view's) place in screen pixels, with no camera.
+    private static Camera? CameraOf(RectTransform node)
+        => node.GetComponentInParent<Canvas>()?.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay ? null : UiCamera;
+
+    private void LogUi(string shot, string path) => LogUi(shot, path, UiNode(path));
+
+    private static void LogUi(string shot, string path, RectTransform? node)
     {
-        if (UiNode(path) is { } node) LogRect(shot, path, node);
+        if (node is not null) LogRect(shot, path, node);
     }
 
     private static void LogRect(string shot, string path, RectTransform node)
@@ -241,9 +247,10 @@ internal sealed partial class SceneDriver
         Span<Vector3> corners = stackalloc Vector3[4];
         node.GetWorldCorners(corners);
         float x0 = 1f, y0 = 1f, x1 = 0f, y1 = 0f;
+        var camera = CameraOf(node);
         foreach (var c in corners)
         {
-            var s = RectTransformUtility.WorldToScreenPoint(UiCamera, c);
+            var s = RectTransformUtility.WorldToScreenPoint(camera, c);
             var fx = s.X / Screen.Width;
             var fy = 1f - s.Y / Screen.Height;
             x0 = MathF.Min(x0, fx); x1 = MathF.Max(x1, fx);

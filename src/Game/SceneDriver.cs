@@ -19,7 +19,8 @@ namespace GameApp;
 /// then it lets the combat
 /// camera follow the hero (its distance stepped far and near, a hit's shake, the wall beside the route pulling it
 /// in), works the widget gallery with real pointer input and typing (SceneDriver.Gallery) and the replay and
-/// automatic-fight forms (SceneDriver.DevForms), saving a screenshot before
+/// automatic-fight forms (SceneDriver.DevForms), plays the cutscene and the stage-result show (SceneDriver.Cutscene,
+/// SceneDriver.Show), saving a screenshot before
 /// and after each step into the folder; it also pictures the loading screen's status
 /// line beside a reference line, takes the F12 screenshot, and at the end closes the world and tells whether anything
 /// is left loaded, then quits. Each saved picture is logged as "drive: NAME", with the picture
@@ -137,10 +138,13 @@ internal sealed partial class SceneDriver : Behaviour
         yield return Navigation();
         yield return PostSteps();
         yield return CameraSteps();
+        yield return RigSteps();
         yield return GallerySteps();
         yield return ListSteps();
         yield return DevFormSteps();
+        yield return StorySteps();
         yield return CutsceneSteps();
+        yield return ShowSteps();
         yield return SceneFxSteps();
 
         Press(KeyCode.F9);

@@ -89,4 +89,39 @@ public class TimelineBuildTests : BuilderTestBase
         var report = Build();
         Assert.Contains(report.Errors, e => e.Contains("needs a \"length\"", StringComparison.Ordinal));
     }
+
+    [Theory]
+    // a keyed clip file, and the problem that fails the build (none: it builds)
+    [InlineData("""{ "tracks": [ { "path": "vcam", "property": "FieldOfView", "times": [0, 2], "values": [50, 30] } ] }""", null)]
+    [InlineData("""{ "tracks": [ { "path": "vcam", "property": "position", "times": [0, 2], "values": [[0, 1, 2]] } ] }""", "1 values for 2 times")]
+    [InlineData("""{ "tracks": [ { "path": "vcam", "property": "rotation", "times": [2, 1], "values": [[0, 0, 0], [0, 90, 0]] } ] }""", "cannot take")]
+    [InlineData("""{ "tracks": [ { "path": "vcam", "times": [0], "values": [1] } ] }""", "needs a 'property'")]
+    [InlineData("""{ "name": "no tracks" }""", "needs a list of 'tracks'")]
+    public void A_keyed_clip_file_is_read_as_the_game_will_and_a_timeline_takes_it_as_a_clip(string clip, string? problem)
+    {
+        Write("res/Art/Cut/move.clip", clip);
+        Write("res/Art/Cut/intro.timeline", """
+            { "tracks": [ { "type": "Animation", "name": "Move", "clips": [ { "start": 0, "fields": { "Clip": { "asset": "Art/Cut/move.clip" } } } ] } ] }
+            """);
+        WriteSampleHero(""", ".timeline": { "BuildLevel": 1, "BuildType": 0 }, ".video": { "BuildLevel": 1, "BuildType": 1 }, ".clip": { "BuildLevel": 1, "BuildType": 0 }""");
+        var report = Build();
+        if (problem is not null)
+        {
+            Assert.Contains(report.Errors, e => e.Contains(problem, StringComparison.Ordinal) && e.Contains("move.clip", StringComparison.Ordinal));
+            return;
+        }
+        Assert.True(report.Success, report.Summary());
+        try
+        {
+            foreach (var dep in LoadManifest().GetAllDependencies(TimelineBundle)) LoadStored(dep);
+            var timeline = LoadStored(TimelineBundle).LoadAsset<TimelineAsset>("intro")!;
+            var move = ((AnimationPlayableAsset)timeline.Tracks[0].Clips[0].Asset!).Clip!;
+            Assert.Equal("move", move.Name);
+            Assert.Equal(2.0, timeline.Tracks[0].Clips[0].Duration, 5);
+        }
+        finally
+        {
+            AssetBundle.UnloadAllAssetBundles(true);
+        }
+    }
 }

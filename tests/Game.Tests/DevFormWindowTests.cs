@@ -66,8 +66,15 @@ public class DevFormWindowTests(DrivenScene scene)
         Assert.True(yellow > 150, $"only {yellow} pixels of the outcome line");
         Assert.True(Count(filled, status, IsYellow) < 20, "an outcome line before the replay");
 
-        var closed = Count(scene.Image("replay-closed"), panel, IsNavy);
-        Assert.True(closed < navy / 20, $"{closed} panel pixels after the close button");
+        // The white fields tell the form from the scene behind it: the hero's shirt and the camera wall are navy too.
+        var closedShot = scene.Image("replay-closed");
+        foreach (var field in new[] { name, count })
+        {
+            var open = Count(form, field, IsWhite);
+            var after = Count(closedShot, field, IsWhite);
+            Assert.True(open > 1_000, $"only {open} white pixels in a field of the replay form");
+            Assert.True(after < open / 10, $"{after} white field pixels after the close button");
+        }
 
         var fightPanel = Box(scene.Image("auto-form"), "auto-form", "Panel");
         var fight = Count(scene.Image("auto-form"), fightPanel, IsNavy);
@@ -88,6 +95,8 @@ public class DevFormWindowTests(DrivenScene scene)
         Assert.True(box is not null, $"the drive logged no place for {path} in {shot}");
         return box.Value;
     }
+
+    private static bool IsWhite(byte r, byte g, byte b) => r > 235 && g > 235 && b > 235;
 
     private static bool IsNavy(byte r, byte g, byte b) => b > r + 20 && b < 110 && r < 70 && g < 80;
 

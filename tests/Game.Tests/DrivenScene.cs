@@ -19,7 +19,8 @@ public sealed class DrivenScene : IDisposable
         _run = new Lazy<(int, string)>(() =>
         {
             Directory.CreateDirectory(WorkingFolder);
-            return GameProcess.RunIn(WorkingFolder, TimeSpan.FromMinutes(3), "--drive", Shots, "--persistent", Persistent);
+            // A guard against a hung run, not a speed check: on a busy machine the software renderer takes minutes.
+            return GameProcess.RunIn(WorkingFolder, TimeSpan.FromMinutes(10), "--drive", Shots, "--persistent", Persistent);
         });
     }
 

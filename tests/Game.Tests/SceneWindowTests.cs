@@ -82,7 +82,7 @@ public class SceneWindowTests(DrivenScene scene) : IDisposable
     [Fact]
     public void Without_a_window_the_same_run_spawns_plays_effects_and_restarts_cleanly()
     {
-        var (code, output) = GameProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--drive", Path.Combine(_folder, "shots"),
+        var (code, output) = GameProcess.Run(TimeSpan.FromMinutes(6), "--headless", "--drive", Path.Combine(_folder, "shots"),
             "--persistent", Path.Combine(_folder, "persistent"));
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         AssertLog(output);

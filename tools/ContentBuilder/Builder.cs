@@ -160,6 +160,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         if (!report.Success) return;
         WriteBundles();
         WriteScripts();
+        WritePages();
         WriteSystemInfo();
         AudioBanks.Write(content, output, report);
         WriteBaseList();
@@ -288,6 +289,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         [".fog"] = GameFramework.PostAssetFormats.HeightFogTypeName,
         [".skel"] = Engine.Packages.Skeleton2D.SkeletonData.AssetTypeName,
         [".noise"] = Engine.Packages.CameraRig.NoiseProfile.AssetTypeName,
+        [".clip"] = Engine.Animation.ClipFile.AssetTypeName,
         [".timeline"] = Engine.Timeline.TimelineAsset.AssetTypeName,
         [".video"] = Engine.Packages.Video.VideoClip.AssetTypeName,
         [".png"] = AssetTypeNames.Texture,
@@ -350,6 +352,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
                     break;
                 }
                 case AssetTypeNames.Material: Add(file, AssetTypeNames.Material, RewriteMaterial(file)); break;
+                case Engine.Packages.Skeleton2D.SkeletonData.AssetTypeName: Add(file, file.Kind, RewriteSkeleton(file)); break;
                 case AssetTypeNames.Model: AddModel(file); break;
                 case NavMeshBake.TypeName: Add(file, NavMeshBake.TypeName, NavMeshBake.Bake(file.FullPath)); break;
                 case AssetTypeNames.Font: Add(file, AssetTypeNames.Font, FontFiles.Pack(file.FullPath, 0)); break;
@@ -376,6 +379,14 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
                         ["pixelsPerUnit"] = 100,
                     };
                     Add(file, AssetTypeNames.Sprite, Encoding.UTF8.GetBytes(sprite.ToJsonString()));
+                    break;
+                }
+                case Engine.Animation.ClipFile.AssetTypeName:
+                {
+                    // Read as the game will, so a clip with bad keys fails the build with its reason.
+                    var bytes = File.ReadAllBytes(file.FullPath);
+                    Engine.Animation.ClipFile.Parse(file.AssetName, bytes);
+                    Add(file, file.Kind, bytes);
                     break;
                 }
                 case Engine.Packages.CameraRig.NoiseProfile.AssetTypeName:
@@ -531,6 +542,16 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         return bytes;
     }
 
+    // A 2D skeleton: its atlas texture becomes a bundle reference; the rest is read as the game reads it.
+    private byte[] RewriteSkeleton(SourceFile file)
+    {
+        if (ParseJson(file.FullPath) is not JsonObject root) throw new InvalidDataException("a skeleton is a JSON object");
+        if (root["atlas"] is JsonNode atlas) RewriteReferences(atlas, file, AssetTypeNames.Texture);
+        var bytes = Encoding.UTF8.GetBytes(root.ToJsonString());
+        Engine.Packages.Skeleton2D.SkeletonData.Parse(file.AssetName, bytes);
+        return bytes;
+    }
+
     /// <summary>Turns {"asset": "path/of/file.ext"} into {"asset", "type", "bundle"} and records bundle dependencies.</summary>
     private void RewriteReferences(JsonNode node, SourceFile owner, string? defaultType)
     {
@@ -601,6 +622,25 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         File.WriteAllBytes(System.IO.Path.Combine(folder, ContentBuild.ManifestFileName), manifestBundle.ToArray(options.Compression));
         var mapping = ZipArchives.Create([(ContentBuild.MappingEntryName, Encoding.UTF8.GetBytes(lines.ToString()))]);
         File.WriteAllBytes(System.IO.Path.Combine(folder, ContentBuild.MappingFileName), mapping);
+    }
+
+    // The packaged web pages, as they are (the in-game web view reads them from the install folder).
+    private void WritePages()
+    {
+        var source = System.IO.Path.Combine(content, Engine.Packages.WebView.WebView.PackagedFolder);
+        if (!Directory.Exists(source)) return;
+        var target = System.IO.Path.Combine(output, Engine.Packages.WebView.WebView.PackagedFolder);
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            if (new FileInfo(file).LinkTarget is not null)
+            {
+                report.Errors.Add($"{System.IO.Path.GetRelativePath(content, file)}: a packaged page may not be a link");
+                continue;
+            }
+            var to = System.IO.Path.Combine(target, System.IO.Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(to)!);
+            File.Copy(file, to, overwrite: true);
+        }
     }
 
     private void WriteScripts()

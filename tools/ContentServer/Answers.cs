@@ -184,6 +184,7 @@ internal sealed class Answers(ContentServerHost host)
         {
             FaultKind.QueryEmpty => string.Empty,
             FaultKind.QueryNotJson => "<html><body>not here</body></html>",
+            FaultKind.QueryRaw => fault.Field ?? string.Empty,
             _ => Reply(fault).ToJsonString(),
         };
         try { await response.WriteAsync(text, Encoding.UTF8, context.RequestAborted).ConfigureAwait(false); }

@@ -37,6 +37,8 @@ public enum FaultKind
     QueryEmpty,
     /// <summary>The version query answered after <see cref="Fault.DelayMs"/>.</summary>
     QueryLate,
+    /// <summary>The version query answered with <see cref="Fault.Field"/> as its whole body.</summary>
+    QueryRaw,
 }
 
 /// <summary>

@@ -6,7 +6,8 @@ namespace ModelGenerator;
 /// <summary>
 /// Writes the sample models (binary glTF) into content/res/Art/Sample: a humanoid rig rooted at "Bip001" with a
 /// skinned body (a node of its own at the scene root) and its clips (with a ponytail, a cape, a tail, an antenna and a
-/// three-joint left arm), a costume skin on a copy of the same rig, a sword, an orb, props and the ground. Run from
+/// three-joint left arm), a costume skin on a copy of the same rig, a sword, an orb, props, the ground and the timeline
+/// samples' models (a prop, an interface banner's slide, a show stage). Run from
 /// anywhere inside the repository: dotnet run --project tools/ModelGenerator [-- output-folder].
 /// </summary>
 internal static partial class Program
@@ -34,6 +35,7 @@ internal static partial class Program
         Write(Static("ground", m => m.Grid(24f, 12, Grass, (x, z) => !(x is 8 or 9 && z == 6))), Path.Combine(output, "ground.glb"));
         Write(ClickRing(), Path.Combine(output, "click_ring.glb"));
         Write(Static("orb", m => m.Ball(Vector3.Zero, 0.06f, 12, 8, Orb)), Path.Combine(output, "orb.glb"));
+        WriteStory(output);
         Console.WriteLine($"sample models written to {output}");
         return 0;
     }

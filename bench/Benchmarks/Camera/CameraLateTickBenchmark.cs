@@ -64,14 +64,7 @@ public class CameraLateTickBenchmark
     }
 
     [Benchmark]
-    public void Tick()
-    {
-        const float dt = 1f / 60;
-        _tick++;
-        var t = _tick * dt;
-        _hero.UpdatePosition(MathF.Sin(t) * 2f, 0f, 1f + MathF.Cos(t * 0.7f));
-        CombatCameraManager.Instance.LateUpdate(dt);
-    }
+    public void Tick() => CameraWorld.MoveAndTick(_hero, ++_tick);
 
     [GlobalCleanup]
     public void Cleanup() => _world.Dispose();
@@ -89,6 +82,15 @@ internal sealed class CameraWorld : BenchCombatWorld
         ALLSETTING.Combat_Define_Cfg = { Const = { CAMERA = { PLAYER_INPUT = { 1, 0.02, 10 }, WALL_COLLIDER = { 1, 1.5, 20 }, TURN_DATA = { 180, 180 } } } }
         """, renderingDecoders: false)
     {
+    }
+
+    /// <summary>One late tick of the combat camera at 60 a second, the hero on a slow loop that a tick number gives.</summary>
+    public static void MoveAndTick(BaseEntity hero, int tick)
+    {
+        const float dt = 1f / 60;
+        var t = tick * dt;
+        hero.UpdatePosition(MathF.Sin(t) * 2f, 0f, 1f + MathF.Cos(t * 0.7f));
+        CombatCameraManager.Instance.LateUpdate(dt);
     }
 
     private static void WriteContent(Action<string, string> write)

@@ -1,6 +1,8 @@
 -- The sample's combat camera: binds the scene camera, follows the hero with the follow rig from the camera files of
 -- config/camera (near, middle, far; C steps between them with a circle blend), orbits and raises it while the mouse
--- drags, shakes it on a hit (a custom shake and a noise burst) and puts it straight behind the hero (V).
+-- drags, shakes it on a hit (a custom shake and a noise burst) and puts it straight behind the hero (V). The other
+-- rigs (lock-on, guide, art and story shots) are sample/camera_shots', which comes back here to follow again.
+local shots = require "sample/camera_shots"
 local camera = {}
 
 local FOLLOW = 1                       -- CustomCameraType.FightFollow
@@ -31,11 +33,21 @@ function camera.Start()
   mgr:EngineSetFollowEntityId(HERO_ID)
   mgr:ChangeCamera(FOLLOW, BLEND_CIRCLE, CURVE_EASE, STEP_BLEND_TIME, START_FROM_BACK)
   print("camera follows " .. HERO_ID .. " (" .. NAMES[level] .. ")")
+  shots.Start(mgr, camera.Follow, HERO_ID)
+end
+
+-- The follow rig again on the current distance's file, blending from the pose the camera shows (it starts there,
+-- or straight behind the hero with the back start).
+function camera.Follow(blendType, curve, time, fromBack)
+  if mgr == nil then return end
+  mgr:EngineSetCamFilePath(FOLLOW, FILES[level], false)
+  mgr:ChangeCamera(FOLLOW, blendType, curve, time, fromBack and START_FROM_BACK or START_KEEP)
 end
 
 -- Near, middle, far, near again: the rig takes the next file and swings there.
 function camera.StepDistance()
   if mgr == nil then return nil end
+  shots.Leave()
   level = level % #FILES + 1
   mgr:EngineSetCamFilePath(FOLLOW, FILES[level], false)
   mgr:ChangeCamera(FOLLOW, BLEND_CIRCLE, CURVE_EASE, STEP_BLEND_TIME, START_KEEP)
@@ -44,7 +56,9 @@ function camera.StepDistance()
 end
 
 function camera.BackView()
-  if mgr then mgr:EngineSetBackViewImmediately(FOLLOW) end
+  if mgr == nil then return end
+  shots.Leave()
+  mgr:EngineSetBackViewImmediately(FOLLOW)
 end
 
 -- A hit: a short custom shake, stopped by the script, and a noise burst that ends by itself.
@@ -57,6 +71,7 @@ end
 
 function camera.Update(deltaTime, utils)
   if mgr == nil then return end
+  shots.Update(deltaTime)
   if shakeLeft > 0 then
     shakeLeft = shakeLeft - deltaTime
     if shakeLeft <= 0 then mgr:EngineStopCustomShake() end
@@ -76,7 +91,10 @@ end
 
 -- The combat world closes the camera with itself; the next start binds it again.
 function camera.Stop()
+  shots.Stop()
   mgr = nil
 end
+
+camera.shots = shots
 
 return camera

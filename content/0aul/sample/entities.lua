@@ -323,6 +323,26 @@ function entities.Place(id, x, z, degrees)
   entity:UpdateFace(degrees)
 end
 
+-- The role nearest to another one (on the ground plane), or nil when it is alone.
+function entities.NearestRole(id)
+  local from = entityMgr and entityMgr:GetEntity(id)
+  local fromRoot = from and from:GetShapeTransform()
+  if fromRoot == nil then return nil end
+  local p = fromRoot.Position
+  local best, bestSq = nil, math.huge
+  for _, other in ipairs(roleIds) do
+    local entity = other ~= id and entityMgr:GetEntity(other)
+    local root = entity and entity:GetShapeTransform()
+    if root then
+      local q = root.Position
+      local dx, dz = q.X - p.X, q.Z - p.Z
+      local sq = dx * dx + dz * dz
+      if sq < bestSq then best, bestSq = other, sq end
+    end
+  end
+  return best
+end
+
 -- Where the hero (the first role) stands: x, y, z; nothing without one.
 function entities.HeroPosition()
   local twin = roleIds[1] and logicMgr and logicMgr:GetEntity(roleIds[1])

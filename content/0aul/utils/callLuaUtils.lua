@@ -3,13 +3,45 @@
 local M = {}
 
 local sounds = {}
-local loopSounds = {}
 local sceneAudios = {}
 local aiMonitors = {}
 
-function M.PlaySound(soundId) sounds[soundId] = true end
-function M.StopSound(soundId) sounds[soundId] = nil end
-function M.IsLoopSound(soundId) return loopSounds[soundId] == true end
+-- Sounds by id (config/Sound_Cfg), played through the audio manager once it has started.
+local function soundRow(soundId)
+  local tab = ALLSETTING.Sound_Cfg
+  return tab and tab[soundId] or nil
+end
+
+local function audio()
+  local mgr = CS.GameFramework.AudioManager.Instance
+  return mgr.IsInit and mgr or nil
+end
+
+function M.PlaySound(soundId)
+  local row = soundRow(soundId)
+  if row == nil then
+    print(("sound %s: no such sound"):format(tostring(soundId)))
+    return
+  end
+  sounds[soundId] = true
+  local mgr = audio()
+  if mgr then mgr:PostEvent(row.EventName) end
+  print(("sound %d plays %s"):format(soundId, row.EventName))
+end
+
+function M.StopSound(soundId)
+  local row = soundRow(soundId)
+  if row == nil or not sounds[soundId] then return end
+  sounds[soundId] = nil
+  local mgr = audio()
+  if mgr and row.StopEvent then mgr:PostEvent(row.StopEvent) end
+  print(("sound %d stops"):format(soundId))
+end
+
+function M.IsLoopSound(soundId)
+  local row = soundRow(soundId)
+  return row ~= nil and row.Loop == true
+end
 function M.RegisterSceneAudio(audioId, gObj)
   sceneAudios[gObj] = audioId
   print(("scene audio %d for %s"):format(audioId, gObj.Name))

@@ -21,15 +21,16 @@ public sealed partial class Animator
     /// Sets the clips a timeline plays on this animator, blended over the controller's pose by their weights (their sum
     /// caps at 1) until <see cref="ClearTimelinePose"/>: first <see cref="BeginTimelinePose"/>, then one
     /// <see cref="AddTimelineClip"/> per clip. The controller goes on meanwhile, so its own pose is back at once when the
-    /// timeline lets go. Needs a controller (the clips bind to the same nodes).
+    /// timeline lets go. An animator without a controller is posed by the timeline alone (a shot's camera rig): over
+    /// the nodes' rest values, and left where the timeline put them when it lets go.
     /// </summary>
     public void BeginTimelinePose() => _timelineClipCount = 0;
 
-    /// <summary>A clip at a time in seconds (clamped to its length) with a weight; ignored without a controller.</summary>
+    /// <summary>A clip at a time in seconds (clamped to its length) with a weight.</summary>
     public void AddTimelineClip(AnimationClip clip, float time, float weight)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (_controller is null || !(weight > 0f) || !float.IsFinite(time)) return;
+        if (!(weight > 0f) || !float.IsFinite(time)) return;
         EnsureBound();
         GetBinding(clip);
         if (_timelineClipCount == _timelineClips.Length) Array.Resize(ref _timelineClips, Math.Max(2, _timelineClipCount * 2));
@@ -56,6 +57,9 @@ public sealed partial class Animator
     private void BlendTimelinePose(int n)
     {
         if (_timelineClipCount == 0) return;
+        // No controller wrote a pose under it: the nodes' rest values.
+        if (_layers.Length == 0)
+            for (var s = 0; s < n; s++) _out[s] = _slots[s].Default;
         var total = 0f;
         var mixed = 0;
         _layerStamp++;

@@ -27,6 +27,9 @@ public sealed partial class Animator : Behaviour, IActiveListItem
     private readonly List<Slot> _slots = [];
     private readonly Dictionary<SlotKey, int> _slotIndex = [];
     private readonly Dictionary<AnimationClip, ClipBinding> _clipBindings = new(ReferenceEqualityComparer.Instance);
+    // The rest value of every node property once read, kept when the controller changes: a controller given for a
+    // while (and taken back) binds to the same rest pose, not to whatever pose the model had at that moment.
+    private readonly Dictionary<SlotKey, Vector4> _restValues = [];
     private bool _bound;
     private Vector4[] _defaults = [];
     private Vector4[] _bufA = [];
@@ -39,7 +42,10 @@ public sealed partial class Animator : Behaviour, IActiveListItem
 
     int IActiveListItem.ActiveSlot { get; set; } = -1;
 
-    /// <summary>The controller played; setting one restarts every layer in its default state with default parameters.</summary>
+    /// <summary>
+    /// The controller played; setting one restarts every layer in its default state with default parameters. The rest
+    /// pose read when the animator first bound a node stays that node's rest pose under the new controller.
+    /// </summary>
     public AnimatorController? Controller
     {
         get => _controller;
@@ -47,11 +53,14 @@ public sealed partial class Animator : Behaviour, IActiveListItem
         {
             if (ReferenceEquals(value, _controller)) return;
             _controller = value;
-            ResetRuntime();
+            ResetRuntime(keepRest: true);
         }
     }
 
     public bool HasController => _controller is not null;
+
+    /// <summary>The skeleton the controller's clips are made for; stored with the animator (its clips bind by path).</summary>
+    public Avatar? Avatar { get; set; }
 
     /// <summary>Multiplies every time step (loop and manual); 0 freezes the animator.</summary>
     public float Speed
@@ -116,7 +125,7 @@ public sealed partial class Animator : Behaviour, IActiveListItem
     /// </summary>
     public void Update(float deltaTime)
     {
-        if (_controller is null || !IsAlive) return;
+        if ((_controller is null && !HasTimelinePose) || !IsAlive) return;
         if (!float.IsFinite(deltaTime))
         {
             Log.Warning($"Animator '{Name}': update by a non-finite time ignored");
@@ -137,6 +146,12 @@ public sealed partial class Animator : Behaviour, IActiveListItem
 
     /// <summary>Forgets the bindings; they are made again (reading the current pose as the rest values) at the next update.</summary>
     public void Rebind()
+    {
+        _restValues.Clear();
+        Forget();
+    }
+
+    private void Forget()
     {
         _slots.Clear();
         _slotIndex.Clear();
@@ -229,15 +244,16 @@ public sealed partial class Animator : Behaviour, IActiveListItem
 
     private void AutoStep()
     {
-        if (UpdateMode == AnimatorUpdateMode.Manual || _controller is null) return;
+        if (UpdateMode == AnimatorUpdateMode.Manual || (_controller is null && !HasTimelinePose)) return;
         Update(UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
     }
 
     // --- runtime ---
 
-    private void ResetRuntime()
+    private void ResetRuntime(bool keepRest)
     {
-        Rebind();
+        if (keepRest) Forget();
+        else Rebind();
         _parameterIndex.Clear();
         if (_controller is null)
         {
@@ -387,7 +403,8 @@ public sealed partial class Animator : Behaviour, IActiveListItem
         if (!_bound)
         {
             _bound = true;
-            foreach (var clip in _controller!.AnimationClips) GetBinding(clip);
+            if (_controller is not null)
+                foreach (var clip in _controller.AnimationClips) GetBinding(clip);
         }
         foreach (var l in _layers)
         {
@@ -419,15 +436,24 @@ public sealed partial class Animator : Behaviour, IActiveListItem
         switch (track.Property)
         {
             case TrackProperty.Position:
-                return SlotFor(new SlotKey(node, TrackProperty.Position, string.Empty), () => new Slot(node, TrackProperty.Position, string.Empty, -1, null, new Vector4(node.LocalPosition, 0f)));
+            {
+                var key = new SlotKey(node, TrackProperty.Position, string.Empty);
+                return SlotFor(key, () => new Slot(node, TrackProperty.Position, string.Empty, -1, null, Rest(key, new Vector4(node.LocalPosition, 0f))));
+            }
             case TrackProperty.Scale:
-                return SlotFor(new SlotKey(node, TrackProperty.Scale, string.Empty), () => new Slot(node, TrackProperty.Scale, string.Empty, -1, null, new Vector4(node.LocalScale, 0f)));
+            {
+                var key = new SlotKey(node, TrackProperty.Scale, string.Empty);
+                return SlotFor(key, () => new Slot(node, TrackProperty.Scale, string.Empty, -1, null, Rest(key, new Vector4(node.LocalScale, 0f))));
+            }
             case TrackProperty.Rotation:
-                return SlotFor(new SlotKey(node, TrackProperty.Rotation, string.Empty), () =>
+            {
+                var key = new SlotKey(node, TrackProperty.Rotation, string.Empty);
+                return SlotFor(key, () =>
                 {
                     var q = node.LocalRotation;
-                    return new Slot(node, TrackProperty.Rotation, string.Empty, -1, null, new Vector4(q.X, q.Y, q.Z, q.W));
+                    return new Slot(node, TrackProperty.Rotation, string.Empty, -1, null, Rest(key, new Vector4(q.X, q.Y, q.Z, q.W)));
                 });
+            }
             default:
                 var components = new List<IAnimatedProperties>();
                 node.SceneObject.GetComponents(components);
@@ -448,6 +474,14 @@ public sealed partial class Animator : Behaviour, IActiveListItem
         for (var i = 0; i < children.Count; i++)
             if (children[i].Find(path) is { } node) return node;
         return null;
+    }
+
+    // The node property's rest value: the one read the first time, or now.
+    private Vector4 Rest(SlotKey key, Vector4 now)
+    {
+        if (_restValues.TryGetValue(key, out var rest)) return rest;
+        _restValues[key] = now;
+        return now;
     }
 
     private int SlotFor(SlotKey key, Func<Slot> make)

@@ -148,8 +148,9 @@ public static class AssetDecoders
         Register(AssetTypeNames.Manifest, c => BundleManifest.Parse(c.Bytes));
         Register(AssetTypeNames.Prefab, Prefab.Decode);
         Register(AssetTypeNames.Font, c => FontPayload.Read(c.Name, c.Bytes));
-        Register(Packages.Skeleton2D.SkeletonData.AssetTypeName, c => Packages.Skeleton2D.SkeletonData.Parse(c.Name, c.Bytes));
+        Register(Packages.Skeleton2D.SkeletonData.AssetTypeName, c => Packages.Skeleton2D.SkeletonData.Parse(c.Name, c.Bytes, c.Resolve));
         Register(Packages.CameraRig.NoiseProfile.AssetTypeName, c => Packages.CameraRig.NoiseProfile.Parse(c.Name, c.Bytes));
+        Register(Animation.ClipFile.AssetTypeName, c => Animation.ClipFile.Parse(c.Name, c.Bytes));
         Register(Timeline.TimelineAsset.AssetTypeName, Timeline.TimelineJson.Decode);
         Register(Packages.Video.VideoClip.AssetTypeName, c => Packages.Video.VideoClip.Parse(c.Name, c.Bytes));
     }

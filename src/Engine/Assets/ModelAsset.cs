@@ -58,6 +58,11 @@ public sealed class ModelAsset : Asset
 
     public AnimationClip? GetClip(string name) => Array.Find(_clips, c => c.Name == name);
 
+    private Animation.Avatar? _avatar;
+
+    /// <summary>The model's skeleton as an avatar: its node paths from the instance root.</summary>
+    public Animation.Avatar Avatar => _avatar ??= new Animation.Avatar(Name, _paths);
+
     /// <summary>The path of a node from the instance root ("Bip001/Spine").</summary>
     public string PathOf(int node) => _paths[node];
 

@@ -357,7 +357,8 @@ internal sealed class PrefabReader(string name, Func<AssetReference, object?>? r
         if (Json.TryGet(json, "controller", out var controllerJson))
         {
             var controller = ReadController(controllerJson, model, where);
-            if (controller is not null) _nodes[owner].Components.Add(Component(typeof(Animation.Animator), ("Controller", new ConstantValue(controller))));
+            if (controller is not null)
+                _nodes[owner].Components.Add(Component(typeof(Animation.Animator), ("Controller", new ConstantValue(controller)), ("Avatar", new ConstantValue(model.Avatar))));
         }
         if (Json.TryGet(json, "nodes", out var extras)) ReadModelNodes(extras, indices, ownerPath, reference.Asset);
     }

@@ -62,6 +62,7 @@ public static class RenderingDecoders
     {
         var texture = new Texture2D(image.Width, image.Height, TextureFormat.RGBA32, image.Mipmaps, name)
         {
+            RowsFromTop = true,
             FilterMode = (FilterMode)(int)image.Filter,
             WrapMode = (TextureWrapMode)(int)image.Wrap,
         };

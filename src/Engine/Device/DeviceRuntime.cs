@@ -100,6 +100,8 @@ public static class DeviceRuntime
                 };
             case (UtilityClass, PermissionCheckMethod):
                 return "1";
+            case (UtilityClass, "getNetType"):
+                return ((int)Application.InternetReachability).ToString(System.Globalization.CultureInfo.InvariantCulture);
             case (UtilityClass, "isCantCallPhone"):
                 return CanPlacePhoneCalls ? "0" : "1";
             case (UtilityClass, "getDeviceBrand"):

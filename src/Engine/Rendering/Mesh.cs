@@ -32,6 +32,8 @@ public sealed partial class Mesh : GraphicsResource
     private readonly List<SubMeshDescriptor> _subMeshes = [];
     private Bounds _bounds;
     private int _vertexCount;
+    // The streams may be longer than the counts (dynamic meshes keep their arrays as the counts change).
+    private int _indexCount;
     // A pose written only when something reads the vertices (a skin drawn by a device that needs no CPU copy).
     private IDeferredStreams? _pending;
 
@@ -53,7 +55,7 @@ public sealed partial class Mesh : GraphicsResource
             if (!CheckWritable()) return;
             value = Math.Max(0, value);
             while (_subMeshes.Count > value) _subMeshes.RemoveAt(_subMeshes.Count - 1);
-            while (_subMeshes.Count < value) _subMeshes.Add(new SubMeshDescriptor(_indices.Length, 0));
+            while (_subMeshes.Count < value) _subMeshes.Add(new SubMeshDescriptor(_indexCount, 0));
             MarkLayoutChanged();
         }
     }
@@ -71,7 +73,7 @@ public sealed partial class Mesh : GraphicsResource
         get
         {
             Settle();
-            return Copy(_vertices);
+            return CopyUsed(_vertices);
         }
         set
         {
@@ -90,7 +92,7 @@ public sealed partial class Mesh : GraphicsResource
         get
         {
             Settle();
-            return Copy(_normals);
+            return CopyUsed(_normals);
         }
         set
         {
@@ -99,11 +101,11 @@ public sealed partial class Mesh : GraphicsResource
         }
     }
 
-    public Vector4[] Tangents { get => Copy(_tangents); set => SetStream(ref _tangents, value, nameof(Tangents)); }
-    public Vector2[] Uv { get => Copy(_uv); set => SetStream(ref _uv, value, nameof(Uv)); }
-    public Vector2[] Uv2 { get => Copy(_uv2); set => SetStream(ref _uv2, value, nameof(Uv2)); }
-    public Color[] Colors { get => Copy(_colors); set => SetStream(ref _colors, value, nameof(Colors)); }
-    public BoneWeight[] BoneWeights { get => Copy(_boneWeights); set => SetStream(ref _boneWeights, value, nameof(BoneWeights)); }
+    public Vector4[] Tangents { get => CopyUsed(_tangents); set => SetStream(ref _tangents, value, nameof(Tangents)); }
+    public Vector2[] Uv { get => CopyUsed(_uv); set => SetStream(ref _uv, value, nameof(Uv)); }
+    public Vector2[] Uv2 { get => CopyUsed(_uv2); set => SetStream(ref _uv2, value, nameof(Uv2)); }
+    public Color[] Colors { get => CopyUsed(_colors); set => SetStream(ref _colors, value, nameof(Colors)); }
+    public BoneWeight[] BoneWeights { get => CopyUsed(_boneWeights); set => SetStream(ref _boneWeights, value, nameof(BoneWeights)); }
 
     /// <summary>Inverse bind matrices of the bones, for skinning.</summary>
     public Matrix4x4[] BindPoses
@@ -122,7 +124,7 @@ public sealed partial class Mesh : GraphicsResource
         get
         {
             Settle();
-            return _vertices;
+            return Used(_vertices, _vertexCount);
         }
     }
 
@@ -131,16 +133,16 @@ public sealed partial class Mesh : GraphicsResource
         get
         {
             Settle();
-            return _normals;
+            return Used(_normals, _vertexCount);
         }
     }
 
-    public ReadOnlySpan<Vector4> TangentSpan => _tangents;
-    public ReadOnlySpan<Vector2> UvSpan => _uv;
-    public ReadOnlySpan<Vector2> Uv2Span => _uv2;
-    public ReadOnlySpan<Color> ColorSpan => _colors;
-    public ReadOnlySpan<BoneWeight> BoneWeightSpan => _boneWeights;
-    public ReadOnlySpan<int> IndexSpan => _indices;
+    public ReadOnlySpan<Vector4> TangentSpan => Used(_tangents, _vertexCount);
+    public ReadOnlySpan<Vector2> UvSpan => Used(_uv, _vertexCount);
+    public ReadOnlySpan<Vector2> Uv2Span => Used(_uv2, _vertexCount);
+    public ReadOnlySpan<Color> ColorSpan => Used(_colors, _vertexCount);
+    public ReadOnlySpan<BoneWeight> BoneWeightSpan => Used(_boneWeights, _vertexCount);
+    public ReadOnlySpan<int> IndexSpan => Used(_indices, _indexCount);
     public ReadOnlySpan<Matrix4x4> BindPoseSpan => _bindPoses;
 
     // Meshes rewritten every frame (posed skins, particle quads) write these in place instead of copying
@@ -190,10 +192,20 @@ public sealed partial class Mesh : GraphicsResource
 
     /// <summary>Takes the given arrays as the streams without copying (the caller keeps writing into them).</summary>
     internal void AdoptDynamicStreams(Vector3[] vertices, Vector2[] uv, Color[] colors, int[] indices, Vector4[]? tangents = null)
+        => AdoptDynamicStreams(vertices, uv, colors, indices, vertices.Length, indices.Length, tangents);
+
+    /// <summary>
+    /// Takes the arrays as they are (no copy), of which the first <paramref name="vertexCount"/> vertices and
+    /// <paramref name="indexCount"/> indices are the mesh: the owner keeps its arrays while the counts change.
+    /// </summary>
+    internal void AdoptDynamicStreams(Vector3[] vertices, Vector2[] uv, Color[] colors, int[] indices, int vertexCount, int indexCount, Vector4[]? tangents = null)
     {
+        if ((uint)vertexCount > (uint)vertices.Length || (uint)indexCount > (uint)indices.Length)
+            throw new ArgumentOutOfRangeException(nameof(vertexCount), "the counts are longer than the arrays");
         _pending = null;
         _vertices = vertices;
-        _vertexCount = vertices.Length;
+        _vertexCount = vertexCount;
+        _indexCount = indexCount;
         _normals = []; _uv2 = []; _boneWeights = [];
         _tangents = tangents ?? [];
         _uv = uv;
@@ -201,7 +213,7 @@ public sealed partial class Mesh : GraphicsResource
         _indices = indices;
         if (_vertexCount > ushort.MaxValue) IndexFormat = IndexFormat.UInt32;
         _subMeshes.Clear();
-        _subMeshes.Add(new SubMeshDescriptor(0, indices.Length));
+        _subMeshes.Add(new SubMeshDescriptor(0, indexCount));
         MarkLayoutChanged();
     }
 
@@ -245,6 +257,7 @@ public sealed partial class Mesh : GraphicsResource
             at += runs[i].Length;
         }
         _indices = merged;
+        _indexCount = merged.Length;
         if (calculateBounds) RecalculateBounds();
         MarkLayoutChanged();
     }
@@ -255,13 +268,14 @@ public sealed partial class Mesh : GraphicsResource
         get
         {
             if (_subMeshes.Count == 1) return GetTriangles(0);
-            return Copy(_indices);
+            return CopyUsed(_indices, _indexCount);
         }
         set
         {
             if (!CheckWritable()) return;
             _subMeshes.Clear();
             _indices = [];
+            _indexCount = 0;
             SetTriangles(value, 0);
         }
     }
@@ -278,14 +292,15 @@ public sealed partial class Mesh : GraphicsResource
     public void RecalculateBounds()
     {
         Settle();
-        if (_vertices.Length == 0)
+        var count = Math.Min(_vertexCount, _vertices.Length);
+        if (count == 0)
         {
             _bounds = default;
             return;
         }
         var min = _vertices[0];
         var max = _vertices[0];
-        for (var i = 1; i < _vertices.Length; i++)
+        for (var i = 1; i < count; i++)
         {
             min = Vector3.Min(min, _vertices[i]);
             max = Vector3.Max(max, _vertices[i]);
@@ -329,7 +344,7 @@ public sealed partial class Mesh : GraphicsResource
         }
         var tan = new Vector3[_vertexCount];
         var bit = new Vector3[_vertexCount];
-        for (var i = 0; i + 2 < _indices.Length; i += 3)
+        for (var i = 0; i + 2 < _indexCount; i += 3)
         {
             int a = _indices[i], b = _indices[i + 1], c = _indices[i + 2];
             var e1 = _vertices[b] - _vertices[a];
@@ -365,6 +380,7 @@ public sealed partial class Mesh : GraphicsResource
         _subMeshes.Clear();
         _blendShapes.Clear();
         _vertexCount = 0;
+        _indexCount = 0;
         _bounds = default;
         MarkLayoutChanged();
     }
@@ -389,7 +405,7 @@ public sealed partial class Mesh : GraphicsResource
         {
             _vertices = Copy(_vertices), _normals = Copy(_normals), _tangents = Copy(_tangents), _uv = Copy(_uv), _uv2 = Copy(_uv2),
             _colors = Copy(_colors), _boneWeights = Copy(_boneWeights), _bindPoses = Copy(_bindPoses), _indices = Copy(_indices),
-            _vertexCount = _vertexCount, _bounds = _bounds, IndexFormat = IndexFormat,
+            _vertexCount = _vertexCount, _indexCount = _indexCount, _bounds = _bounds, IndexFormat = IndexFormat,
         };
         copy._subMeshes.AddRange(_subMeshes);
         copy._blendShapes.AddRange(_blendShapes);
@@ -414,6 +430,18 @@ public sealed partial class Mesh : GraphicsResource
         if (IsReadable) return true;
         Log.Error($"Mesh '{Name}' is not readable; its data lives on the device only");
         return false;
+    }
+
+    private static ReadOnlySpan<T> Used<T>(T[] array, int count) => array.Length > count ? array.AsSpan(0, count) : array;
+
+    /// <summary>A copy of the first <see cref="VertexCount"/> entries of a vertex stream (all of a shorter one).</summary>
+    private T[] CopyUsed<T>(T[] source) => CopyUsed(source, _vertexCount);
+
+    private T[] CopyUsed<T>(T[] source, int count)
+    {
+        if (source.Length <= count) return Copy(source);
+        if (!IsReadable) return [];
+        return source.AsSpan(0, count).ToArray();
     }
 
     private T[] Copy<T>(T[]? source)

@@ -4,6 +4,9 @@ namespace Engine.Rendering;
 
 public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
 
+/// <summary>Whether a renderer takes its ambient light from light probes.</summary>
+public enum LightProbeUsage { Off, BlendProbes }
+
 /// <summary>
 /// Draws something with materials. <see cref="SharedMaterials"/> are the assets as given; the first read of
 /// <see cref="Materials"/> (or <see cref="Material"/>) replaces them with private copies owned by this renderer,
@@ -31,6 +34,9 @@ public abstract class Renderer : Component
     }
 
     public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+
+    /// <summary>Stored with the renderer; the forward pipeline has no light probes, so it draws the same either way.</summary>
+    public LightProbeUsage LightProbeUsage { get; set; } = LightProbeUsage.BlendProbes;
 
     public bool ReceiveShadows { get; set; } = true;
 

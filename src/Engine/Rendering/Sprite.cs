@@ -55,8 +55,13 @@ public sealed class Sprite : EngineObject
     /// <summary>Slice borders in pixels: left, bottom, right, top.</summary>
     public Vector4 Border { get; }
 
-    /// <summary>The rectangle in uv space.</summary>
-    public Rect TextureRect => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
+    /// <summary>
+    /// The rectangle in uv space: its minimum corner is where the sprite's bottom-left samples (for a texture of rows
+    /// from the top the height is negative, so that the picture stands upright).
+    /// </summary>
+    public Rect TextureRect => Texture.RowsFromTop
+        ? new(Rect.X / Texture.Width, (Rect.Y + Rect.Height) / Texture.Height, Rect.Width / Texture.Width, -Rect.Height / Texture.Height)
+        : new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
 
     /// <summary>Local bounds in world units, around the pivot.</summary>
     public Bounds Bounds

@@ -94,6 +94,13 @@ public sealed class Texture2D : Texture
     /// <summary>False once <see cref="Apply"/> gave up the CPU copy.</summary>
     public bool IsReadable { get; private set; } = true;
 
+    /// <summary>
+    /// The rows run from the picture's top (as image files store them, and as the content's textures and models are
+    /// made), so v = 0 samples the top of the picture; sprites and raw images turn their texture coordinates over.
+    /// Textures made in code keep rows from the bottom.
+    /// </summary>
+    public bool RowsFromTop { get; set; }
+
     /// <summary>The raw CPU pixels (for the device); empty when not readable.</summary>
     public ReadOnlySpan<byte> RawData => _data;
 
@@ -188,6 +195,13 @@ public sealed class Texture2D : Texture
         }
         var bpp = BytesPerPixel(Format);
         for (var i = 0; i < pixels.Length; i++) Write(i * bpp, pixels[i]);
+    }
+
+    /// <summary>Every pixel to zero (transparent black) in place, without an array of pixels to copy from.</summary>
+    internal void ClearPixels()
+    {
+        if (!CheckReadable()) return;
+        Array.Clear(_data);
     }
 
     public void SetPixels(ReadOnlySpan<Color> pixels)

@@ -162,6 +162,7 @@ internal sealed class SceneRegistry
     public readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
     public Scene Active;
     public readonly Scene Persistent;
+    public readonly TagIndex Tags = new();
 
     public SceneRegistry()
     {

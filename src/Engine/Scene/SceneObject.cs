@@ -12,6 +12,9 @@ public sealed class SceneObject : EngineObject
     private int _layer;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
+    private string _tag = Untagged;
+    // The index that lists this object under its tag (the one of the loop it was tagged in), while tagged.
+    private TagIndex? _tagIndex;
 
     /// <summary>Creates an active root object in the active scene.</summary>
     public SceneObject(string name = "New Object") : this(name, new Transform()) { }
@@ -42,12 +45,32 @@ public sealed class SceneObject : EngineObject
     public override string Name
     {
         get => _name;
-        set => _name = value ?? string.Empty;
+        set
+        {
+            var old = _name;
+            _name = value ?? string.Empty;
+            _tagIndex?.Rename(this, _tag, old, _name);
+        }
     }
 
     public Transform Transform { get; }
 
-    public string Tag { get; set; } = Untagged;
+    /// <summary>The object's tag; tagged objects are kept in an index, so finding them does not walk the scenes.</summary>
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            value = string.IsNullOrEmpty(value) ? Untagged : value;
+            if (string.Equals(value, _tag, StringComparison.Ordinal)) return;
+            _tagIndex?.Remove(this, _tag);
+            _tagIndex = null;
+            _tag = value;
+            if (!IsAlive || value == Untagged) return;
+            _tagIndex = PlayerLoop.Current.Scenes.Tags;
+            _tagIndex.Add(this, value);
+        }
+    }
 
     /// <summary>Layer 0..31; values out of range are refused with a log line.</summary>
     public int Layer
@@ -244,22 +267,22 @@ public sealed class SceneObject : EngineObject
         return results;
     }
 
-    /// <summary>Appends every active object carrying <paramref name="tag"/> in the loaded scenes, depth-first.</summary>
+    /// <summary>Appends every active object carrying <paramref name="tag"/> in the loaded scenes, in listing order (depth-first).</summary>
     public static void FindAllWithTag(string tag, List<SceneObject> results)
     {
+        ArgumentNullException.ThrowIfNull(results);
         if (string.IsNullOrEmpty(tag)) return;
-        foreach (var scene in SceneManager.LoadedScenes)
-            foreach (var root in scene.Roots)
-                CollectTagged(root, tag, results);
+        var first = results.Count;
+        PlayerLoop.Current.Scenes.Tags.CollectActive(tag, results);
+        if (results.Count - first > 1) results.Sort(first, results.Count - first, TagIndex.ListingOrder);
     }
 
-    private static void CollectTagged(SceneObject obj, string tag, List<SceneObject> results)
-    {
-        if (!obj.IsAlive || !obj._activeInHierarchy) return;
-        if (obj.CompareTag(tag)) results.Add(obj);
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) CollectTagged(children[i].SceneObject, tag, results);
-    }
+    /// <summary>
+    /// The first active object carrying <paramref name="tag"/> in listing order (depth-first over the loaded scenes),
+    /// among those named <paramref name="name"/> when one is given; null when none.
+    /// </summary>
+    public static SceneObject? FindWithTag(string tag, string? name = null)
+        => string.IsNullOrEmpty(tag) ? null : PlayerLoop.Current.Scenes.Tags.FirstActive(tag, name);
 
     public static T? FindFirst<T>(bool includeInactive = false) where T : class
     {
@@ -345,6 +368,8 @@ public sealed class SceneObject : EngineObject
     private void TeardownTree()
     {
         IsDestroyRequested = true;
+        _tagIndex?.Remove(this, _tag);
+        _tagIndex = null;
         // Children first, so a parent's destroy callback still sees a consistent (dead) subtree.
         var children = Transform.Children;
         for (var i = children.Count - 1; i >= 0; i--)

@@ -9,9 +9,13 @@ public sealed class ScriptTable : ScriptReference
 {
     internal ScriptTable(ScriptEnvironment env, int reference) : base(env, reference) { }
 
-    public T? Get<T>(string path, T? defaultValue = default)
+    public T? Get<T>(string path, T? defaultValue = default) => GetAt(path.Split('.'), defaultValue);
+
+    /// <summary>The value under one text key, taken whole (a key may hold dots: a translated sentence, say).</summary>
+    public T? GetField<T>(string key, T? defaultValue = default) => GetAt([key], defaultValue);
+
+    private T? GetAt<T>(string[] parts, T? defaultValue)
     {
-        var parts = path.Split('.');
         var L = Environment.Enter();
         var top = LuaApi.lua_gettop(L);
         try

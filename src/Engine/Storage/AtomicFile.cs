@@ -88,6 +88,21 @@ public static class AtomicFile
             input.CopyTo(output);
         }, overwrite: true, createFolder);
 
+    /// <summary>
+    /// Moves a whole file over the target: its bytes are flushed to the disk first, then it is renamed over the
+    /// target in one step (same volume), so the target is the old file or the new one, never a part. A caller
+    /// whose source was already flushed when it was written passes <paramref name="flush"/> false.
+    /// </summary>
+    public static void Move(string source, string target, bool createFolder = true, bool flush = true)
+    {
+        var full = Path.GetFullPath(target);
+        var folder = Path.GetDirectoryName(full)!;
+        if (createFolder) Directory.CreateDirectory(folder);
+        if (flush)
+            using (var stream = new FileStream(source, FileMode.Open, FileAccess.ReadWrite, FileShare.Read)) stream.Flush(true);
+        File.Move(source, full, overwrite: true);
+    }
+
     private static string BeginTemp(string full, bool createFolder)
     {
         var folder = Path.GetDirectoryName(full)!;

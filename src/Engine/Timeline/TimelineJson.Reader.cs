@@ -71,18 +71,28 @@ public static partial class TimelineJson
                 else
                 {
                     var i = 0;
-                    foreach (var c in clips.EnumerateArray()) ReadClip(c, track, kind.ClipType, $"{where} clip {i++}");
+                    foreach (var c in clips.EnumerateArray()) ReadClip(c, track, kind, $"{where} clip {i++}");
                 }
             }
             if (t.TryGetProperty("markers", out var markers)) ReadMarkers(markers, track, where);
         }
 
-        private void ReadClip(JsonElement c, TrackAsset track, Type clipType, string where)
+        private void ReadClip(JsonElement c, TrackAsset track, TimelineTypes.TrackKind kind, string where)
         {
             if (c.ValueKind != JsonValueKind.Object)
             {
                 Problem($"{where} is not an object; skipped");
                 return;
+            }
+            var clipType = kind.ClipType!;
+            if (Json.String(c, "type") is { } clipKind)
+            {
+                if (kind.FindClipType(clipKind) is not { } named)
+                {
+                    Problem($"{where}: a {kind.Name} track holds no clips of type '{clipKind}'; skipped");
+                    return;
+                }
+                clipType = named;
             }
             var asset = (PlayableAsset)Activator.CreateInstance(clipType)!;
             ReadFields(c, asset, where);
@@ -256,6 +266,7 @@ public static partial class TimelineJson
                 }
                 return true;
             }
+            if (IsPlainValue(underlying)) return TryPlain(json, underlying, depth, out value, out error);
             if (IsAssetType(underlying)) return TryAsset(json, underlying, out value, out error);
             return Fail($"a {underlying.Name} cannot be stored", out error);
         }
@@ -281,14 +292,35 @@ public static partial class TimelineJson
             return true;
         }
 
+        // A struct of plain values: an object of its public fields and settable properties.
+        private bool TryPlain(JsonElement json, Type type, int depth, out object? value, out string error)
+        {
+            value = null;
+            error = string.Empty;
+            if (json.ValueKind != JsonValueKind.Object) return Fail($"expected an object of {type.Name} values", out error);
+            var members = StoredMember.DiscoverPlain(type);
+            var boxed = Activator.CreateInstance(type)!;
+            foreach (var p in json.EnumerateObject())
+            {
+                if (!members.TryGetValue(p.Name, out var member)) return Fail($"a {type.Name} has no member '{p.Name}'", out error);
+                if (!TryValue(p.Value, member.Type, depth + 1, out var v, out var inner)) return Fail($"{p.Name}: {inner}", out error);
+                member.Set(boxed, v);
+            }
+            value = boxed;
+            return true;
+        }
+
         private bool TryAsset(JsonElement json, Type type, out object? value, out string error)
         {
             value = null;
             error = string.Empty;
             var reference = json.ValueKind == JsonValueKind.Object ? Json.Reference(json) : null;
             if (reference is null) return Fail("expected a reference {\"asset\": …}", out error);
+            // A clip is a model's (named by "clip") or a keyed clip file of its own.
             var clipName = type == typeof(AnimationClip) ? Json.String(json, "clip") : null;
-            if (type == typeof(AnimationClip) && string.IsNullOrEmpty(clipName)) return Fail("an animation clip reference needs the \"clip\" of its model", out error);
+            // A controller is the text of one, whose states play the clips of a model.
+            var modelReference = type == typeof(AnimatorController) && json.TryGetProperty("model", out var m) && m.ValueKind == JsonValueKind.Object ? Json.Reference(m) : null;
+            if (type == typeof(AnimatorController) && modelReference is null) return Fail("an animator controller reference needs the \"model\" whose clips it plays", out error);
             // Checking for the builder: the builder resolves references itself.
             if (problems is not null || resolve is null)
             {
@@ -297,15 +329,28 @@ public static partial class TimelineJson
             }
             var found = resolve(reference);
             if (found is null) return Fail($"asset '{reference.Asset}' not found", out error);
-            if (type == typeof(AnimationClip))
+            if (type == typeof(AnimationClip) && !string.IsNullOrEmpty(clipName))
             {
                 if (found is not ModelAsset model) return Fail($"'{reference.Asset}' is a {found.GetType().Name}, not a model with clips", out error);
                 var clip = model.GetClip(clipName!);
                 if (clip is null) return Fail($"the model '{reference.Asset}' has no clip '{clipName}'", out error);
                 found = clip;
             }
+            else if (type == typeof(Avatar))
+            {
+                if (found is not ModelAsset model) return Fail($"'{reference.Asset}' is a {found.GetType().Name}, not a model with a skeleton", out error);
+                found = model.Avatar;
+            }
+            else if (type == typeof(AnimatorController))
+            {
+                if (found is not TextAsset text) return Fail($"'{reference.Asset}' is a {found.GetType().Name}, not the text of a controller", out error);
+                if (resolve(modelReference!) is not ModelAsset model) return Fail($"the model '{modelReference!.Asset}' of the controller '{reference.Asset}' is not a model", out error);
+                var controller = AnimatorController.FromJson(text.Text, model.GetClip);
+                if (controller is null) return Fail($"'{reference.Asset}' is not an animator controller", out error);
+                found = controller;
+            }
             if (!type.IsInstanceOfType(found)) return Fail($"'{reference.Asset}' is a {found.GetType().Name}, not a {type.Name}", out error);
-            _asset.RememberReference(found, reference, clipName);
+            _asset.RememberReference(found, reference, clipName, modelReference);
             value = found;
             return true;
         }

@@ -44,16 +44,18 @@ internal static class TimelineJsonWriter
         if (track.Clips.Count > 0)
         {
             w.WriteStartArray("clips");
-            foreach (var clip in track.Clips) WriteClip(w, asset, clip);
+            var first = TimelineTypes.FindTrack(kind)?.ClipType;
+            foreach (var clip in track.Clips) WriteClip(w, asset, clip, first);
             w.WriteEndArray();
         }
         if (track.GetMarkerCount() > 0) WriteMarkers(w, asset, track);
         w.WriteEndObject();
     }
 
-    private static void WriteClip(Utf8JsonWriter w, TimelineAsset asset, TimelineClip clip)
+    private static void WriteClip(Utf8JsonWriter w, TimelineAsset asset, TimelineClip clip, Type? firstClipType)
     {
         w.WriteStartObject();
+        if (clip.Asset is { } kind && kind.GetType() != firstClipType) w.WriteString("type", kind.GetType().Name);
         w.WriteNumber("start", clip.Start);
         w.WriteNumber("duration", clip.Duration);
         if (clip.DisplayName.Length > 0) w.WriteString("name", clip.DisplayName);
@@ -124,6 +126,18 @@ internal static class TimelineJsonWriter
             w.WriteStringValue(type.GetField("Name")!.GetValue(value) as string ?? string.Empty);
             return;
         }
+        if (TimelineJson.IsPlainValue(type))
+        {
+            w.WriteStartObject();
+            foreach (var (name, member) in StoredMember.DiscoverPlain(type))
+            {
+                if (member.Get(value) is not { } v) continue;
+                w.WritePropertyName(name);
+                WriteValue(w, asset, v);
+            }
+            w.WriteEndObject();
+            return;
+        }
         if (value is IEnumerable list)
         {
             w.WriteStartArray();
@@ -137,12 +151,16 @@ internal static class TimelineJsonWriter
     private static void WriteReference(Utf8JsonWriter w, TimelineAsset asset, object value)
     {
         w.WriteStartObject();
-        if (asset.TryGetReference(value, out var reference, out var clip))
+        if (asset.TryGetReference(value, out var reference, out var clip, out var model))
         {
-            w.WriteString("asset", reference.Asset);
-            if (reference.TypeName.Length > 0) w.WriteString("type", reference.TypeName);
-            if (!string.IsNullOrEmpty(reference.Bundle)) w.WriteString("bundle", reference.Bundle);
+            WriteNames(w, reference);
             if (clip is not null) w.WriteString("clip", clip);
+            if (model is not null)
+            {
+                w.WriteStartObject("model");
+                WriteNames(w, model);
+                w.WriteEndObject();
+            }
         }
         else
         {
@@ -151,6 +169,13 @@ internal static class TimelineJsonWriter
             if (value is AnimationClip c) w.WriteString("clip", c.Name);
         }
         w.WriteEndObject();
+    }
+
+    private static void WriteNames(Utf8JsonWriter w, AssetReference reference)
+    {
+        w.WriteString("asset", reference.Asset);
+        if (reference.TypeName.Length > 0) w.WriteString("type", reference.TypeName);
+        if (!string.IsNullOrEmpty(reference.Bundle)) w.WriteString("bundle", reference.Bundle);
     }
 
     private static void Floats(Utf8JsonWriter w, params float[] values)

@@ -80,6 +80,10 @@ public static partial class TimelineJson
         return null;
     }
 
+    // A struct of plain values (not a number, vector or reference), stored as an object of its members.
+    internal static bool IsPlainValue(Type t) => t.IsValueType && !t.IsPrimitive && !t.IsEnum && t != typeof(decimal)
+        && !StoredMember.IsVectorType(t) && !IsExposedReference(t) && Nullable.GetUnderlyingType(t) is null;
+
     // An asset member: any class the file cannot make itself, filled by a reference.
     private static bool IsAssetType(Type t) => t.IsClass && t != typeof(string) && ElementType(t) is null && !typeof(Delegate).IsAssignableFrom(t)
         && !typeof(SceneObject).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t);

@@ -2,12 +2,16 @@ using System.Reflection;
 
 namespace Engine.Timeline;
 
-/// <summary>Names a kind of track in timeline files; <see cref="ClipType"/> is the asset its clips hold.</summary>
+/// <summary>
+/// Names a kind of track in timeline files; <see cref="ClipTypes"/> are the assets its clips may hold (a clip names
+/// its kind by the asset's class name when it is not the first).
+/// </summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
-public sealed class TimelineTrackAttribute(string kind, Type? clipType = null) : Attribute
+public sealed class TimelineTrackAttribute(string kind, params Type[] clipTypes) : Attribute
 {
     public string Kind { get; } = kind;
-    public Type? ClipType { get; } = clipType;
+    public IReadOnlyList<Type> ClipTypes { get; } = clipTypes ?? [];
+    public Type? ClipType => ClipTypes.Count > 0 ? ClipTypes[0] : null;
 }
 
 /// <summary>Names a kind of marker in timeline files.</summary>
@@ -24,7 +28,19 @@ public sealed class TimelineMarkerAttribute(string kind) : Attribute
 /// </summary>
 public static class TimelineTypes
 {
-    public sealed record TrackKind(string Name, Type TrackType, Type? ClipType);
+    public sealed record TrackKind(string Name, Type TrackType, IReadOnlyList<Type> ClipTypes)
+    {
+        /// <summary>The asset of a clip that names no kind of its own.</summary>
+        public Type? ClipType => ClipTypes.Count > 0 ? ClipTypes[0] : null;
+
+        /// <summary>One of the track's clip kinds by its class name, or null.</summary>
+        public Type? FindClipType(string name)
+        {
+            foreach (var t in ClipTypes)
+                if (string.Equals(t.Name, name, StringComparison.Ordinal)) return t;
+            return null;
+        }
+    }
 
     private static readonly string[] TrustedAssemblyNames = ["Engine", "Framework"];
     private static readonly Lock Gate = new();
@@ -36,11 +52,17 @@ public static class TimelineTypes
 
     /// <summary>Allows a track kind under a name (a test's or a game's own).</summary>
     public static void RegisterTrack(string kind, Type trackType, Type? clipType = null)
+        => RegisterTrack(kind, trackType, clipType is null ? [] : [clipType]);
+
+    /// <summary>Allows a track kind whose clips may hold any of <paramref name="clipTypes"/> (the first when a clip names none).</summary>
+    public static void RegisterTrack(string kind, Type trackType, Type[] clipTypes)
     {
         ArgumentException.ThrowIfNullOrEmpty(kind);
+        ArgumentNullException.ThrowIfNull(clipTypes);
         if (!IsMaker(trackType, typeof(TrackAsset))) throw new ArgumentException($"{trackType} is not a concrete track type with a parameterless constructor", nameof(trackType));
-        if (clipType is not null && !IsMaker(clipType, typeof(PlayableAsset))) throw new ArgumentException($"{clipType} is not a concrete clip asset type with a parameterless constructor", nameof(clipType));
-        lock (Gate) AddTrack(kind, trackType, clipType);
+        foreach (var clipType in clipTypes)
+            if (!IsMaker(clipType, typeof(PlayableAsset))) throw new ArgumentException($"{clipType} is not a concrete clip asset type with a parameterless constructor", nameof(clipTypes));
+        lock (Gate) AddTrack(kind, trackType, [.. clipTypes]);
     }
 
     public static void RegisterMarker(string kind, Type markerType)
@@ -119,16 +141,16 @@ public static class TimelineTypes
         foreach (var t in Assets.TrustedAssemblies.TypesOf(assembly))
         {
             if (t.GetCustomAttribute<TimelineTrackAttribute>() is { } track && IsMaker(t, typeof(TrackAsset))
-                && (track.ClipType is null || IsMaker(track.ClipType, typeof(PlayableAsset))))
-                AddTrack(track.Kind, t, track.ClipType);
+                && track.ClipTypes.All(static c => IsMaker(c, typeof(PlayableAsset))))
+                AddTrack(track.Kind, t, [.. track.ClipTypes]);
             if (t.GetCustomAttribute<TimelineMarkerAttribute>() is { } marker && IsMaker(t, typeof(Marker)))
                 AddMarker(marker.Kind, t);
         }
     }
 
-    private static void AddTrack(string kind, Type trackType, Type? clipType)
+    private static void AddTrack(string kind, Type trackType, Type[] clipTypes)
     {
-        Tracks[kind] = new TrackKind(kind, trackType, clipType);
+        Tracks[kind] = new TrackKind(kind, trackType, clipTypes);
         TrackNames[trackType] = kind;
     }
 

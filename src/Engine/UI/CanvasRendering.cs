@@ -10,7 +10,10 @@ namespace Engine.UI;
 /// </summary>
 internal static class UIShader
 {
-    private const string Program = """
+    /// <summary>The keywords of the image looks (see <see cref="ImageLooks"/>).</summary>
+    internal static readonly string[] ImageLookKeywords = ["_SCREEN_CLIP_FADE", "_UI_RECT_CLIP", "_UI_RECT_CLIP_SOFT", "_UI_SHIMMER", "_UI_COLOR_SPLIT"];
+
+    private const string Program = $$"""
         #ifdef VERTEX
         layout(location = 0) in vec3 a_Position;
         layout(location = 3) in vec2 a_TexCoord0;
@@ -20,28 +23,88 @@ internal static class UIShader
         out vec2 v_Uv;
         out vec4 v_Color;
         out vec2 v_Local;
+        out vec2 v_World;
         void main()
         {
             v_Uv = a_TexCoord0;
             v_Color = a_Color;
             v_Local = a_Position.xy;
-            gl_Position = _UIMatrixVP * (_ObjectToWorld * vec4(a_Position, 1.0));
+            vec4 world = _ObjectToWorld * vec4(a_Position, 1.0);
+            v_World = world.xy;
+            gl_Position = _UIMatrixVP * world;
         }
         #endif
         #ifdef FRAGMENT
         in vec2 v_Uv;
         in vec4 v_Color;
         in vec2 v_Local;
+        in vec2 v_World;
         uniform sampler2D _MainTex;
         uniform vec4 _ClipRect;
         uniform float _UseClip;
         out vec4 o_Color;
+        {{ImageLookUniforms}}
         void main()
         {
             if (_UseClip > 0.5 && (v_Local.x < _ClipRect.x || v_Local.y < _ClipRect.y || v_Local.x > _ClipRect.z || v_Local.y > _ClipRect.w)) discard;
             // No discard of clear pixels: an invisible mask graphic still writes the stencil.
-            o_Color = texture(_MainTex, v_Uv) * v_Color;
+            vec4 c = texture(_MainTex, v_Uv) * v_Color;
+            {{ImageLooks}}
+            o_Color = c;
         }
+        #endif
+        """;
+
+    // The image looks of the game's widgets, each under its keyword: a screen-space fade towards the edges of a
+    // scroll area, a hard or soft clip to a world rectangle, a shimmer band and split colour channels.
+    private const string ImageLookUniforms = """
+        uniform vec4 _MyAlphaFadeRect;
+        uniform float _AdjustAlphaRangeX;
+        uniform float _AdjustAlphaPowX;
+        uniform float _AdjustAlphaRangeY;
+        uniform float _AdjustAlphaPowY;
+        uniform float _ClipSoftness;
+        uniform float _Offset;
+        uniform float _InOut;
+        uniform vec4 _ShimmerColor;
+        uniform sampler2D _MaskTex;
+        uniform vec4 _SplitOffset;
+        float edgeFade(float p, float lo, float hi, float range, float power)
+        {
+            float width = max(range * (hi - lo), 1.0);
+            float d = clamp(min(p - lo, hi - p) / width, 0.0, 1.0);
+            return pow(d, max(power, 0.001));
+        }
+        """;
+
+    private const string ImageLooks = """
+        #ifdef _SCREEN_CLIP_FADE
+            c.a *= edgeFade(gl_FragCoord.x, _MyAlphaFadeRect.x, _MyAlphaFadeRect.y, _AdjustAlphaRangeX, _AdjustAlphaPowX)
+                 * edgeFade(gl_FragCoord.y, _MyAlphaFadeRect.z, _MyAlphaFadeRect.w, _AdjustAlphaRangeY, _AdjustAlphaPowY);
+        #endif
+        #ifdef _UI_RECT_CLIP
+            if (v_World.x < _ClipRect.x || v_World.x > _ClipRect.y || v_World.y < _ClipRect.z || v_World.y > _ClipRect.w) discard;
+        #endif
+        #ifdef _UI_RECT_CLIP_SOFT
+            {
+                float soft = max(_ClipSoftness, 0.001);
+                vec2 inside = min(v_World - vec2(_ClipRect.x, _ClipRect.z), vec2(_ClipRect.y, _ClipRect.w) - v_World);
+                c.a *= clamp(min(inside.x, inside.y) / soft, 0.0, 1.0);
+            }
+        #endif
+        #ifdef _UI_SHIMMER
+            {
+                float band = clamp(1.0 - abs((v_Uv.x + v_Uv.y) * 0.5 - _Offset) / 0.12, 0.0, 1.0);
+                vec3 lit = c.rgb + _ShimmerColor.rgb * _ShimmerColor.a * band;
+                c.rgb = mix(lit, c.rgb * (0.35 + 0.65 * band), clamp(_InOut, 0.0, 1.0));
+            }
+        #endif
+        #ifdef _UI_COLOR_SPLIT
+            {
+                vec2 shift = _SplitOffset.xy * texture(_MaskTex, v_Uv).r;
+                c.r = texture(_MainTex, v_Uv + shift).r * v_Color.r;
+                c.b = texture(_MainTex, v_Uv - shift).b * v_Color.b;
+            }
         #endif
         """;
 
@@ -58,12 +121,25 @@ internal static class UIShader
                 new ShaderPropertyDescriptor("_ClipRect", ShaderPropertyType.Vector),
                 new ShaderPropertyDescriptor("_UseClip", ShaderPropertyType.Float),
                 new ShaderPropertyDescriptor("_UIMatrixVP", ShaderPropertyType.Matrix),
+                // the image looks
+                new ShaderPropertyDescriptor("_MyAlphaFadeRect", ShaderPropertyType.Vector) { DefaultValue = new Vector4(-5000f, 5000f, -5000f, 5000f) },
+                new ShaderPropertyDescriptor("_AdjustAlphaRangeX", ShaderPropertyType.Float) { DefaultValue = new Vector4(0.1f, 0f, 0f, 0f) },
+                new ShaderPropertyDescriptor("_AdjustAlphaPowX", ShaderPropertyType.Float) { DefaultValue = new Vector4(1f, 0f, 0f, 0f) },
+                new ShaderPropertyDescriptor("_AdjustAlphaRangeY", ShaderPropertyType.Float) { DefaultValue = new Vector4(0.1f, 0f, 0f, 0f) },
+                new ShaderPropertyDescriptor("_AdjustAlphaPowY", ShaderPropertyType.Float) { DefaultValue = new Vector4(1f, 0f, 0f, 0f) },
+                new ShaderPropertyDescriptor("_ClipSoftness", ShaderPropertyType.Float) { DefaultValue = new Vector4(8f, 0f, 0f, 0f) },
+                new ShaderPropertyDescriptor("_Offset", ShaderPropertyType.Float) { DefaultValue = new Vector4(-0.1f, 0f, 0f, 0f) },
+                new ShaderPropertyDescriptor("_InOut", ShaderPropertyType.Float),
+                new ShaderPropertyDescriptor("_ShimmerColor", ShaderPropertyType.Color) { DefaultValue = new Vector4(1f, 1f, 0.85f, 0.6f) },
+                new ShaderPropertyDescriptor("_MaskTex", ShaderPropertyType.Texture),
+                new ShaderPropertyDescriptor("_SplitOffset", ShaderPropertyType.Vector) { DefaultValue = new Vector4(0.01f, 0f, 0f, 0f) },
                 new ShaderPropertyDescriptor("_Stencil", ShaderPropertyType.Float),
                 new ShaderPropertyDescriptor("_StencilComp", ShaderPropertyType.Float) { DefaultValue = new System.Numerics.Vector4(8, 0, 0, 0) },
                 new ShaderPropertyDescriptor("_StencilOp", ShaderPropertyType.Float),
                 new ShaderPropertyDescriptor("_StencilReadMask", ShaderPropertyType.Float) { DefaultValue = new System.Numerics.Vector4(255, 0, 0, 0) },
                 new ShaderPropertyDescriptor("_StencilWriteMask", ShaderPropertyType.Float) { DefaultValue = new System.Numerics.Vector4(255, 0, 0, 0) },
             ],
+            Keywords = ImageLookKeywords,
             Passes =
             [
                 new ShaderPassDescriptor("UI")
@@ -119,8 +195,9 @@ public sealed class CanvasDrawSegment
     }
 
     /// <summary>
-    /// Pushes the streams into the mesh only when they differ from what it holds, into the same arrays while the
-    /// counts stay (a scrolled list moves every vertex every frame without making garbage).
+    /// Pushes the streams into the mesh only when they differ from what it holds, into the same arrays while they
+    /// are large enough (a scrolled list moves every vertex every frame, and widgets come and go, without making
+    /// garbage); the arrays grow in powers of two and shrink only when a quarter of them would do.
     /// </summary>
     internal void Upload()
     {
@@ -128,22 +205,32 @@ public sealed class CanvasDrawSegment
         var colors = CollectionsMarshal.AsSpan(Colors);
         var uvs = CollectionsMarshal.AsSpan(Uvs);
         var indices = CollectionsMarshal.AsSpan(Indices);
-        if (positions.SequenceEqual(UploadedPositions) && colors.SequenceEqual(UploadedColors)
-            && uvs.SequenceEqual(UploadedUvs) && indices.SequenceEqual(UploadedIndices)) return;
-        if (UploadedPositions.Length != positions.Length || UploadedIndices.Length != indices.Length)
+        if (positions.SequenceEqual(UploadedPositions.AsSpan(0, _uploadedVertices)) && colors.SequenceEqual(UploadedColors.AsSpan(0, _uploadedVertices))
+            && uvs.SequenceEqual(UploadedUvs.AsSpan(0, _uploadedVertices)) && indices.SequenceEqual(UploadedIndices.AsSpan(0, _uploadedIndices))) return;
+        if (NeedsNew(UploadedPositions.Length, positions.Length))
         {
-            UploadedPositions = new Vector3[positions.Length];
-            UploadedColors = new Color[positions.Length];
-            UploadedUvs = new Vector2[positions.Length];
-            UploadedIndices = new int[indices.Length];
+            var n = Capacity(positions.Length);
+            UploadedPositions = new Vector3[n];
+            UploadedColors = new Color[n];
+            UploadedUvs = new Vector2[n];
         }
+        if (NeedsNew(UploadedIndices.Length, indices.Length)) UploadedIndices = new int[Capacity(indices.Length)];
         positions.CopyTo(UploadedPositions);
         colors.CopyTo(UploadedColors);
         uvs.CopyTo(UploadedUvs);
         indices.CopyTo(UploadedIndices);
-        Mesh.AdoptDynamicStreams(UploadedPositions, UploadedUvs, UploadedColors, UploadedIndices);
+        _uploadedVertices = positions.Length;
+        _uploadedIndices = indices.Length;
+        Mesh.AdoptDynamicStreams(UploadedPositions, UploadedUvs, UploadedColors, UploadedIndices, _uploadedVertices, _uploadedIndices);
         Mesh.RecalculateBounds();
     }
+
+    private int _uploadedVertices;
+    private int _uploadedIndices;
+
+    private static bool NeedsNew(int capacity, int count) => count > capacity || (capacity > 64 && count < capacity / 4);
+
+    private static int Capacity(int count) => count == 0 ? 0 : (int)Math.Max(16u, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count));
 }
 
 /// <summary>The batched vertex lists of one canvas, rebuilt every frame from its graphics.</summary>
@@ -273,10 +360,12 @@ public sealed partial class CanvasBatch : IDisposable
         {
             var s = _segments[i];
             if (s.IndexCount == 0) continue;
+            s.Block.Clear();
             s.Block.SetTexture(Material.MainTexId, s.Texture);
             s.Block.SetMatrix(UIMaterials.MatrixId, vp);
             s.Block.SetFloat(UseClipId, s.Clipped ? 1f : 0f);
-            s.Block.SetVector(UIMaterials.ClipRectId, s.ClipRect);
+            // Unclipped draws leave "_ClipRect" to their material (a rectangle clip of its own).
+            if (s.Clipped) s.Block.SetVector(UIMaterials.ClipRectId, s.ClipRect);
             context.DrawMesh(s.Mesh, matrix, s.Material, 0, -1, s.Block);
         }
     }

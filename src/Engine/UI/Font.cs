@@ -20,6 +20,9 @@ public sealed unsafe class Font : EngineObject, IDisposable
     private readonly byte[] _data;
     private GCHandle _pin;
     private readonly StbTrueType.stbtt_fontinfo _info;
+    // A font without a file: every character the same advance, drawn as a filled box.
+    private readonly bool _fixed;
+    private const float FixedUnits = 1000f;
     private readonly float _unitsAscent, _unitsDescent, _unitsLineGap;
     private readonly Dictionary<int, (int Advance, int Glyph)> _metrics = [];
     private readonly Dictionary<long, GlyphInfo> _glyphs = [];
@@ -52,6 +55,31 @@ public sealed unsafe class Font : EngineObject, IDisposable
         _unitsDescent = descent;
         _unitsLineGap = lineGap;
         lock (Live) Live.Add(this);
+    }
+
+    private Font(string name, float advanceEm)
+    {
+        Name = name;
+        _data = [];
+        _info = null!;
+        _fixed = true;
+        _unitsAscent = FixedUnits * 0.8f;
+        _unitsDescent = -FixedUnits * 0.2f;
+        _unitsLineGap = 0f;
+        _fixedAdvance = (int)MathF.Round(FixedUnits * advanceEm);
+        lock (Live) Live.Add(this);
+    }
+
+    private readonly int _fixedAdvance;
+
+    /// <summary>
+    /// A font that needs no file: every character advances <paramref name="advanceEm"/> times the font size and
+    /// draws as a filled box; the line height is the font size. Layouts with it are exact to the pixel.
+    /// </summary>
+    public static Font CreateFixedAdvance(string name, float advanceEm = 1f)
+    {
+        if (!(advanceEm > 0f)) throw new ArgumentOutOfRangeException(nameof(advanceEm));
+        return new Font(name, advanceEm);
     }
 
     public override string Name { get; set; }
@@ -119,6 +147,7 @@ public sealed unsafe class Font : EngineObject, IDisposable
     private (int Advance, int Glyph) Metrics(int codepoint)
     {
         if (_metrics.TryGetValue(codepoint, out var m)) return m;
+        if (_fixed) return _metrics[codepoint] = (_fixedAdvance, codepoint is < 0x20 or 0x7F ? 0 : 1);
         var glyph = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
         int advance, lsb;
         StbTrueType.stbtt_GetGlyphHMetrics(_info, glyph, &advance, &lsb);
@@ -139,6 +168,7 @@ public sealed unsafe class Font : EngineObject, IDisposable
 
     private GlyphInfo Rasterise(int codepoint, int size)
     {
+        if (_fixed) return RasteriseBox(codepoint, size);
         var glyph = Metrics(codepoint).Glyph;
         var scale = Scale(size);
         int x0, y0, x1, y1;
@@ -163,6 +193,28 @@ public sealed unsafe class Font : EngineObject, IDisposable
         return new GlyphInfo(new Vector2(ax * inv, ay * inv), new Vector2((ax + w) * inv, (ay + h) * inv), x0, -y1, x1, -y0, false);
     }
 
+    // The fixed font's glyph: a box from a tenth of the advance to nine tenths, from the baseline to 0.7 of the size.
+    private GlyphInfo RasteriseBox(int codepoint, int size)
+    {
+        var advance = Advance(codepoint, size);
+        int x0 = (int)MathF.Round(advance * 0.1f), x1 = (int)MathF.Round(advance * 0.9f), y1 = (int)MathF.Round(size * 0.7f);
+        int w = x1 - x0, h = y1;
+        if (Metrics(codepoint).Glyph == 0 || w <= 0 || h <= 0 || w + Padding * 2 > AtlasSize || h + Padding * 2 > AtlasSize)
+            return new GlyphInfo(default, default, 0, 0, 0, 0, true);
+        var atlas = Texture;
+        if (!Reserve(w, h, out var ax, out var ay))
+        {
+            ClearAtlas();
+            Reserve(w, h, out ax, out ay);
+        }
+        for (var row = 0; row < h; row++)
+            for (var col = 0; col < w; col++)
+                atlas.SetPixel32(ax + col, ay + row, new Color32(255, 255, 255, 255));
+        _atlasDirty = true;
+        var inv = 1f / AtlasSize;
+        return new GlyphInfo(new Vector2(ax * inv, ay * inv), new Vector2((ax + w) * inv, (ay + h) * inv), x0, 0, x1, y1, false);
+    }
+
     private bool Reserve(int w, int h, out int x, out int y)
     {
         if (_shelfX + w + Padding > AtlasSize)
@@ -185,8 +237,8 @@ public sealed unsafe class Font : EngineObject, IDisposable
 
     private Texture2D CreateAtlas()
     {
+        // A new texture's pixels are all zero already.
         var t = new Texture2D(AtlasSize, AtlasSize, TextureFormat.RGBA32, false, Name + " Atlas") { FilterMode = FilterMode.Bilinear };
-        t.SetPixels32(new Color32[AtlasSize * AtlasSize]);
         _shelfX = _shelfY = Padding;
         _shelfHeight = 0;
         _atlasDirty = true;
@@ -196,7 +248,8 @@ public sealed unsafe class Font : EngineObject, IDisposable
     private void ClearAtlas()
     {
         _glyphs.Clear();
-        Texture.SetPixels32(new Color32[AtlasSize * AtlasSize]);
+        // In place: a full atlas is cleared again whenever new characters and sizes fill it.
+        Texture.ClearPixels();
         _shelfX = _shelfY = Padding;
         _shelfHeight = 0;
         _atlasDirty = true;

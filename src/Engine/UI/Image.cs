@@ -137,7 +137,10 @@ public class Image : Graphic, ICanvasRaycastFilter
         var th = (float)s.Texture.Height;
         var sr = s.Rect;
         Span<float> us = [uv.XMin, (sr.XMin + s.Border.X) / tw, (sr.XMax - s.Border.Z) / tw, uv.XMax];
-        Span<float> vs = [uv.YMin, (sr.YMin + s.Border.Y) / th, (sr.YMax - s.Border.W) / th, uv.YMax];
+        // Rows from the top: the bottom border lies at the end of the sprite's rows.
+        Span<float> vs = s.Texture.RowsFromTop
+            ? [uv.YMin, (sr.YMax - s.Border.Y) / th, (sr.YMin + s.Border.W) / th, uv.YMax]
+            : [uv.YMin, (sr.YMin + s.Border.Y) / th, (sr.YMax - s.Border.W) / th, uv.YMax];
         for (var x = 0; x < 3; x++)
             for (var y = 0; y < 3; y++)
             {
@@ -177,9 +180,9 @@ public class Image : Graphic, ICanvasRaycastFilter
         var u = (local.X - r.X) / r.Width;
         var v = (local.Y - r.Y) / r.Height;
         var sr = _sprite.Rect;
-        var px = (int)(sr.X + u * sr.Width);
-        var py = (int)(sr.Y + v * sr.Height);
         var t = _sprite.Texture;
+        var px = (int)(sr.X + u * sr.Width);
+        var py = (int)(sr.Y + (t.RowsFromTop ? 1f - v : v) * sr.Height);
         if (!t.IsReadable || px < 0 || py < 0 || px >= t.Width || py >= t.Height) return true;
         return t.GetPixel32(px, py).A / 255f >= AlphaHitTestMinimumThreshold;
     }
@@ -214,7 +217,14 @@ public class RawImage : Graphic
     {
         vh.Clear();
         var r = GetPixelAdjustedRect();
-        vh.AddQuad(r.Min, r.Max, Color.ToColor32(), _uvRect.Min, _uvRect.Max);
+        Vector2 uvMin = _uvRect.Min, uvMax = _uvRect.Max;
+        // A texture of rows from the top stands upright with v turned over.
+        if (_texture is Texture2D { RowsFromTop: true })
+        {
+            uvMin.Y = 1f - uvMin.Y;
+            uvMax.Y = 1f - uvMax.Y;
+        }
+        vh.AddQuad(r.Min, r.Max, Color.ToColor32(), uvMin, uvMax);
     }
 }
 

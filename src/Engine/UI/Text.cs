@@ -89,7 +89,13 @@ public class Text : Graphic, ILayoutElement
         FontStyle = _fontStyle,
     };
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnPopulateMesh(VertexHelper vh) => PopulateMesh(vh, _text);
+
+    /// <summary>The settings the mesh is laid out with (a text that rearranges its glyphs may lay them out unwrapped).</summary>
+    protected virtual TextGenerationSettings MeshGenerationSettings(Rect extents) => GetGenerationSettings(extents);
+
+    /// <summary>Builds the glyph quads of <paramref name="shown"/> with this text's settings (a text that shows another form of its string).</summary>
+    protected void PopulateMesh(VertexHelper vh, string shown)
     {
         vh.Clear();
         var font = ActiveFont;
@@ -100,7 +106,7 @@ public class Text : Graphic, ILayoutElement
             _subscribed = font;
         }
         if (font is null) return;
-        _generator.Populate(_text, GetGenerationSettings(GetPixelAdjustedRect()));
+        _generator.Populate(shown, MeshGenerationSettings(GetPixelAdjustedRect()));
         var verts = _generator.Verts;
         vh.SetCapacity(verts.Count);
         for (var i = 0; i + 3 < verts.Count; i += 4)

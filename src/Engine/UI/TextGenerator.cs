@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.UI;
 
@@ -38,11 +39,15 @@ public struct UILineInfo
     public float TopY;
 }
 
-/// <summary>A laid-out character: the pen position (x, and the top of its line) and its advance.</summary>
+/// <summary>
+/// A laid-out character: the pen position (x, and the top of its line), its advance, and the index of its first
+/// vertex in <see cref="TextGenerator.Verts"/> (-1 for characters that draw nothing: tags, spaces, line feeds).
+/// </summary>
 public struct UICharInfo
 {
     public Vector2 CursorPos;
     public float CharWidth;
+    public int VertexStart;
 }
 
 /// <summary>
@@ -229,13 +234,15 @@ public sealed class TextGenerator
             ref var it = ref _items[i];
             // A space that ends a wrapped line takes no room at its start.
             var advance = it.Kind is Kind.Glyph or Kind.Space ? it.Advance : 0f;
-            Characters.Add(new UICharInfo { CursorPos = new Vector2(penX, lineTop), CharWidth = advance });
+            var charIndex = Characters.Count;
+            Characters.Add(new UICharInfo { CursorPos = new Vector2(penX, lineTop), CharWidth = advance, VertexStart = -1 });
             if (it.Kind != Kind.Tag) CharacterCountVisible++;
             if (it.Kind == Kind.Glyph)
             {
                 var g = font.GetGlyph(it.Codepoint, size);
                 if (!g.Empty)
                 {
+                    CollectionsMarshal.AsSpan(Characters)[charIndex].VertexStart = Verts.Count;
                     var baseline = lineTop - ascent - (lineHeight - font.LineHeight(size)) * 0.5f;
                     var min = new Vector3(penX + g.X0, baseline + g.Y0, 0f);
                     var max = new Vector3(penX + g.X1, baseline + g.Y1, 0f);
@@ -255,7 +262,7 @@ public sealed class TextGenerator
             if (lineIndex < kept) Lines.Add(new UILineInfo { StartCharIdx = _lineStarts[lineIndex], Height = lineHeight, TopY = top - lineIndex * lineHeight });
         }
         // Characters not laid out (truncated lines) still get entries so indices line up with the text.
-        while (Characters.Count < text.Length) Characters.Add(new UICharInfo { CursorPos = new Vector2(penX, lineTop), CharWidth = 0f });
+        while (Characters.Count < text.Length) Characters.Add(new UICharInfo { CursorPos = new Vector2(penX, lineTop), CharWidth = 0f, VertexStart = -1 });
     }
 
     private static float LineX(Rect extents, int column, float width) => column switch

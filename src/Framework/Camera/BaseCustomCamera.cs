@@ -13,6 +13,7 @@ namespace DaruDaduzorevIdovazi;
 public abstract class BaseCustomCamera : Behaviour
 {
     public const string ChildNodeName = "ChildTrans";
+    public const string MissingFileError = "请策划检查，找不到镜头配置文件：";
 
     public Transform? m_LockTrans;
     public Transform? m_FollowTrans;
@@ -143,6 +144,83 @@ public abstract class BaseCustomCamera : Behaviour
         PlaceBehind(-child.Forward, data, dataItem);
     }
 
+    /// <summary>A fight camera file's record; a missing file goes to the engine's error log with its path.</summary>
+    protected static CacheDataManager.FightCameraData? LoadFightData(string? filePath)
+    {
+        var data = CacheDataManager.Instance.GetFightCameraData(filePath);
+        if (data is null) Log.Error(MissingFileError + filePath);
+        return data;
+    }
+
+    /// <summary>A fight record's wall rule: closed, or the fight collision within its clamp heights.</summary>
+    protected static void SetFightWall(CacheDataManager.FightCameraData data)
+    {
+        var wall = CombatCameraManager.Instance.GetExtentionMgr()?.WallCollideExtention;
+        if (data.m_IsCloseColliderCheck) wall?.CloseWallCollide();
+        else wall?.SetFightWallCollideData(data.m_ClampHeightMin, data.m_ClampHeightMax);
+    }
+
+    /// <summary>What a fight rig's reset sets: the rig's shake switch on, and with record and item the wall rule and the field of view.</summary>
+    protected static void ResetFightExtentions(CacheDataManager.FightCameraData? data, CacheDataManager.FightCameraItemBase? item)
+    {
+        var extentions = CombatCameraManager.Instance.GetExtentionMgr();
+        extentions?.SetShakeFromCameraData(true);
+        if (data is null || item is null) return;
+        SetFightWall(data);
+        extentions?.FOVExtention?.SetBlendFov(item.m_Fov);
+    }
+
+    /// <summary>What an art rig's reset sets from its record: the wall rule, the rig's shake switch and, when asked, the field of view.</summary>
+    protected static void ResetArtExtentions(CacheDataManager.ArtCameraData? data, bool withFov)
+    {
+        if (data is null) return;
+        var extentions = CombatCameraManager.Instance.GetExtentionMgr();
+        if (data.m_CollideWallType) extentions?.WallCollideExtention?.SetArtWallCollideData();
+        else extentions?.WallCollideExtention?.CloseWallCollide();
+        extentions?.SetShakeFromCameraData(data.m_IsEnableShake);
+        if (withFov) extentions?.FOVExtention?.SetBlendFov(data.m_Fov);
+    }
+
+    /// <summary>
+    /// The node an art rig binds to: the character's shape root, or its socket when one is named. A socket the
+    /// character's model does not have drops the binding for good (entity 0, no socket); a node not there yet (no
+    /// character, a model still loading) gives null and is looked for again next tick.
+    /// </summary>
+    protected static Transform? FindArtBinding(ref int entityId, ref string socketName)
+    {
+        var entity = EntityManager.HasInstance() ? EntityManager.Instance.GetEntity(entityId) : null;
+        if (entity is null) return null;
+        var candidate = entity.GetShapeTransform();
+        if (socketName.Length > 0)
+        {
+            var missing = false;
+            candidate = entity.GetBaseShape()?.GetBoneNode(entity.m_SocketFileName, socketName, out missing);
+            if (missing)
+            {
+                entityId = 0;
+                socketName = string.Empty;
+                return null;
+            }
+        }
+        return CameraMath.Alive(candidate) ? candidate : null;
+    }
+
+    /// <summary>The height a fight rig stands at: the item's height above the target, within the record's clamp heights.</summary>
+    protected static float FightHeight(CacheDataManager.FightCameraData data, float itemHeight, float followY)
+    {
+        var minY = followY + data.m_ClampHeightMin;
+        var maxY = MathF.Max(minY, followY + data.m_ClampHeightMax);
+        return CameraMath.Clamp(followY + itemHeight, minY, maxY);
+    }
+
+    /// <summary>The child beside the root by the record's focus offset, turned by its focus angle.</summary>
+    protected void PoseFightChild(CacheDataManager.FightCameraData data)
+    {
+        var e = m_RootTrans!.EulerAngles;
+        m_ChildTrans!.LocalPosition = new Vector3(data.m_FocusOffsetX, 0f, 0f);
+        m_ChildTrans.Rotation = MathEx.Euler(e.X, e.Y + data.m_FocusAngle, e.Z);
+    }
+
     private void PlaceBehind(Vector3 back, CacheDataManager.FightCameraData data, CacheDataManager.FightCameraItemBase item)
     {
         if (m_FollowTrans is null || m_RootTrans is null || m_ChildTrans is null) return;
@@ -175,4 +253,12 @@ internal static class CameraMath
     public static bool IsZero(float v) => MathEx.Approximately(v, 0f);
 
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>The yaw of the look rotation along a direction (0 for none).</summary>
+    public static float LookYaw(Vector3 direction) => MathEx.ToEuler(MathEx.LookRotation(direction)).Y;
+
+    public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>A transform that exists (not null, not destroyed).</summary>
+    public static bool Alive(Transform? t) => t is not null && !EngineObject.IsNull(t);
 }

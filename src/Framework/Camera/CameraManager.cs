@@ -7,12 +7,12 @@ using GameFramework;
 namespace DaruDaduzorevIdovazi;
 
 /// <summary>
-/// The scene camera the scripts declare, and the projections the screen-space interface asks of it: whether a
-/// world point is in view, where it falls on the screen and on the interface canvas, and where a screen point
-/// falls in the interface canvas. Without a camera every answer is zero and "找不到Camera" goes to the info log.
+/// The camera the scripts declare as the scene camera, and the projections the screen-space interface asks of it:
+/// whether a world point is in view, and where it falls on the screen, in the viewport or on the interface canvas.
+/// Without a camera (or with a destroyed one) every answer is zero and "找不到Camera" goes to the switchable log.
 /// </summary>
 [Engine.Scripting.ScriptBound]
-public class CameraManager : Singleton<CameraManager>
+public sealed class CameraManager : Singleton<CameraManager>
 {
     public const string NoCameraMessage = "找不到Camera";
 
@@ -28,7 +28,7 @@ public class CameraManager : Singleton<CameraManager>
 
     public override void UnInit() => m_Camera = null;
 
-    private bool TryCamera(out Camera camera)
+    private bool TryGetCamera(out Camera camera)
     {
         camera = m_Camera!;
         if (m_Camera is not null && !EngineObject.IsNull(m_Camera)) return true;
@@ -36,40 +36,40 @@ public class CameraManager : Singleton<CameraManager>
         return false;
     }
 
-    /// <summary>In front of the camera and strictly inside its view (a point on the edge is out).</summary>
+    /// <summary>In front of the camera and strictly inside its view: a point on the edge is out.</summary>
     public bool IsPositionInCamera(float x, float y, float z)
-        => TryCamera(out var camera) && InView(camera, new Vector3(x, y, z), out _);
+        => TryGetCamera(out var camera) && InView(camera, new Vector3(x, y, z), out _);
 
     private static bool InView(Camera camera, Vector3 point, out Vector3 viewport)
     {
         viewport = camera.WorldToViewportPoint(point);
         var t = camera.Transform;
-        var toPoint = point - t.Position;
-        return Vector3.Dot(t.Forward, toPoint) > 0f
-            && viewport.X > 0f && viewport.X < 1f && viewport.Y > 0f && viewport.Y < 1f;
+        var ahead = Vector3.Dot(t.Forward, MathEx.SafeNormalize(point - t.Position)) > 0f;
+        return ahead && viewport.X > 0f && viewport.X < 1f && viewport.Y > 0f && viewport.Y < 1f;
     }
 
+    /// <summary>Strictly inside the screen, in pixels.</summary>
     public bool IsPositionInScreen(float x, float y) => x > 0f && x < Screen.Width && y > 0f && y < Screen.Height;
 
-    /// <summary>The canvas point of a world point that is in view (canvas-local units, origin at its centre).</summary>
+    /// <summary>Where a world point in view falls on the interface canvas (canvas units from its centre).</summary>
     public void WorldToCanvasPoint(float posX, float posY, float posZ, out bool inCamera, out float x, out float y)
     {
         inCamera = false;
         x = y = 0f;
-        if (!TryCamera(out var camera)) return;
+        if (!TryGetCamera(out var camera)) return;
         inCamera = InView(camera, new Vector3(posX, posY, posZ), out var viewport);
-        if (inCamera) ToCanvas(viewport, out x, out y);
+        if (inCamera) ViewportToCanvas(viewport, out x, out y);
     }
 
-    /// <summary>The canvas point of a world point, in view or not.</summary>
+    /// <summary>Where a world point falls on the interface canvas, in view or not.</summary>
     public void WorldToRectanglePoint(float posX, float posY, float posZ, out float x, out float y)
     {
         x = y = 0f;
-        if (!TryCamera(out var camera)) return;
-        ToCanvas(camera.WorldToViewportPoint(new Vector3(posX, posY, posZ)), out x, out y);
+        if (!TryGetCamera(out var camera)) return;
+        ViewportToCanvas(camera.WorldToViewportPoint(new Vector3(posX, posY, posZ)), out x, out y);
     }
 
-    private static void ToCanvas(Vector3 viewport, out float x, out float y)
+    private static void ViewportToCanvas(Vector3 viewport, out float x, out float y)
     {
         x = y = 0f;
         var rect = UiManager.HasInstance() ? UiManager.Instance.GetUiCanvasRect() : null;
@@ -80,26 +80,51 @@ public class CameraManager : Singleton<CameraManager>
     }
 
     /// <summary>
-    /// The device screen pixels of a world point in view, through the viewport, so that a camera drawing into a
-    /// texture of another size still gives screen pixels.
+    /// The device screen pixels of a world point in view, through the viewport: a camera drawing into a texture
+    /// of another size still gives screen pixels.
     /// </summary>
     public void WorldToScreenPointAdvance(float posX, float posY, float posZ, out bool inCamera, out float x, out float y)
     {
         inCamera = false;
         x = y = 0f;
-        if (!TryCamera(out var camera)) return;
-        if (!InView(camera, new Vector3(posX, posY, posZ), out var viewport)) return;
+        if (!TryGetCamera(out var camera) || !InView(camera, new Vector3(posX, posY, posZ), out var viewport)) return;
         var sx = viewport.X * Screen.Width;
         var sy = viewport.Y * Screen.Height;
         if (!IsPositionInScreen(sx, sy)) return;
-        x = sx;
-        y = sy;
-        inCamera = true;
+        (x, y, inCamera) = (sx, sy, true);
     }
 
-    /// <summary>The point of the interface canvas under a screen point, seen through the interface camera.</summary>
+    /// <summary>The pixels of a world point in view on the camera's own target (its texture when it draws into one).</summary>
+    public void WorldToScreenPoint(float posX, float posY, float posZ, out bool inCamera, out float x, out float y)
+    {
+        inCamera = false;
+        x = y = 0f;
+        if (!TryGetCamera(out var camera)) return;
+        var point = new Vector3(posX, posY, posZ);
+        if (!InView(camera, point, out _)) return;
+        var screen = camera.WorldToScreenPoint(point);
+        if (!IsPositionInScreen(screen.X, screen.Y)) return;
+        (x, y, inCamera) = (screen.X, screen.Y, true);
+    }
+
+    /// <summary>The viewport point clamped to [0, 1]; a point out of view (behind, or off to a side) is mirrored.</summary>
+    public void WorldToViewportPoint(float posX, float posY, float posZ, out float x, out float y)
+    {
+        x = y = 0f;
+        if (!TryGetCamera(out var camera)) return;
+        var point = new Vector3(posX, posY, posZ);
+        var inView = InView(camera, point, out var viewport);
+        x = MathEx.Clamp01(viewport.X);
+        y = MathEx.Clamp01(viewport.Y);
+        if (inView) return;
+        x = 1f - x;
+        y = 1f - y;
+    }
+
+    /// <summary>The point of the interface canvas under a screen point, seen through the interface camera; screenZ is not used.</summary>
     public void ScreenPointToLocalPointInRectangle(float screenX, float screenY, float screenZ, out float x, out float y)
     {
+        _ = screenZ;
         x = y = 0f;
         var ui = UiManager.HasInstance() ? UiManager.Instance : null;
         var uiCamera = ui?.GetUiCamera();
@@ -110,10 +135,7 @@ public class CameraManager : Singleton<CameraManager>
         }
         var rect = ui!.GetUiCanvasRect();
         if (rect is null || EngineObject.IsNull(rect)) return;
-        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(screenX, screenY), uiCamera, out var local))
-        {
-            x = local.X;
-            y = local.Y;
-        }
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(screenX, screenY), uiCamera, out var local)) return;
+        (x, y) = (local.X, local.Y);
     }
 }

@@ -93,17 +93,15 @@ public sealed partial class CombatCameraManager
         var root = m_CamRoot.Position;
         var follow = m_FollowTrans.Position;
         var look = point.Position;
-        var a = Flat(root - follow);
-        var b = Flat(follow - look);
-        var c = Flat(root - look);
+        var a = CameraMath.Flat(root - follow);
+        var b = CameraMath.Flat(follow - look);
+        var c = CameraMath.Flat(root - look);
         return MathEx.Angle(c, b) <= 1f && MathEx.Angle(a, b) <= 1f && m_BlendObj is { m_IsBlend: false }
                && Vector3.DistanceSquared(root, look) > Vector3.DistanceSquared(follow, look);
     }
 
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-
-    /// <summary>Whether a scene story's rig is current and its story has ended; no rig kind here plays scene stories yet.</summary>
-    public bool IsSceneStoryAndNoActive() => false;
+    /// <summary>Whether the scene-story rig is current and its story's cameras have finished.</summary>
+    public bool IsSceneStoryAndNoActive() => GetCurCamera() is SceneStoryCamera story && story.IsSceneStoryEnd();
 
     /// <summary>The world position of the current rig's root.</summary>
     public bool GetVirtualCameraPos(out float x, out float y, out float z)

@@ -26,7 +26,7 @@ public sealed partial class CombatCameraManager : Singleton<CombatCameraManager>
     public const string RigNamePrefix = "Camera_";
     public const string NotImplementedError = "请程序检查，镜头类型没有实现：";
 
-    /// <summary>Read by the adjust-angle rig; the framework never changes it.</summary>
+    /// <summary>Read by the adjust-angle rig (how it applies its damped pose); the framework never changes it.</summary>
     public static bool m_IsNewCode = true;
 
     private Camera? m_Camera;
@@ -223,6 +223,15 @@ public sealed partial class CombatCameraManager : Singleton<CombatCameraManager>
         BaseCustomCamera? rig = type switch
         {
             CustomCameraType.FightFollow => node.SceneObject.AddComponent<FightFollowCamera>(),
+            CustomCameraType.FightLockAxis => node.SceneObject.AddComponent<FightLockAxisCamera>(),
+            CustomCameraType.FightLookAt => node.SceneObject.AddComponent<FightLookAtCamera>(),
+            CustomCameraType.FightAdjustAngle => node.SceneObject.AddComponent<FightAdjustAngleCamera>(),
+            CustomCameraType.FightKeepAngle => node.SceneObject.AddComponent<FightKeepAngleCamera>(),
+            CustomCameraType.ArtTimeline => node.SceneObject.AddComponent<ArtTimelineCamera>(),
+            CustomCameraType.ArtBone => node.SceneObject.AddComponent<ArtBoneCamera>(),
+            CustomCameraType.ArtWorld => node.SceneObject.AddComponent<ArtWorldCamera>(),
+            CustomCameraType.SceneStory => node.SceneObject.AddComponent<SceneStoryCamera>(),
+            CustomCameraType.Guide => node.SceneObject.AddComponent<GuideCamera>(),
             _ => null,
         };
         if (rig is null)

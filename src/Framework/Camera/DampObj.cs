@@ -28,6 +28,9 @@ public sealed class DampObj
         m_DampAngleSpeed = dampAngleSpeed;
     }
 
+    public void SetDampData(CacheDataManager.DampCameraItemBase item)
+        => SetDampData(item.m_DampSoftZoneDist, item.m_DampDist, item.m_DampDistSpeed, item.m_DampSoftZoneAngle, item.m_DampAngle, item.m_DampAngleSpeed);
+
     public void ClearDampData() => SetDampData(0f, 0f, 0f, 0f, 0f, 0f);
 
     /// <summary>The damped step from the root towards the target; returns the damping factor.</summary>

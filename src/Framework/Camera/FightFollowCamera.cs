@@ -9,12 +9,8 @@ namespace DaruDaduzorevIdovazi;
 /// height, looks at the character's focus height, is damped in position and rotation, and then orbits and rises by
 /// the player's swipes.
 /// </summary>
-public sealed class FightFollowCamera : BaseCustomCamera
+public sealed class FightFollowCamera : FightCamera<CacheDataManager.FollowCameraItem>
 {
-    public const string MissingFileError = "请策划检查，找不到镜头配置文件：";
-
-    public CacheDataManager.FightCameraData? m_Data;
-    public CacheDataManager.FollowCameraItem? m_DataItem;
     public PlayerInputObj? m_InputObj;
     public DampObj? m_DampObj;
     public Vector3 m_LastFollowPos;
@@ -27,20 +23,7 @@ public sealed class FightFollowCamera : BaseCustomCamera
         m_DampObj = new DampObj();
     }
 
-    public override void SetCamFilePath(string? filePath, bool isLock)
-    {
-        base.SetCamFilePath(filePath, isLock);
-        m_Data = CacheDataManager.Instance.GetFightCameraData(filePath);
-        if (m_Data is null)
-        {
-            Log.Error(MissingFileError + filePath);
-            return;
-        }
-        m_DataItem = (isLock ? m_Data.m_LockCameraItem : m_Data.m_FreeCameraItem) as CacheDataManager.FollowCameraItem;
-        if (m_DataItem is null) return;
-        var i = m_DataItem;
-        m_DampObj?.SetDampData(i.m_DampSoftZoneDist, i.m_DampDist, i.m_DampDistSpeed, i.m_DampSoftZoneAngle, i.m_DampAngle, i.m_DampAngleSpeed);
-    }
+    protected override void OnItemLoaded(CacheDataManager.FollowCameraItem item) => m_DampObj?.SetDampData(item);
 
     public override void OnReset()
     {
@@ -48,8 +31,7 @@ public sealed class FightFollowCamera : BaseCustomCamera
         extentions?.SetShakeFromCameraData(true);
         if (m_Data is { } data && m_DataItem is { } item)
         {
-            if (data.m_IsCloseColliderCheck) extentions?.WallCollideExtention?.CloseWallCollide();
-            else extentions?.WallCollideExtention?.SetFightWallCollideData(data.m_ClampHeightMin, data.m_ClampHeightMax);
+            SetFightWall(data);
             if (data.m_IsCloseInputRotate) m_InputObj?.ClosePlayerInput();
             else m_InputObj?.OpenPlayerInput(data.m_ClampHeightMin, data.m_ClampHeightMax, item.m_FocusHeight, item.m_Distance);
             extentions?.FOVExtention?.SetBlendFov(item.m_Fov);
@@ -65,8 +47,6 @@ public sealed class FightFollowCamera : BaseCustomCamera
 
     public override void OnExit()
     {
-        m_Data = null;
-        m_DataItem = null;
         m_InputObj?.ClosePlayerInput();
         m_DampObj?.ClearDampData();
         base.OnExit();
@@ -81,19 +61,6 @@ public sealed class FightFollowCamera : BaseCustomCamera
     public override void SetPlayerInput(float x, float y) => m_InputObj?.SetPlayerInput(x, y);
 
     public override void PlayerInputEnd() => m_InputObj?.PlayerInputEnd();
-
-    public override void GetFightData(out CacheDataManager.FightCameraData? data, out CacheDataManager.FightCameraItemBase? dataItem)
-    {
-        data = m_Data;
-        dataItem = m_DataItem;
-    }
-
-    public override void SetFightDataFromEditor(CacheDataManager.FightCameraData? data, bool isLock, Transform? lockTrans)
-    {
-        m_Data = data;
-        m_DataItem = (isLock ? data?.m_LockCameraItem : data?.m_FreeCameraItem) as CacheDataManager.FollowCameraItem;
-        OnReset();
-    }
 
     /// <summary>The follow tick: behind the target, looking at its focus height, damped, then the player's orbit.</summary>
     public bool UpdateTargetPosAndRot(float deltaTime)
@@ -124,10 +91,7 @@ public sealed class FightFollowCamera : BaseCustomCamera
         var pitch = MathF.Atan2(targetY - f.Y - item.m_FocusHeight, item.m_Distance) * CameraMath.Rad2Deg;
         m_DampObj.GetDampRot(MathEx.Euler(pitch, yaw, 0f), q, deltaTime, out var rotation);
         root.SetPositionAndRotation(p, rotation);
-        var e = root.EulerAngles;
-        var child = m_ChildTrans!;
-        child.LocalPosition = new Vector3(data.m_FocusOffsetX, 0f, 0f);
-        child.Rotation = MathEx.Euler(e.X, e.Y + data.m_FocusAngle, e.Z);
+        PoseFightChild(data);
         m_InputObj?.SetPlayerInputTrans(follow, root);
         m_LastFollowPos = follow.Position;
         return true;

@@ -56,11 +56,14 @@ public sealed partial class CollisionManager
         return ok;
     }
 
-    /// <summary>The records (other than the source's) that the move hits, in registration order, in a pooled list.</summary>
+    /// <summary>
+    /// The records (other than the source's) that the move hits, in a pooled list: in registration order when every
+    /// record is tested, else in the grid's order (only how many there are and, when one, which, decide the move).
+    /// </summary>
     private List<CollisionEntityData> CheckEntityCollision(CollisionMode mode, LogicEntity source, Vector3 s, Vector3 t)
     {
         var hits = ListPool<CollisionEntityData>.Get();
-        var records = m_CollisionEntityDatas!;
+        var records = UseBroadPhase ? Candidates(source, s, t) : m_CollisionEntityDatas!;
         var logic = LogicEntityManager.Instance;
         var count = records.Count;
         for (var i = 0; i < count; i++)
@@ -73,6 +76,7 @@ public sealed partial class CollisionManager
                 LogUtil.Log(string.Format(CultureInfo.InvariantCulture, "找不到逻辑实体  entityId = {0}", data.m_EntityId));
                 continue;
             }
+            if (data.m_Bound is null) TryBind(data, other);
             if (!CheckNeedCollision(source, other)) continue;
             var c = new Vector3(other.m_PositionX, 0f, other.m_PositionZ);
             var reach = source.m_CollisionRadius + other.m_CollisionRadius;

@@ -40,6 +40,12 @@ public sealed partial class CollisionManager : Singleton<CollisionManager>
         internal readonly float[] m_ActiveInfo = new float[4];
         // The logic entity found for the id last time, so a test need not look it up for every record.
         internal LogicEntity? m_Entity;
+        // While the record stands in the grid: the manager, the grid's handle and the entity that tells it of moves.
+        internal CollisionManager? m_Owner;
+        internal int m_GridHandle = -1;
+        internal LogicEntity? m_Bound;
+        // The record's place in the list of records tested one by one (those not in the grid), or -1.
+        internal int m_UnplacedIndex = -1;
 
         public void OnCreate(int entityId) => m_EntityId = entityId;
 
@@ -48,7 +54,24 @@ public sealed partial class CollisionManager : Singleton<CollisionManager>
             m_EntityId = 0;
             m_CollisionPos = Vector3.Zero;
             m_Entity = null;
+            m_Owner = null;
+            m_GridHandle = -1;
+            m_Bound = null;
+            m_UnplacedIndex = -1;
         }
+
+        internal void EntityMoved()
+        {
+            if (m_Owner is not null && m_Bound is not null) m_Owner.m_Grid!.Move(m_GridHandle, m_Bound.m_PositionX, m_Bound.m_PositionZ);
+        }
+
+        internal void EntityResized()
+        {
+            if (m_Owner is not null && m_Bound is not null) m_Owner.Resized(m_Bound.m_CollisionRadius);
+        }
+
+        // The entity's id or collision flag changed: the record may now name another entity, so it leaves the grid.
+        internal void EntityLeft() => m_Owner?.Unbind(this, keepTesting: true);
     }
 
     private List<CollisionEntityData>? m_CollisionEntityDatas;
@@ -59,13 +82,24 @@ public sealed partial class CollisionManager : Singleton<CollisionManager>
     [ScriptHidden]
     public int Count => m_CollisionEntityDatas?.Count ?? 0;
 
-    public void OnCreate() => m_CollisionEntityDatas ??= ListPool<CollisionEntityData>.Get();
+    public void OnCreate()
+    {
+        if (m_CollisionEntityDatas is not null) return;
+        m_CollisionEntityDatas = ListPool<CollisionEntityData>.Get();
+        OpenBroadPhase();
+    }
 
     public void OnDestroy()
     {
         if (m_CollisionEntityDatas is null) return;
-        for (var i = m_CollisionEntityDatas.Count - 1; i >= 0; i--) DataPool<CollisionEntityData>.Release(m_CollisionEntityDatas[i]);
+        for (var i = m_CollisionEntityDatas.Count - 1; i >= 0; i--)
+        {
+            var data = m_CollisionEntityDatas[i];
+            Unbind(data, keepTesting: false);
+            DataPool<CollisionEntityData>.Release(data);
+        }
         ListPool<CollisionEntityData>.Release(ref m_CollisionEntityDatas);
+        CloseBroadPhase();
     }
 
     [ScriptHidden]
@@ -84,6 +118,7 @@ public sealed partial class CollisionManager : Singleton<CollisionManager>
         var data = DataPool<CollisionEntityData>.Get();
         data.OnCreate(entityId);
         m_CollisionEntityDatas.Add(data);
+        Placed(data);
     }
 
     /// <summary>Takes out the first record of the id; a closed manager ignores the call.</summary>
@@ -96,6 +131,7 @@ public sealed partial class CollisionManager : Singleton<CollisionManager>
             var data = m_CollisionEntityDatas[i];
             if (data.m_EntityId != entityId) continue;
             m_CollisionEntityDatas.RemoveAt(i);
+            Removed(data);
             DataPool<CollisionEntityData>.Release(data);
             return;
         }
@@ -187,12 +223,7 @@ public sealed partial class CollisionManager : Singleton<CollisionManager>
     }
 
     private CollisionEntityData? Find(int entityId)
-    {
-        if (m_CollisionEntityDatas is null) return null;
-        foreach (var data in m_CollisionEntityDatas)
-            if (data.m_EntityId == entityId) return data;
-        return null;
-    }
+        => m_ById is not null && m_ById.TryGetValue(entityId, out var data) ? data : null;
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

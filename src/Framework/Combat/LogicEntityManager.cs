@@ -13,20 +13,15 @@ namespace DaruDaduzorevIdovazi;
 [Engine.Scripting.ScriptBound]
 public sealed partial class LogicEntity : IDataPool
 {
-    public int m_EntityId;
-    public float m_PositionX;
     public float m_PositionY;
-    public float m_PositionZ;
     public int m_CollisionTag;
     public int m_CollisionMask;
     public int m_CollisionIgnoreMask;
     public int m_CollisionHandleType;
-    public float m_CollisionRadius;
     public float m_CollisionHeight;
     public bool m_IsNavObj;
     // The triangle the last placement found: the next one, a step away, usually lies on it too.
     private NavMeshSampleHint m_SampleHint;
-    public bool m_IsCollideObj;
 
     public void OnCreate(int entityId, bool isNavObj)
     {

@@ -64,6 +64,12 @@ public static class ExampleGenConfig
             typeof(Dictionary<string, AssetBundleInfo>),
         ]);
 
+        // the combat camera's sample: the label over the locked role
+        ScriptCallableTypes.AddRange(
+        [
+            typeof(Engine.UI.TextAnchor),
+        ]);
+
         TweenScriptTypes.AddRange(
         [
             typeof(Engine.Packages.Tween.Ease), typeof(Engine.Packages.Tween.LoopType),
@@ -101,6 +107,14 @@ public static class ExampleGenConfig
             typeof(Engine.Packages.Video.VideoClip),
         ]);
 
+        // The game's timeline components the scripts drive: interface animations, art shows, frame events, bindings.
+        TimelineScriptTypes.AddRange(
+        [
+            typeof(UiPlayTimeline), typeof(ArtShowTimeComp), typeof(ArtPassShowTimeComp), typeof(ArtRecruitTimeComp),
+            typeof(FrameEventReceiver), typeof(CustomSignal), typeof(BindingResumer), typeof(CameraBindingUtil),
+        ]);
+        ScriptCallbackTypes.Add(typeof(Action<int, object[]>));
+
         // The combat interface: the scene camera the bars and numbers project through, and the canvas they hang on.
         ScriptCallableTypes.AddRange([typeof(Engine.Rendering.Camera), typeof(Engine.UI.Canvas)]);
 
@@ -118,6 +132,17 @@ public static class ExampleGenConfig
         ]);
         TweenScriptTypes.AddRange([typeof(Engine.Packages.Tween.AuthoredTween), typeof(Engine.Packages.Tween.TweenKind)]);
         ScriptCallbackTypes.Add(typeof(DelegateNode));
+
+        // texts, images and graphics of the story screens: the text layout's settings and results the text helpers
+        // report, the 2D skeleton graphic and its posed skeleton, the in-app web view the web pages hand out, the
+        // radar chart's lists (the framework's widgets themselves are marked)
+        ScriptCallableTypes.AddRange(
+        [
+            typeof(Engine.UI.TextAnchor), typeof(Engine.UI.FontStyle), typeof(Engine.UI.HorizontalWrapMode), typeof(Engine.UI.VerticalWrapMode),
+            typeof(Engine.UI.ImageType), typeof(Engine.Packages.Skeleton2D.SkeletonGraphic), typeof(Engine.Packages.Skeleton2D.PosedSkeleton),
+            typeof(Engine.Packages.WebView.WebView), typeof(List<float>), typeof(List<Veltrix.RadarData>),
+            typeof(Dictionary<int, Veltrix.RadarData>),
+        ]);
 
         ScriptCallbackTypes.AddRange(
         [

@@ -58,6 +58,8 @@ public class GameManager : Behaviour
         Screen.AutorotateToPortraitUpsideDown = false;
         Screen.SleepTimeout = Screen.NeverSleep;
         Instance = this;
+        // An install cut off last time ends before anything reads the files it replaces.
+        HotfixInstall.RecoverAtStart(Application.PersistentDataPath);
         GameCore.GameStart();
         GameCore.TimeScale(Time.TimeScale);
         GameCore.AddPath(string.Format(CultureInfo.InvariantCulture, "{0}/{1}/", Application.InstallDataPath, LuaFolderName));
@@ -222,9 +224,28 @@ public class GameManager : Behaviour
         catch (Exception e) when (e is ScriptException or InvalidOperationException)
         {
             ReportStartFailure(e);
+            if (RestartOldVersion()) StartSucceeded();
             yield break;
         }
         StartSucceeded();
+    }
+
+    // A freshly installed version whose scripts fail to start is rolled back and the old scripts start again.
+    private bool RestartOldVersion()
+    {
+        if (!HotfixInstall.RollBackFailedStart(Application.PersistentDataPath)) return false;
+        AssetBundleManager.Instance.ClearData(true);
+        AssetBundleManager.Instance.Start(false, null);
+        try
+        {
+            LuaManager.Instance.Restart();
+            return true;
+        }
+        catch (Exception e) when (e is ScriptException or InvalidOperationException)
+        {
+            ReportStartFailure(e);
+            return false;
+        }
     }
 
     /// <summary>
@@ -242,6 +263,11 @@ public class GameManager : Behaviour
         catch (Exception e) when (e is ScriptException or InvalidOperationException)
         {
             ReportStartFailure(e);
+            if (RestartOldVersion())
+            {
+                StartSucceeded();
+                return true;
+            }
             m_WaitingForRestart = true;
             return false;
         }
@@ -251,6 +277,7 @@ public class GameManager : Behaviour
 
     private void StartSucceeded()
     {
+        HotfixInstall.ConfirmStarted(Application.PersistentDataPath);
         m_StartFailure = null;
         m_WaitingForRestart = false;
         isSdkInit = true;

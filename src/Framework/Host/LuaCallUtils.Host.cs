@@ -13,6 +13,14 @@ public static partial class LuaCallUtils
     /// <summary>Restarts the script layer after a hot update installed new files.</summary>
     public static void HotFixLuaRestart() => GameManager.Instance?.LuaRestart();
 
+    /// <summary>Installs a fresh hot-update driver on the host object (an existing one is torn down first).</summary>
+    public static void AddHotfixDrive(Engine.Scripting.ScriptFunction? updateCallBack, Engine.Scripting.ScriptFunction? changeNetCallBack,
+        float checkNetInterval, bool runInBackground)
+        => HotfixDrive.Add(updateCallBack, changeNetCallBack, checkNetInterval, runInBackground);
+
+    /// <summary>Tears the hot-update driver down and destroys it, when there is one.</summary>
+    public static void RemoveHotfixDrive() => HotfixDrive.Remove();
+
     /// <summary>Switches the loading mask on or off (through the event bus).</summary>
     public static void ShowAsyncLoadMask(bool isShow) => EventManager.Instance.DispatchEvent(EventName.AsyncMaskShow, isShow);
 

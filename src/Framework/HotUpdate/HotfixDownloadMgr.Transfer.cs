@@ -57,6 +57,13 @@ public partial class HotfixDownloadMgr
         int resDownTimeout, long size, bool isClear)
     {
         encryptPath ??= string.Empty;
+        if (!IsAllowedAddress(url))
+        {
+            var refused = string.Format(CultureInfo.InvariantCulture, "路径:{0} 说明:refused address (https only)", HotfixPaths.Printable(url));
+            Log.Error(refused);
+            Callback(() => exceptionAction?.Invoke(savePath, encryptPath, DownloadExceptionType.Unknown, refused));
+            return;
+        }
         HttpTransfer? request = null;
         byte[]? buffer = null;
         Stream? file = null;
@@ -105,7 +112,9 @@ public partial class HotfixDownloadMgr
                 if (clock.ElapsedMilliseconds >= resDownTimeout) throw new ResDownTimeoutException();
             }
             if (!m_IsStop && !complete && HotfixMgr.Instance.m_RunInBackground) throw new SocketException();
-            file.Flush();
+            // On the disk before anyone checks or installs it: the install renames without flushing again.
+            if (file is FileStream onDisk) onDisk.Flush(true);
+            else file.Flush();
         }
         catch (Exception e)
         {

@@ -86,11 +86,13 @@ public partial class HotfixMgr : Singleton<HotfixMgr>
     {
         ReleaseHandle(ref m_UpdateDownloadResFinishLuaFunc);
         ReleaseHandle(ref m_CheckTempProcessLuaFunc);
+        ReleaseDownloadHandles();
     }
 
     /// <summary>
     /// The per-tick hand-off to the main thread: the on-disk check's progress (files to check, files checked)
-    /// while it runs, then the selection-finished function once, when the selection has finished.
+    /// while it runs, then the selection-finished function once, when the selection has finished, then the stop
+    /// function (with the state Downloading) once a stop asked for by the scripts has drained.
     /// </summary>
     public void OnUpdate()
     {
@@ -99,6 +101,11 @@ public partial class HotfixMgr : Singleton<HotfixMgr>
         {
             m_IsUpdateDownloadResFinish = false;
             CallSelectionFinished();
+        }
+        if (m_IsStopDownloadFinish)
+        {
+            m_IsStopDownloadFinish = false;
+            OnStopDownloadCallback((int)DownloadStateType.Downloading);
         }
     }
 

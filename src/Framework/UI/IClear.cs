@@ -7,3 +7,9 @@ public interface IClear
 
     bool GetNeedToClear();
 }
+
+/// <summary>A clip of particles to a scroll area, which clips again when new particles join it.</summary>
+public interface IRectClipTarget
+{
+    void OnRectClip();
+}

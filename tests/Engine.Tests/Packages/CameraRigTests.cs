@@ -191,4 +191,20 @@ public class CameraRigTests : EngineTestBase
         var e = Assert.Throws<AssetFormatException>(() => NoiseProfile.Parse("bad", Encoding.UTF8.GetBytes(json)));
         Assert.Contains(expected, e.Message);
     }
+
+    [Fact]
+    public void A_clip_animates_a_virtual_cameras_field_of_view_and_roll()
+    {
+        var root = new SceneObject("shot");
+        var node = new SceneObject("vcam", new Transform(), root.Transform);
+        var vcam = node.AddComponent<VirtualCamera>();
+        var clip = new AnimationClip("move");
+        clip.AddFloatCurve("vcam", VirtualCamera.FieldOfViewProperty, AnimationCurve.Linear(0f, 60f, 2f, 30f));
+        clip.AddFloatCurve("vcam", VirtualCamera.DutchProperty, AnimationCurve.Linear(0f, 0f, 2f, 8f));
+        clip.AddFloatCurve("vcam", "Nothing", AnimationCurve.Linear(0f, 1f, 2f, 2f));
+        clip.SampleInto(root.Transform, 1f);
+        Assert.Equal(45f, vcam.Lens.FieldOfView, 3);
+        Assert.Equal(4f, vcam.Lens.Dutch, 3);
+        Assert.Equal(45f, vcam.State.Lens.FieldOfView, 3);
+    }
 }

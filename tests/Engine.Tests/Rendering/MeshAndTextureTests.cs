@@ -247,6 +247,15 @@ public class MeshAndTextureTests : RenderingTestBase
         Assert.Contains(Logged, l => l.Text.Contains("outside texture"));
     }
 
+    [Fact]
+    public void A_sprite_on_rows_from_the_top_samples_its_bottom_from_the_later_rows()
+    {
+        // A 64×32 image file: the sprite's rectangle counts rows from the picture's top.
+        var t = new Texture2D(64, 32) { RowsFromTop = true };
+        var s = Sprite.Create(t, new Rect(16, 8, 32, 16), new Vector2(0.5f, 0f))!;
+        Assert.Equal(new Rect(0.25f, 0.75f, 0.5f, -0.5f), s.TextureRect);
+    }
+
     /// <summary>Reads the PNGs our encoder writes (8-bit, filter 0): size, channels and raw rows.</summary>
     private static (int Width, int Height, int Channels, byte[][] Rows) DecodePng(byte[] png)
     {

@@ -80,7 +80,6 @@ public class TimelineJsonTests : EngineTestBase
     [InlineData("""{ "tracks": [ { "type": "Prefab", "clips": [ { "start": 0, "duration": -1 } ] } ] }""", "'duration' is below 0")]
     [InlineData("""{ "tracks": [ { "type": "Signal", "clips": [ { "start": 0 } ] } ] }""", "holds no clips")]
     [InlineData("""{ "markers": [ { "type": "Flag", "time": 1 } ] }""", "marker type 'Flag' is unknown")]
-    [InlineData("""{ "tracks": [ { "type": "Animation", "clips": [ { "fields": { "Clip": { "asset": "hero" } } } ] } ] }""", "needs the \"clip\"")]
     [InlineData("""{ "tracks": [ { "type": "CameraShot", "clips": [ { "preExtrapolation": "Forever" } ] } ] }""", "'preExtrapolation' is not None or Hold")]
     [InlineData("""[ 1 ]""", "the top level is not an object")]
     [InlineData("""{ "duration": "long" }""", "'duration' is not a number")]
@@ -137,6 +136,35 @@ public class TimelineJsonTests : EngineTestBase
         Assert.Contains("\"clip\": \"attack\"", written);
         Assert.Contains("\"bundle\": \"fx\"", written);
         Assert.Same(clip, ((AnimationPlayableAsset)TimelineAsset.FromJson(written, Resolve)!.Tracks[0].Clips[0].Asset!).Clip);
+    }
+
+    [Fact]
+    public void A_keyed_clip_file_is_a_clip_of_its_own_and_a_model_needs_the_name_of_one()
+    {
+        var bundle = AssetBundle.LoadFromMemory(new BundleWriter("shot")
+            .Add("move", ClipFile.AssetTypeName, """
+                { "tracks": [ { "path": "vcam", "property": "position", "times": [0, 2], "values": [[0, 1, -4], [2, 1, -4]] },
+                              { "path": "vcam", "property": "FieldOfView", "times": [0, 2], "values": [50, 30] } ] }
+                """u8.ToArray())
+            .Add("shot", TimelineAsset.AssetTypeName, """
+                { "tracks": [ { "type": "Animation", "clips": [ { "start": 0, "fields": { "Clip": { "asset": "move", "type": "AnimationClip" } } } ] } ] }
+                """u8.ToArray())
+            .ToArray())!;
+        try
+        {
+            var timeline = bundle.LoadAsset<TimelineAsset>("shot")!;
+            var clip = ((AnimationPlayableAsset)timeline.Tracks[0].Clips[0].Asset!).Clip;
+            Assert.Same(bundle.LoadAsset<AnimationClip>("move"), clip);
+            Assert.Equal(2.0, timeline.Tracks[0].Clips[0].Duration);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+        var model = ClipModel();
+        TimelineAsset.FromJson("""{ "tracks": [ { "type": "Animation", "clips": [ { "fields": { "Clip": { "asset": "hero" } } } ] } ] }""",
+            r => r.Asset == "hero" ? model : null);
+        Assert.Contains(Logged, l => l.Text.Contains("not a AnimationClip", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -124,6 +124,40 @@ public class TimelineTracksTests : EngineTestBase
         Assert.Equal(1.25f, node.LocalPosition.Y, 3);
     }
 
+    [Fact]
+    public void Without_a_controller_the_timeline_alone_poses_a_shot_rig_and_its_virtual_cameras_lens()
+    {
+        var root = new SceneObject("shot");
+        var vcamNode = new SceneObject("vcam", new Transform(), root.Transform);
+        var vcam = vcamNode.AddComponent<Engine.Packages.CameraRig.VirtualCamera>();
+        vcam.Enabled = false;
+        var animator = root.AddComponent<Animator>();
+        var move = ClipFile.Parse("move", """
+            { "tracks": [ { "path": "vcam", "property": "position", "times": [0, 2], "values": [[0, 1, -4], [4, 1, -4]] },
+                          { "path": "vcam", "property": "rotation", "times": [0, 2], "values": [[0, 0, 0], [0, 90, 0]] },
+                          { "path": "vcam", "property": "FieldOfView", "times": [0, 1, 2], "values": [60, 40, 40] },
+                          { "path": "vcam", "property": "Dutch", "times": [0, 2], "values": [0, 10] } ] }
+            """u8.ToArray());
+        var asset = new TimelineAsset();
+        var track = asset.AddTrack(new TimelineAnimationTrack { Name = "Move" });
+        track.AddClip(0, 2, new AnimationPlayableAsset { Clip = move }).PostExtrapolation = ClipExtrapolation.Hold;
+        var d = root.AddComponent<Director>();
+        d.PlayOnAwake = false;
+        d.Asset = asset;
+        d.Bindings = [new DirectorBinding { Track = "Move", Target = root }];
+        d.Play();
+        Frames(2, 0.25);
+        Assert.False(animator.HasController);
+        Assert.Equal(new Vector3(1, 1, -4), vcamNode.Transform.LocalPosition);
+        Assert.Equal(22.5f, vcamNode.Transform.LocalEulerAngles.Y, 2);
+        Assert.Equal(50f, vcam.Lens.FieldOfView, 3);
+        Assert.Equal(2.5f, vcam.Lens.Dutch, 3);
+        Frames(8, 0.25);
+        // Past the end the clip holds: the shot keeps its last pose.
+        Assert.Equal(new Vector3(4, 1, -4), vcamNode.Transform.LocalPosition);
+        Assert.Equal(40f, vcam.Lens.FieldOfView, 3);
+    }
+
     private static Prefab SparkPrefab(Director? sub = null) => Prefab.Parse("sparks", Encoding.UTF8.GetBytes("""
         { "name": "sparks", "components": [ { "type": "Engine.Particles.ParticleSystem", "fields": {
             "Main": { "Duration": 2, "Loop": false, "StartLifetimeMultiplier": 5, "StartSpeedMultiplier": 1 },

@@ -16,7 +16,7 @@ namespace Framework.Tests.Cameras;
 /// </summary>
 public abstract class CameraTestBase : ResourceTestBase
 {
-    public const int HeroRes = 1001, TallRes = 1002, NoiseRes = 1190, TextRes = 1191, MissingRes = 999;
+    public const int HeroRes = 1001, TallRes = 1002, ShotRes = 1003, PlayedShotRes = 1004, NoiseRes = 1190, TextRes = 1191, MissingRes = 999;
     public const string FollowFile = "camera/follow";
 
     protected readonly Engine.Rendering.Camera MainCamera;
@@ -45,6 +45,8 @@ public abstract class CameraTestBase : ResourceTestBase
         CameraDistanceManager.DestroyInstance();
         CombatCameraManager.DestroyInstance();
         PlayStoryMgr.DestroyInstance();
+        // A cache another test left behind would hold the camera constants of its own script layer.
+        CacheDataManager.DestroyInstance();
         CacheDataManager.Instance.OnCreate();
         CombatManager.Instance.OnCreate();
         var cameraObject = new SceneObject("Main Camera") { Tag = Engine.Rendering.Camera.MainCameraTag };
@@ -56,18 +58,38 @@ public abstract class CameraTestBase : ResourceTestBase
     private void WriteContent()
     {
         Write("tables/Res_Build_Bundle_Cfg.json", """
-            { "ExtensionData": { ".prefab": { "BuildLevel": 1, "BuildType": 0 }, ".noise": { "BuildLevel": 1, "BuildType": 0 },
+            { "ExtensionData": { ".prefab": { "BuildLevel": 1, "BuildType": 0 }, ".noise": { "BuildLevel": 1, "BuildType": 0 }, ".timeline": { "BuildLevel": 1, "BuildType": 0 },
+                                 ".clip": { "BuildLevel": 1, "BuildType": 0 },
                                  ".txt": { "BuildLevel": 1, "BuildType": 0 } }, "PathData": {} }
             """);
         var rows = new (int Id, string Path)[]
         {
-            (HeroRes, "Art/Hero/hero.prefab"), (TallRes, "Art/Hero/tall.prefab"), (NoiseRes, "Art/Cam/hit.noise"), (TextRes, "Art/Cam/plain.txt"),
+            (HeroRes, "Art/Hero/hero.prefab"), (TallRes, "Art/Hero/tall.prefab"), (ShotRes, "Art/Cam/shot.prefab"), (PlayedShotRes, "Art/Cam/played.prefab"), (NoiseRes, "Art/Cam/hit.noise"), (TextRes, "Art/Cam/plain.txt"),
         };
         Write("tables/Res_Cfg.json", "{ \"TabData\": [\n"
             + string.Join(",\n", rows.Select(r => string.Format(CultureInfo.InvariantCulture, "{{ \"Id\": {0}, \"LocalPath\": \"{1}\" }}", r.Id, r.Path)))
             + "\n] }");
         Write("res/Art/Hero/hero.prefab", """{ "name": "hero", "children": [ { "name": "Bip001", "position": [0, 1.2, 0] } ] }""");
         Write("res/Art/Hero/tall.prefab", """{ "name": "tall", "children": [ { "name": "Bip001", "position": [0, 2, 0] } ] }""");
+        // A shot object: a director and, 4 behind and 2 above its root, the virtual camera its timeline would animate.
+        Write("res/Art/Cam/shot.prefab", """
+            { "name": "shot", "components": [ { "type": "Director" } ],
+              "children": [ { "name": "vcam", "position": [0, 2, -4], "rotation": [10, 0, 0],
+                              "components": [ { "type": "VirtualCamera", "fields": { "Lens": { "FieldOfView": 35 } } } ] } ] }
+            """);
+        // A shot object that plays its timeline when it wakes: the virtual camera moves 4 to the right over 4 s.
+        Write("res/Art/Cam/played.prefab", """
+            { "name": "played", "components": [ { "type": "Engine.Animation.Animator" },
+                { "type": "Director", "fields": { "Asset": { "asset": "Art/Cam/played.timeline" }, "Bindings": [ { "Track": "Move", "Target": { "node": "" } } ] } } ],
+              "children": [ { "name": "vcam", "position": [0, 2, -4], "components": [ { "type": "VirtualCamera" } ] } ] }
+            """);
+        Write("res/Art/Cam/played.timeline", """
+            { "tracks": [ { "type": "Animation", "name": "Move", "clips": [ { "start": 0, "fields": { "Clip": { "asset": "Art/Cam/move.clip" } } } ] } ] }
+            """);
+        Write("res/Art/Cam/move.clip", """
+            { "tracks": [ { "path": "vcam", "property": "position", "times": [0, 4], "values": [[0, 2, -4], [4, 2, -4]] },
+                          { "path": "vcam", "property": "FieldOfView", "times": [0, 4], "values": [40, 20] } ] }
+            """);
         Write("res/Art/Cam/hit.noise", """{ "position": { "y": [ { "frequency": 1, "amplitude": 0.4, "wave": true } ] } }""");
         Write("res/Art/Cam/plain.txt", "not a noise profile");
         Write("res/Shaders/Lit.shader", "Shader \"Game/Lit\" { }");

@@ -85,8 +85,6 @@ public abstract class RecordTestBase : HostTestBase
         for (var i = 0; i < count; i++) Frame(seconds);
     }
 
-    protected List<string> Lines(LogLevel level) => Logged.Where(l => l.Level == level).Select(l => l.Text).ToList();
-
     protected List<string> Infos() => Logged.Where(l => l.Level == LogLevel.Info).Select(l => l.Text).ToList();
 
     protected List<string> Errors() => Logged.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();

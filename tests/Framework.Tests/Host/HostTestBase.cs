@@ -58,6 +58,11 @@ public abstract class HostTestBase : IDisposable
         Loop.Step();
     }
 
+    protected List<string> Lines(LogLevel level)
+    {
+        lock (Logged) return Logged.Where(l => l.Level == level).Select(l => l.Text).ToList();
+    }
+
     public virtual void Dispose()
     {
         LuaUtils.Clear();

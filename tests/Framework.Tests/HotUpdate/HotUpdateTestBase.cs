@@ -15,6 +15,7 @@ public abstract class HotUpdateTestBase : FrameworkTestBase
     protected HotUpdateTestBase()
     {
         ResetManagers();
+        HotfixDownloadMgr.AllowLoopbackHttp = true;
         FileEncrypt.Instance.SetSecretKey(TestKey);
         HotfixMgr.Instance.OnCreate();
     }

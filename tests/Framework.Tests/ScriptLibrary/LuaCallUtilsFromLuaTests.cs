@@ -54,6 +54,8 @@ public sealed class LuaCallUtilsFromLuaTests : HostTestBase
     private Dictionary<string, Func<bool>> After => new()
     {
         ["RegisterGameUpdateFunc"] = () => Lua.luaUpdate is not null,
+        // Without the host object nothing is added and the functions handed over are let go.
+        ["AddHotfixDrive"] = () => Env.HeldFunctionCount == 0,
         ["ShowAsyncLoadMask"] = () => _events.Contains(EventName.AsyncMaskShow),
         ["AddBaseShapeLoadingCallback"] = () => HasLine("Error : AddBaseShapeLoadingCallback -- baseShape or func is null ") && Env.HeldFunctionCount == 0,
         ["RemoveBaseShapLoadingCallback"] = () => HasLine("Error : RemoveBaseShapeLoadingCallback -- baseShape or func is null ") && Env.HeldFunctionCount == 0,
@@ -87,6 +89,8 @@ public sealed class LuaCallUtilsFromLuaTests : HostTestBase
         { "ToBase64String", "return U.ToBase64String('a') == 'YQ=='" },
         { "RegisterGameUpdateFunc", "game = { Update = function() end } U.RegisterGameUpdateFunc() return true" },
         { "HotFixLuaRestart", "U.HotFixLuaRestart() return true" },
+        { "AddHotfixDrive", "U.AddHotfixDrive(function() end, function() end, 1, false) return true" },
+        { "RemoveHotfixDrive", "U.RemoveHotfixDrive() return true" },
         { "ShowAsyncLoadMask", "U.ShowAsyncLoadMask(true) return true" },
         { "AddBaseShapeLoadingCallback", "U.AddBaseShapeLoadingCallback(nil, function() end) return true" },
         { "RemoveBaseShapLoadingCallback", "U.RemoveBaseShapLoadingCallback(nil, function() end) return true" },

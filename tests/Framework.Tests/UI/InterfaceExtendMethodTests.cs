@@ -65,7 +65,7 @@ public class InterfaceExtendMethodTests : FrameworkTestBase
         image.SetAlpha(0.5f);
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.5f), image.linearColor);
         image.GetColor(out var r, out _, out _, out var a);
-        Assert.Equal(ExImage.LinearToGamma(image.linearColor).R, r);
+        Assert.Equal(RenderUtil.LinearToGamma(image.linearColor).R, r);
         Assert.True(r > 0.2f);
         Assert.Equal(0.5f, a);
 

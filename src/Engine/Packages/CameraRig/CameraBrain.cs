@@ -53,7 +53,8 @@ public sealed class CameraBrain : Behaviour
     /// <summary>The running blend, or null.</summary>
     public ActiveCameraBlend? ActiveBlend => _blending ? _blend : null;
 
-    public VirtualCamera? ActiveVirtualCamera => _active;
+    /// <summary>The virtual camera shown (blended to): a timeline's shot while one drives the brain, else the live one chosen.</summary>
+    public VirtualCamera? ActiveVirtualCamera => _override ? _overrideTo : _active;
 
     /// <summary>What the brain showed last (final position, orientation and lens).</summary>
     public CameraState CurrentCameraState => _state;

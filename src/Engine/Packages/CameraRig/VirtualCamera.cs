@@ -1,12 +1,18 @@
+using Engine.Animation;
+
 namespace Engine.Packages.CameraRig;
 
 /// <summary>
 /// A camera pose that a brain may show: its object's position and rotation with a lens. It is live while enabled
 /// on an active object; among the live ones a brain shows the one of highest <see cref="Priority"/> (the most
-/// recently enabled among equals). Its name is its object's name.
+/// recently enabled among equals). Its name is its object's name. Clips animate its lens by the float properties
+/// <see cref="FieldOfViewProperty"/> and <see cref="DutchProperty"/> (the roll, degrees).
 /// </summary>
-public sealed class VirtualCamera : Behaviour
+public sealed class VirtualCamera : Behaviour, IAnimatedProperties
 {
+    public const string FieldOfViewProperty = "FieldOfView";
+    public const string DutchProperty = "Dutch";
+
     private int _priority = 10;
 
     public int Priority
@@ -29,6 +35,26 @@ public sealed class VirtualCamera : Behaviour
 
     /// <summary>What the camera asks for now.</summary>
     public CameraState State => new() { Position = Transform.Position, Rotation = Transform.Rotation, Lens = Lens };
+
+    bool IAnimatedProperties.TryGetAnimatedFloat(string property, out float value)
+    {
+        switch (property)
+        {
+            case FieldOfViewProperty: value = Lens.FieldOfView; return true;
+            case DutchProperty: value = Lens.Dutch; return true;
+            default: value = 0f; return false;
+        }
+    }
+
+    void IAnimatedProperties.SetAnimatedFloat(string property, float value)
+    {
+        if (!float.IsFinite(value)) return;
+        switch (property)
+        {
+            case FieldOfViewProperty: Lens.FieldOfView = value; break;
+            case DutchProperty: Lens.Dutch = value; break;
+        }
+    }
 
     protected override void OnEnabled() => CameraRigSystem.AddVirtualCamera(this);
 

@@ -6,16 +6,29 @@ public enum SkeletonEventKind { Start, Complete, Interrupt, End }
 /// <summary>One animation playing on one track of a <see cref="SkeletonAnimationState"/>.</summary>
 public sealed class SkeletonTrack
 {
-    internal SkeletonTrack(int index, string animation, float length, bool loop)
+    internal SkeletonTrack(int index, SkeletonAnimation animation, bool loop)
     {
         TrackIndex = index;
-        Animation = animation;
-        Length = length;
+        AnimationData = animation;
+        Animation = animation.Name;
+        Length = animation.Duration;
         Loop = loop;
     }
 
     public int TrackIndex { get; }
     public string Animation { get; }
+
+    /// <summary>The animation's keys.</summary>
+    public SkeletonAnimation AnimationData { get; }
+
+    /// <summary>The entry this one takes over from while <see cref="MixTime"/> is below <see cref="MixDuration"/>.</summary>
+    public SkeletonTrack? MixingFrom { get; internal set; }
+
+    public float MixTime { get; internal set; }
+    public float MixDuration { get; internal set; }
+
+    /// <summary>Where in its animation the entry is: wrapped when looping, held at the end otherwise.</summary>
+    public float AnimationTime => Loop ? (Length > 0f ? Time % Length : 0f) : MathF.Min(Time, Length);
 
     /// <summary>Length of one pass in seconds.</summary>
     public float Length { get; }
@@ -42,6 +55,12 @@ public sealed class SkeletonTrack
 /// </para>
 /// A handler added with <see cref="AddHandler"/> may come with resources it owns (script function handles,
 /// say); <see cref="ClearListeners"/> drops the handlers and disposes those.
+/// <para>
+/// A new animation on a busy track takes over from the old one over <see cref="SkeletonData.DefaultMix"/>
+/// seconds; <see cref="SetEmptyAnimation"/> mixes a track out to what the tracks under it (or the setup pose)
+/// say, and its entry never completes. <see cref="Apply"/> poses a skeleton: tracks in order, each over the ones
+/// under it.
+/// </para>
 /// </summary>
 public sealed class SkeletonAnimationState
 {
@@ -93,19 +112,42 @@ public sealed class SkeletonAnimationState
             Log.Error($"Skeleton '{Data.Name}': bad track {trackIndex}");
             return null;
         }
-        if (!Data.TryGetAnimation(animation, out var length))
+        if (Data.FindAnimation(animation) is not { } data)
         {
             Log.Error($"Skeleton '{Data.Name}': no animation '{animation}'");
             return null;
         }
+        return Begin(trackIndex, data, loop, Data.DefaultMix);
+    }
+
+    /// <summary>Mixes a track out over <paramref name="mixDuration"/> seconds to what lies under it.</summary>
+    public SkeletonTrack? SetEmptyAnimation(int trackIndex, float mixDuration)
+    {
+        if (trackIndex < 0)
+        {
+            Log.Error($"Skeleton '{Data.Name}': bad track {trackIndex}");
+            return null;
+        }
+        return Begin(trackIndex, SkeletonAnimation.Empty, false, float.IsNaN(mixDuration) ? 0f : MathF.Max(0f, mixDuration));
+    }
+
+    private SkeletonTrack Begin(int trackIndex, SkeletonAnimation animation, bool loop, float mix)
+    {
         while (_tracks.Count <= trackIndex) _tracks.Add(null);
+        var entry = new SkeletonTrack(trackIndex, animation, loop);
         if (_tracks[trackIndex] is { } old)
         {
             old.IsCurrent = false;
             _pending.Enqueue((SkeletonEventKind.Interrupt, old));
             _pending.Enqueue((SkeletonEventKind.End, old));
+            // One step of mixing: the old entry's own mix is cut short.
+            old.MixingFrom = null;
+            if (mix > 0f)
+            {
+                entry.MixingFrom = old;
+                entry.MixDuration = mix;
+            }
         }
-        var entry = new SkeletonTrack(trackIndex, animation!, length, loop);
         _tracks[trackIndex] = entry;
         _pending.Enqueue((SkeletonEventKind.Start, entry));
         Drain();
@@ -133,8 +175,15 @@ public sealed class SkeletonAnimationState
         foreach (var entry in _tracks)
         {
             if (entry is null) continue;
+            if (entry.MixingFrom is { } from)
+            {
+                from.Time += delta;
+                entry.MixTime += delta;
+                if (entry.MixTime >= entry.MixDuration) entry.MixingFrom = null;
+            }
             var before = entry.Time;
             entry.Time = before + delta;
+            if (entry.AnimationData == SkeletonAnimation.Empty) continue;
             if (entry.Length <= 0f)
             {
                 if (entry.Completions == 0 || entry.Loop) Complete(entry);
@@ -150,6 +199,36 @@ public sealed class SkeletonAnimationState
         }
         Drain();
     }
+
+    /// <summary>Poses the skeleton: the setup pose, then each track's animation at its time over the ones before it.</summary>
+    public void Apply(PosedSkeleton skeleton)
+    {
+        ArgumentNullException.ThrowIfNull(skeleton);
+        var pose = skeleton.Pose;
+        var data = skeleton.Data;
+        pose.SetToSetup(data);
+        foreach (var entry in _tracks)
+        {
+            if (entry is null) continue;
+            if (entry.MixingFrom is { } from && entry.MixDuration > 0f)
+            {
+                _from ??= new SkeletonPose(data.Bones.Count, data.Slots.Count);
+                _to ??= new SkeletonPose(data.Bones.Count, data.Slots.Count);
+                _from.CopyFrom(pose);
+                from.AnimationData.Apply(_from, data, from.AnimationTime);
+                _to.CopyFrom(pose);
+                entry.AnimationData.Apply(_to, data, entry.AnimationTime);
+                pose.Mix(_from, _to, Math.Clamp(entry.MixTime / entry.MixDuration, 0f, 1f));
+            }
+            else
+            {
+                entry.AnimationData.Apply(pose, data, entry.AnimationTime);
+            }
+        }
+        skeleton.UpdateWorldTransform();
+    }
+
+    private SkeletonPose? _from, _to;
 
     /// <summary>Drops every event handler and disposes what the handlers own.</summary>
     public void ClearListeners()

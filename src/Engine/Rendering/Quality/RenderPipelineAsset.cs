@@ -76,6 +76,12 @@ public sealed class RenderPipelineAsset
     public bool m_IsFastMobileDOFEnable;
     public bool m_IsOutlineEnable;
 
+    /// <summary>
+    /// The interface draws in gamma space while its colours are authored linear: the widgets' colour getters and
+    /// rich-text colour tags go through the conversion while this is on.
+    /// </summary>
+    public bool m_UICameraCompatible = true;
+
     /// <summary>Tallest render texture the pipeline's passes make; 0 or less means no limit.</summary>
     public static int MaxRenderTextureHeight { get; set; }
 

@@ -36,19 +36,12 @@ public sealed class TimelineAnimationTrack : TrackAsset
     {
         public TimelineAnimationTrack Track = null!;
         private Animator? _posed;
-        private bool _warned;
 
         public override void ProcessFrame(Playable playable, in FrameData info, object? playerData)
         {
             var animator = playerData as Animator;
             if (!ReferenceEquals(animator, _posed)) Release();
             if (animator is null || !animator.IsAlive) return;
-            if (!animator.HasController)
-            {
-                if (!_warned) Log.Warning($"Animation track '{Track.Name}': the animator '{animator.Name}' has no controller to pose");
-                _warned = true;
-                return;
-            }
             _posed = animator;
             animator.BeginTimelinePose();
             var clips = Track.Clips;

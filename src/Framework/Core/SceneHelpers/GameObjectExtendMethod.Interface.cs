@@ -12,4 +12,15 @@ public static partial class GameObjectExtendMethod
         if (go!.GetComponent<ExPvImage>() is { } pv) pv.Init(true);
         else LogUtil.LogWarning("pv渲染物体没有 ExPvImage 组件！请程序检查物体！" + go.Name);
     }
+
+    /// <summary>Replaces the data of the object's radar chart with one set of these numbers (nothing without a chart or numbers).</summary>
+    public static void SetRadarMapNum(this SceneObject? go, float[]? attrNums)
+    {
+        if (EngineObject.IsNull(go) || attrNums is null) return;
+        if (go!.GetComponent<Veltrix.MapRadar>() is not { } radar) return;
+        radar.RadarBaseData?.RemoveAllData();
+        var list = new List<RMExampleData>(attrNums.Length);
+        foreach (var v in attrNums) list.Add(new RMExampleData(v));
+        radar.Inject(list);
+    }
 }

@@ -108,6 +108,14 @@ public static partial class HelperFuncLibrary
         return table;
     }
 
+    /// <summary>Whether the table folder holds a file of that name (asked without loading or logging it).</summary>
+    public static bool HasConfig(string cfgPath)
+    {
+        if (string.IsNullOrEmpty(cfgPath)) return false;
+        if (m_CfgDataDict.TryGetValue(cfgPath, out var cached)) return cached is not null;
+        return InFolder(lua_data_path, cfgPath) is { } full && File.Exists(full);
+    }
+
     /// <summary>Forgets the file cache and the derived maps; the named tables kept while running stay.</summary>
     public static void Clear()
     {

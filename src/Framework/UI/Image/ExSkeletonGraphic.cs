@@ -22,16 +22,16 @@ public class ExSkeletonGraphic : SkeletonGraphic
             state.Completed += m_CompleteHandler;
             m_HandlerState = state;
         }
-        onAnimaitonComplete = completeEvent;
+        WidgetListeners.Replace(ref onAnimaitonComplete, completeEvent);
     }
 
-    private void OnTrackComplete(SkeletonTrack entry) => onAnimaitonComplete?.Invoke();
+    private void OnTrackComplete(SkeletonTrack entry) => WidgetListeners.Call(onAnimaitonComplete);
 
     public void Play(string animName, bool loop) => AnimationState?.SetAnimation(0, animName, loop);
 
     public void ClearEvents()
     {
-        onAnimaitonComplete = null;
+        WidgetListeners.Replace(ref onAnimaitonComplete, null);
         DetachHandler();
     }
 

@@ -1,0 +1,145 @@
+using Engine.Physics;
+using GameFramework;
+
+namespace DaruDaduzorevIdovazi;
+
+// The broad phase of the entity tests: the records whose entity tells them of its moves stand in a grid of the ground
+// plane by that entity's centre, so a move looks only at the cells its way, widened by the largest reach, overlaps.
+// The others (an entity not found yet, or one whose id or collision flag changed) are tested one by one, as every
+// record used to be; the grid only narrows the candidates, the exact tests are the same.
+public sealed partial class CollisionManager
+{
+    // About three radii of the sample's walkers: a step's query covers a few cells.
+    private const float GridCellSize = 1f;
+
+    private PlanarGrid<CollisionEntityData>? m_Grid;
+    private Dictionary<int, CollisionEntityData>? m_ById;
+    private List<CollisionEntityData>? m_Unplaced;
+    private readonly List<CollisionEntityData> m_Candidates = [];
+    // No entity in the grid has a larger absolute radius; only grows until it is counted again.
+    private float m_MaxRadius;
+    private bool m_MaxRadiusStale;
+
+    /// <summary>Off: every move is tested against every record, as without the grid (tests and benchmarks compare the two).</summary>
+    internal bool UseBroadPhase { get; set; } = true;
+
+    private void OpenBroadPhase()
+    {
+        m_Grid ??= new PlanarGrid<CollisionEntityData>(GridCellSize);
+        m_ById = DictionaryPool<int, CollisionEntityData>.Get();
+        m_Unplaced = ListPool<CollisionEntityData>.Get();
+        m_MaxRadius = 0f;
+        m_MaxRadiusStale = false;
+    }
+
+    private void CloseBroadPhase()
+    {
+        m_Grid?.Clear();
+        m_Candidates.Clear();
+        DictionaryPool<int, CollisionEntityData>.Release(ref m_ById);
+        ListPool<CollisionEntityData>.Release(ref m_Unplaced);
+    }
+
+    // A new record: into the grid if its entity is there and can tell it of moves, else tested one by one.
+    private void Placed(CollisionEntityData data)
+    {
+        m_ById![data.m_EntityId] = data;
+        data.m_Owner = this;
+        AddUnplaced(data);
+        if (LogicEntityManager.HasInstance() && EntityOf(data, LogicEntityManager.Instance) is { } entity) TryBind(data, entity);
+    }
+
+    private void Removed(CollisionEntityData data)
+    {
+        Unbind(data, keepTesting: false);
+        if (m_ById!.TryGetValue(data.m_EntityId, out var known) && known == data) m_ById.Remove(data.m_EntityId);
+    }
+
+    // Binds the record to the entity the cached lookup would keep returning: one that carries the id and collides.
+    private void TryBind(CollisionEntityData data, LogicEntity entity)
+    {
+        if (data.m_Bound is not null || entity.m_EntityId != data.m_EntityId || !entity.m_IsCollideObj) return;
+        if (entity.m_CollisionRecord is { } other) Unbind(other, keepTesting: true);
+        RemoveUnplaced(data);
+        data.m_Bound = entity;
+        data.m_Entity = entity;
+        data.m_GridHandle = m_Grid!.Add(data, entity.m_PositionX, entity.m_PositionZ);
+        entity.m_CollisionRecord = data;
+        Resized(entity.m_CollisionRadius);
+    }
+
+    /// <summary>Takes the record out of the grid; with <paramref name="keepTesting"/> it is tested one by one from now on.</summary>
+    internal void Unbind(CollisionEntityData data, bool keepTesting)
+    {
+        if (data.m_Bound is { } entity)
+        {
+            if (entity.m_CollisionRecord == data) entity.m_CollisionRecord = null;
+            data.m_Bound = null;
+            m_Grid!.Remove(data.m_GridHandle);
+            data.m_GridHandle = -1;
+            m_MaxRadiusStale = true;
+            if (keepTesting) AddUnplaced(data);
+        }
+        else if (!keepTesting) RemoveUnplaced(data);
+    }
+
+    internal void Resized(float radius)
+    {
+        var r = MathF.Abs(radius);
+        // A radius that is not a number never reaches anything, so it widens nothing.
+        if (r > m_MaxRadius) m_MaxRadius = r;
+        else m_MaxRadiusStale = true;
+    }
+
+    private float MaxRadius()
+    {
+        if (!m_MaxRadiusStale) return m_MaxRadius;
+        var max = 0f;
+        foreach (var data in m_CollisionEntityDatas!)
+        {
+            if (data.m_Bound is null) continue;
+            var r = MathF.Abs(data.m_Bound.m_CollisionRadius);
+            if (r > max) max = r;
+        }
+        m_MaxRadius = max;
+        m_MaxRadiusStale = false;
+        return max;
+    }
+
+    private void AddUnplaced(CollisionEntityData data)
+    {
+        if (data.m_UnplacedIndex >= 0) return;
+        data.m_UnplacedIndex = m_Unplaced!.Count;
+        m_Unplaced.Add(data);
+    }
+
+    private void RemoveUnplaced(CollisionEntityData data)
+    {
+        var i = data.m_UnplacedIndex;
+        if (i < 0) return;
+        var list = m_Unplaced!;
+        var last = list[^1];
+        list[i] = last;
+        last.m_UnplacedIndex = i;
+        list.RemoveAt(list.Count - 1);
+        data.m_UnplacedIndex = -1;
+    }
+
+    /// <summary>
+    /// The records a move S → T may hit: those in the cells the way overlaps, widened by the source's reach to the
+    /// largest radius (with a margin for rounding), then every record tested one by one. Each comes once.
+    /// </summary>
+    private List<CollisionEntityData> Candidates(LogicEntity source, System.Numerics.Vector3 s, System.Numerics.Vector3 t)
+    {
+        var list = m_Candidates;
+        list.Clear();
+        var reach = MathF.Abs(source.m_CollisionRadius) + MaxRadius();
+        var margin = 1e-3f * (1f + MathF.Max(MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)), MathF.Max(MathF.Abs(t.X), MathF.Abs(t.Z))));
+        var w = reach + margin;
+        // A reach or a point that is not a number makes the rectangle one, and the grid then hands back everything.
+        m_Grid!.Query(MathF.Min(s.X, t.X) - w, MathF.Min(s.Z, t.Z) - w, MathF.Max(s.X, t.X) + w, MathF.Max(s.Z, t.Z) + w, list);
+        // A copy: a record found bound during the walk leaves the list of those tested one by one.
+        list.AddRange(m_Unplaced!);
+        return list;
+    }
+}

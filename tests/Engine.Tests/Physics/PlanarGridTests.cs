@@ -1,0 +1,119 @@
+using Engine.Physics;
+
+namespace Engine.Tests.Physics;
+
+public class PlanarGridTests
+{
+    private sealed class Point(float x, float z)
+    {
+        public float X = x;
+        public float Z = z;
+        public int Handle;
+    }
+
+    private static List<Point> Query(PlanarGrid<Point> grid, float minX, float minZ, float maxX, float maxZ)
+    {
+        var list = new List<Point>();
+        grid.Query(minX, minZ, maxX, maxZ, list);
+        return list;
+    }
+
+    [Theory]
+    [InlineData(1, 1f, 200)]
+    [InlineData(2, 0.25f, 500)]
+    [InlineData(3, 3f, 50)]
+    public void AQueryHandsBackEveryPointInsideOnceAsTheyMoveAndLeave(int seed, float cell, int count)
+    {
+        var random = new Random(seed);
+        var grid = new PlanarGrid<Point>(cell, capacity: 4);
+        var points = new List<Point>();
+        float Coord() => (float)(random.NextDouble() * 40 - 20);
+        for (var i = 0; i < count; i++)
+        {
+            var p = new Point(Coord(), Coord());
+            p.Handle = grid.Add(p, p.X, p.Z);
+            points.Add(p);
+        }
+        for (var round = 0; round < 20; round++)
+        {
+            foreach (var p in points)
+            {
+                p.X += (float)(random.NextDouble() - 0.5) * 3f;
+                p.Z += (float)(random.NextDouble() - 0.5) * 3f;
+                grid.Move(p.Handle, p.X, p.Z);
+            }
+            // Some leave and come back under another handle.
+            for (var i = 0; i < 5; i++)
+            {
+                var p = points[random.Next(points.Count)];
+                grid.Remove(p.Handle);
+                p.Handle = grid.Add(p, p.X, p.Z);
+            }
+            float x0 = Coord(), z0 = Coord();
+            float x1 = x0 + (float)random.NextDouble() * 6f, z1 = z0 + (float)random.NextDouble() * 6f;
+            var found = Query(grid, x0, z0, x1, z1);
+            Assert.Equal(found.Count, found.Distinct().Count());
+            foreach (var p in points.Where(p => p.X >= x0 && p.X <= x1 && p.Z >= z0 && p.Z <= z1)) Assert.Contains(p, found);
+            // Only the cells the rectangle overlaps: nothing further than a cell away.
+            Assert.All(found, p => Assert.True(p.X >= x0 - cell && p.X <= x1 + cell && p.Z >= z0 - cell && p.Z <= z1 + cell));
+        }
+        Assert.Equal(count, grid.Count);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(0f, float.PositiveInfinity)]
+    [InlineData(1e30f, 0f)]
+    [InlineData(-3e9f, 5f)]
+    public void APointWithoutACellComesWithEveryQuery(float x, float z)
+    {
+        var grid = new PlanarGrid<Point>(1f);
+        var near = new Point(0.5f, 0.5f);
+        grid.Add(near, near.X, near.Z);
+        var far = new Point(x, z);
+        far.Handle = grid.Add(far, x, z);
+        Assert.Contains(far, Query(grid, 100.1f, 100.1f, 100.2f, 100.2f));
+        // Back on the ground it is found by its cell only.
+        grid.Move(far.Handle, 0.2f, 0.2f);
+        Assert.DoesNotContain(far, Query(grid, 100.1f, 100.1f, 100.2f, 100.2f));
+        Assert.Equal(2, Query(grid, 0.1f, 0.1f, 0.9f, 0.9f).Count);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0f, 1f, 1f)]
+    [InlineData(float.NegativeInfinity, 0f, 1f, 1f)]
+    [InlineData(-1e6f, -1e6f, 1e6f, 1e6f)]  // more cells than points
+    [InlineData(-5e9f, 0f, 0f, 1f)]
+    public void ARectangleThatIsNotANumberOrTooLargeHandsBackEverything(float x0, float z0, float x1, float z1)
+    {
+        var grid = new PlanarGrid<Point>(1f);
+        for (var i = 0; i < 10; i++) grid.Add(new Point(i * 10, 0), i * 10, 0);
+        Assert.Equal(10, Query(grid, x0, z0, x1, z1).Distinct().Count());
+    }
+
+    [Fact]
+    public void AReversedRectangleAndAnEmptyGridHandBackWhatTheyShould()
+    {
+        var grid = new PlanarGrid<Point>(1f);
+        Assert.Empty(Query(grid, 0f, 0f, 1f, 1f));
+        var p = new Point(0, 0);
+        grid.Add(p, 0, 0);
+        Assert.Single(Query(grid, 1f, 1f, -1f, -1f));
+        grid.Clear();
+        Assert.Equal(0, grid.Count);
+        Assert.Empty(Query(grid, -1f, -1f, 1f, 1f));
+    }
+
+    [Fact]
+    public void AHandleNotInTheGridAndABadCellSizeAreRefused()
+    {
+        var grid = new PlanarGrid<Point>(1f);
+        var h = grid.Add(new Point(0, 0), 0, 0);
+        grid.Remove(h);
+        Assert.Throws<ArgumentOutOfRangeException>(() => grid.Move(h, 1, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => grid.Remove(h));
+        Assert.Throws<ArgumentOutOfRangeException>(() => grid.Move(7, 1, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new PlanarGrid<Point>(0f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new PlanarGrid<Point>(float.NaN));
+    }
+}
