@@ -48,8 +48,12 @@ public static class ImageConversion
             Log.Error($"Texture '{texture.Name}' is not readable");
             return [];
         }
-        int w = texture.Width, h = texture.Height;
-        var pixels = texture.GetPixels32();
+        return EncodeToJpg(texture.GetPixels32(), texture.Width, texture.Height, quality);
+    }
+
+    /// <summary>JPEG bytes (RGB) of pixels given bottom row first, as a texture or the screen read-back holds them.</summary>
+    public static byte[] EncodeToJpg(ReadOnlySpan<Color32> pixels, int w, int h, int quality = 75)
+    {
         var rgb = new byte[w * h * 3];
         for (var y = 0; y < h; y++)
         {

@@ -38,6 +38,22 @@ public sealed record DevSettings
     [DevSetting("reportNumericKeywords", Environment = "GAME_REPORT_NUMERIC_KEYWORDS")]
     public IReadOnlyList<string> ReportNumericKeywords { get; init; } = [];
 
+    /// <summary>Lets the scripts start the automation server (off: it never listens).</summary>
+    [DevSetting("automationServer", Environment = "GAME_AUTOMATION_SERVER")]
+    public bool AutomationServer { get; init; }
+
+    /// <summary>The automation server's listening address; none means the loopback. Another address needs a token.</summary>
+    [DevSetting("automationAddress", Environment = "GAME_AUTOMATION_ADDRESS")]
+    public string? AutomationAddress { get; init; }
+
+    /// <summary>The first of the five ports the automation server tries; none means 5001.</summary>
+    [DevSetting("automationPort", Environment = "GAME_AUTOMATION_PORT")]
+    public int AutomationPort { get; init; }
+
+    /// <summary>The token automation requests must carry as "token"; none means none is asked for.</summary>
+    [DevSetting("automationToken", Environment = "GAME_AUTOMATION_TOKEN", Secret = true)]
+    public string? AutomationToken { get; init; }
+
     /// <summary>The settings in force; the game loads them at start, tests set their own.</summary>
     public static DevSettings Current { get; set; } = new();
 

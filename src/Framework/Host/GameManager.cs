@@ -183,7 +183,7 @@ public class GameManager : Behaviour
     /// <summary>Adds the automation-server component to the host object unless one is there.</summary>
     public void InitAutomationServer()
     {
-        if (SceneObject.GetComponent<AutomationServerComponent>() is null) SceneObject.AddComponent<AutomationServerComponent>();
+        AutomationServerComponent.AddTo(SceneObject);
     }
 
     /// <summary>

@@ -45,7 +45,13 @@ public static partial class LuaCallUtils
         return false;
     }
 
-    public static void InitAutomationServer() { }
+    /// <summary>Starts the automation server on the host object (when the developer settings allow it).</summary>
+    public static void InitAutomationServer()
+    {
+        var host = GameManager.Instance?.SceneObject ?? SceneObject.Find(GameManager.HostObjectName);
+        if (host is null) Engine.Log.Warning("InitAutomationServer: there is no host object " + GameManager.HostObjectName);
+        else AutomationServerComponent.AddTo(host);
+    }
 
     public static void SwitchProfilerWindow() { }
 
