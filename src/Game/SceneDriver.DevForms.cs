@@ -61,7 +61,7 @@ internal sealed partial class SceneDriver
         _uiRoot = AutoFormPath;
         Press(KeyCode.F8);
         yield return new WaitSeconds(0.5f);
-        LogUi("auto-form", "Panel");
+        foreach (var path in new[] { "Panel", "Panel/MemberCntNode/MemberCnt", "Panel/LayerNode/Layer" }) LogUi("auto-form", path);
         yield return Shot("auto-form");
         yield return Tap(At("Panel/Start"));
         yield return new WaitSeconds(0.3f);

@@ -66,21 +66,27 @@ public class DevFormWindowTests(DrivenScene scene)
         Assert.True(yellow > 150, $"only {yellow} pixels of the outcome line");
         Assert.True(Count(filled, status, IsYellow) < 20, "an outcome line before the replay");
 
-        // The white fields tell the form from the scene behind it: the hero's shirt and the camera wall are navy too.
-        var closedShot = scene.Image("replay-closed");
-        foreach (var field in new[] { name, count })
-        {
-            var open = Count(form, field, IsWhite);
-            var after = Count(closedShot, field, IsWhite);
-            Assert.True(open > 1_000, $"only {open} white pixels in a field of the replay form");
-            Assert.True(after < open / 10, $"{after} white field pixels after the close button");
-        }
+        FieldsGone(form, scene.Image("replay-closed"), [name, count], "the replay form's close button");
 
-        var fightPanel = Box(scene.Image("auto-form"), "auto-form", "Panel");
-        var fight = Count(scene.Image("auto-form"), fightPanel, IsNavy);
-        var started = Count(scene.Image("auto-started"), fightPanel, IsNavy);
+        var fightForm = scene.Image("auto-form");
+        var fightPanel = Box(fightForm, "auto-form", "Panel");
+        var fight = Count(fightForm, fightPanel, IsNavy);
         Assert.True(fight > 80_000, $"only {fight} panel pixels of the automatic-fight form");
-        Assert.True(started < fight / 20, $"{started} panel pixels after its start button");
+        FieldsGone(fightForm, scene.Image("auto-started"),
+            [Box(fightForm, "auto-form", "Panel/MemberCntNode/MemberCnt"), Box(fightForm, "auto-form", "Panel/LayerNode/Layer")],
+            "the automatic-fight form's start button");
+    }
+
+    // The white fields tell a form from the scene behind it: the hero's shirt, the camera wall and the bars are navy too.
+    private static void FieldsGone(ImageResult open, ImageResult closed, (int X0, int Y0, int X1, int Y1)[] fields, string what)
+    {
+        foreach (var field in fields)
+        {
+            var before = Count(open, field, IsWhite);
+            var after = Count(closed, field, IsWhite);
+            Assert.True(before > 1_000, $"only {before} white pixels in a field before {what}");
+            Assert.True(after < before / 10, $"{after} white field pixels after {what}");
+        }
     }
 
     private string Ran()
@@ -96,7 +102,7 @@ public class DevFormWindowTests(DrivenScene scene)
         return box.Value;
     }
 
-    private static bool IsWhite(byte r, byte g, byte b) => r > 235 && g > 235 && b > 235;
+    private static bool IsWhite(byte r, byte g, byte b) => r > 215 && g > 215 && b > 215;
 
     private static bool IsNavy(byte r, byte g, byte b) => b > r + 20 && b < 110 && r < 70 && g < 80;
 
