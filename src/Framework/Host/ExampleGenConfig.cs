@@ -46,7 +46,7 @@ public static class ExampleGenConfig
             typeof(MathEx), typeof(Engine.Rendering.RenderSettings),
             // engine value types
             typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Color32),
-            typeof(Ray), typeof(Bounds), typeof(Engine.Animation.Keyframe), typeof(Engine.Animation.AnimationCurve),
+            typeof(Ray), typeof(Bounds), typeof(Rect), typeof(Engine.Animation.Keyframe), typeof(Engine.Animation.AnimationCurve),
             // engine rendering and animation
             typeof(Engine.Animation.AnimationClip), typeof(Engine.Animation.Animator), typeof(Engine.Particles.ParticleSystem),
             typeof(Engine.Rendering.Renderer), typeof(Engine.Rendering.SkinnedMeshRenderer), typeof(Engine.Rendering.Shader),
