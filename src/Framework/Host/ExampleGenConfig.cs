@@ -163,6 +163,9 @@ public static class ExampleGenConfig
             typeof(Action<object, string>),
         ]);
 
+        // the recycling strip's item report: item, child index, virtual index
+        ScriptCallbackTypes.Add(typeof(Action<Engine.UI.RectTransform, int, int>));
+
         // the board game's cell picker: a cell's click (table, value) and the cancel (table)
         ScriptCallbackTypes.AddRange([typeof(Action<ScriptTable, int>), typeof(Action<ScriptTable>)]);
 

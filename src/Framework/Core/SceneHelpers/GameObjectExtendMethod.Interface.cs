@@ -23,4 +23,18 @@ public static partial class GameObjectExtendMethod
         foreach (var v in attrNums) list.Add(new RMExampleData(v));
         radar.Inject(list);
     }
+
+    /// <summary>The child index of the centred item of the object's recycling strip (0 without a strip).</summary>
+    public static int GetWrapIndex(this SceneObject? obj) => Wrap(obj)?.GetCurIndex() ?? 0;
+
+    /// <summary>The virtual index of the centred item of the object's recycling strip (0 without a strip).</summary>
+    public static int GetWrapRealIndex(this SceneObject? obj) => Wrap(obj)?.GetCurRealIndex() ?? 0;
+
+    public static void WrapMoveXToIndex(this SceneObject? obj, int toIndex, int moveSpeed) => Wrap(obj)?.MoveXToIndex(toIndex, moveSpeed);
+
+    public static void ResetContent(this SceneObject? obj) => Wrap(obj)?.ResetContent();
+
+    public static void SetCenterStopCB(this SceneObject? obj, Action? callBack) => Wrap(obj)?.SetCenterStopCB(callBack);
+
+    private static WrapContent? Wrap(SceneObject? obj) => EngineObject.IsNull(obj) ? null : obj!.GetComponent<WrapContent>();
 }

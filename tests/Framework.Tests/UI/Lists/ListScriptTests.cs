@@ -62,4 +62,32 @@ public class ListScriptTests : HostTestBase
         Assert.Contains(Logged, l => l.Text.Contains("bad row", StringComparison.Ordinal));
         Assert.Equal(Enumerable.Range(0, 6), f.Live());
     }
+
+    [Fact]
+    public void A_script_fills_the_strip_and_moves_it_through_the_scene_object_helpers()
+    {
+        var wrap = WrapContentTests.Build();
+        Frame();
+        Env.Global.Set("wrap", wrap);
+        Env.Global.Set("go", wrap.SceneObject);
+        Env.DoString("""
+            strip = { seen = {}, stops = 0, finished = 0 }
+            wrap.OnValueChange = function(item, index, real) table.insert(strip.seen, item.SceneObject.Name .. ":" .. index .. ":" .. real) end
+            wrap:SetDirty()
+            go:SetCenterStopCB(function() strip.stops = strip.stops + 1 end)
+            wrap:SetMoveFinishCB(function() strip.finished = strip.finished + 1 end)
+            strip.start = go:GetWrapIndex()
+            go:WrapMoveXToIndex(strip.start + 1, 5000)
+            """);
+        Assert.Equal(["Item0:0:0", "Item4:4:4"], Env.DoString("return strip.seen[1], strip.seen[5]"));
+        for (var i = 0; i < 30; i++) Frame();
+        Assert.Equal([1L, true], Env.DoString("return strip.finished, go:GetWrapIndex() == strip.start + 1"));
+        var e = new Engine.UI.PointerEventData(null);
+        wrap.OnBeginDrag(e);
+        wrap.OnEndDrag(e);
+        for (var i = 0; i < 120; i++) Frame();
+        Assert.Equal([1L, 2L], Env.DoString("return strip.stops, strip.finished"));
+        // Without a strip the helpers do nothing and the getters answer 0.
+        Assert.Equal([0L, 0L], Env.DoString("local plain = CS.Engine.SceneObject('plain') plain:WrapMoveXToIndex(2, 100) plain:ResetContent() return plain:GetWrapIndex(), plain:GetWrapRealIndex()"));
+    }
 }
