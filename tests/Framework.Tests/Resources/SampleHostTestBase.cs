@@ -27,6 +27,8 @@ public abstract class SampleHostTestBase : FrameworkTestBase
         PathUtil.CleanPath();
         AssetBundleManager.DestroyInstance();
         GameObjectPool.DestroyInstance();
+        // The click effect keeps the key it got from the last host's bundle manager, which is gone now.
+        ClickScreenFxManager.DestroyInstance();
         SceneManager.CreateScene(EntityManager.EmptySceneName);
         DeviceRuntime.SetInitialSdkState(DeviceRuntime.StateSuccess);
         SystemBase.Reset();
