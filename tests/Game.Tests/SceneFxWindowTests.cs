@@ -41,7 +41,10 @@ public partial class SceneFxWindowTests(DrivenScene scene)
         Assert.True(Pillar(occluded) > 0.5, $"the pillar covers only {Pillar(occluded):P0} of the hero's box");
         Assert.True(Pillar(seeThrough) < Pillar(occluded) * 0.4, $"see-through: pillar colour on {Pillar(seeThrough):P0}, opaque {Pillar(occluded):P0}");
         Assert.True(Changed(occluded, seeThrough, box) > Area(box) / 3, "the hero's box hardly changed when the pillar faded");
-        Assert.True(Changed(occluded, again, box) < Area(box) / 50, "the pillar did not come back as it was");
+        // Back as it was: the pillar's own pixels, not the hero's sword and sparks that show above it.
+        var pillar = Count(occluded, box, IsPillar);
+        var lost = CountNew(again, occluded, box, IsPillar);
+        Assert.True(lost < pillar / 30, $"the pillar did not come back as it was: {lost} of its {pillar} pixels differ");
     }
 
     [WindowFact]
