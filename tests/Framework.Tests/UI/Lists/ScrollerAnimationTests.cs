@@ -12,7 +12,7 @@ public class ScrollerAnimationTests : FrameworkTestBase
     private readonly List<(string Cell, double At)> _starts = [];
     private double _end = -1;
 
-    private static (ScrollerAnimationController Ctl, SceneObject[] Cells) Build(int cells = 5, double duration = 0.2)
+    internal static (ScrollerAnimationController Ctl, SceneObject[] Cells) Build(int cells = 5, double duration = 0.2)
     {
         var screen = new TestScreen();
         var root = TestScreen.Node("List", screen.Root, new Vector2(300, 300));
