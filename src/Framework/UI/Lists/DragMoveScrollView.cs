@@ -40,13 +40,26 @@ public class DragMoveScrollView : ScrollRect, IClear
         {
             // The second finger has just lifted: start over from here rather than jump by the pinch's travel.
             touchNum = 1;
-            base.OnBeginDrag(eventData);
+            base.OnBeginDrag(RestartAt(eventData));
             return;
         }
         base.OnDrag(eventData);
     }
 
     public override void OnEndDrag(PointerEventData eventData) => base.OnEndDrag(eventData);
+
+    // The same pointer as pressed where it is now: a drag begun from it starts here.
+    private readonly PointerEventData _restart = new(null);
+
+    private PointerEventData RestartAt(PointerEventData e)
+    {
+        _restart.PointerId = e.PointerId;
+        _restart.Button = e.Button;
+        _restart.Position = e.Position;
+        _restart.PressPosition = e.Position;
+        _restart.PointerPressRaycast = e.PointerPressRaycast;
+        return _restart;
+    }
 
     protected override void OnFrame()
     {

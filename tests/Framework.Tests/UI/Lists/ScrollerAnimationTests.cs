@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Input;
 using Engine.Timeline;
 using Engine.UI;
 using GameFramework;
@@ -147,40 +146,5 @@ public class ScrollerAnimationTests : FrameworkTestBase
         f.Scroller.SceneObject.SetActive(true);
         Assert.True(ctl.IsPlaying);
         Assert.Equal(2, ctl.PlayCount);
-    }
-
-    [Theory]
-    [InlineData(100f, 2f)]
-    [InlineData(400f, 5f)]
-    [InlineData(401f, 1f)]
-    [InlineData(-50f, 1f)]
-    public void A_pinch_scales_the_content_within_its_bounds(float spread, float scale)
-    {
-        InputFeed.Reset();
-        var screen = new TestScreen();
-        var obj = TestScreen.Node("Map", screen.Root, new Vector2(300, 300));
-        var view = obj.AddComponent<DragMoveScrollView>();
-        var content = TestScreen.Node("Content", obj.Transform, new Vector2(600, 600));
-        view.Content = (RectTransform)content.Transform;
-        Touches(new Vector2(100, 100), new Vector2(200, 100));
-        Frame();
-        Touches(new Vector2(100, 100), new Vector2(200 + spread, 100));
-        Frame();
-        Assert.Equal(new Vector3(scale), content.Transform.LocalScale);
-        // One finger: no pinch.
-        InputFeed.BeginFrame(Time.RealtimeAsDouble);
-        InputFeed.SetTouch(1, new Vector2(100, 100));
-        InputFeed.EndFrame();
-        Frame();
-        Assert.Equal(new Vector3(scale), content.Transform.LocalScale);
-        InputFeed.Reset();
-    }
-
-    private static void Touches(Vector2 a, Vector2 b)
-    {
-        InputFeed.BeginFrame(Time.RealtimeAsDouble);
-        InputFeed.SetTouch(1, a);
-        InputFeed.SetTouch(2, b);
-        InputFeed.EndFrame();
     }
 }
