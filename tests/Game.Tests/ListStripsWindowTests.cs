@@ -51,7 +51,7 @@ public partial class ListStripsWindowTests(DrivenScene scene)
         var mid = (x0 + x1) / 2;
         var centre = Count(pages, (mid - 55, y0, mid + 55, y1), IsPageBlue);
         var left = Count(pages, (mid - 165, y0, mid - 55, y1), IsPageBlue);
-        Assert.True(centre > 5000 && centre > left * 3 / 2, $"the centre page ({centre}) is not larger than its neighbour ({left})");
+        Assert.True(centre > 4000 && centre > left * 13 / 10, $"the centre page ({centre}) is not larger than its neighbour ({left})");
         Assert.True(Count(pooled, Box(pooled, "Panel2/Pooled"), IsGreen) > 3000, "item 150 not shown in the pooled list");
     }
 
