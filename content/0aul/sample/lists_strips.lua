@@ -1,10 +1,12 @@
 -- The second panel of the lists screen: a banner strip that recycles five items along an endless row and advances
 -- every two seconds, a paged strip whose centred page grows, a page display of weighted slots, a grid of four per
--- row whose cells play an entrance animation row by row, and a pooled list of 300 items with fading bars and
--- scroll-to buttons. The line under it shows the live grid rows and the pooled list's live and made items.
+-- row whose cells play an entrance animation row by row, and a pooled list of 300 items (icons loaded by id) with
+-- fading bars and scroll-to buttons. The line under it shows the live grid rows and the pooled list's live and made items.
 local strips = {}
 
 local POOLED = 300
+-- The pooled rows' icons, loaded by resource id: the story screen's picture and its half wing.
+local ICONS = { 2704, 2705 }
 local COLOURS = { { 0.85, 0.45, 0.3 }, { 0.3, 0.6, 0.85 }, { 0.55, 0.75, 0.35 }, { 0.8, 0.7, 0.3 }, { 0.65, 0.45, 0.85 } }
 
 local nodes, pooled, grid, gridAnim, strip, pages, display
@@ -49,6 +51,7 @@ function strips.Open(found, root)
   pooled = comp("pooled")
   pooled:SetUpdateItemCallback(function(go, i)
     setLabel(go, string.format("池 第 %d 项", i))
+    go.Transform:Find("Icon").SceneObject:GetComponent("ExImage"):SetRawImage(ICONS[i % #ICONS + 1], nil, true, true)
     if i == 150 then
       go:GetComponent("Image"):SetColor(0.2, 0.75, 0.3, 1)
     else
