@@ -220,32 +220,48 @@ public partial class PooledScrollList : ExScrollRect, IClear
     /// <summary>Adds and removes lines at both ends so the content covers the view plus the margin.</summary>
     protected bool UpdateItems(Bounds2 view, Bounds2 content)
     {
-        var changed = false;
+        // Distances past the content's end and start edges, positive where the view reaches beyond them: the end
+        // is at the bottom (min y) of a vertical list and at the right (max x) of a horizontal one.
+        float endGap, startGap;
         if (IsVerticalList)
         {
-            // The end is at the bottom (min y), the start at the top.
-            changed |= Grow(view.Min.Y < content.Min.Y, NewItemAtEnd, t => view.Min.Y < content.Min.Y - t);
-            if (!changed) changed |= Grow(view.Min.Y > content.Min.Y + threshold, DeleteItemAtEnd, t => view.Min.Y > content.Min.Y + threshold + t);
-            var startChanged = Grow(view.Max.Y > content.Max.Y, NewItemAtStart, t => view.Max.Y > content.Max.Y + t);
-            if (!startChanged) startChanged = Grow(view.Max.Y < content.Max.Y - threshold, DeleteItemAtStart, t => view.Max.Y < content.Max.Y - threshold - t);
-            return changed | startChanged;
+            endGap = content.Min.Y - view.Min.Y;
+            startGap = view.Max.Y - content.Max.Y;
         }
-        changed |= Grow(view.Max.X > content.Max.X, NewItemAtEnd, t => view.Max.X > content.Max.X + t);
-        if (!changed) changed |= Grow(view.Max.X < content.Max.X - threshold, DeleteItemAtEnd, t => view.Max.X < content.Max.X - threshold - t);
-        var started = Grow(view.Min.X < content.Min.X, NewItemAtStart, t => view.Min.X < content.Min.X - t);
-        if (!started) started = Grow(view.Min.X > content.Min.X + threshold, DeleteItemAtStart, t => view.Min.X > content.Min.X + threshold + t);
-        return changed | started;
+        else
+        {
+            endGap = view.Max.X - content.Max.X;
+            startGap = content.Min.X - view.Min.X;
+        }
+        var changed = false;
+        if (endGap > 0f) changed |= Add(true, endGap);
+        else if (-endGap > threshold) changed |= Remove(true, -endGap - threshold);
+        if (startGap > 0f) changed |= Add(false, startGap);
+        else if (-startGap > threshold) changed |= Remove(false, -startGap - threshold);
+        return changed;
     }
 
-    // Runs one step while the condition first holds, then more while it still holds past the sizes done so far.
-    private static bool Grow(bool first, Func<float> step, Func<float, bool> more)
+    // One line, then more while the view still reaches past the lines added so far.
+    private bool Add(bool atEnd, float gap)
     {
-        if (!first) return false;
-        var size = step();
+        var size = atEnd ? NewItemAtEnd() : NewItemAtStart();
         var total = size;
-        while (size > 0f && more(total))
+        while (size > 0f && gap > total)
         {
-            size = step();
+            size = atEnd ? NewItemAtEnd() : NewItemAtStart();
+            total += size;
+        }
+        return total > 0f;
+    }
+
+    // One line, then more while the content still lies past the margin by more than the lines removed.
+    private bool Remove(bool atEnd, float excess)
+    {
+        var size = atEnd ? DeleteItemAtEnd() : DeleteItemAtStart();
+        var total = size;
+        while (size > 0f && excess > total)
+        {
+            size = atEnd ? DeleteItemAtEnd() : DeleteItemAtStart();
             total += size;
         }
         return total > 0f;
