@@ -44,7 +44,6 @@ internal sealed partial class SceneDriver
         yield return new WaitSeconds(0.8f);
         yield return Shot("lists-jump");
         LogListCounts("jump");
-        yield return ListStripSteps();
         yield return EndLists();
     }
 

@@ -4,12 +4,26 @@ using Engine;
 
 namespace GameApp;
 
-// The second panel of the lists screen: the banner strip left to advance by itself, a swipe on the pages and on the
+// The second panel of the lists screen, opened again at the end of the scene's steps (its half a minute would
+// otherwise move every later step's world on): the banner strip left to advance by itself, a swipe on the pages and on the
 // page display, the pooled list sent to item 150 by its button, flicked, and sent back to the top. The panel's
 // state is logged as "drive: lists2 STEP BANNER PAGE DISPLAY GRIDROWS GRIDPLAYS POOLFIRST POOLLIVE POOLMADE".
 internal sealed partial class SceneDriver
 {
     private static readonly string[] StripNodes = ["Panel2/Banner", "Panel2/Pages", "Panel2/Display", "Panel2/Grid", "Panel2/Pooled"];
+
+    private IEnumerator ListStripRun()
+    {
+        StartDriveInput();
+        Lua("require('sample/lists').Open()");
+        yield return new WaitSeconds(0.3f);
+        if (ListsNode("Panel2") is null) Log.Warning("drive: the lists screen did not open again");
+        else yield return ListStripSteps();
+        Lua("require('sample/lists').Close()");
+        yield return null;
+        yield return StopDriveInput();
+        Log.Info("drive: lists strip steps done");
+    }
 
     private IEnumerator ListStripSteps()
     {

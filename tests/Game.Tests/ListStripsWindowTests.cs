@@ -5,7 +5,7 @@ using static Game.Tests.Pictures;
 namespace Game.Tests;
 
 /// <summary>
-/// The second panel of the lists screen in the driven run: the banner strip a cell on after two seconds, the pages
+/// The second panel of the lists screen in the driven run (opened again at the end of the scene's steps): the banner strip a cell on after two seconds, the pages
 /// swiped to the next one (drawn larger than its neighbours), the page display snapped to the next card, the grid's
 /// entrance animation played once, and the pooled list sent to item 150 (drawn green) and back, its live rows within
 /// the view and margin and no row made once the pool is warm.
@@ -35,6 +35,10 @@ public partial class ListStripsWindowTests(DrivenScene scene)
         Assert.Equal(0, s["top"].PoolFirst);
         // The pool made its rows for the first trip; the flick and the way back reuse them.
         Assert.InRange(s["top"].PoolMade, s["pooled"].PoolMade, s["pooled"].PoolMade + 1);
+        var open = output.LastIndexOf("lists open", StringComparison.Ordinal);
+        var done = output.IndexOf("drive: lists strip steps done", StringComparison.Ordinal);
+        Assert.True(done > open, "the second visit of the lists screen did not finish");
+        Assert.DoesNotContain("[error]", output[open..done]);
     }
 
     [WindowFact]

@@ -29,7 +29,10 @@ public partial class ListScroller
         if (items.SequenceEqual(curGameObjectList)) return;
         curGameObjectList = items;
         ctl.StopAnimation();
-        ctl.TryPlayAnimation([.. items], null, 0, null);
+        SceneObject[] objects = [.. items];
+        ctl.TryPlayAnimation(objects, null, 0, null);
+        // A play that may not start again (played once) leaves the cells shown at rest, not hidden at their start.
+        if (!ctl.IsPlaying) ctl.ResetAnimation(objects);
         tagTimelineCellList.Clear();
         tagTimelineCellList.AddRange(_recycledCellViews);
     }

@@ -147,4 +147,23 @@ public class ScrollerAnimationTests : FrameworkTestBase
         Assert.True(ctl.IsPlaying);
         Assert.Equal(2, ctl.PlayCount);
     }
+
+    [Fact]
+    public void A_rebuild_during_a_play_that_may_not_start_again_leaves_the_cells_shown()
+    {
+        var template = Engine.Assets.Prefab.Parse("row", System.Text.Encoding.UTF8.GetBytes(
+            "{\"name\": \"Row\", \"rect\": {\"SizeDelta\": [100, 50]}, \"components\": [{\"type\": \"Engine.UI.Image\"}, "
+            + "{\"type\": \"GameFramework.ListScrollerCellView\", \"fields\": {\"cellSize\": 50}}, {\"type\": \"Engine.Timeline.Director\"}]}"));
+        var f = new ListFixture(new Vector2(300, 200), (s, _) => s.SceneObject.AddComponent<ScrollerAnimationController>().AnimationInterval = 0.5f, template: template);
+        var ctl = f.Scroller.SceneObject.GetComponent<ScrollerAnimationController>()!;
+        f.Controller.SetItemCount(40, 1);
+        Frame();
+        Assert.True(ctl.IsPlaying);
+        f.Scroller.ScrollPosition = 600f;
+        Frame();
+        Assert.False(ctl.IsPlaying);
+        Assert.True(f.Scroll.Vertical);
+        foreach (var go in f.Scroller.GetCurItemGoList())
+            Assert.Equal(1f, go.GetComponent<CanvasGroup>()?.Alpha ?? 1f);
+    }
 }
