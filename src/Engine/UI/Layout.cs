@@ -123,8 +123,10 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, IRectChangedListe
     protected void CollectChildren()
     {
         RectChildren.Clear();
-        foreach (var c in Transform.Children)
-            if (c is RectTransform r && r.SceneObject.ActiveInHierarchy && !LayoutUtility.Ignored(r)) RectChildren.Add(r);
+        // Indexed: the children list's enumerator is boxed behind its read-only view.
+        var node = Transform;
+        for (var i = 0; i < node.ChildCount; i++)
+            if (node.GetChild(i) is RectTransform r && r.SceneObject.ActiveInHierarchy && !LayoutUtility.Ignored(r)) RectChildren.Add(r);
     }
 
     /// <summary>Measures the group (children first have been measured).</summary>
@@ -427,8 +429,8 @@ public static class LayoutRebuilder
 
     private static void Measure(RectTransform rect)
     {
-        foreach (var c in rect.Children)
-            if (c is RectTransform r && r.SceneObject.ActiveInHierarchy) Measure(r);
+        for (var i = 0; i < rect.ChildCount; i++)
+            if (rect.GetChild(i) is RectTransform r && r.SceneObject.ActiveInHierarchy) Measure(r);
         Groups.Clear();
         rect.SceneObject.GetComponents(Groups);
         foreach (var g in Groups)
@@ -441,7 +443,7 @@ public static class LayoutRebuilder
         if (rect.SceneObject.GetComponent<ContentSizeFitter>() is { IsActiveAndEnabled: true } fitter) fitter.Fit();
         var group = rect.SceneObject.GetComponent<LayoutGroup>();
         if (group is not null && group.IsActiveAndEnabled) group.SetLayout();
-        foreach (var c in rect.Children)
-            if (c is RectTransform r && r.SceneObject.ActiveInHierarchy) Place(r);
+        for (var i = 0; i < rect.ChildCount; i++)
+            if (rect.GetChild(i) is RectTransform r && r.SceneObject.ActiveInHierarchy) Place(r);
     }
 }

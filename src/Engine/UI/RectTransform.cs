@@ -193,8 +193,8 @@ public class RectTransform : Transform
 
     private static void SaveSubtree(RectTransform node, List<Vector2> saved)
     {
-        foreach (var c in node.Children)
-            if (c is RectTransform r)
+        for (var i = 0; i < node.ChildCount; i++)
+            if (node.GetChild(i) is RectTransform r)
             {
                 saved.Add(r.AnchoredPosition);
                 SaveSubtree(r, saved);
@@ -203,8 +203,8 @@ public class RectTransform : Transform
 
     private static void RestoreSubtree(RectTransform node, List<Vector2> saved, ref int next)
     {
-        foreach (var c in node.Children)
-            if (c is RectTransform r)
+        for (var i = 0; i < node.ChildCount; i++)
+            if (node.GetChild(i) is RectTransform r)
             {
                 r.AnchoredPosition = saved[next++];
                 r.NotifyRectChanged();
