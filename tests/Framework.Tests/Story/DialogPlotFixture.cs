@@ -26,6 +26,8 @@ public abstract class DialogPlotFixture : HostTestBase
     protected DialogPlotFixture()
     {
         Track = Timeline.CreateTrack<DialogPlotTrack>("plot");
+        Timeline.DurationMode = TimelineDurationMode.FixedLength;
+        Timeline.FixedDuration = 100;
         var c = SceneObject.Create<RectTransform>("Canvas");
         c.AddComponent<Canvas>();
         Canvas = c.Transform;

@@ -116,6 +116,7 @@ public class DialogPlotViewTests : DialogPlotFixture
         View.PlotBgActive(true, true, 0.3f);
         // Another view resetting the default (a reader, another plot) does not let the plot's tweens run per frame.
         Tweens.DefaultUpdateType = UpdateType.Normal;
+        View.OpenConfirmUI();
         Frame(0.5);
         Assert.Equal(0f, View.m_PlotBg!.Color.A);
         Tweens.DefaultUpdateType = UpdateType.Manual;

@@ -72,7 +72,8 @@ public static partial class Tweens
         void Apply(float t)
         {
             if (!text.IsAlive) return;
-            var n = (int)MathF.Round(t * visible);
+            // A character shows once its time has come.
+            var n = (int)MathF.Floor(t * visible + 1e-4f);
             if (n == shown) return;
             shown = n;
             text.text = Prefix(content, n, richText);
