@@ -56,7 +56,7 @@ public sealed class SceneStoryPlayer : BaseStoryPlayer
             Failed("场景动画资源加载失败 resId=");
             return;
         }
-        AssetBundleManager.Instance.LoadResSync(out m_LoadKey, resId, null, (asset, _) => Loaded(asset));
+        AssetBundleManager.Instance.LoadResSync(out m_LoadKey, resId, typeof(EngineObject), (asset, _) => Loaded(asset));
     }
 
     private void Failed(string message)
@@ -85,7 +85,7 @@ public sealed class SceneStoryPlayer : BaseStoryPlayer
         }
         m_StoryObj = obj;
         var t = obj.Transform;
-        if (EntityManager.HasInstance()) t.SetParent(EntityManager.Instance.GetParentNode(StoryNodeName), false);
+        t.SetParent(EntityManager.Instance.GetParentNode(StoryNodeName), false);
         t.LocalScale = Vector3.One;
         t.Position = m_Pos;
         t.LocalEulerAngles = new Vector3(0f, m_Face, 0f);

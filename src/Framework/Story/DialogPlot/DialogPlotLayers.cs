@@ -81,7 +81,7 @@ public sealed class DialogPlotEffect
         m_ResId = resId;
         m_GObj = SceneObject.Create<RectTransform>("effect_" + id);
         if (AssetBundleManager.HasInstance())
-            AssetBundleManager.Instance.LoadResAsync(out m_ResLoadKey, resId, null, OnLoaded);
+            AssetBundleManager.Instance.LoadResAsync(out m_ResLoadKey, resId, typeof(EngineObject), OnLoaded);
     }
 
     private void OnLoaded(object? asset, string? _)
