@@ -19,7 +19,7 @@ internal sealed partial class SceneDriver
 
     private static readonly string[] PlotMarks =
     [
-        "TextBox", "TextBox/Content", "TextBox/NamePlate", "Stage/SlotLeft", "Stage/SlotRight", "Narration/Page", "Canvas4/Confirm/Box",
+        "TextBox", "TextBox/Content", "TextBox/NameLeft/NamePlate", "TextBox/NameRight/NamePlate", "Stage/SlotLeft", "Stage/SlotRight", "Narration/Page", "Canvas4/Confirm/Box",
     ];
 
     private static DialogPlotUI? PlotView => SceneObject.Find(PlotPath)?.GetComponent<DialogPlotUI>();
@@ -71,6 +71,7 @@ internal sealed partial class SceneDriver
         LogPlot("paused");
         yield return PlotShot("plot-paused");
         yield return new WaitRealSeconds(0.5f);
+        LogPlot("paused-later");
         yield return PlotShot("plot-paused-later");
         yield return PlotTap("ClickArea");
         yield return new WaitRealSeconds(0.3f);
@@ -86,6 +87,7 @@ internal sealed partial class SceneDriver
         LogPlot("confirm");
         yield return PlotShot("plot-confirm");
         yield return new WaitRealSeconds(0.5f);
+        LogPlot("confirm-later");
         yield return PlotShot("plot-confirm-later");
         yield return PlotTap("Canvas4/Confirm/Box/Cancel");
         yield return new WaitRealSeconds(0.2f);

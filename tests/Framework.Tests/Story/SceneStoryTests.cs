@@ -20,13 +20,18 @@ public class SceneStoryTests : ResourceTestBase
             """);
         Write("tables/Res_Cfg.json", """
             { "TabData": [ { "Id": 5001, "LocalPath": "Art/Story/story.prefab" }, { "Id": 5002, "LocalPath": "Art/Story/plain.prefab" },
-                           { "Id": 5003, "LocalPath": "Art/Story/note.txt" } ] }
+                           { "Id": 5003, "LocalPath": "Art/Story/note.txt" }, { "Id": 5004, "LocalPath": "Art/Story/empty.prefab" } ] }
             """);
         Write("res/Art/Story/story.timeline", """{ "name": "story", "duration": 1, "tracks": [] }""");
         Write("res/Art/Story/story.prefab", """
             { "name": "story", "components": [ { "type": "Engine.Timeline.Director", "fields": {
                 "PlayOnAwake": false, "Asset": { "asset": "Art/Story/story.timeline" } } } ],
               "children": [ { "name": "Actor" } ] }
+            """);
+        Write("res/Art/Story/empty.timeline", """{ "name": "empty", "duration": 0, "tracks": [] }""");
+        Write("res/Art/Story/empty.prefab", """
+            { "name": "empty", "components": [ { "type": "Engine.Timeline.Director", "fields": {
+                "PlayOnAwake": false, "Asset": { "asset": "Art/Story/empty.timeline" } } } ] }
             """);
         Write("res/Art/Story/plain.prefab", """{ "name": "plain" }""");
         Write("res/Art/Story/note.txt", "note");
@@ -80,6 +85,15 @@ public class SceneStoryTests : ResourceTestBase
         // Held on its last frame; later updates report nothing more.
         Assert.Equal(1.0, StoryDirector.Time, 6);
         Update(5);
+        Assert.Equal(1, Ends);
+    }
+
+    [Fact]
+    public void A_story_of_no_length_still_reports_its_end_once()
+    {
+        Env.DoString("play(5004)");
+        Assert.NotNull(PlayStoryMgr.Instance.GetPlayerObj());
+        Update(3);
         Assert.Equal(1, Ends);
     }
 
