@@ -126,7 +126,9 @@ public partial class StoryPlotWindowTests(DrivenScene scene)
         Assert.True(Dist(at["scene-story-before"], at["scene-story-wide"]) > 1, "the story did not take the camera");
         Assert.True(Dist(at["scene-story-wide"], at["scene-story-red"]) > 1, "no cut to the first character");
         Assert.True(Dist(at["scene-story-red"], at["scene-story-blue"]) > 1, "no cut to the second character");
-        Assert.True(Dist(at["scene-story-before"], at["scene-story-back"]) < 1, "the camera did not come back");
+        // Back on the game's rig (which follows the hero wherever it has walked meanwhile): none of the story's shots.
+        foreach (var s in new[] { "scene-story-wide", "scene-story-red", "scene-story-blue" })
+            Assert.True(Dist(at[s], at["scene-story-back"]) > 1, $"the camera still stands at the story's {s}");
         var before = scene.Image("scene-story-before");
         var wide = scene.Image("scene-story-wide");
         var all = (0, 0, before.Width - 1, before.Height - 1);
