@@ -113,6 +113,8 @@ public class ListScrollerLuaBenchmark
     public void Cleanup()
     {
         Console.WriteLine("list scroller, Lua fills: " + Live);
+        // The controller gives the script's callbacks back, so the environment can close.
+        _env.DoString("list:Clear()");
         _env.Dispose();
         _loop.Dispose();
     }
