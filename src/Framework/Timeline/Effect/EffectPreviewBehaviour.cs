@@ -96,10 +96,14 @@ public abstract class EffectPreviewBehaviour : BaseCustomBehavior
         float expected;
         if (loop0 < local)
         {
-            if (ScrubClears && !ps.Main.Loop && !m_ClearedAtEnd)
+            if (ScrubClears && !ps.Main.Loop)
             {
-                Clear();
+                // Finished: cleared once, then left alone (simulating a finished system would start it again).
+                if (!m_ClearedAtEnd) Clear();
                 m_ClearedAtEnd = true;
+                m_SystemTime = local;
+                m_LastTime = local;
+                return;
             }
             expected = m_SystemTime;
         }

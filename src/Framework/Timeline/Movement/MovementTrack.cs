@@ -90,10 +90,12 @@ public sealed class MovementBehaviour : BaseCustomBehavior
         base.OnPlayableCreate(playable);
         m_signalList.Clear();
         m_PosList.Clear();
+        // The game's combat moves the model itself; the authoring tables are not read there.
+        if (!IsAuthoringPreview) return;
         if (GetSocketObj() is null) InitSignalFrame();
         else InitSocketData();
         InitLockMoveCfg();
-        if (IsAuthoringPreview && m_RootObject is { IsAlive: true } root) root.Transform.LocalPosition = Vector3.Zero;
+        if (m_RootObject is { IsAlive: true } root) root.Transform.LocalPosition = Vector3.Zero;
     }
 
     /// <summary>The move events of the timeline's marker track, in marker order.</summary>
