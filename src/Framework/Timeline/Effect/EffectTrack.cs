@@ -134,6 +134,7 @@ public sealed class EffectBehaviour : EffectPreviewBehaviour
     public SceneObject? TryCreateEffectParent()
     {
         if (m_EffectParent is { IsAlive: true }) return m_EffectParent;
+        if (!SkillPreviewAssets.Loads) return null;
         var path = SkillPreviewAssets.EffectPath(m_EffectId);
         if (SkillPreviewAssets.Template(path) is null || SkillPreviewAssets.Instance(path) is not { } instance)
         {

@@ -15,6 +15,9 @@ public static class SkillPreviewAssets
     private static readonly Dictionary<string, SceneObject> s_Templates = new(StringComparer.Ordinal);
     private static SceneObject? s_Root;
 
+    /// <summary>Whether previews load models (off while a skill timeline is exported headless: nothing to show).</summary>
+    public static bool Loads { get; set; } = true;
+
     /// <summary>The resource path of an effect id (its row's resource), or the empty text.</summary>
     public static string EffectPath(int effectId)
     {
@@ -26,7 +29,7 @@ public static class SkillPreviewAssets
     /// <summary>The kept template of a path (loaded once, inactive), or null.</summary>
     public static SceneObject? Template(string path)
     {
-        if (string.IsNullOrEmpty(path)) return null;
+        if (string.IsNullOrEmpty(path) || !Loads) return null;
         if (s_Templates.TryGetValue(path, out var kept) && kept.IsAlive) return kept;
         if (s_Root is null || !s_Root.IsAlive)
         {
@@ -40,7 +43,7 @@ public static class SkillPreviewAssets
     }
 
     /// <summary>A new instance of the path at the scene root, or null.</summary>
-    public static SceneObject? Instance(string path) => string.IsNullOrEmpty(path) ? null : MotorTrackPreview.Instantiate(path, null);
+    public static SceneObject? Instance(string path) => string.IsNullOrEmpty(path) || !Loads ? null : MotorTrackPreview.Instantiate(path, null);
 
     /// <summary>Forgets the kept templates (destroying them).</summary>
     public static void Clear()
