@@ -30,7 +30,7 @@ public sealed class SkillExportTests : BuilderTestBase
         var expected = File.ReadAllText(Path.Combine(RepoRoot(), "tests", "ContentBuilder.Tests", "Expected", "hero_slash.lua"));
         Assert.Equal(expected.ReplaceLineEndings(), built.ReplaceLineEndings());
         Assert.True(File.Exists(Path.Combine(InstallPath, "EditorTool", "LuaData", "tab", "effect_cfg.lua")));
-        Assert.False(Directory.Exists(Path.Combine(InstallPath, "EditorTool", "Skill")));
+        Assert.True(File.Exists(Path.Combine(InstallPath, "EditorTool", "Skill", "1112", "hero_slash.timeline")));
     }
 
     [Fact]

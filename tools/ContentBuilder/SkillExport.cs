@@ -4,8 +4,8 @@ using GameFramework;
 namespace ContentBuilder;
 
 /// <summary>
-/// The skill-timeline step: copies the authoring tables and socket files (content/EditorTool) into the install
-/// folder, exports every skill timeline under content/EditorTool/Skill/&lt;model id&gt;/ into one combat script
+/// The skill-timeline step: copies the authoring folder (tables, socket files and the skill timelines the preview mode
+/// plays; content/EditorTool) into the install folder, exports every skill timeline under content/EditorTool/Skill/&lt;model id&gt;/ into one combat script
 /// table (0aul/SkillData/&lt;timeline&gt;.lua) and writes each model's sampled socket paths to
 /// Art/TimeLine/Output/&lt;model id&gt;/md&lt;model id&gt;.lua, which the movement track reads back. A clip that fails
 /// its export is a build error that names it.
@@ -24,7 +24,6 @@ internal static class SkillExport
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(source, file);
-            if (rel.StartsWith(SkillFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
             var to = Path.Combine(target, rel);
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to, overwrite: true);
