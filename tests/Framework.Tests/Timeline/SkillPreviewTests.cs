@@ -25,13 +25,16 @@ public sealed class SkillPreviewTests : FrameworkTestBase
         Tab("effect_cfg.lua", """
             return {
               Define = { ATTACH_TYPE = { TO_ACTOR = 1, TO_WORLD = 2 }, SPEED_SCALE_TYPE = { TIMELINE = 1, FIXED_END_TIMING = 2 } },
-              EffectData = { [5] = { Id = 5, AttachType = 1, EffectResId = 900 }, [6] = { Id = 6, AttachType = 2, EffectResId = 900 } },
+              EffectData = { [5] = { Id = 5, AttachType = 1, EffectResId = 900 }, [6] = { Id = 6, AttachType = 2, EffectResId = 900 },
+                [7] = { Id = 7, AttachType = 2, EffectResId = 902, Scale = 2 } },
+              EditorEffectData = { { WarningType = 2, WarningStyle = 1, EffectId = 7 } },
             }
             """);
         Tab("resource_cfg.lua", """
             return { TabData = {
               [900] = { LocalPath = 'Art/Fx/hand.prefab', Asset = 'hand', Extension = '.prefab' },
-              [901] = { LocalPath = 'Art/Piece/blade.prefab', Asset = 'blade', Extension = '.prefab' } } }
+              [901] = { LocalPath = 'Art/Piece/blade.prefab', Asset = 'blade', Extension = '.prefab' },
+              [902] = { LocalPath = 'Art/Warn/fan.prefab', Asset = 'fan', Extension = '.prefab' } } }
             """);
         Tab("shape_cfg.lua", "return { AttachmentShapeData = { [60] = { ResId = 901, AttachPoint = 'Back' }, [61] = { AttachPoint = 'Nowhere' } } }");
         Write("EditorTool/LuaData/bounding/md7.lua", """
@@ -74,7 +77,16 @@ public sealed class SkillPreviewTests : FrameworkTestBase
         _loaded.Add(path);
         var obj = new SceneObject(Path.GetFileNameWithoutExtension(path));
         if (parent is not null) obj.Transform.SetParent(parent, false);
-        if (path.Contains("Fx", StringComparison.Ordinal))
+        if (path.Contains("Warn", StringComparison.Ordinal))
+        {
+            var shader = Engine.Rendering.Shader.Find("Test/Fan") ?? Engine.Rendering.Shader.Register(new Engine.Rendering.ShaderDescriptor("Test/Fan")
+            {
+                Properties = [new Engine.Rendering.ShaderPropertyDescriptor("_FanAngle", Engine.Rendering.ShaderPropertyType.Float)],
+            });
+            obj.AddComponent<Engine.Rendering.MeshFilter>();
+            obj.AddComponent<Engine.Rendering.MeshRenderer>().SharedMaterial = new Engine.Rendering.Material(shader, "fan");
+        }
+        else if (path.Contains("Fx", StringComparison.Ordinal))
         {
             var ps = obj.AddComponent<ParticleSystem>();
             ps.Main.Duration = 1f;
@@ -308,6 +320,50 @@ public sealed class SkillPreviewTests : FrameworkTestBase
         Assert.Empty(_loaded);
         Assert.True(count == SceneManager.ActiveScene.RootCount, string.Join(",", SceneManager.ActiveScene.Roots.Select(r => r.Name)));
         Assert.True(logged == Logged.Count, string.Join("|", Logged.Skip(logged).Select(l => l.Text)));
+    }
+
+    [Fact]
+    public void A_sector_warning_is_scaled_to_its_area_and_gets_its_fan_angle_at_every_play()
+    {
+        BaseCustomBehavior.IsAuthoringPreview = true;
+        var shape = Model();
+        shape.Transform.Position = new Vector3(1, 0, 0);
+        var clip = new WarningClip { warningType = WarningType.SECTOR, radius = 300, includedAngle = 90, offset = new(0, 0, 100) };
+        clip.m_Behaviour!.UpdateEffectId();
+        var d = Skill(shape, (0, 1, clip, new WarningTrack()));
+        d.Play();
+        At(d, 0.2);
+        // the parent takes the instance's name and comes first
+        var fan = SceneObject.Find("fan")!.Transform.GetChild(0).SceneObject;
+        Assert.Equal(new Vector3(6, 2, 6), fan.Transform.Parent!.LocalScale);
+        Assert.True(Vector3.Distance(new Vector3(1, 0, 1), fan.Transform.Parent.Position) < 1e-4f, fan.Transform.Parent.Position.ToString());
+        var block = new Engine.Rendering.MaterialPropertyBlock();
+        fan.GetComponent<Engine.Rendering.MeshRenderer>()!.GetPropertyBlock(block);
+        Assert.Equal(90f, block.GetFloat("_FanAngle"));
+        d.Stop();
+        clip.includedAngle = 45;
+        d.Play();
+        At(d, 0.2);
+        var again = SceneObject.Find("fan")!.Transform.GetChild(0).SceneObject;
+        again.GetComponent<Engine.Rendering.MeshRenderer>()!.GetPropertyBlock(block);
+        Assert.Equal(45f, block.GetFloat("_FanAngle"));
+    }
+
+    [Fact]
+    public void A_world_effect_stays_where_the_model_stood_at_its_start_while_an_actor_effect_follows_its_socket()
+    {
+        BaseCustomBehavior.IsAuthoringPreview = true;
+        var shape = Model();
+        var world = new EffectClip { m_EffectId = 6, m_SocketName = "Hand", m_Offset = new(0, 0, 100) };
+        var d = Skill(shape, (0, 3, new MovementClip(), new MovementTrack()), (0.1, 2, world, new EffectTrack()));
+        d.Play();
+        At(d, 0.2);
+        var placed = SceneObject.Find("hand")!.Transform;
+        Assert.Null(placed.Parent);
+        // the model at the clip's start (0) plus the hand's displacement from it (0.5, 1.1, 0) plus the offset
+        Assert.True(Vector3.Distance(new Vector3(0.5f, 1.1f, 1f), placed.Position) < 1e-4f, placed.Position.ToString());
+        At(d, 1.5);
+        Assert.True(Vector3.Distance(new Vector3(0.5f, 1.1f, 1f), placed.Position) < 1e-4f);
     }
 
     // ---------- particle scrub ----------
