@@ -57,17 +57,8 @@ public sealed class ActionEditorShape : Behaviour
     private static Vector3 Vec(ScriptTable row, string key)
     {
         if (row.Get<ScriptTable>(key) is not { } list) return Vector3.Zero;
-        return new Vector3(Num(list.Get<object>(1)), Num(list.Get<object>(2)), Num(list.Get<object>(3)));
+        return new Vector3(AttackBoxExport.Float(list.Get<object>(1)), AttackBoxExport.Float(list.Get<object>(2)), AttackBoxExport.Float(list.Get<object>(3)));
     }
-
-    private static float Num(object? v) => v switch
-    {
-        double d => (float)d,
-        long l => l,
-        int i => i,
-        float f => f,
-        _ => 0f,
-    };
 
     public SocketItem? CreateSocketItem(string name, int pieceId, string boneName, bool isFollowPos, bool isFollowRot, bool isRootRot,
         bool isNotRot, bool isFollowScale, Vector3 offset, Vector3 rotate, Vector3 rootOffset, Vector3 rootRotate)
