@@ -54,8 +54,10 @@ public class CameraComposer : Behaviour
 
         var yaw = MathF.Atan(local.X / local.Z) - MathF.Atan((nx - 0.5f) * 2f * tanH);
         var pitch = MathF.Atan(local.Y / local.Z) - MathF.Atan((ny - 0.5f) * 2f * tanV);
-        var euler = MathEx.ToEuler(rotation);
-        state.Rotation = MathEx.Euler(euler.X - pitch * 180f / MathF.PI, euler.Y + yaw * 180f / MathF.PI, 0f);
+        // Yaw about the world's up, pitch about the camera's own right: no roll creeps in.
+        if (MathF.Abs(yaw) > 1e-7f) rotation = MathEx.AngleAxis(yaw * 180f / MathF.PI, Vector3.UnitY) * rotation;
+        if (MathF.Abs(pitch) > 1e-7f) rotation *= MathEx.AngleAxis(-pitch * 180f / MathF.PI, Vector3.UnitX);
+        state.Rotation = rotation;
     }
 
     /// <summary>
