@@ -140,6 +140,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return RenderSteps();
         yield return CameraSteps();
         yield return RigSteps();
+        yield return CameraRingSteps();
         yield return GallerySteps();
         yield return ListSteps();
         yield return DevFormSteps();
