@@ -14,8 +14,8 @@ namespace GameApp;
 /// <summary>
 /// The ring lock of the sample (the quote key): a ring of twelve virtual cameras round the hero and the role nearest
 /// to it, shown through the main camera's brain while the combat camera steps aside; a left click picks another
-/// lock target through the camera's ray and a physics ray cast. The ring follows the middle of the two; it is built
-/// at the origin, where its elements' template puts them.
+/// lock target through the camera's ray and a physics ray cast. The ring stands round the hero; it is built at the
+/// origin, where its elements' template puts them, and follows the hero from then on.
 /// </summary>
 internal sealed class SampleCameraRing : Behaviour
 {
@@ -61,7 +61,7 @@ internal sealed class SampleCameraRing : Behaviour
             Off();
             return;
         }
-        ring.Transform.Position = (player.Transform.Position + target.Transform.Position) * 0.5f;
+        ring.Transform.Position = player.Transform.Position;
         if (_started || ring.next_camera is null) return;
         // The ring was built this frame: its cameras aim from the next step on, the nearest valid one is raised then.
         _started = true;

@@ -36,13 +36,14 @@ internal sealed partial class SceneDriver
         yield return RingShot("ring-before");
 
         ring.Toggle();
-        yield return new WaitSeconds(1.2f);
+        yield return Circling(1.2f);
         yield return RingShot("ring-on");
         for (var i = 0; i < 4; i++)
         {
-            yield return new WaitSeconds(1.1f);
+            yield return Circling(1.5f);
             yield return RingShot("ring-walk-" + i.ToString(CultureInfo.InvariantCulture));
         }
+        Lua("require('sample/entities').Hold(" + Near + ", false)");
 
         // A role placed beside the target, held, then clicked on the picture: it becomes the lock target.
         Lua(string.Create(CultureInfo.InvariantCulture, $"local e = require('sample/entities') e.Place({RingPicked}, 7.0, -5.2, 180) e.Hold({RingPicked}, true)"));
@@ -67,6 +68,30 @@ internal sealed partial class SceneDriver
         Place(RingTarget, targetBefore);
         Place(RingPicked, pickedBefore);
         yield return null;
+    }
+
+    // The hero walks round the target, 4.5 away, at 30 degrees a second (counter-clockwise seen from above), facing
+    // the way it goes.
+    private float _ringAngle = float.NaN;
+
+    private IEnumerator Circling(float seconds)
+    {
+        var end = Time.GameTime + seconds;
+        if (float.IsNaN(_ringAngle))
+        {
+            _ringAngle = MathF.Atan2(-9f + 4.6f, 9f - 8.2f);
+            Lua("require('sample/entities').Hold(" + Near + ", true)");
+        }
+        while (Time.GameTime < end)
+        {
+            _ringAngle += 30f * MathEx.Deg2Rad * Time.DeltaTime;
+            var x = 8.2f + 4.5f * MathF.Cos(_ringAngle);
+            var z = -4.6f + 4.5f * MathF.Sin(_ringAngle);
+            // Counter-clockwise: the way along is (-sin, cos); a heading is measured from +z towards +x.
+            var face = MathF.Atan2(-MathF.Sin(_ringAngle), MathF.Cos(_ringAngle)) * MathEx.Rad2Deg;
+            Lua(string.Create(CultureInfo.InvariantCulture, $"require('sample/entities').Place({Near}, {x:0.000}, {z:0.000}, {face:0.0})"));
+            yield return null;
+        }
     }
 
     private IEnumerator RingShot(string name)
