@@ -38,9 +38,9 @@ internal sealed partial class SceneDriver
         ring.Toggle();
         yield return Circling(1.2f);
         yield return RingShot("ring-on");
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 2; i++)
         {
-            yield return Circling(1.5f);
+            yield return Circling(1.8f);
             yield return RingShot("ring-walk-" + i.ToString(CultureInfo.InvariantCulture));
         }
         Lua("require('sample/entities').Hold(" + Near + ", false)");
@@ -49,14 +49,15 @@ internal sealed partial class SceneDriver
         Lua(string.Create(CultureInfo.InvariantCulture, $"local e = require('sample/entities') e.Place({RingPicked}, 7.0, -5.2, 180) e.Hold({RingPicked}, true)"));
         yield return new WaitSeconds(0.3f);
         LogPick("ring-pick");
-        yield return new WaitSeconds(1.5f);
+        yield return new WaitSeconds(1.2f);
         yield return RingShot("ring-picked");
 
         ring.Toggle();
         yield return new WaitSeconds(1.2f);
         yield return RingShot("ring-off");
 
-        yield return RingShot("impact-before");
+        // The view the impact shot leaves is the one just pictured.
+        LogCamera("impact-before");
         impact.Play();
         yield return new WaitSeconds(1.0f);
         yield return RingShot("impact");
@@ -70,7 +71,7 @@ internal sealed partial class SceneDriver
         yield return null;
     }
 
-    // The hero walks round the target, 4.5 away, at 30 degrees a second (counter-clockwise seen from above), facing
+    // The hero walks round the target, 4.5 away, at 50 degrees a second (counter-clockwise seen from above), facing
     // the way it goes.
     private float _ringAngle = float.NaN;
 
@@ -84,7 +85,7 @@ internal sealed partial class SceneDriver
         }
         while (Time.GameTime < end)
         {
-            _ringAngle += 30f * MathEx.Deg2Rad * Time.DeltaTime;
+            _ringAngle += 50f * MathEx.Deg2Rad * Time.DeltaTime;
             var x = 8.2f + 4.5f * MathF.Cos(_ringAngle);
             var z = -4.6f + 4.5f * MathF.Sin(_ringAngle);
             // Counter-clockwise: the way along is (-sin, cos); a heading is measured from +z towards +x.

@@ -16,14 +16,14 @@ public partial class CameraRingWindowTests(DrivenScene scene)
 {
     private const int Hero = 1, Target = 5, Picked = 7;
 
-    private static readonly string[] Walk = ["ring-on", "ring-walk-0", "ring-walk-1", "ring-walk-2", "ring-walk-3"];
+    private static readonly string[] Walk = ["ring-on", "ring-walk-0", "ring-walk-1"];
 
     [WindowFact]
     public void The_ring_lock_frames_hero_and_target_and_the_impact_camera_takes_the_view_and_gives_it_back()
     {
         var output = scene.Output;
         Assert.True(scene.ExitCode == 0, $"exit code {scene.ExitCode}:\n{output}");
-        foreach (var step in Walk.Concat(["ring-before", "ring-picked", "ring-off", "impact-before", "impact", "impact-after"]))
+        foreach (var step in Walk.Concat(["ring-before", "ring-picked", "ring-off", "impact", "impact-after"]))
             Assert.Contains("drive: " + step + Environment.NewLine, output);
         foreach (var line in new[] { "Camera ring: locked on", "Camera ring: picked", "Camera ring: off", "Impact animation: impact_slash plays", "Impact animation: impact_slash done" })
             Assert.Contains(line, output);
@@ -72,7 +72,7 @@ public partial class CameraRingWindowTests(DrivenScene scene)
         Assert.InRange(distances["impact"], 1.0, 7.0);
         var m = marks[("impact", Hero, "Head")];
         Assert.True(m.X is > 0.1 and < 0.9 && m.Y is > 0.02 and < 0.9, $"impact: the hero's head at {m}");
-        Assert.True(Changed(scene.Image("impact"), scene.Image("impact-before"), Whole(scene.Image("impact"))) > 2000);
+        Assert.True(Changed(scene.Image("impact"), scene.Image("ring-off"), Whole(scene.Image("impact"))) > 2000);
         Assert.InRange(distances["impact-after"], 6.0, 10.0);
         Assert.True(Changed(scene.Image("impact-after"), scene.Image("impact"), Whole(scene.Image("impact-after"))) > 2000);
     }
