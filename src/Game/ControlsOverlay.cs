@@ -18,7 +18,6 @@ internal sealed class ControlsOverlay : Behaviour
         "F1-F4 quality tier   F5/F6 render scale   F7 replay form   F8 automatic fight   Tab hide / show the debug lines",
         "F9 restart scripts   F12 screenshot   C camera near / middle / far   V camera behind the hero",
         "; lock on / next lock rig   [ guide swing / back   ] art world shot, then timeline shot   \\ story shot",
-        "' ring lock on / off (left click picks its target)   / impact animation on the hero",
         "mouse drag orbit and raise the camera   I widget gallery   H this help   Esc quit",
     ];
 

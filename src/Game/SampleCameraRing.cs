@@ -25,7 +25,7 @@ internal sealed class SampleCameraRing : Behaviour
 
     private MultiLockCameraManager? _ring;
     private Prefab? _element;
-    private int _elementKey = -1;
+    private int? _elementKey;
     private bool _started;
     private BlendDefinition _savedBlend;
 
@@ -41,8 +41,15 @@ internal sealed class SampleCameraRing : Behaviour
     {
         if (ReferenceEquals(Current, this)) Current = null;
         Off();
-        if (_elementKey >= 0 && AssetBundleManager.HasInstance()) AssetBundleManager.Instance.UnLoadBundleByLoadKey(_elementKey);
-        _elementKey = -1;
+        ReleaseElement();
+    }
+
+    // The template is loaded while a ring stands only, so that a closing world leaves nothing loaded.
+    private void ReleaseElement()
+    {
+        if (_elementKey is { } key && AssetBundleManager.HasInstance()) AssetBundleManager.Instance.UnLoadBundleByLoadKey(key);
+        _elementKey = null;
+        _element = null;
     }
 
     protected override void OnFrame()
@@ -110,6 +117,7 @@ internal sealed class SampleCameraRing : Behaviour
         var ring = _ring;
         _ring = null;
         if (ring.IsAlive) EngineObject.DestroyImmediate(ring.SceneObject);
+        ReleaseElement();
         if (!_started) return;
         _started = false;
         if (Brain() is { } brain)
@@ -149,8 +157,9 @@ internal sealed class SampleCameraRing : Behaviour
     {
         if (_element is { IsAlive: true }) return _element;
         if (!AssetBundleManager.HasInstance()) return null;
-        if (_elementKey >= 0) AssetBundleManager.Instance.UnLoadBundleByLoadKey(_elementKey);
-        AssetBundleManager.Instance.LoadResSync(out _elementKey, ElementResId, typeof(Prefab), (asset, _) => _element = asset as Prefab);
+        ReleaseElement();
+        AssetBundleManager.Instance.LoadResSync(out var key, ElementResId, typeof(Prefab), (asset, _) => _element = asset as Prefab);
+        _elementKey = key;
         if (_element is null) Log.Error("Camera ring: the ring element template did not load");
         return _element;
     }

@@ -52,6 +52,11 @@ internal sealed class SampleImpact : Behaviour
     {
         if (ReferenceEquals(Current, this)) Current = null;
         ImpactContext.RegisterCustomLoader(null);
+        Release();
+    }
+
+    private void Release()
+    {
         if (AssetBundleManager.HasInstance())
             foreach (var key in _loadKeys) AssetBundleManager.Instance.UnLoadBundleByLoadKey(key);
         _loadKeys.Clear();
@@ -68,6 +73,14 @@ internal sealed class SampleImpact : Behaviour
 
     protected override void OnFrame()
     {
+        if (_ctx is { } gone && gone.m_Animator is not { IsAlive: true })
+        {
+            // The hero went with its world (a close or a script restart): its camera object and director with it;
+            // what the context loaded goes back.
+            _ctx = null;
+            _playing = false;
+            Release();
+        }
         if (!SampleCameraRing.Typing() && Input.GetKeyDown(PlayKey)) Play();
         if (!_playing || _ctx is null) return;
         var state = ImpactContext.Evaluate(_ctx, Time.DeltaTime);
@@ -101,9 +114,15 @@ internal sealed class SampleImpact : Behaviour
         if (_ctx is { } ctx)
         {
             ctx.VirtualCamera?.Attack(false);
-            // The timeline goes, so the hero's own animation comes back; it stays in the pool for the next time.
+            // The timeline goes, so the hero's own animation comes back.
             ImpactContext.FreeAllTimeLineAsset(ctx);
+            // What the shot loaded goes back between shots (a closing world then leaves nothing loaded); the camera
+            // object goes with it, the director stays on the hero for the next shot. Disposing the context would also
+            // take the hero's animator controller, which the hero still runs on.
+            if (ctx.CameraObject is { IsAlive: true } cameraObject) EngineObject.DestroyImmediate(cameraObject);
+            _ctx = null;
         }
+        Release();
         if (Brain() is { } brain && !_brainWasOn && SampleCameraRing.Current is not { IsOn: true }) brain.Enabled = false;
         Log.Info($"Impact animation: {AnimName} done");
     }
