@@ -30,6 +30,9 @@ internal sealed partial class SceneDriver
         // The hero in the open corner, the target still a few steps ahead; the hero walks its route meanwhile.
         Lua("require('sample/entities').Place(" + Near + ", 9, -9, 45)");
         Lua("local e = require('sample/entities') e.Place(" + RingTarget + ", 8.2, -4.6, 180) e.Hold(" + RingTarget + ", true)");
+        // The combat camera follows (the steps before may have held the camera still); it is held again afterwards.
+        var held = Still is { Hold: true };
+        if (Still is not null) Still.Hold = false;
         yield return null;
         Press(KeyCode.V);
         yield return new WaitSeconds(0.8f);
@@ -68,6 +71,7 @@ internal sealed partial class SceneDriver
         Place(Near, heroBefore);
         Place(RingTarget, targetBefore);
         Place(RingPicked, pickedBefore);
+        if (Still is not null) Still.Hold = held;
         yield return null;
     }
 

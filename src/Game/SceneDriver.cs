@@ -140,7 +140,6 @@ internal sealed partial class SceneDriver : Behaviour
         yield return RenderSteps();
         yield return CameraSteps();
         yield return RigSteps();
-        yield return CameraRingSteps();
         yield return GallerySteps();
         yield return ListSteps();
         yield return DevFormSteps();
@@ -148,6 +147,8 @@ internal sealed partial class SceneDriver : Behaviour
         yield return CutsceneSteps();
         yield return ShowSteps();
         yield return SceneFxSteps();
+        // Last before the restart: the steps before keep the clock they were measured with.
+        yield return CameraRingSteps();
         yield return ListStripRun();
 
         Press(KeyCode.F9);
