@@ -14,6 +14,7 @@ local show = require "sample/show"
 local replay = require "sample/replay"
 local devforms = require "sample/devforms"
 local scenefx = require "sample/scenefx"
+local storyplots = require "sample/storyplots"
 
 game = {
   frame = 0,
@@ -36,6 +37,7 @@ local KEY_COMMA, KEY_PERIOD = 44, 46
 -- The camera rigs beside following: the lock-on steps, the guide, the art shots and the story shot.
 local KEY_SEMICOLON, KEY_LEFT_BRACKET, KEY_RIGHT_BRACKET, KEY_BACKSLASH = 59, 91, 93, 92
 local KEY_MINUS, KEY_EQUALS = 45, 61
+local KEY_HOME, KEY_PAGE_UP = 278, 280
 
 function game.Start()
   game.frame = 0
@@ -109,6 +111,7 @@ function game.Restart()
   cutscene.Stop()
   show.Stop()
   gallery.Close()
+  storyplots.ClosePlot()
   lists.Close()
   effects.Stop()
   post.Stop()
@@ -149,7 +152,9 @@ local function controls()
     if down(utils, KEY_F7) then devforms.Toggle("replay") end
     if down(utils, KEY_F8) then devforms.Toggle("auto") end
   end
-  if gallery.IsOpen() or story.IsOpen() or devforms.IsShown() then
+  -- PageUp opens and closes the dialog plot (see sample/storyplots); while it is open it takes the keys.
+  if not gallery.IsOpen() and not story.IsOpen() and not devforms.IsShown() and down(utils, KEY_PAGE_UP) then storyplots.TogglePlot() end
+  if gallery.IsOpen() or story.IsOpen() or devforms.IsShown() or storyplots.IsOpen() then
     for key in pairs(pressed) do pressed[key] = nil end
     anyPressed = false
     return
@@ -178,6 +183,7 @@ local function controls()
   if down(utils, KEY_LEFT_BRACKET) then camera.shots.Guide() end
   if down(utils, KEY_RIGHT_BRACKET) then camera.shots.Art() end
   if down(utils, KEY_BACKSLASH) then camera.shots.Story() end
+  if down(utils, KEY_HOME) then storyplots.PlayStory(entities, camera.shots) end
   if down(utils, KEY_SPACE) then
     entities.Dash()
     post.DashBlur()
@@ -246,6 +252,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   if not gallery.IsOpen() and not story.IsOpen() and not devforms.IsShown() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
   gallery.Update(deltaTime)
   story.Update(deltaTime)
+  storyplots.Update(deltaTime)
   lists.Update(deltaTime)
   entities.Update(deltaTime)
   scenefx.Update(deltaTime)
@@ -269,6 +276,7 @@ function game.AppQuit()
   cutscene.Stop()
   show.Stop()
   gallery.Close()
+  storyplots.ClosePlot()
   lists.Close()
   effects.Stop()
   post.Stop()

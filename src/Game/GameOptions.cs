@@ -10,6 +10,11 @@ internal sealed record GameOptions
     public string? ScreenshotPath { get; init; }
     public int? SdkState { get; init; }
     public string? MaterialShotsPath { get; init; }
+    /// <summary>The skill timeline the preview mode plays (a file of the install's EditorTool/Skill/&lt;model&gt;/ folder).</summary>
+    public string? TimelinePreview { get; init; }
+    public int PreviewModel { get; init; } = 1112;
+    /// <summary>The preview mode's check: pictures at fixed times into this folder, then quit.</summary>
+    public string? PreviewShotsPath { get; init; }
     public string? DrivePath { get; init; }
     public string? ShadowShotsPath { get; init; }
     public int? Spawn { get; init; }
@@ -32,6 +37,10 @@ internal sealed record GameOptions
           --screenshot FILE    with --frames: save the last frame as PNG (window only)
           --sdk-state 1|2|3    device SDK start-up state: 1 pending, 2 success, 3 failure
           --material-shots DIR developer check (window only): screenshots of the hero's material looks, then quit
+          --timeline-preview NAME  plays the skill timeline NAME on a model with every preview on (window only):
+                               Space pauses, Right arrow steps a frame, Left arrow steps back
+          --preview-model ID   the model (and skill folder) of the timeline preview (default 1112)
+          --preview-shots DIR  the timeline preview's check: pictures at fixed times, then quit
           --drive DIR          scripted run: spawn, effects and a script restart, screenshots in DIR (window only), then quit
           --shadow-shots DIR   developer check (window only): the hero with real-time shadows on and off, then quit
           --spawn N            add N characters once the scene has loaded
@@ -83,6 +92,21 @@ internal sealed record GameOptions
                     var m = Next();
                     if (string.IsNullOrWhiteSpace(m)) { error = "--material-shots needs a folder"; return null; }
                     o = o with { MaterialShotsPath = m };
+                    break;
+                case "--timeline-preview":
+                    var tp = Next();
+                    if (string.IsNullOrWhiteSpace(tp) || !tp.All(ch => char.IsAsciiLetterOrDigit(ch) || ch == '_' || ch == '-'))
+                    { error = "--timeline-preview needs a skill timeline name (letters, digits, _ and -)"; return null; }
+                    o = o with { TimelinePreview = tp };
+                    break;
+                case "--preview-model":
+                    if (!int.TryParse(Next(), out var pm) || pm <= 0) { error = "--preview-model needs a model id"; return null; }
+                    o = o with { PreviewModel = pm };
+                    break;
+                case "--preview-shots":
+                    var ps = Next();
+                    if (string.IsNullOrWhiteSpace(ps)) { error = "--preview-shots needs a folder"; return null; }
+                    o = o with { PreviewShotsPath = ps };
                     break;
                 case "--drive":
                     var d = Next();

@@ -56,6 +56,7 @@ if (options.Headless)
     if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs the window; ignored with --headless");
     if (options.MaterialShotsPath is not null) Log.Warning("--material-shots needs the window; ignored with --headless");
     if (options.ShadowShotsPath is not null) Log.Warning("--shadow-shots needs the window; ignored with --headless");
+    if (options.TimelinePreview is not null) Log.Warning("--timeline-preview needs the window; ignored with --headless");
     Graphics.Install(loop, new RecordingDevice());
     LoadShaders();
     SampleScene.SpawnCount = options.Spawn ?? 0;
@@ -83,6 +84,9 @@ else
         SampleScene.MaterialShotsFolder = options.MaterialShotsPath;
         SampleScene.DriveFolder = options.DrivePath;
         SampleScene.ShadowShotsFolder = options.ShadowShotsPath;
+        SampleScene.TimelinePreviewName = options.TimelinePreview;
+        SampleScene.TimelinePreviewModel = options.PreviewModel;
+        SampleScene.TimelinePreviewShots = options.PreviewShotsPath;
         SampleScene.SpawnCount = options.Spawn ?? 0;
         SampleScene.Load();
         HostStart.Open(options, args);

@@ -24,6 +24,11 @@ internal static class SampleScene
     /// <summary>Set before the scene loads: run the material check of <see cref="MaterialShots"/> into this folder.</summary>
     public static string? MaterialShotsFolder { get; set; }
 
+    /// <summary>Set before the scene loads: the skill timeline the preview mode plays (<see cref="TimelinePreview"/>), its model and its check's folder.</summary>
+    public static string? TimelinePreviewName { get; set; }
+    public static int TimelinePreviewModel { get; set; } = 1112;
+    public static string? TimelinePreviewShots { get; set; }
+
     /// <summary>Set before the scene loads: the scripted run of <see cref="SceneDriver"/> saves its pictures here.</summary>
     public static string? DriveFolder { get; set; }
 
@@ -121,7 +126,7 @@ internal static class SampleScene
         camera.BackgroundColor = Sky;
         var still = cameraObject.AddComponent<StillCamera>();
         // The checks hold the view still; in play the scripts' combat camera drives it.
-        still.Hold = DriveFolder is not null || ShadowShotsFolder is not null || MaterialShotsFolder is not null;
+        still.Hold = DriveFolder is not null || ShadowShotsFolder is not null || MaterialShotsFolder is not null || TimelinePreviewName is not null;
         CameraWall(lit);
         SeeThroughPillar(lit);
         cameraObject.AddComponent<AdditionalCameraData>();
@@ -151,6 +156,14 @@ internal static class SampleScene
             shadowShots.Folder = shadowFolder;
             shadowShots.Loading = loading;
             shadowShots.Still = still;
+        }
+        if (TimelinePreviewName is { } skill)
+        {
+            var preview = new SceneObject("TimelinePreview").AddComponent<TimelinePreview>();
+            preview.TimelineName = skill;
+            preview.ModelId = TimelinePreviewModel;
+            preview.ShotsFolder = TimelinePreviewShots;
+            preview.Still = still;
         }
         // The developer check's stand-alone hero (not an entity): its material looks are shot one by one.
         if (MaterialShotsFolder is { } folder)

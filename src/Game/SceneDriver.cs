@@ -144,6 +144,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return ListSteps();
         yield return DevFormSteps();
         yield return StorySteps();
+        yield return StoryPlotSteps();
         yield return CutsceneSteps();
         yield return ShowSteps();
         yield return SceneFxSteps();
