@@ -177,7 +177,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.EnableShader(program.Id);
         SetUniforms(program, call);
         Rlgl.EnableVertexArray(mesh.Vao);
-        if (mesh.Indexed) Rlgl.DrawVertexArrayElements(range.IndexStart, range.IndexCount, null);
+        if (call.Instances is { } instances) DrawInstances(mesh, range, instances, call.InstanceCount);
+        else if (mesh.Indexed) Rlgl.DrawVertexArrayElements(range.IndexStart, range.IndexCount, null);
         else Rlgl.DrawVertexArray(range.IndexStart, range.IndexCount);
         Rlgl.DisableVertexArray();
         DrawCallsThisFrame++;
@@ -282,6 +283,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (_disposed) return;
         _disposed = true;
+        FreeInstanceBuffer();
         foreach (var h in _live.ToArray())
         {
             switch (h)
