@@ -410,6 +410,20 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
                     var receive = call.Renderer is { } r && !r.ReceiveShadows ? 0f : 1f;
                     Rlgl.SetUniform(u.Location, &receive, UniformFloat, 1);
                     continue;
+                case UniformRole.Lightmap:
+                    var baked = call.Renderer is { } lr ? LightmapSettings.ColorOf(lr.LightmapIndex) : null;
+                    Rlgl.ActiveTextureSlot(unit);
+                    Rlgl.EnableTexture(EnsureTexture(baked ?? Texture2D.WhiteTexture));
+                    var lightmapSlot = unit++;
+                    Rlgl.SetUniform(u.Location, &lightmapSlot, UniformInt, 1);
+                    continue;
+                case UniformRole.LightmapST:
+                    SetVector(u.Location, call.Renderer?.LightmapScaleOffset ?? LightmapSettings.IdentityScaleOffset, UniformVec4);
+                    continue;
+                case UniformRole.LightmapOn:
+                    var on = call.Renderer is { } lo && LightmapSettings.ColorOf(lo.LightmapIndex) is not null ? 1f : 0f;
+                    Rlgl.SetUniform(u.Location, &on, UniformFloat, 1);
+                    continue;
                 case UniformRole.TexelSize:
                     var sized = ShaderValues.GetTexture(u.BaseId, material, block) ?? Texture2D.WhiteTexture;
                     SetVector(u.Location, sized.TexelSize, UniformVec4);
@@ -499,6 +513,9 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
                 "_ObjectToWorld" => UniformRole.ObjectToWorld,
                 "_WorldToObject" => UniformRole.WorldToObject,
                 "_ReceiveShadows" when type == GlslType.Float => UniformRole.ReceiveShadows,
+                "_Lightmap" when type == GlslType.Sampler2D => UniformRole.Lightmap,
+                "_LightmapST" when type == GlslType.Vec4 => UniformRole.LightmapST,
+                "_LightmapOn" when type == GlslType.Float => UniformRole.LightmapOn,
                 _ when name.EndsWith("_TexelSize", StringComparison.Ordinal) && type == GlslType.Vec4 => UniformRole.TexelSize,
                 _ => UniformRole.Property,
             };
@@ -759,7 +776,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     private enum GlslType { Float, Int, Vec2, Vec3, Vec4, Mat4, Sampler2D }
 
-    private enum UniformRole { Property, ObjectToWorld, WorldToObject, TexelSize, ReceiveShadows }
+    private enum UniformRole { Property, ObjectToWorld, WorldToObject, TexelSize, ReceiveShadows, Lightmap, LightmapST, LightmapOn }
 
     private readonly record struct Uniform(int Location, int PropertyId, GlslType Type, int ArraySize, UniformRole Role, int BaseId);
 
