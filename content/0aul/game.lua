@@ -14,6 +14,7 @@ local show = require "sample/show"
 local replay = require "sample/replay"
 local devforms = require "sample/devforms"
 local scenefx = require "sample/scenefx"
+local grass = require "sample/grass"
 
 game = {
   frame = 0,
@@ -194,6 +195,7 @@ local function controls()
   post.Controls(down, utils)
   effects.Controls(down, utils)
   scenefx.Controls(down, utils)
+  grass.Controls(down, utils)
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
   if down(utils, KEY_O) then print(entities.ToggleBarrier() and "obstacle across the hero's path" or "obstacle taken away") end
   if down(utils, KEY_G) then print(entities.ToggleOverlay() and "navigation overlay on" or "navigation overlay off") end

@@ -1,0 +1,3 @@
+// The wave transmit program (see water_wave.glsl).
+#define WAVE_TRANSMIT
+#include "water_wave.glsl"
