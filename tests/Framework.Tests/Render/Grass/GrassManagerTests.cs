@@ -103,4 +103,42 @@ public class GrassManagerTests : GrassTestBase
         var bend = ShaderValues.GetVectorArray(GrassGPUInstancing.InteractionPositionId, grass.grassData!.grassRenderDatas[0].material!, Record(grass)[0].Properties)[0];
         Assert.Equal(new System.Numerics.Vector4(4, 0, 2, 1), bend);
     }
+
+    [Fact]
+    public void The_follow_camera_trails_its_target_behind_its_heading_and_looks_at_it()
+    {
+        var target = new SceneObject("target").Transform;
+        target.Position = new System.Numerics.Vector3(2, 0, 3);
+        target.Rotation = MathEx.Euler(0f, 90f, 0f);
+        var follow = new SceneObject("cam").AddComponent<CameraFollow>();
+        follow.target = target;
+        follow.rotationDamping = 1000f;
+        follow.heightDamping = 1000f;
+        follow.Follow(1f);
+        Assert.Equal(new System.Numerics.Vector3(-8, 5, 3), follow.Transform.Position, new Near3());
+        Assert.Equal(0f, System.Numerics.Vector3.Cross(follow.Transform.Forward, System.Numerics.Vector3.Normalize(target.Position - follow.Transform.Position)).Length(), 3);
+    }
+
+    [Fact]
+    public void The_sample_culler_files_its_objects_by_cell_and_names_the_ones_outside()
+    {
+        AddCamera();
+        var root = new SceneObject("culled");
+        var inside = new SceneObject("tree");
+        inside.Transform.SetParent(root.Transform, false);
+        inside.Transform.Position = new System.Numerics.Vector3(-60, 0, 10);
+        var outside = new SceneObject("stray");
+        outside.Transform.SetParent(root.Transform, false);
+        outside.Transform.Position = new System.Numerics.Vector3(500, 0, 0);
+        var sample = root.AddComponent<CullingGroupSample>();
+        Assert.Equal(8f, sample.Grid!.cellSize.X);
+        Assert.Contains(Logged, l => l.Text == "name:tree grassIndex:(0,9)");
+        Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Text == "发现计算出不合法Cell:grassIndex:(70,8)");
+    }
+
+    private sealed class Near3 : IEqualityComparer<System.Numerics.Vector3>
+    {
+        public bool Equals(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b) < 1e-3f;
+        public int GetHashCode(System.Numerics.Vector3 v) => 0;
+    }
 }
