@@ -1,18 +1,11 @@
-// The wave programs of the water simulation, one per pass name's define: WAVE_MARKER stamps a raised disc at
-// _WaveMarkParams (uv xy, radius squared, height) over the transmitted heights; WAVE_TRANSMIT advances the damped
-// wave equation: h' = (a*h + b*prev + c*(sum of the four neighbours)) * atten, with _WaveTransmitParams = (a, b, c, texel);
-// WAVE_NORMAL turns heights into a normal. Heights are stored in red around 0 (half-float targets keep the sign).
-#ifdef VERTEX
-layout(location = 0) in vec3 a_Position;
-layout(location = 3) in vec2 a_TexCoord0;
-out vec2 v_Uv;
-void main() { v_Uv = a_TexCoord0; gl_Position = vec4(a_Position.xy, 0.0, 1.0); }
-#endif
+// The wave programs of the water simulation, one per define of the file that takes this one in: WAVE_MARKER stamps a
+// raised disc at _WaveMarkParams (uv xy, radius squared, height) over the transmitted heights; WAVE_TRANSMIT advances
+// the damped wave equation: h' = (a*h + b*prev + c*(sum of the four neighbours)) * atten, with _WaveTransmitParams =
+// (a, b, c, texel); WAVE_NORMAL turns heights into a normal. Heights are stored in red around 0 (half-float targets
+// keep the sign). The full-screen stage and the picture (_MainTex) are the post programs'.
+#include "post_common.glsl"
 
 #ifdef FRAGMENT
-in vec2 v_Uv;
-out vec4 o_Color;
-uniform sampler2D _MainTex;
 uniform sampler2D _PrevWaveMarkTex;
 uniform vec4 _WaveMarkParams;
 uniform vec4 _WaveTransmitParams;
@@ -34,10 +27,10 @@ void main()
     float next = (h * _WaveTransmitParams.x + prev * _WaveTransmitParams.y + n * _WaveTransmitParams.z) * _WaveAtten;
     o_Color = vec4(next, 0.0, 0.0, 1.0);
 #else
-    float t = 1.0 / 128.0;
-    float dx = texture(_MainTex, v_Uv + vec2(t, 0.0)).r - texture(_MainTex, v_Uv - vec2(t, 0.0)).r;
-    float dz = texture(_MainTex, v_Uv + vec2(0.0, t)).r - texture(_MainTex, v_Uv - vec2(0.0, t)).r;
-    o_Color = vec4(normalize(vec3(-dx, 2.0 * t, -dz)) * 0.5 + 0.5, 1.0);
+    vec2 t = _MainTex_TexelSize.xy;
+    float dx = texture(_MainTex, v_Uv + vec2(t.x, 0.0)).r - texture(_MainTex, v_Uv - vec2(t.x, 0.0)).r;
+    float dz = texture(_MainTex, v_Uv + vec2(0.0, t.y)).r - texture(_MainTex, v_Uv - vec2(0.0, t.y)).r;
+    o_Color = vec4(normalize(vec3(-dx, 2.0 * t.x, -dz)) * 0.5 + 0.5, 1.0);
 #endif
 }
 #endif

@@ -180,6 +180,13 @@ public sealed class WaterWaveSimulator : Behaviour
         if (!m_IsSupported || m_WaterWaveMarkRT is null || context.Camera.CameraType is CameraType.Reflection or CameraType.Preview) return;
         if (m_LastStepFrame == Time.FrameCount) return;
         m_LastStepFrame = Time.FrameCount;
+        Step(context);
+    }
+
+    /// <summary>One step now, whatever frame it is: the mark, the transmission, the published heights.</summary>
+    public void Step(RenderContext context)
+    {
+        if (!m_IsSupported || m_WaterWaveMarkRT is null) return;
         WaveMark(context);
         WaveTransmit(context);
         context.RestoreCameraTarget();

@@ -147,6 +147,29 @@ public class SmallAnimatorTests : RenderFeatureTestBase
         Assert.Equal(sceneCount, LightmapSettings.lightmaps.Length);
     }
 
+    [Fact]
+    public void A_particle_system_pauses_while_no_camera_draws_it_and_plays_again_when_one_does()
+    {
+        var camera = AddCamera();
+        var obj = new SceneObject("fountain");
+        obj.SetActive(false);
+        obj.Transform.Position = new Vector3(0, 0, 6);
+        var ps = obj.AddComponent<Engine.Particles.ParticleSystem>();
+        ps.Main.PlayOnAwake = true;
+        ps.Main.StartSize = 1f;
+        obj.AddComponent<Engine.Particles.ParticleSystemRenderer>().SharedMaterial = new Material(Caster, "spray");
+        obj.AddComponent<ParticleVisibilityPause>();
+        obj.SetActive(true);
+        Frames(10);
+        Assert.True(ps.IsPlaying);
+        camera.Transform.Rotation = MathEx.Euler(0f, 180f, 0f);
+        Frames(4);
+        Assert.True(ps.IsPaused);
+        camera.Transform.Rotation = Quaternion.Identity;
+        Frames(4);
+        Assert.True(ps.IsPlaying);
+    }
+
     private sealed class V3 : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
