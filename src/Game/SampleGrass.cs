@@ -36,6 +36,33 @@ internal static class SampleGrass
         Pond();
         Trees();
         Stand(lit);
+        TemplateProp(lit);
+    }
+
+    public const string PropName = "BakedCrate";
+    public static readonly Vector3 PropPosition = new(3.1f, 0.45f, -8.7f);
+
+    /// <summary>A crate instanced from a template that carries its baked lightmap: a dark patch over half of each face.</summary>
+    private static void TemplateProp(Shader? lit)
+    {
+        var prop = new SceneObject(PropName);
+        prop.SetActive(false);
+        prop.Transform.Position = PropPosition;
+        prop.Transform.Rotation = MathEx.Euler(0f, 30f, 0f);
+        var mesh = MeshPrimitives.CreateCube(0.9f);
+        mesh.Uv2 = mesh.Uv;
+        prop.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var renderer = prop.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(lit, PropName) { Color = new Color(0.9f, 0.85f, 0.75f, 1f) };
+        var baked = new Texture2D(16, 16, name: "BakedCrateLightmap");
+        var pixels = new Color32[16 * 16];
+        for (var i = 0; i < pixels.Length; i++) pixels[i] = i % 16 < 8 ? new Color32(60, 60, 75, 255) : new Color32(255, 255, 255, 255);
+        baked.SetPixels32(pixels);
+        baked.Apply();
+        var data = prop.AddComponent<TemplateLightmapData>();
+        data.m_Lightmaps.Add(baked);
+        data.m_RendererInfo.Add(new TemplateLightmapInfo { renderer = renderer, lightmapIndex = 0, lightmapOffsetScale = new Vector4(1f, 1f, 0f, 0f) });
+        prop.SetActive(true);
     }
 
     private static void Grass(Shader? lit)

@@ -98,6 +98,7 @@ internal sealed partial class SceneDriver
         Still.Angle = 60f;
         yield return new WaitSeconds(0.3f);
         LogTrees("trees-a");
+        LogBakedProp("trees-a");
         yield return Shot("trees-a");
         Still.Angle = 120f;
         yield return new WaitSeconds(0.3f);
@@ -123,10 +124,14 @@ internal sealed partial class SceneDriver
         yield return new WaitSeconds(0.25f);
         LogCrowd("crowd-b");
         yield return Shot("crowd-b");
+        // The random clips wait while the cheer is pictured, so no row's loop ends and takes it away in between.
+        var randomClips = SceneObject.Find(SampleGrass.StandName)?.GetComponent<CrowdRandomClipPlayer>();
+        if (randomClips is not null) randomClips.Enabled = false;
         Press(KeyCode.Keypad6);
         yield return new WaitSeconds(0.15f);
         LogCrowd("crowd-cheer");
         yield return Shot("crowd-cheer");
+        if (randomClips is not null) randomClips.Enabled = true;
     }
 
     private static void Place(int id, float x, float z)
@@ -163,21 +168,30 @@ internal sealed partial class SceneDriver
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: spot {shot} pond {p.X:0.0000} {1f - p.Y:0.0000}"));
     }
 
-    // "drive: tree NAME I FACING WIDTH": how squarely each card faces the camera and its width on the picture.
+    // "drive: tree NAME I FACING WIDTH": how far each card's forward is the camera's level forward, and its width on the picture.
     private static void LogTrees(string shot)
     {
         if (Camera.Main is not { } camera) return;
         for (var i = 0; i < SampleGrass.TreePositions.Length; i++)
         {
             if (SceneObject.Find("TreeCard" + i) is not { } tree) continue;
-            var to = camera.Transform.Position - tree.Transform.Position;
-            to.Y = 0f;
-            var facing = MathF.Abs(Vector3.Dot(Vector3.Normalize(to), tree.Transform.Forward));
+            var view = camera.Transform.Forward;
+            view.Y = 0f;
+            var facing = Vector3.Dot(Vector3.Normalize(view), tree.Transform.Forward);
             var half = tree.Transform.Right * (tree.Transform.LossyScale.X / 2f);
             var a = camera.WorldToViewportPoint(tree.Transform.Position - half);
             var b = camera.WorldToViewportPoint(tree.Transform.Position + half);
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: tree {shot} {i} {facing:0.00} {MathF.Abs(b.X - a.X):0.0000}"));
         }
+    }
+
+    // "drive: lightmap NAME INDEX COUNT" and the baked crate's picture position.
+    private static void LogBakedProp(string shot)
+    {
+        if (SceneObject.Find(SampleGrass.PropName)?.GetComponent<MeshRenderer>() is not { } r || Camera.Main is not { } camera) return;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: lightmap {shot} {r.LightmapIndex} {LightmapSettings.lightmaps.Length}"));
+        var p = camera.WorldToViewportPoint(r.Transform.Position);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: spot {shot} prop {p.X:0.0000} {1f - p.Y:0.0000}"));
     }
 
     // "drive: crowd NAME PLAYERS CHEERING": the extras and how many play the cheer now.

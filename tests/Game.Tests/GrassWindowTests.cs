@@ -56,8 +56,10 @@ public partial class GrassWindowTests(DrivenScene scene)
         var box = Around(output, near, "grass-near", 0.25);
         var blades = Count(near, box, IsBlade);
         Assert.True(blades > Area(box) / 10, $"blade colour on {blades} of {Area(box)} pixels round the patch");
+        // The patch's middle, clear of the card trees beside it.
+        var middle = Around(output, near, "grass-near", 0.12);
         var hidden = scene.Image("grass-hidden");
-        Assert.True(Count(hidden, box, IsBlade) < blades / 5, "hidden grass still shows");
+        Assert.True(Count(hidden, middle, IsBlade) < Count(near, middle, IsBlade) / 5, "hidden grass still shows");
         // The hero moved through the patch between these two: the blades round him changed.
         Assert.True(Changed(scene.Image("grass-bend"), scene.Image("grass-bend-moved"), box) > Area(box) / 50, "the grass round the hero did not change");
     }
@@ -85,6 +87,20 @@ public partial class GrassWindowTests(DrivenScene scene)
         var a = trees.Single(t => t.Shot == "trees-a" && t.Index == "0").Width;
         var b = trees.Single(t => t.Shot == "trees-b" && t.Index == "0").Width;
         Assert.True(Math.Abs(a - b) < 0.1 * a, $"card width {a} from one side, {b} from the other");
+    }
+
+    [WindowFact]
+    public void The_template_prop_takes_its_baked_lightmap_into_the_scene_and_shows_its_dark_patch()
+    {
+        var output = Output();
+        var m = Regex.Match(output, @"drive: lightmap trees-a (-?\d+) (\d+)");
+        Assert.True(m.Success);
+        Assert.True(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) >= 0, "the crate has no lightmap");
+        var image = scene.Image("trees-a");
+        var box = Around(output, image, "trees-a", 0.03);
+        var dark = Count(image, box, (r, g, b) => r + g + b < 200);
+        var light = Count(image, box, (r, g, b) => r + g + b > 330);
+        Assert.True(dark > Area(box) / 20 && light > Area(box) / 20, $"the crate's faces: {dark} dark and {light} light of {Area(box)} pixels");
     }
 
     [WindowFact]
