@@ -27,12 +27,12 @@ internal sealed partial class SceneDriver
         Still.Angle = -90f;
         Still.Radius = 6f;
         Still.Height = 3f;
-        yield return new WaitSeconds(0.4f);
+        yield return new WaitSeconds(0.25f);
         LogGrass("grass-near");
         yield return Shot("grass-near");
         Still.Radius = 17f;
         Still.Height = 6f;
-        yield return new WaitSeconds(0.4f);
+        yield return new WaitSeconds(0.25f);
         LogGrass("grass-far");
         yield return Shot("grass-far");
 
@@ -41,11 +41,11 @@ internal sealed partial class SceneDriver
         Still.Height = 3f;
         Press(KeyCode.Keypad4);
         Place(Near, c.X - 1.2f, c.Z);
-        yield return new WaitSeconds(0.4f);
+        yield return new WaitSeconds(0.25f);
         LogGrass("grass-bend");
         yield return Shot("grass-bend", (Near, ""));
         Place(Near, c.X + 1.2f, c.Z);
-        yield return new WaitSeconds(0.4f);
+        yield return new WaitSeconds(0.25f);
         LogGrass("grass-bend-moved");
         yield return Shot("grass-bend-moved", (Near, ""));
         Press(KeyCode.Keypad5);
@@ -74,11 +74,11 @@ internal sealed partial class SceneDriver
         Still.Angle = -90f;
         Still.Radius = 5f;
         Still.Height = 4f;
-        yield return new WaitSeconds(0.5f);
+        yield return new WaitSeconds(0.3f);
         LogPond("pond-still");
         yield return Shot("pond-still");
         // Straight along x, z held: every step leaves its mark.
-        for (var x = max.X - 0.3f; x > min.X + 1.2f; x -= 0.08f)
+        for (var x = max.X - 0.3f; x > min.X + 1.2f; x -= 0.16f)
         {
             Place(Near, x, z);
             yield return null;
@@ -100,6 +100,15 @@ internal sealed partial class SceneDriver
         LogTrees("trees-a");
         LogBakedProp("trees-a");
         yield return Shot("trees-a");
+        // The same view with the crate's lightmap taken off for a frame: what the bake darkened shows lighter.
+        if (SceneObject.Find(SampleGrass.PropName)?.GetComponent<MeshRenderer>() is { } crate)
+        {
+            var index = crate.LightmapIndex;
+            crate.LightmapIndex = -1;
+            yield return null;
+            yield return Shot("trees-unbaked");
+            crate.LightmapIndex = index;
+        }
         Still.Angle = 120f;
         yield return new WaitSeconds(0.3f);
         LogTrees("trees-b");
@@ -118,7 +127,7 @@ internal sealed partial class SceneDriver
             if (stand.GetComponent<CrowdRandomClipPlayer>() is { } random) random.Enabled = true;
             foreach (var p in stand.GetComponentsInChildren<GpuSkinPlayer>()) p.player?.Resume();
         }
-        yield return new WaitSeconds(0.5f);
+        yield return new WaitSeconds(0.3f);
         LogCrowd("crowd-a");
         yield return Shot("crowd-a");
         yield return new WaitSeconds(0.25f);

@@ -20,7 +20,7 @@ public sealed class DrivenScene : IDisposable
         {
             Directory.CreateDirectory(WorkingFolder);
             // A guard against a hung run, not a speed check: on a busy machine the software renderer takes minutes.
-            return GameProcess.RunIn(WorkingFolder, TimeSpan.FromMinutes(12), "--drive", Shots, "--persistent", Persistent);
+            return GameProcess.RunIn(WorkingFolder, TimeSpan.FromMinutes(16), "--drive", Shots, "--persistent", Persistent);
         });
     }
 

@@ -96,11 +96,18 @@ public partial class GrassWindowTests(DrivenScene scene)
         var m = Regex.Match(output, @"drive: lightmap trees-a (-?\d+) (\d+)");
         Assert.True(m.Success);
         Assert.True(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) >= 0, "the crate has no lightmap");
-        var image = scene.Image("trees-a");
-        var box = Around(output, image, "trees-a", 0.03);
-        var dark = Count(image, box, (r, g, b) => r + g + b < 200);
-        var light = Count(image, box, (r, g, b) => r + g + b > 330);
-        Assert.True(dark > Area(box) / 20 && light > Area(box) / 20, $"the crate's faces: {dark} dark and {light} light of {Area(box)} pixels");
+        var baked = scene.Image("trees-a");
+        var unbaked = scene.Image("trees-unbaked");
+        var box = Around(output, baked, "trees-a", 0.05);
+        double Light(ImageResult image)
+        {
+            double sum = 0;
+            for (var y = box.Y0; y <= box.Y1; y++)
+                for (var x = box.X0; x <= box.X1; x++) sum += Luminance(image, (y * image.Width + x) * 3);
+            return sum / Area(box);
+        }
+        Assert.True(Changed(baked, unbaked, box) > Area(box) / 15, "the crate looks the same without its lightmap");
+        Assert.True(Light(baked) < Light(unbaked) - 8, $"the baked crate is not darker: {Light(baked):0} against {Light(unbaked):0}");
     }
 
     [WindowFact]
