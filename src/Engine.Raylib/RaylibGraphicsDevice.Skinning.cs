@@ -78,11 +78,11 @@ public sealed unsafe partial class RaylibGraphicsDevice
     }
 
     // A second buffer of the same vertex array with the bone indices and weights, for meshes that carry them.
-    private static uint LoadBoneStream(Mesh mesh, bool indexed)
+    private uint LoadBoneStream(Mesh mesh, bool indexed)
     {
         var weights = mesh.BoneWeightSpan;
         if (!indexed || weights.Length != mesh.VertexCount || mesh.BindPoseSpan.Length == 0) return 0;
-        var data = new float[weights.Length * 8];
+        var data = Scratch(ref _buildFloats, weights.Length * 8);
         Engine.Rendering.GpuSkinning.InterleaveBoneStreams(weights, data);
         uint vbo;
         fixed (float* d = data) vbo = Rlgl.LoadVertexBuffer(d, data.Length * sizeof(float), false);

@@ -570,7 +570,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         var indexed = count <= ushort.MaxValue;
         // Big meshes are drawn without indices (rlgl draws 16-bit indices only), vertices laid out in index order.
         var vertexTotal = indexed ? count : indices.Length;
-        var data = new float[vertexTotal * 18];
+        // Built in kept buffers (the driver copies them): meshes whose layout changes every frame make no garbage.
+        var data = Scratch(ref _buildFloats, vertexTotal * 18);
         Interleave(mesh, data, indexed);
 
         var vao = Rlgl.LoadVertexArray();
@@ -586,7 +587,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         var boneVbo = LoadBoneStream(mesh, indexed);
         if (indexed)
         {
-            var shorts = new ushort[indices.Length];
+            var shorts = Scratch(ref _buildIndices, indices.Length);
             for (var i = 0; i < shorts.Length; i++) shorts[i] = (ushort)indices[i];
             fixed (ushort* s = shorts) ebo = Rlgl.LoadVertexBufferElement(s, shorts.Length * sizeof(ushort), false);
         }
@@ -602,7 +603,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     /// <summary>The mesh's streams, 18 floats a vertex (in index order for a mesh drawn without indices).</summary>
-    private static void Interleave(Mesh mesh, float[] data, bool indexed)
+    private static void Interleave(Mesh mesh, Span<float> data, bool indexed)
     {
         var indices = mesh.IndexSpan;
         var vertexTotal = data.Length / 18;
@@ -629,6 +630,15 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
             var c = colors.Length > v ? colors[v] : EngineColor.White;
             data[o + 14] = c.R; data[o + 15] = c.G; data[o + 16] = c.B; data[o + 17] = c.A;
         }
+    }
+
+    private float[] _buildFloats = [];
+    private ushort[] _buildIndices = [];
+
+    private static Span<T> Scratch<T>(ref T[] buffer, int length)
+    {
+        if (buffer.Length < length) buffer = new T[Math.Max(length, buffer.Length * 2)];
+        return buffer.AsSpan(0, length);
     }
 
     private static void SetAttribute(uint location, int components, int floatOffset)
