@@ -148,6 +148,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return ShowSteps();
         yield return SceneFxSteps();
         yield return GrassSteps();
+        yield return ListStripRun();
 
         Press(KeyCode.F9);
         // The loading screen comes back with the new script layer and goes once its scene has loaded again.

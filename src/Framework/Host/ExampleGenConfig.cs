@@ -166,6 +166,13 @@ public static class ExampleGenConfig
         // the recycling strip's item report: item, child index, virtual index
         ScriptCallbackTypes.Add(typeof(Action<Engine.UI.RectTransform, int, int>));
 
+        // the page strips' fills and centre reports
+        ScriptCallbackTypes.AddRange(
+        [
+            typeof(Action<PageScrollerCellView, int>), typeof(Action<PageScrollerCellView>),
+            typeof(Action<PageDisplayCellView, int>), typeof(Action<PageDisplayCellView>),
+        ]);
+
         // the board game's cell picker: a cell's click (table, value) and the cancel (table)
         ScriptCallbackTypes.AddRange([typeof(Action<ScriptTable, int>), typeof(Action<ScriptTable>)]);
 
