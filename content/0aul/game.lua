@@ -15,6 +15,7 @@ local replay = require "sample/replay"
 local devforms = require "sample/devforms"
 local scenefx = require "sample/scenefx"
 local storyplots = require "sample/storyplots"
+local grass = require "sample/grass"
 
 game = {
   frame = 0,
@@ -200,6 +201,7 @@ local function controls()
   post.Controls(down, utils)
   effects.Controls(down, utils)
   scenefx.Controls(down, utils)
+  grass.Controls(down, utils)
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
   if down(utils, KEY_O) then print(entities.ToggleBarrier() and "obstacle across the hero's path" or "obstacle taken away") end
   if down(utils, KEY_G) then print(entities.ToggleOverlay() and "navigation overlay on" or "navigation overlay off") end

@@ -187,7 +187,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.EnableShader(program.Id);
         SetUniforms(program, call);
         Rlgl.EnableVertexArray(mesh.Vao);
-        if (mesh.Indexed) Rlgl.DrawVertexArrayElements(range.IndexStart, range.IndexCount, null);
+        if (call.Instances is { } instances) DrawInstances(mesh, range, instances, call.InstanceCount);
+        else if (mesh.Indexed) Rlgl.DrawVertexArrayElements(range.IndexStart, range.IndexCount, null);
         else Rlgl.DrawVertexArray(range.IndexStart, range.IndexCount);
         Rlgl.DisableVertexArray();
         DrawCallsThisFrame++;
@@ -292,6 +293,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (_disposed) return;
         _disposed = true;
+        FreeInstanceBuffer();
         foreach (var h in _live.ToArray())
         {
             switch (h)
@@ -418,6 +420,20 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
                     var receive = call.Renderer is { } r && !r.ReceiveShadows ? 0f : 1f;
                     Rlgl.SetUniform(u.Location, &receive, UniformFloat, 1);
                     continue;
+                case UniformRole.Lightmap:
+                    var baked = call.Renderer is { } lr ? LightmapSettings.ColorOf(lr.LightmapIndex) : null;
+                    Rlgl.ActiveTextureSlot(unit);
+                    Rlgl.EnableTexture(EnsureTexture(baked ?? Texture2D.WhiteTexture));
+                    var lightmapSlot = unit++;
+                    Rlgl.SetUniform(u.Location, &lightmapSlot, UniformInt, 1);
+                    continue;
+                case UniformRole.LightmapST:
+                    SetVector(u.Location, call.Renderer?.LightmapScaleOffset ?? LightmapSettings.IdentityScaleOffset, UniformVec4);
+                    continue;
+                case UniformRole.LightmapOn:
+                    var on = call.Renderer is { } lo && LightmapSettings.ColorOf(lo.LightmapIndex) is not null ? 1f : 0f;
+                    Rlgl.SetUniform(u.Location, &on, UniformFloat, 1);
+                    continue;
                 case UniformRole.TexelSize:
                     var sized = ShaderValues.GetTexture(u.BaseId, material, block) ?? Texture2D.WhiteTexture;
                     SetVector(u.Location, sized.TexelSize, UniformVec4);
@@ -507,6 +523,9 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
                 "_ObjectToWorld" => UniformRole.ObjectToWorld,
                 "_WorldToObject" => UniformRole.WorldToObject,
                 "_ReceiveShadows" when type == GlslType.Float => UniformRole.ReceiveShadows,
+                "_Lightmap" when type == GlslType.Sampler2D => UniformRole.Lightmap,
+                "_LightmapST" when type == GlslType.Vec4 => UniformRole.LightmapST,
+                "_LightmapOn" when type == GlslType.Float => UniformRole.LightmapOn,
                 _ when name.EndsWith("_TexelSize", StringComparison.Ordinal) && type == GlslType.Vec4 => UniformRole.TexelSize,
                 _ => UniformRole.Property,
             };
@@ -780,7 +799,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     private enum GlslType { Float, Int, Vec2, Vec3, Vec4, Mat4, Sampler2D }
 
-    private enum UniformRole { Property, ObjectToWorld, WorldToObject, TexelSize, ReceiveShadows }
+    private enum UniformRole { Property, ObjectToWorld, WorldToObject, TexelSize, ReceiveShadows, Lightmap, LightmapST, LightmapOn }
 
     private readonly record struct Uniform(int Location, int PropertyId, GlslType Type, int ArraySize, UniformRole Role, int BaseId);
 

@@ -133,6 +133,7 @@ internal static class SampleScene
         SamplePost.Build(sun, [cube, column, ball]);
         SampleRender.Build(lit, SceneObject.Find(SamplePost.LevelName)!.Transform);
         SampleEffects.Build(lit);
+        SampleGrass.Build(lit);
 
         // The shader and shadow checks measure the hero's picture area: the changing debug figures stay out of it.
         var overlay = new SceneObject("Overlay").AddComponent<DebugOverlay>();

@@ -21,6 +21,9 @@ public struct DrawCall
     public int Queue;
     /// <summary>Distance in front of the camera used for sorting.</summary>
     public float Depth;
+    /// <summary>For an instanced draw: the instances' object-to-world matrices (the first <see cref="InstanceCount"/>), else null.</summary>
+    public Matrix4x4[]? Instances;
+    public int InstanceCount;
 }
 
 /// <summary>
@@ -81,6 +84,9 @@ public interface IGraphicsDevice : IDisposable
 
     /// <summary>Frees the device copy of a resource (mesh, texture, render texture buffers, shader programs).</summary>
     void Release(GraphicsResource resource);
+
+    /// <summary>Whether the device draws many instances of a mesh in one call (<see cref="DrawCall.Instances"/>).</summary>
+    bool SupportsInstancing => true;
 
     /// <summary>Whether render textures of <paramref name="format"/> can be made and drawn into on this device.</summary>
     bool SupportsRenderTextureFormat(RenderTextureFormat format) => format is RenderTextureFormat.Default or RenderTextureFormat.ARGB32;

@@ -166,6 +166,9 @@ public sealed class RecordingDevice : IGraphicsDevice
 
     public bool SupportsRenderTextureFormat(RenderTextureFormat format) => RenderTextureFormats.Contains(format);
 
+    /// <summary>Whether this device answers that it draws instances (tests turn it off).</summary>
+    public bool SupportsInstancing { get; set; } = true;
+
     public bool SupportsBlending(RenderTextureFormat format) => BlendableFormats.Contains(format);
 
     /// <summary>Keep every frame's calls instead of only the last frame's (tests of several frames).</summary>

@@ -417,6 +417,26 @@ public sealed partial class RenderPipeline
         _extra.SubmitInOrder(Graphics.Device);
     }
 
+    /// <summary>The most instances one instanced draw takes.</summary>
+    public const int MaxInstances = 1023;
+
+    /// <summary>Draws the first <paramref name="count"/> matrices of <paramref name="matrices"/> as instances of one mesh pass, in one call.</summary>
+    internal void DrawInstancedNow(Mesh mesh, int subMesh, Material material, int pass, Matrix4x4[] matrices, int count, MaterialPropertyBlock? block, Camera? camera)
+    {
+        if (EngineObject.IsNull(mesh) || EngineObject.IsNull(material) || matrices is null) return;
+        count = Math.Min(Math.Min(count, matrices.Length), MaxInstances);
+        if (count <= 0) return;
+        _extra.Reset();
+        AddDraws(camera, new DrawFilter(), _extra, false, mesh, subMesh, Matrix4x4.Identity, material, block, null, 0, 0f, 0, pass);
+        for (var i = 0; i < _extra.Count; i++)
+        {
+            ref var call = ref _extra.At(i);
+            call.Instances = matrices;
+            call.InstanceCount = count;
+        }
+        _extra.SubmitInOrder(Graphics.Device);
+    }
+
     /// <summary>Draws one renderer now with its materials and blocks (the interface draws its renderers in its own order).</summary>
     internal void DrawRendererNow(Renderer r, Camera camera)
     {
@@ -575,6 +595,8 @@ internal sealed class DrawBuffer
     private int _transparentCount;
     private int[]? _opaqueIndex;
     private bool _split;
+
+    public ref DrawCall At(int index) => ref _calls[index];
 
     public void Reset()
     {
