@@ -60,6 +60,7 @@ if (options.Headless)
     LoadShaders();
     SampleScene.SpawnCount = options.Spawn ?? 0;
     SampleScene.DriveFolder = options.DrivePath;
+    ProfilerLauncher.RecordPath = options.ProfilePath;
     SampleScene.Load();
     HostStart.Open(options, args);
     code = new HeadlessRunner(loop, options).Run();
@@ -83,6 +84,7 @@ else
         SampleScene.DriveFolder = options.DrivePath;
         SampleScene.ShadowShotsFolder = options.ShadowShotsPath;
         SampleScene.SpawnCount = options.Spawn ?? 0;
+        ProfilerLauncher.RecordPath = options.ProfilePath;
         SampleScene.Load();
         HostStart.Open(options, args);
         var screenshotSaved = options.ScreenshotPath is null;

@@ -133,6 +133,7 @@ internal static class SampleScene
         var overlay = new SceneObject("Overlay").AddComponent<DebugOverlay>();
         if (MaterialShotsFolder is not null || ShadowShotsFolder is not null) overlay.Visible = false;
         new SceneObject("Controls").AddComponent<ControlsOverlay>();
+        new SceneObject("ProfilerLauncher").AddComponent<ProfilerLauncher>();
         var loading = new SceneObject("Loading").AddComponent<LoadingScreen>();
         Loading = loading;
         if (SpawnCount > 0) new SceneObject("Spawner").AddComponent<Spawner>().Count = SpawnCount;

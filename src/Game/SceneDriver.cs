@@ -147,6 +147,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return CutsceneSteps();
         yield return ShowSteps();
         yield return SceneFxSteps();
+        yield return DevToolSteps();
 
         Press(KeyCode.F9);
         // The loading screen comes back with the new script layer and goes once its scene has loaded again.
