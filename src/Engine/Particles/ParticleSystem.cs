@@ -616,6 +616,19 @@ public sealed class ParticleSystem : Behaviour, IActiveListItem
         return _rng = x;
     }
 
+    /// <summary>
+    /// The start delay a restart with <see cref="RandomSeed"/> draws (the seeded sequence's first number), for scrubbing
+    /// tools that must know it without simulating.
+    /// </summary>
+    public float StartDelayForSeed()
+    {
+        var x = RandomSeed == 0 ? 0x9E3779B9u : RandomSeed;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        return MathF.Max(0f, Main.StartDelay.Evaluate(0f, (x >> 8) * (1f / 16777216f)));
+    }
+
     private float NextFloat() => (NextUInt() >> 8) * (1f / 16777216f);
 
     private struct EmitterClock
