@@ -14,6 +14,7 @@ local show = require "sample/show"
 local replay = require "sample/replay"
 local devforms = require "sample/devforms"
 local scenefx = require "sample/scenefx"
+local debugdraw = require "sample/debugdraw"
 
 game = {
   frame = 0,
@@ -36,6 +37,8 @@ local KEY_COMMA, KEY_PERIOD = 44, 46
 -- The camera rigs beside following: the lock-on steps, the guide, the art shots and the story shot.
 local KEY_SEMICOLON, KEY_LEFT_BRACKET, KEY_RIGHT_BRACKET, KEY_BACKSLASH = 59, 91, 93, 92
 local KEY_MINUS, KEY_EQUALS = 45, 61
+-- The debug drawing's draw types.
+local KEY_KEYPAD0 = 256
 
 function game.Start()
   game.frame = 0
@@ -197,6 +200,7 @@ local function controls()
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
   if down(utils, KEY_O) then print(entities.ToggleBarrier() and "obstacle across the hero's path" or "obstacle taken away") end
   if down(utils, KEY_G) then print(entities.ToggleOverlay() and "navigation overlay on" or "navigation overlay off") end
+  if down(utils, KEY_KEYPAD0) then print("debug draw " .. debugdraw.Cycle()) end
   if down(utils, KEY_P) then
     entities.SetPaused(not entities.IsPaused())
     print(entities.IsPaused() and "characters paused" or "characters go on")

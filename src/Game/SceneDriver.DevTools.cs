@@ -5,12 +5,40 @@ using MyProfiler;
 
 namespace GameApp;
 
+// The combat's debug drawing: Keypad0 steps through the draw types (all shapes, collision only, then to none).
 // The on-screen profiler by real key and pointer input: its key places and shows it recording into the drive's
 // folder, a tap picks the "Profiler" page, five seconds pass, the key hides it again; then it goes and the debug
 // lines come back. Logged as "drive: profile FILE" for the test that reads the record.
 internal sealed partial class SceneDriver
 {
     private IEnumerator DevToolSteps()
+    {
+        yield return DebugDrawSteps();
+        yield return ProfilerSteps();
+    }
+
+    private IEnumerator DebugDrawSteps()
+    {
+        yield return Shot("debug-draw-before");
+        Press(KeyCode.Keypad0);
+        yield return new WaitRealSeconds(1.2f);
+        yield return Shot("debug-draw-all");
+        Press(KeyCode.Keypad0);
+        yield return new WaitRealSeconds(0.6f);
+        yield return Shot("debug-draw-collision");
+        for (var i = 0; i < 3; i++)
+        {
+            Press(KeyCode.Keypad0);
+            yield return null;
+            yield return null;
+        }
+        yield return new WaitRealSeconds(0.3f);
+        yield return Shot("debug-draw-none");
+        var current = LuaResults("return require('sample/debugdraw').Current()") is [string name, ..] ? name : "?";
+        Log.Info("drive: debug draw ends at " + current);
+    }
+
+    private IEnumerator ProfilerSteps()
     {
         var record = Path.GetFullPath(Path.Combine(Folder, "profile.tsv"));
         if (File.Exists(record)) File.Delete(record);
