@@ -49,4 +49,20 @@ end
 
 function debugdraw.Current() return NAMES[current] end
 
+-- The camera target panel (Keypad1) shown over the current rig, or taken away; returns whether it shows.
+function debugdraw.TogglePanel()
+  local combat = CS.DaruDaduzorevIdovazi.CombatManager.Instance
+  local mgr = combat and combat:GetDebugDrawMgr()
+  if mgr == nil then return false end
+  local drawer = mgr:GetCameraTargetDrawer()
+  if drawer and drawer:IsActive() then
+    drawer:EndDraw()
+    return false
+  end
+  current = 4
+  mgr:SetDrawType(CS.GameFramework.DrawType.OnlyCameraTarget)
+  mgr:BeginDraw()
+  return true
+end
+
 return debugdraw

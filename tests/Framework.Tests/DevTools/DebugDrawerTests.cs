@@ -52,12 +52,12 @@ public sealed class DebugDrawerTests : HostTestBase
     private static Color BaseColor(DrawCall d) => (Color)d.Material.GetVector("_BaseColor");
 
     [Theory]
-    [InlineData(DrawType.DrawAll, true, true)]
-    [InlineData(DrawType.OnlyCollision, true, false)]
-    [InlineData(DrawType.OnlySceneMark, false, false)]
-    [InlineData(DrawType.OnlyCameraTarget, false, false)]
-    [InlineData(DrawType.None, false, false)]
-    public void Draw_types_begin_and_end_the_drawers(DrawType type, bool collision, bool aoe)
+    [InlineData(DrawType.DrawAll, true, true, true)]
+    [InlineData(DrawType.OnlyCollision, true, false, true)]
+    [InlineData(DrawType.OnlySceneMark, false, false, true)]
+    [InlineData(DrawType.OnlyCameraTarget, false, false, true)]
+    [InlineData(DrawType.None, false, false, false)]
+    public void Draw_types_begin_and_end_the_drawers(DrawType type, bool collision, bool aoe, bool camera)
     {
         Tables("{}");
         var mgr = Manager();
@@ -67,6 +67,7 @@ public sealed class DebugDrawerTests : HostTestBase
         mgr.BeginDraw();
         Assert.Equal(collision, mgr.CollisionShapes!.IsActive());
         Assert.Equal(aoe, mgr.AoeShapes!.IsActive());
+        Assert.Equal(camera, mgr.GetCameraTargetDrawer()!.IsActive());
         // Values outside the table change nothing.
         mgr.SetDrawType(DrawType.Max);
         mgr.BeginDraw();
@@ -150,7 +151,7 @@ public sealed class DebugDrawerTests : HostTestBase
         mgr.BeginDraw();
         var root = mgr.DrawRoot!;
         var names = root.Transform.Children.Select(c => c.SceneObject.Name).OrderBy(n => n).ToList();
-        Assert.Equal(["DefaultCube", "DefaultCube", "DefaultCylinder", "DefaultCylinder", "DefaultSphere"], names);
+        Assert.Equal(["DefaultCube", "DefaultCube", "DefaultCylinder", "DefaultCylinder", "DefaultSphere", "LockObj"], names);
         Assert.All(root.Transform.Children, c => Assert.False(c.SceneObject.ActiveSelf));
         EngineObject.DestroyImmediate(mgr);
         Assert.False(root.IsAlive);

@@ -14,7 +14,7 @@ namespace GameFramework;
 /// collider shapes, area effects); the manager ticks the drawing ones each late frame.
 /// </summary>
 [ScriptBound]
-public sealed class DebugDrawMgr : Behaviour
+public sealed class DebugDrawMgr : Behaviour, Engine.UI.IGuiClient
 {
     public const string DrawRootName = "DebugDrawRoot";
 
@@ -23,6 +23,7 @@ public sealed class DebugDrawMgr : Behaviour
     private DrawType m_drawType = DrawType.None;
     private CollisionDrawer? m_CollisionDrawer;
     private AoeDrawer? m_AoeDrawer;
+    private CameraTargetDrawer? m_CameraTargetDrawer;
 
     /// <summary>The developer switch (kept across combat worlds); while on, the latest paths are kept for drawing.</summary>
     public static bool ShowOverlay
@@ -69,7 +70,18 @@ public sealed class DebugDrawMgr : Behaviour
         }
         m_CollisionDrawer ??= new CollisionDrawer();
         m_AoeDrawer ??= new AoeDrawer();
+        m_CameraTargetDrawer ??= new CameraTargetDrawer();
     }
+
+    public CameraTargetDrawer? GetCameraTargetDrawer() => m_CameraTargetDrawer;
+
+    protected override void OnEnabled() => Engine.UI.Gui.Register(this);
+
+    protected override void OnDisabled() => Engine.UI.Gui.Unregister(this);
+
+    /// <summary>The camera target panel's pass, while that drawer draws.</summary>
+    [ScriptHidden]
+    public void OnGui() => m_CameraTargetDrawer?.OnGUI();
 
     public void SetDrawType(DrawType drawType) => m_drawType = drawType;
 
@@ -86,15 +98,20 @@ public sealed class DebugDrawMgr : Behaviour
             case DrawType.DrawAll:
                 m_CollisionDrawer!.BeginDraw(root);
                 m_AoeDrawer!.BeginDraw(root);
+                m_CameraTargetDrawer!.BeginDraw(root);
                 break;
             case DrawType.OnlyCollision:
                 m_CollisionDrawer!.BeginDraw(root);
                 m_AoeDrawer!.EndDraw();
                 break;
             case DrawType.OnlySceneMark:
+                m_CollisionDrawer!.EndDraw();
+                m_AoeDrawer!.EndDraw();
+                break;
             case DrawType.OnlyCameraTarget:
                 m_CollisionDrawer!.EndDraw();
                 m_AoeDrawer!.EndDraw();
+                m_CameraTargetDrawer!.BeginDraw(root);
                 break;
         }
     }
@@ -103,6 +120,7 @@ public sealed class DebugDrawMgr : Behaviour
     {
         m_CollisionDrawer?.EndDraw();
         m_AoeDrawer?.EndDraw();
+        m_CameraTargetDrawer?.EndDraw();
     }
 
     protected override void OnLateFrame()
@@ -110,12 +128,14 @@ public sealed class DebugDrawMgr : Behaviour
         var dt = Time.DeltaTime;
         if (m_CollisionDrawer is { m_IsDrawing: true }) m_CollisionDrawer.OnDraw(dt);
         if (m_AoeDrawer is { m_IsDrawing: true }) m_AoeDrawer.OnDraw(dt);
+        if (m_CameraTargetDrawer is { m_IsDrawing: true }) m_CameraTargetDrawer.OnDraw(dt);
         if (!ShowOverlay) return;
         foreach (var drawer in m_Drawers) drawer.Draw();
     }
 
     protected override void OnDestroyed()
     {
+        Engine.UI.Gui.Unregister(this);
         EndDraw();
         m_Drawers.Clear();
         if (m_DrawRoot is not null && !IsNull(m_DrawRoot)) DestroyImmediate(m_DrawRoot);
