@@ -1,6 +1,9 @@
 using System.Collections;
+using System.Globalization;
+using DaruDaduzorevIdovazi;
 using Engine;
 using Engine.Input;
+using GameFramework;
 using MyProfiler;
 
 namespace GameApp;
@@ -14,6 +17,7 @@ internal sealed partial class SceneDriver
     private IEnumerator DevToolSteps()
     {
         yield return DebugDrawSteps();
+        yield return PanelSteps();
         yield return ProfilerSteps();
     }
 
@@ -36,6 +40,64 @@ internal sealed partial class SceneDriver
         yield return Shot("debug-draw-none");
         var current = LuaResults("return require('sample/debugdraw').Current()") is [string name, ..] ? name : "?";
         Log.Info("drive: debug draw ends at " + current);
+    }
+
+    private static CameraTargetViewDrawer? PanelView()
+        => CombatManager.HasInstance() ? CombatManager.Instance.GetDebugDrawMgr()?.GetCameraTargetDrawer()?.m_ViewDrawer : null;
+
+    private static Rect? PanelRect(string name)
+        => PanelView()?.m_RectDrawerList?.FirstOrDefault(d => d.Name == name)?.m_Rect;
+
+    private static void LogPanel(string shot)
+    {
+        foreach (var name in new[] { "Panel", "Camera", "Distance" })
+            if (PanelRect(name) is { } r)
+                Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"drive: panel {shot} {name} {r.X / Screen.Width:F4} {r.Y / Screen.Height:F4} {r.XMax / Screen.Width:F4} {r.YMax / Screen.Height:F4}"));
+    }
+
+    private static float PanelHeight()
+    {
+        var rig = CombatCameraManager.HasInstance() ? CombatCameraManager.Instance.GetCurCamera() : null;
+        if (rig is null) return float.NaN;
+        rig.GetFightData(out _, out var item);
+        return item?.m_Height ?? float.NaN;
+    }
+
+    // The camera target panel (Keypad1) over the current rig: its camera bar dragged up, the panel dragged aside,
+    // closed and opened again where it was left.
+    private IEnumerator PanelSteps()
+    {
+        StartDriveInput();
+        Press(KeyCode.Keypad1);
+        yield return new WaitRealSeconds(0.3f);
+        LogPanel("panel-open");
+        yield return Shot("panel-open");
+        if (PanelRect("Camera") is { } bar)
+        {
+            var before = PanelHeight();
+            var from = new System.Numerics.Vector2(bar.Center.X, Screen.Height - bar.Center.Y);
+            yield return Drag(from, from + new System.Numerics.Vector2(0f, Screen.Height * 0.1f), 6);
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: panel height {before:F2} -> {PanelHeight():F2}"));
+        }
+        else Log.Warning("drive: the panel has no camera bar");
+        LogPanel("panel-dragged");
+        yield return Shot("panel-dragged");
+        if (PanelRect("Panel") is { } panel)
+        {
+            var from = new System.Numerics.Vector2(panel.X + panel.Width * 0.6f, Screen.Height - (panel.Y + 6f));
+            yield return Drag(from, from + new System.Numerics.Vector2(-220f, -60f), 6);
+        }
+        Press(KeyCode.Keypad1);
+        yield return new WaitRealSeconds(0.2f);
+        yield return Shot("panel-closed");
+        Press(KeyCode.Keypad1);
+        yield return new WaitRealSeconds(0.3f);
+        LogPanel("panel-reopened");
+        yield return Shot("panel-reopened");
+        Press(KeyCode.Keypad1);
+        yield return new WaitRealSeconds(0.2f);
+        yield return StopDriveInput();
     }
 
     private IEnumerator ProfilerSteps()
