@@ -134,6 +134,7 @@ internal static class SampleScene
         if (MaterialShotsFolder is not null || ShadowShotsFolder is not null) overlay.Visible = false;
         new SceneObject("Controls").AddComponent<ControlsOverlay>();
         new SceneObject("ProfilerLauncher").AddComponent<ProfilerLauncher>();
+        new SceneObject("AITreeView").AddComponent<SampleGraphView>();
         var loading = new SceneObject("Loading").AddComponent<LoadingScreen>();
         Loading = loading;
         if (SpawnCount > 0) new SceneObject("Spawner").AddComponent<Spawner>().Count = SpawnCount;

@@ -18,6 +18,7 @@ internal sealed partial class SceneDriver
     {
         yield return DebugDrawSteps();
         yield return PanelSteps();
+        yield return GraphSteps();
         yield return ProfilerSteps();
     }
 
@@ -97,6 +98,21 @@ internal sealed partial class SceneDriver
         yield return Shot("panel-reopened");
         Press(KeyCode.Keypad1);
         yield return new WaitRealSeconds(0.2f);
+        yield return StopDriveInput();
+    }
+
+    // Keypad2: the sample AI tree laid out as a node graph and drawn over the scene, then taken away.
+    private IEnumerator GraphSteps()
+    {
+        StartDriveInput();
+        yield return Key(SampleGraphView.ToggleKey);
+        yield return null;
+        var view = SceneObject.FindFirst<SampleGraphView>();
+        Log.Info(view is { Showing: true } ? $"drive: ai tree shown with {view.Graph!.Nodes.Count} nodes" : "drive: ai tree not shown");
+        yield return Shot("ai-tree");
+        yield return Key(SampleGraphView.ToggleKey);
+        yield return null;
+        yield return Shot("ai-tree-hidden");
         yield return StopDriveInput();
     }
 
