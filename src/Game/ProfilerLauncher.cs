@@ -23,7 +23,9 @@ internal sealed class ProfilerLauncher : Behaviour
         RecordPath ??= DevSettings.Current.ProfileFile;
     }
 
-    protected override void OnFrame()
+    // After the frame callbacks: a profiler placed here first reads the keys next frame, so the release that
+    // placed it does not also hide it.
+    protected override void OnLateFrame()
     {
         if (Profiler is not null && IsNull(Profiler)) Profiler = null;
         if (Profiler is not null) return;

@@ -72,8 +72,8 @@ internal sealed partial class SceneDriver
         StartDriveInput();
         Press(KeyCode.Keypad1);
         yield return new WaitRealSeconds(0.3f);
-        LogPanel("panel-open");
-        yield return Shot("panel-open");
+        LogPanel("camera-panel-open");
+        yield return Shot("camera-panel-open");
         if (PanelRect("Camera") is { } bar)
         {
             var before = PanelHeight();
@@ -82,8 +82,8 @@ internal sealed partial class SceneDriver
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: panel height {before:F2} -> {PanelHeight():F2}"));
         }
         else Log.Warning("drive: the panel has no camera bar");
-        LogPanel("panel-dragged");
-        yield return Shot("panel-dragged");
+        LogPanel("camera-panel-dragged");
+        yield return Shot("camera-panel-dragged");
         if (PanelRect("Panel") is { } panel)
         {
             var from = new System.Numerics.Vector2(panel.X + panel.Width * 0.6f, Screen.Height - (panel.Y + 6f));
@@ -91,11 +91,11 @@ internal sealed partial class SceneDriver
         }
         Press(KeyCode.Keypad1);
         yield return new WaitRealSeconds(0.2f);
-        yield return Shot("panel-closed");
+        yield return Shot("camera-panel-closed");
         Press(KeyCode.Keypad1);
         yield return new WaitRealSeconds(0.3f);
-        LogPanel("panel-reopened");
-        yield return Shot("panel-reopened");
+        LogPanel("camera-panel-reopened");
+        yield return Shot("camera-panel-reopened");
         Press(KeyCode.Keypad1);
         yield return new WaitRealSeconds(0.2f);
         yield return StopDriveInput();

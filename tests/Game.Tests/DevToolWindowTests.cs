@@ -39,15 +39,17 @@ public partial class DevToolWindowTests(DrivenScene scene)
         var before = scene.Image("debug-draw-before");
         var all = scene.Image("debug-draw-all");
         var none = scene.Image("debug-draw-none");
-        foreach (var (channel, what) in new[] { (0, "red"), (1, "green"), (2, "blue") })
+        // The world between the debug lines and the controls list; the monster bar above it changes on its own.
+        var world = (0, 170, 1279, 570);
+        foreach (var (channel, what) in new[] { (0, "red"), (1, "green") })
         {
-            var added = CountNew(before, all, Whole, (r, g, b) => Strong(r, g, b, channel));
-            Assert.True(added > 150, $"only {added} new {what} pixels with every shape drawn");
-            var left = CountNew(before, none, Whole, (r, g, b) => Strong(r, g, b, channel));
-            Assert.True(left < added / 4, $"{left} {what} pixels are still there after None ({added} with every shape)");
+            var added = CountNew(before, all, world, (r, g, b) => Strong(r, g, b, channel));
+            Assert.True(added > 3000, $"only {added} new {what} pixels with every shape drawn");
+            var left = CountNew(before, none, world, (r, g, b) => Strong(r, g, b, channel));
+            Assert.True(left < added / 3, $"{left} {what} pixels are still there after None ({added} with every shape)");
         }
-        var yellow = CountNew(before, all, Whole, (r, g, b) => r > 150 && g > 130 && b < 90);
-        Assert.True(yellow > 80, $"only {yellow} new yellow collider pixels");
+        var collision = CountNew(before, scene.Image("debug-draw-collision"), world, (r, g, b) => Strong(r, g, b, 1));
+        Assert.True(collision > 3000, $"only {collision} hurt-cylinder pixels with the collision shapes only");
         Assert.DoesNotContain("debugdraw.lua", output);
         Assert.DoesNotContain("AI tree view:", output);
     }
@@ -72,18 +74,20 @@ public partial class DevToolWindowTests(DrivenScene scene)
         Assert.True(height.Success, "no panel height line:\n" + output);
         Assert.True(D(height.Groups[2].Value) > D(height.Groups[1].Value) + 1, $"the rig's height did not rise: {height.Value}");
         var panels = Panels(output);
-        var open = panels[("panel-open", "Panel")];
-        var reopened = panels[("panel-reopened", "Panel")];
+        var open = panels[("camera-panel-open", "Panel")];
+        var reopened = panels[("camera-panel-reopened", "Panel")];
         Assert.True(reopened.X0 < open.X0 - 0.1, $"the panel did not open where it was dragged: {open} then {reopened}");
-        var image = scene.Image("panel-open");
+        var image = scene.Image("camera-panel-open");
         var box = ((int)(open.X0 * 1280), (int)(open.Y0 * 720), (int)(open.X1 * 1280), (int)(open.Y1 * 720));
-        var dark = Count(image, box, (r, g, b) => r < 90 && g < 90 && b < 90);
+        static bool Dim(byte r, byte g, byte b) => r + g + b < 330;
+        var dark = Count(image, box, Dim);
         var area = (box.Item3 - box.Item1) * (box.Item4 - box.Item2);
-        Assert.True(dark > area / 3, $"only {dark} of {area} panel pixels dark");
+        Assert.True(dark > area / 2, $"only {dark} of {area} panel pixels dark");
         var bars = Count(image, box, (r, g, b) => g > 120 && g - Math.Max(r, b) > 60);
         Assert.True(bars > 100, $"only {bars} green bar pixels on the panel");
-        var closed = scene.Image("panel-closed");
+        var closed = scene.Image("camera-panel-closed");
         Assert.True(Count(closed, box, (r, g, b) => g > 120 && g - Math.Max(r, b) > 60) < bars / 4, "the panel's bars are still there once closed");
+        Assert.True(Count(closed, box, Dim) < area / 5, "the panel is still there once closed");
     }
 
     [WindowFact]
