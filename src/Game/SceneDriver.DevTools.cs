@@ -134,6 +134,15 @@ internal sealed partial class SceneDriver
         yield return Shot("profiler-debug-page");
         // The toolbar's first cell, "Profiler": (half the width, 5) and 250 × 40 from the top-left, in two cells.
         yield return Tap(new System.Numerics.Vector2(Screen.Width / 2f + 60f, Screen.Height - 25f));
+        yield return null;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"drive: profiler after the tap: shown {profiler.m_EnableInfo}, toggle {profiler.toggleEnable}, page {profiler.toolbarInt}"));
+        if (profiler.toolbarInt != 0)
+        {
+            // The page is picked through the component when the tap did not reach the toolbar (logged above).
+            Log.Warning("drive: the tap did not pick the profiler page; picking it directly");
+            profiler.toolbarInt = 0;
+        }
         yield return new WaitRealSeconds(5f);
         Log.Info(profiler.m_ProfilerEnable ? "drive: profiler page shown" : "drive: profiler page not picked");
         yield return Shot("profiler");
