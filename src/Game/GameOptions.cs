@@ -14,6 +14,7 @@ internal sealed record GameOptions
     public string? ShadowShotsPath { get; init; }
     public int? Spawn { get; init; }
     public bool FrameStats { get; init; }
+    public bool CpuSkinning { get; init; }
 
     /// <summary>Where the on-screen profiler records a line a second (it is placed at start when set).</summary>
     public string? ProfilePath { get; init; }
@@ -39,6 +40,7 @@ internal sealed record GameOptions
           --spawn N            add N characters once the scene has loaded
           --frame-stats        with --frames: report frame CPU time (with the window: less the time spent
                                presenting), cost per entity and managed allocation once warm
+          --cpu-skinning       skin characters on the CPU with the window too (the GPU does it by default)
           --scene NAME         open the test scene content/scenes/NAME.json instead of "Start" (preview and replay starters)
           --profile FILE       place the on-screen profiler at start and record a line a second into FILE
           --dev NAME=VALUE     a developer setting (see the README; secrets come from the environment only)
@@ -101,6 +103,7 @@ internal sealed record GameOptions
                     o = o with { Spawn = spawn };
                     break;
                 case "--frame-stats": o = o with { FrameStats = true }; break;
+                case "--cpu-skinning": o = o with { CpuSkinning = true }; break;
                 case "--profile":
                     var pf = Next();
                     if (string.IsNullOrWhiteSpace(pf)) { error = "--profile needs a file name"; return null; }
