@@ -192,6 +192,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         else Rlgl.DrawVertexArray(range.IndexStart, range.IndexCount);
         Rlgl.DisableVertexArray();
         DrawCallsThisFrame++;
+        FrameCounters.CountDraw(range.IndexCount / 3);
     }
 
     public void DrawOverlayText(string text, Vector2 position, int size, EngineColor color)
@@ -200,6 +201,19 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         Restore2DState();
         var c = color.ToColor32();
         Raylib.DrawText(text, (int)position.X, _screenHeight - (int)position.Y, size, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+    }
+
+    public void DrawOverlayRect(Engine.Rect rect, EngineColor color, float angle, Vector2 pivot)
+    {
+        if (_disposed) return;
+        Restore2DState();
+        var c = color.ToColor32();
+        // Raylib's screen runs top-down: the pivot and the rectangle's top edge are flipped.
+        var px = pivot.X;
+        var py = _screenHeight - pivot.Y;
+        var top = _screenHeight - (rect.Y + rect.Height);
+        var native = new Rectangle(px, py, rect.Width, rect.Height);
+        Raylib.DrawRectanglePro(native, new Vector2(px - rect.X, py - top), angle, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
     }
 
     public void ReadPixels(RenderTexture? source, RectInt rect, Span<Color32> destination)

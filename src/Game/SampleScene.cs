@@ -141,6 +141,8 @@ internal static class SampleScene
         new SceneObject("Controls").AddComponent<ControlsOverlay>();
         new SceneObject("CameraRingHost").AddComponent<SampleCameraRing>();
         new SceneObject("ImpactHost").AddComponent<SampleImpact>();
+        new SceneObject("ProfilerLauncher").AddComponent<ProfilerLauncher>();
+        new SceneObject("AITreeView").AddComponent<SampleGraphView>();
         var loading = new SceneObject("Loading").AddComponent<LoadingScreen>();
         Loading = loading;
         if (SpawnCount > 0) new SceneObject("Spawner").AddComponent<Spawner>().Count = SpawnCount;

@@ -149,6 +149,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return ShowSteps();
         yield return SceneFxSteps();
         yield return GrassSteps();
+        yield return DevToolSteps();
         // Last before the restart: the steps before keep the clock they were measured with.
         yield return CameraRingSteps();
         yield return ListStripRun();

@@ -74,6 +74,12 @@ public interface IGraphicsDevice : IDisposable
     /// <summary>Screen-space debug text; <paramref name="position"/> is the top-left corner in pixels from the bottom-left.</summary>
     void DrawOverlayText(string text, Vector2 position, int size, Color color);
 
+    /// <summary>
+    /// A filled screen-space rectangle under the overlay text (pixels, origin bottom-left), turned by
+    /// <paramref name="angle"/> degrees clockwise about <paramref name="pivot"/>.
+    /// </summary>
+    void DrawOverlayRect(Rect rect, Color color, float angle, Vector2 pivot) { }
+
     /// <summary>Reads pixels of a target (null: the screen), bottom row first, into <paramref name="destination"/>.</summary>
     void ReadPixels(RenderTexture? source, RectInt rect, Span<Color32> destination);
 

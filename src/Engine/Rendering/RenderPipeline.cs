@@ -40,6 +40,7 @@ public sealed partial class RenderPipeline
 
     internal readonly List<ImmediateDraw> Immediate = [];
     internal readonly List<OverlayLine> Overlay = [];
+    internal readonly List<OverlayRect> OverlayRects = [];
     internal readonly List<DebugLine> Lines = [];
     private readonly List<DebugLine> _cameraLines = [];
     private readonly Stack<MaterialPropertyBlock> _blockPool = new();
@@ -90,11 +91,14 @@ public sealed partial class RenderPipeline
             foreach (var camera in _cameras)
             {
                 if (!camera.IsAlive) continue;
+                ProfilerMarkers.RenderCamera.Begin();
                 try { RenderCamera(camera, device); }
                 catch (Exception e) { Log.Exception(e); }
+                finally { ProfilerMarkers.RenderCamera.End(); }
             }
             device.SetRenderTarget(null);
             device.SetViewport(new RectInt(0, 0, Screen.Width, Screen.Height));
+            foreach (var r in OverlayRects) device.DrawOverlayRect(r.Rect, r.Color, r.Angle, r.Pivot);
             foreach (var line in Overlay) device.DrawOverlayText(line.Text, line.Position, line.Size, line.Color);
             ScreenCapture.WritePending(device);
         }
@@ -104,10 +108,13 @@ public sealed partial class RenderPipeline
                 if (d.Properties is not null) ReturnBlock(d.Properties);
             Immediate.Clear();
             Overlay.Clear();
+            OverlayRects.Clear();
             Lines.Clear();
             RenderTexture.TrimTemporaries(TemporaryIdleFrames);
             FrameCount++;
+            ProfilerMarkers.Present.Begin();
             device.EndFrame();
+            ProfilerMarkers.Present.End();
         }
     }
 
@@ -152,7 +159,9 @@ public sealed partial class RenderPipeline
             postSource = BeginPost(camera, ref target, ref rect);
             var mainLight = SetLightGlobals(camera);
             // The shadow map is drawn before the camera's target is bound: it has its own target and viewport.
+            ProfilerMarkers.Shadows.Begin();
             _shadows.Render(camera, mainLight, device, Immediate);
+            ProfilerMarkers.Shadows.End();
             device.SetRenderTarget(target);
             device.SetViewport(rect);
             SetCameraGlobals(camera, rect);
@@ -168,7 +177,9 @@ public sealed partial class RenderPipeline
                     break;
             }
 
+            ProfilerMarkers.Culling.Begin();
             Cull(camera);
+            ProfilerMarkers.Culling.End();
             _main.Reset();
             Collect(camera, new DrawFilter(), _main, splitByQueue: true);
             _main.SortOpaque();
@@ -184,6 +195,7 @@ public sealed partial class RenderPipeline
             GatherPasses(camera, target, rect);
 
             Raise(BeginCameraRendering);
+            ProfilerMarkers.Draws.Begin();
             RunPassesBefore(OpaqueStep);
             _main.SubmitOpaque(device);
             RunPassesBefore(TransparentStep);
@@ -191,13 +203,21 @@ public sealed partial class RenderPipeline
             _main.SubmitTransparent(device);
             CaptureTransparentTexture(target);
             RunPassesBefore(int.MaxValue);
+            ProfilerMarkers.Draws.End();
             Raise(EndCameraRendering);
-            if (postSource is not null) RunPost(camera, device, postSource, finalTarget, finalRect);
+            if (postSource is not null)
+            {
+                ProfilerMarkers.Post.Begin();
+                RunPost(camera, device, postSource, finalTarget, finalRect);
+                ProfilerMarkers.Post.End();
+            }
             if (scaled is not null)
             {
+                ProfilerMarkers.Resolve.Begin();
                 device.SetRenderTarget(null);
                 device.SetViewport(camera.PixelRect);
                 BlitNow(scaled, null, 0, camera);
+                ProfilerMarkers.Resolve.End();
             }
         }
         finally
@@ -579,6 +599,7 @@ internal readonly record struct ImmediateDraw(Mesh Mesh, Matrix4x4 Matrix, Mater
     MaterialPropertyBlock? Properties, bool CastShadows);
 
 internal readonly record struct OverlayLine(string Text, Vector2 Position, int Size, Color Color);
+internal readonly record struct OverlayRect(Rect Rect, Color Color, float Angle, Vector2 Pivot);
 
 /// <summary>Draw calls of one collection with sort keys for the opaque and transparent orders.</summary>
 internal sealed class DrawBuffer

@@ -89,7 +89,6 @@ public partial class CombatManager : Singleton<CombatManager>
     }
 
     /// <summary>The debug-drawing component, null outside a combat world.</summary>
-    [Engine.Scripting.ScriptHidden]
     public DebugDrawMgr? GetDebugDrawMgr() => m_DebugDrawMgr;
 
     // The level's objects change with the scene: their see-through items and effect managers go as the change
