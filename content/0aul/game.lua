@@ -15,6 +15,8 @@ local replay = require "sample/replay"
 local devforms = require "sample/devforms"
 local scenefx = require "sample/scenefx"
 local storyplots = require "sample/storyplots"
+local grass = require "sample/grass"
+local debugdraw = require "sample/debugdraw"
 
 game = {
   frame = 0,
@@ -38,6 +40,8 @@ local KEY_COMMA, KEY_PERIOD = 44, 46
 local KEY_SEMICOLON, KEY_LEFT_BRACKET, KEY_RIGHT_BRACKET, KEY_BACKSLASH = 59, 91, 93, 92
 local KEY_MINUS, KEY_EQUALS = 45, 61
 local KEY_HOME, KEY_PAGE_UP = 278, 280
+-- The debug drawing's draw types.
+local KEY_KEYPAD0, KEY_KEYPAD1 = 256, 257
 
 function game.Start()
   game.frame = 0
@@ -200,9 +204,12 @@ local function controls()
   post.Controls(down, utils)
   effects.Controls(down, utils)
   scenefx.Controls(down, utils)
+  grass.Controls(down, utils)
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
   if down(utils, KEY_O) then print(entities.ToggleBarrier() and "obstacle across the hero's path" or "obstacle taken away") end
   if down(utils, KEY_G) then print(entities.ToggleOverlay() and "navigation overlay on" or "navigation overlay off") end
+  if down(utils, KEY_KEYPAD0) then print("debug draw " .. debugdraw.Cycle()) end
+  if down(utils, KEY_KEYPAD1) then print(debugdraw.TogglePanel() and "camera target panel on" or "camera target panel off") end
   if down(utils, KEY_P) then
     entities.SetPaused(not entities.IsPaused())
     print(entities.IsPaused() and "characters paused" or "characters go on")

@@ -20,6 +20,9 @@ internal sealed record GameOptions
     public int? Spawn { get; init; }
     public bool FrameStats { get; init; }
     public bool CpuSkinning { get; init; }
+
+    /// <summary>Where the on-screen profiler records a line a second (it is placed at start when set).</summary>
+    public string? ProfilePath { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>A test scene of content/scenes to open instead of "Start" (its starter loads "Start" beside it).</summary>
@@ -48,6 +51,7 @@ internal sealed record GameOptions
                                presenting), cost per entity and managed allocation once warm
           --cpu-skinning       skin characters on the CPU with the window too (the GPU does it by default)
           --scene NAME         open the test scene content/scenes/NAME.json instead of "Start" (preview and replay starters)
+          --profile FILE       place the on-screen profiler at start and record a line a second into FILE
           --dev NAME=VALUE     a developer setting (see the README; secrets come from the environment only)
           --help               this text
         """;
@@ -124,6 +128,11 @@ internal sealed record GameOptions
                     break;
                 case "--frame-stats": o = o with { FrameStats = true }; break;
                 case "--cpu-skinning": o = o with { CpuSkinning = true }; break;
+                case "--profile":
+                    var pf = Next();
+                    if (string.IsNullOrWhiteSpace(pf)) { error = "--profile needs a file name"; return null; }
+                    o = o with { ProfilePath = pf };
+                    break;
                 case "--scene":
                     var scene = Next();
                     // A name of the scenes folder, never a path.

@@ -61,6 +61,7 @@ if (options.Headless)
     LoadShaders();
     SampleScene.SpawnCount = options.Spawn ?? 0;
     SampleScene.DriveFolder = options.DrivePath;
+    ProfilerLauncher.RecordPath = options.ProfilePath;
     SampleScene.Load();
     HostStart.Open(options, args);
     code = new HeadlessRunner(loop, options).Run();
@@ -88,6 +89,7 @@ else
         SampleScene.TimelinePreviewModel = options.PreviewModel;
         SampleScene.TimelinePreviewShots = options.PreviewShotsPath;
         SampleScene.SpawnCount = options.Spawn ?? 0;
+        ProfilerLauncher.RecordPath = options.ProfilePath;
         SampleScene.Load();
         HostStart.Open(options, args);
         var screenshotSaved = options.ScreenshotPath is null;

@@ -133,11 +133,16 @@ internal static class SampleScene
         SamplePost.Build(sun, [cube, column, ball]);
         SampleRender.Build(lit, SceneObject.Find(SamplePost.LevelName)!.Transform);
         SampleEffects.Build(lit);
+        SampleGrass.Build(lit);
 
         // The shader and shadow checks measure the hero's picture area: the changing debug figures stay out of it.
         var overlay = new SceneObject("Overlay").AddComponent<DebugOverlay>();
         if (MaterialShotsFolder is not null || ShadowShotsFolder is not null) overlay.Visible = false;
         new SceneObject("Controls").AddComponent<ControlsOverlay>();
+        new SceneObject("CameraRingHost").AddComponent<SampleCameraRing>();
+        new SceneObject("ImpactHost").AddComponent<SampleImpact>();
+        new SceneObject("ProfilerLauncher").AddComponent<ProfilerLauncher>();
+        new SceneObject("AITreeView").AddComponent<SampleGraphView>();
         var loading = new SceneObject("Loading").AddComponent<LoadingScreen>();
         Loading = loading;
         if (SpawnCount > 0) new SceneObject("Spawner").AddComponent<Spawner>().Count = SpawnCount;

@@ -148,6 +148,10 @@ internal sealed partial class SceneDriver : Behaviour
         yield return CutsceneSteps();
         yield return ShowSteps();
         yield return SceneFxSteps();
+        yield return GrassSteps();
+        yield return DevToolSteps();
+        // Last before the restart: the steps before keep the clock they were measured with.
+        yield return CameraRingSteps();
         yield return ListStripRun();
 
         Press(KeyCode.F9);

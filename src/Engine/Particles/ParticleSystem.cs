@@ -23,7 +23,12 @@ public sealed class ParticleSystem : Behaviour, IActiveListItem
 
     private static readonly ActiveList<ParticleSystem> ActiveSystems = new();
     private static readonly Action<ParticleSystem> AutoStepAction = static p => p.AutoStep();
-    private static readonly Action TickAll = static () => ActiveSystems.ForEach(AutoStepAction);
+    private static readonly Action TickAll = static () =>
+    {
+        ProfilerMarkers.Particles.Begin();
+        ActiveSystems.ForEach(AutoStepAction);
+        ProfilerMarkers.Particles.End();
+    };
     private static uint _autoSeed = 0x2545F491u;
     private static List<ParticleSystem>? _spareTree;
 

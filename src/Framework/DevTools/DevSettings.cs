@@ -54,6 +54,10 @@ public sealed record DevSettings
     [DevSetting("automationToken", Environment = "GAME_AUTOMATION_TOKEN", Secret = true)]
     public string? AutomationToken { get; init; }
 
+    /// <summary>Where the on-screen profiler records a line a second; none means no record.</summary>
+    [DevSetting("profileFile", Environment = "GAME_PROFILE_FILE")]
+    public string? ProfileFile { get; init; }
+
     /// <summary>The settings in force; the game loads them at start, tests set their own.</summary>
     public static DevSettings Current { get; set; } = new();
 

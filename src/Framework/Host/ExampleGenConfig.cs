@@ -96,6 +96,8 @@ public static class ExampleGenConfig
             typeof(Engine.Packages.CameraRig.LensSettings), typeof(Engine.Packages.CameraRig.NoiseProfile),
         ]);
 
+        // The debug drawing's kinds, which the scripts pass to the draw manager.
+        ScriptCallableTypes.AddRange([typeof(DrawType)]);
         // Rendering features: the volumes in which the scripts find the post chain's effects (the dash's radial blur).
         ScriptCallableTypes.AddRange([typeof(Engine.Rendering.Volume), typeof(Engine.Rendering.VolumeProfile), typeof(Engine.Rendering.VolumeComponent)]);
         // The render utilities' formats, which the scripts pass back when they make render textures.

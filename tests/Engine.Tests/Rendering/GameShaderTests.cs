@@ -24,6 +24,9 @@ public partial class GameShaderTests : RenderingTestBase
         "_SceneUnitShadowColorMultiParam", "_SceneUnitShadowColor",
         // the decal pass's and the glass blur's globals
         "_Decal_Projection", "_Decal_Direction", "_Decal_DepthFalloff", "_Decal_Angle", "_Decal_AngleFalloff", "offsets",
+        // a renderer's baked lightmap; the grass batches' bend data and the terrain light map; the waves' heights
+        "_Lightmap", "_LightmapST", "_LightmapOn", "_InteractionPosition", "_TerrainLightMap", "_TerrainLightMapParams",
+        "_TerrainLightMapRect", "_WaveResult", "_WaveHeight",
     ];
 
     public GameShaderTests() => Assert.Equal(ShaderFiles().Length, ShaderLibrary.LoadFolder(ContentShaders()));
