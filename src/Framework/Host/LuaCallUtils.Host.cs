@@ -21,6 +21,10 @@ public static partial class LuaCallUtils
     /// <summary>Tears the hot-update driver down and destroys it, when there is one.</summary>
     public static void RemoveHotfixDrive() => HotfixDrive.Remove();
 
+    /// <summary>The launcher's screen host on "UICanvas/UIHotFix", or null when either is missing.</summary>
+    public static UIHotfix? GetUIHotfix()
+        => SceneObject.Find(UIHotfix.CanvasName)?.Transform.Find(UIHotfix.ObjectName)?.SceneObject.GetComponent<UIHotfix>();
+
     /// <summary>Switches the loading mask on or off (through the event bus).</summary>
     public static void ShowAsyncLoadMask(bool isShow) => EventManager.Instance.DispatchEvent(EventName.AsyncMaskShow, isShow);
 
