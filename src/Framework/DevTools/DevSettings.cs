@@ -54,6 +54,10 @@ public sealed record DevSettings
     [DevSetting("automationToken", Environment = "GAME_AUTOMATION_TOKEN", Secret = true)]
     public string? AutomationToken { get; init; }
 
+    /// <summary>The version query address the sample's update key asks; none means the key fetches nothing.</summary>
+    [DevSetting("updateServer", Environment = "GAME_UPDATE_SERVER")]
+    public string? UpdateServer { get; init; }
+
     /// <summary>The settings in force; the game loads them at start, tests set their own.</summary>
     public static DevSettings Current { get; set; } = new();
 

@@ -21,6 +21,9 @@ public static partial class LuaCallUtils
     /// <summary>Tears the hot-update driver down and destroys it, when there is one.</summary>
     public static void RemoveHotfixDrive() => HotfixDrive.Remove();
 
+    /// <summary>The version query address of the developer settings (updateServer), or empty.</summary>
+    public static string GetUpdateServer() => DevSettings.Current.UpdateServer ?? string.Empty;
+
     /// <summary>The launcher's screen host on "UICanvas/UIHotFix", or null when either is missing.</summary>
     public static UIHotfix? GetUIHotfix()
         => SceneObject.Find(UIHotfix.CanvasName)?.Transform.Find(UIHotfix.ObjectName)?.SceneObject.GetComponent<UIHotfix>();

@@ -26,11 +26,11 @@ public partial class UIHotfixProgress
     public List<int>? m_EffectIdList;
     public List<Vector3>? m_SkeletonPosList;
     public List<Vector3>? m_EffectPosList;
-    public List<int>? m_LoadKeyList;
-    public List<SceneObject>? m_SkeletonObjList;
-    public List<SceneObject>? m_EffectObjList;
-    public List<ExSkeletonGraphic>? m_ExSkeletonGraphicList;
-    public List<Sprite>? m_SpriteList;
+    public List<int>? m_LoadKeyList = [];
+    public List<SceneObject>? m_SkeletonObjList = [];
+    public List<SceneObject>? m_EffectObjList = [];
+    public List<ExSkeletonGraphic>? m_ExSkeletonGraphicList = [];
+    public List<Sprite>? m_SpriteList = [];
     public bool m_UpdateVerRes;
     public int m_VerResId;
     public int m_VideoId;
@@ -89,6 +89,7 @@ public partial class UIHotfixProgress
 
     private void ClearRow()
     {
+        OnInit();
         m_BgFinish = m_EffectFinish = m_SkeletonFinish = m_VideoFinish = false;
         m_SpriteList?.Clear();
         if (m_EffectObjList is not null)

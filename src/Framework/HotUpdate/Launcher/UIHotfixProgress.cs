@@ -34,6 +34,7 @@ public partial class UIHotfixProgress : UIHotfixBaseUi
 
     public string m_ProgressStr = string.Empty;
 
+    // The lists exist from the start (a panel may open before its first frame); after a tear-down they come back here.
     public override void OnInit()
     {
         m_LoadKeyList ??= [];
