@@ -171,7 +171,11 @@ public partial class UIHotfix : Behaviour
 
     public void CloseAllUIByStartHotFix()
     {
-        try { CloseProgressInfo(); }
+        try
+        {
+            ClosePop();
+            CloseProgressInfo();
+        }
         catch (Exception e) { Fault(nameof(CloseAllUIByStartHotFix), e); }
     }
 
@@ -179,6 +183,7 @@ public partial class UIHotfix : Behaviour
     {
         try
         {
+            ClosePop();
             CloseProgressInfo();
             CloseFunBtns();
             OpenProgress(false);
@@ -190,6 +195,7 @@ public partial class UIHotfix : Behaviour
     {
         try
         {
+            ClosePop();
             CloseProgressInfo();
             m_UIHotfixProgress?.Close();
             CloseBG();
@@ -236,10 +242,20 @@ public partial class UIHotfix : Behaviour
     /// <summary>Tears the panels down and destroys the host's object; a second call finds no panel.</summary>
     public void OnDestroy()
     {
+        if (m_UIHotfixPop is { } pop)
+        {
+            m_UIHotfixPop = null;
+            pop.OnDestroy();
+        }
         if (m_UIHotfixProgress is { } progress)
         {
             m_UIHotfixProgress = null;
             progress.OnDestroy();
+        }
+        if (m_UIHotfixRepair is { } repair)
+        {
+            m_UIHotfixRepair = null;
+            repair.OnDestroy();
         }
         if (IsAlive && SceneObject.IsAlive) EngineObject.Destroy(SceneObject);
     }
