@@ -60,7 +60,9 @@ public sealed class DrivenScene : IDisposable
         Assert.True(report.Success, report.Summary());
         Published = report.Changed;
         _server = ContentServerHost.Start(new ContentServerOptions { Root = published });
-        var largest = report.Changed.OrderByDescending(p => new FileInfo(Path.Combine(published, "1.0.1", p)).Length).First();
+        // A bundle (not a script or table file): fetched in the download stage, whose progress the screen shows.
+        var largest = report.Changed.Where(p => p.StartsWith("1ser/", StringComparison.Ordinal))
+            .OrderByDescending(p => new FileInfo(Path.Combine(published, "1.0.1", p)).Length).First();
         var size = new FileInfo(Path.Combine(published, "1.0.1", largest)).Length;
         _server.Faults.Add(new Fault { Kind = FaultKind.Trickle, Path = largest, Count = 1, Bytes = Math.Max(1, size / 30), IntervalMs = 150 });
         return new Dictionary<string, string>

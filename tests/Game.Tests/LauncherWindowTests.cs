@@ -32,7 +32,8 @@ public partial class LauncherWindowTests(DrivenScene scene)
     {
         Ran();
         var m = ProgressLine().Match(scene.Output);
-        Assert.True(m.Success, "the drive logged no progress texts");
+        Assert.True(m.Success, "the drive logged no progress texts: "
+            + string.Join(" / ", scene.Output.Split('\n').Where(l => l.Contains("drive: launcher", StringComparison.Ordinal))));
         var pct = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
         var fill = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
         Assert.InRange(pct, 5, 95);
