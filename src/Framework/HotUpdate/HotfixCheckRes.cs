@@ -272,18 +272,9 @@ public partial class HotfixCheckRes : Behaviour
         Release(ref m_PercentCallback);
     }
 
-    private static void Replace(ref ScriptFunction? slot, ScriptFunction? value)
-    {
-        if (ReferenceEquals(slot, value)) return;
-        slot?.Dispose();
-        slot = value;
-    }
+    private static void Replace(ref ScriptFunction? slot, ScriptFunction? value) => ScriptSlots.Replace(ref slot, value);
 
-    private static void Release(ref ScriptFunction? slot)
-    {
-        slot?.Dispose();
-        slot = null;
-    }
+    private static void Release(ref ScriptFunction? slot) => ScriptSlots.Release(ref slot);
 
     // ---------- adding and removing (the scripts' utility library) ----------
 
