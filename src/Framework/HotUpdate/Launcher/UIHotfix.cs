@@ -18,6 +18,7 @@ public partial class UIHotfix : Behaviour
     public const string ObjectName = "UIHotFix";
 
     public UIHotfixProgress? m_UIHotfixProgress;
+    public UIHotfixVideo? m_UIHotfixVideo;
     public SceneObject? m_BG;
     public SceneObject? m_Mask;
     public bool m_IsSdk;
@@ -48,7 +49,10 @@ public partial class UIHotfix : Behaviour
         if (m_UpdateFitCount >= 2) return;
         if (++m_UpdateFitCount < 2) return;
         m_UIHotfixProgress?.ViewFit();
+        m_UIHotfixVideo?.ViewFit();
     }
+
+    private bool VideoOpen => m_UIHotfixVideo is { IsOpen: true };
 
     protected override void OnDestroyed() => OnDestroy();
 
@@ -63,6 +67,7 @@ public partial class UIHotfix : Behaviour
         {
             if (InBackground) return;
             m_UIHotfixProgress?.ShowProgress(progressType, curSize, maxSize, speed, curSub, totalSub);
+            m_UIHotfixVideo?.ShowProgress(progressType, curSize, maxSize, speed, curSub, totalSub);
         }
         catch (Exception e) { Fault(nameof(ShowProgress), e); }
     }
@@ -73,13 +78,18 @@ public partial class UIHotfix : Behaviour
         {
             if (InBackground) return;
             m_UIHotfixProgress?.ShowFinalProgress(progress);
+            m_UIHotfixVideo?.ShowFinalProgress(progress);
         }
         catch (Exception e) { Fault(nameof(ShowFinalProgress), e); }
     }
 
     public void ShowProgressStr(string? progressStr)
     {
-        try { m_UIHotfixProgress?.ShowProgressStr(progressStr); }
+        try
+        {
+            m_UIHotfixProgress?.ShowProgressStr(progressStr);
+            m_UIHotfixVideo?.ShowProgressStr(progressStr);
+        }
         catch (Exception e) { Fault(nameof(ShowProgressStr), e); }
     }
 
@@ -105,6 +115,7 @@ public partial class UIHotfix : Behaviour
     /// <summary>Prepares a background change; with the row already shown the callback runs at once.</summary>
     public void SetNewBgData(int hotfixResId, bool firstOpen, Action? callBack)
     {
+        if (m_UIHotfixVideo is not null) m_UIHotfixVideo.IsPreSubFinish = true;
         if (m_UIHotfixProgress is null)
         {
             ScriptFunction.Release(callBack);
@@ -116,7 +127,11 @@ public partial class UIHotfix : Behaviour
     /// <summary>Shows the progress screen with its background (a pending row is built, else music and video resume).</summary>
     public void ShowNewBg(bool firstOpen)
     {
-        try { OpenProgress(true); }
+        try
+        {
+            if (!VideoOpen) OpenProgress(true);
+            if (!firstOpen) m_UIHotfixVideo?.SetSkipBtnActive();
+        }
         catch (Exception e) { Fault(nameof(ShowNewBg), e); }
     }
 
@@ -149,7 +164,14 @@ public partial class UIHotfix : Behaviour
             m_VideoName = videoName;
             if (!m_AutoOpenVideo) return;
             m_AutoOpenVideo = false;
-            if (!autoOpen) OpenHot();
+            if (autoOpen)
+            {
+                if (m_UIHotfixVideo is not { } video) return;
+                video.IsPreSubFinish = !IsPreSubDownload;
+                video.Open(m_IsSdk, m_VersionName, videoPath, videoName, true, true, MAX_SKIP_TIME);
+                if (!IsPreSubDownload) video.SetSkipBtnActive();
+            }
+            else if (!VideoOpen) OpenHot();
         }
         catch (Exception e) { Fault(nameof(OpenVideo), e); }
     }
@@ -185,6 +207,7 @@ public partial class UIHotfix : Behaviour
         {
             ClosePop();
             CloseProgressInfo();
+            CloseVideo();
             CloseFunBtns();
             OpenProgress(false);
         }
@@ -197,6 +220,7 @@ public partial class UIHotfix : Behaviour
         {
             ClosePop();
             CloseProgressInfo();
+            CloseVideo();
             m_UIHotfixProgress?.Close();
             CloseBG();
             CloseMask();
@@ -231,13 +255,20 @@ public partial class UIHotfix : Behaviour
 
     public void CloseMask() => m_Mask?.SetActive(false);
 
-    // The notice board, banner strip and video screen join the host with their panels; until then the
-    // progress screen's three buttons open nothing.
+    // The notice board and banner strip join the host with their panels; until then their buttons open nothing.
     public void OpenHot() { }
 
     public void OpenNotice() { }
 
-    public void OpenVideo() { }
+    /// <summary>The intro video on the player's request: no banners afterwards, no leaving by itself, skippable after 1 s.</summary>
+    public void OpenVideo()
+    {
+        if (m_UIHotfixVideo is not { } video) return;
+        video.Open(m_IsSdk, m_VersionName, m_VideoPath, m_VideoName, false, false, 1f);
+        video.SetSkipBtnActive();
+    }
+
+    public void CloseVideo() => m_UIHotfixVideo?.Close();
 
     /// <summary>Tears the panels down and destroys the host's object; a second call finds no panel.</summary>
     public void OnDestroy()
@@ -251,6 +282,11 @@ public partial class UIHotfix : Behaviour
         {
             m_UIHotfixProgress = null;
             progress.OnDestroy();
+        }
+        if (m_UIHotfixVideo is { } videoPanel)
+        {
+            m_UIHotfixVideo = null;
+            videoPanel.OnDestroy();
         }
         if (m_UIHotfixRepair is { } repair)
         {
