@@ -24,7 +24,6 @@ internal sealed partial class SceneDriver
         var deadline = Time.RealtimeSinceStartup + 60f;
         // Part of the bytes in: the bar moves and the time left is known.
         yield return new WaitUntil(() => Time.RealtimeSinceStartup > deadline || LauncherPart() is > 0.05f and < 0.9f || RoadEnded());
-        yield return new WaitRealSeconds(1.2f);
         LogLauncher("progress");
         LogLauncherRect("launcher-progress", "Progress/ProgressBg");
         LogLauncherRect("launcher-progress", "Progress");

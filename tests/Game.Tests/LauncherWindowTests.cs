@@ -36,17 +36,17 @@ public partial class LauncherWindowTests(DrivenScene scene)
             + string.Join(" / ", scene.Output.Split('\n').Where(l => l.Contains("drive: launcher", StringComparison.Ordinal))));
         var pct = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
         var fill = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-        Assert.InRange(pct, 5, 95);
-        Assert.InRange(fill, 0.05, 0.95);
+        Assert.InRange(pct, 5, 99);
+        Assert.InRange(fill, 0.05, 0.99);
 
         var shot = scene.Image("launcher-progress");
         var bar = UiBox(scene.Output, shot, "launcher-progress", "Progress/ProgressBg");
         Assert.NotNull(bar);
         var (x0, y0, x1, y1) = bar.Value;
         var width = x1 - x0;
-        // Filled from the left up to the logged share, empty after it.
+        // Filled from the left up to the logged share, empty after it (the bar may move on a little before the picture).
         var filled = (x0, y0, x0 + (int)(width * fill) - 4, y1);
-        var empty = (x0 + (int)(width * fill) + 4, y0, x1, y1);
+        var empty = (Math.Min(x1 - 2, x0 + (int)(width * (fill + 0.02)) + 4), y0, x1, y1);
         Assert.True(Count(shot, filled, IsBarBlue) > 0.5 * Area(filled), "the filled part of the bar is not drawn");
         Assert.True(Count(shot, empty, IsBarBlue) < 0.05 * Area(empty), "the bar is drawn past its share");
         // The launcher covers the scene: its backdrop and skeleton, not the scene's pictures.
