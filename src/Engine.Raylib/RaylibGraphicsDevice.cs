@@ -61,6 +61,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         _screenHeight = screenHeight;
         _target = null;
         DrawCallsThisFrame = 0;
+        SkinnedDrawsThisFrame = 0;
         Rlgl.DisableFramebuffer();
         SetViewport(new RectInt(0, 0, screenWidth, screenHeight));
     }
@@ -134,8 +135,24 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         if (_disposed) return false;
         var program = variant.Pass.Program;
         if (string.IsNullOrWhiteSpace(program)) return false;
-        var vertex = "#version 330 core\n#define VERTEX\n" + variant.Defines + "#line 1\n" + program;
+        var vertexBody = "#define VERTEX\n" + variant.Defines + "#line 1\n" + program;
+        var vertex = "#version 330 core\n" + vertexBody;
         var fragment = "#version 330 core\n#define FRAGMENT\n" + variant.Defines + "#line 1\n" + program;
+        var id = LoadProgram(vertex, fragment);
+        if (id == 0)
+        {
+            Log.Error($"GLSL of {variant} did not compile or link (see the lines above)");
+            return false;
+        }
+        var handle = new ProgramHandle(this, id, ParseUniforms(id, program), variant.ToString(), vertexBody, fragment, program);
+        variant.DeviceProgram = handle;
+        _live.Add(handle);
+        return true;
+    }
+
+    // The linked program, or 0 when it did not compile or link (rlgl then hands back its default program).
+    private static uint LoadProgram(string vertex, string fragment)
+    {
         var vs = Marshal.StringToCoTaskMemUTF8(vertex);
         var fs = Marshal.StringToCoTaskMemUTF8(fragment);
         uint id;
@@ -145,15 +162,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
             Marshal.FreeCoTaskMem(vs);
             Marshal.FreeCoTaskMem(fs);
         }
-        if (id == 0 || id == Rlgl.GetShaderIdDefault())
-        {
-            Log.Error($"GLSL of {variant} did not compile or link (see the lines above)");
-            return false;
-        }
-        var handle = new ProgramHandle(this, id, ParseUniforms(id, program));
-        variant.DeviceProgram = handle;
-        _live.Add(handle);
-        return true;
+        return id == Rlgl.GetShaderIdDefault() ? 0 : id;
     }
 
     // --- drawing ---
@@ -162,6 +171,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (_disposed) return;
         if (call.Variant.DeviceProgram is not ProgramHandle program || program.Owner != this) return;
+        if (GpuSkinning && TryDrawSkinned(call, program)) return;
         var mesh = EnsureMesh(call.Mesh);
         if (mesh is null || (uint)call.SubMesh >= (uint)mesh.SubMeshes.Length) return;
         var range = mesh.SubMeshes[call.SubMesh];
@@ -541,7 +551,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         var indexed = count <= ushort.MaxValue;
         // Big meshes are drawn without indices (rlgl draws 16-bit indices only), vertices laid out in index order.
         var vertexTotal = indexed ? count : indices.Length;
-        var data = new float[vertexTotal * 18];
+        // Built in kept buffers (the driver copies them): meshes whose layout changes every frame make no garbage.
+        var data = Scratch(ref _buildFloats, vertexTotal * 18);
         Interleave(mesh, data, indexed);
 
         var vao = Rlgl.LoadVertexArray();
@@ -554,9 +565,10 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         SetAttribute(3, 2, 10);
         SetAttribute(4, 2, 12);
         SetAttribute(5, 4, 14);
+        var boneVbo = LoadBoneStream(mesh, indexed);
         if (indexed)
         {
-            var shorts = new ushort[indices.Length];
+            var shorts = Scratch(ref _buildIndices, indices.Length);
             for (var i = 0; i < shorts.Length; i++) shorts[i] = (ushort)indices[i];
             fixed (ushort* s = shorts) ebo = Rlgl.LoadVertexBufferElement(s, shorts.Length * sizeof(ushort), false);
         }
@@ -564,7 +576,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
         var ranges = new SubMeshDescriptor[mesh.SubMeshCount];
         for (var i = 0; i < ranges.Length; i++) ranges[i] = mesh.GetSubMesh(i);
-        handle = new MeshHandle(this, vao, vbo, ebo, indexed, ranges) { LayoutVersion = mesh.LayoutVersion, VertexCount = count, FloatCount = data.Length };
+        handle = new MeshHandle(this, vao, vbo, ebo, indexed, ranges) { BoneVbo = boneVbo, LayoutVersion = mesh.LayoutVersion, VertexCount = count, FloatCount = data.Length };
         _live.Add(handle);
         mesh.DeviceHandle = handle;
         mesh.DeviceVersion = mesh.Version;
@@ -572,7 +584,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     /// <summary>The mesh's streams, 18 floats a vertex (in index order for a mesh drawn without indices).</summary>
-    private static void Interleave(Mesh mesh, float[] data, bool indexed)
+    private static void Interleave(Mesh mesh, Span<float> data, bool indexed)
     {
         var indices = mesh.IndexSpan;
         var vertexTotal = data.Length / 18;
@@ -599,6 +611,15 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
             var c = colors.Length > v ? colors[v] : EngineColor.White;
             data[o + 14] = c.R; data[o + 15] = c.G; data[o + 16] = c.B; data[o + 17] = c.A;
         }
+    }
+
+    private float[] _buildFloats = [];
+    private ushort[] _buildIndices = [];
+
+    private static Span<T> Scratch<T>(ref T[] buffer, int length)
+    {
+        if (buffer.Length < length) buffer = new T[Math.Max(length, buffer.Length * 2)];
+        return buffer.AsSpan(0, length);
     }
 
     private static void SetAttribute(uint location, int components, int floatOffset)
@@ -736,6 +757,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.UnloadVertexArray(m.Vao);
         Rlgl.UnloadVertexBuffer(m.Vbo);
         if (m.Ebo != 0) Rlgl.UnloadVertexBuffer(m.Ebo);
+        if (m.BoneVbo != 0) Rlgl.UnloadVertexBuffer(m.BoneVbo);
     }
 
     private void Free(TextureHandle t)
@@ -753,6 +775,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     private void Free(ProgramHandle p)
     {
         if (_live.Remove(p)) Rlgl.UnloadShaderProgram(p.Id);
+        if (p.Skinned is { } skinned) Free(skinned.Program);
     }
 
     private enum GlslType { Float, Int, Vec2, Vec3, Vec4, Mat4, Sampler2D }
@@ -761,10 +784,16 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     private readonly record struct Uniform(int Location, int PropertyId, GlslType Type, int ArraySize, UniformRole Role, int BaseId);
 
-    private sealed record ProgramHandle(RaylibGraphicsDevice Owner, uint Id, Uniform[] Uniforms);
+    // The sources are kept for the skinned form, made on the first skinned draw.
+    private sealed record ProgramHandle(RaylibGraphicsDevice Owner, uint Id, Uniform[] Uniforms, string Name, string VertexBody, string FragmentSource, string Source)
+    {
+        public bool SkinTried { get; set; }
+        public SkinnedProgram? Skinned { get; set; }
+    }
 
     private sealed record MeshHandle(RaylibGraphicsDevice Owner, uint Vao, uint Vbo, uint Ebo, bool Indexed, SubMeshDescriptor[] SubMeshes)
     {
+        public uint BoneVbo { get; init; }
         public int LayoutVersion { get; init; }
         public int VertexCount { get; init; }
         public int FloatCount { get; init; }

@@ -14,6 +14,7 @@ internal sealed record GameOptions
     public string? ShadowShotsPath { get; init; }
     public int? Spawn { get; init; }
     public bool FrameStats { get; init; }
+    public bool CpuSkinning { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>A test scene of content/scenes to open instead of "Start" (its starter loads "Start" beside it).</summary>
@@ -36,6 +37,7 @@ internal sealed record GameOptions
           --spawn N            add N characters once the scene has loaded
           --frame-stats        with --frames: report frame CPU time (with the window: less the time spent
                                presenting), cost per entity and managed allocation once warm
+          --cpu-skinning       skin characters on the CPU with the window too (the GPU does it by default)
           --scene NAME         open the test scene content/scenes/NAME.json instead of "Start" (preview and replay starters)
           --dev NAME=VALUE     a developer setting (see the README; secrets come from the environment only)
           --help               this text
@@ -97,6 +99,7 @@ internal sealed record GameOptions
                     o = o with { Spawn = spawn };
                     break;
                 case "--frame-stats": o = o with { FrameStats = true }; break;
+                case "--cpu-skinning": o = o with { CpuSkinning = true }; break;
                 case "--scene":
                     var scene = Next();
                     // A name of the scenes folder, never a path.

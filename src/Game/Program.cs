@@ -77,6 +77,7 @@ else
     using (var audio = RaylibAudioOutput.TryOpen())
     {
         if (audio is not null) Engine.Audio.AudioSystem.Output = audio;
+        window.Device.GpuSkinning = !options.CpuSkinning;
         window.Attach(loop);
         LoadShaders();
         SampleScene.MaterialShotsFolder = options.MaterialShotsPath;

@@ -9,7 +9,8 @@ namespace Benchmarks.Animation;
 /// <summary>
 /// CPU cost per frame of posing 100 skinned characters (30 bones, 1,200 vertices with two weights each), as the
 /// pipeline does before drawing them. The baseline computes only the bone matrices, the part no skinning
-/// method (CPU or GPU) can avoid.
+/// method (CPU or GPU) can avoid. The two poses handed to a device: the skinned vertices it reads (the recording
+/// device, and the window's fallback), and the packed bone matrices of the window device's skinned programs.
 /// </summary>
 [MemoryDiagnoser]
 public class SkinnedCharacterBenchmark
@@ -106,6 +107,27 @@ public class SkinnedCharacterBenchmark
         foreach (var r in _renderers) n += r.DrawMesh!.VertexCount;
         return n;
     }
+
+    [Benchmark(Description = "CPU pose read by the device, 100 characters")]
+    public float PoseForCpuDevice()
+    {
+        NextPose();
+        var sum = 0f;
+        foreach (var r in _renderers) sum += r.DrawMesh!.VertexSpan[0].Y;
+        return sum;
+    }
+
+    [Benchmark(Description = "GPU pose: matrices packed for the program, 100 characters")]
+    public int PoseForGpuDevice()
+    {
+        NextPose();
+        var n = 0;
+        foreach (var r in _renderers)
+            if (r.TryGetGpuPose(r.DrawMesh!, out _, out var bones)) n += GpuSkinning.Pack(bones, _packed);
+        return n;
+    }
+
+    private readonly Vector4[] _packed = new Vector4[GpuSkinning.MaxBones * 3];
 
     [GlobalCleanup]
     public void Cleanup() => _loop.Dispose();

@@ -87,4 +87,10 @@ public interface IGraphicsDevice : IDisposable
 
     /// <summary>Whether draws into a target of <paramref name="format"/> can blend on this device.</summary>
     bool SupportsBlending(RenderTextureFormat format) => SupportsRenderTextureFormat(format);
+
+    /// <summary>
+    /// Whether skinned renderers are drawn from their bind pose with bone matrices (<see cref="SkinnedMeshRenderer.TryGetGpuPose"/>),
+    /// leaving their vertices unskinned on the CPU; otherwise the device draws the pose skinned on the CPU.
+    /// </summary>
+    bool SkinsOnGpu => false;
 }

@@ -22,6 +22,10 @@ public class Transform : Component
     // Moves each time the world pose is computed; children compare it with the one they were computed from.
     private int _poseVersion;
     private int _parentPoseVersion;
+    // Moves on every change anywhere that can move a world pose: a node refreshed since the last change is current
+    // without walking up to its root again (a frame reads most nodes many times between changes).
+    private static long s_changes;
+    private long _currentAt = -1;
     // The pose version whoever reacts to changes last saw (-1: a change not yet seen, as when made).
     private int _seenPoseVersion = -1;
     private List<IPoseWatcher>? _poseWatchers;
@@ -374,18 +378,24 @@ public class Transform : Component
         if (_children.Remove(child)) CountWatchers(-child._watchedBelow);
     }
 
-    internal void ClearParentForDestroy() => _parent = null;
+    internal void ClearParentForDestroy()
+    {
+        _parent = null;
+        s_changes++;
+    }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     private void MarkDirty()
     {
+        s_changes++;
         if (_watchedBelow > 0) ForceDirty();
         else _dirty = true;
     }
 
     private void ForceDirty()
     {
+        s_changes++;
         _dirty = true;
         if (_watchedBelow > 0) TellWatchers(this);
     }
@@ -428,14 +438,19 @@ public class Transform : Component
 
     private void Refresh()
     {
+        var changes = s_changes;
+        if (_currentAt == changes) return;
         var parent = _parent;
         if (parent is null)
         {
             if (_dirty) Recompute();
-            return;
         }
-        parent.Refresh();
-        if (_dirty || parent._poseVersion != _parentPoseVersion) Recompute();
+        else
+        {
+            parent.Refresh();
+            if (_dirty || parent._poseVersion != _parentPoseVersion) Recompute();
+        }
+        _currentAt = changes;
     }
 
     private void Recompute()

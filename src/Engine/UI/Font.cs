@@ -166,6 +166,9 @@ public sealed unsafe class Font : EngineObject, IDisposable
         return info;
     }
 
+    // The coverage of the glyph being rasterised, kept between glyphs.
+    private byte[] _glyphBitmap = [];
+
     private GlyphInfo Rasterise(int codepoint, int size)
     {
         if (_fixed) return RasteriseBox(codepoint, size);
@@ -182,7 +185,8 @@ public sealed unsafe class Font : EngineObject, IDisposable
             ClearAtlas();
             Reserve(w, h, out ax, out ay);
         }
-        var bitmap = new byte[w * h];
+        if (_glyphBitmap.Length < w * h) _glyphBitmap = new byte[Math.Max(w * h, _glyphBitmap.Length * 2)];
+        var bitmap = _glyphBitmap;
         fixed (byte* b = bitmap) StbTrueType.stbtt_MakeGlyphBitmap(_info, b, w, h, w, scale, scale, glyph);
         // stb rows go top-down; the atlas is bottom row first.
         for (var row = 0; row < h; row++)

@@ -13,7 +13,7 @@ public static partial class NavMeshHelper
 
     private static readonly Vector3[] m_CacheCorners = new Vector3[MaxCorners];
     private static NavMeshPath? m_NavPath;
-    private static readonly List<float> m_PosList = [];
+    private static readonly List<float[]?> m_PointArrays = [];
 
     /// <summary>The nearest mesh point within maxDistance (0 or less: 5) of the destination; else false and the destination.</summary>
     public static bool GetSamplePosition(float dstX, float dstY, float dstZ, out float finalX, out float finalY, out float finalZ, float maxDistance)
@@ -95,23 +95,36 @@ public static partial class NavMeshHelper
         return true;
     }
 
-    /// <summary>x, y, z of every corner of a path after the start (of the only corner when the path has one); null and false without a path.</summary>
+    /// <summary>
+    /// x, y, z of every corner of a path after the start (of the only corner when the path has one); null and false
+    /// without a path. The array is the helper's own for that many corners, written again by the next path of the
+    /// same length (a script gets a table of its own; a C# caller that keeps the points copies them).
+    /// </summary>
     public static bool GetPointsByCalculatePath(float x, float y, float z, float dstX, float dstY, float dstZ, out float[]? posArr)
     {
         posArr = null;
         var count = Corners(x, y, z, dstX, dstY, dstZ);
         if (count <= 0) return false;
         NavMeshPathLog.Record(m_CacheCorners.AsSpan(0, count));
-        m_PosList.Clear();
-        for (var i = count == 1 ? 0 : 1; i < count; i++)
+        var first = count == 1 ? 0 : 1;
+        var points = PointsArray((count - first) * 3);
+        for (var i = first; i < count; i++)
         {
             var c = m_CacheCorners[i];
-            m_PosList.Add(c.X);
-            m_PosList.Add(c.Y);
-            m_PosList.Add(c.Z);
+            var o = (i - first) * 3;
+            points[o] = c.X;
+            points[o + 1] = c.Y;
+            points[o + 2] = c.Z;
         }
-        posArr = [.. m_PosList];
+        posArr = points;
         return true;
+    }
+
+    // One array per length of path, so that walkers planning again make no garbage.
+    private static float[] PointsArray(int length)
+    {
+        while (m_PointArrays.Count <= length) m_PointArrays.Add(null);
+        return m_PointArrays[length] ??= new float[length];
     }
 
     /// <summary>The path's end when the destination (sampled within 10) is connected, else where a walk towards it stops; (0, 0, 0) and false otherwise.</summary>

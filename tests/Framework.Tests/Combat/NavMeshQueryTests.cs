@@ -75,6 +75,17 @@ public class NavMeshQueryTests : CollisionTestBase
         Assert.Null(none);
     }
 
+    [Fact]
+    public void Planning_again_a_path_of_the_same_length_makes_no_garbage()
+    {
+        Assert.True(NavMeshHelper.GetPointsByCalculatePath(-2, 0, -2, 2, 0, -2, out var first));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(NavMeshHelper.GetPointsByCalculatePath(-2, 0, -2, 2, 0, -2, out var again));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(first, again);
+        Near(V(2, 0, -2), V(again![6], again[7], again[8]));
+    }
+
     [Theory]
     // connected: the path's end
     [InlineData(3f, 3f, true, 3f, 3f)]
