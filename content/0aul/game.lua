@@ -15,6 +15,9 @@ local show = require "sample/show"
 local replay = require "sample/replay"
 local devforms = require "sample/devforms"
 local scenefx = require "sample/scenefx"
+local storyplots = require "sample/storyplots"
+local grass = require "sample/grass"
+local debugdraw = require "sample/debugdraw"
 
 game = {
   frame = 0,
@@ -38,6 +41,9 @@ local KEY_COMMA, KEY_PERIOD = 44, 46
 -- The camera rigs beside following: the lock-on steps, the guide, the art shots and the story shot.
 local KEY_SEMICOLON, KEY_LEFT_BRACKET, KEY_RIGHT_BRACKET, KEY_BACKSLASH = 59, 91, 93, 92
 local KEY_MINUS, KEY_EQUALS = 45, 61
+local KEY_HOME, KEY_PAGE_UP = 278, 280
+-- The debug drawing's draw types.
+local KEY_KEYPAD0, KEY_KEYPAD1 = 256, 257
 
 function game.Start()
   game.frame = 0
@@ -111,6 +117,7 @@ function game.Restart()
   cutscene.Stop()
   show.Stop()
   gallery.Close()
+  storyplots.ClosePlot()
   lists.Close()
   launcher.Close()
   effects.Stop()
@@ -152,7 +159,9 @@ local function controls()
     if down(utils, KEY_F7) then devforms.Toggle("replay") end
     if down(utils, KEY_F8) then devforms.Toggle("auto") end
   end
-  if gallery.IsOpen() or story.IsOpen() or devforms.IsShown() then
+  -- PageUp opens and closes the dialog plot (see sample/storyplots); while it is open it takes the keys.
+  if not gallery.IsOpen() and not story.IsOpen() and not devforms.IsShown() and down(utils, KEY_PAGE_UP) then storyplots.TogglePlot() end
+  if gallery.IsOpen() or story.IsOpen() or devforms.IsShown() or storyplots.IsOpen() then
     for key in pairs(pressed) do pressed[key] = nil end
     anyPressed = false
     return
@@ -181,6 +190,7 @@ local function controls()
   if down(utils, KEY_LEFT_BRACKET) then camera.shots.Guide() end
   if down(utils, KEY_RIGHT_BRACKET) then camera.shots.Art() end
   if down(utils, KEY_BACKSLASH) then camera.shots.Story() end
+  if down(utils, KEY_HOME) then storyplots.PlayStory(entities, camera.shots) end
   if down(utils, KEY_SPACE) then
     entities.Dash()
     post.DashBlur()
@@ -197,9 +207,12 @@ local function controls()
   post.Controls(down, utils)
   effects.Controls(down, utils)
   scenefx.Controls(down, utils)
+  grass.Controls(down, utils)
   if down(utils, KEY_L) then print(entities.ToggleLine() and "lightning line on" or "lightning line off") end
   if down(utils, KEY_O) then print(entities.ToggleBarrier() and "obstacle across the hero's path" or "obstacle taken away") end
   if down(utils, KEY_G) then print(entities.ToggleOverlay() and "navigation overlay on" or "navigation overlay off") end
+  if down(utils, KEY_KEYPAD0) then print("debug draw " .. debugdraw.Cycle()) end
+  if down(utils, KEY_KEYPAD1) then print(debugdraw.TogglePanel() and "camera target panel on" or "camera target panel off") end
   if down(utils, KEY_P) then
     entities.SetPaused(not entities.IsPaused())
     print(entities.IsPaused() and "characters paused" or "characters go on")
@@ -264,6 +277,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   if not gallery.IsOpen() and not story.IsOpen() and not devforms.IsShown() then camera.Update(deltaTime, CS.GameFramework.LuaCallUtils) end
   gallery.Update(deltaTime)
   story.Update(deltaTime)
+  storyplots.Update(deltaTime)
   lists.Update(deltaTime)
   entities.Update(deltaTime)
   scenefx.Update(deltaTime)
@@ -287,6 +301,7 @@ function game.AppQuit()
   cutscene.Stop()
   show.Stop()
   gallery.Close()
+  storyplots.ClosePlot()
   lists.Close()
   launcher.Close()
   effects.Stop()

@@ -7,6 +7,7 @@
 layout(location = 0) in vec3 a_Position;
 layout(location = 1) in vec3 a_Normal;
 layout(location = 3) in vec2 a_TexCoord0;
+layout(location = 4) in vec2 a_TexCoord1;
 layout(location = 5) in vec4 a_Color;
 
 uniform mat4 _ObjectToWorld;
@@ -22,6 +23,9 @@ out vec3 v_WorldPos;
 out vec3 v_Normal;
 out vec2 v_Uv;
 out vec4 v_Color;
+// The baked lightmap's place of the second UV set (the renderer's scale and offset).
+uniform vec4 _LightmapST;
+out vec2 v_LightmapUv;
 
 void main()
 {
@@ -39,6 +43,7 @@ void main()
     v_Normal = (vec4(a_Normal, 0.0) * _WorldToObject).xyz;
     v_Uv = a_TexCoord0 * _MainTex_ST.xy + _MainTex_ST.zw;
     v_Color = a_Color;
+    v_LightmapUv = a_TexCoord1 * _LightmapST.xy + _LightmapST.zw;
     gl_Position = _MatrixVP * world;
 }
 #endif
@@ -49,6 +54,10 @@ in vec3 v_WorldPos;
 in vec3 v_Normal;
 in vec2 v_Uv;
 in vec4 v_Color;
+in vec2 v_LightmapUv;
+// The scene lightmap the renderer is baked into, while _LightmapOn is 1.
+uniform sampler2D _Lightmap;
+uniform float _LightmapOn;
 
 uniform sampler2D _MainTex;
 uniform vec4 _BaseColor;
@@ -154,6 +163,7 @@ void main()
         float falloff = clamp(1.0 - length(d) / range, 0.0, 1.0);
         rgb += shade(n, v, normalize(d), _PointLightColor[i].rgb * falloff * falloff, albedo.rgb);
     }
+    rgb = mix(rgb, rgb * texture(_Lightmap, v_LightmapUv).rgb, clamp(_LightmapOn, 0.0, 1.0));
     rgb += _AddColor.rgb * _AddColor.a * clamp(_ColorAddOn, 0.0, 1.0);
     rgb = mix(rgb, _DissolveEdgeColor.rgb * 2.0, edge);
     rgb = mix(rgb, _WSDissolveEdgeColor.rgb * 2.0, wsEdge);

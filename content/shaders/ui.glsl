@@ -2,7 +2,8 @@
 // (canvas space, "_UseClip"), the stencil from the material (masks and what they confine), and the effect
 // components' looks: a screen band (_MYCLIP_ON: pixels between "_MyClipRect" x and y), a wavy clip along a screen
 // axis (_CLIP_WAVE_ON), a linear and polar dissolve (_DISSOLVE_ON) and colour-space conversion of render-texture
-// images (_SRGB_TO_LINEAR, _LINEAR_TO_SRGB). Clear pixels are not discarded, so a hidden mask still writes the stencil.
+// images (_SRGB_TO_LINEAR, _LINEAR_TO_SRGB), and the story looks: a blur ("_Strength" texels), a flash pulsing
+// towards white or black ("_IsFlash", "_Frequency", "_IsWhite") and a loss of colour (UI_SATURATION, "_Saturation"). Clear pixels are not discarded, so a hidden mask still writes the stencil.
 
 #ifdef VERTEX
 layout(location = 0) in vec3 a_Position;
@@ -43,6 +44,11 @@ uniform float _DissolveThreshold;
 uniform float _PolarDissolveThreshold;
 uniform vec4 _DissolveEdgeColor;
 uniform float _DissolveEdgeWidth;
+uniform float _Saturation;
+uniform float _IsFlash;
+uniform float _IsWhite;
+uniform float _Frequency;
+uniform float _Strength;
 uniform vec4 _Time;
 out vec4 o_Color;
 
@@ -54,7 +60,22 @@ void main()
 #ifdef _MYCLIP_ON
     if (gl_FragCoord.x < _MyClipRect.x || gl_FragCoord.x > _MyClipRect.y) discard;
 #endif
-    vec4 c = texture(_MainTex, v_Uv) * v_Color;
+    vec4 c = texture(_MainTex, v_Uv);
+    if (_Strength > 0.0)
+    {
+        vec2 texel = _Strength / vec2(textureSize(_MainTex, 0));
+        c = (c * 2.0 + texture(_MainTex, v_Uv + vec2(texel.x, 0.0)) + texture(_MainTex, v_Uv - vec2(texel.x, 0.0))
+             + texture(_MainTex, v_Uv + vec2(0.0, texel.y)) + texture(_MainTex, v_Uv - vec2(0.0, texel.y))) / 6.0;
+    }
+    c *= v_Color;
+#ifdef UI_SATURATION
+    c.rgb = mix(vec3(dot(c.rgb, vec3(0.299, 0.587, 0.114))), c.rgb, clamp(_Saturation, 0.0, 1.0));
+#endif
+    if (_IsFlash > 0.5)
+    {
+        float pulse = 0.5 + 0.5 * sin(_Time.y * _Frequency);
+        c.rgb = mix(c.rgb, vec3(_IsWhite > 0.5 ? 1.0 : 0.0), pulse * 0.8);
+    }
 #ifdef _CLIP_WAVE_ON
     {
         // Where the pixel lies between the two anchors on the axis (0 .. 1), against the threshold moved by a wave

@@ -187,10 +187,12 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.EnableShader(program.Id);
         SetUniforms(program, call);
         Rlgl.EnableVertexArray(mesh.Vao);
-        if (mesh.Indexed) Rlgl.DrawVertexArrayElements(range.IndexStart, range.IndexCount, null);
+        if (call.Instances is { } instances) DrawInstances(mesh, range, instances, call.InstanceCount);
+        else if (mesh.Indexed) Rlgl.DrawVertexArrayElements(range.IndexStart, range.IndexCount, null);
         else Rlgl.DrawVertexArray(range.IndexStart, range.IndexCount);
         Rlgl.DisableVertexArray();
         DrawCallsThisFrame++;
+        FrameCounters.CountDraw(range.IndexCount / 3);
     }
 
     public void DrawOverlayText(string text, Vector2 position, int size, EngineColor color)
@@ -199,6 +201,19 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         Restore2DState();
         var c = color.ToColor32();
         Raylib.DrawText(text, (int)position.X, _screenHeight - (int)position.Y, size, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+    }
+
+    public void DrawOverlayRect(Engine.Rect rect, EngineColor color, float angle, Vector2 pivot)
+    {
+        if (_disposed) return;
+        Restore2DState();
+        var c = color.ToColor32();
+        // Raylib's screen runs top-down: the pivot and the rectangle's top edge are flipped.
+        var px = pivot.X;
+        var py = _screenHeight - pivot.Y;
+        var top = _screenHeight - (rect.Y + rect.Height);
+        var native = new Rectangle(px, py, rect.Width, rect.Height);
+        Raylib.DrawRectanglePro(native, new Vector2(px - rect.X, py - top), angle, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
     }
 
     public void ReadPixels(RenderTexture? source, RectInt rect, Span<Color32> destination)
@@ -292,6 +307,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (_disposed) return;
         _disposed = true;
+        FreeInstanceBuffer();
         foreach (var h in _live.ToArray())
         {
             switch (h)
@@ -418,6 +434,20 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
                     var receive = call.Renderer is { } r && !r.ReceiveShadows ? 0f : 1f;
                     Rlgl.SetUniform(u.Location, &receive, UniformFloat, 1);
                     continue;
+                case UniformRole.Lightmap:
+                    var baked = call.Renderer is { } lr ? LightmapSettings.ColorOf(lr.LightmapIndex) : null;
+                    Rlgl.ActiveTextureSlot(unit);
+                    Rlgl.EnableTexture(EnsureTexture(baked ?? Texture2D.WhiteTexture));
+                    var lightmapSlot = unit++;
+                    Rlgl.SetUniform(u.Location, &lightmapSlot, UniformInt, 1);
+                    continue;
+                case UniformRole.LightmapST:
+                    SetVector(u.Location, call.Renderer?.LightmapScaleOffset ?? LightmapSettings.IdentityScaleOffset, UniformVec4);
+                    continue;
+                case UniformRole.LightmapOn:
+                    var on = call.Renderer is { } lo && LightmapSettings.ColorOf(lo.LightmapIndex) is not null ? 1f : 0f;
+                    Rlgl.SetUniform(u.Location, &on, UniformFloat, 1);
+                    continue;
                 case UniformRole.TexelSize:
                     var sized = ShaderValues.GetTexture(u.BaseId, material, block) ?? Texture2D.WhiteTexture;
                     SetVector(u.Location, sized.TexelSize, UniformVec4);
@@ -507,6 +537,9 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
                 "_ObjectToWorld" => UniformRole.ObjectToWorld,
                 "_WorldToObject" => UniformRole.WorldToObject,
                 "_ReceiveShadows" when type == GlslType.Float => UniformRole.ReceiveShadows,
+                "_Lightmap" when type == GlslType.Sampler2D => UniformRole.Lightmap,
+                "_LightmapST" when type == GlslType.Vec4 => UniformRole.LightmapST,
+                "_LightmapOn" when type == GlslType.Float => UniformRole.LightmapOn,
                 _ when name.EndsWith("_TexelSize", StringComparison.Ordinal) && type == GlslType.Vec4 => UniformRole.TexelSize,
                 _ => UniformRole.Property,
             };
@@ -780,7 +813,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
 
     private enum GlslType { Float, Int, Vec2, Vec3, Vec4, Mat4, Sampler2D }
 
-    private enum UniformRole { Property, ObjectToWorld, WorldToObject, TexelSize, ReceiveShadows }
+    private enum UniformRole { Property, ObjectToWorld, WorldToObject, TexelSize, ReceiveShadows, Lightmap, LightmapST, LightmapOn }
 
     private readonly record struct Uniform(int Location, int PropertyId, GlslType Type, int ArraySize, UniformRole Role, int BaseId);
 

@@ -15,7 +15,7 @@ namespace GameApp;
 /// scale the scene is drawn at, the combat camera (its rig and file, the blend running and whether a wall pulls
 /// it in), and the effects paused because they are off screen. Each change of the pool line is also logged, so a run without a window shows the pool at work.
 /// </summary>
-internal sealed class DebugOverlay : Behaviour
+internal sealed class DebugOverlay : Behaviour, MyProfiler.IInGameDebugWindow
 {
     public const KeyCode ToggleKey = KeyCode.Tab;
     private const float Refresh = 0.5f;
@@ -41,6 +41,9 @@ internal sealed class DebugOverlay : Behaviour
     /// <summary>Whether the lines draw (they are still worked out, so a toggle shows current values).</summary>
     public bool Visible { get; set; } = true;
 
+    /// <summary>The profiler's switch of the lines, apart from Tab's: the lines draw while both are on.</summary>
+    public bool WindowVisible { get; set; } = true;
+
     protected override void OnLateFrame()
     {
         if (Input.GetKeyDown(ToggleKey)) Visible = !Visible;
@@ -65,7 +68,7 @@ internal sealed class DebugOverlay : Behaviour
             _count = 0;
         }
         UpdatePoolLine();
-        if (!Visible) return;
+        if (!Visible || !WindowVisible) return;
         var top = Screen.Height - 10f;
         OverlayText.Draw(_frameLine.Text, new Vector2(10f, top), 20);
         OverlayText.Draw(_poolText, new Vector2(10f, top - 26f), 20);

@@ -10,11 +10,19 @@ internal sealed record GameOptions
     public string? ScreenshotPath { get; init; }
     public int? SdkState { get; init; }
     public string? MaterialShotsPath { get; init; }
+    /// <summary>The skill timeline the preview mode plays (a file of the install's EditorTool/Skill/&lt;model&gt;/ folder).</summary>
+    public string? TimelinePreview { get; init; }
+    public int PreviewModel { get; init; } = 1112;
+    /// <summary>The preview mode's check: pictures at fixed times into this folder, then quit.</summary>
+    public string? PreviewShotsPath { get; init; }
     public string? DrivePath { get; init; }
     public string? ShadowShotsPath { get; init; }
     public int? Spawn { get; init; }
     public bool FrameStats { get; init; }
     public bool CpuSkinning { get; init; }
+
+    /// <summary>Where the on-screen profiler records a line a second (it is placed at start when set).</summary>
+    public string? ProfilePath { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>A test scene of content/scenes to open instead of "Start" (its starter loads "Start" beside it).</summary>
@@ -32,6 +40,10 @@ internal sealed record GameOptions
           --screenshot FILE    with --frames: save the last frame as PNG (window only)
           --sdk-state 1|2|3    device SDK start-up state: 1 pending, 2 success, 3 failure
           --material-shots DIR developer check (window only): screenshots of the hero's material looks, then quit
+          --timeline-preview NAME  plays the skill timeline NAME on a model with every preview on (window only):
+                               Space pauses, Right arrow steps a frame, Left arrow steps back
+          --preview-model ID   the model (and skill folder) of the timeline preview (default 1112)
+          --preview-shots DIR  the timeline preview's check: pictures at fixed times, then quit
           --drive DIR          scripted run: spawn, effects and a script restart, screenshots in DIR (window only), then quit
           --shadow-shots DIR   developer check (window only): the hero with real-time shadows on and off, then quit
           --spawn N            add N characters once the scene has loaded
@@ -39,6 +51,7 @@ internal sealed record GameOptions
                                presenting), cost per entity and managed allocation once warm
           --cpu-skinning       skin characters on the CPU with the window too (the GPU does it by default)
           --scene NAME         open the test scene content/scenes/NAME.json instead of "Start" (preview and replay starters)
+          --profile FILE       place the on-screen profiler at start and record a line a second into FILE
           --dev NAME=VALUE     a developer setting (see the README; secrets come from the environment only)
           --help               this text
         """;
@@ -84,6 +97,21 @@ internal sealed record GameOptions
                     if (string.IsNullOrWhiteSpace(m)) { error = "--material-shots needs a folder"; return null; }
                     o = o with { MaterialShotsPath = m };
                     break;
+                case "--timeline-preview":
+                    var tp = Next();
+                    if (string.IsNullOrWhiteSpace(tp) || !tp.All(ch => char.IsAsciiLetterOrDigit(ch) || ch == '_' || ch == '-'))
+                    { error = "--timeline-preview needs a skill timeline name (letters, digits, _ and -)"; return null; }
+                    o = o with { TimelinePreview = tp };
+                    break;
+                case "--preview-model":
+                    if (!int.TryParse(Next(), out var pm) || pm <= 0) { error = "--preview-model needs a model id"; return null; }
+                    o = o with { PreviewModel = pm };
+                    break;
+                case "--preview-shots":
+                    var ps = Next();
+                    if (string.IsNullOrWhiteSpace(ps)) { error = "--preview-shots needs a folder"; return null; }
+                    o = o with { PreviewShotsPath = ps };
+                    break;
                 case "--drive":
                     var d = Next();
                     if (string.IsNullOrWhiteSpace(d)) { error = "--drive needs a folder"; return null; }
@@ -100,6 +128,11 @@ internal sealed record GameOptions
                     break;
                 case "--frame-stats": o = o with { FrameStats = true }; break;
                 case "--cpu-skinning": o = o with { CpuSkinning = true }; break;
+                case "--profile":
+                    var pf = Next();
+                    if (string.IsNullOrWhiteSpace(pf)) { error = "--profile needs a file name"; return null; }
+                    o = o with { ProfilePath = pf };
+                    break;
                 case "--scene":
                     var scene = Next();
                     // A name of the scenes folder, never a path.

@@ -56,10 +56,12 @@ if (options.Headless)
     if (options.ScreenshotPath is not null) Log.Warning("--screenshot needs the window; ignored with --headless");
     if (options.MaterialShotsPath is not null) Log.Warning("--material-shots needs the window; ignored with --headless");
     if (options.ShadowShotsPath is not null) Log.Warning("--shadow-shots needs the window; ignored with --headless");
+    if (options.TimelinePreview is not null) Log.Warning("--timeline-preview needs the window; ignored with --headless");
     Graphics.Install(loop, new RecordingDevice());
     LoadShaders();
     SampleScene.SpawnCount = options.Spawn ?? 0;
     SampleScene.DriveFolder = options.DrivePath;
+    ProfilerLauncher.RecordPath = options.ProfilePath;
     SampleScene.Load();
     HostStart.Open(options, args);
     code = new HeadlessRunner(loop, options).Run();
@@ -83,7 +85,11 @@ else
         SampleScene.MaterialShotsFolder = options.MaterialShotsPath;
         SampleScene.DriveFolder = options.DrivePath;
         SampleScene.ShadowShotsFolder = options.ShadowShotsPath;
+        SampleScene.TimelinePreviewName = options.TimelinePreview;
+        SampleScene.TimelinePreviewModel = options.PreviewModel;
+        SampleScene.TimelinePreviewShots = options.PreviewShotsPath;
         SampleScene.SpawnCount = options.Spawn ?? 0;
+        ProfilerLauncher.RecordPath = options.ProfilePath;
         SampleScene.Load();
         HostStart.Open(options, args);
         var screenshotSaved = options.ScreenshotPath is null;

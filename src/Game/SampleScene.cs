@@ -24,6 +24,11 @@ internal static class SampleScene
     /// <summary>Set before the scene loads: run the material check of <see cref="MaterialShots"/> into this folder.</summary>
     public static string? MaterialShotsFolder { get; set; }
 
+    /// <summary>Set before the scene loads: the skill timeline the preview mode plays (<see cref="TimelinePreview"/>), its model and its check's folder.</summary>
+    public static string? TimelinePreviewName { get; set; }
+    public static int TimelinePreviewModel { get; set; } = 1112;
+    public static string? TimelinePreviewShots { get; set; }
+
     /// <summary>Set before the scene loads: the scripted run of <see cref="SceneDriver"/> saves its pictures here.</summary>
     public static string? DriveFolder { get; set; }
 
@@ -121,18 +126,23 @@ internal static class SampleScene
         camera.BackgroundColor = Sky;
         var still = cameraObject.AddComponent<StillCamera>();
         // The checks hold the view still; in play the scripts' combat camera drives it.
-        still.Hold = DriveFolder is not null || ShadowShotsFolder is not null || MaterialShotsFolder is not null;
+        still.Hold = DriveFolder is not null || ShadowShotsFolder is not null || MaterialShotsFolder is not null || TimelinePreviewName is not null;
         CameraWall(lit);
         SeeThroughPillar(lit);
         cameraObject.AddComponent<AdditionalCameraData>();
         SamplePost.Build(sun, [cube, column, ball]);
         SampleRender.Build(lit, SceneObject.Find(SamplePost.LevelName)!.Transform);
         SampleEffects.Build(lit);
+        SampleGrass.Build(lit);
 
         // The shader and shadow checks measure the hero's picture area: the changing debug figures stay out of it.
         var overlay = new SceneObject("Overlay").AddComponent<DebugOverlay>();
         if (MaterialShotsFolder is not null || ShadowShotsFolder is not null) overlay.Visible = false;
         new SceneObject("Controls").AddComponent<ControlsOverlay>();
+        new SceneObject("CameraRingHost").AddComponent<SampleCameraRing>();
+        new SceneObject("ImpactHost").AddComponent<SampleImpact>();
+        new SceneObject("ProfilerLauncher").AddComponent<ProfilerLauncher>();
+        new SceneObject("AITreeView").AddComponent<SampleGraphView>();
         var loading = new SceneObject("Loading").AddComponent<LoadingScreen>();
         Loading = loading;
         if (SpawnCount > 0) new SceneObject("Spawner").AddComponent<Spawner>().Count = SpawnCount;
@@ -149,6 +159,14 @@ internal static class SampleScene
             shadowShots.Folder = shadowFolder;
             shadowShots.Loading = loading;
             shadowShots.Still = still;
+        }
+        if (TimelinePreviewName is { } skill)
+        {
+            var preview = new SceneObject("TimelinePreview").AddComponent<TimelinePreview>();
+            preview.TimelineName = skill;
+            preview.ModelId = TimelinePreviewModel;
+            preview.ShotsFolder = TimelinePreviewShots;
+            preview.Still = still;
         }
         // The developer check's stand-alone hero (not an entity): its material looks are shot one by one.
         if (MaterialShotsFolder is { } folder)

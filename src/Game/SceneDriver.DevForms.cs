@@ -43,6 +43,7 @@ internal sealed partial class SceneDriver
         yield return Pick("Panel/SaveType");
         yield return Pick("Panel/RandomRate");
         yield return Shot("replay-filled");
+        Log.Info("drive: replay status before [" + ReplayStatus() + "]");
 
         yield return Tap(At("Panel/Start"));
         var deadline = Time.RealtimeSinceStartup + 30f;

@@ -144,9 +144,15 @@ internal sealed partial class SceneDriver : Behaviour
         yield return ListSteps();
         yield return DevFormSteps();
         yield return StorySteps();
+        yield return StoryPlotSteps();
         yield return CutsceneSteps();
         yield return ShowSteps();
         yield return SceneFxSteps();
+        yield return GrassSteps();
+        yield return DevToolSteps();
+        // Last before the restart: the steps before keep the clock they were measured with.
+        yield return CameraRingSteps();
+        yield return ListStripRun();
 
         Press(KeyCode.F9);
         // The loading screen comes back with the new script layer and goes once its scene has loaded again.

@@ -62,9 +62,11 @@ public class DevFormWindowTests(DrivenScene scene)
         Assert.True(Count(filled, box, IsGreen) > 150, "no tick in the compare box after its click");
 
         var status = Box(done, "replay-done", "ReplayStatus");
-        var yellow = Count(done, status, IsYellow);
+        // The scene behind the status line (lit grass, damage numbers) can be yellow too: only what the replay added counts.
+        var yellow = CountNew(filled, done, status, IsYellow);
         Assert.True(yellow > 150, $"only {yellow} pixels of the outcome line");
-        Assert.True(Count(filled, status, IsYellow) < 20, "an outcome line before the replay");
+        var before = scene.Output.Split('\n').Single(l => l.Contains("drive: replay status before [", StringComparison.Ordinal));
+        Assert.DoesNotContain("回放", before);
 
         FieldsGone(form, scene.Image("replay-closed"), [name, count], "the replay form's close button");
 

@@ -55,7 +55,7 @@ public class WindowSmokeTests : IDisposable
         var (code, output) = GameProcess.Run(TimeSpan.FromMinutes(2),
             "--headless", "--frames", "3", "--persistent", Path.Combine(_folder, "persistent"));
         Assert.True(code == 0, $"exit code {code}:\n{output}");
-        Assert.Contains("Loaded 28 shaders", output);
+        Assert.Contains("Loaded 34 shaders", output);
         Assert.Contains("Game stopped after 3 frames", output);
         // one summary, not a line per frame
         Assert.Contains("headless run: 3 frames in ", output);

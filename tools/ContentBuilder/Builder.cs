@@ -163,6 +163,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         WritePages();
         WriteSystemInfo();
         AudioBanks.Write(content, output, report);
+        SkillExport.Run(content, output, report);
         WriteBaseList();
     }
 

@@ -177,6 +177,16 @@ function shots.Story()
   print("camera story shot")
 end
 
+-- The scene story's shots (Home, see sample/storyplots): the scene-story rig shows the cameras of the story object
+-- the story manager holds, until they end; then the camera follows again.
+function shots.SceneStory()
+  if mgr == nil then return end
+  if mode ~= nil or lockId then backToFollow(BLEND_LERP, CURVE_CUT, 0) end
+  mgr:ChangeCamera(STORY, BLEND_LERP, CURVE_CUT, 0, START_NONE)
+  mode, modeTime = "story", 0
+  print("camera scene story")
+end
+
 -- ]: the art shots in turn: the world shot, then the timeline shot; during the timeline shot, back to following.
 function shots.Art()
   if mgr == nil then return end

@@ -441,7 +441,10 @@ local function step(id, w, dt)
   -- The twin's move: clipped by the mesh, tested against the other roles; the view goes where it ended.
   local bits, nx, ny, nz = twin:MoveToPosition(tx, y, tz, 0)
   entity:UpdatePosition(nx, ny, nz)
-  if dist > 0.001 then entity:UpdateRotationByDir(dx, 0, dz) end
+  if dist > 0.001 then
+    entity:UpdateRotationByDir(dx, 0, dz)
+    w.fx, w.fz = dx / dist, dz / dist
+  end
   if bits & MOVE_MOVED == 0 then
     w.blocked = w.blocked + dt
     if w.blocked > BLOCKED_REPLAN_TIME then plan(id, w) end
@@ -525,6 +528,21 @@ function entities.ToggleOverlay()
   local draw = CS.GameFramework.DebugDrawMgr
   draw.ShowOverlay = not draw.ShowOverlay
   return draw.ShowOverlay
+end
+
+-- The walkers as the debug drawing sees them: { id, x, y, z, fx, fz, attacking, hero } each.
+function entities.DebugBodies()
+  local list = {}
+  if not running then return list end
+  for id, w in pairs(walkers) do
+    local twin = logicMgr:GetEntity(id)
+    if twin then
+      list[#list + 1] = { id = id, x = twin:GetPositionX(), y = twin:GetPositionY(), z = twin:GetPositionZ(),
+        fx = w.fx or 0, fz = w.fz or 1, attacking = w.state == "attack", hero = id == roleIds[1] }
+    end
+  end
+  table.sort(list, function(a, b) return a.id < b.id end)
+  return list
 end
 
 function entities.Update(deltaTime)

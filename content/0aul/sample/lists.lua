@@ -13,6 +13,8 @@ local ICONS = { { 1, 0.6, 0.2 }, { 0.35, 0.7, 1 }, { 0.95, 0.4, 0.6 }, { 0.7, 0.
 local root, loadKey, nodes, rows, shownCount
 local targetSeen = false
 
+local strips = require("sample/lists_strips")
+
 local function pool() return CS.GameFramework.GameObjectPool.Instance end
 local function comp(name, i) return nodes[name].comp[i or 1] end
 
@@ -59,6 +61,7 @@ function lists.Open()
       print("lists: jumped to row " .. rows:GetFirstActiveItem())
     end)
   end)
+  strips.Open(nodes, root)
   shownCount = nil
   targetSeen = false
   print("lists open")
@@ -67,6 +70,7 @@ end
 function lists.Close()
   if root == nil then return end
   local closing = root
+  strips.Close()
   root, nodes, rows = nil, nil, nil
   CS.GameFramework.LuaCallUtils.ClearGameObject(closing)
   pool():RecycleObj(loadKey, LISTS_RES_ID, closing, false, nil, nil)
@@ -78,6 +82,7 @@ end
 -- The debug line: live rows and rows ever made, written only when they change.
 function lists.Update(deltaTime)
   if rows == nil then return end
+  strips.Update()
   local live, made = rows:GetActiveCellCount(), rows:GetCreatedCellCount()
   local key = live * 100000 + made
   if key == shownCount then return end
@@ -89,5 +94,7 @@ function lists.Counts()
   if rows == nil then return "closed" end
   return string.format("%d %d %d", rows:GetActiveCellCount(), rows:GetCreatedCellCount(), rows:GetFirstActiveItem())
 end
+
+function lists.StripCounts() return strips.Counts() end
 
 return lists

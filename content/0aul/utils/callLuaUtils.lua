@@ -57,8 +57,15 @@ local function cfg(name, id)
 end
 
 function M.GetActorFaceCfg(actorResId) return cfg("ActorFace_Cfg", actorResId) end
-function M.GetCollisionInfo() return {} end
-function M.GetAoeInfo() return {} end
+-- The sample's combat answers the debug drawing's tables.
+function M.GetCollisionInfo()
+  local ok, debugdraw = pcall(require, "sample/debugdraw")
+  return ok and debugdraw.CollisionInfo() or {}
+end
+function M.GetAoeInfo()
+  local ok, debugdraw = pcall(require, "sample/debugdraw")
+  return ok and debugdraw.AoeInfo() or {}
+end
 function M.GetModelShaderCfg(id) return cfg("ModelShader_Cfg", id) end
 function M.GetGhostCfg(id) return cfg("Ghost_Cfg", id) end
 function M.GetVideoName(id)

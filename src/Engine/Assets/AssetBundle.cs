@@ -52,12 +52,14 @@ public sealed class AssetBundle
             }
         }
         BundleData data;
+        ProfilerMarkers.BundleRead.Begin();
         try { data = ReadFile(full, crc, offset); }
         catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Error($"Cannot load bundle file {path}: {e.Message}");
             return null;
         }
+        finally { ProfilerMarkers.BundleRead.End(); }
         return Register(data, full);
     }
 

@@ -205,6 +205,8 @@ public sealed class GamepadState
 public sealed class Gyroscope
 {
     public bool Enabled { get; set; }
+    /// <summary>Whether the device has a sensor (a desktop has not, until a test or the drive feeds one).</summary>
+    public bool IsAvailable { get; internal set; }
     public Vector3 RotationRate { get; internal set; }
     public Vector3 RotationRateUnbiased { get; internal set; }
     public Vector3 Gravity { get; internal set; }

@@ -77,7 +77,25 @@ public static partial class InputFeed
     }
 
     /// <summary>The motion sensor's attitude (a device backend, or a test: a desktop has no sensor and stays at rest).</summary>
-    public static void SetGyroAttitude(Quaternion attitude) => Input.Gyro.Attitude = attitude;
+    public static void SetGyroAttitude(Quaternion attitude)
+    {
+        Input.Gyro.Attitude = attitude;
+        Input.Gyro.IsAvailable = true;
+    }
+
+    /// <summary>Takes the sensor away again (the desktop's state).</summary>
+    public static void ClearGyro()
+    {
+        Input.Gyro.Attitude = Quaternion.Identity;
+        Input.Gyro.IsAvailable = false;
+    }
+
+    /// <summary>The motion sensor's rotation rate in radians per second (raw and unbiased alike).</summary>
+    public static void SetGyroRotationRate(Vector3 rate)
+    {
+        Input.Gyro.RotationRate = rate;
+        Input.Gyro.RotationRateUnbiased = rate;
+    }
 
     /// <summary>Finishes the frame: pointer movement, the simulated finger and touch phases.</summary>
     public static void EndFrame()
@@ -143,6 +161,8 @@ public static partial class InputFeed
         Input.MouseOnScreen = false;
         Input.TouchSupported = false;
         Input.Gyro.Attitude = Quaternion.Identity;
+        Input.Gyro.RotationRate = Input.Gyro.RotationRateUnbiased = Vector3.Zero;
+        Input.Gyro.IsAvailable = false;
         Input.MultiTouchEnabled = true;
         Input.SimulateTouchWithMouse = true;
         _hadMouse = false;

@@ -60,6 +60,8 @@ public sealed class PlayerLoop : IDisposable
         Jobs.JobScheduler.SetMainThread();
         _current?.Dispose();
         Time.Reset();
+        ProfilerMarkers.Reset();
+        FrameCounters.Reset();
         SceneManager.ResetEvents();
         Application.Configure(options ?? new ApplicationOptions());
         var loop = new PlayerLoop(clock ?? new RealClock());
@@ -75,22 +77,39 @@ public sealed class PlayerLoop : IDisposable
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
+        // The markers' totals of the frame before are final from here on.
+        ProfilerMarkers.EndFrame();
+        FrameCounters.EndFrame();
+        ProfilerMarkers.Frame.Begin();
         Time.FrameCount++;
         DeliverPosted();
         RunSystems(LoopPhase.Input);
         AdvanceTime();
         RunFixedSteps();
         RunStarts();
+        ProfilerMarkers.FrameCallbacks.Begin();
         _callbacks[(int)CallbackKind.Frame].Invoke();
+        ProfilerMarkers.FrameCallbacks.End();
+        ProfilerMarkers.Routines.Begin();
         Routines.Tick();
+        ProfilerMarkers.Routines.End();
+        ProfilerMarkers.Animation.Begin();
         RunSystems(LoopPhase.Animation);
+        ProfilerMarkers.Animation.End();
+        ProfilerMarkers.LateCallbacks.Begin();
         _callbacks[(int)CallbackKind.LateFrame].Invoke();
+        ProfilerMarkers.LateCallbacks.End();
         Jobs.JobScheduler.CompleteTransformJobs();
         RunSystems(LoopPhase.AfterLate);
+        ProfilerMarkers.Rendering.Begin();
         RunSystems(LoopPhase.Rendering);
+        ProfilerMarkers.Rendering.End();
+        ProfilerMarkers.EndOfFrame.Begin();
         Routines.TickEndOfFrame();
         RunSystems(LoopPhase.EndOfFrame);
         RunDestroys();
+        ProfilerMarkers.EndOfFrame.End();
+        ProfilerMarkers.Frame.End();
     }
 
     /// <summary>Posts a message for a named object; safe from any thread, delivered at the start of the next frame.</summary>

@@ -23,7 +23,12 @@ public sealed class ParticleSystem : Behaviour, IActiveListItem
 
     private static readonly ActiveList<ParticleSystem> ActiveSystems = new();
     private static readonly Action<ParticleSystem> AutoStepAction = static p => p.AutoStep();
-    private static readonly Action TickAll = static () => ActiveSystems.ForEach(AutoStepAction);
+    private static readonly Action TickAll = static () =>
+    {
+        ProfilerMarkers.Particles.Begin();
+        ActiveSystems.ForEach(AutoStepAction);
+        ProfilerMarkers.Particles.End();
+    };
     private static uint _autoSeed = 0x2545F491u;
     private static List<ParticleSystem>? _spareTree;
 
@@ -609,6 +614,19 @@ public sealed class ParticleSystem : Behaviour, IActiveListItem
         x ^= x >> 17;
         x ^= x << 5;
         return _rng = x;
+    }
+
+    /// <summary>
+    /// The start delay a restart with <see cref="RandomSeed"/> draws (the seeded sequence's first number), for scrubbing
+    /// tools that must know it without simulating.
+    /// </summary>
+    public float StartDelayForSeed()
+    {
+        var x = RandomSeed == 0 ? 0x9E3779B9u : RandomSeed;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        return MathF.Max(0f, Main.StartDelay.Evaluate(0f, (x >> 8) * (1f / 16777216f)));
     }
 
     private float NextFloat() => (NextUInt() >> 8) * (1f / 16777216f);

@@ -55,7 +55,7 @@ public readonly struct TargetId : IEquatable<TargetId>
 public enum BufferCommandKind
 {
     SetRenderTarget, ClearRenderTarget, GetTemporary, ReleaseTemporary, SetGlobalTexture, SetGlobalVector, SetGlobalFloat,
-    SetGlobalMatrix, EnableKeyword, DisableKeyword, Blit, DrawMesh, SetViewProjection, BeginSample, EndSample,
+    SetGlobalMatrix, EnableKeyword, DisableKeyword, Blit, DrawMesh, SetViewProjection, BeginSample, EndSample, DrawMeshInstanced,
 }
 
 /// <summary>One recorded command of a <see cref="CommandBuffer"/>; which fields mean something depends on <see cref="Kind"/>.</summary>
@@ -75,6 +75,9 @@ public struct BufferCommand
     public int Pass;
     public Mesh? Mesh;
     public int SubMesh;
+    /// <summary>An instanced draw's matrices (its count in <see cref="Id"/>) and property block.</summary>
+    public Matrix4x4[]? Instances;
+    public MaterialPropertyBlock? Properties;
     /// <summary>A sample's or a keyword's name.</summary>
     public string? Text;
     public bool ClearColor;
@@ -139,6 +142,17 @@ public sealed class CommandBuffer
     /// <summary>Draws a mesh with a material: one pass, or every forward pass when <paramref name="pass"/> is below 0.</summary>
     public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh = 0, int pass = -1)
         => Add(new BufferCommand { Kind = BufferCommandKind.DrawMesh, Mesh = mesh, Matrix = matrix, Material = material, SubMesh = subMesh, Pass = pass });
+
+    /// <summary>
+    /// Draws the first <paramref name="count"/> matrices (at most 1023) as instances of one mesh pass. The array and
+    /// the block are kept by reference, not copied: they must hold their values until the buffer runs.
+    /// </summary>
+    public void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, int pass, Matrix4x4[] matrices, int count, MaterialPropertyBlock? properties = null)
+        => Add(new BufferCommand
+        {
+            Kind = BufferCommandKind.DrawMeshInstanced, Mesh = mesh, SubMesh = subMesh, Material = material, Pass = pass,
+            Instances = matrices, Id = count, Properties = properties,
+        });
 
     /// <summary>The view and projection the following draws use ("_MatrixV", "_MatrixP", "_MatrixVP").</summary>
     public void SetViewProjection(Matrix4x4 view, Matrix4x4 projection)

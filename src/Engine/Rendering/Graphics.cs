@@ -97,6 +97,13 @@ public static class Graphics
         Pipeline.Overlay.Add(new OverlayLine(text, position, Math.Max(1, size), color ?? Color.White));
     }
 
+    /// <summary>A filled rectangle over everything this frame (pixels from the bottom-left), under the overlay text.</summary>
+    public static void DrawOverlayRect(Rect rect, Color color, float angle = 0f, Vector2 pivot = default)
+    {
+        if (rect.Width <= 0f || rect.Height <= 0f || color.A <= 0f) return;
+        Pipeline.OverlayRects.Add(new OverlayRect(rect, color, angle, pivot));
+    }
+
     /// <summary>
     /// A coloured segment for this frame only, drawn by every camera that sees <paramref name="layer"/>, after its
     /// opaque draws (depth-tested against them, writing no depth). Dropped before a device is installed.
@@ -159,12 +166,14 @@ public static class Graphics
         if (variant.CompileAttempted) return;
         variant.CompileAttempted = true;
         bool ok;
+        ProfilerMarkers.ShaderCompile.Begin();
         try { ok = Device.CompileVariant(variant); }
         catch (Exception e)
         {
             Log.Exception(e);
             ok = false;
         }
+        finally { ProfilerMarkers.ShaderCompile.End(); }
         variant.Failed = !ok;
         if (!ok) Log.Error($"Shader variant {variant} did not compile; it draws with the error shader");
     }

@@ -21,6 +21,9 @@ public struct DrawCall
     public int Queue;
     /// <summary>Distance in front of the camera used for sorting.</summary>
     public float Depth;
+    /// <summary>For an instanced draw: the instances' object-to-world matrices (the first <see cref="InstanceCount"/>), else null.</summary>
+    public Matrix4x4[]? Instances;
+    public int InstanceCount;
 }
 
 /// <summary>
@@ -71,6 +74,12 @@ public interface IGraphicsDevice : IDisposable
     /// <summary>Screen-space debug text; <paramref name="position"/> is the top-left corner in pixels from the bottom-left.</summary>
     void DrawOverlayText(string text, Vector2 position, int size, Color color);
 
+    /// <summary>
+    /// A filled screen-space rectangle under the overlay text (pixels, origin bottom-left), turned by
+    /// <paramref name="angle"/> degrees clockwise about <paramref name="pivot"/>.
+    /// </summary>
+    void DrawOverlayRect(Rect rect, Color color, float angle, Vector2 pivot) { }
+
     /// <summary>Reads pixels of a target (null: the screen), bottom row first, into <paramref name="destination"/>.</summary>
     void ReadPixels(RenderTexture? source, RectInt rect, Span<Color32> destination);
 
@@ -81,6 +90,9 @@ public interface IGraphicsDevice : IDisposable
 
     /// <summary>Frees the device copy of a resource (mesh, texture, render texture buffers, shader programs).</summary>
     void Release(GraphicsResource resource);
+
+    /// <summary>Whether the device draws many instances of a mesh in one call (<see cref="DrawCall.Instances"/>).</summary>
+    bool SupportsInstancing => true;
 
     /// <summary>Whether render textures of <paramref name="format"/> can be made and drawn into on this device.</summary>
     bool SupportsRenderTextureFormat(RenderTextureFormat format) => format is RenderTextureFormat.Default or RenderTextureFormat.ARGB32;

@@ -400,6 +400,7 @@ public sealed class MaterialPropertyBlock
     public void SetTexture(string name, Texture? value) => Values.SetTexture(Shader.PropertyToID(name), value);
     public void SetTexture(int id, Texture? value) => Values.SetTexture(id, value);
     public void SetVectorArray(string name, ReadOnlySpan<Vector4> values) => Values.SetVectorArray(Shader.PropertyToID(name), values);
+    public void SetVectorArray(int id, ReadOnlySpan<Vector4> values) => Values.SetVectorArray(id, values);
 
     public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
     public float GetFloat(int id) => Values.TryGet(id, out var v) ? v.AsFloat : 0f;

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-public enum RecordedKind { SetRenderTarget, SetViewport, Clear, Draw, OverlayText, ReadPixels, BeginShadowPass, EndShadowPass, Lines, BeginSample, EndSample }
+public enum RecordedKind { SetRenderTarget, SetViewport, Clear, Draw, OverlayText, ReadPixels, BeginShadowPass, EndShadowPass, Lines, BeginSample, EndSample, OverlayRect }
 
 /// <summary>One call the recording device received.</summary>
 public struct RecordedCommand
@@ -166,6 +166,9 @@ public sealed class RecordingDevice : IGraphicsDevice
 
     public bool SupportsRenderTextureFormat(RenderTextureFormat format) => RenderTextureFormats.Contains(format);
 
+    /// <summary>Whether this device answers that it draws instances (tests turn it off).</summary>
+    public bool SupportsInstancing { get; set; } = true;
+
     public bool SupportsBlending(RenderTextureFormat format) => BlendableFormats.Contains(format);
 
     /// <summary>Keep every frame's calls instead of only the last frame's (tests of several frames).</summary>
@@ -255,6 +258,8 @@ public sealed class RecordingDevice : IGraphicsDevice
             kept.Properties = copy;
         }
         Add(new RecordedCommand { Kind = RecordedKind.Draw, Target = _target, Viewport = _viewport, Draw = kept, InShadowPass = _inShadowPass });
+        var mesh = call.Mesh;
+        FrameCounters.CountDraw(mesh is not null && (uint)call.SubMesh < (uint)mesh.SubMeshCount ? mesh.GetSubMesh(call.SubMesh).IndexCount / 3 : 0);
     }
 
     public void BeginShadowPass(RenderTexture map, in Matrix4x4 worldToShadow)
@@ -282,6 +287,9 @@ public sealed class RecordingDevice : IGraphicsDevice
 
     public void DrawOverlayText(string text, Vector2 position, int size, Color color)
         => Add(new RecordedCommand { Kind = RecordedKind.OverlayText, Target = null, Text = text, Color = color, Viewport = new RectInt((int)position.X, (int)position.Y, size, size) });
+
+    public void DrawOverlayRect(Rect rect, Color color, float angle, Vector2 pivot)
+        => Add(new RecordedCommand { Kind = RecordedKind.OverlayRect, Target = null, Color = color, Viewport = new RectInt((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height) });
 
     public void ReadPixels(RenderTexture? source, RectInt rect, Span<Color32> destination)
     {

@@ -59,6 +59,13 @@ public sealed class RenderContext
     public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh = 0, int pass = -1, MaterialPropertyBlock? properties = null)
         => _pipeline.DrawNow(mesh, matrix, material, subMesh, pass, properties, Camera);
 
+    /// <summary>
+    /// Draws the first <paramref name="count"/> of <paramref name="matrices"/> (at most 1023) as instances of one
+    /// mesh pass in one call; the shader reads the instance matrix attribute.
+    /// </summary>
+    public void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, int pass, Matrix4x4[] matrices, int count, MaterialPropertyBlock? properties = null)
+        => _pipeline.DrawInstancedNow(mesh, subMesh, material, pass, matrices, count, properties, Camera);
+
     /// <summary>Draws one renderer now with its own materials, whatever the camera's culling says.</summary>
     public void DrawRenderer(Renderer renderer) => _pipeline.DrawRendererNow(renderer, Camera);
 
@@ -190,6 +197,10 @@ public sealed class RenderContext
                     break;
                 case BufferCommandKind.DrawMesh:
                     if (c.Mesh is not null && c.Material is not null) DrawMesh(c.Mesh, c.Matrix, c.Material, c.SubMesh, c.Pass);
+                    break;
+                case BufferCommandKind.DrawMeshInstanced:
+                    if (c.Mesh is not null && c.Material is not null && c.Instances is not null)
+                        DrawMeshInstanced(c.Mesh, c.SubMesh, c.Material, c.Pass, c.Instances, c.Id, c.Properties);
                     break;
                 case BufferCommandKind.SetViewProjection:
                     SetViewProjection(c.Matrix, c.Matrix2);

@@ -40,6 +40,7 @@ public sealed partial class RenderPipeline
 
     internal readonly List<ImmediateDraw> Immediate = [];
     internal readonly List<OverlayLine> Overlay = [];
+    internal readonly List<OverlayRect> OverlayRects = [];
     internal readonly List<DebugLine> Lines = [];
     private readonly List<DebugLine> _cameraLines = [];
     private readonly Stack<MaterialPropertyBlock> _blockPool = new();
@@ -90,11 +91,14 @@ public sealed partial class RenderPipeline
             foreach (var camera in _cameras)
             {
                 if (!camera.IsAlive) continue;
+                ProfilerMarkers.RenderCamera.Begin();
                 try { RenderCamera(camera, device); }
                 catch (Exception e) { Log.Exception(e); }
+                finally { ProfilerMarkers.RenderCamera.End(); }
             }
             device.SetRenderTarget(null);
             device.SetViewport(new RectInt(0, 0, Screen.Width, Screen.Height));
+            foreach (var r in OverlayRects) device.DrawOverlayRect(r.Rect, r.Color, r.Angle, r.Pivot);
             foreach (var line in Overlay) device.DrawOverlayText(line.Text, line.Position, line.Size, line.Color);
             ScreenCapture.WritePending(device);
         }
@@ -104,10 +108,13 @@ public sealed partial class RenderPipeline
                 if (d.Properties is not null) ReturnBlock(d.Properties);
             Immediate.Clear();
             Overlay.Clear();
+            OverlayRects.Clear();
             Lines.Clear();
             RenderTexture.TrimTemporaries(TemporaryIdleFrames);
             FrameCount++;
+            ProfilerMarkers.Present.Begin();
             device.EndFrame();
+            ProfilerMarkers.Present.End();
         }
     }
 
@@ -152,7 +159,9 @@ public sealed partial class RenderPipeline
             postSource = BeginPost(camera, ref target, ref rect);
             var mainLight = SetLightGlobals(camera);
             // The shadow map is drawn before the camera's target is bound: it has its own target and viewport.
+            ProfilerMarkers.Shadows.Begin();
             _shadows.Render(camera, mainLight, device, Immediate);
+            ProfilerMarkers.Shadows.End();
             device.SetRenderTarget(target);
             device.SetViewport(rect);
             SetCameraGlobals(camera, rect);
@@ -168,7 +177,9 @@ public sealed partial class RenderPipeline
                     break;
             }
 
+            ProfilerMarkers.Culling.Begin();
             Cull(camera);
+            ProfilerMarkers.Culling.End();
             _main.Reset();
             Collect(camera, new DrawFilter(), _main, splitByQueue: true);
             _main.SortOpaque();
@@ -184,6 +195,7 @@ public sealed partial class RenderPipeline
             GatherPasses(camera, target, rect);
 
             Raise(BeginCameraRendering);
+            ProfilerMarkers.Draws.Begin();
             RunPassesBefore(OpaqueStep);
             _main.SubmitOpaque(device);
             RunPassesBefore(TransparentStep);
@@ -191,13 +203,21 @@ public sealed partial class RenderPipeline
             _main.SubmitTransparent(device);
             CaptureTransparentTexture(target);
             RunPassesBefore(int.MaxValue);
+            ProfilerMarkers.Draws.End();
             Raise(EndCameraRendering);
-            if (postSource is not null) RunPost(camera, device, postSource, finalTarget, finalRect);
+            if (postSource is not null)
+            {
+                ProfilerMarkers.Post.Begin();
+                RunPost(camera, device, postSource, finalTarget, finalRect);
+                ProfilerMarkers.Post.End();
+            }
             if (scaled is not null)
             {
+                ProfilerMarkers.Resolve.Begin();
                 device.SetRenderTarget(null);
                 device.SetViewport(camera.PixelRect);
                 BlitNow(scaled, null, 0, camera);
+                ProfilerMarkers.Resolve.End();
             }
         }
         finally
@@ -417,6 +437,26 @@ public sealed partial class RenderPipeline
         _extra.SubmitInOrder(Graphics.Device);
     }
 
+    /// <summary>The most instances one instanced draw takes.</summary>
+    public const int MaxInstances = 1023;
+
+    /// <summary>Draws the first <paramref name="count"/> matrices of <paramref name="matrices"/> as instances of one mesh pass, in one call.</summary>
+    internal void DrawInstancedNow(Mesh mesh, int subMesh, Material material, int pass, Matrix4x4[] matrices, int count, MaterialPropertyBlock? block, Camera? camera)
+    {
+        if (EngineObject.IsNull(mesh) || EngineObject.IsNull(material) || matrices is null) return;
+        count = Math.Min(Math.Min(count, matrices.Length), MaxInstances);
+        if (count <= 0) return;
+        _extra.Reset();
+        AddDraws(camera, new DrawFilter(), _extra, false, mesh, subMesh, Matrix4x4.Identity, material, block, null, 0, 0f, 0, pass);
+        for (var i = 0; i < _extra.Count; i++)
+        {
+            ref var call = ref _extra.At(i);
+            call.Instances = matrices;
+            call.InstanceCount = count;
+        }
+        _extra.SubmitInOrder(Graphics.Device);
+    }
+
     /// <summary>Draws one renderer now with its materials and blocks (the interface draws its renderers in its own order).</summary>
     internal void DrawRendererNow(Renderer r, Camera camera)
     {
@@ -559,6 +599,7 @@ internal readonly record struct ImmediateDraw(Mesh Mesh, Matrix4x4 Matrix, Mater
     MaterialPropertyBlock? Properties, bool CastShadows);
 
 internal readonly record struct OverlayLine(string Text, Vector2 Position, int Size, Color Color);
+internal readonly record struct OverlayRect(Rect Rect, Color Color, float Angle, Vector2 Pivot);
 
 /// <summary>Draw calls of one collection with sort keys for the opaque and transparent orders.</summary>
 internal sealed class DrawBuffer
@@ -575,6 +616,8 @@ internal sealed class DrawBuffer
     private int _transparentCount;
     private int[]? _opaqueIndex;
     private bool _split;
+
+    public ref DrawCall At(int index) => ref _calls[index];
 
     public void Reset()
     {

@@ -43,6 +43,12 @@ public abstract class Renderer : Component
     /// <summary>Order among transparent draws of the same queue (lower first).</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>The scene lightmap this renderer is baked into (-1: none).</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Where its second UV set falls in that lightmap: scale xy, offset zw.</summary>
+    public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = LightmapSettings.IdentityScaleOffset;
+
     /// <summary>True when some camera drew this renderer in the last rendered frame.</summary>
     public bool IsVisible => VisibleFrame >= 0 && VisibleFrame >= Time.FrameCount - 1;
 

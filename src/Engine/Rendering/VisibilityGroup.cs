@@ -9,8 +9,8 @@ public struct BoundingSphere(Vector3 position, float radius)
     public float Radius = radius;
 }
 
-/// <summary>A sphere of a group became visible or invisible.</summary>
-public readonly record struct VisibilityChange(int Index, bool IsVisible, bool WasVisible)
+/// <summary>A sphere of a group became visible or invisible, or moved to another distance band.</summary>
+public readonly record struct VisibilityChange(int Index, bool IsVisible, bool WasVisible, int CurrentDistance = 0, int PreviousDistance = 0)
 {
     public bool HasBecomeVisible => IsVisible && !WasVisible;
     public bool HasBecomeInvisible => !IsVisible && WasVisible;
@@ -32,6 +32,8 @@ public sealed class VisibilityGroup : IDisposable
     private BoundingSphere[] _spheres = [];
     private int _count;
     private bool[] _visible = [];
+    private int[] _bands = [];
+    private float[] _distances = [];
 
     public VisibilityGroup()
     {
@@ -43,6 +45,18 @@ public sealed class VisibilityGroup : IDisposable
     public Camera? TargetCamera { get; set; }
 
     public bool Enabled { get; set; } = true;
+
+    /// <summary>Where distances are measured from (none: the target camera).</summary>
+    public Transform? DistanceReferencePoint { get; set; }
+
+    /// <summary>
+    /// Ascending distance limits: a sphere whose surface is nearer than limit i is in band i, beyond the last in
+    /// band <c>distances.Length</c>. Without limits every sphere is in band 0.
+    /// </summary>
+    public void SetBoundingDistances(float[] distances) => _distances = distances is null ? [] : (float[])distances.Clone();
+
+    /// <summary>The distance band a sphere was last found in.</summary>
+    public int GetDistance(int index) => (uint)index < (uint)_count ? _bands[index] : 0;
 
     public bool IsDisposed { get; private set; }
 
@@ -57,6 +71,7 @@ public sealed class VisibilityGroup : IDisposable
         _spheres = spheres ?? [];
         _count = _spheres.Length;
         if (_visible.Length < _count) Array.Resize(ref _visible, _count);
+        if (_bands.Length < _count) Array.Resize(ref _bands, _count);
     }
 
     /// <summary>Tests only the first <paramref name="count"/> spheres of the array.</summary>
@@ -77,19 +92,32 @@ public sealed class VisibilityGroup : IDisposable
     {
         if (IsDisposed || !Enabled || TargetCamera is not { } camera || !camera.IsAlive || !camera.IsActiveAndEnabled) return;
         Planes.Set(camera.ViewProjectionMatrix);
+        var reference = DistanceReferencePoint is { IsAlive: true } r ? r.Position : camera.Transform.Position;
         for (var i = 0; i < _count && i < _spheres.Length; i++)
         {
             ref readonly var s = ref _spheres[i];
-            var now = Planes.Intersects(s.Position, MathF.Max(0f, s.Radius));
+            var radius = MathF.Max(0f, s.Radius);
+            var now = Planes.Intersects(s.Position, radius);
+            var band = BandOf(Vector3.Distance(reference, s.Position) - radius);
             var was = _visible[i];
-            if (now == was) continue;
+            var wasBand = _bands[i];
+            if (now == was && band == wasBand) continue;
             _visible[i] = now;
+            _bands[i] = band;
             var handler = StateChanged;
             if (handler is null) continue;
-            try { handler(new VisibilityChange(i, now, was)); }
+            try { handler(new VisibilityChange(i, now, was, band, wasBand)); }
             catch (Exception e) { Log.Exception(e); }
             if (IsDisposed || !Enabled) return;
         }
+    }
+
+    private int BandOf(float distance)
+    {
+        var d = _distances;
+        for (var i = 0; i < d.Length; i++)
+            if (distance < d[i]) return i;
+        return d.Length;
     }
 
     /// <summary>Live groups (for the frame statistics and tests).</summary>

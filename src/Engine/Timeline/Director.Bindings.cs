@@ -77,6 +77,16 @@ public sealed partial class Director
         return track.BindingType is { } type ? ExposedValues.As(value, type) : value;
     }
 
+    /// <summary>Every output of the graph looks up its bound object again (a looped timeline that is driven by hand restarts its bindings).</summary>
+    public void RebindPlayableGraphOutputs()
+    {
+        RebindCount++;
+        RebindAll();
+    }
+
+    /// <summary>How many times <see cref="RebindPlayableGraphOutputs"/> ran.</summary>
+    public int RebindCount { get; private set; }
+
     private void RebindAll()
     {
         if (Graph is not { } graph || _asset is null) return;

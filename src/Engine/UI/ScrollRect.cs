@@ -33,6 +33,21 @@ public partial class ScrollRect : Behaviour, IInitializePotentialDragHandler, IB
     protected Bounds2 ViewBounds;
     protected Bounds2 ContentBounds;
 
+    /// <summary>Inertia below this speed (units per second) stops the content.</summary>
+    protected float StopSpeed { get; set; } = 1f;
+
+    /// <summary>Moves the content by <paramref name="delta"/> as if it had always been there: a drag and the measured velocity go on undisturbed.</summary>
+    protected void ShiftContent(Vector2 delta)
+    {
+        if (_content is null || delta == Vector2.Zero) return;
+        _content.AnchoredPosition += delta;
+        _contentStartPosition += delta;
+        _prevPosition += delta;
+    }
+
+    /// <summary>Takes the current state as the last one reported, so no value change is raised for it.</summary>
+    protected void MarkReported() => UpdatePrevData();
+
     public RectTransform? Content
     {
         get => _content;
@@ -187,7 +202,7 @@ public partial class ScrollRect : Behaviour, IInitializePotentialDragHandler, IB
                     else if (Inertia)
                     {
                         var v = Get(_velocity, axis) * MathF.Pow(DecelerationRate, deltaTime);
-                        if (MathF.Abs(v) < 1f) v = 0f;
+                        if (MathF.Abs(v) < StopSpeed) v = 0f;
                         Set(ref _velocity, axis, v);
                         Set(ref position, axis, Get(position, axis) + v * deltaTime);
                     }
@@ -210,11 +225,15 @@ public partial class ScrollRect : Behaviour, IInitializePotentialDragHandler, IB
         {
             UpdateScrollbars(offset);
             OnValueChanged.Invoke(NormalizedPosition);
+            OnPositionReported();
             UpdatePrevData();
         }
         UpdateScrollbarVisibility();
         _scrolling = false;
     }
+
+    /// <summary>After the value event of a late step in which the content or the bounds changed.</summary>
+    protected virtual void OnPositionReported() { }
 
     private void UpdatePrevData()
     {
@@ -260,7 +279,7 @@ public partial class ScrollRect : Behaviour, IInitializePotentialDragHandler, IB
         set => SetNormalizedPosition(value, 1);
     }
 
-    private float GetNormalizedPosition(int axis)
+    protected virtual float GetNormalizedPosition(int axis)
     {
         UpdateBounds();
         var content = Get(ContentBounds.Size, axis);
@@ -321,7 +340,7 @@ public partial class ScrollRect : Behaviour, IInitializePotentialDragHandler, IB
         ContentBounds = new Bounds2(contentPos - contentSize * 0.5f, contentPos + contentSize * 0.5f);
     }
 
-    private static Bounds2 GetBounds(RectTransform view, RectTransform content)
+    protected static Bounds2 GetBounds(RectTransform view, RectTransform content)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         content.GetWorldCorners(corners);

@@ -34,6 +34,7 @@ public partial class CombatManager : Singleton<CombatManager>
         CombatCameraManager.Instance.OnCreate();
         PostVolumeManager.Instance.OnCreate();
         SceneObjEffectManager.Instance.OnCreate();
+        InterActiveManager.Instance.OnCreate();
         m_ParticlePlayModelDict ??= new HashSet<ParticlePlayMode>(ReferenceEqualityComparer.Instance);
         if (Engine.SceneObject.Find(GameManager.HostObjectName) is { } host) m_DebugDrawMgr = host.AddComponent<DebugDrawMgr>();
         else LogUtil.LogWarning("CombatManager.OnCreate 找不到宿主对象 " + GameManager.HostObjectName);
@@ -51,6 +52,7 @@ public partial class CombatManager : Singleton<CombatManager>
         if (WallCollisionManager.HasInstance()) WallCollisionManager.Instance.OnUpdate(deltaTime);
         if (SceneObjEffectManager.HasInstance()) SceneObjEffectManager.Instance.OnUpdate(deltaTime);
         if (PostProcessEffectManager.HasInstance()) PostProcessEffectManager.Instance.OnUpdate(deltaTime);
+        if (InterActiveManager.HasInstance()) InterActiveManager.Instance.OnUpdate(deltaTime);
     }
 
     public void OnDestroy()
@@ -71,6 +73,12 @@ public partial class CombatManager : Singleton<CombatManager>
         if (ScenePlayRateMgr.HasInstance()) ScenePlayRateMgr.Instance.OnDestroy();
         if (CameraDistanceManager.HasInstance()) CameraDistanceManager.Instance.OnDestroy();
         if (SceneObjEffectManager.HasInstance()) SceneObjEffectManager.Instance.OnDestroy();
+        // The follower belongs to this world: the next one starts with nothing followed and both switches on.
+        if (InterActiveManager.HasInstance())
+        {
+            InterActiveManager.Instance.OnDestroy();
+            InterActiveManager.DestroyInstance();
+        }
         CombatMonoLifeManager.Instance.OnDestroy();
         m_ParticlePlayModelDict = null;
         if (m_DebugDrawMgr is not null && !Engine.EngineObject.IsNull(m_DebugDrawMgr)) Engine.EngineObject.DestroyImmediate(m_DebugDrawMgr);
@@ -81,7 +89,6 @@ public partial class CombatManager : Singleton<CombatManager>
     }
 
     /// <summary>The debug-drawing component, null outside a combat world.</summary>
-    [Engine.Scripting.ScriptHidden]
     public DebugDrawMgr? GetDebugDrawMgr() => m_DebugDrawMgr;
 
     // The level's objects change with the scene: their see-through items and effect managers go as the change

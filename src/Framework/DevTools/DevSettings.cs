@@ -58,6 +58,10 @@ public sealed record DevSettings
     [DevSetting("updateServer", Environment = "GAME_UPDATE_SERVER")]
     public string? UpdateServer { get; init; }
 
+    /// <summary>Where the on-screen profiler records a line a second; none means no record.</summary>
+    [DevSetting("profileFile", Environment = "GAME_PROFILE_FILE")]
+    public string? ProfileFile { get; init; }
+
     /// <summary>The settings in force; the game loads them at start, tests set their own.</summary>
     public static DevSettings Current { get; set; } = new();
 

@@ -96,6 +96,8 @@ public static class ExampleGenConfig
             typeof(Engine.Packages.CameraRig.LensSettings), typeof(Engine.Packages.CameraRig.NoiseProfile),
         ]);
 
+        // The debug drawing's kinds, which the scripts pass to the draw manager.
+        ScriptCallableTypes.AddRange([typeof(DrawType)]);
         // Rendering features: the volumes in which the scripts find the post chain's effects (the dash's radial blur).
         ScriptCallableTypes.AddRange([typeof(Engine.Rendering.Volume), typeof(Engine.Rendering.VolumeProfile), typeof(Engine.Rendering.VolumeComponent)]);
         // The render utilities' formats, which the scripts pass back when they make render textures.
@@ -165,6 +167,13 @@ public static class ExampleGenConfig
 
         // the recycling strip's item report: item, child index, virtual index
         ScriptCallbackTypes.Add(typeof(Action<Engine.UI.RectTransform, int, int>));
+
+        // the page strips' fills and centre reports
+        ScriptCallbackTypes.AddRange(
+        [
+            typeof(Action<PageScrollerCellView, int>), typeof(Action<PageScrollerCellView>),
+            typeof(Action<PageDisplayCellView, int>), typeof(Action<PageDisplayCellView>),
+        ]);
 
         // the board game's cell picker: a cell's click (table, value) and the cancel (table)
         ScriptCallbackTypes.AddRange([typeof(Action<ScriptTable, int>), typeof(Action<ScriptTable>)]);

@@ -81,6 +81,9 @@ public static class LuaUtils
 
     public static void TryRemoveAIMonitor(int entityId) => Call(CallLuaUtilsModule, "TryRemoveAIMonitor", entityId);
 
+    /// <summary>The scripts' input switch; nothing when the module or the function is missing.</summary>
+    public static void SetInputEnable(bool enable) => Call(CallLuaUtilsModule, "SetInputEnable", enable);
+
     public static bool TryAddTriggerMonitor()
     {
         Call(CallLuaUtilsModule, "AddTriggerMonitor");

@@ -24,6 +24,9 @@ public partial class GameShaderTests : RenderingTestBase
         "_SceneUnitShadowColorMultiParam", "_SceneUnitShadowColor",
         // the decal pass's and the glass blur's globals
         "_Decal_Projection", "_Decal_Direction", "_Decal_DepthFalloff", "_Decal_Angle", "_Decal_AngleFalloff", "offsets",
+        // a renderer's baked lightmap; the grass batches' bend data and the terrain light map; the waves' heights
+        "_Lightmap", "_LightmapST", "_LightmapOn", "_InteractionPosition", "_TerrainLightMap", "_TerrainLightMapParams",
+        "_TerrainLightMapRect", "_WaveResult", "_WaveHeight",
     ];
 
     public GameShaderTests() => Assert.Equal(ShaderFiles().Length, ShaderLibrary.LoadFolder(ContentShaders()));
@@ -110,8 +113,8 @@ public partial class GameShaderTests : RenderingTestBase
     [InlineData(Effect, "_ClipOn _ClipRect _SoftRangeFrom _SoftRangeTo _MyClipRect _Stencil _StencilComp _StencilOp _StencilReadMask _StencilWriteMask",
         "_ALPHATEST_ON _DISSOLVE_ON _HEIGHT_FOG_ON _CLIPON _MYCLIP_ON _CUSTOMDATA_ON", "Transparent")]
     [InlineData(Bolt, "_BaseMap _BaseMap_ST _BaseColor _Dissolve _MaxHeightInX _MaxHeightInZ _SrcBlend _DstBlend", "_HEIGHT_FOG_ON", "Transparent")]
-    [InlineData(Interface, "_MainTex _ClipRect _UseClip _UIMatrixVP _MyClipRect _ClipWaveNoiseTex _ClipWaveAxis _ClipWaveThreshold _ClipWaveAmplitude _ClipWaveFrequency _ClipWaveNoiseTimeSpeed _ClipWaveNoiseTilling _ClipWaveNoiseIntensity _ClipWaveRect _DissolveThreshold _PolarDissolveThreshold _Stencil _StencilComp _StencilOp _StencilReadMask _StencilWriteMask",
-        "_MYCLIP_ON _CLIP_WAVE_ON _DISSOLVE_ON _SRGB_TO_LINEAR _LINEAR_TO_SRGB", "Transparent")]
+    [InlineData(Interface, "_MainTex _ClipRect _UseClip _UIMatrixVP _MyClipRect _ClipWaveNoiseTex _ClipWaveAxis _ClipWaveThreshold _ClipWaveAmplitude _ClipWaveFrequency _ClipWaveNoiseTimeSpeed _ClipWaveNoiseTilling _ClipWaveNoiseIntensity _ClipWaveRect _DissolveThreshold _PolarDissolveThreshold _Saturation _IsFlash _IsWhite _Frequency _Strength _Stencil _StencilComp _StencilOp _StencilReadMask _StencilWriteMask",
+        "_MYCLIP_ON _CLIP_WAVE_ON _DISSOLVE_ON _SRGB_TO_LINEAR _LINEAR_TO_SRGB UI_SATURATION", "Transparent")]
     [InlineData(SceneObject, "_BaseColor _MainTex _Surface _SrcBlend _DstBlend _ZWrite _ZTest _Opacity _QueueOffset _TransparencyOn _HoleRadius _HoleRadius2 _CircleSmoothness _dissolveOn _DissolveOn _DissolveThreshold _ColorAddOn",
         "_ALPHATEST_ON _TRANSPARENCY_ON _DISSOLVE_ON _INTERACTI_GRASS_ON _HEIGHT_FOG_ON _WORLDSPACE_DISSOLVE_ON", "Opaque")]
     [InlineData(SceneObject, "_OriginPoint _MinBorderCorrect _MaxBorderCorrect _WSDissolveMinBorder _WSDissolveMaxBorder _WSDissolveAxis _WSDissolveInvert _WSDissolveThreshold _WSDissolveNoiseMap _WSDissolveNoiseMap_ST _NoiseIntensity _WSDissolveEdgeColor _WSDissolveEdgeSize",

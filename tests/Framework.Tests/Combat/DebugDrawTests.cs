@@ -50,7 +50,7 @@ public class DebugDrawTests : CollisionTestBase
             Assert.True(NavMeshHelper.GetPointsByCalculatePath(-3, 0, -3, 3, 0, 3, out _));
             Frame();
             var lines = _device.LastFrame.Lines;
-            Assert.Equal(48, lines.Count(l => l.Color == CollisionDrawer.CircleColor));
+            Assert.Equal(48, lines.Count(l => l.Color == CollisionCircleDrawer.CircleColor));
             // The 8 × 8 ground's rim is 32 boundary edges.
             Assert.Equal(32, lines.Count(l => l.Color == NavMeshEdgeDrawer.BoundaryColor));
             Assert.Contains(lines, l => l.Color == NavMeshEdgeDrawer.InnerColor);
@@ -63,5 +63,32 @@ public class DebugDrawTests : CollisionTestBase
         Assert.Equal(0, NavMeshPathLog.Count);
         Frame();
         Assert.Empty(_device.LastFrame.Lines);
+    }
+
+    [Fact]
+    public void TheCollisionDrawerShowsTheRegisteredEntitiesAsFlatCylindersInTheColliderColour()
+    {
+        Shader.Register(new ShaderDescriptor(DebugShapes.ShaderName)
+        {
+            Properties = [new ShaderPropertyDescriptor("_BaseColor", ShaderPropertyType.Color) { DefaultValue = System.Numerics.Vector4.One }],
+            Passes = [new ShaderPassDescriptor("Forward") { Program = "// debug shapes" }],
+        });
+        At(1, 0f, 5f, radius: 0.5f);
+        var draw = CombatManager.Instance.GetDebugDrawMgr()!;
+        Frame();
+        draw.SetDrawType(DrawType.OnlyCollision);
+        draw.BeginDraw();
+        Frame();
+        Frame();
+        var shapes = _device.LastFrame.Commands.Where(c => c.Kind == RecordedKind.Draw).Select(c => c.Draw).ToList();
+        var cylinder = Assert.Single(shapes);
+        Assert.Equal(Color.Yellow, (Color)cylinder.Material.GetVector("_BaseColor"));
+        Assert.Equal(0.05f, cylinder.ObjectToWorld.M22, 5);
+        Assert.Equal(1f, cylinder.ObjectToWorld.M11, 5);
+        draw.SetDrawType(DrawType.None);
+        draw.BeginDraw();
+        Frame();
+        Frame();
+        Assert.DoesNotContain(_device.LastFrame.Commands, c => c.Kind == RecordedKind.Draw);
     }
 }

@@ -123,6 +123,7 @@ public sealed class LuaUtilsTests : HostTestBase
         { "GetEntityIdByTrans", () => LuaUtils.GetEntityIdByTrans(new SceneObject("t").Transform), 42, "call.GetEntityIdByTrans(userdata)" },
         { "TryAddAIMonitor", () => LuaUtils.TryAddAIMonitor(1), true, "call.TryAddAIMonitor(1)" },
         { "TryRemoveAIMonitor", () => { LuaUtils.TryRemoveAIMonitor(1); return null; }, null, "call.TryRemoveAIMonitor(1)" },
+        { "SetInputEnable", () => { LuaUtils.SetInputEnable(false); return null; }, null, "call.SetInputEnable(false)" },
         { "TryAddTriggerMonitor", () => LuaUtils.TryAddTriggerMonitor(), false, "call.AddTriggerMonitor()" },
         { "TryRemovTriggerMonitor", () => { LuaUtils.TryRemovTriggerMonitor(); return null; }, null, "call.RemoveTriggerMonitor()" },
         { "HotfixEntitiesAnimData", () => { LuaUtils.HotfixEntitiesAnimData(); return null; }, null, "call.HotfixEntitiesAnimData()" },

@@ -2,7 +2,7 @@ namespace Engine.Packages.CameraRig;
 
 /// <summary>
 /// The live virtual cameras and the enabled brains of the running loop. Brains step once a frame after the late
-/// callbacks (before rendering), and look again at once whenever a virtual camera goes live, leaves or changes
+/// callbacks (before rendering), after the aim stages of the live cameras, and look again at once whenever a virtual camera goes live, leaves or changes
 /// priority, so a camera enabled and disabled again within one frame still counts.
 /// </summary>
 internal static class CameraRigSystem
@@ -65,6 +65,8 @@ internal static class CameraRigSystem
     private static void Step()
     {
         var dt = Time.DeltaTime;
+        for (var i = 0; i < Live.Count; i++)
+            if (Live[i].LookAt is not null) Live[i].StepAim(dt);
         for (var i = 0; i < Brains.Count; i++) Brains[i].Step(dt);
     }
 }

@@ -28,6 +28,16 @@ public sealed class VirtualCamera : Behaviour, IAnimatedProperties
 
     public LensSettings Lens = LensSettings.Default;
 
+    /// <summary>
+    /// What the camera aims at through a <see cref="CameraComposer"/> on its object: the node, or the centre of the
+    /// <see cref="CameraTargetGroup"/> on it. Null (or no composer) leaves the rotation to its node.
+    /// </summary>
+    public Transform? LookAt { get; set; }
+
+    private CameraComposer? _composer;
+    private CameraTargetGroup? _group;
+    private Transform? _groupOf;
+
     /// <summary>Order of the last enabling or priority change; breaks ties between equal priorities.</summary>
     internal long Activation;
 
@@ -35,6 +45,24 @@ public sealed class VirtualCamera : Behaviour, IAnimatedProperties
 
     /// <summary>What the camera asks for now.</summary>
     public CameraState State => new() { Position = Transform.Position, Rotation = Transform.Rotation, Lens = Lens };
+
+    /// <summary>Turns the camera's node by its composer towards <see cref="LookAt"/>; brains step after it each frame.</summary>
+    public void StepAim(float deltaTime)
+    {
+        if (LookAt is not { IsAlive: true } target) return;
+        if (_composer is not { IsAlive: true }) _composer = GetComponent<CameraComposer>();
+        if (_composer is not { IsActiveAndEnabled: true } composer) return;
+        if (!ReferenceEquals(_groupOf, target))
+        {
+            _groupOf = target;
+            _group = target.SceneObject.GetComponent<CameraTargetGroup>();
+        }
+        var group = _group is { IsAlive: true } g ? g : null;
+        var point = group is { IsEmpty: false } ? group.Centre : target.Position;
+        var state = State;
+        composer.MutateCameraState(ref state, point, group, deltaTime);
+        Transform.Rotation = state.Rotation;
+    }
 
     bool IAnimatedProperties.TryGetAnimatedFloat(string property, out float value)
     {

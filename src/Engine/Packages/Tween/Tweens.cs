@@ -5,6 +5,9 @@ namespace Engine.Packages.Tween;
 
 public enum LoopType { Restart, Yoyo }
 
+/// <summary>Who advances a tween: <see cref="Normal"/> the loop each frame, <see cref="Manual"/> only explicit manual updates.</summary>
+public enum UpdateType { Normal, Manual }
+
 /// <summary>
 /// One running tween: from a start value to an end value over a duration (or at a speed), after a delay,
 /// eased, on scaled or unscaled time, looped; callbacks on each update and at completion.
@@ -25,6 +28,7 @@ public sealed partial class Tween
     internal Tween(object? target, float duration, Action<float> apply, Func<float>? measure = null, Action? onStart = null)
     {
         Target = target;
+        UpdateType = Tweens.DefaultUpdateType;
         Duration = MathF.Max(0f, duration);
         _apply = apply;
         _measure = measure;
@@ -38,6 +42,9 @@ public sealed partial class Tween
     public Ease Ease { get; private set; } = Ease.OutQuad;
     public LoopType LoopType { get; private set; }
     public bool IsUnscaled { get; private set; }
+
+    /// <summary>Who advances the tween: the loop each frame, or only <see cref="Tweens.ManualUpdate"/>. Taken from the default at creation.</summary>
+    public UpdateType UpdateType { get; private set; }
     public bool IsActive { get; private set; } = true;
     public bool IsComplete { get; private set; }
     public float Elapsed => _elapsed;
@@ -48,6 +55,7 @@ public sealed partial class Tween
     /// <summary>Loops: -1 forever.</summary>
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { _loops = loops; LoopType = type; return this; }
     public Tween SetUnscaledTime(bool unscaled = true) { IsUnscaled = unscaled; return this; }
+    public Tween SetUpdate(UpdateType type) { UpdateType = type; return this; }
 
     /// <summary>Reads the duration as units per second (the duration is worked out when the tween starts).</summary>
     public Tween SetSpeedBased(bool speedBased = true) { _speedBased = speedBased; return this; }
@@ -131,7 +139,7 @@ public sealed partial class Tween
 }
 
 /// <summary>Creates and runs tweens; they advance once per frame in the animation phase of the player loop.</summary>
-public static class Tweens
+public static partial class Tweens
 {
     private static readonly List<Tween> Running = [];
     private static readonly List<Tween> Adding = [];
@@ -144,7 +152,7 @@ public static class Tweens
 
     public static int ActiveCount => Running.Count(t => t.IsActive) + Adding.Count(t => t.IsActive);
 
-    private static Tween Add(Tween tween)
+    internal static Tween Add(Tween tween)
     {
         if (_loop != PlayerLoop.Current)
         {
@@ -266,17 +274,36 @@ public static class Tweens
         foreach (var t in Adding.ToArray()) t.Kill(complete);
     }
 
-    /// <summary>Advances every tween by this frame's time (the loop calls it).</summary>
-    public static void Update()
+    /// <summary>The update type new tweens get (process-wide; a tween may set its own).</summary>
+    public static UpdateType DefaultUpdateType { get; set; } = UpdateType.Normal;
+
+    /// <summary>Advances every per-frame tween by this frame's time (the loop calls it).</summary>
+    public static void Update() => Advance(UpdateType.Normal, Time.DeltaTime, Time.UnscaledDeltaTime);
+
+    /// <summary>Advances the manual tweens by <paramref name="deltaTime"/> (<paramref name="unscaledDeltaTime"/> for those on unscaled time).</summary>
+    public static void ManualUpdate(float deltaTime, float unscaledDeltaTime)
+    {
+        if (_loop != PlayerLoop.Current) return;
+        Advance(UpdateType.Manual, deltaTime, unscaledDeltaTime);
+    }
+
+    private static int _depth;
+
+    private static void Advance(UpdateType type, float scaled, float unscaled)
     {
         _stepping = true;
+        _depth++;
         try
         {
-            var scaled = Time.DeltaTime;
-            var unscaled = Time.UnscaledDeltaTime;
-            for (var i = 0; i < Running.Count; i++) Running[i].Step(scaled, unscaled);
+            for (var i = 0; i < Running.Count; i++)
+                if (Running[i].UpdateType == type) Running[i].Step(scaled, unscaled);
         }
-        finally { _stepping = false; }
+        finally
+        {
+            _depth--;
+            _stepping = _depth > 0;
+        }
+        if (_depth > 0) return;
         Running.RemoveAll(static t => !t.IsActive);
         if (Adding.Count > 0)
         {

@@ -12,5 +12,7 @@ public static class RenderFeatures
         RenderFeatureTypes.Register(nameof(RendererFeature.GrabTexture), typeof(RendererFeature.GrabTexture));
         RenderFeatureTypes.Register(nameof(RendererFeature.PerObjectPass), typeof(RendererFeature.PerObjectPass));
         RenderFeatureTypes.Register(nameof(DecalSystem.DecalRenderPass), typeof(DecalSystem.DecalRenderPass));
+        RenderFeatureTypes.Register(nameof(TerrainGrass.DrawGrassPass), typeof(TerrainGrass.DrawGrassPass));
+        RenderFeatureTypes.Register(nameof(TerrainGrass.DrawTerrainPrePass), typeof(TerrainGrass.DrawTerrainPrePass));
     }
 }

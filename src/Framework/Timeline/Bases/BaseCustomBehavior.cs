@@ -47,6 +47,19 @@ public class BaseCustomBehavior : PlayableBehaviour
         }
     }
 
+    /// <summary>The root's action-editor shape (the previewed model's sockets and pieces), fetched and kept on first read.</summary>
+    public ActionEditorShape? m_ActionEditorShape
+    {
+        get
+        {
+            if (m_Shape is { IsAlive: true }) return m_Shape;
+            m_Shape = m_RootObject is { IsAlive: true } root ? root.GetComponent<ActionEditorShape>() : null;
+            return m_Shape;
+        }
+    }
+
+    private ActionEditorShape? m_Shape;
+
     public virtual void InitBehaivor(SceneObject? rootObj, float startTime, float endTime)
     {
         m_RootObject = rootObj;

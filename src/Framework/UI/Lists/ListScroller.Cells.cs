@@ -169,6 +169,7 @@ public partial class ListScroller
         }
         _activeCellViewsStartIndex = start;
         _activeCellViewsEndIndex = end;
+        ResetAnimationOnRebuild();
         SetPadders();
         if (_container is not null) LayoutRebuilder.ForceRebuildLayoutImmediate(_container);
     }
@@ -184,6 +185,7 @@ public partial class ListScroller
         cell.dataIndex = dataIndex;
         cell.active = true;
         cell.Transform.SetParent(_container, false);
+        ResetAnimationOnReuse(cell);
         cell.Transform.LocalScale = Vector3.One;
         var element = cell.SceneObject.GetComponent<LayoutElement>() ?? cell.SceneObject.AddComponent<LayoutElement>();
         var size = _cellViewSizeArray[cellIndex] - (cellIndex > 0 ? LayoutSpacing : 0f);

@@ -299,12 +299,14 @@ public partial class ListScroller : Behaviour, IBeginDragHandler, IEndDragHandle
 
     protected override void OnStart()
     {
+        AutoPlayAnimation();
         isStart = true;
     }
 
     protected override void OnEnabled()
     {
         _scrollRect?.OnValueChanged.AddListener(_onValueChanged);
+        if (isStart) AutoPlayAnimation();
     }
 
     protected override void OnDisabled()

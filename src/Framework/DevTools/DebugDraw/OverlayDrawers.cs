@@ -13,7 +13,7 @@ internal interface IDebugDrawer
 }
 
 /// <summary>The collision circles of the registered logic entities, from <see cref="CollisionManager.GetActiveCollideList"/>.</summary>
-internal sealed class CollisionDrawer : IDebugDrawer
+internal sealed class CollisionCircleDrawer : IDebugDrawer
 {
     public static readonly Color CircleColor = new(1f, 0.9f, 0.1f, 1f);
     private const float Lift = 0.06f;

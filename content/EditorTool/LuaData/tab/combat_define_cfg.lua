@@ -1,0 +1,1 @@
+return { Const = { CHARACTER_MOVING_DATA = { LOCK_MOVE_MAX_DIST = 500 } } }

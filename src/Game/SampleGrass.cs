@@ -1,0 +1,266 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Packages.GpuSkin;
+using Engine.Rendering;
+using GameFramework;
+using TerrainGrass;
+
+namespace GameApp;
+
+/// <summary>
+/// The sample's rendering-feature pieces of the level: an instanced grass patch on the route (two kinds scattered by
+/// seed over a 4 × 4 block grid, thinned with distance, taking a terrain light map with a dark band across it), a
+/// water surface on the pond with the wave simulator, card trees turning to the camera, and a stand of extras that
+/// cycle random clips and cheer together. In a driven run the extras hold still until their step.
+/// </summary>
+internal static class SampleGrass
+{
+    public const string TerrainName = "GrassTerrain";
+    public const string WaterName = "PondWater";
+    public const string StandName = "CrowdStand";
+    public const int Seed = 4242;
+    public const int BladesPerKind = 2400;
+
+    /// <summary>The patch: x and z minimum, side.</summary>
+    public static readonly Vector3 PatchCentre = new(-3f, 0f, -9f);
+    public const float PatchSize = 6f;
+
+    public static readonly Vector3 StandCentre = new(8.5f, 0f, 8.5f);
+    public static readonly Vector3[] TreePositions = [new(1.5f, 0f, -11.4f), new(-1.2f, 0f, -11.6f), new(4.2f, 0f, -11.3f)];
+    public static readonly int ExtrasRows = 3, ExtrasPerRow = 12;
+
+    public static void Build(Shader? lit)
+    {
+        Grass(lit);
+        Pond();
+        Trees();
+        Stand(lit);
+        TemplateProp(lit);
+    }
+
+    public const string PropName = "BakedCrate";
+    public static readonly Vector3 PropPosition = new(3.1f, 0.45f, -8.7f);
+
+    /// <summary>A crate instanced from a template that carries its baked lightmap: a dark patch over half of each face.</summary>
+    private static void TemplateProp(Shader? lit)
+    {
+        var prop = new SceneObject(PropName);
+        prop.SetActive(false);
+        prop.Transform.Position = PropPosition;
+        prop.Transform.Rotation = MathEx.Euler(0f, 30f, 0f);
+        var mesh = MeshPrimitives.CreateCube(0.9f);
+        mesh.Uv2 = mesh.Uv;
+        prop.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var renderer = prop.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(lit, PropName) { Color = new Color(0.9f, 0.85f, 0.75f, 1f) };
+        var baked = new Texture2D(16, 16, name: "BakedCrateLightmap");
+        var pixels = new Color32[16 * 16];
+        for (var i = 0; i < pixels.Length; i++) pixels[i] = i % 16 < 8 ? new Color32(60, 60, 75, 255) : new Color32(255, 255, 255, 255);
+        baked.SetPixels32(pixels);
+        baked.Apply();
+        var data = prop.AddComponent<TemplateLightmapData>();
+        data.m_Lightmaps.Add(baked);
+        data.m_RendererInfo.Add(new TemplateLightmapInfo { renderer = renderer, lightmapIndex = 0, lightmapOffsetScale = new Vector4(1f, 1f, 0f, 0f) });
+        prop.SetActive(true);
+    }
+
+    private static void Grass(Shader? lit)
+    {
+        var terrain = new SceneObject(TerrainName);
+        terrain.SetActive(false);
+        terrain.Transform.Position = PatchCentre;
+        terrain.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.CreatePlane(PatchSize, 2);
+        // Its bounds place the grid; the ground under it is the level's own.
+        terrain.AddComponent<MeshRenderer>().Enabled = false;
+        var shader = Shader.Find("Game/Grass");
+        if (shader is null) Log.Error("The shader Game/Grass is missing; the grass draws with the error shader");
+        var tall = new Material(shader, "GrassTall");
+        var short_ = new Material(shader, "GrassShort") { Color = new Color(0.3f, 0.55f, 0.2f, 1f) };
+        var blade = BladeMesh();
+        var grass = terrain.AddComponent<GrassGPUInstancing>();
+        grass.grassData = Scatter(blade, tall, short_);
+        grass.lod0Distance = 6f;
+        grass.lod1Distance = 10f;
+        grass.lod2Distance = 14f;
+        grass.fadeDistance = 22f;
+        grass.interactionRadius = 1.2f;
+        grass.enableTerrainLightMap = true;
+        grass.terrainLightMap = LightMap();
+        Shader.SetGlobalVector("_TerrainLightMapRect", new Vector4(PatchCentre.X - PatchSize / 2, PatchCentre.Z - PatchSize / 2, PatchSize, PatchSize));
+        terrain.SetActive(true);
+    }
+
+    /// <summary>A blade: a quad standing on its foot, 0.1 wide and 0.32 tall (UV y from foot to tip).</summary>
+    private static Mesh BladeMesh()
+    {
+        var mesh = MeshPrimitives.CreateQuad(1f);
+        var v = mesh.VertexSpan.ToArray();
+        for (var i = 0; i < v.Length; i++) v[i] = new Vector3(v[i].X * 0.1f, (v[i].Y + 0.5f) * 0.32f, 0f);
+        mesh.Vertices = v;
+        mesh.RecalculateBounds();
+        mesh.Name = "GrassBlade";
+        return mesh;
+    }
+
+    /// <summary>The baked form of the patch: two kinds, blades by seed, each with its thinning number.</summary>
+    public static GrassData Scatter(Mesh blade, Material tall, Material low)
+    {
+        const int division = 4;
+        var data = new GrassData("SampleGrass");
+        data.grassRenderDatas.Add(new GrassRenderData { name = "tall", id = 1, mesh = blade, material = tall, grassCount = BladesPerKind });
+        data.grassRenderDatas.Add(new GrassRenderData { name = "short", id = 2, mesh = blade, material = low, grassCount = BladesPerKind });
+        for (var y = 0; y < division; y++)
+            for (var x = 0; x < division; x++)
+                data.blocks.Add(new BlockData(true, new Vector2Int(x, y), 0, true));
+        var random = new Random(Seed);
+        var min = new Vector2(PatchCentre.X - PatchSize / 2, PatchCentre.Z - PatchSize / 2);
+        var cell = PatchSize / division;
+        for (var kind = 1; kind <= 2; kind++)
+            for (var i = 0; i < BladesPerKind; i++)
+            {
+                var px = (float)random.NextDouble() * PatchSize;
+                var pz = (float)random.NextDouble() * PatchSize;
+                var scale = kind == 1 ? 0.9f + 0.5f * (float)random.NextDouble() : 0.5f + 0.3f * (float)random.NextDouble();
+                var m = Matrix4x4.CreateScale(1f, scale, 1f) * Matrix4x4.CreateRotationY((float)random.NextDouble() * MathF.PI)
+                        * Matrix4x4.CreateTranslation(min.X + px, 0f, min.Y + pz);
+                var block = Math.Min(division - 1, (int)(pz / cell)) * division + Math.Min(division - 1, (int)(px / cell));
+                data.blocks[block].grassItems.Add(new GrassItem(kind, random.Next(0, 101), m));
+            }
+        return data;
+    }
+
+    // White with a dark band across the patch's middle: the shade the grass takes from the terrain's bake.
+    private static Texture2D LightMap()
+    {
+        var t = new Texture2D(32, 32, name: "GrassLightMap");
+        var pixels = new Color32[32 * 32];
+        for (var y = 0; y < 32; y++)
+            for (var x = 0; x < 32; x++)
+                pixels[y * 32 + x] = x is >= 12 and < 20 ? new Color32(70, 80, 95, 255) : new Color32(255, 255, 255, 255);
+        t.SetPixels32(pixels);
+        t.Apply();
+        return t;
+    }
+
+    private static void Pond()
+    {
+        var min = SampleScene.PondMin;
+        var max = SampleScene.PondMax;
+        var obj = new SceneObject(WaterName);
+        obj.SetActive(false);
+        obj.Transform.Position = new Vector3((min.X + max.X) / 2, -0.08f, (min.Y + max.Y) / 2);
+        obj.Transform.LocalScale = new Vector3(1f, 1f, (max.Y - min.Y) / (max.X - min.X));
+        obj.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.CreatePlane(max.X - min.X, 8);
+        var shader = Shader.Find("Game/Water");
+        if (shader is null) Log.Error("The shader Game/Water is missing; the pond draws with the error shader");
+        obj.AddComponent<MeshRenderer>().SharedMaterial = new Material(shader, "PondWater");
+        var simulator = obj.AddComponent<WaterWaveSimulator>();
+        simulator.WaveRadius = 1.2f;
+        simulator.WaveHeight = 0.3f;
+        obj.AddComponent<WaterInteraction>().WaterPlane = obj;
+        obj.SetActive(true);
+    }
+
+    private static void Trees()
+    {
+        var shader = Shader.Find("Engine/Unlit");
+        var card = MeshPrimitives.CreateQuad(1f);
+        var material = new Material(shader, "TreeCard") { MainTexture = TreeTexture(), RenderQueue = RenderQueue.AlphaTest };
+        material.EnableKeyword("_ALPHATEST_ON");
+        material.SetFloat("_Cutoff", 0.5f);
+        material.SetInt("_Cull", (int)CullMode.Off);
+        for (var i = 0; i < TreePositions.Length; i++)
+        {
+            var tree = new SceneObject("TreeCard" + i);
+            tree.Transform.Position = TreePositions[i] + new Vector3(0f, 1.4f, 0f);
+            tree.Transform.LocalScale = new Vector3(1.8f, 2.8f, 1f);
+            tree.AddComponent<MeshFilter>().SharedMesh = card;
+            tree.AddComponent<MeshRenderer>().SharedMaterial = material;
+            tree.AddComponent<Billboard>();
+        }
+    }
+
+    // A round crown over a trunk, transparent around them.
+    private static Texture2D TreeTexture()
+    {
+        const int n = 64;
+        var t = new Texture2D(n, n, name: "TreeCard");
+        var pixels = new Color32[n * n];
+        for (var y = 0; y < n; y++)
+            for (var x = 0; x < n; x++)
+            {
+                var dx = (x - n / 2 + 0.5f) / (n / 2f);
+                var dy = (y - n * 0.62f) / (n / 2f);
+                var crown = dx * dx + dy * dy * 1.3f < 0.55f;
+                var trunk = MathF.Abs(dx) < 0.12f && y < n * 0.4f;
+                pixels[y * n + x] = crown ? new Color32(40, (byte)(110 + (x * 7 + y * 3) % 40), 45, 255)
+                    : trunk ? new Color32(95, 65, 40, 255) : new Color32(0, 0, 0, 0);
+            }
+        t.SetPixels32(pixels);
+        t.Apply();
+        return t;
+    }
+
+    private static void Stand(Shader? lit)
+    {
+        var stand = new SceneObject(StandName);
+        stand.SetActive(false);
+        stand.Transform.Position = StandCentre;
+        stand.Transform.Rotation = MathEx.Euler(0f, 225f, 0f);
+        var anim = new GpuSkinAnimation("extra", new GpuSkinClip("idle", 1.2f, Bob("idle", 1.2f, 0.04f)),
+            new GpuSkinClip("wave", 1.6f, Bob("wave", 0.8f, 0.12f)), new GpuSkinClip("cheer", 0.6f, Bob("cheer", 0.6f, 0.45f)));
+        var body = MeshPrimitives.CreateCylinder(0.16f, 0.7f, 10);
+        var colors = new[] { new Color(0.85f, 0.3f, 0.25f, 1f), new Color(0.25f, 0.5f, 0.85f, 1f), new Color(0.9f, 0.8f, 0.3f, 1f) };
+        for (var r = 0; r < ExtrasRows; r++)
+        {
+            var row = new SceneObject("Row" + r);
+            row.Transform.SetParent(stand.Transform, false);
+            row.Transform.LocalPosition = new Vector3(0f, r * 0.35f, r * 0.6f);
+            var material = new Material(lit, "Extra" + r) { Color = colors[r] };
+            for (var i = 0; i < ExtrasPerRow; i++)
+            {
+                var extra = new SceneObject("Extra");
+                extra.Transform.SetParent(row.Transform, false);
+                extra.Transform.LocalPosition = new Vector3((i - ExtrasPerRow / 2f) * 0.45f, 0f, 0f);
+                var shape = new SceneObject("body");
+                shape.Transform.SetParent(extra.Transform, false);
+                shape.Transform.LocalPosition = new Vector3(0f, 0.35f, 0f);
+                shape.AddComponent<MeshFilter>().SharedMesh = body;
+                shape.AddComponent<MeshRenderer>().SharedMaterial = material;
+                extra.AddComponent<GpuSkinPlayer>().anim = anim;
+            }
+        }
+        stand.AddComponent<CrowdPlayController>();
+        var random = stand.AddComponent<CrowdRandomClipPlayer>();
+        random.playingSettings =
+        [
+            new() { clipName = "idle", priority = 0.6f, minLoopCount = 2, maxLoopCount = 4 },
+            new() { clipName = "wave", priority = 0.4f, minLoopCount = 1, maxLoopCount = 3 },
+        ];
+        stand.SetActive(true);
+        // A driven run keeps the extras still until their step, so they change no other step's pictures.
+        if (SampleScene.DriveFolder is not null) stand.AddComponent<HoldUntilStep>();
+    }
+
+    /// <summary>The body bobbing up and down <paramref name="height"/> once per <paramref name="period"/>.</summary>
+    private static AnimationClip Bob(string name, float period, float height)
+    {
+        var clip = new AnimationClip(name) { Loop = true };
+        clip.AddPositionTrack("body", [0f, period / 2, period], [new(0f, 0.35f, 0f), new(0f, 0.35f + height, 0f), new(0f, 0.35f, 0f)]);
+        return clip;
+    }
+
+    /// <summary>Stops the extras once they started; the crowd step lets them go.</summary>
+    internal sealed class HoldUntilStep : Behaviour
+    {
+        public bool Released { get; set; }
+
+        protected override void OnLateFrame()
+        {
+            if (Released) return;
+            foreach (var p in SceneObject.GetComponentsInChildren<GpuSkinPlayer>()) p.player?.Stop();
+            if (SceneObject.GetComponent<CrowdRandomClipPlayer>() is { } random) random.Enabled = false;
+        }
+    }
+}
