@@ -23,7 +23,8 @@ internal sealed partial class SceneDriver
         Press(KeyCode.U);
         var deadline = Time.RealtimeSinceStartup + 60f;
         // Part of the bytes in: the bar moves and the time left is known.
-        yield return new WaitUntil(() => Time.RealtimeSinceStartup > deadline || LauncherPart() is > 0.05f and < 0.9f || RoadEnded());
+        // The speed is measured over a second of ticks, so the bar may be part-filled before the time left is known.
+        yield return new WaitUntil(() => Time.RealtimeSinceStartup > deadline || (LauncherPart() is > 0.05f and < 0.9f && TimeLeftKnown()) || RoadEnded());
         LogLauncher("progress");
         LogLauncherRect("launcher-progress", "Progress/ProgressBg");
         LogLauncherRect("launcher-progress", "Progress");
@@ -55,6 +56,10 @@ internal sealed partial class SceneDriver
 
     private static float LauncherPart()
         => SceneObject.Find(LauncherPath)?.GetComponent<UIHotfix>()?.m_UIHotfixProgress?.m_ProgressImg?.FillAmount ?? 0f;
+
+    private static bool TimeLeftKnown()
+        => SceneObject.Find(LauncherPath)?.GetComponent<UIHotfix>()?.m_UIHotfixProgress?.m_ProgressTimeText?.text is { } t
+            && t.Length > 0 && !t.Contains("--:--", StringComparison.Ordinal);
 
     private static string InstalledVersion() => HotfixMgr.HasInstance() ? HotfixMgr.Instance.GetInstalledResVersion() : string.Empty;
 
