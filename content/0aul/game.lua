@@ -9,6 +9,7 @@ local cutscene = require "sample/cutscene"
 local gallery = require "sample/gallery"
 local story = require "sample/story"
 local lists = require "sample/lists"
+local launcher = require "sample/launcher"
 local bones = require "sample/bones"
 local show = require "sample/show"
 local replay = require "sample/replay"
@@ -31,6 +32,7 @@ local START_TIER = 2
 local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32, 49, 99, 108, 110, 112, 118
 local KEY_LEFT_SHIFT = 304
 local KEY_Z = 122
+local KEY_U = 117
 local KEY_G, KEY_O = 103, 111
 local KEY_I = 105
 local KEY_F10, KEY_F11 = 291, 292
@@ -117,6 +119,7 @@ function game.Restart()
   gallery.Close()
   storyplots.ClosePlot()
   lists.Close()
+  launcher.Close()
   effects.Stop()
   post.Stop()
   devforms.CloseAll()
@@ -140,7 +143,7 @@ end
 -- F12 saves a screenshot, a click plays the interface sound and shows the click effect, Z plays the cutscene on the hero,
 -- - plays the stage-result show and = skips it; F7 and F8 show the replay and automatic-fight forms; Space also makes
 -- the recorded skirmish's first fighter dash; R, F and E are the scene effects and mini-games of sample/scenefx
--- (scene rate, motorbike road, board game).
+-- (scene rate, motorbike road, board game); U runs the update road on the launcher screen (sample/launcher).
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   -- I opens and closes the widget gallery; while it is open it takes the keys and the pointer (see sample/gallery).
@@ -238,6 +241,17 @@ local function controls()
     combatui.Click()
   end
   if down(utils, KEY_Z) then cutscene.Play(entities) end
+  -- U runs the update road on the launcher screen; installed files restart the scripts on them, and a press once
+  -- it has ended takes the screen away.
+  if down(utils, KEY_U) then
+    if launcher.IsOpen() and not launcher.Running() then
+      launcher.Close()
+    else
+      launcher.Start(function(installed)
+        if installed and installed > 0 then game.pendingRestart = true end
+      end)
+    end
+  end
   if down(utils, KEY_MINUS) then show.Play() end
   if down(utils, KEY_EQUALS) then show.Skip() end
   if down(utils, KEY_F12) then
@@ -248,6 +262,10 @@ local function controls()
   if anyPressed then
     for key in pairs(pressed) do pressed[key] = nil end
     anyPressed = false
+  end
+  if game.pendingRestart then
+    game.pendingRestart = false
+    restart = true
   end
   if restart then game.Restart() end
 end
@@ -285,6 +303,7 @@ function game.AppQuit()
   gallery.Close()
   storyplots.ClosePlot()
   lists.Close()
+  launcher.Close()
   effects.Stop()
   post.Stop()
   devforms.CloseAll()

@@ -172,19 +172,6 @@ internal sealed class DebugOverlay : Behaviour, MyProfiler.IInGameDebugWindow
         return into.TryWrite(c, $"{(int)MathF.Ceiling(bytes / LuaCallUtils.SIZE_KB)}K", out written);
     }
 
-    private static KeraLua.Lua? _luaView;
-    private static IntPtr _luaViewState;
-
     /// <summary>Bytes (to the kilobyte) the Lua environment's collector holds; 0 without an environment.</summary>
-    public static long LuaMemory(Engine.Scripting.ScriptEnvironment? env)
-    {
-        if (env is null || env.IsDisposed || env.StatePointer == IntPtr.Zero) return 0;
-        // One view of the state is kept: a new one at each refresh would be garbage.
-        if (_luaView is null || _luaViewState != env.StatePointer)
-        {
-            _luaView = KeraLua.Lua.FromIntPtr(env.StatePointer);
-            _luaViewState = env.StatePointer;
-        }
-        return _luaView.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L;
-    }
+    public static long LuaMemory(Engine.Scripting.ScriptEnvironment? env) => env?.MemoryBytes ?? 0;
 }

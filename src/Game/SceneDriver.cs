@@ -162,6 +162,7 @@ internal sealed partial class SceneDriver : Behaviour
         if (Still is not null) Still.Hold = true;
         yield return new WaitRealSeconds(0.5f);
         yield return Shot("restart");
+        yield return LauncherSteps();
 
         // The world closes: everything it loaded goes back.
         Lua("require('sample/entities').Stop()");

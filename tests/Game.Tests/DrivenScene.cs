@@ -1,3 +1,5 @@
+using ContentBuilder;
+using ContentServer;
 using StbImageSharp;
 
 namespace Game.Tests;
@@ -10,6 +12,7 @@ public sealed class DrivenScene : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "game-scene", Guid.NewGuid().ToString("N"));
     private readonly Lazy<(int Code, string Output)> _run;
+    private ContentServerHost? _server;
 
     public DrivenScene()
     {
@@ -19,8 +22,9 @@ public sealed class DrivenScene : IDisposable
         _run = new Lazy<(int, string)>(() =>
         {
             Directory.CreateDirectory(WorkingFolder);
+            var environment = ServeNextVersion();
             // A guard against a hung run, not a speed check: on a busy machine the software renderer takes minutes.
-            return GameProcess.RunIn(WorkingFolder, TimeSpan.FromMinutes(20), "--drive", Shots, "--persistent", Persistent);
+            return GameProcess.RunIn(WorkingFolder, environment, TimeSpan.FromMinutes(20), "--drive", Shots, "--persistent", Persistent);
         });
     }
 
@@ -38,8 +42,47 @@ public sealed class DrivenScene : IDisposable
 
     public ImageResult Image(string name) => ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(Shots, name + ".png")), ColorComponents.RedGreenBlue);
 
+    /// <summary>The changed files of the version the launcher's update fetches.</summary>
+    public IReadOnlyList<string> Published { get; private set; } = [];
+
+    // The sample's next version, published from the repository's content and served on a loopback port for the
+    // launcher's update key; its largest file trickles, so the progress screen is seen part-filled.
+    private Dictionary<string, string> ServeNextVersion()
+    {
+        const string key = "drive-listkey";
+        var content = Path.Combine(RepoRoot(), "content");
+        var published = Path.Combine(_folder, "published");
+        var report = ContentPublish.Run(new PublishOptions
+        {
+            ContentPath = content, RootPath = published, Version = "1.0.1",
+            OverlayPath = Path.Combine(content, "updates", "1.0.1"), Key = key,
+        });
+        Assert.True(report.Success, report.Summary());
+        Published = report.Changed;
+        _server = ContentServerHost.Start(new ContentServerOptions { Root = published });
+        // A bundle (not a script or table file): fetched in the download stage, whose progress the screen shows.
+        var largest = report.Changed.Where(p => p.StartsWith("1ser/", StringComparison.Ordinal))
+            .OrderByDescending(p => new FileInfo(Path.Combine(published, "1.0.1", p)).Length).First();
+        var size = new FileInfo(Path.Combine(published, "1.0.1", largest)).Length;
+        _server.Faults.Add(new Fault { Kind = FaultKind.Trickle, Path = largest, Count = 1, Bytes = Math.Max(1, size / 30), IntervalMs = 150 });
+        return new Dictionary<string, string>
+        {
+            ["GAME_LIST_KEY"] = key,
+            ["GAME_HOTFIX_ALLOW_LOOPBACK_HTTP"] = "1",
+            ["GAME_UPDATE_SERVER"] = _server.QueryUrl,
+        };
+    }
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("the repository root was not found");
+    }
+
     public void Dispose()
     {
+        _server?.Dispose();
         try { if (Directory.Exists(_folder)) Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

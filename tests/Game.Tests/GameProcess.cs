@@ -14,6 +14,11 @@ internal static class GameProcess
 
     /// <summary>Runs the game with <paramref name="workingDirectory"/> as its working folder (the game's own folder when none).</summary>
     public static (int ExitCode, string Output) RunIn(string? workingDirectory, TimeSpan timeout, params string[] args)
+        => RunIn(workingDirectory, null, timeout, args);
+
+    /// <summary>As above, with environment variables set for the game alone.</summary>
+    public static (int ExitCode, string Output) RunIn(string? workingDirectory, IReadOnlyDictionary<string, string>? environment,
+        TimeSpan timeout, params string[] args)
     {
         var dll = Path.Combine(OutputFolder, "Game.dll");
         Assert.True(File.Exists(dll), $"the game is not built at {dll}");
@@ -26,6 +31,8 @@ internal static class GameProcess
             UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? OutputFolder,
         };
+        if (environment is not null)
+            foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
         var output = new StringBuilder();

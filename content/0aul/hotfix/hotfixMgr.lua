@@ -25,11 +25,11 @@ function M.ResumeSound(soundId) end
 -- The hot-update road: ask the content server for the version, fetch its resource list, choose the files newer
 -- than the installed version, download and install them. onDone(ok, detail) ends it: ok with the number of
 -- files installed (0 when already up to date), or false with the failure type. The caller restarts the
--- script layer when files were installed.
+-- script layer when files were installed. onTick(update), when given, is called on every driver tick (progress).
 M.baseVersion = "1.0.0"
 M.update = { stage = "idle" }
 
-function M.StartUpdate(queryUrl, onDone)
+function M.StartUpdate(queryUrl, onDone, onTick)
   local mgr = CS.GameFramework.HotfixMgr.Instance
   local utils = CS.GameFramework.LuaCallUtils
   local u = { stage = "query", total = 0, done = 0 }
@@ -54,7 +54,7 @@ function M.StartUpdate(queryUrl, onDone)
     if index == count then finish(true, count) end
   end)
   mgr:SetDownloadException(fail)
-  utils.AddHotfixDrive(function() end, function(netType) u.netType = netType end, 1, false)
+  utils.AddHotfixDrive(function() if onTick then onTick(u) end end, function(netType) u.netType = netType end, 1, false)
   mgr:HttpRequestHotfixInfo(queryUrl, '{"channel":"sample"}', function(urls, _, resVer)
     u.to = resVer
     if resVer == u.from then finish(true, 0) return end

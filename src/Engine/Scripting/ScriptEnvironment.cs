@@ -99,6 +99,20 @@ public sealed unsafe class ScriptEnvironment : IDisposable
 
     public bool IsDisposed => _disposed;
 
+    /// <summary>
+    /// Bytes (to the kilobyte) the state's collector holds; 0 once disposed. Read through this environment, never
+    /// through a view of <see cref="StatePointer"/> kept aside: a new state may be made at a closed one's address.
+    /// </summary>
+    public long MemoryBytes
+    {
+        get
+        {
+            if (_disposed) return 0;
+            Enter();
+            return _lua.GarbageCollector(LuaGC.Count, 0) * 1024L;
+        }
+    }
+
     /// <summary>Script functions of this environment still held by C# (handles and delegates).</summary>
     public int HeldFunctionCount => Volatile.Read(ref _heldFunctions);
 

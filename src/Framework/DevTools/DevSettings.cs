@@ -54,6 +54,10 @@ public sealed record DevSettings
     [DevSetting("automationToken", Environment = "GAME_AUTOMATION_TOKEN", Secret = true)]
     public string? AutomationToken { get; init; }
 
+    /// <summary>The version query address the sample's update key asks; none means the key fetches nothing.</summary>
+    [DevSetting("updateServer", Environment = "GAME_UPDATE_SERVER")]
+    public string? UpdateServer { get; init; }
+
     /// <summary>Where the on-screen profiler records a line a second; none means no record.</summary>
     [DevSetting("profileFile", Environment = "GAME_PROFILE_FILE")]
     public string? ProfileFile { get; init; }

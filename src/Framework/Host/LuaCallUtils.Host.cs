@@ -21,6 +21,28 @@ public static partial class LuaCallUtils
     /// <summary>Tears the hot-update driver down and destroys it, when there is one.</summary>
     public static void RemoveHotfixDrive() => HotfixDrive.Remove();
 
+    /// <summary>Starts the repair check's simple pass (scripts by digest, bundles by existence) on the host object.</summary>
+    public static void StartSimpleCheckRes(Engine.Scripting.ScriptFunction? noErrorCallback, Engine.Scripting.ScriptFunction? errorCallback)
+        => HotfixCheckRes.StartSimple(noErrorCallback, errorCallback);
+
+    /// <summary>Starts the repair check's full pass (scripts and bundles by digest, with progress) on the host object.</summary>
+    public static void StartAllCheckRes(Engine.Scripting.ScriptFunction? noErrorCallback, Engine.Scripting.ScriptFunction? errorCallback,
+        Engine.Scripting.ScriptFunction? checkingCallback)
+        => HotfixCheckRes.StartAll(noErrorCallback, errorCallback, checkingCallback);
+
+    /// <summary>Stops the repair check; the function is called once its passes have ended.</summary>
+    public static void StopAllCheckRes(Engine.Scripting.ScriptFunction? stopCallBack) => HotfixCheckRes.StopAll(stopCallBack);
+
+    /// <summary>Takes the repair check off the host object at once.</summary>
+    public static void RemoveHotfixCheckRes() => HotfixCheckRes.Remove();
+
+    /// <summary>The version query address of the developer settings (updateServer), or empty.</summary>
+    public static string GetUpdateServer() => DevSettings.Current.UpdateServer ?? string.Empty;
+
+    /// <summary>The launcher's screen host on "UICanvas/UIHotFix", or null when either is missing.</summary>
+    public static UIHotfix? GetUIHotfix()
+        => SceneObject.Find(UIHotfix.CanvasName)?.Transform.Find(UIHotfix.ObjectName)?.SceneObject.GetComponent<UIHotfix>();
+
     /// <summary>Switches the loading mask on or off (through the event bus).</summary>
     public static void ShowAsyncLoadMask(bool isShow) => EventManager.Instance.DispatchEvent(EventName.AsyncMaskShow, isShow);
 

@@ -225,18 +225,9 @@ public class HotfixDrive : Behaviour
         func.Call();
     }
 
-    private static void Replace(ref ScriptFunction? slot, ScriptFunction? value)
-    {
-        if (ReferenceEquals(slot, value)) return;
-        slot?.Dispose();
-        slot = value;
-    }
+    private static void Replace(ref ScriptFunction? slot, ScriptFunction? value) => ScriptSlots.Replace(ref slot, value);
 
-    private static void Release(ref ScriptFunction? slot)
-    {
-        slot?.Dispose();
-        slot = null;
-    }
+    private static void Release(ref ScriptFunction? slot) => ScriptSlots.Release(ref slot);
 
     // ---------- adding and removing (the scripts' utility library) ----------
 

@@ -143,18 +143,9 @@ public partial class HotfixMgr : Singleton<HotfixMgr>
         }
     }
 
-    private static void ReplaceHandle(ref ScriptFunction? slot, ScriptFunction? value)
-    {
-        if (ReferenceEquals(slot, value)) return;
-        slot?.Dispose();
-        slot = value;
-    }
+    private static void ReplaceHandle(ref ScriptFunction? slot, ScriptFunction? value) => ScriptSlots.Replace(ref slot, value);
 
-    private static void ReleaseHandle(ref ScriptFunction? slot)
-    {
-        slot?.Dispose();
-        slot = null;
-    }
+    private static void ReleaseHandle(ref ScriptFunction? slot) => ScriptSlots.Release(ref slot);
 
     // ---------- update flags ----------
 

@@ -1,0 +1,116 @@
+-- The launcher (U): the progress screen over the scene while the update road runs against the content server the
+-- developer settings name (updateServer). The bar, its texts, the time left and the speed follow the download;
+-- once the new files are installed the screen closes and the script layer restarts on them.
+local launcher = {}
+
+local LAUNCHER_RES_ID = 2121
+local BG_ROW = 100
+
+local root, loadKey, ui
+local last = { time = 0, done = 0, speed = 0 }
+
+local function utils() return CS.GameFramework.LuaCallUtils end
+local function pool() return CS.GameFramework.GameObjectPool.Instance end
+
+function launcher.IsOpen() return root ~= nil end
+
+function launcher.Running()
+  local stage = require("hotfix/hotfixMgr").update.stage
+  return stage == "query" or stage == "list" or stage == "download"
+end
+
+function launcher.Open()
+  if root then return true end
+  local made
+  loadKey = pool():CreateObj(LAUNCHER_RES_ID, function(obj) made = obj end, true, true)
+  if made == nil then
+    print("launcher: the screen did not load")
+    return false
+  end
+  root = made
+  root.Name = "UIHotFix"
+  root.Transform:SetParent(CS.GameFramework.UiManager.Instance:GetUiCanvasTF(), false)
+  root.Transform:SetStretch()
+  ui = utils().GetUIHotfix()
+  ui:SetHotfixData(BG_ROW, false, "1.0.0")
+  ui:SetNewBgData(0, true, function() print("launcher: first screen ready") end)
+  ui:ShowNewBg(true)
+  ui:PlayEffect()
+  print("launcher open")
+  return true
+end
+
+function launcher.Close()
+  if root == nil then return end
+  local closing = root
+  -- The progress screen hands its pictures and skeletons back before the template goes back to the pool.
+  ui:CloseAllUIByEnterLogin()
+  ui.m_UIHotfixProgress:OnDestroy()
+  root, ui = nil, nil
+  CS.GameFramework.LuaCallUtils.ClearGameObject(closing)
+  pool():RecycleObj(loadKey, LAUNCHER_RES_ID, closing, false, nil, nil)
+  pool():Clear(LAUNCHER_RES_ID)
+  loadKey = nil
+  print("launcher closed")
+end
+
+-- Bytes per second over the last second of ticks.
+local function speed(done)
+  local now = CS.Engine.Time.RealtimeSinceStartup
+  if now - last.time >= 1 then
+    if last.time > 0 then last.speed = math.max(0, (done - last.done) / (now - last.time)) end
+    last.time, last.done = now, done
+  end
+  return last.speed
+end
+
+local function tick(u)
+  if ui == nil then return end
+  if u.stage == "download" and (u.total or 0) > 0 then
+    ui:ShowProgress(1, u.done, u.total, speed(u.done), 0, 0)
+  elseif u.stage == "download" and u.copyCount then
+    ui:ShowProgress(2, u.copyIndex or 0, u.copyCount, 0, 0, 0)
+  end
+end
+
+-- Runs the road; onDone(installed) once it ends: installed files, 0 when up to date, nil on a failure.
+function launcher.Start(onDone)
+  local hotfix = require "hotfix/hotfixMgr"
+  local server = utils().GetUpdateServer()
+  if server == "" then
+    print("launcher: no update server (the developer setting updateServer)")
+    return
+  end
+  if launcher.Running() then return end
+  if not launcher.Open() then return end
+  last = { time = 0, done = 0, speed = 0 }
+  ui:ShowProgressStr("正在检查更新")
+  hotfix.StartUpdate(server, function(ok, detail)
+    print(("launcher: update %s %s"):format(ok and "done" or "failed", tostring(detail)))
+    if ui and ok then
+      ui:ShowProgressStr(detail > 0 and "更新完成" or "已是最新版本")
+      ui:ShowFinalProgress(1)
+    elseif ui then
+      ui:ShowProgressStr("更新失败")
+    end
+    if onDone then onDone(ok and detail or nil) end
+  end, function(u)
+    if u.stage == "download" and not u.shownStage then
+      u.shownStage = true
+      ui:ShowProgressStr("正在下载资源")
+      ui:ShowVersion(tostring(u.to))
+      -- The buttons show from the first download on; the panels behind them come later.
+      ui:SetFunBtnsGoActive(true)
+      ui:SetBtnCanClick(false)
+    end
+    tick(u)
+  end)
+end
+
+function launcher.State()
+  local hotfix = require "hotfix/hotfixMgr"
+  local u = hotfix.update
+  return string.format("%s %d %d", tostring(u.stage), u.done or 0, u.total or 0)
+end
+
+return launcher
