@@ -169,41 +169,18 @@ namespace CartoonBook
     /// <summary>Shows a panel and runs its tweens: position, rotation, shake, size, then fade, each when set.</summary>
     public sealed class TweenBlockBehavior : CartoonBookBaseBehavior
     {
-        public int m_BlockId;
-        public bool m_SetPos;
-        public bool m_IsUsePosFrom;
-        public Vector3 m_PosFrom;
-        public Vector3 m_PosTo;
-        public float m_PosDuration;
-        public bool m_SetFade;
-        public float m_FadeFrom;
-        public float m_FadeTo;
-        public bool m_IsUseFadeFrom;
-        public float m_FadeDuration;
-        public bool m_SetSize;
-        public bool m_IsUseSizeFrom;
-        public Vector2 m_SizeFrom;
-        public Vector2 m_SizeTo;
-        public float m_SizeDuration;
-        public bool m_SetRotate;
-        public bool m_IsUseRotateFrom;
-        public bool m_IsBeyond360;
-        public Vector3 m_RotateFrom;
-        public Vector3 m_RotateTo;
-        public float m_RotateDuration;
-        public bool m_SetShake;
-        public float m_ShakeDuration;
-        public float m_ShakeStrength;
+        /// <summary>The clip's authored values (a copy made when the graph was built).</summary>
+        public TweenBlockAsset? m_Data;
 
         public override void OnEnter()
         {
-            if (m_View?.GetBlock(m_BlockId) is not { } block) return;
+            if (m_Data is not { } d || m_View?.GetBlock(d.m_BlockId) is not { } block) return;
             block.SetActive(true);
-            if (m_SetPos) block.TweenPos(m_PosFrom, m_PosTo, m_PosDuration, m_IsUsePosFrom);
-            if (m_SetRotate) block.TweenRotate(m_RotateFrom, m_RotateTo, m_RotateDuration, m_IsUseRotateFrom, m_IsBeyond360);
-            if (m_SetShake) block.TweenShake(m_ShakeDuration, m_ShakeStrength);
-            if (m_SetSize) block.TweenSize(m_SizeFrom, m_SizeTo, m_SizeDuration, m_IsUseSizeFrom);
-            if (m_SetFade) block.TweenFade(m_FadeFrom, m_FadeTo, m_FadeDuration, m_IsUseFadeFrom);
+            if (d.m_SetPos) block.TweenPos(d.m_PosFrom, d.m_PosTo, d.m_PosDuration, d.m_IsUsePosFrom);
+            if (d.m_SetRotate) block.TweenRotate(d.m_RotateFrom, d.m_RotateTo, d.m_RotateDuration, d.m_IsUseRotateFrom, d.m_IsBeyond360);
+            if (d.m_SetShake) block.TweenShake(d.m_ShakeDuration, d.m_ShakeStrength);
+            if (d.m_SetSize) block.TweenSize(d.m_SizeFrom, d.m_SizeTo, d.m_SizeDuration, d.m_IsUseSizeFrom);
+            if (d.m_SetFade) block.TweenFade(d.m_FadeFrom, d.m_FadeTo, d.m_FadeDuration, d.m_IsUseFadeFrom);
         }
     }
 
@@ -238,31 +215,9 @@ namespace CartoonBook
 
         protected override void Fill(TweenBlockBehavior b)
         {
-            b.m_BlockId = m_BlockId;
-            b.m_SetPos = m_SetPos;
-            b.m_IsUsePosFrom = m_IsUsePosFrom;
-            b.m_PosFrom = m_PosFrom;
-            b.m_PosTo = m_PosTo;
-            b.m_PosDuration = m_PosDuration;
-            b.m_SetFade = m_SetFade;
-            b.m_FadeFrom = m_FadeFrom;
-            b.m_FadeTo = m_FadeTo;
-            b.m_IsUseFadeFrom = m_IsUseFadeFrom;
-            b.m_FadeDuration = m_FadeDuration;
-            b.m_SetSize = m_SetSize;
-            b.m_IsUseSizeFrom = m_IsUseSizeFrom;
-            b.m_SizeFrom = m_SizeFrom;
-            b.m_SizeTo = m_SizeTo;
-            b.m_SizeDuration = m_SizeDuration;
-            b.m_SetRotate = m_SetRotate;
-            b.m_IsUseRotateFrom = m_IsUseRotateFrom;
-            b.m_IsBeyond360 = m_IsBeyond360;
-            b.m_RotateFrom = m_RotateFrom;
-            b.m_RotateTo = m_RotateTo;
-            b.m_RotateDuration = m_RotateDuration;
-            b.m_SetShake = m_SetShake;
-            b.m_ShakeDuration = m_ShakeDuration;
-            b.m_ShakeStrength = m_ShakeStrength;
+            var copy = (TweenBlockAsset)MemberwiseClone();
+            copy.m_PbBehaviour = null;
+            b.m_Data = copy;
         }
 
         protected override void Keep(TweenBlockBehavior b) => m_PbBehaviour = b;

@@ -351,18 +351,9 @@ public sealed partial class CartoonBookView : Behaviour
 
     // ---------- callbacks ----------
 
-    private static void Replace(ref ScriptFunction? slot, ScriptFunction? value)
-    {
-        if (ReferenceEquals(slot, value)) return;
-        slot?.Dispose();
-        slot = value;
-    }
+    private static void Replace(ref ScriptFunction? slot, ScriptFunction? value) => ScriptSlots.Replace(ref slot, value);
 
-    private static void Release(ref ScriptFunction? slot)
-    {
-        slot?.Dispose();
-        slot = null;
-    }
+    private static void Release(ref ScriptFunction? slot) => ScriptSlots.Release(ref slot);
 
     private static void Fire<T>(ScriptFunction? cb, T value)
     {
