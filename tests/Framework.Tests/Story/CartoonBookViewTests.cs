@@ -334,6 +334,18 @@ public class CartoonBookViewTests : CartoonBookFixture
     }
 
     [Fact]
+    public void Stopped_music_starts_again_when_the_page_sounds_are_replayed()
+    {
+        Build();
+        Open(0, false, 0, 0);
+        Play(0.4);
+        TakeSounds();
+        Env.DoString("view:StopBgMusic(); view:RePlayAudioOnEnable(); view:PlayBgMusic(3)");
+        Assert.Equal("-3 +3", TakeSounds());
+        Assert.Equal(3, View.CurPlayAudioId);
+    }
+
+    [Fact]
     public void A_panel_enters_once_however_often_time_moves_back_over_it()
     {
         Build();
