@@ -34,49 +34,35 @@ public sealed class GlobalShaderVariantCollection : Behaviour
         if (Input.GetKey(KeyCode.Alpha2)) TransparencyKeyworld(renders);
     }
 
-    public void Reset()
+    public void Reset() => ForEachMaterial(renders, static material =>
     {
-        foreach (var renderer in renders)
-        {
-            if (IsNull(renderer)) continue;
-            foreach (var material in renderer.Materials)
-            {
-                if (material is null) continue;
-                material.DisableKeyword(DissolveKeyword);
-                if (material.HasProperty(DissolveThreshold)) material.SetFloat(DissolveThreshold, 0f);
-                material.SetShaderPassEnabled(OutlinePass, true);
-                material.DisableKeyword(CameraCoverKeyword);
-                material.DisableKeyword(TransparencyKeyword);
-            }
-        }
-    }
+        material.DisableKeyword(DissolveKeyword);
+        if (material.HasProperty(DissolveThreshold)) material.SetFloat(DissolveThreshold, 0f);
+        material.SetShaderPassEnabled(OutlinePass, true);
+        material.DisableKeyword(CameraCoverKeyword);
+        material.DisableKeyword(TransparencyKeyword);
+    });
 
-    public void DissolveKeyworld(List<Renderer> renders)
+    public void DissolveKeyworld(List<Renderer> renders) => ForEachMaterial(renders, static material =>
     {
-        foreach (var renderer in renders)
-        {
-            if (IsNull(renderer)) continue;
-            foreach (var material in renderer.Materials)
-            {
-                if (material is null) continue;
-                material.EnableKeyword(DissolveKeyword);
-                if (material.HasProperty(DissolveThreshold)) material.SetFloat(DissolveThreshold, 0.3f);
-                material.SetShaderPassEnabled(OutlinePass, false);
-            }
-        }
-    }
+        material.EnableKeyword(DissolveKeyword);
+        if (material.HasProperty(DissolveThreshold)) material.SetFloat(DissolveThreshold, 0.3f);
+        material.SetShaderPassEnabled(OutlinePass, false);
+    });
 
-    public void TransparencyKeyworld(List<Renderer> renders)
+    public void TransparencyKeyworld(List<Renderer> renders) => ForEachMaterial(renders, static material =>
+    {
+        material.EnableKeyword(CameraCoverKeyword);
+        material.EnableKeyword(TransparencyKeyword);
+    });
+
+    private static void ForEachMaterial(List<Renderer> renders, Action<Material> change)
     {
         foreach (var renderer in renders)
         {
             if (IsNull(renderer)) continue;
             foreach (var material in renderer.Materials)
-            {
-                if (material is null) continue;
-                material.EnableKeyword(CameraCoverKeyword);
-                material.EnableKeyword(TransparencyKeyword);
-            }
+                if (material is not null) change(material);
         }
     }
 }
