@@ -19,6 +19,7 @@ internal sealed partial class SceneDriver
         yield return DebugDrawSteps();
         yield return PanelSteps();
         yield return GraphSteps();
+        yield return SceneMarkSteps();
         yield return ProfilerSteps();
     }
 
