@@ -169,4 +169,36 @@ public sealed class TestViewTests : FrameworkTestBase
         Assert.Equal(Vector3.UnitY, show.Normals[0]);
         Assert.Equal(Vector3.UnitX, show.Normals[1]);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_property_block_test_puts_a_hundred_cubes_in_front_of_the_camera(bool instantiate)
+    {
+        var device = new RecordingDevice();
+        Graphics.Install(Loop, device);
+        // Far enough back to see all of them.
+        new SceneObject("Main Camera").AddComponent<Camera>().Transform.Position = new Vector3(0f, 0f, -20f);
+        Shader.Register(new ShaderDescriptor("Test/Blocks") { Passes = [new ShaderPassDescriptor("Forward") { Program = "// blocks" }] });
+        var template = MeshPrimitives.CreateCubeObject("template");
+        template.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Test/Blocks")!, "blocks");
+        template.SetActive(false);
+        var test = new SceneObject("blocks").AddComponent<MyTest.PropertyBlockTest>();
+        test.m_Template = template;
+        test.m_Instantiate = instantiate;
+        Frame();
+        Frame();
+        if (instantiate)
+        {
+            Assert.Equal(100, test.Copies.Count);
+            Assert.All(test.Copies, c => Assert.True(c.GetComponent<MeshRenderer>()!.HasPropertyBlock));
+            Assert.All(test.Copies, c => Assert.Equal(3f, c.Transform.Position.Z));
+            Assert.Equal(0, test.InstanceCount);
+            return;
+        }
+        Assert.Equal(100, test.InstanceCount);
+        var cubes = device.LastFrame.Commands.Where(c => c.Kind == RecordedKind.Draw).Select(c => c.Draw.ObjectToWorld.Translation).ToList();
+        Assert.Equal(100, cubes.Count);
+        Assert.All(cubes, p => Assert.True(p.X is >= -8f and <= 8f && p.Y is >= -4f and <= 4f && p.Z == 3f, $"{p}"));
+    }
 }
