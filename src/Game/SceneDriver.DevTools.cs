@@ -25,10 +25,10 @@ internal sealed partial class SceneDriver
 
     private IEnumerator DebugDrawSteps()
     {
-        // The roles are held while the shapes are pictured, once one of them strikes, so that what is new in the
+        // The roles are held while the shapes are pictured (after a moment for one of them to strike), so that what is new in the
         // pictures is the shapes, standing where the log says: "drive: shape SHOT red|blue X Y" (an attack box's or the
         // guide box's centre, as fractions from the picture's top left).
-        for (var i = 0; i < 150 && !AnyRoleStrikes(); i++) yield return null;
+        for (var i = 0; i < 20 && !AnyRoleStrikes(); i++) yield return null;
         Lua("require('sample/entities').SetPaused(true)");
         yield return null;
         yield return Shot("debug-draw-before");
@@ -52,6 +52,8 @@ internal sealed partial class SceneDriver
         Log.Info("drive: debug draw ends at " + current);
     }
 
+    private static double? Number(object? value) => value switch { double d => d, long l => l, _ => null };
+
     private static bool AnyRoleStrikes()
         => LuaResults("for _, b in ipairs(require('sample/entities').DebugBodies()) do if b.attacking then return true end end return false") is [true, ..];
 
@@ -69,7 +71,8 @@ internal sealed partial class SceneDriver
             """);
         for (var i = 0; i + 3 < values.Length; i += 4)
         {
-            if (values[i] is not double type || values[i + 1] is not double x || values[i + 2] is not double y || values[i + 3] is not double z) continue;
+            // Script numbers come back as integers or doubles.
+            if (Number(values[i]) is not { } type || Number(values[i + 1]) is not { } x || Number(values[i + 2]) is not { } y || Number(values[i + 3]) is not { } z) continue;
             var screen = camera.WorldToScreenPoint(new System.Numerics.Vector3((float)x, (float)y, (float)z));
             if (screen.Z <= 0f) continue;
             Log.Info(string.Create(CultureInfo.InvariantCulture,
