@@ -24,7 +24,16 @@ public sealed class DrivenScene : IDisposable
             Directory.CreateDirectory(WorkingFolder);
             var environment = ServeNextVersion();
             // A guard against a hung run, not a speed check: on a busy machine the software renderer takes minutes.
-            return GameProcess.RunIn(WorkingFolder, environment, TimeSpan.FromMinutes(40), "--drive", Shots, "--persistent", Persistent);
+            var run = GameProcess.RunIn(WorkingFolder, environment, TimeSpan.FromMinutes(40), "--drive", Shots, "--persistent", Persistent);
+            // A failed check shows only the start of the log: a folder named here keeps the whole output and pictures.
+            var keep = Environment.GetEnvironmentVariable("GAME_DRIVE_KEEP");
+            if (!string.IsNullOrEmpty(keep))
+            {
+                Directory.CreateDirectory(keep);
+                File.WriteAllText(Path.Combine(keep, "output.txt"), run.Output);
+                foreach (var shot in Directory.EnumerateFiles(Shots)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), true);
+            }
+            return run;
         });
     }
 
