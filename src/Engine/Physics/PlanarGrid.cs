@@ -2,9 +2,9 @@ namespace Engine.Physics;
 
 /// <summary>
 /// A uniform grid of points on the ground plane (x, z), for crowds that move a little every frame: an item lives in
-/// one square cell, a move that stays in its cell changes nothing and one that leaves it relinks two lists, and a
-/// query hands back every item whose cell overlaps a rectangle (a superset of those inside it; the caller tests the
-/// exact shape). The cells are hashed into a bucket table, so the world needs no bounds; points too far out for a
+/// one square cell, a move that stays in its cell only updates its point and one that leaves it relinks two lists,
+/// and a query hands back every item whose point lies in a rectangle (the caller tests the exact shape; a dense crowd
+/// puts many items in each cell a query overlaps, so the points are tested here, next to each other in one array). The cells are hashed into a bucket table, so the world needs no bounds; points too far out for a
 /// cell number (or not numbers at all) sit in one list that every query hands back. Nothing is allocated once the
 /// tables have grown to the item count.
 /// </summary>
@@ -18,6 +18,8 @@ public sealed class PlanarGrid<T> where T : class
     private struct Item
     {
         public T? Value;
+        public float X;
+        public float Z;
         public int CellX;
         public int CellZ;
         public int Next;
@@ -70,15 +72,19 @@ public sealed class PlanarGrid<T> where T : class
         ref var item = ref _items[handle];
         item.Value = value;
         Count++;
+        item.X = x;
+        item.Z = z;
         Cell(x, z, out item.CellX, out item.CellZ);
         Link(handle);
         return handle;
     }
 
-    /// <summary>Moves the item to (x, z); nothing happens while it stays in its cell.</summary>
+    /// <summary>Moves the item to (x, z); the lists change only when it leaves its cell.</summary>
     public void Move(int handle, float x, float z)
     {
         ref var item = ref ItemOf(handle);
+        item.X = x;
+        item.Z = z;
         Cell(x, z, out var cx, out var cz);
         if (cx == item.CellX && cz == item.CellZ) return;
         Unlink(handle);
@@ -109,9 +115,9 @@ public sealed class PlanarGrid<T> where T : class
     }
 
     /// <summary>
-    /// Appends to <paramref name="results"/> every item whose cell overlaps [minX, maxX] × [minZ, maxZ], and every
-    /// far item; a rectangle that is not a number or covers more cells than there are items hands back them all.
-    /// Each item comes once.
+    /// Appends to <paramref name="results"/> every item whose point lies in [minX, maxX] × [minZ, maxZ] (edges
+    /// included), and every far item; a rectangle that is not a number or is too far out for a cell number hands back
+    /// them all. Each item comes once.
     /// </summary>
     public void Query(float minX, float minZ, float maxX, float maxZ, List<T> results)
     {
@@ -127,7 +133,12 @@ public sealed class PlanarGrid<T> where T : class
         var z1 = (int)MathF.Floor(maxZ * _inverseCell);
         if (((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > Count)
         {
-            All(results);
+            // More cells than items: each item is tested once instead.
+            for (var i = 0; i < _itemTop; i++)
+            {
+                ref var item = ref _items[i];
+                if (item.Bucket == FarBucket || (item.Bucket != FreeBucket && Inside(item, minX, minZ, maxX, maxZ))) results.Add(item.Value!);
+            }
             return;
         }
         for (var cx = x0; cx <= x1; cx++)
@@ -137,13 +148,16 @@ public sealed class PlanarGrid<T> where T : class
                 for (var i = _buckets[Hash(cx, cz) & _bucketMask]; i != Null; i = _items[i].Next)
                 {
                     ref var item = ref _items[i];
-                    // Other cells share buckets: only the items of this one.
-                    if (item.CellX == cx && item.CellZ == cz) results.Add(item.Value!);
+                    // Other cells share buckets: only the items of this one, and of them those inside.
+                    if (item.CellX == cx && item.CellZ == cz && Inside(item, minX, minZ, maxX, maxZ)) results.Add(item.Value!);
                 }
             }
         }
         for (var i = _farHead; i != Null; i = _items[i].Next) results.Add(_items[i].Value!);
     }
+
+    private static bool Inside(in Item item, float minX, float minZ, float maxX, float maxZ)
+        => item.X >= minX && item.X <= maxX && item.Z >= minZ && item.Z <= maxZ;
 
     private void All(List<T> results)
     {

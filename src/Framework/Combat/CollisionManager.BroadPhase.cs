@@ -4,7 +4,7 @@ using GameFramework;
 namespace DaruDaduzorevIdovazi;
 
 // The broad phase of the entity tests: the records whose entity tells them of its moves stand in a grid of the ground
-// plane by that entity's centre, so a move looks only at the cells its way, widened by the largest reach, overlaps.
+// plane by that entity's centre, so a move looks only at those standing near its way, widened by the largest reach.
 // The others (an entity not found yet, or one whose id or collision flag changed) are tested one by one, as every
 // record used to be; the grid only narrows the candidates, the exact tests are the same.
 public sealed partial class CollisionManager
@@ -126,8 +126,9 @@ public sealed partial class CollisionManager
     }
 
     /// <summary>
-    /// The records a move S → T may hit: those in the cells the way overlaps, widened by the source's reach to the
-    /// largest radius (with a margin for rounding), then every record tested one by one. Each comes once.
+    /// The records a move S → T may hit: those whose entity stands in the rectangle round the way, widened by the
+    /// source's reach to the largest radius (with a margin for rounding), then every record tested one by one. Each
+    /// comes once.
     /// </summary>
     private List<CollisionEntityData> Candidates(LogicEntity source, System.Numerics.Vector3 s, System.Numerics.Vector3 t)
     {

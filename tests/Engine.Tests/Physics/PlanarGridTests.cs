@@ -60,6 +60,25 @@ public class PlanarGridTests
         Assert.Equal(count, grid.Count);
     }
 
+    [Fact]
+    public void AQueryJudgesEachItemByItsLatestPointNotByItsCell()
+    {
+        var grid = new PlanarGrid<Point>(4f);
+        var inside = new Point(1f, 1f);
+        var sameCell = new Point(3.5f, 3.5f);
+        inside.Handle = grid.Add(inside, inside.X, inside.Z);
+        sameCell.Handle = grid.Add(sameCell, sameCell.X, sameCell.Z);
+        Assert.Equal([inside], Query(grid, 0.5f, 0.5f, 2f, 2f));
+        // Moves inside the cell: the query sees the new points.
+        grid.Move(inside.Handle, 3f, 0.2f);
+        grid.Move(sameCell.Handle, 2f, 2f);
+        Assert.Equal([sameCell], Query(grid, 0.5f, 0.5f, 2f, 2f));
+        // The edges belong to the rectangle.
+        Assert.Equal(2, Query(grid, 2f, 0.2f, 3f, 2f).Count);
+        // A rectangle over more cells than there are items tests the points too.
+        Assert.Equal([sameCell], Query(grid, 1.5f, 1.5f, 1000f, 1000f));
+    }
+
     [Theory]
     [InlineData(float.NaN, 0f)]
     [InlineData(0f, float.PositiveInfinity)]
