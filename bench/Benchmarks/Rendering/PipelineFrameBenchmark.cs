@@ -13,7 +13,8 @@ namespace Benchmarks.Rendering;
 /// <summary>
 /// CPU cost of one pipeline frame on the recording device: culling, collecting, sorting and submitting every
 /// renderer of a scene in view (90 % opaque, 10 % transparent). The baseline only reads each renderer's world
-/// matrix and bounds, the least any frame must do per renderer.
+/// matrix and bounds, the least any frame must do per renderer. The third case adds a pass that culls the scene again
+/// by a small box, as a decal does, after the camera's culling of the same frame.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Columns))]
@@ -22,6 +23,8 @@ public class PipelineFrameBenchmark
     private ManualClock _clock = null!;
     private PlayerLoop _loop = null!;
     private MeshRenderer[] _renderers = [];
+    private static bool s_secondCulling;
+    private static int s_culled;
 
     [Params(1000, 10000)]
     public int Renderers;
@@ -71,6 +74,17 @@ public class PipelineFrameBenchmark
             r.SharedMaterial = materials[i % 10 == 9 ? 3 : i % 3];
             _renderers[i] = r;
         }
+        Graphics.Pipeline.AddPass(RenderPass.Create("box", RenderPassEvent.AfterOpaque, ctx =>
+        {
+            if (!s_secondCulling || !ctx.TryGetCullingParameters(out var p)) return;
+            // A box of 2 units round the first cube.
+            p.SetPlanes(
+            [
+                new Plane(Vector3.UnitX, 5.5f), new Plane(-Vector3.UnitX, -3.5f), new Plane(Vector3.UnitY, 5.5f),
+                new Plane(-Vector3.UnitY, -3.5f), new Plane(Vector3.UnitZ, -9f), new Plane(-Vector3.UnitZ, 11f),
+            ]);
+            s_culled = ctx.Cull(p).Renderers.Count;
+        }));
         Graphics.RenderFrame();
     }
 
@@ -83,7 +97,19 @@ public class PipelineFrameBenchmark
     }
 
     [Benchmark(Description = "pipeline frame")]
-    public void PipelineFrame() => Graphics.RenderFrame();
+    public void PipelineFrame()
+    {
+        s_secondCulling = false;
+        Graphics.RenderFrame();
+    }
+
+    [Benchmark(Description = "pipeline frame, culled again by a box")]
+    public int PipelineFrameCulledTwice()
+    {
+        s_secondCulling = true;
+        Graphics.RenderFrame();
+        return s_culled;
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _loop.Dispose();

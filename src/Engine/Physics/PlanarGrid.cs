@@ -54,6 +54,9 @@ public sealed class PlanarGrid<T> where T : class
     /// <summary>The items in the grid.</summary>
     public int Count { get; private set; }
 
+    /// <summary>Moves on every add, move, removal and clear: a query's result kept from before is current while it holds.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Adds an item at (x, z); the handle names it for <see cref="Move"/> and <see cref="Remove"/>.</summary>
     public int Add(T value, float x, float z)
     {
@@ -72,6 +75,7 @@ public sealed class PlanarGrid<T> where T : class
         ref var item = ref _items[handle];
         item.Value = value;
         Count++;
+        Version++;
         item.X = x;
         item.Z = z;
         Cell(x, z, out item.CellX, out item.CellZ);
@@ -83,6 +87,7 @@ public sealed class PlanarGrid<T> where T : class
     public void Move(int handle, float x, float z)
     {
         ref var item = ref ItemOf(handle);
+        Version++;
         item.X = x;
         item.Z = z;
         Cell(x, z, out var cx, out var cz);
@@ -96,6 +101,7 @@ public sealed class PlanarGrid<T> where T : class
     public void Remove(int handle)
     {
         ref var item = ref ItemOf(handle);
+        Version++;
         Unlink(handle);
         item.Value = null;
         item.Bucket = FreeBucket;
@@ -112,6 +118,7 @@ public sealed class PlanarGrid<T> where T : class
         _freeHead = Null;
         _farHead = Null;
         Count = 0;
+        Version++;
     }
 
     /// <summary>

@@ -91,8 +91,7 @@ internal sealed class MainLightShadows
             // Skinned renderers hand out their posed mesh here, so they cast from the pose of this frame.
             var mesh = r.DrawMeshFor(camera);
             if (mesh is null) continue;
-            var matrix = r.DrawsInWorldSpace ? Matrix4x4.Identity : obj.Transform.LocalToWorldMatrix;
-            var bounds = mesh.Bounds.Transform(matrix);
+            var bounds = r.CullBounds(mesh, out var matrix);
             if (!_planes.Intersects(bounds)) continue;
             var depth = Vector3.Dot(bounds.Center, lightDirection);
             var cast = false;

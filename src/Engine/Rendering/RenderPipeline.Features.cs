@@ -185,8 +185,7 @@ public sealed partial class RenderPipeline
             if ((mask & (1 << layer)) == 0 || !obj.ActiveInHierarchy) continue;
             var mesh = r.DrawMeshFor(camera);
             if (mesh is null) continue;
-            var matrix = r.DrawsInWorldSpace ? Matrix4x4.Identity : obj.Transform.LocalToWorldMatrix;
-            var bounds = mesh.Bounds.Transform(matrix);
+            var bounds = r.CullBounds(mesh, out var matrix);
             if (!parameters.Intersects(bounds)) continue;
             ref var e = ref results.Next();
             e.Renderer = r;

@@ -276,8 +276,7 @@ public sealed partial class RenderPipeline
             var mesh = r.DrawMeshFor(camera);
             if (mesh is null) continue;
             ref var e = ref NextEntry();
-            e.Matrix = r.DrawsInWorldSpace ? Matrix4x4.Identity : obj.Transform.LocalToWorldMatrix;
-            var bounds = mesh.Bounds.Transform(e.Matrix);
+            var bounds = r.CullBounds(mesh, out e.Matrix);
             if (!_planes.Intersects(bounds))
             {
                 _entryCount--;

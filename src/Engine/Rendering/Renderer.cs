@@ -21,6 +21,13 @@ public abstract class Renderer : Component
     private bool _enabled = true;
     internal int RegistryIndex = -1;
     internal int VisibleFrame = -1;
+    // The last culling's answer and what it was made from (CullBounds).
+    private long _cullStamp = -1;
+    private Mesh? _cullMesh;
+    private bool _cullInWorld;
+    private Bounds _cullLocal;
+    private Matrix4x4 _cullMatrix;
+    private Bounds _cullBounds;
     // The frame in which the interface last claimed this renderer: it then draws with its canvas, not in the scene.
     internal int InterfaceFrame = int.MinValue;
 
@@ -190,6 +197,33 @@ public abstract class Renderer : Component
     internal virtual bool DrawsInWorldSpace => false;
 
     public Matrix4x4 LocalToWorldMatrix => Transform.LocalToWorldMatrix;
+
+    /// <summary>
+    /// The world bounds of <paramref name="mesh"/> drawn by this renderer, and the matrix it is drawn with. A frame
+    /// culls each renderer several times (the camera, its decals, the shadow view); the last answer is kept with the
+    /// mesh, its bounds and the node change stamp it was made from, and handed back while none of them changed, so a
+    /// later culling need not read the node again.
+    /// </summary>
+    internal Bounds CullBounds(Mesh mesh, out Matrix4x4 matrix)
+    {
+        var stamp = Transform.ChangeStamp;
+        var local = mesh.Bounds;
+        var inWorld = DrawsInWorldSpace;
+        if (stamp == _cullStamp && ReferenceEquals(mesh, _cullMesh) && inWorld == _cullInWorld && local == _cullLocal)
+        {
+            matrix = _cullMatrix;
+            return _cullBounds;
+        }
+        matrix = inWorld ? Matrix4x4.Identity : Transform.LocalToWorldMatrix;
+        var bounds = local.Transform(matrix);
+        _cullStamp = stamp;
+        _cullMesh = mesh;
+        _cullInWorld = inWorld;
+        _cullLocal = local;
+        _cullMatrix = matrix;
+        _cullBounds = bounds;
+        return bounds;
+    }
 
     /// <summary>World bounds of what is drawn.</summary>
     public Bounds Bounds

@@ -145,6 +145,12 @@ public class Transform : Component
         }
     }
 
+    /// <summary>
+    /// Moves on every change anywhere that can move a world pose: while it stands still, every world pose read
+    /// before is still current (a cache of world values made from nodes can key on it).
+    /// </summary>
+    internal static long ChangeStamp => s_changes;
+
     /// <summary>Changes each time the world pose is computed anew: a cache of something placed by this node is stale when it differs.</summary>
     internal int PoseVersion
     {

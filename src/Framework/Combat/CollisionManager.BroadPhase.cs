@@ -16,6 +16,13 @@ public sealed partial class CollisionManager
     private Dictionary<int, CollisionEntityData>? m_ById;
     private List<CollisionEntityData>? m_Unplaced;
     private readonly List<CollisionEntityData> m_Candidates = [];
+    // The rectangle m_Candidates was gathered for, with the grid's version and the unplaced list's changes then: a
+    // move's later tests (a shorter step, the corrected target) whose rectangle lies inside it, with nothing moved
+    // since, take the same superset again instead of asking the grid.
+    private float m_CandidatesMinX, m_CandidatesMinZ, m_CandidatesMaxX, m_CandidatesMaxZ;
+    private int m_CandidatesVersion;
+    private int m_CandidatesUnplaced = -1;
+    private int m_UnplacedChanges;
     // No entity in the grid has a larger absolute radius; only grows until it is counted again.
     private float m_MaxRadius;
     private bool m_MaxRadiusStale;
@@ -36,6 +43,7 @@ public sealed partial class CollisionManager
     {
         m_Grid?.Clear();
         m_Candidates.Clear();
+        m_CandidatesUnplaced = -1;
         DictionaryPool<int, CollisionEntityData>.Release(ref m_ById);
         ListPool<CollisionEntityData>.Release(ref m_Unplaced);
     }
@@ -109,6 +117,7 @@ public sealed partial class CollisionManager
     private void AddUnplaced(CollisionEntityData data)
     {
         if (data.m_UnplacedIndex >= 0) return;
+        m_UnplacedChanges++;
         data.m_UnplacedIndex = m_Unplaced!.Count;
         m_Unplaced.Add(data);
     }
@@ -117,6 +126,7 @@ public sealed partial class CollisionManager
     {
         var i = data.m_UnplacedIndex;
         if (i < 0) return;
+        m_UnplacedChanges++;
         var list = m_Unplaced!;
         var last = list[^1];
         list[i] = last;
@@ -133,14 +143,23 @@ public sealed partial class CollisionManager
     private List<CollisionEntityData> Candidates(LogicEntity source, System.Numerics.Vector3 s, System.Numerics.Vector3 t)
     {
         var list = m_Candidates;
-        list.Clear();
         var reach = MathF.Abs(source.m_CollisionRadius) + MaxRadius();
         var margin = 1e-3f * (1f + MathF.Max(MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)), MathF.Max(MathF.Abs(t.X), MathF.Abs(t.Z))));
         var w = reach + margin;
+        float minX = MathF.Min(s.X, t.X) - w, minZ = MathF.Min(s.Z, t.Z) - w, maxX = MathF.Max(s.X, t.X) + w, maxZ = MathF.Max(s.Z, t.Z) + w;
+        var grid = m_Grid!;
+        // Comparisons with a number that is not one fail, so such a rectangle always asks the grid.
+        if (m_CandidatesUnplaced == m_UnplacedChanges && m_CandidatesVersion == grid.Version
+            && minX >= m_CandidatesMinX && minZ >= m_CandidatesMinZ && maxX <= m_CandidatesMaxX && maxZ <= m_CandidatesMaxZ)
+            return list;
+        list.Clear();
         // A reach or a point that is not a number makes the rectangle one, and the grid then hands back everything.
-        m_Grid!.Query(MathF.Min(s.X, t.X) - w, MathF.Min(s.Z, t.Z) - w, MathF.Max(s.X, t.X) + w, MathF.Max(s.Z, t.Z) + w, list);
+        grid.Query(minX, minZ, maxX, maxZ, list);
         // A copy: a record found bound during the walk leaves the list of those tested one by one.
         list.AddRange(m_Unplaced!);
+        (m_CandidatesMinX, m_CandidatesMinZ, m_CandidatesMaxX, m_CandidatesMaxZ) = (minX, minZ, maxX, maxZ);
+        m_CandidatesVersion = grid.Version;
+        m_CandidatesUnplaced = m_UnplacedChanges;
         return list;
     }
 }

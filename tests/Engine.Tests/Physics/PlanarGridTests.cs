@@ -79,6 +79,27 @@ public class PlanarGridTests
         Assert.Equal([sameCell], Query(grid, 1.5f, 1.5f, 1000f, 1000f));
     }
 
+    [Fact]
+    public void TheVersionMovesWithEveryChangeAndNotWithAQuery()
+    {
+        var grid = new PlanarGrid<Point>(1f);
+        var versions = new List<int> { grid.Version };
+        var p = new Point(0f, 0f);
+        var h = grid.Add(p, 0f, 0f);
+        versions.Add(grid.Version);
+        grid.Move(h, 0.5f, 0.5f); // inside its cell
+        versions.Add(grid.Version);
+        grid.Move(h, 3f, 3f);
+        versions.Add(grid.Version);
+        grid.Remove(h);
+        versions.Add(grid.Version);
+        grid.Clear();
+        versions.Add(grid.Version);
+        Assert.Equal(versions.Count, versions.Distinct().Count());
+        Query(grid, -5f, -5f, 5f, 5f);
+        Assert.Equal(versions[^1], grid.Version);
+    }
+
     [Theory]
     [InlineData(float.NaN, 0f)]
     [InlineData(0f, float.PositiveInfinity)]

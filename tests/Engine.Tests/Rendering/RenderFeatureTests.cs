@@ -200,6 +200,41 @@ public class RenderFeatureTests : RenderingTestBase
     }
 
     [Fact]
+    public void ACullingAfterTheCamerasSeesANodeMovedAndAMeshResizedInBetween()
+    {
+        AddCamera();
+        var m = NewMaterial();
+        var moved = AddRenderer("moved", new Vector3(0, 0, 10), m);
+        var parent = new SceneObject("parent");
+        var child = AddRenderer("child", new Vector3(5, 0, 10), m);
+        child.Transform.SetParent(parent.Transform, true);
+        var grown = new Mesh { Vertices = [new Vector3(-0.1f), new Vector3(0.1f)], Triangles = [0, 1, 0] };
+        AddRenderer("grown", new Vector3(0, 3, 10), m, mesh: grown);
+        var kept = new List<List<string>>();
+        Graphics.Pipeline.AddPass(RenderPass.Create("cull", RenderPassEvent.AfterOpaque, ctx =>
+        {
+            Assert.True(ctx.TryGetCullingParameters(out var p));
+            // A box of 2 m round (0, 0, 10).
+            p.SetPlanes(
+            [
+                new Plane(Vector3.UnitX, 1), new Plane(-Vector3.UnitX, 1), new Plane(Vector3.UnitY, 1),
+                new Plane(-Vector3.UnitY, 1), new Plane(Vector3.UnitZ, -9), new Plane(-Vector3.UnitZ, 11),
+            ]);
+            kept.Add(ctx.Cull(p).Renderers.Select(r => r.SceneObject.Name).Order().ToList());
+            // Between two cullings of one frame: a node moves out, a parent brings its child in, a mesh grows into the box.
+            moved.Transform.Position = new Vector3(0, 0, 30);
+            parent.Transform.Position = new Vector3(-5, 0, 0);
+            grown.Vertices = [new Vector3(-0.1f, -2.5f, -0.1f), new Vector3(0.1f)];
+            grown.RecalculateBounds();
+            kept.Add(ctx.Cull(p).Renderers.Select(r => r.SceneObject.Name).Order().ToList());
+            var results = ctx.Cull(p);
+            Assert.Equal(new Vector3(0, 0, 10), results.Entries[results.Renderers.ToList().IndexOf(child)].Matrix.Translation);
+        }));
+        Frame();
+        Assert.Equal([["moved"], ["child", "grown"]], kept);
+    }
+
+    [Fact]
     public void LightModesInOrderPickEachMaterialsFirstPassAndAStateBlockReplacesDepth()
     {
         AddCamera();

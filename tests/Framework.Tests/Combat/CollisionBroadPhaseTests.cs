@@ -47,6 +47,20 @@ public class CollisionBroadPhaseTests : CollisionTestBase
     }
 
     [Fact]
+    public void TheSameMoveAskedAgainSeesAnEntityThatStepsOntoItsWayInBetween()
+    {
+        At(1, 0f, 0f, radius: 0.3f);
+        var other = At(2, 10f, 10f, radius: 0.3f);
+        Assert.Equal((true, new Vector2(0f, 1f)), Both(1, 0f, 1f));
+        other.m_PositionX = 0f;
+        other.m_PositionZ = 1f;
+        Assert.NotEqual((true, new Vector2(0f, 1f)), Both(1, 0f, 1f));
+        // And off the way again.
+        other.SetOriginalPos(-10f, 0f, 0f);
+        Assert.Equal((true, new Vector2(0f, 1f)), Both(1, 0f, 1f));
+    }
+
+    [Fact]
     public void TeleportsRadiiIdsAndFlagsChangedFromOutsideKeepTheGridCurrent()
     {
         for (var id = 1; id <= 20; id++) At(id, id * 0.5f, 0f, radius: 0.2f);
