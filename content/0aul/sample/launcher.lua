@@ -54,6 +54,18 @@ function launcher.Close()
   print("launcher closed")
 end
 
+-- Delete: the intro video over the launcher screen, its skip button once the wait is over; a press while the
+-- screen is up (and no update runs) takes it away.
+function launcher.Intro()
+  if root then
+    if not launcher.Running() then launcher.Close() end
+    return
+  end
+  if not launcher.Open() then return end
+  ui:OpenVideo("intro", "", true, false)
+  print("launcher: intro video")
+end
+
 -- Bytes per second over the last second of ticks.
 local function speed(done)
   local now = CS.Engine.Time.RealtimeSinceStartup

@@ -5,7 +5,7 @@ using Engine.Packages.Video;
 
 namespace Engine.Tests.Packages;
 
-/// <summary>The decoding player on the sample clips (4 s and 6 s, 320x180 at 30 frames a second).</summary>
+/// <summary>The decoding player on the sample clips (4 s and 6 s, 400x180 at 30 frames a second).</summary>
 public sealed class VideoDecodingTests : EngineTestBase
 {
     private readonly List<VideoEvent> _events = [];
@@ -84,7 +84,7 @@ public sealed class VideoDecodingTests : EngineTestBase
         StepUntil(() => _events.Count >= 2);
         Assert.Equal([VideoEvent.ReadyToPlay, VideoEvent.FirstFrameReady], _events);
         Assert.Equal(4.0, _player.Duration, 2);
-        Assert.Equal((320, 180), (_player.Width, _player.Height));
+        Assert.Equal((400, 180), (_player.Width, _player.Height));
         Assert.True(_player.Texture!.RowsFromTop);
         Assert.True(_player.IsHoldingFirstFrame);
         Assert.False(_player.IsStream);
@@ -220,7 +220,7 @@ public sealed class VideoDecodingTests : EngineTestBase
         Assert.True(_player.IsBuffering);
         StepUntil(() => _events.Contains(VideoEvent.FirstFrameReady));
         Assert.False(_player.IsBuffering);
-        Assert.Equal((320, 180), (_player.Width, _player.Height));
+        Assert.Equal((400, 180), (_player.Width, _player.Height));
         _player.Play();
         StepUntil(() => _player.CurrentTime >= 0.5);
         Assert.DoesNotContain(VideoEvent.Error, _events);
