@@ -54,15 +54,17 @@ function launcher.Close()
   print("launcher closed")
 end
 
--- Delete: the intro video over the launcher screen, its skip button once the wait is over; a press while the
--- screen is up (and no update runs) takes it away.
+-- Delete: the launcher screen with its intro video, played as on the video button (skippable after a second,
+-- back to the screen at a skip); a press while the screen is up (and no update runs) takes it away.
 function launcher.Intro()
   if root then
     if not launcher.Running() then launcher.Close() end
     return
   end
   if not launcher.Open() then return end
-  ui:OpenVideo("intro", "", true, false)
+  ui:OpenVideo("intro", "", false, false)
+  ui:SetFunBtnsGoActive(true)
+  ui:OpenVideo()
   print("launcher: intro video")
 end
 
