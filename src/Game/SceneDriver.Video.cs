@@ -20,6 +20,9 @@ internal sealed partial class SceneDriver
         StartDriveInput();
         Press(KeyCode.Delete);
         var deadline = Time.RealtimeSinceStartup + 60f;
+        // The skip wait runs on the game's clock from the opening, the video's clock from its first frame.
+        yield return new WaitUntil(() => Time.RealtimeSinceStartup > deadline || IntroScreen() is { IsOpen: true });
+        LogIntro("opened");
         yield return new WaitUntil(() => Time.RealtimeSinceStartup > deadline || IntroPlayer() is { IsPlaying: true, CurrentTime: > 0.3 });
         LogIntro("first");
         LogLauncherRect("video-a", IntroPanel + "/RT");

@@ -1,10 +1,12 @@
+using System.Text.RegularExpressions;
 using static Game.Tests.Pictures;
 
 namespace Game.Tests;
 
 /// <summary>
 /// The launcher's intro video of the driven run (Delete): the sample clip's decoded frames fill the screen and move
-/// between two pictures; the skip button shows once its wait is over; a tap on it leaves the video; no error lines.
+/// between two pictures; the skip button is hidden on opening and shows once its wait is over; a tap on it leaves
+/// the video; no error lines.
 /// </summary>
 [Collection(DrivenSceneCollection.Name)]
 public class VideoWindowTests(DrivenScene scene)
@@ -14,10 +16,11 @@ public class VideoWindowTests(DrivenScene scene)
     {
         Assert.True(scene.ExitCode == 0, $"exit code {scene.ExitCode}:\n{scene.Output}");
         var output = scene.Output;
-        foreach (var line in new[] { "launcher: intro video", "drive: video first | ", "drive: video second | ", "drive: video skipped yes", "drive: video closed" })
+        foreach (var line in new[] { "launcher: intro video", "drive: video first | ", "drive: video skipped yes", "drive: video closed" })
             Assert.Contains(line, output);
-        Assert.Contains("| 400x180 | skip hidden |", output);
-        Assert.Contains("| 400x180 | skip shown |", output);
+        // Hidden on opening, shown by the second picture.
+        Assert.Matches(@"drive: video opened \| [0-9.]+ \| [0-9x]* \| skip hidden \|", output);
+        Assert.Matches(@"drive: video second \| [0-9.]+ \| 400x180 \| skip shown \|", output);
         var open = output.IndexOf("launcher: intro video", StringComparison.Ordinal);
         var closed = output.IndexOf("drive: video closed", StringComparison.Ordinal);
         Assert.DoesNotContain("[error]", output[open..closed]);
@@ -35,14 +38,14 @@ public class VideoWindowTests(DrivenScene scene)
         }
         Assert.True(Changed(a, b, middle) > 0.02 * area, "the video's pictures do not move");
 
-        var skipA = UiBox(output, a, "video-a", "VideoPanel/Skip");
-        var skipB = UiBox(output, b, "video-b", "VideoPanel/Skip");
-        Assert.NotNull(skipA);
-        Assert.NotNull(skipB);
-        var box = skipB.Value;
+        var skip = UiBox(output, b, "video-b", "VideoPanel/Skip");
+        Assert.NotNull(skip);
+        var box = skip.Value;
         var boxArea = (box.X1 - box.X0 + 1) * (box.Y1 - box.Y0 + 1);
-        Assert.True(Count(a, skipA.Value, IsSkipButton) < 0.05 * boxArea, "the skip button shows before its wait is over");
         Assert.True(Count(b, box, IsSkipButton) > 0.5 * boxArea, "the skip button does not show once allowed");
+        // Where it is not shown, the video's bars are under it.
+        if (Regex.IsMatch(output, @"drive: video first \|[^\n]*skip hidden"))
+            Assert.True(Count(a, box, IsSkipButton) < 0.05 * boxArea, "the skip button is drawn while hidden");
     }
 
     private static bool IsBarYellow(byte r, byte g, byte b) => r > 190 && g > 190 && b < 80;
