@@ -34,6 +34,7 @@ local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32
 local KEY_LEFT_SHIFT = 304
 local KEY_Z = 122
 local KEY_U = 117
+local KEY_DELETE = 127
 local KEY_G, KEY_O = 103, 111
 local KEY_I = 105
 local KEY_F10, KEY_F11 = 291, 292
@@ -256,6 +257,8 @@ local function controls()
       end)
     end
   end
+  -- Delete plays the launcher's intro video (sample/launcher); again, the screen goes.
+  if down(utils, KEY_DELETE) then launcher.Intro() end
   if down(utils, KEY_MINUS) then show.Play() end
   if down(utils, KEY_EQUALS) then show.Skip() end
   if down(utils, KEY_F12) then

@@ -54,6 +54,20 @@ function launcher.Close()
   print("launcher closed")
 end
 
+-- Delete: the launcher screen with its intro video, played as on the video button (skippable after a second,
+-- back to the screen at a skip); a press while the screen is up (and no update runs) takes it away.
+function launcher.Intro()
+  if root then
+    if not launcher.Running() then launcher.Close() end
+    return
+  end
+  if not launcher.Open() then return end
+  ui:OpenVideo("intro", "", false, false)
+  ui:SetFunBtnsGoActive(true)
+  ui:OpenVideo()
+  print("launcher: intro video")
+end
+
 -- Bytes per second over the last second of ticks.
 local function speed(done)
   local now = CS.Engine.Time.RealtimeSinceStartup

@@ -15,7 +15,7 @@ public partial class UIHotfixProgress
     public const string RowTablePath = "ALLSETTING.HotfixRes_Cfg.TabData";
     public const string VideoTablePath = "ALLSETTING.Video_Cfg.TableData";
     public const string VideoUrlPath = "ALLSETTING.Video_Cfg.Define.VIDEO_URL_TYPE";
-    /// <summary>Length the stand-in player gives a background clip (it decodes nothing yet).</summary>
+    /// <summary>Length a timed player (one that decodes nothing) gives a background clip; decoded media has its own.</summary>
     public const double BackgroundClipSeconds = 8;
 
     public SceneObject? m_MediaPlayerGo;
@@ -203,6 +203,7 @@ public partial class UIHotfixProgress
             m_MediaPlayer.Loop = true;
             m_MediaPlayer.RemoveAllListeners();
             m_MediaPlayer.AddListener(OnVideoEvent);
+            if (m_VideoRT?.GetComponent<VideoDisplay>() is { } display) display.Player = m_MediaPlayer;
             var env = LuaManager.Instance.GetLuaEnv();
             m_formalUrl = env?.Get<string>(VideoUrlPath + ".FORMAL_URL");
             m_testUrl = env?.Get<string>(VideoUrlPath + ".TEST_URL");
@@ -222,6 +223,8 @@ public partial class UIHotfixProgress
         if (!m_FirstOpen && !forcePause) m_MediaPlayer.Play();
         m_VideoGo?.SetActive(true);
     }
+
+    public override void OnUpdate() => UIHotfixVideo.ShowBuffering(m_MediaPlayer, m_WaitingGo);
 
     private static string? VideoName(int videoId)
     {
