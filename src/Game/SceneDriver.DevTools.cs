@@ -9,9 +9,9 @@ using MyProfiler;
 namespace GameApp;
 
 // The combat's debug drawing: Keypad0 steps through the draw types (all shapes, collision only, then to none).
-// The on-screen profiler by real key and pointer input: its key places and shows it recording into the drive's
-// folder, a tap picks the "Profiler" page, five seconds pass, the key hides it again; then it goes and the debug
-// lines come back. Logged as "drive: profile FILE" for the test that reads the record.
+// The on-screen profiler by real key and pointer input: placed recording into the drive's folder, a tap picks the
+// "Profiler" page, five seconds pass, its key hides it and shows it again; then it goes and the debug lines come
+// back. Logged as "drive: profile FILE" for the test that reads the record.
 internal sealed partial class SceneDriver
 {
     private IEnumerator DevToolSteps()
@@ -20,6 +20,7 @@ internal sealed partial class SceneDriver
         yield return PanelSteps();
         yield return GraphSteps();
         yield return ProfilerSteps();
+        yield return DiagnosticsSteps();
     }
 
     private IEnumerator DebugDrawSteps()
@@ -116,13 +117,16 @@ internal sealed partial class SceneDriver
         yield return StopDriveInput();
     }
 
+    // The record file places the profiler at once (as --profile does), on its "Debug" page; a tap picks the
+    // "Profiler" page. Its key is not pressed to place it: the profiler, already there, would read that release
+    // and hide itself.
     private IEnumerator ProfilerSteps()
     {
         var record = Path.GetFullPath(Path.Combine(Folder, "profile.tsv"));
         if (File.Exists(record)) File.Delete(record);
         ProfilerLauncher.RecordPath = record;
         StartDriveInput();
-        yield return Key(CustomProfiler.ToggleKey);
+        yield return null;
         yield return null;
         var profiler = SceneObject.FindFirst<CustomProfiler>();
         if (profiler is null)
@@ -137,19 +141,20 @@ internal sealed partial class SceneDriver
         yield return null;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"drive: profiler after the tap: shown {profiler.m_EnableInfo}, toggle {profiler.toggleEnable}, page {profiler.toolbarInt}"));
-        if (profiler.toolbarInt != 0)
-        {
-            // The page is picked through the component when the tap did not reach the toolbar (logged above).
-            Log.Warning("drive: the tap did not pick the profiler page; picking it directly");
-            profiler.toolbarInt = 0;
-        }
         yield return new WaitRealSeconds(5f);
         Log.Info(profiler.m_ProfilerEnable ? "drive: profiler page shown" : "drive: profiler page not picked");
+        var window = profiler.windowRect;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"drive: profiler window {window.X / Screen.Width:F4} {window.Y / Screen.Height:F4} {window.XMax / Screen.Width:F4} {window.YMax / Screen.Height:F4}"));
         yield return Shot("profiler");
         yield return Key(CustomProfiler.ToggleKey);
         yield return null;
         yield return Shot("profiler-hidden");
         Log.Info(profiler.m_EnableInfo ? "drive: profiler still shown" : "drive: profiler hidden");
+        yield return Key(CustomProfiler.ToggleKey);
+        yield return null;
+        Log.Info(profiler.m_EnableInfo ? "drive: profiler shown again" : "drive: profiler not shown again");
+        yield return Shot("profiler-again");
         EngineObject.DestroyImmediate(profiler);
         if (SceneObject.FindFirst<DebugOverlay>() is { } lines) lines.WindowVisible = true;
         yield return StopDriveInput();

@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// <see cref="Install"/> hooks the pipeline into a player loop's rendering phase; until then a recording
 /// device stands in, so everything works headless.
 /// </summary>
-public static class Graphics
+public static partial class Graphics
 {
     private static Mesh? _quad;
     private static Material? _blitMaterial;
