@@ -45,7 +45,7 @@ local KEY_SEMICOLON, KEY_LEFT_BRACKET, KEY_RIGHT_BRACKET, KEY_BACKSLASH = 59, 91
 local KEY_MINUS, KEY_EQUALS = 45, 61
 local KEY_HOME, KEY_PAGE_UP, KEY_PAGE_DOWN = 278, 280, 281
 -- The debug drawing's draw types.
-local KEY_KEYPAD0, KEY_KEYPAD1 = 256, 257
+local KEY_KEYPAD0, KEY_KEYPAD1, KEY_KEYPAD3 = 256, 257, 259
 
 function game.Start()
   game.frame = 0
@@ -218,6 +218,7 @@ local function controls()
   if down(utils, KEY_G) then print(entities.ToggleOverlay() and "navigation overlay on" or "navigation overlay off") end
   if down(utils, KEY_KEYPAD0) then print("debug draw " .. debugdraw.Cycle()) end
   if down(utils, KEY_KEYPAD1) then print(debugdraw.TogglePanel() and "camera target panel on" or "camera target panel off") end
+  if down(utils, KEY_KEYPAD3) then print(debugdraw.ToggleMarks() and "scene marks on" or "scene marks off") end
   if down(utils, KEY_P) then
     entities.SetPaused(not entities.IsPaused())
     print(entities.IsPaused() and "characters paused" or "characters go on")

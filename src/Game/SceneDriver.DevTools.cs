@@ -19,15 +19,23 @@ internal sealed partial class SceneDriver
         yield return DebugDrawSteps();
         yield return PanelSteps();
         yield return GraphSteps();
+        yield return SceneMarkSteps();
         yield return ProfilerSteps();
         yield return DiagnosticsSteps();
     }
 
     private IEnumerator DebugDrawSteps()
     {
+        // The roles are held while the shapes are pictured (after a moment for one of them to strike), so that what is new in the
+        // pictures is the shapes, standing where the log says: "drive: shape SHOT red|blue X Y" (an attack box's or the
+        // guide box's centre, as fractions from the picture's top left).
+        for (var i = 0; i < 20 && !AnyRoleStrikes(); i++) yield return null;
+        Lua("require('sample/entities').SetPaused(true)");
+        yield return null;
         yield return Shot("debug-draw-before");
         Press(KeyCode.Keypad0);
         yield return new WaitRealSeconds(1.2f);
+        LogShapes("debug-draw-all");
         yield return Shot("debug-draw-all");
         Press(KeyCode.Keypad0);
         yield return new WaitRealSeconds(0.6f);
@@ -40,8 +48,37 @@ internal sealed partial class SceneDriver
         }
         yield return new WaitRealSeconds(0.3f);
         yield return Shot("debug-draw-none");
+        Lua("require('sample/entities').SetPaused(false)");
         var current = LuaResults("return require('sample/debugdraw').Current()") is [string name, ..] ? name : "?";
         Log.Info("drive: debug draw ends at " + current);
+    }
+
+    private static double? Number(object? value) => value switch { double d => d, long l => l, _ => null };
+
+    private static bool AnyRoleStrikes()
+        => LuaResults("for _, b in ipairs(require('sample/entities').DebugBodies()) do if b.attacking then return true end end return false") is [true, ..];
+
+    private static void LogShapes(string shot)
+    {
+        if (Engine.Rendering.Camera.Main is not { } camera) return;
+        var values = LuaResults("""
+            local out = {}
+            for _, e in ipairs(require('sample/debugdraw').CollisionInfo()) do
+              if e.BoxType == 1 or e.BoxType == 10 then
+                out[#out + 1] = e.BoxType out[#out + 1] = e.Position[1] out[#out + 1] = e.Position[2] out[#out + 1] = e.Position[3]
+              end
+            end
+            return table.unpack(out)
+            """);
+        for (var i = 0; i + 3 < values.Length; i += 4)
+        {
+            // Script numbers come back as integers or doubles.
+            if (Number(values[i]) is not { } type || Number(values[i + 1]) is not { } x || Number(values[i + 2]) is not { } y || Number(values[i + 3]) is not { } z) continue;
+            var screen = camera.WorldToScreenPoint(new System.Numerics.Vector3((float)x, (float)y, (float)z));
+            if (screen.Z <= 0f) continue;
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"drive: shape {shot} {(type == 1 ? "red" : "blue")} {screen.X / Screen.Width:0.0000} {1f - screen.Y / Screen.Height:0.0000}"));
+        }
     }
 
     private static CameraTargetViewDrawer? PanelView()

@@ -55,6 +55,35 @@ public partial class DevToolWindowTests(DrivenScene scene)
         Assert.DoesNotContain("AI tree view:", output);
     }
 
+    [GeneratedRegex(@"drive: shape debug-draw-all (red|blue) ([0-9.\-]+) ([0-9.\-]+)")]
+    private static partial Regex ShapeLine();
+
+    [WindowFact]
+    public void The_attack_and_guide_boxes_show_red_and_blue_where_the_log_puts_them()
+    {
+        var output = Ran();
+        var before = scene.Image("debug-draw-before");
+        var all = scene.Image("debug-draw-all");
+        // The roles are held for these pictures; only the boxes in the world rows, clear of the debug lines and the
+        // controls list, are judged.
+        var shapes = ShapeLine().Matches(output)
+            .Select(m => (Colour: m.Groups[1].Value, At: (D(m.Groups[2].Value), D(m.Groups[3].Value))))
+            .Where(s => s.At.Item1 is > 0.03 and < 0.97 && s.At.Item2 is > 0.25 and < 0.78).ToList();
+        Assert.NotEmpty(shapes);
+        // A box may stand behind a pillar or the ball; most of those in view show their colour where they stand.
+        var report = new List<string>();
+        var shown = 0;
+        foreach (var (colour, at) in shapes)
+        {
+            var (x, y) = At(all, at);
+            var box = ((int)x - 12, (int)y - 12, (int)x + 12, (int)y + 12);
+            var added = CountNew(before, all, box, (r, g, b) => Strong(r, g, b, colour == "red" ? 0 : 2));
+            report.Add($"{colour} at {at}: {added} new pixels");
+            if (added > 20) shown++;
+        }
+        Assert.True(shown * 2 >= shapes.Count, string.Join("; ", report));
+    }
+
     [GeneratedRegex(@"drive: panel (\S+) (\S+) ([0-9.]+) ([0-9.]+) ([0-9.]+) ([0-9.]+)")]
     private static partial Regex PanelLine();
 

@@ -73,7 +73,10 @@ function M.GetVideoName(id)
   local video = tab and (tab.TableData or tab)[id]
   return video and (video.VideoName or video.Name) or nil
 end
-function M.GetSceneMarkConfig() return {} end
+function M.GetSceneMarkConfig()
+  local ok, scenemarks = pcall(require, "sample/scenemarks")
+  return ok and scenemarks.Config() or nil
+end
 function M.GetEntityIdByTrans(trans) return 0 end
 function M.TryAddAIMonitor(entityId)
   aiMonitors[entityId] = true
