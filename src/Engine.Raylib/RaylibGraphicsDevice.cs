@@ -567,7 +567,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         if (handle is not null && handle.Owner == this)
         {
             // A rewrite in place (a posed skin, particle quads) refreshes the vertex data of the same buffers.
-            if (handle.LayoutVersion == mesh.LayoutVersion && handle.VertexCount == mesh.VertexCount)
+            if (handle.Vbo != 0 && handle.LayoutVersion == mesh.LayoutVersion && handle.VertexCount == mesh.VertexCount)
             {
                 handle.Scratch ??= new float[handle.FloatCount];
                 Interleave(mesh, handle.Scratch, handle.Indexed);
@@ -801,6 +801,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.UnloadVertexBuffer(m.Vbo);
         if (m.Ebo != 0) Rlgl.UnloadVertexBuffer(m.Ebo);
         if (m.BoneVbo != 0) Rlgl.UnloadVertexBuffer(m.BoneVbo);
+        // A freed handle stays on its mesh (an emptied mesh keeps it): zeroed, it is never written in place.
+        m.Vao = m.Vbo = m.Ebo = m.BoneVbo = 0;
     }
 
     private void Free(TextureHandle t)
