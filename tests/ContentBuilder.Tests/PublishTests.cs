@@ -186,7 +186,8 @@ public sealed class PublishTests : BuilderTestBase
         Assert.Equal(lines.Where(l => l.Value[5] != "").Select(l => l.Key).Order(StringComparer.Ordinal), report.Changed.Order(StringComparer.Ordinal));
         Assert.All(lines.Values.Where(f => f[5] != ""), f => Assert.Equal(("1_0_1", "1_0_1"), (f[3], f[6])));
         Assert.All(report.Changed, p => Assert.True(File.Exists(Path.Combine(_published, "1.0.1", p)), p));
-        Assert.Equal(3, report.PackFiles[1]);
+        Assert.Equal(lines.Where(l => l.Value[5] != "").ToDictionary(l => l.Key, l => int.Parse(l.Value[5], System.Globalization.CultureInfo.InvariantCulture)),
+            report.Packed);
 
         // A later change in one pack moves that pack's version on every line; its other files stay where they were.
         Overlay("res/Art/Hero/hero.mat", """

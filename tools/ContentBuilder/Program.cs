@@ -20,8 +20,14 @@ for (var i = 0; i < args.Length; i++)
         case "--overlay" when i + 1 < args.Length: overlay = args[++i]; break;
         case "--install-version" when i + 1 < args.Length: installVersion = args[++i]; break;
         case "--pack" when i + 1 < args.Length:
-            if (ParsePack(args[++i]) is not { } pack) return Usage($"--pack wants ID=FOLDER[,FOLDER...], not '{args[i]}'");
+            if (ContentPack.Parse(args[++i]) is not { } pack) return Usage($"--pack wants ID=FOLDER[,FOLDER...], not '{args[i]}'");
             packs.Add(pack);
+            break;
+        case "--packs" when i + 1 < args.Length:
+            var packErrors = new List<string>();
+            if (!File.Exists(args[++i])) return Usage($"no pack file {args[i]}");
+            packs.AddRange(ContentPack.ReadFile(args[i], packErrors));
+            if (packErrors.Count > 0) return Usage(string.Join(Environment.NewLine, packErrors));
             break;
         case "--help" or "-h": return Usage(null);
         default: return Usage($"unknown argument '{args[i]}'");
@@ -54,15 +60,8 @@ static int Usage(string? error)
     if (error is not null) Console.Error.WriteLine(error);
     Console.Error.WriteLine("Usage: ContentBuilder --content DIR --out DIR [--force] [--compression none|deflate|fast]");
     Console.Error.WriteLine("       ContentBuilder --content DIR --publish ROOT --version a.b.c [--overlay DIR] [--install-version a.b.c]");
-    Console.Error.WriteLine("         [--pack ID=FOLDER[,FOLDER...]]...  (a content pack; ids from 1000000 on: the pre-download pack)");
+    Console.Error.WriteLine("         [--pack ID=FOLDER[,FOLDER...]]... [--packs FILE]  (content packs; ids from 1000000 on: the pre-download pack)");
     Console.Error.WriteLine($"         (the list key comes from {ProtectedForm.KeySettingName})");
     return error is null ? 0 : 2;
 }
 
-static ContentPack? ParsePack(string text)
-{
-    var eq = text.IndexOf('=');
-    if (eq <= 0 || !int.TryParse(text[..eq], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id)) return null;
-    var folders = text[(eq + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-    return folders.Length == 0 ? null : new ContentPack(id, folders);
-}

@@ -44,8 +44,8 @@ public sealed class PublishReport
 
     public int Listed { get; internal set; }
 
-    /// <summary>Listed files per content pack id.</summary>
-    public SortedDictionary<int, int> PackFiles { get; } = [];
+    /// <summary>The listed files of content packs, with their pack id.</summary>
+    public SortedDictionary<string, int> Packed { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The version was already published with the same content: nothing was written.</summary>
     public bool AlreadyPublished { get; internal set; }
@@ -58,7 +58,8 @@ public sealed class PublishReport
         if (!Success) return sb.AppendLine(CultureInfo.InvariantCulture, $"publish failed with {Errors.Count} error(s)").ToString();
         if (AlreadyPublished) return sb.AppendLine("already published with the same content; nothing written").ToString();
         foreach (var path in Changed) sb.Append("  ").AppendLine(path);
-        foreach (var (id, files) in PackFiles) sb.AppendLine(CultureInfo.InvariantCulture, $"pack {id}: {files} file(s)");
+        foreach (var pack in Packed.GroupBy(p => p.Value).OrderBy(g => g.Key))
+            sb.AppendLine(CultureInfo.InvariantCulture, $"pack {pack.Key}: {pack.Count()} file(s)");
         return sb.AppendLine(CultureInfo.InvariantCulture, $"published {Changed.Count} changed file(s) of {Listed}, compared with {Previous}").ToString();
     }
 }
@@ -147,7 +148,7 @@ public static class ContentPublish
             {
                 var packFields = pack == 0 ? "," : pack.ToString(CultureInfo.InvariantCulture) + "," + packVersions[pack];
                 lines.Append(CultureInfo.InvariantCulture, $"{listed.Md5},{listed.Size},{path},{listed.Version},,{packFields}").Append('\n');
-                if (pack != 0) report.PackFiles[pack] = report.PackFiles.GetValueOrDefault(pack) + 1;
+                if (pack != 0) report.Packed[path] = pack;
             }
             report.Listed = current.Count;
             var list = lines.ToString();

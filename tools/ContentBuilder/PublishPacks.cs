@@ -12,6 +12,32 @@ public sealed record ContentPack(int Id, IReadOnlyList<string> Folders)
     public const int MinPreDownloadId = 1000000;
 
     public bool IsPreDownload => Id >= MinPreDownloadId;
+
+    /// <summary>One pack from "ID=FOLDER[,FOLDER...]"; null when the text is not of that form.</summary>
+    public static ContentPack? Parse(string text)
+    {
+        var eq = text.IndexOf('=');
+        if (eq <= 0 || !int.TryParse(text.AsSpan(0, eq).Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
+            return null;
+        var folders = text[(eq + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return folders.Length == 0 ? null : new ContentPack(id, folders);
+    }
+
+    /// <summary>The packs of a file with one "ID=FOLDER[,FOLDER...]" a line ("#" starts a comment); errors name the line.</summary>
+    public static List<ContentPack> ReadFile(string path, List<string> errors)
+    {
+        var packs = new List<ContentPack>();
+        var number = 0;
+        foreach (var raw in File.ReadLines(path))
+        {
+            number++;
+            var line = raw.Split('#')[0].Trim();
+            if (line.Length == 0) continue;
+            if (Parse(line) is { } pack) packs.Add(pack);
+            else errors.Add($"{path}:{number}: a pack is ID=FOLDER[,FOLDER...], not '{line}'");
+        }
+        return packs;
+    }
 }
 
 /// <summary>Which pack each built file belongs to, checked once per publication.</summary>
