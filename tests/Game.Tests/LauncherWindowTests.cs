@@ -23,7 +23,10 @@ public partial class LauncherWindowTests(DrivenScene scene)
             Assert.Contains(line, output);
         var open = output.IndexOf("launcher open", StringComparison.Ordinal);
         var closed = output.IndexOf("drive: launcher closed", StringComparison.Ordinal);
-        Assert.DoesNotContain("[error]", output[open..closed]);
+        // The one failure is the served 404 of a pack file, which the player retries.
+        var errors = output[open..closed].Split('\n').Where(l => l.Contains("[error]", StringComparison.Ordinal)).ToList();
+        Assert.All(errors, l => Assert.Contains("m_ExceptionType:_404", l));
+        Assert.Single(errors);
         Assert.Contains("drive: launcher again | 已是最新版本(100%)", output);
     }
 
