@@ -24,7 +24,7 @@ public sealed class DrivenScene : IDisposable
             Directory.CreateDirectory(WorkingFolder);
             var environment = ServeNextVersion();
             // A guard against a hung run, not a speed check: on a busy machine the software renderer takes minutes.
-            return GameProcess.RunIn(WorkingFolder, environment, TimeSpan.FromMinutes(20), "--drive", Shots, "--persistent", Persistent);
+            return GameProcess.RunIn(WorkingFolder, environment, TimeSpan.FromMinutes(35), "--drive", Shots, "--persistent", Persistent);
         });
     }
 
