@@ -76,7 +76,8 @@ public sealed class DrivenScene : IDisposable
         var largest = report.Changed.Where(p => p.StartsWith("1ser/", StringComparison.Ordinal) && !report.Packed.ContainsKey(p))
             .OrderByDescending(p => new FileInfo(Path.Combine(published, "1.0.1", p)).Length).First();
         var size = new FileInfo(Path.Combine(published, "1.0.1", largest)).Length;
-        _server.Faults.Add(new Fault { Kind = FaultKind.Trickle, Path = largest, Count = 2, Bytes = Math.Max(1, size / 30), IntervalMs = 150 });
+        // Slow enough that the speed is known before the file is in, on a loaded machine too (the drive keeps a fixed-step clock).
+        _server.Faults.Add(new Fault { Kind = FaultKind.Trickle, Path = largest, Count = 2, Bytes = Math.Max(1, size / 120), IntervalMs = 200 });
         // The message box comes in the stage that fetches the pre-download pack.
         var lastPack = report.Packed.Where(p => p.Value >= ContentPack.MinPreDownloadId).Select(p => p.Key).First();
         _server.Faults.Add(new Fault { Kind = FaultKind.NotFound, Path = lastPack, Count = 1 });
