@@ -38,7 +38,20 @@ public sealed class DrivenScene : IDisposable
 
     public int ExitCode => _run.Value.Code;
 
-    public string Output => _run.Value.Output;
+    /// <summary>The run's log, with the failures the launcher's steps provoke on purpose (the served 404, the damaged
+    /// bundle's digest) marked "[provoked]" instead of "[error]", so that tests forbidding error lines judge the rest.</summary>
+    public string Output => _output ??= MarkProvoked(RawOutput);
+
+    /// <summary>The run's log as written.</summary>
+    public string RawOutput => _run.Value.Output;
+
+    private string? _output;
+
+    private string MarkProvoked(string raw) => string.Join('\n', raw.Split('\n').Select(l =>
+        l.Contains("[error]", StringComparison.Ordinal)
+            && (l.Contains("m_ExceptionType:_404", StringComparison.Ordinal)
+                || (Spoiled.Length > 0 && l.Contains("文件MD5值验证失败", StringComparison.Ordinal) && l.Contains(Spoiled, StringComparison.Ordinal)))
+            ? l.Replace("[error]", "[provoked]", StringComparison.Ordinal) : l));
 
     public ImageResult Image(string name) => ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(Shots, name + ".png")), ColorComponents.RedGreenBlue);
 

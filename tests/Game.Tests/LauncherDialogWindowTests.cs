@@ -72,7 +72,7 @@ public partial class LauncherDialogWindowTests(DrivenScene scene)
     public void The_repair_checks_mends_the_damaged_bundle_with_its_bar_filling_and_restarts()
     {
         Ran();
-        var output = scene.Output;
+        var output = scene.RawOutput;
         Assert.Contains("drive: repair damaged " + scene.Spoiled, output);
         Assert.Contains("drive: repair ask 1 | 修复前需要检测资源文件完整性\\n是否开始检测？", output);
         Assert.Contains("drive: repair found 3 | 资源存在异常，点击'修复'重新下载异常资源", output);

@@ -17,7 +17,7 @@ public partial class LauncherWindowTests(DrivenScene scene)
     public void The_road_installs_the_next_version_and_a_second_press_fetches_nothing()
     {
         Ran();
-        var output = scene.Output;
+        var output = scene.RawOutput;
         foreach (var line in new[] { "launcher open", $"launcher: update done {scene.Published.Count}", "drive: launcher installed 1.0.1",
             "launcher: update done 0", "drive: launcher closed" })
             Assert.Contains(line, output);
