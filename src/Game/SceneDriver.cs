@@ -165,6 +165,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return Shot("restart");
         yield return LauncherSteps();
         yield return VideoSteps();
+        yield return RepairSteps();
 
         // The world closes: everything it loaded goes back.
         Lua("require('sample/entities').Stop()");

@@ -1,6 +1,7 @@
 -- The launcher (U): the progress screen over the scene while the update road runs against the content server the
 -- developer settings name (updateServer). The bar, its texts, the time left and the speed follow the download;
--- once the new files are installed the screen closes and the script layer restarts on them.
+-- once the new files are installed the screen closes and the script layer restarts on them. Before a download
+-- whose content packs are missing the player chooses how much to fetch; a failed download asks whether to retry.
 local launcher = {}
 
 local LAUNCHER_RES_ID = 2121
@@ -14,10 +15,43 @@ local function pool() return CS.GameFramework.GameObjectPool.Instance end
 
 function launcher.IsOpen() return root ~= nil end
 
+function launcher.Ui() return ui end
+
 function launcher.Running()
   local stage = require("hotfix/hotfixMgr").update.stage
-  return stage == "query" or stage == "list" or stage == "download"
+  return stage == "query" or stage == "list" or stage == "choose" or stage == "download"
 end
+
+-- The player's answers for the update road: the download dialog (the important pack chosen unless the player
+-- picks another row; the last choice marked) and the message box of a failed download.
+local CHOICE_KEY = "HotfixLastChoice"
+
+local ask = {}
+
+function ask.choose(sizes, answer)
+  if ui == nil then return answer(1) end
+  local prefs = CS.Engine.Storage.Preferences
+  ui:ShowDownLoadDialog(function(selectType)
+    prefs.SetInt(CHOICE_KEY, selectType)
+    prefs.Save()
+    print("launcher: chose " .. tostring(selectType))
+    ui:CloseDownLoadDialog()
+    answer(selectType)
+  end, sizes[1], sizes[2], sizes[3], 0, 2, prefs.GetInt(CHOICE_KEY, 0))
+end
+
+function ask.failed(kind, retry, giveUp)
+  if ui == nil then return giveUp() end
+  print("launcher: download failed " .. tostring(kind))
+  ui:ShowProgressStr("下载失败")
+  ui:ShowMultipleAlert(function()
+    print("launcher: retry")
+    ui:ShowProgressStr("正在下载资源")
+    retry()
+  end, function() giveUp() end, "资源下载失败，请检查网络后重试。(" .. tostring(kind) .. ")", "下载失败", "重试", "取消")
+end
+
+launcher.ask = ask
 
 function launcher.Open()
   if root then return true end
@@ -118,7 +152,7 @@ function launcher.Start(onDone)
       ui:SetBtnCanClick(false)
     end
     tick(u)
-  end)
+  end, ask)
 end
 
 function launcher.State()
