@@ -42,6 +42,7 @@ local KEY_COMMA, KEY_PERIOD = 44, 46
 local KEY_SEMICOLON, KEY_LEFT_BRACKET, KEY_RIGHT_BRACKET, KEY_BACKSLASH = 59, 91, 93, 92
 local KEY_MINUS, KEY_EQUALS = 45, 61
 local KEY_HOME, KEY_PAGE_UP = 278, 280
+local KEY_INSERT = 277
 -- The debug drawing's draw types.
 local KEY_KEYPAD0, KEY_KEYPAD1 = 256, 257
 
@@ -252,6 +253,8 @@ local function controls()
       end)
     end
   end
+  -- Insert shows the launcher's notices, then its banner strip, then takes them away (sample/launcher).
+  if down(utils, KEY_INSERT) then launcher.Notices() end
   if down(utils, KEY_MINUS) then show.Play() end
   if down(utils, KEY_EQUALS) then show.Skip() end
   if down(utils, KEY_F12) then

@@ -163,6 +163,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return new WaitRealSeconds(0.5f);
         yield return Shot("restart");
         yield return LauncherSteps();
+        yield return NoticeSteps();
 
         // The world closes: everything it loaded goes back.
         Lua("require('sample/entities').Stop()");

@@ -46,7 +46,8 @@ public sealed class DrivenScene : IDisposable
     public IReadOnlyList<string> Published { get; private set; } = [];
 
     // The sample's next version, published from the repository's content and served on a loopback port for the
-    // launcher's update key; its largest file trickles, so the progress screen is seen part-filled.
+    // launcher's update key; its largest file trickles, so the progress screen is seen part-filled. The same server
+    // answers the launcher's notices and banners from the sample's own (content/announce).
     private Dictionary<string, string> ServeNextVersion()
     {
         const string key = "drive-listkey";
@@ -59,7 +60,7 @@ public sealed class DrivenScene : IDisposable
         });
         Assert.True(report.Success, report.Summary());
         Published = report.Changed;
-        _server = ContentServerHost.Start(new ContentServerOptions { Root = published });
+        _server = ContentServerHost.Start(new ContentServerOptions { Root = published, AnnounceRoot = Path.Combine(content, "announce") });
         // A bundle (not a script or table file): fetched in the download stage, whose progress the screen shows.
         var largest = report.Changed.Where(p => p.StartsWith("1ser/", StringComparison.Ordinal))
             .OrderByDescending(p => new FileInfo(Path.Combine(published, "1.0.1", p)).Length).First();
