@@ -31,10 +31,14 @@ public partial class UIHotfixNotice : UIHotfixBaseUi
     public bool m_Requesting;
     public bool m_OnlyRequestData;
 
+    private bool _listReady;
+
     public override void OnInit()
     {
-        m_Sroller?.SetItemUpdate(OnItemUpdate);
-        m_Sroller?.SetScrollerSnappedCallback((_, _) => { });
+        if (_listReady || m_Sroller is null) return;
+        m_Sroller.SetItemUpdate(OnItemUpdate);
+        m_Sroller.SetScrollerSnappedCallback((_, _) => { });
+        _listReady = true;
     }
 
     public override void AddEvents() => m_CloseBtn?.AddClickEvent(Close);
@@ -106,6 +110,8 @@ public partial class UIHotfixNotice : UIHotfixBaseUi
         if (m_NotieItemList is { Count: > 0 }) return;
         m_ToggleItemDict = [];
         if (m_NoticeDataList is not { Count: > 0 } list) return;
+        // The first open comes before the panel's own start: the title list gets its cell callback here.
+        OnInit();
         m_Sroller?.SetItemCount(list.Count, 0);
         CreateNoticeItem(list[0]);
     }
