@@ -13,7 +13,7 @@ public partial class UIHotfixHot
         "url: {0} HttpRequest error : 没有detail信息 ");
 
     /// <summary>Reads a banner reply; true when the strip should open. A silent fetch downloads the uncached pictures instead.</summary>
-    public bool PostRequestSucc(string? reply)
+    public override bool PostRequestSucc(string? reply)
     {
         LogUtil.Log("热点内容:" + reply);
         var url = m_ServerUrl ?? string.Empty;

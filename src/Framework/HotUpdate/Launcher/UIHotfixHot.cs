@@ -12,9 +12,8 @@ namespace GameFramework;
 /// host's store folder; a silent fetch downloads the missing ones ahead of time.
 /// </summary>
 [ScriptBound]
-public partial class UIHotfixHot : UIHotfixBaseUi
+public partial class UIHotfixHot : UIHotfixAnnounceUi
 {
-    public const string RequestKey = "announce/hot";
     public const int DURATION_TIME = 5000;
 
     public Transform? m_ToggleParent;
@@ -32,10 +31,6 @@ public partial class UIHotfixHot : UIHotfixBaseUi
     public SceneObject? m_BannerItem;
     public SceneObject? m_BannerContent;
     public int m_CurSelectIdx;
-    public string? m_ServerUrl;
-    public string? m_JsonBodyStr;
-    public bool m_Requesting;
-    public bool m_OnlyRequestData;
 
     private string StorePath => m_UIHotfix?.storePath ?? string.Empty;
 
@@ -57,54 +52,15 @@ public partial class UIHotfixHot : UIHotfixBaseUi
         m_RightBtn?.RemoveAllEvent();
     }
 
-    /// <summary>Opens the strip, fetching the banners first when none are held; a silent fetch only fetches.</summary>
-    public void Open(bool onlyRequestData)
-    {
-        if (m_DataList is { Count: > 0 })
-        {
-            if (!onlyRequestData) Open();
-            return;
-        }
-        if (m_Requesting)
-        {
-            LogUtil.Log("正在请求后台热点数据");
-            return;
-        }
-        var url = LuaUtils.GetLoginNoticeRequestData(RequestKey, out var body);
-        if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(body))
-        {
-            LogUtil.LogError(string.Format(CultureInfo.InvariantCulture, "获取请求热点参数异常 url:{0}  body:{1}", url, AnnounceReply.BodyForLog(body)));
-            return;
-        }
-        m_ServerUrl = url;
-        m_JsonBodyStr = body;
-        m_OnlyRequestData = onlyRequestData;
-        m_Requesting = true;
-        m_UIHotfix?.SetBtnCanClick(false);
-        HttpRequest.CreatePostRequest(url, body, OnReply, OnFail, AnnounceReply.TimeOut, AnnounceReply.MaxReplyBytes);
-    }
+    protected override string RequestKey => "announce/hot";
 
-    private void OnReply(string reply)
-    {
-        if (!EndRequest()) return;
-        if (PostRequestSucc(reply)) Open();
-    }
+    protected override string BusyText => "正在请求后台热点数据";
 
-    private void OnFail(string error)
-    {
-        if (!EndRequest()) return;
-        PostRequestFail(error);
-    }
+    protected override string MissingRequestText => "获取请求热点参数异常 url:{0}  body:{1}";
 
-    private bool EndRequest()
-    {
-        if (!IsAlive) return false;
-        m_Requesting = false;
-        m_UIHotfix?.SetBtnCanClick(true);
-        return true;
-    }
+    protected override bool HasData => m_DataList is { Count: > 0 };
 
-    public void PostRequestFail(string? error)
+    public override void PostRequestFail(string? error)
     {
         LuaUtils.ChangeHttpHost();
         m_UIHotfix?.SetHotBtnActive(true);
@@ -185,12 +141,6 @@ public partial class UIHotfixHot : UIHotfixBaseUi
     public void MoveLeft() => m_WrapContent?.MoveXToLast(DURATION_TIME);
 
     public void MoveRight() => m_WrapContent?.MoveXToNext(DURATION_TIME);
-
-    public override void Close()
-    {
-        m_Requesting = false;
-        base.Close();
-    }
 
     public override void OnDestroy()
     {

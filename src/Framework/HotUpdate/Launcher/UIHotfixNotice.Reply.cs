@@ -14,7 +14,7 @@ public partial class UIHotfixNotice
         "url: {0} HttpRequest error : 没有list信息 ");
 
     /// <summary>Reads a notice reply; true when the board should open (a parsed reply that was not a silent fetch).</summary>
-    public bool PostRequestSucc(string? reply)
+    public override bool PostRequestSucc(string? reply)
     {
         LogUtil.Log("公告内容:" + reply);
         var url = m_ServerUrl ?? string.Empty;

@@ -11,9 +11,8 @@ namespace GameFramework;
 /// system's browser. The notices are kept for as long as the panel lives.
 /// </summary>
 [ScriptBound]
-public partial class UIHotfixNotice : UIHotfixBaseUi
+public partial class UIHotfixNotice : UIHotfixAnnounceUi
 {
-    public const string RequestKey = "announce/login";
     public const int ElasticFrom = 5;
 
     public SceneObject? m_NoticeItem;
@@ -26,10 +25,6 @@ public partial class UIHotfixNotice : UIHotfixBaseUi
     public List<NoticeData>? m_NoticeDataList;
     public List<SceneObject>? m_NotieItemList;
     public NoticeData? m_CurNoticeData;
-    public string? m_ServerUrl;
-    public string? m_JsonBodyStr;
-    public bool m_Requesting;
-    public bool m_OnlyRequestData;
 
     private bool _listReady;
 
@@ -45,60 +40,15 @@ public partial class UIHotfixNotice : UIHotfixBaseUi
 
     public override void RemoveEvents() => m_CloseBtn?.RemoveAllEvent();
 
-    /// <summary>
-    /// Opens the board, fetching the notices first when none are held; a silent fetch (onlyRequestData) only
-    /// fetches. A request in flight is not sent twice.
-    /// </summary>
-    public void Open(bool onlyRequestData)
-    {
-        if (m_NoticeDataList is { Count: > 0 })
-        {
-            // Held notices open the board; a silent fetch has nothing left to do.
-            if (!onlyRequestData) Open();
-            return;
-        }
-        if (m_Requesting)
-        {
-            LogUtil.Log("正在请求后台公告数据");
-            return;
-        }
-        var url = LuaUtils.GetLoginNoticeRequestData(RequestKey, out var body);
-        if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(body))
-        {
-            LogUtil.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "获取请求公告参数失败 url:{0} body:{1}", url,
-                AnnounceReply.BodyForLog(body)));
-            return;
-        }
-        m_ServerUrl = url;
-        m_JsonBodyStr = body;
-        m_OnlyRequestData = onlyRequestData;
-        m_Requesting = true;
-        m_UIHotfix?.SetBtnCanClick(false);
-        HttpRequest.CreatePostRequest(url, body, OnReply, OnFail, AnnounceReply.TimeOut, AnnounceReply.MaxReplyBytes);
-    }
+    protected override string RequestKey => "announce/login";
 
-    private void OnReply(string reply)
-    {
-        if (!EndRequest()) return;
-        if (PostRequestSucc(reply)) Open();
-    }
+    protected override string BusyText => "正在请求后台公告数据";
 
-    private void OnFail(string error)
-    {
-        if (!EndRequest()) return;
-        PostRequestFail(error);
-    }
+    protected override string MissingRequestText => "获取请求公告参数失败 url:{0} body:{1}";
 
-    // False when the board went away while the request ran.
-    private bool EndRequest()
-    {
-        if (!IsAlive) return false;
-        m_Requesting = false;
-        m_UIHotfix?.SetBtnCanClick(true);
-        return true;
-    }
+    protected override bool HasData => m_NoticeDataList is { Count: > 0 };
 
-    public void PostRequestFail(string? error)
+    public override void PostRequestFail(string? error)
     {
         LuaUtils.ChangeHttpHost();
         m_UIHotfix?.SetNoticeBtnActive(true);
@@ -184,12 +134,6 @@ public partial class UIHotfixNotice : UIHotfixBaseUi
         foreach (var go in m_NotieItemList)
             if (go.IsAlive) EngineObject.Destroy(go);
         m_NotieItemList.Clear();
-    }
-
-    public override void Close()
-    {
-        m_Requesting = false;
-        base.Close();
     }
 
     public override void OnDestroy()
