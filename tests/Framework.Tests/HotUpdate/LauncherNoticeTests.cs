@@ -388,6 +388,21 @@ public sealed class LauncherNoticeTests : HotUpdateTestBase, IClassFixture<Annou
     }
 
     [Fact]
+    public void A_cached_picture_wider_than_the_limit_is_refused_before_its_pixels_are_read()
+    {
+        var url = _cdn.Server.PictureUrl("a.png");
+        var cached = UIHotfixHotItem.CachePath(_host.storePath, url);
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        File.WriteAllBytes(cached, AnnounceServerFixture.Picture(UIHotfixHotItem.MaxPictureSide + 1, 1));
+        _hot.m_ServerUrl = "u";
+        Assert.True(_hot.PostRequestSucc("{\"code\":1,\"data\":{\"detail\":[{\"z_index\":1,\"url\":\"" + url + "\"}]}}"));
+        Script("ui.m_UIHotfixHot:Open()");
+        Assert.Null(_hot.m_HotItemDict![0].m_Img!.Sprite);
+        Assert.True(HasLog(LogLevel.Error, "picture refused, size 4097x1"));
+        Assert.Empty(_cdn.Server.Requests.Entries); // cached: nothing fetched
+    }
+
+    [Fact]
     public void Closing_everything_at_the_end_of_the_update_closes_both_panels_and_tear_down_forgets_them()
     {
         Assert.True(_notice.PostRequestSucc(AnnounceServerFixture.Notices));

@@ -13,6 +13,9 @@ namespace GameFramework;
 [ScriptBound]
 public class UIHotfixHotItem
 {
+    /// <summary>The largest width and height of a banner picture.</summary>
+    public const int MaxPictureSide = 4096;
+
     private static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg"];
 
     public SceneObject? m_Obj;
@@ -62,9 +65,27 @@ public class UIHotfixHotItem
             LogUtil.Log("远程下载图片失败" + m_FilePath);
             return;
         }
+        if (!SizeAllowed(m_FilePath)) return;
         if (HttpRequest.LoadSprite(m_FilePath) is not { } sprite) return;
         m_Img.Sprite = sprite;
         m_Img.SetNativeSize();
+    }
+
+    // A small file may still unpack into a huge picture: the stored size is read before the pixels.
+    private static bool SizeAllowed(string path)
+    {
+        try
+        {
+            using var stream = File.OpenRead(path);
+            var info = StbImageSharp.ImageInfo.FromStream(stream);
+            if (info is { Width: > 0 and <= MaxPictureSide, Height: > 0 and <= MaxPictureSide }) return true;
+            LogUtil.LogError("UIHotfixHotItem: picture refused, size " + (info is { } i ? i.Width + "x" + i.Height : "unreadable") + ": " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogUtil.LogError("UIHotfixHotItem: " + path + ": " + e.Message);
+        }
+        return false;
     }
 
     public void OnDestroy()
