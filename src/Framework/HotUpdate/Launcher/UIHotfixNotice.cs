@@ -131,8 +131,13 @@ public partial class UIHotfixNotice : UIHotfixAnnounceUi
     private void DestroyParagraphs()
     {
         if (m_NotieItemList is null) return;
+        // Out of the layout at once: the destroy itself waits for the end of the frame.
         foreach (var go in m_NotieItemList)
-            if (go.IsAlive) EngineObject.Destroy(go);
+        {
+            if (!go.IsAlive) continue;
+            go.SetActive(false);
+            EngineObject.Destroy(go);
+        }
         m_NotieItemList.Clear();
     }
 
