@@ -12,20 +12,19 @@ namespace Framework.Tests.HotUpdate;
 /// The notice board and the banner strip driven from Lua through the host, against the development content
 /// server, with the sample's own "hotfix/hotfixMgr" and "utils/sysNoticeUtils" modules.
 /// </summary>
-public sealed class LauncherNoticeTests : HotUpdateTestBase, IClassFixture<AnnounceServerFixture>
+public sealed class LauncherNoticeTests : HotUpdateTestBase
 {
-    private readonly AnnounceServerFixture _cdn;
+    // A server of its own per test: a picture still on its way from an earlier test never shows in this one's log.
+    private readonly AnnounceServerFixture _cdn = new();
     private readonly UIHotfix _host;
     private readonly UIHotfixNotice _notice;
     private readonly UIHotfixHot _hot;
     private readonly RecordingBrowserLauncher _browser = new();
     private readonly IBrowserLauncher _previousBrowser = SystemBrowser.Launcher;
 
-    public LauncherNoticeTests(AnnounceServerFixture cdn)
+    public LauncherNoticeTests()
     {
-        _cdn = cdn;
         LogUtil.m_ShowLog = true;
-        _cdn.Reset();
         SystemBrowser.Launcher = _browser;
         DeviceRuntime.Reset();
         NativeGameCore.Reset();
@@ -58,6 +57,7 @@ public sealed class LauncherNoticeTests : HotUpdateTestBase, IClassFixture<Annou
         SystemBrowser.Launcher = _previousBrowser;
         LogUtil.m_ShowLog = false;
         base.Dispose();
+        _cdn.Dispose();
     }
 
     private static SceneObject Node(string name, SceneObject parent)
