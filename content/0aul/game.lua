@@ -46,6 +46,7 @@ local KEY_COMMA, KEY_PERIOD = 44, 46
 local KEY_SEMICOLON, KEY_LEFT_BRACKET, KEY_RIGHT_BRACKET, KEY_BACKSLASH = 59, 91, 93, 92
 local KEY_MINUS, KEY_EQUALS = 45, 61
 local KEY_HOME, KEY_PAGE_UP, KEY_PAGE_DOWN = 278, 280, 281
+local KEY_INSERT = 277
 -- The debug drawing's draw types.
 local KEY_KEYPAD0, KEY_KEYPAD1, KEY_KEYPAD3 = 256, 257, 259
 
@@ -265,6 +266,8 @@ local function controls()
   if down(utils, KEY_DELETE) then launcher.Intro() end
   -- End checks the installed files on the launcher screen and downloads again what is missing or damaged.
   if down(utils, KEY_END) then repair.Start() end
+  -- Insert shows the launcher's notices, then its banner strip, then takes them away (sample/launcher).
+  if down(utils, KEY_INSERT) then launcher.Notices() end
   if down(utils, KEY_MINUS) then show.Play() end
   if down(utils, KEY_EQUALS) then show.Skip() end
   if down(utils, KEY_F12) then
