@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Packages.GpuSkin;
 using Engine.Rendering;
 using GameFramework;
 using TerrainGrass;
@@ -11,14 +9,13 @@ namespace GameApp;
 /// <summary>
 /// The sample's rendering-feature pieces of the level: an instanced grass patch on the route (two kinds scattered by
 /// seed over a 4 × 4 block grid, thinned with distance, taking a terrain light map with a dark band across it), a
-/// water surface on the pond with the wave simulator, card trees turning to the camera, and a stand of extras that
-/// cycle random clips and cheer together. In a driven run the extras hold still until their step.
+/// water surface on the pond with the wave simulator, card trees turning to the camera, a crate with a baked
+/// lightmap, and the stand of extras (<see cref="SampleCrowd"/>).
 /// </summary>
 internal static class SampleGrass
 {
     public const string TerrainName = "GrassTerrain";
     public const string WaterName = "PondWater";
-    public const string StandName = "CrowdStand";
     public const int Seed = 4242;
     public const int BladesPerKind = 2400;
 
@@ -26,16 +23,14 @@ internal static class SampleGrass
     public static readonly Vector3 PatchCentre = new(-3f, 0f, -9f);
     public const float PatchSize = 6f;
 
-    public static readonly Vector3 StandCentre = new(8.5f, 0f, 8.5f);
     public static readonly Vector3[] TreePositions = [new(1.5f, 0f, -11.4f), new(-1.2f, 0f, -11.6f), new(4.2f, 0f, -11.3f)];
-    public static readonly int ExtrasRows = 3, ExtrasPerRow = 12;
 
     public static void Build(Shader? lit)
     {
         Grass(lit);
         Pond();
         Trees();
-        Stand(lit);
+        SampleCrowd.Build(lit);
         TemplateProp(lit);
     }
 
@@ -200,67 +195,5 @@ internal static class SampleGrass
         t.SetPixels32(pixels);
         t.Apply();
         return t;
-    }
-
-    private static void Stand(Shader? lit)
-    {
-        var stand = new SceneObject(StandName);
-        stand.SetActive(false);
-        stand.Transform.Position = StandCentre;
-        stand.Transform.Rotation = MathEx.Euler(0f, 225f, 0f);
-        var anim = new GpuSkinAnimation("extra", new GpuSkinClip("idle", 1.2f, Bob("idle", 1.2f, 0.04f)),
-            new GpuSkinClip("wave", 1.6f, Bob("wave", 0.8f, 0.12f)), new GpuSkinClip("cheer", 0.6f, Bob("cheer", 0.6f, 0.45f)));
-        var body = MeshPrimitives.CreateCylinder(0.16f, 0.7f, 10);
-        var colors = new[] { new Color(0.85f, 0.3f, 0.25f, 1f), new Color(0.25f, 0.5f, 0.85f, 1f), new Color(0.9f, 0.8f, 0.3f, 1f) };
-        for (var r = 0; r < ExtrasRows; r++)
-        {
-            var row = new SceneObject("Row" + r);
-            row.Transform.SetParent(stand.Transform, false);
-            row.Transform.LocalPosition = new Vector3(0f, r * 0.35f, r * 0.6f);
-            var material = new Material(lit, "Extra" + r) { Color = colors[r] };
-            for (var i = 0; i < ExtrasPerRow; i++)
-            {
-                var extra = new SceneObject("Extra");
-                extra.Transform.SetParent(row.Transform, false);
-                extra.Transform.LocalPosition = new Vector3((i - ExtrasPerRow / 2f) * 0.45f, 0f, 0f);
-                var shape = new SceneObject("body");
-                shape.Transform.SetParent(extra.Transform, false);
-                shape.Transform.LocalPosition = new Vector3(0f, 0.35f, 0f);
-                shape.AddComponent<MeshFilter>().SharedMesh = body;
-                shape.AddComponent<MeshRenderer>().SharedMaterial = material;
-                extra.AddComponent<GpuSkinPlayer>().anim = anim;
-            }
-        }
-        stand.AddComponent<CrowdPlayController>();
-        var random = stand.AddComponent<CrowdRandomClipPlayer>();
-        random.playingSettings =
-        [
-            new() { clipName = "idle", priority = 0.6f, minLoopCount = 2, maxLoopCount = 4 },
-            new() { clipName = "wave", priority = 0.4f, minLoopCount = 1, maxLoopCount = 3 },
-        ];
-        stand.SetActive(true);
-        // A driven run keeps the extras still until their step, so they change no other step's pictures.
-        if (SampleScene.DriveFolder is not null) stand.AddComponent<HoldUntilStep>();
-    }
-
-    /// <summary>The body bobbing up and down <paramref name="height"/> once per <paramref name="period"/>.</summary>
-    private static AnimationClip Bob(string name, float period, float height)
-    {
-        var clip = new AnimationClip(name) { Loop = true };
-        clip.AddPositionTrack("body", [0f, period / 2, period], [new(0f, 0.35f, 0f), new(0f, 0.35f + height, 0f), new(0f, 0.35f, 0f)]);
-        return clip;
-    }
-
-    /// <summary>Stops the extras once they started; the crowd step lets them go.</summary>
-    internal sealed class HoldUntilStep : Behaviour
-    {
-        public bool Released { get; set; }
-
-        protected override void OnLateFrame()
-        {
-            if (Released) return;
-            foreach (var p in SceneObject.GetComponentsInChildren<GpuSkinPlayer>()) p.player?.Stop();
-            if (SceneObject.GetComponent<CrowdRandomClipPlayer>() is { } random) random.Enabled = false;
-        }
     }
 }

@@ -117,6 +117,7 @@ public partial class GrassWindowTests(DrivenScene scene)
         Assert.Contains("the crowd cheers", output);
         var cheer = Regex.Match(output, @"drive: crowd crowd-cheer (\d+) (\d+)");
         Assert.True(cheer.Success);
+        Assert.Equal("200", cheer.Groups[1].Value);
         Assert.Equal(cheer.Groups[1].Value, cheer.Groups[2].Value);
         var a = scene.Image("crowd-a");
         var box = Around(output, a, "crowd-a", 0.2);
