@@ -43,10 +43,12 @@ internal sealed partial class SceneDriver
         Place(Near, c.X - 1.2f, c.Z);
         yield return new WaitSeconds(0.25f);
         LogGrass("grass-bend");
+        LogStillGrass("grass-bend");
         yield return Shot("grass-bend", (Near, ""));
         Place(Near, c.X + 1.2f, c.Z);
         yield return new WaitSeconds(0.25f);
         LogGrass("grass-bend-moved");
+        LogStillGrass("grass-bend-moved");
         yield return Shot("grass-bend-moved", (Near, ""));
         Press(KeyCode.Keypad5);
         yield return new WaitSeconds(0.2f);
@@ -54,6 +56,7 @@ internal sealed partial class SceneDriver
         yield return Shot("grass-hidden");
         Press(KeyCode.Keypad5);
         yield return null;
+        yield return GrassBandSteps();
 
         yield return PondSteps();
         Press(KeyCode.Keypad4);
