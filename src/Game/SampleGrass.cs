@@ -29,6 +29,7 @@ internal static class SampleGrass
         Pond();
         Trees();
         SampleCrowd.Build(lit);
+        SampleFountains.Build();
         TemplateProp(lit);
     }
 

@@ -1,3 +1,5 @@
+using static Game.Tests.Pictures;
+
 namespace Game.Tests;
 
 // The terrain light map's dark band on the grass seen from above, and grass far from the passing hero holding still.
