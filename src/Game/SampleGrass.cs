@@ -30,6 +30,7 @@ internal static class SampleGrass
         Trees();
         SampleCrowd.Build(lit);
         SampleFountains.Build();
+        SampleTiltSign.Build();
         TemplateProp(lit);
     }
 

@@ -62,6 +62,7 @@ internal sealed partial class SceneDriver
         Press(KeyCode.Keypad4);
         yield return TreeSteps();
         yield return CrowdSteps();
+        yield return TiltSteps();
         yield return FountainSteps();
         Lua("require('sample/entities').SetPaused(false)");
         (Still.Target, Still.Radius, Still.Height, Still.Angle, Still.Hold) = (target, radius, height, angle, hold);
