@@ -63,6 +63,7 @@ internal sealed partial class SceneDriver
         yield return TreeSteps();
         yield return CrowdSteps();
         yield return TiltSteps();
+        yield return BannerSteps();
         yield return FountainSteps();
         Lua("require('sample/entities').SetPaused(false)");
         (Still.Target, Still.Radius, Still.Height, Still.Angle, Still.Hold) = (target, radius, height, angle, hold);
