@@ -10,8 +10,8 @@ namespace GameApp;
 /// <summary>
 /// A stand of 200 extras in ten stepped rows: copies of the hero's skinned model, each played on the GPU by its own
 /// clip player. Each row is a group that cycles random clips; the scripts make them all cheer at once. The model
-/// comes through the bundle manager, so the extras appear once it has started. In a driven run they hold still
-/// until their step.
+/// comes through the bundle manager, so the extras appear once it has started. In a driven run they are hidden and
+/// hold still until their step.
 /// </summary>
 internal static class SampleCrowd
 {
@@ -169,11 +169,24 @@ internal static class SampleCrowd
     /// <summary>Stops the extras once they started; the crowd step lets them go.</summary>
     internal sealed class HoldUntilStep : Behaviour
     {
-        public bool Released { get; set; }
+        private bool _released;
+
+        /// <summary>The crowd step: the extras show and play from now on.</summary>
+        public bool Released
+        {
+            get => _released;
+            set
+            {
+                _released = value;
+                foreach (var skin in SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>()) skin.Enabled = value;
+            }
+        }
 
         protected override void OnLateFrame()
         {
-            if (Released) return;
+            if (_released) return;
+            // Until their step the extras are not drawn either: two hundred skins would slow every step's frames.
+            foreach (var skin in SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>()) skin.Enabled = false;
             foreach (var p in SceneObject.GetComponentsInChildren<GpuSkinPlayer>()) p.player?.Stop();
             if (SceneObject.GetComponent<CrowdRandomClipPlayer>() is { } random) random.Enabled = false;
         }

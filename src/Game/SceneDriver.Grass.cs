@@ -65,6 +65,8 @@ internal sealed partial class SceneDriver
         yield return TiltSteps();
         yield return BannerSteps();
         yield return FountainSteps();
+        // The extras hidden and still again for the steps after.
+        if (SceneObject.Find(SampleCrowd.StandName)?.GetComponent<SampleCrowd.HoldUntilStep>() is { } holdAgain) holdAgain.Released = false;
         Lua("require('sample/entities').SetPaused(false)");
         (Still.Target, Still.Radius, Still.Height, Still.Angle, Still.Hold) = (target, radius, height, angle, hold);
         yield return null;
