@@ -287,6 +287,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         [".gltf"] = AssetTypeNames.Model,
         [".glb"] = AssetTypeNames.Model,
         [".navmesh"] = NavMeshBake.TypeName,
+        [".grass"] = GrassBake.TypeName,
         [".volume"] = GameFramework.PostAssetFormats.VolumeProfileTypeName,
         [".fog"] = GameFramework.PostAssetFormats.HeightFogTypeName,
         [".renderer"] = Engine.Rendering.RendererAsset.AssetTypeName,
@@ -359,6 +360,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
                 case Engine.Packages.Skeleton2D.SkeletonData.AssetTypeName: Add(file, file.Kind, RewriteSkeleton(file)); break;
                 case AssetTypeNames.Model: AddModel(file); break;
                 case NavMeshBake.TypeName: Add(file, NavMeshBake.TypeName, NavMeshBake.Bake(file.FullPath)); break;
+                case GrassBake.TypeName: Add(file, GrassBake.TypeName, GrassBake.Bake(file.FullPath)); break;
                 case AssetTypeNames.Font: Add(file, AssetTypeNames.Font, FontFiles.Pack(file.FullPath, 0)); break;
                 case FontFiles.FaceKind: Add(file, AssetTypeNames.Font, FontFiles.PackFace(file.FullPath, content)); break;
                 case GameFramework.PostAssetFormats.VolumeProfileTypeName or GameFramework.PostAssetFormats.HeightFogTypeName:
