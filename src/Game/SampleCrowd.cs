@@ -73,6 +73,8 @@ internal static class SampleCrowd
             var host = GameManager.Instance;
             var bundles = AssetBundleManager.Instance;
             if (host is null || !host.isSdkInit || bundles.IsStarting || Time.FrameCount < 3) return;
+            // After a script restart the bundle data is cleared until the scripts start it again: no name mapping yet.
+            if (bundles.LoadModel != ResourceModel.Editor && bundles.GetManifest() is null) return;
             _tried = true;
             ModelAsset? model = null;
             bundles.LoadResSync(out var key, HeroResId, typeof(ModelAsset), (asset, _) => model = asset as ModelAsset);

@@ -58,14 +58,17 @@ launcher.ask = ask
 
 -- The notice server is the update server's host: "http://127.0.0.1:8080/query" → "http://127.0.0.1:8080".
 local function noticeHosts()
-  local host = utils().GetUpdateServer():match("^(https?://[^/]+)")
+  local host = (utils().GetUpdateServer() or ""):match("^(https?://[^/]+)")
   return host and { host } or {}
 end
 
 -- firstOpen (the default) fetches the notices and banners silently as the screen first shows.
 function launcher.Open(firstOpen)
   if root then return true end
-  require("hotfix/hotfixMgr").SetHttpHosts(noticeHosts())
+  local hosts = noticeHosts()
+  require("hotfix/hotfixMgr").SetHttpHosts(hosts)
+  -- Without a content server there is nothing to fetch notices from: no silent fetch.
+  if #hosts == 0 then firstOpen = false end
   local made
   loadKey = pool():CreateObj(LAUNCHER_RES_ID, function(obj) made = obj end, true, true)
   if made == nil then
@@ -107,7 +110,7 @@ function launcher.Intro()
     if not launcher.Running() then launcher.Close() end
     return
   end
-  if not launcher.Open() then return end
+  if not launcher.Open(false) then return end
   ui:OpenVideo("intro", "", false, false)
   ui:SetFunBtnsGoActive(true)
   ui:OpenVideo()

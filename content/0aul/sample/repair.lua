@@ -137,7 +137,7 @@ function repair.Start()
     print("repair: no update server (the developer setting updateServer)")
     return
   end
-  if not launcher.Open() then return end
+  if not launcher.Open(false) then return end
   r.found = 0
   show(1)
 end
