@@ -17,6 +17,12 @@ internal sealed partial class SceneDriver
 
     private IEnumerator VideoSteps()
     {
+        // The intro's screen asks the content server for its banners: like the launcher's other steps, not without one.
+        if (string.IsNullOrEmpty(DevSettings.Current.UpdateServer))
+        {
+            Log.Info("drive: video skipped, no update server");
+            yield break;
+        }
         StartDriveInput();
         Press(KeyCode.Delete);
         var deadline = Time.RealtimeSinceStartup + 60f;
