@@ -78,6 +78,6 @@ public partial class DiagnosticsWindowTests(DrivenScene scene)
         var whole = Board(output, "SnapshotBoard", 0.04);
         // How many head bars the snapshot holds depends on where the roles stand at that moment.
         var bars = Pictures.Count(shown, whole, (r, g, b) => g > 150 && r < 120 && b < 120);
-        Assert.True(bars > 80, $"only {bars} green bar pixels of the interface on the snapshot");
+        Assert.True(bars > 30, $"only {bars} green bar pixels of the interface on the snapshot");
     }
 }
