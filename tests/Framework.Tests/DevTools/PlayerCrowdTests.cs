@@ -113,7 +113,9 @@ public sealed class PlayerCrowdTests : HostTestBase
         var walker = new SceneObject("walker");
         walker.Transform.Position = new Vector3(0f, 0f, -20f);
         var player = walker.AddComponent<PlayerController>();
-        Frame(0.05);
+        Frame(0.001);
+        Assert.Contains(walker.Transform.Position, PlayerController.WayPoints);
+        for (var i = 0; i < 50 && Vector3.Distance(player.Target, walker.Transform.Position) < 2f; i++) Frame(0.001);
         Assert.Contains(player.Target, PlayerController.WayPoints);
         var before = walker.Transform.Position;
         var target = player.Target;
@@ -146,12 +148,11 @@ public sealed class PlayerCrowdTests : HostTestBase
         var walker = new SceneObject("walker");
         walker.AddComponent<Animator>();
         var player = walker.AddComponent<PlayerController>();
-        walker.Transform.Position = new Vector3(0f, 0f, -20f);
         Frame(0.05);
         player.PlayAction();
         Assert.NotEmpty(Lines(LogLevel.Warning));
         var before = walker.Transform.Position;
-        Frame(0.1);
+        for (var i = 0; i < 10; i++) Frame(0.1);
         Assert.NotEqual(before, walker.Transform.Position);
     }
 }

@@ -7,7 +7,7 @@ using Engine.UI;
 namespace GameFramework;
 
 /// <summary>
-/// One of the crowd's walkers: plays "Run" and walks between four way points at 10 units a second, picking a new
+/// One of the crowd's walkers: plays "Run", starts on a random one of four way points and walks between them at 10 units a second, picking a new
 /// random one within 1 unit of the current target, while its move flag is on.
 /// </summary>
 public sealed class PlayerController : Behaviour
@@ -28,7 +28,9 @@ public sealed class PlayerController : Behaviour
     protected override void OnStart()
     {
         PlayAction();
+        // It starts on a way point; arrived there, the first frame picks where to walk.
         Target = WayPoints[m_Random.Next(WayPoints.Length)];
+        Transform.Position = Target;
     }
 
     protected override void OnFrame()
