@@ -84,6 +84,19 @@ public sealed class PlayerCrowdTests : HostTestBase
     }
 
     [Fact]
+    public void Each_create_call_adds_ten_and_a_missing_template_adds_none()
+    {
+        var manager = Manager();
+        manager.CreatePlayer();
+        Assert.Equal(2 * PlayerManager.Count, manager.Players.Count);
+        Assert.Equal(PlayerManager.Count, manager.Players.Count(p => p.SceneObject.Name == _chain.Name));
+        manager.m_Player1 = null;
+        manager.CreatePlayer1();
+        Assert.Equal(2 * PlayerManager.Count, manager.Players.Count);
+        Assert.Contains(Lines(LogLevel.Warning), l => l.Contains("no player template"));
+    }
+
+    [Fact]
     public void Buttons_turn_the_camera_and_drive_the_crowd_and_the_label_shows_the_choice()
     {
         var camera = new SceneObject("camera").AddComponent<Camera>();
