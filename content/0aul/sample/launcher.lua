@@ -62,9 +62,13 @@ local function noticeHosts()
   return host and { host } or {}
 end
 
--- firstOpen (the default) fetches the notices and banners silently as the screen first shows.
-function launcher.Open(firstOpen)
-  if root then return true end
+-- firstOpen (the default) fetches the notices and banners silently as the screen first shows. onReady, if
+-- given, runs once the first background is in and the cover is gone (what opens over the screen waits for it).
+function launcher.Open(firstOpen, onReady)
+  if root then
+    if onReady then onReady() end
+    return true
+  end
   local hosts = noticeHosts()
   require("hotfix/hotfixMgr").SetHttpHosts(hosts)
   -- Without a content server there is nothing to fetch notices from: no silent fetch.
@@ -81,7 +85,10 @@ function launcher.Open(firstOpen)
   root.Transform:SetStretch()
   ui = utils().GetUIHotfix()
   ui:SetHotfixData(BG_ROW, false, "1.0.0")
-  ui:SetNewBgData(0, true, function() print("launcher: first screen ready") end)
+  ui:SetNewBgData(0, true, function()
+    print("launcher: first screen ready")
+    if onReady and ui then onReady() end
+  end)
   ui:ShowNewBg(firstOpen ~= false)
   ui:PlayEffect()
   print("launcher open")
@@ -110,11 +117,12 @@ function launcher.Intro()
     if not launcher.Running() then launcher.Close() end
     return
   end
-  if not launcher.Open(false) then return end
-  ui:OpenVideo("intro", "", false, false)
-  ui:SetFunBtnsGoActive(true)
-  ui:OpenVideo()
-  print("launcher: intro video")
+  launcher.Open(false, function()
+    ui:OpenVideo("intro", "", false, false)
+    ui:SetFunBtnsGoActive(true)
+    ui:OpenVideo()
+    print("launcher: intro video")
+  end)
 end
 
 -- Bytes per second over the last second of ticks.
