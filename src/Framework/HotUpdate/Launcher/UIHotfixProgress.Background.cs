@@ -92,6 +92,18 @@ public partial class UIHotfixProgress
         OnInit();
         m_BgFinish = m_EffectFinish = m_SkeletonFinish = m_VideoFinish = false;
         m_SpriteList?.Clear();
+        DestroyRowObjects();
+        PauseVideo();
+        // The music is let go with its row, so a next row with the same music starts it again.
+        LuaUtils.StopHotfixSound(m_CurSoundId);
+        m_CurSoundId = 0;
+        ReleaseLoadKeys();
+    }
+
+    // The row's effects and skeletons are made under the template, which goes back to the pool when the screen
+    // closes: forgotten there, they would keep their skeletons loaded until the pool lets the template go.
+    private void DestroyRowObjects()
+    {
         if (m_EffectObjList is not null)
         {
             foreach (var go in m_EffectObjList) if (!EngineObject.IsNull(go)) EngineObject.Destroy(go);
@@ -103,11 +115,6 @@ public partial class UIHotfixProgress
             foreach (var go in m_SkeletonObjList) if (!EngineObject.IsNull(go)) EngineObject.Destroy(go);
             m_SkeletonObjList.Clear();
         }
-        PauseVideo();
-        // The music is let go with its row, so a next row with the same music starts it again.
-        LuaUtils.StopHotfixSound(m_CurSoundId);
-        m_CurSoundId = 0;
-        ReleaseLoadKeys();
     }
 
     private void ReleaseLoadKeys()
@@ -370,6 +377,7 @@ public partial class UIHotfixProgress
         m_MediaPlayerGo = null;
         StopSound();
         m_CurSoundId = 0;
+        DestroyRowObjects();
         ReleaseLoadKeys();
         m_VideoId = 0;
         m_VerResId = 0;
