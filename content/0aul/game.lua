@@ -10,6 +10,7 @@ local gallery = require "sample/gallery"
 local story = require "sample/story"
 local lists = require "sample/lists"
 local launcher = require "sample/launcher"
+local repair = require "sample/repair"
 local bones = require "sample/bones"
 local show = require "sample/show"
 local replay = require "sample/replay"
@@ -34,6 +35,8 @@ local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32
 local KEY_LEFT_SHIFT = 304
 local KEY_Z = 122
 local KEY_U = 117
+local KEY_DELETE = 127
+local KEY_END = 279
 local KEY_G, KEY_O = 103, 111
 local KEY_I = 105
 local KEY_F10, KEY_F11 = 291, 292
@@ -43,6 +46,7 @@ local KEY_COMMA, KEY_PERIOD = 44, 46
 local KEY_SEMICOLON, KEY_LEFT_BRACKET, KEY_RIGHT_BRACKET, KEY_BACKSLASH = 59, 91, 93, 92
 local KEY_MINUS, KEY_EQUALS = 45, 61
 local KEY_HOME, KEY_PAGE_UP, KEY_PAGE_DOWN = 278, 280, 281
+local KEY_INSERT = 277
 -- The debug drawing's draw types.
 local KEY_KEYPAD0, KEY_KEYPAD1, KEY_KEYPAD3 = 256, 257, 259
 
@@ -145,7 +149,8 @@ end
 -- F12 saves a screenshot, a click plays the interface sound and shows the click effect, Z plays the cutscene on the hero,
 -- - plays the stage-result show and = skips it; F7 and F8 show the replay and automatic-fight forms; Space also makes
 -- the recorded skirmish's first fighter dash; R, F and E are the scene effects and mini-games of sample/scenefx
--- (scene rate, motorbike road, board game); U runs the update road on the launcher screen (sample/launcher).
+-- (scene rate, motorbike road, board game); U runs the update road on the launcher screen (sample/launcher), End
+-- the repair of the installed files (sample/repair).
 local function controls()
   local utils = CS.GameFramework.LuaCallUtils
   -- I opens and closes the widget gallery; while it is open it takes the keys and the pointer (see sample/gallery).
@@ -248,7 +253,7 @@ local function controls()
   if down(utils, KEY_Z) then cutscene.Play(entities) end
   -- U runs the update road on the launcher screen; installed files restart the scripts on them, and a press once
   -- it has ended takes the screen away.
-  if down(utils, KEY_U) then
+  if down(utils, KEY_U) and not repair.Running() then
     if launcher.IsOpen() and not launcher.Running() then
       launcher.Close()
     else
@@ -257,6 +262,12 @@ local function controls()
       end)
     end
   end
+  -- Delete plays the launcher's intro video (sample/launcher); again, the screen goes.
+  if down(utils, KEY_DELETE) then launcher.Intro() end
+  -- End checks the installed files on the launcher screen and downloads again what is missing or damaged.
+  if down(utils, KEY_END) then repair.Start() end
+  -- Insert shows the launcher's notices, then its banner strip, then takes them away (sample/launcher).
+  if down(utils, KEY_INSERT) then launcher.Notices() end
   if down(utils, KEY_MINUS) then show.Play() end
   if down(utils, KEY_EQUALS) then show.Skip() end
   if down(utils, KEY_F12) then

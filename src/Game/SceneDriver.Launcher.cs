@@ -5,10 +5,11 @@ using GameFramework;
 
 namespace GameApp;
 
-// The launcher (U) against the content server the developer settings name: the progress screen part-filled while
-// a file trickles in, then, once the new version is installed, the script layer restarts on it and the scene shows
-// the updated crates and sign; a second press fetches nothing and a third takes the screen away. The screen's
-// texts are logged as "drive: launcher STEP | PROGRESS | TIME | VERSION".
+// The launcher (U) against the content server the developer settings name: the download dialog with its three
+// rows and sizes (all is chosen, by taps), the progress screen part-filled while a file trickles in, the message
+// box of a failed pack and its retry; then, once the new version is installed, the script layer restarts on it and
+// the scene shows the updated crates and sign; a second press fetches nothing and a third takes the screen away.
+// The screen's texts are logged as "drive: launcher STEP | PROGRESS | TIME | VERSION".
 internal sealed partial class SceneDriver
 {
     private const string LauncherPath = "UICanvas/UIHotFix";
@@ -22,6 +23,9 @@ internal sealed partial class SceneDriver
         }
         Press(KeyCode.U);
         var deadline = Time.RealtimeSinceStartup + 60f;
+        StartDriveInput();
+        _uiRoot = LauncherPath;
+        yield return DialogSteps(deadline);
         // Part of the bytes in: the bar moves and the time left is known.
         // The speed is measured over a second of ticks, so the bar may be part-filled before the time left is known.
         yield return new WaitUntil(() => Time.RealtimeSinceStartup > deadline || (LauncherPart() is > 0.05f and < 0.9f && TimeLeftKnown()) || RoadEnded());
@@ -29,6 +33,8 @@ internal sealed partial class SceneDriver
         LogLauncherRect("launcher-progress", "Progress/ProgressBg");
         LogLauncherRect("launcher-progress", "Progress");
         yield return Shot("launcher-progress");
+        yield return AlertSteps(deadline);
+        yield return StopDriveInput();
 
         // The install restarts the script layer: the loading screen comes back and goes with the new scene.
         yield return new WaitUntil(() => Time.RealtimeSinceStartup > deadline || Loading is null || Loading.Showing);

@@ -151,6 +151,81 @@ public sealed class PublishTests : BuilderTestBase
         Assert.Equal("-- entry, version 1.0.2\n", File.ReadAllText(Path.Combine(_published, "1.0.2", "0aul", "main.lua")));
     }
 
+    private static readonly ContentPack[] SamplePacks =
+        [new(1, ["Art/Hero"]), new(2, ["Config"]), new(ContentPack.MinPreDownloadId + 1, ["Art/Atlas"])];
+
+    private PublishReport PublishPacks(string version, bool overlay, params ContentPack[] packs)
+        => ContentPublish.Run(new PublishOptions
+        {
+            ContentPath = ContentPath, RootPath = _published, Version = version, OverlayPath = overlay ? _overlay : null, Key = Key, Packs = packs,
+        });
+
+    // path → the seven fields of its list line.
+    private Dictionary<string, string[]> LinesOf(string version)
+    {
+        Assert.True(ProtectedForm.TryDecode(File.ReadAllBytes(Path.Combine(_published, version, PublishedFiles.ResourceListName)), Key, out var text));
+        return text!.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(',')).ToDictionary(f => f[2]);
+    }
+
+    [Fact]
+    public void Packs_mark_their_files_with_the_id_and_the_newest_version_and_publish_them_once()
+    {
+        var report = PublishPacks("1.0.1", false, SamplePacks);
+        Assert.True(report.Success, report.Summary());
+        var lines = LinesOf("1.0.1");
+        Assert.All(lines.Values, f => Assert.Equal(7, f.Length));
+        string[] PackOf(string id) => [.. lines.Where(l => l.Value[5] == id).Select(l => l.Key).Order(StringComparer.Ordinal)];
+        Assert.Equal(new[] { Bundle("art@hero#mat"), Bundle("art@hero#png"), Bundle("art@hero@hero#prefab") }.Order(StringComparer.Ordinal), PackOf("1"));
+        Assert.Equal([Bundle("config#txt")], PackOf("2"));
+        Assert.Equal([Bundle("art@atlas@common")], PackOf("1000001"));
+        // Scripts, the manifest and the name mapping belong to every download.
+        Assert.All(lines.Where(l => l.Key.StartsWith("0aul/", StringComparison.Ordinal)), l => Assert.Equal(("", ""), (l.Value[5], l.Value[6])));
+        Assert.Equal("", lines[Bundle(ContentBuild.ManifestBundleName)][5]);
+        Assert.Equal("", lines["1ser/" + ContentBuild.MappingFileName][5]);
+        // The install counts as shipping without the packs: their files are published, nothing else changed.
+        Assert.Equal(lines.Where(l => l.Value[5] != "").Select(l => l.Key).Order(StringComparer.Ordinal), report.Changed.Order(StringComparer.Ordinal));
+        Assert.All(lines.Values.Where(f => f[5] != ""), f => Assert.Equal(("1_0_1", "1_0_1"), (f[3], f[6])));
+        Assert.All(report.Changed, p => Assert.True(File.Exists(Path.Combine(_published, "1.0.1", p)), p));
+        Assert.Equal(lines.Where(l => l.Value[5] != "").ToDictionary(l => l.Key, l => int.Parse(l.Value[5], System.Globalization.CultureInfo.InvariantCulture)),
+            report.Packed);
+
+        // A later change in one pack moves that pack's version on every line; its other files stay where they were.
+        Overlay("res/Art/Hero/hero.mat", """
+            { "shader": "Game/Lit", "keywords": [], "floats": { "_Transparency": 0.25 }, "colors": { "_BaseColor": [1, 0, 0, 1] },
+              "textures": { "_BaseMap": { "asset": "Art/Hero/hero_d.png" } } }
+            """);
+        var next = PublishPacks("1.0.2", true, SamplePacks);
+        Assert.True(next.Success, next.Summary());
+        var later = LinesOf("1.0.2");
+        Assert.Equal(("1_0_2", "1", "1_0_2"), (later[Bundle("art@hero#mat")][3], later[Bundle("art@hero#mat")][5], later[Bundle("art@hero#mat")][6]));
+        Assert.Equal(("1_0_1", "1_0_2"), (later[Bundle("art@hero#png")][3], later[Bundle("art@hero#png")][6]));
+        Assert.Equal(("1_0_1", "1_0_1"), (later[Bundle("config#txt")][3], later[Bundle("config#txt")][6]));
+        Assert.DoesNotContain(Bundle("config#txt"), next.Changed);
+    }
+
+    [Theory]
+    [InlineData(0, "Art/Hero", 0, "", "ids start at 1")]
+    [InlineData(1, "Art/Hero", 1, "Config", "given twice")]
+    [InlineData(1000001, "Art/Hero", 1000002, "Config", "at most one pre-download pack")]
+    [InlineData(1, "../Art", 0, "", "not a folder inside the content")]
+    [InlineData(1, "0aul/config", 0, "", "scripts are part of every download")]
+    public void Bad_packs_are_refused(int id, string folder, int otherId, string otherFolder, string message)
+    {
+        ContentPack[] packs = otherFolder.Length == 0 ? [new(id, [folder])] : [new(id, [folder]), new(otherId, [otherFolder])];
+        var report = PublishPacks("1.0.1", false, packs);
+        Assert.False(report.Success);
+        Assert.Contains(report.Errors, e => e.Contains(message, StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(_published, "1.0.1")));
+    }
+
+    [Fact]
+    public void A_pack_folder_without_files_is_a_warning()
+    {
+        var report = PublishPacks("1.0.1", false, new ContentPack(1, ["Art/Nothing"]));
+        Assert.True(report.Success, report.Summary());
+        Assert.Contains(report.Warnings, w => w.Contains("Art/Nothing", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_install_build_is_reproducible_and_carries_an_empty_base_list()
     {

@@ -17,13 +17,16 @@ public partial class LauncherWindowTests(DrivenScene scene)
     public void The_road_installs_the_next_version_and_a_second_press_fetches_nothing()
     {
         Ran();
-        var output = scene.Output;
+        var output = scene.RawOutput;
         foreach (var line in new[] { "launcher open", $"launcher: update done {scene.Published.Count}", "drive: launcher installed 1.0.1",
             "launcher: update done 0", "drive: launcher closed" })
             Assert.Contains(line, output);
         var open = output.IndexOf("launcher open", StringComparison.Ordinal);
         var closed = output.IndexOf("drive: launcher closed", StringComparison.Ordinal);
-        Assert.DoesNotContain("[error]", output[open..closed]);
+        // The one failure is the served 404 of a pack file, which the player retries.
+        var errors = output[open..closed].Split('\n').Where(l => l.Contains("[error]", StringComparison.Ordinal)).ToList();
+        Assert.All(errors, l => Assert.Contains("m_ExceptionType:_404", l));
+        Assert.Single(errors);
         Assert.Contains("drive: launcher again | 已是最新版本(100%)", output);
     }
 

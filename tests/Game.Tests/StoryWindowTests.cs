@@ -34,7 +34,8 @@ public partial class StoryWindowTests(DrivenScene scene)
         Assert.Single(Regex.Matches(output, "story: notice shown"));
         Assert.DoesNotContain("the skeleton did not load", output);
         Assert.DoesNotContain("drive: the web overlay did not show", output);
-        Assert.DoesNotContain("[error]", output);
+        // Up to the end of the story steps: the launcher's later steps log the failures they provoke on purpose.
+        Assert.DoesNotContain("[error]", output[..output.IndexOf("drive: story steps done", StringComparison.Ordinal)]);
     }
 
     [WindowFact]

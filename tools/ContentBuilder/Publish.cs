@@ -25,6 +25,9 @@ public sealed record PublishOptions
     public string? Key { get; init; }
 
     public BundleCompression Compression { get; init; } = BundleCompression.Deflate;
+
+    /// <summary>The content packs of this version; files outside them are the base download.</summary>
+    public IReadOnlyList<ContentPack> Packs { get; init; } = [];
 }
 
 public sealed class PublishReport
@@ -41,6 +44,9 @@ public sealed class PublishReport
 
     public int Listed { get; internal set; }
 
+    /// <summary>The listed files of content packs, with their pack id.</summary>
+    public SortedDictionary<string, int> Packed { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The version was already published with the same content: nothing was written.</summary>
     public bool AlreadyPublished { get; internal set; }
 
@@ -52,6 +58,8 @@ public sealed class PublishReport
         if (!Success) return sb.AppendLine(CultureInfo.InvariantCulture, $"publish failed with {Errors.Count} error(s)").ToString();
         if (AlreadyPublished) return sb.AppendLine("already published with the same content; nothing written").ToString();
         foreach (var path in Changed) sb.Append("  ").AppendLine(path);
+        foreach (var pack in Packed.GroupBy(p => p.Value).OrderBy(g => g.Key))
+            sb.AppendLine(CultureInfo.InvariantCulture, $"pack {pack.Key}: {pack.Count()} file(s)");
         return sb.AppendLine(CultureInfo.InvariantCulture, $"published {Changed.Count} changed file(s) of {Listed}, compared with {Previous}").ToString();
     }
 }
@@ -64,7 +72,8 @@ public sealed class PublishReport
 /// behind finds each change in the folder of the version that made it. The version folder appears whole or not
 /// at all; a version that exists already is left alone (the same content is nothing to do, other content an
 /// error), and a version older than the newest is refused. Builds are reproducible, so unchanged content
-/// publishes no file.
+/// publishes no file. Files of a content pack carry its id and the pack's newest version in their list line; the
+/// install is taken to ship without the packs, so a pack file is published at least once, whatever the install holds.
 /// </summary>
 public static class ContentPublish
 {
@@ -99,13 +108,16 @@ public static class ContentPublish
         try
         {
             var build = Path.Combine(work, "build");
-            if (!Build(MergedContent(options, work), build, options.Compression, report)) return report;
+            var built = Build(MergedContent(options, work), build, options.Compression, report);
+            if (built is null) return report;
+            var packs = PackRules.Create(options.Packs, built.Bundles, report);
+            if (packs is null) return report;
             IDictionary<string, Entry> baseline;
             if (previous is null)
             {
                 report.Previous = "install " + options.InstallVersion;
                 var install = Path.Combine(work, "install");
-                if (!Build(Path.GetFullPath(options.ContentPath), install, options.Compression, report)) return report;
+                if (Build(Path.GetFullPath(options.ContentPath), install, options.Compression, report) is null) return report;
                 baseline = Scan(install, Underscored(options.InstallVersion));
             }
             else
@@ -115,14 +127,28 @@ public static class ContentPublish
                 if (!report.Success) return report;
             }
 
-            var lines = new StringBuilder();
             var current = Scan(build, Underscored(options.Version));
+            var installVersion = Underscored(options.InstallVersion);
+            var rows = new List<(string Path, Entry Entry, int Pack)>(current.Count);
+            var packVersions = new Dictionary<int, string>();
             foreach (var (path, entry) in current)
             {
-                var unchanged = baseline.TryGetValue(path, out var before) && before.Md5 == entry.Md5 && before.Size == entry.Size;
+                var pack = packs.PackOf(path);
+                var unchanged = baseline.TryGetValue(path, out var before) && before.Md5 == entry.Md5 && before.Size == entry.Size
+                    && !(pack != 0 && before.Version == installVersion);
                 var listed = unchanged ? before! : entry;
                 if (!unchanged) report.Changed.Add(path);
-                lines.Append(CultureInfo.InvariantCulture, $"{listed.Md5},{listed.Size},{path},{listed.Version},,,").Append('\n');
+                rows.Add((path, listed, pack));
+                if (pack != 0 && (!packVersions.TryGetValue(pack, out var packNewest) || VersionOf(listed.Version).CompareTo(VersionOf(packNewest)) > 0))
+                    packVersions[pack] = listed.Version;
+            }
+            report.Warnings.AddRange(packs.Unmatched());
+            var lines = new StringBuilder();
+            foreach (var (path, listed, pack) in rows)
+            {
+                var packFields = pack == 0 ? "," : pack.ToString(CultureInfo.InvariantCulture) + "," + packVersions[pack];
+                lines.Append(CultureInfo.InvariantCulture, $"{listed.Md5},{listed.Size},{path},{listed.Version},,{packFields}").Append('\n');
+                if (pack != 0) report.Packed[path] = pack;
             }
             report.Listed = current.Count;
             var list = lines.ToString();
@@ -189,13 +215,17 @@ public static class ContentPublish
         }
     }
 
-    private static bool Build(string content, string output, BundleCompression compression, PublishReport report)
+    private static BuildReport? Build(string content, string output, BundleCompression compression, PublishReport report)
     {
         var build = ContentBuild.Run(new BuildOptions { ContentPath = content, OutputPath = output, Force = true, Compression = compression });
         report.Warnings.AddRange(build.Warnings);
         report.Errors.AddRange(build.Errors);
-        return build.Success;
+        return build.Success ? build : null;
     }
+
+    // An "a_b_c" version of a list line; the ones this tool writes always parse.
+    private static (int, int, int) VersionOf(string underscored)
+        => PublishedFiles.TryParseVersion(underscored.Replace('_', '.'), out var v) ? v : (0, 0, 0);
 
     // The hot-updatable files of a build, by "/"-separated path in ordinal order, each at the given version.
     private static SortedDictionary<string, Entry> Scan(string build, string version)

@@ -8,24 +8,30 @@ namespace GameFramework;
 // all pass are they installed, in one commit (HotfixInstall), so the game never runs a mix of two versions.
 public partial class HotfixDownloadMgr
 {
-    private volatile int m_CopyFileIndexValue;
+    private int m_CopyFileIndexValue;
     public int m_CurCopyFileCount;
 
     /// <summary>Files handled by the copy so far.</summary>
-    public int m_CopyFileIndex { get => m_CopyFileIndexValue; set => m_CopyFileIndexValue = value; }
+    public int m_CopyFileIndex { get => Volatile.Read(ref m_CopyFileIndexValue); set => Volatile.Write(ref m_CopyFileIndexValue, value); }
 
-    // Pool thread: verify, then commit. Reaches CopyFinish or Exception whatever happens.
+    // What the check of one file decided.
+    private enum CopyVerdict : byte { Keep, Move, Bad }
+
+    // Pool thread: verify, then commit. Reaches CopyFinish or Exception whatever happens. The digests are checked
+    // on a few threads at once (each file on its own, the outcome kept in list order); the install stays one commit.
     private void CopyFile()
     {
         try
         {
             var mgr = HotfixMgr.Instance;
             var list = mgr.GetDownloadResList();
-            var moves = new List<string>();
-            var failed = false;
-            for (var i = m_CopyFileIndex; i < list.Count; i++)
+            var first = m_CopyFileIndex;
+            var verdicts = new CopyVerdict[Math.Max(0, list.Count - first)];
+            var temps = new string?[verdicts.Length];
+            var checkedCount = 0;
+            Parallel.For(0, verdicts.Length, new ParallelOptions { MaxDegreeOfParallelism = CopyCheckThreads() }, j =>
             {
-                var path = list[i];
+                var path = list[first + j];
                 if (!mgr.GetResItemInfo(path, out var info))
                 {
                     Log.Error("HotfixDownloadMgr.CopyFile 找不到数据，请找程序检查！resItemInfo为" + HotfixPaths.Printable(path));
@@ -36,19 +42,30 @@ public partial class HotfixDownloadMgr
                     var temp = info.GetTempPath(m_TempFullDirPath);
                     if (persistent is not null && temp is not null && !mgr.IsMd5Equal(persistent, info.m_Md5, info.m_Size, false))
                     {
-                        if (mgr.IsMd5Equal(temp, info.m_Md5, info.m_Size, true))
-                        {
-                            moves.Add(path);
-                        }
-                        else
-                        {
-                            lock (m_DownloadLockObj) m_DownLoadedResDict.Remove(path);
-                            PathUtil.DeleteFile(temp);
-                            failed = true;
-                        }
+                        temps[j] = temp;
+                        verdicts[j] = mgr.IsMd5Equal(temp, info.m_Md5, info.m_Size, true) ? CopyVerdict.Move : CopyVerdict.Bad;
                     }
                 }
-                m_CopyFileIndex = i + 1;
+                RaiseCopyIndex(first + Interlocked.Increment(ref checkedCount));
+            });
+            var moves = new List<string>();
+            var flushes = new List<string>();
+            var failed = false;
+            for (var j = 0; j < verdicts.Length; j++)
+            {
+                var path = list[first + j];
+                switch (verdicts[j])
+                {
+                    case CopyVerdict.Move:
+                        moves.Add(path);
+                        flushes.Add(temps[j]!);
+                        break;
+                    case CopyVerdict.Bad:
+                        lock (m_DownloadLockObj) m_DownLoadedResDict.Remove(path);
+                        PathUtil.DeleteFile(temps[j]!);
+                        failed = true;
+                        break;
+                }
             }
             if (failed)
             {
@@ -57,6 +74,8 @@ public partial class HotfixDownloadMgr
             }
             try
             {
+                // The transfers left their bytes to this one flush: on the disk before the commit renames them.
+                DurableFlush.Files(flushes);
                 var previous = HotfixInstall.ReadInstalledVersion(m_PersistentDataPath) ?? mgr.m_CurResVersion.GetDotStr();
                 HotfixInstall.Commit(m_PersistentDataPath, m_TempFullDirPath, moves, m_RecordVersion.GetDotStr(), previous);
             }
@@ -72,6 +91,21 @@ public partial class HotfixDownloadMgr
         {
             Log.Exception(e);
             lock (m_DownloadLockObj) RaiseCopyFailure(DownloadExceptionType.Unknown, e.Message);
+        }
+    }
+
+    // The files the check may read at once: as many as the transfers, within the processor count.
+    private int CopyCheckThreads() => Math.Clamp(Math.Min((int)m_DownloadThreadMaxCount, Environment.ProcessorCount), 1, 8);
+
+    // The copy's progress only grows, whichever check thread reports.
+    private void RaiseCopyIndex(int index)
+    {
+        var seen = Volatile.Read(ref m_CopyFileIndexValue);
+        while (index > seen)
+        {
+            var was = Interlocked.CompareExchange(ref m_CopyFileIndexValue, index, seen);
+            if (was == seen) return;
+            seen = was;
         }
     }
 

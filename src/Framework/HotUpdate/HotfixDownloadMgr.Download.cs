@@ -391,7 +391,7 @@ public partial class HotfixDownloadMgr
                 return;
             }
             DownloadAction(url, temp, path, (_, _) => OnTransferFinished(path), (_, _, type, text) => OnTransferFailed(path, type, text),
-                FileTimeout(info.m_Size), info.m_Size, isClear);
+                FileTimeout(info.m_Size), info.m_Size, isClear, flushToDisk: false);
         }
         catch (Exception e)
         {

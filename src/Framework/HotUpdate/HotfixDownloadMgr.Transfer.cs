@@ -55,6 +55,12 @@ public partial class HotfixDownloadMgr
     public void DownloadAction(string url, string savePath, string? encryptPath,
         Action<string, string>? finishAction, Action<string, string, DownloadExceptionType, string>? exceptionAction,
         int resDownTimeout, long size, bool isClear)
+        => DownloadAction(url, savePath, encryptPath, finishAction, exceptionAction, resDownTimeout, size, isClear, flushToDisk: true);
+
+    // Without flushToDisk the file's bytes are left to the caller to flush (the install flushes all its files at once).
+    private void DownloadAction(string url, string savePath, string? encryptPath,
+        Action<string, string>? finishAction, Action<string, string, DownloadExceptionType, string>? exceptionAction,
+        int resDownTimeout, long size, bool isClear, bool flushToDisk)
     {
         encryptPath ??= string.Empty;
         if (!IsAllowedAddress(url))
@@ -112,8 +118,9 @@ public partial class HotfixDownloadMgr
                 if (clock.ElapsedMilliseconds >= resDownTimeout) throw new ResDownTimeoutException();
             }
             if (!m_IsStop && !complete && HotfixMgr.Instance.m_RunInBackground) throw new SocketException();
-            // On the disk before anyone checks or installs it: the install renames without flushing again.
-            if (file is FileStream onDisk) onDisk.Flush(true);
+            // On the disk before anyone checks or installs it (or, for the manager's downloads, flushed together
+            // by the install before its renames).
+            if (flushToDisk && file is FileStream onDisk) onDisk.Flush(true);
             else file.Flush();
         }
         catch (Exception e)

@@ -43,6 +43,13 @@ public sealed class SampleRoadTests : HotUpdateTestBase
               result = nil
               hotfix.StartUpdate(url, function(ok, detail) result = { ok, detail } end)
             end
+            function runAsking(url, choice)
+              result, sizes, failures = nil, nil, {}
+              hotfix.StartUpdate(url, function(ok, detail) result = { ok, detail } end, nil, {
+                choose = function(s, answer) sizes = s answer(choice) end,
+                failed = function(kind, retry) failures[#failures + 1] = kind retry() end,
+              })
+            end
             return main
             """);
         new SceneObject(GameManager.HostObjectName).AddComponent<GameManager>();
@@ -57,9 +64,9 @@ public sealed class SampleRoadTests : HotUpdateTestBase
 
     private object?[] Script(string chunk) => LuaManager.Instance.LuaEnv!.DoString(chunk);
 
-    private void RunRoad()
+    private void RunRoad(string? call = null)
     {
-        Script($"run('{_server.QueryUrl}')");
+        Script(call ?? $"run('{_server.QueryUrl}')");
         var clock = Stopwatch.StartNew();
         while (Script("return result")[0] is null && clock.ElapsedMilliseconds < 20000)
         {
@@ -92,5 +99,47 @@ public sealed class SampleRoadTests : HotUpdateTestBase
         RunRoad();
         Assert.Equal([true, 0L], Script("return result[1], result[2]"));
         Assert.Equal(["/query"], _server.Requests.Entries.Select(e => e.Path));
+    }
+
+    [Theory]
+    [InlineData(1, new int[0])]
+    [InlineData(2, new[] { 1 })]
+    [InlineData(3, new[] { 1, 2, 1000001 })]
+    public void With_content_packs_the_player_chooses_from_three_sizes_and_gets_the_packs_chosen(int choice, int[] packs)
+    {
+        var repo = Framework.Tests.Resources.ResourceTestBase.RepoRoot();
+        var errors = new List<string>();
+        var packed = Path.Combine(Root, "packed");
+        var report = ContentPublish.Run(new PublishOptions
+        {
+            ContentPath = Path.Combine(repo, "content"), RootPath = packed, Version = "1.0.1",
+            OverlayPath = Path.Combine(repo, "content", "updates", "1.0.1"), Key = TestKey,
+            Packs = ContentPack.ReadFile(Path.Combine(repo, "content", "updates", "packs.txt"), errors),
+        });
+        Assert.Empty(errors);
+        Assert.True(report.Success, report.Summary());
+        Assert.Equal([1, 2, 1000001], report.Packed.Values.Distinct().Order());
+        using var server = ContentServerHost.Start(new ContentServerOptions { Root = packed });
+        // The first answer for a file of the last pack is a 404: the player's retry fetches it.
+        if (packs.Length > 0)
+            server.Faults.Add(new Fault { Kind = FaultKind.NotFound, Path = report.Packed.First(p => p.Value == packs[^1]).Key, Count = 1 });
+
+        RunRoad($"runAsking('{server.QueryUrl}', {choice})");
+        var sizes = Script("return sizes[1], sizes[2], sizes[3]").Cast<long>().ToArray();
+        long Size(IEnumerable<string> files) => files.Sum(f => new FileInfo(Path.Combine(packed, "1.0.1", f)).Length);
+        var baseFiles = report.Changed.Where(p => !report.Packed.ContainsKey(p)).ToList();
+        Assert.Equal(Size(baseFiles), sizes[0]);
+        Assert.Equal(Size(baseFiles) + Size(report.Packed.Where(p => p.Value == 1).Select(p => p.Key)), sizes[1]);
+        Assert.Equal(Size(report.Changed), sizes[2]);
+        Assert.True(sizes[0] < sizes[1] && sizes[1] < sizes[2], string.Join(" ", sizes));
+
+        var fetched = baseFiles.Concat(report.Packed.Where(p => packs.Contains(p.Value)).Select(p => p.Key)).ToList();
+        Assert.Equal([true, (long)fetched.Count], Script("return result[1], result[2]"));
+        Assert.Equal(packs.Length > 0 ? [1L] : [], Script("return table.unpack(failures)"));
+        foreach (var path in report.Changed)
+            Assert.Equal(fetched.Contains(path), File.Exists(P(path.Split('/'))));
+        Assert.Equal(packs, Engine.Storage.Preferences.GetString("HotfixFetchedPacks", "")
+            .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).Order());
+        Assert.Equal("1.0.1", Mgr.GetInstalledResVersion());
     }
 }
