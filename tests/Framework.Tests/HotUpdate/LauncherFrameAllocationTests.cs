@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text;
 using Engine;
 using Engine.Packages.Skeleton2D;
@@ -35,7 +34,10 @@ public sealed class LauncherFrameAllocationTests : FrameworkTestBase
         var progress = Node("Progress", root).AddComponent<UIHotfixProgress>();
         var effects = Node("Effects", progress.SceneObject);
         progress.m_EffectNode = effects.Transform;
-        _hot = BuildHot(root);
+        _hot = LauncherNoticeTests.BuildHot(root);
+        // The page dots show a mark while on, so turning a page changes what the canvas draws.
+        var mark = Node("Mark", _hot.m_ToggleItem!);
+        _hot.m_ToggleItem!.GetComponent<ExToggle>()!.Graphic = mark.AddComponent<Image>();
         var host = root.AddComponent<UIHotfix>();
         host.m_UIHotfixProgress = progress;
         host.m_UIHotfixHot = _hot;
@@ -64,43 +66,7 @@ public sealed class LauncherFrameAllocationTests : FrameworkTestBase
         _hot.Open();
     }
 
-    private static SceneObject Node(string name, SceneObject parent, Vector2? size = null)
-    {
-        var go = SceneObject.Create<RectTransform>(name, parent.Transform);
-        if (size is { } s) ((RectTransform)go.Transform).SizeDelta = s;
-        return go;
-    }
-
-    private static UIHotfixHot BuildHot(SceneObject root)
-    {
-        var go = Node("Hot", root);
-        var hot = go.AddComponent<UIHotfixHot>();
-        hot.m_Node = Node("Node", go);
-        hot.m_CloseBtn = Node("Close", go).AddComponent<ExButton>();
-        hot.m_LeftBtn = Node("Left", go).AddComponent<ExButton>();
-        hot.m_RightBtn = Node("Right", go).AddComponent<ExButton>();
-        var dots = Node("Dots", go);
-        dots.AddComponent<HorizontalLayoutGroup>();
-        hot.m_ToggleParent = dots.Transform;
-        hot.m_ToggleGroup = dots.AddComponent<ToggleGroup>();
-        var dot = Node("Dot", go, new Vector2(12, 12));
-        dot.AddComponent<ExToggle>();
-        dot.SetActive(false);
-        hot.m_ToggleItem = dot;
-        var view = Node("View", go, new Vector2(200, 100));
-        view.AddComponent<RectMask2D>();
-        view.AddComponent<ScrollRect>();
-        var strip = Node("Strip", view, new Vector2(200, 100));
-        strip.AddComponent<WrapGrid>().m_size = new Vector2(200, 100);
-        hot.m_WrapContent = strip.AddComponent<WrapContent>();
-        hot.m_BannerContent = strip;
-        var banner = Node("Banner", go, new Vector2(200, 100));
-        Node("ExImage", banner, new Vector2(200, 100)).AddComponent<ExImage>();
-        banner.SetActive(false);
-        hot.m_BannerItem = banner;
-        go.SetActive(false);
-        return hot;
-    }
+    private static SceneObject Node(string name, SceneObject parent) => LauncherNoticeTests.Node(name, parent);
 
     private void LauncherFrame()
     {
@@ -127,7 +93,11 @@ public sealed class LauncherFrameAllocationTests : FrameworkTestBase
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(new[] { 1, 2, 3 }, pages.Order());
-        Assert.True(_skeleton.AnimationState!.GetCurrent(0) is not null);
+        // The skeleton's mesh is rebuilt by the frame itself: the arm has turned since the last one.
+        var arm = _skeleton.Vertices.Vertices[4].Position;
+        LauncherFrame();
+        Assert.Equal(8, _skeleton.Vertices.CurrentVertCount);
+        Assert.NotEqual(arm, _skeleton.Vertices.Vertices[4].Position);
         Assert.Equal(0, allocated);
         Assert.Contains("UpdateIndex:2", Lines(LogLevel.Info));
     }

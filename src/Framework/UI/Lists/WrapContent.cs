@@ -10,7 +10,7 @@ namespace GameFramework;
 /// An endless strip in an unrestricted scroll view: a few children laid out by the <see cref="WrapGrid"/> on the
 /// same object stand in for an unbounded virtual list. An item that leaves the view on the trailing side moves to
 /// the far end, takes the virtual index of its new place and is reported to the scripts, which fill it. The strip
-/// snaps one item to the centre, can advance by itself every few seconds and jumps by whole cells with a tween.
+/// snaps one item to the centre, can advance by itself every few seconds and jumps by whole cells at a given speed.
 /// </summary>
 [ScriptBound]
 public partial class WrapContent : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IClear

@@ -163,7 +163,7 @@ public class WrapContentTests : FrameworkTestBase
         Assert.Equal(1, finished);
         Assert.Equal(start + 1, wrap.GetCurIndex());
         Assert.Equal(x - 100f, Content(wrap).LocalPosition.X, 2);
-        // A tween step settles from a still scroll view: the settle time stays finite.
+        // A jump step settles from a still scroll view: the settle time stays finite.
         Assert.True(float.IsFinite(wrap.timer));
         Frames(60, 1.0 / 30);
         Assert.Equal(2, finished);
