@@ -17,6 +17,7 @@ local replay = require "sample/replay"
 local devforms = require "sample/devforms"
 local scenefx = require "sample/scenefx"
 local storyplots = require "sample/storyplots"
+local comic = require "sample/comic"
 local grass = require "sample/grass"
 local debugdraw = require "sample/debugdraw"
 
@@ -43,9 +44,9 @@ local KEY_COMMA, KEY_PERIOD = 44, 46
 -- The camera rigs beside following: the lock-on steps, the guide, the art shots and the story shot.
 local KEY_SEMICOLON, KEY_LEFT_BRACKET, KEY_RIGHT_BRACKET, KEY_BACKSLASH = 59, 91, 93, 92
 local KEY_MINUS, KEY_EQUALS = 45, 61
-local KEY_HOME, KEY_PAGE_UP = 278, 280
+local KEY_HOME, KEY_PAGE_UP, KEY_PAGE_DOWN = 278, 280, 281
 -- The debug drawing's draw types.
-local KEY_KEYPAD0, KEY_KEYPAD1 = 256, 257
+local KEY_KEYPAD0, KEY_KEYPAD1, KEY_KEYPAD3 = 256, 257, 259
 
 function game.Start()
   game.frame = 0
@@ -120,6 +121,7 @@ function game.Restart()
   show.Stop()
   gallery.Close()
   storyplots.ClosePlot()
+  comic.Close()
   lists.Close()
   launcher.Close()
   effects.Stop()
@@ -163,8 +165,10 @@ local function controls()
     if down(utils, KEY_F8) then devforms.Toggle("auto") end
   end
   -- PageUp opens and closes the dialog plot (see sample/storyplots); while it is open it takes the keys.
-  if not gallery.IsOpen() and not story.IsOpen() and not devforms.IsShown() and down(utils, KEY_PAGE_UP) then storyplots.TogglePlot() end
-  if gallery.IsOpen() or story.IsOpen() or devforms.IsShown() or storyplots.IsOpen() then
+  if not gallery.IsOpen() and not story.IsOpen() and not devforms.IsShown() and not comic.IsOpen() and down(utils, KEY_PAGE_UP) then storyplots.TogglePlot() end
+  -- PageDown opens and closes the comic-book reader (see sample/comic); while it is open it takes the keys.
+  if not gallery.IsOpen() and not story.IsOpen() and not devforms.IsShown() and not storyplots.IsOpen() and down(utils, KEY_PAGE_DOWN) then comic.Toggle() end
+  if gallery.IsOpen() or story.IsOpen() or devforms.IsShown() or storyplots.IsOpen() or comic.IsOpen() then
     for key in pairs(pressed) do pressed[key] = nil end
     anyPressed = false
     return
@@ -216,6 +220,7 @@ local function controls()
   if down(utils, KEY_G) then print(entities.ToggleOverlay() and "navigation overlay on" or "navigation overlay off") end
   if down(utils, KEY_KEYPAD0) then print("debug draw " .. debugdraw.Cycle()) end
   if down(utils, KEY_KEYPAD1) then print(debugdraw.TogglePanel() and "camera target panel on" or "camera target panel off") end
+  if down(utils, KEY_KEYPAD3) then print(debugdraw.ToggleMarks() and "scene marks on" or "scene marks off") end
   if down(utils, KEY_P) then
     entities.SetPaused(not entities.IsPaused())
     print(entities.IsPaused() and "characters paused" or "characters go on")
@@ -283,6 +288,7 @@ function game.Update(deltaTime, unscaledDeltaTime)
   gallery.Update(deltaTime)
   story.Update(deltaTime)
   storyplots.Update(deltaTime)
+  comic.Update()
   lists.Update(deltaTime)
   entities.Update(deltaTime)
   scenefx.Update(deltaTime)
@@ -307,6 +313,7 @@ function game.AppQuit()
   show.Stop()
   gallery.Close()
   storyplots.ClosePlot()
+  comic.Close()
   lists.Close()
   launcher.Close()
   effects.Stop()

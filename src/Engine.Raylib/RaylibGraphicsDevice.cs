@@ -567,7 +567,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         if (handle is not null && handle.Owner == this)
         {
             // A rewrite in place (a posed skin, particle quads) refreshes the vertex data of the same buffers.
-            if (handle.LayoutVersion == mesh.LayoutVersion && handle.VertexCount == mesh.VertexCount)
+            if (handle.Vbo != 0 && handle.LayoutVersion == mesh.LayoutVersion && handle.VertexCount == mesh.VertexCount)
             {
                 handle.Scratch ??= new float[handle.FloatCount];
                 Interleave(mesh, handle.Scratch, handle.Indexed);
@@ -577,6 +577,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
             }
             Free(handle);
         }
+        else handle = null;
 
         var count = mesh.VertexCount;
         var indices = mesh.IndexSpan;
@@ -607,9 +608,18 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         }
         Rlgl.DisableVertexArray();
 
-        var ranges = new SubMeshDescriptor[mesh.SubMeshCount];
-        for (var i = 0; i < ranges.Length; i++) ranges[i] = mesh.GetSubMesh(i);
-        handle = new MeshHandle(this, vao, vbo, ebo, indexed, ranges) { BoneVbo = boneVbo, LayoutVersion = mesh.LayoutVersion, VertexCount = count, FloatCount = data.Length };
+        handle ??= new MeshHandle(this);
+        if (handle.SubMeshes.Length != mesh.SubMeshCount) handle.SubMeshes = new SubMeshDescriptor[mesh.SubMeshCount];
+        for (var i = 0; i < handle.SubMeshes.Length; i++) handle.SubMeshes[i] = mesh.GetSubMesh(i);
+        handle.Vao = vao;
+        handle.Vbo = vbo;
+        handle.Ebo = ebo;
+        handle.BoneVbo = boneVbo;
+        handle.Indexed = indexed;
+        handle.LayoutVersion = mesh.LayoutVersion;
+        handle.VertexCount = count;
+        if (handle.FloatCount != data.Length) handle.Scratch = null;
+        handle.FloatCount = data.Length;
         _live.Add(handle);
         mesh.DeviceHandle = handle;
         mesh.DeviceVersion = mesh.Version;
@@ -791,6 +801,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.UnloadVertexBuffer(m.Vbo);
         if (m.Ebo != 0) Rlgl.UnloadVertexBuffer(m.Ebo);
         if (m.BoneVbo != 0) Rlgl.UnloadVertexBuffer(m.BoneVbo);
+        // A freed handle stays on its mesh (an emptied mesh keeps it): zeroed, it is never written in place.
+        m.Vao = m.Vbo = m.Ebo = m.BoneVbo = 0;
     }
 
     private void Free(TextureHandle t)
@@ -824,14 +836,16 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         public SkinnedProgram? Skinned { get; set; }
     }
 
-    private sealed record MeshHandle(RaylibGraphicsDevice Owner, uint Vao, uint Vbo, uint Ebo, bool Indexed, SubMeshDescriptor[] SubMeshes)
+    // A mesh rebuilt with a new layout keeps its handle (and its sub-mesh array when the count is the same).
+    private sealed class MeshHandle(RaylibGraphicsDevice owner)
     {
-        public uint BoneVbo { get; init; }
-        public int LayoutVersion { get; init; }
-        public int VertexCount { get; init; }
-        public int FloatCount { get; init; }
+        public RaylibGraphicsDevice Owner { get; } = owner;
+        public uint Vao, Vbo, Ebo, BoneVbo;
+        public bool Indexed;
+        public SubMeshDescriptor[] SubMeshes = [];
+        public int LayoutVersion, VertexCount, FloatCount;
         // The vertex data written again on each rewrite, kept so that rewrites make no garbage.
-        public float[]? Scratch { get; set; }
+        public float[]? Scratch;
     }
 
     private sealed class TextureHandle(RaylibGraphicsDevice owner, uint id, int width, int height, PixelFormat format)

@@ -16,12 +16,15 @@ internal sealed class FrameStats(int capacity, string label) : IDisposable
 
     private readonly List<double> _ms = new(capacity);
     private readonly List<long> _bytes = new(capacity);
+    private readonly List<double> _threadMs = new(capacity);
     private int _entities = -1;
     private int _lines;
     private int _linesSeen;
     private int _quiet;
     private long _quietBytes;
     private bool _listening;
+    // Each marker's time summed over the measured frames (the loop's phases, culling, the script update…).
+    private long[] _markerNs = new long[64];
 
     /// <summary>Called as a measured frame starts: from here on, log lines are counted.</summary>
     public void Begin()
@@ -31,10 +34,15 @@ internal sealed class FrameStats(int capacity, string label) : IDisposable
         Log.AddListener(CountLine);
     }
 
-    public void Add(double ms, long bytes)
+    /// <summary>A measured frame: its elapsed time, its managed allocation and, when known (0 or more), the loop thread's CPU time.</summary>
+    public void Add(double ms, long bytes, double threadMs = -1)
     {
+        if (threadMs >= 0) _threadMs.Add(threadMs);
         _ms.Add(ms);
         _bytes.Add(bytes);
+        var markers = ProfilerMarkers.Count;
+        if (markers > _markerNs.Length) Array.Resize(ref _markerNs, markers * 2);
+        for (var i = 0; i < markers; i++) _markerNs[i] += ProfilerMarkers.Get(i).LastFrameNanoseconds;
         var entities = DaruDaduzorevIdovazi.EntityManager.HasInstance() ? DaruDaduzorevIdovazi.EntityManager.Instance.GetEntities()?.Count ?? 0 : 0;
         var lines = Volatile.Read(ref _lines);
         if (lines == _linesSeen && entities == _entities)
@@ -85,6 +93,20 @@ internal sealed class FrameStats(int capacity, string label) : IDisposable
         var perEntity = entities > 0 ? mean * 1000.0 / entities : 0.0;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"frame stats: {_ms.Count} warm frames, {entities} entities; {label} mean {mean:0.000} ms, median {sorted[sorted.Length / 2]:0.000} ms, p95 {sorted[(int)(sorted.Length * 0.95)]:0.000} ms, {perEntity:0.00} µs per entity; allocated {_bytes.Sum()} bytes in {allocating} frames (mean {_bytes.Average():0.0} bytes a frame, most {_bytes.Max()}), longest run without allocation {longest} frames; {_quiet} quiet frames (no log line, no entity added or removed) allocated {_quietBytes} bytes"));
+        if (_threadMs.Count > 0)
+        {
+            var threadSorted = _threadMs.Order().ToArray();
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"frame stats: the loop thread's own CPU time (without waits for a core) mean {_threadMs.Average():0.000} ms, median {threadSorted[threadSorted.Length / 2]:0.000} ms, {(entities > 0 ? _threadMs.Average() * 1000.0 / entities : 0.0):0.00} µs per entity"));
+        }
+        var phases = new System.Text.StringBuilder();
+        for (var i = 0; i < Math.Min(ProfilerMarkers.Count, _markerNs.Length); i++)
+        {
+            var markerMs = _markerNs[i] / 1e6 / _ms.Count;
+            if (markerMs < 0.005) continue;
+            phases.Append(phases.Length == 0 ? "" : ", ").Append(ProfilerMarkers.Get(i).Name).Append(' ').Append(markerMs.ToString("0.00", CultureInfo.InvariantCulture));
+        }
+        if (phases.Length > 0) Log.Info("frame stats: marked parts, mean ms a frame (nested parts are inside their callers): " + phases);
         if (sampler is not null) Log.Info("frame stats: allocation samples (about one per 100 KB): " + sampler.Summary());
     }
 }

@@ -32,9 +32,16 @@ internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
             if (sampler is not null) sampler.On = measure;
             if (measure) stats!.Begin();
             var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var cpu = measure ? ThreadCpuClock.Nanoseconds() : -1;
             var start = Stopwatch.GetTimestamp();
             loop.Step();
-            if (measure) stats!.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            if (measure)
+            {
+                var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                var cpuAfter = cpu >= 0 ? ThreadCpuClock.Nanoseconds() : -1;
+                stats!.Add(elapsed, allocated, cpuAfter >= 0 ? (cpuAfter - cpu) / 1e6 : -1);
+            }
             frames++;
             if (stats is not null)
             {

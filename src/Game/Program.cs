@@ -49,6 +49,8 @@ Engine.Assets.RenderingDecoders.Register();
 Engine.Assets.NavigationDecoders.Register();
 GameFramework.PostAssetFormats.Register();
 GameFramework.RenderFeatures.Register();
+// The test scenes' own component, which their scene files name.
+Engine.Assets.ComponentTypes.Register(typeof(GameApp.TestViewsScene));
 
 int code;
 if (options.Headless)

@@ -143,6 +143,7 @@ internal static class SampleScene
         new SceneObject("ImpactHost").AddComponent<SampleImpact>();
         new SceneObject("ProfilerLauncher").AddComponent<ProfilerLauncher>();
         new SceneObject("AITreeView").AddComponent<SampleGraphView>();
+        new SceneObject("Diagnostics").AddComponent<SampleDiagnostics>();
         var loading = new SceneObject("Loading").AddComponent<LoadingScreen>();
         Loading = loading;
         if (SpawnCount > 0) new SceneObject("Spawner").AddComponent<Spawner>().Count = SpawnCount;

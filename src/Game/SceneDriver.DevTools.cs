@@ -9,9 +9,9 @@ using MyProfiler;
 namespace GameApp;
 
 // The combat's debug drawing: Keypad0 steps through the draw types (all shapes, collision only, then to none).
-// The on-screen profiler by real key and pointer input: its key places and shows it recording into the drive's
-// folder, a tap picks the "Profiler" page, five seconds pass, the key hides it again; then it goes and the debug
-// lines come back. Logged as "drive: profile FILE" for the test that reads the record.
+// The on-screen profiler by real key and pointer input: placed recording into the drive's folder, a tap picks the
+// "Profiler" page, five seconds pass, its key hides it and shows it again; then it goes and the debug lines come
+// back. Logged as "drive: profile FILE" for the test that reads the record.
 internal sealed partial class SceneDriver
 {
     private IEnumerator DevToolSteps()
@@ -19,14 +19,23 @@ internal sealed partial class SceneDriver
         yield return DebugDrawSteps();
         yield return PanelSteps();
         yield return GraphSteps();
+        yield return SceneMarkSteps();
         yield return ProfilerSteps();
+        yield return DiagnosticsSteps();
     }
 
     private IEnumerator DebugDrawSteps()
     {
+        // The roles are held while the shapes are pictured (after a moment for one of them to strike), so that what is new in the
+        // pictures is the shapes, standing where the log says: "drive: shape SHOT red|blue X Y" (an attack box's or the
+        // guide box's centre, as fractions from the picture's top left).
+        for (var i = 0; i < 20 && !AnyRoleStrikes(); i++) yield return null;
+        Lua("require('sample/entities').SetPaused(true)");
+        yield return null;
         yield return Shot("debug-draw-before");
         Press(KeyCode.Keypad0);
         yield return new WaitRealSeconds(1.2f);
+        LogShapes("debug-draw-all");
         yield return Shot("debug-draw-all");
         Press(KeyCode.Keypad0);
         yield return new WaitRealSeconds(0.6f);
@@ -39,8 +48,37 @@ internal sealed partial class SceneDriver
         }
         yield return new WaitRealSeconds(0.3f);
         yield return Shot("debug-draw-none");
+        Lua("require('sample/entities').SetPaused(false)");
         var current = LuaResults("return require('sample/debugdraw').Current()") is [string name, ..] ? name : "?";
         Log.Info("drive: debug draw ends at " + current);
+    }
+
+    private static double? Number(object? value) => value switch { double d => d, long l => l, _ => null };
+
+    private static bool AnyRoleStrikes()
+        => LuaResults("for _, b in ipairs(require('sample/entities').DebugBodies()) do if b.attacking then return true end end return false") is [true, ..];
+
+    private static void LogShapes(string shot)
+    {
+        if (Engine.Rendering.Camera.Main is not { } camera) return;
+        var values = LuaResults("""
+            local out = {}
+            for _, e in ipairs(require('sample/debugdraw').CollisionInfo()) do
+              if e.BoxType == 1 or e.BoxType == 10 then
+                out[#out + 1] = e.BoxType out[#out + 1] = e.Position[1] out[#out + 1] = e.Position[2] out[#out + 1] = e.Position[3]
+              end
+            end
+            return table.unpack(out)
+            """);
+        for (var i = 0; i + 3 < values.Length; i += 4)
+        {
+            // Script numbers come back as integers or doubles.
+            if (Number(values[i]) is not { } type || Number(values[i + 1]) is not { } x || Number(values[i + 2]) is not { } y || Number(values[i + 3]) is not { } z) continue;
+            var screen = camera.WorldToScreenPoint(new System.Numerics.Vector3((float)x, (float)y, (float)z));
+            if (screen.Z <= 0f) continue;
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"drive: shape {shot} {(type == 1 ? "red" : "blue")} {screen.X / Screen.Width:0.0000} {1f - screen.Y / Screen.Height:0.0000}"));
+        }
     }
 
     private static CameraTargetViewDrawer? PanelView()
@@ -116,13 +154,16 @@ internal sealed partial class SceneDriver
         yield return StopDriveInput();
     }
 
+    // The record file places the profiler at once (as --profile does), on its "Debug" page; a tap picks the
+    // "Profiler" page. Its key is not pressed to place it: the profiler, already there, would read that release
+    // and hide itself.
     private IEnumerator ProfilerSteps()
     {
         var record = Path.GetFullPath(Path.Combine(Folder, "profile.tsv"));
         if (File.Exists(record)) File.Delete(record);
         ProfilerLauncher.RecordPath = record;
         StartDriveInput();
-        yield return Key(CustomProfiler.ToggleKey);
+        yield return null;
         yield return null;
         var profiler = SceneObject.FindFirst<CustomProfiler>();
         if (profiler is null)
@@ -137,19 +178,20 @@ internal sealed partial class SceneDriver
         yield return null;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"drive: profiler after the tap: shown {profiler.m_EnableInfo}, toggle {profiler.toggleEnable}, page {profiler.toolbarInt}"));
-        if (profiler.toolbarInt != 0)
-        {
-            // The page is picked through the component when the tap did not reach the toolbar (logged above).
-            Log.Warning("drive: the tap did not pick the profiler page; picking it directly");
-            profiler.toolbarInt = 0;
-        }
         yield return new WaitRealSeconds(5f);
         Log.Info(profiler.m_ProfilerEnable ? "drive: profiler page shown" : "drive: profiler page not picked");
+        var window = profiler.windowRect;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"drive: profiler window {window.X / Screen.Width:F4} {window.Y / Screen.Height:F4} {window.XMax / Screen.Width:F4} {window.YMax / Screen.Height:F4}"));
         yield return Shot("profiler");
         yield return Key(CustomProfiler.ToggleKey);
         yield return null;
         yield return Shot("profiler-hidden");
         Log.Info(profiler.m_EnableInfo ? "drive: profiler still shown" : "drive: profiler hidden");
+        yield return Key(CustomProfiler.ToggleKey);
+        yield return null;
+        Log.Info(profiler.m_EnableInfo ? "drive: profiler shown again" : "drive: profiler not shown again");
+        yield return Shot("profiler-again");
         EngineObject.DestroyImmediate(profiler);
         if (SceneObject.FindFirst<DebugOverlay>() is { } lines) lines.WindowVisible = true;
         yield return StopDriveInput();

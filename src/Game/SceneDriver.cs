@@ -145,6 +145,7 @@ internal sealed partial class SceneDriver : Behaviour
         yield return DevFormSteps();
         yield return StorySteps();
         yield return StoryPlotSteps();
+        yield return ComicSteps();
         yield return CutsceneSteps();
         yield return ShowSteps();
         yield return SceneFxSteps();

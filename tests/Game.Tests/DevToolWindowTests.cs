@@ -55,6 +55,35 @@ public partial class DevToolWindowTests(DrivenScene scene)
         Assert.DoesNotContain("AI tree view:", output);
     }
 
+    [GeneratedRegex(@"drive: shape debug-draw-all (red|blue) ([0-9.\-]+) ([0-9.\-]+)")]
+    private static partial Regex ShapeLine();
+
+    [WindowFact]
+    public void The_attack_and_guide_boxes_show_red_and_blue_where_the_log_puts_them()
+    {
+        var output = Ran();
+        var before = scene.Image("debug-draw-before");
+        var all = scene.Image("debug-draw-all");
+        // The roles are held for these pictures; only the boxes in the world rows, clear of the debug lines and the
+        // controls list, are judged.
+        var shapes = ShapeLine().Matches(output)
+            .Select(m => (Colour: m.Groups[1].Value, At: (D(m.Groups[2].Value), D(m.Groups[3].Value))))
+            .Where(s => s.At.Item1 is > 0.03 and < 0.97 && s.At.Item2 is > 0.25 and < 0.78).ToList();
+        Assert.NotEmpty(shapes);
+        // A box may stand behind a pillar or the ball; most of those in view show their colour where they stand.
+        var report = new List<string>();
+        var shown = 0;
+        foreach (var (colour, at) in shapes)
+        {
+            var (x, y) = At(all, at);
+            var box = ((int)x - 12, (int)y - 12, (int)x + 12, (int)y + 12);
+            var added = CountNew(before, all, box, (r, g, b) => Strong(r, g, b, colour == "red" ? 0 : 2));
+            report.Add($"{colour} at {at}: {added} new pixels");
+            if (added > 20) shown++;
+        }
+        Assert.True(shown * 2 >= shapes.Count, string.Join("; ", report));
+    }
+
     [GeneratedRegex(@"drive: panel (\S+) (\S+) ([0-9.]+) ([0-9.]+) ([0-9.]+) ([0-9.]+)")]
     private static partial Regex PanelLine();
 
@@ -124,7 +153,46 @@ public partial class DevToolWindowTests(DrivenScene scene)
             foreach (var (key, value) in f.Where(p => p.Key.StartsWith("row:", StringComparison.Ordinal)))
                 Assert.True(D(value) <= frame + 0.01, $"{key} {value} ms is longer than the frame's {frame} ms");
         }
-        // The window's own pictures ("profiler", "profiler-hidden") are saved for a look; the record is what is checked.
-        Assert.True(File.Exists(Path.Combine(scene.Shots, "profiler.png")), "no profiler picture");
+    }
+
+    [GeneratedRegex(@"drive: profiler window ([0-9.]+) ([0-9.]+) ([0-9.]+) ([0-9.]+)")]
+    private static partial Regex ProfilerWindowLine();
+
+    // The window's dark translucent ground (over the sky, the ground and the roles alike) and its white text.
+    private static bool WindowGround(byte r, byte g, byte b) => r + g + b < 300 && b >= r;
+
+    private static bool WhiteText(byte r, byte g, byte b) => r > 215 && g > 215 && b > 215;
+
+    [WindowFact]
+    public void The_profiler_page_shows_its_window_with_texts_and_its_key_hides_and_shows_it()
+    {
+        var output = Ran();
+        Assert.Contains("drive: profiler after the tap: shown True, toggle True, page 0", output);
+        Assert.Contains("drive: profiler page shown", output);
+        Assert.Contains("drive: profiler hidden", output);
+        Assert.Contains("drive: profiler shown again", output);
+        var m = ProfilerWindowLine().Match(output);
+        Assert.True(m.Success, "no profiler window line:\n" + output);
+        var (x0, y0, x1, y1) = (D(m.Groups[1].Value), D(m.Groups[2].Value), D(m.Groups[3].Value), D(m.Groups[4].Value));
+        // Inside the frame of the window, below its title bar; the monster bar crossing its right side is left out.
+        var box = ((int)(x0 * 1280) + 6, (int)(y0 * 720) + 30, Math.Min((int)(x1 * 1280) - 6, 890), (int)(y1 * 720) - 6);
+        var area = (box.Item3 - box.Item1) * (box.Item4 - box.Item2);
+        var shown = scene.Image("profiler");
+        var hidden = scene.Image("profiler-hidden");
+        var again = scene.Image("profiler-again");
+        var ground = Count(shown, box, WindowGround);
+        Assert.True(ground > area * 6 / 10, $"only {ground} of {area} window pixels are the window's ground");
+        var text = Count(shown, box, WhiteText);
+        Assert.True(text > 800, $"only {text} white text pixels in the window");
+        Assert.True(Count(hidden, box, WindowGround) < ground / 3, "the window is still there once its key hid it");
+        Assert.True(Count(hidden, box, WhiteText) < text / 3, "the window's texts are still there once its key hid it");
+        Assert.True(Count(again, box, WindowGround) > area * 6 / 10, "the window did not come back with its key");
+        // The toolbar: the picked cell in the lighter blue, "Profiler" first, "Debug" on the page before.
+        static bool Picked(byte r, byte g, byte b) => Math.Abs(r - 92) < 25 && Math.Abs(g - 128) < 25 && Math.Abs(b - 199) < 25;
+        var profilerCell = (645, 8, 755, 42);
+        var debugCell = (770, 8, 880, 42);
+        Assert.True(Count(shown, profilerCell, Picked) > 1500, "the Profiler cell is not picked on the profiler page");
+        Assert.True(Count(scene.Image("profiler-debug-page"), debugCell, Picked) > 1500, "the Debug cell is not picked at first");
+        Assert.True(Count(hidden, profilerCell, Picked) < 200, "the toolbar is still there once hidden");
     }
 }

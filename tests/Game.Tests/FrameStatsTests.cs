@@ -31,8 +31,27 @@ public partial class FrameStatsTests : IDisposable
         Assert.True(perEntity > 0, m.Value);
         // Quiet frames wrote no log line and added no entity; there are such frames even with this crowd.
         Assert.True(Number("quiet") >= 50, m.Value);
+        // The marked parts of the frame, the script update among them, and where the system tells it the loop
+        // thread's own CPU time, no more than the frame's (a little slack for the clocks' steps).
+        var parts = PartsLine().Match(output);
+        Assert.True(parts.Success, $"no marked parts line:\n{output}");
+        Assert.True(double.Parse(parts.Groups["script"].Value, CultureInfo.InvariantCulture) > 0, parts.Value);
+        if (OperatingSystem.IsLinux())
+        {
+            var cpu = CpuLine().Match(output);
+            Assert.True(cpu.Success, $"no thread CPU line:\n{output}");
+            var mean = double.Parse(m.Groups["mean"].Value, CultureInfo.InvariantCulture);
+            var threadMean = double.Parse(cpu.Groups["mean"].Value, CultureInfo.InvariantCulture);
+            Assert.InRange(threadMean, 0.001, mean * 1.05 + 0.1);
+        }
     }
 
-    [GeneratedRegex(@"frame stats: (?<warm>\d+) warm frames, (?<entities>\d+) entities;.*?(?<perEntity>[0-9.]+) µs per entity;.*longest run without allocation (?<run>\d+) frames; (?<quiet>\d+) quiet frames \(no log line, no entity added or removed\) allocated (?<quietBytes>\d+) bytes")]
+    [GeneratedRegex(@"frame stats: marked parts, mean ms a frame .*Script\.Update (?<script>[0-9.]+)")]
+    private static partial Regex PartsLine();
+
+    [GeneratedRegex(@"frame stats: the loop thread's own CPU time \(without waits for a core\) mean (?<mean>[0-9.]+) ms")]
+    private static partial Regex CpuLine();
+
+    [GeneratedRegex(@"frame stats: (?<warm>\d+) warm frames, (?<entities>\d+) entities; CPU mean (?<mean>[0-9.]+) ms.*?(?<perEntity>[0-9.]+) µs per entity;.*longest run without allocation (?<run>\d+) frames; (?<quiet>\d+) quiet frames \(no log line, no entity added or removed\) allocated (?<quietBytes>\d+) bytes")]
     private static partial Regex StatsLine();
 }

@@ -7,7 +7,9 @@ namespace Benchmarks.Scripting;
 /// <summary>
 /// Calls across the script boundary, per call: a Lua loop calling a bound C# method without arguments and one
 /// taking (int, float, string), and C# calling a script's <c>game.Update(dt, udt)</c>. The same calls through
-/// NLua's reflection-based path run in the same job as the baseline.
+/// NLua's reflection-based path run in the same job as the baseline. Two more of the bound path as the sample's
+/// walkers use it: a call returning a bound object (a lookup by id) and one returning a number and three out values
+/// (a move).
 /// </summary>
 [MemoryDiagnoser]
 public class ScriptBindingBenchmark
@@ -17,6 +19,8 @@ public class ScriptBindingBenchmark
     private const string Script = """
         function loopTick(n) local o = obj for i = 1, n do o:Tick() end end
         function loopMix(n) local o = obj for i = 1, n do o:Mix(i, 1.5, "name") end end
+        function loopFind(n) local o = obj for i = 1, n do local a = o:Find(i) end end
+        function loopMove(n) local o = obj for i = 1, n do local b, x, y, z = o:Move(i, 0, 1) end end
         game = { t = 0 }
         function game.Update(dt, udt) game.t = game.t + dt end
         """;
@@ -26,10 +30,18 @@ public class ScriptBindingBenchmark
         public int Count;
         public void Tick() => Count++;
         public int Mix(int a, float b, string c) => Count += a + (int)b + c.Length;
+        public Target? Other;
+        public Target? Find(int id) => (id & 1) == 0 ? this : Other;
+
+        public int Move(float x, float y, float z, out float dx, out float dy, out float dz)
+        {
+            (dx, dy, dz) = (x * 0.5f, y, z);
+            return 1;
+        }
     }
 
     private ScriptEnvironment _env = null!;
-    private ScriptFunction _loopTick = null!, _loopMix = null!;
+    private ScriptFunction _loopTick = null!, _loopMix = null!, _loopFind = null!, _loopMove = null!;
     private Action<float, float> _update = null!;
 
     private NLua.Lua _nlua = null!;
@@ -41,10 +53,14 @@ public class ScriptBindingBenchmark
         Log.ConsoleEnabled = false;
         var bindings = new ScriptBindings().Add(typeof(Target));
         _env = ScriptEnvironment.Create(bindings);
-        _env.Global.Set("obj", new Target());
+        _env.Global.Set("obj", new Target { Other = new Target() });
         _env.DoString(Script);
         _loopTick = _env.GetFunction("loopTick")!;
         _loopMix = _env.GetFunction("loopMix")!;
+        _loopFind = _env.GetFunction("loopFind")!;
+        _loopMove = _env.GetFunction("loopMove")!;
+        _loopFind.Call(10);
+        _loopMove.Call(10);
         _update = _env.GetFunction("game.Update")!.ToDelegate<Action<float, float>>();
         _loopTick.Call(10);
         _loopMix.Call(10);
@@ -72,6 +88,12 @@ public class ScriptBindingBenchmark
     public void NLuaIntFloatString() => _nLoopMix.Call(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls)]
+    public void BoundReturnsObject() => _loopFind.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void BoundThreeOutValues() => _loopMove.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
     public void GameUpdate()
     {
         for (var i = 0; i < Calls; i++) _update(0.016f, 0.016f);
@@ -88,6 +110,8 @@ public class ScriptBindingBenchmark
     {
         _loopTick.Dispose();
         _loopMix.Dispose();
+        _loopFind.Dispose();
+        _loopMove.Dispose();
         ScriptFunction.Release(_update);
         _env.Dispose();
         _nlua.Dispose();

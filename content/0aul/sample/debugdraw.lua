@@ -49,6 +49,17 @@ end
 
 function debugdraw.Current() return NAMES[current] end
 
+-- The scene's spawn points and route pieces (Keypad3) shown alone, or every drawing ended; returns whether they show.
+function debugdraw.ToggleMarks()
+  local combat = CS.DaruDaduzorevIdovazi.CombatManager.Instance
+  local mgr = combat and combat:GetDebugDrawMgr()
+  if mgr == nil then return false end
+  current = (current == 3) and 0 or 3
+  mgr:SetDrawType(CS.GameFramework.DrawType[NAMES[current]])
+  mgr:BeginDraw()
+  return current == 3
+end
+
 -- The camera target panel (Keypad1) shown over the current rig, or taken away; returns whether it shows.
 function debugdraw.TogglePanel()
   local combat = CS.DaruDaduzorevIdovazi.CombatManager.Instance

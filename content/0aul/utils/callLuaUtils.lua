@@ -72,7 +72,10 @@ function M.GetVideoName(id)
   local video = cfg("Video_Cfg", id)
   return video and video.Name or nil
 end
-function M.GetSceneMarkConfig() return {} end
+function M.GetSceneMarkConfig()
+  local ok, scenemarks = pcall(require, "sample/scenemarks")
+  return ok and scenemarks.Config() or nil
+end
 function M.GetEntityIdByTrans(trans) return 0 end
 function M.TryAddAIMonitor(entityId)
   aiMonitors[entityId] = true

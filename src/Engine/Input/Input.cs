@@ -137,6 +137,33 @@ public static class Input
         }
     }
 
+    /// <summary>
+    /// A named button: "Jump" (space, the pad's south button), "Sprint" (left shift, the pad's left shoulder).
+    /// Unknown names are never held, with a log line.
+    /// </summary>
+    public static bool GetButton(string buttonName) => ButtonKeys(buttonName, out var key, out var pad) && (GetKey(key) || Pads[0].GetButton(pad));
+
+    public static bool GetButtonDown(string buttonName) => ButtonKeys(buttonName, out var key, out var pad) && (GetKeyDown(key) || Pads[0].GetButtonDown(pad));
+
+    public static bool GetButtonUp(string buttonName) => ButtonKeys(buttonName, out var key, out var pad) && (GetKeyUp(key) || Pads[0].GetButtonUp(pad));
+
+    private static bool ButtonKeys(string buttonName, out KeyCode key, out GamepadButton pad)
+    {
+        switch (buttonName)
+        {
+            case "Jump":
+                (key, pad) = (KeyCode.Space, GamepadButton.South);
+                return true;
+            case "Sprint":
+                (key, pad) = (KeyCode.LeftShift, GamepadButton.LeftShoulder);
+                return true;
+            default:
+                (key, pad) = (KeyCode.None, GamepadButton.South);
+                Log.Error($"Input button '{buttonName}' is not set up");
+                return false;
+        }
+    }
+
     /// <summary>Forgets held keys and axes until they are pressed again.</summary>
     public static void ResetInputAxes()
     {

@@ -46,6 +46,9 @@ public static class ProfilerMarkers
 
     public static int Count => All.Count;
 
+    /// <summary>The marker registered <paramref name="index"/>-th (0 to <see cref="Count"/> - 1).</summary>
+    public static ProfilerMarker Get(int index) => All[index];
+
     internal static void EndFrame()
     {
         foreach (var marker in All) marker.EndFrame();

@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// <see cref="Install"/> hooks the pipeline into a player loop's rendering phase; until then a recording
 /// device stands in, so everything works headless.
 /// </summary>
-public static class Graphics
+public static partial class Graphics
 {
     private static Mesh? _quad;
     private static Material? _blitMaterial;
@@ -79,6 +79,20 @@ public static class Graphics
 
     public static void DrawMesh(Mesh mesh, Vector3 position, Quaternion rotation, Material material, int layer, Camera? camera = null, int subMeshIndex = 0)
         => DrawMesh(mesh, Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), material, layer, camera, subMeshIndex);
+
+    /// <summary>The most matrices one instanced draw takes.</summary>
+    public const int MaxInstances = 1023;
+
+    /// <summary>
+    /// Draws a mesh at each of the first <paramref name="count"/> matrices (at most <see cref="MaxInstances"/>) for
+    /// this frame, with one property block for all of them.
+    /// </summary>
+    public static void DrawMeshInstanced(Mesh mesh, int subMeshIndex, Material material, Matrix4x4[] matrices, int count,
+        MaterialPropertyBlock? properties = null, int layer = 0)
+    {
+        count = Math.Min(Math.Min(count, matrices.Length), MaxInstances);
+        for (var i = 0; i < count; i++) DrawMesh(mesh, matrices[i], material, layer, null, subMeshIndex, properties);
+    }
 
     /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/> (null: the screen) through a material, now.</summary>
     public static void Blit(Texture source, RenderTexture? destination, Material? material = null, int pass = 0)

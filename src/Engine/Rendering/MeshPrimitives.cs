@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.Rendering;
 
 /// <summary>Built-in shapes centred on the origin, with normals, tangents and uvs; front faces point outward.</summary>
-public static class MeshPrimitives
+public static partial class MeshPrimitives
 {
     private static Mesh? _unitCube;
 

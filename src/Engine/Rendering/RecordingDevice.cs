@@ -197,7 +197,8 @@ public sealed class RecordingDevice : IGraphicsDevice
             _current = _last == _frameA ? _frameB : _frameA;
             _current.List.Clear();
             _current.LineList.Clear();
-            foreach (var b in _current.Blocks) _spareBlocks.Push(b);
+            // Pushed last first, so this frame's draws get back the blocks the same draws had two frames ago.
+            for (var i = _current.Blocks.Count - 1; i >= 0; i--) _spareBlocks.Push(_current.Blocks[i]);
             _current.Blocks.Clear();
         }
         _current.Index = Time.FrameCount;
@@ -250,9 +251,10 @@ public sealed class RecordingDevice : IGraphicsDevice
         var kept = call;
         if (call.Properties is { } block)
         {
-            // Blocks are pooled and reused after the draw; keep what the draw saw.
+            // Blocks are pooled and reused after the draw; keep what the draw saw. The copy replaces a spare
+            // block's contents and writes over its arrays of the same length (an instanced draw's arrays are
+            // kilobytes), so it is not cleared first.
             var copy = _spareBlocks.Count > 0 ? _spareBlocks.Pop() : new MaterialPropertyBlock();
-            copy.Clear();
             copy.CopyFrom(block);
             if (!KeepHistory) _current.Blocks.Add(copy);
             kept.Properties = copy;

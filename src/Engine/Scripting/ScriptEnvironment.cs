@@ -30,6 +30,8 @@ public sealed unsafe class ScriptEnvironment : IDisposable
     private readonly int _indexRef, _assignRef, _wrapRef, _makeClassRef, _makeMetaRef, _classIdsRef, _objcacheRef, _handlerRef;
     private int[] _metaRefs = new int[64];
     private readonly Dictionary<Type, BoundType> _runtimeTypes = [];
+    private Type? _pushedTypeA, _pushedTypeB;
+    private BoundType? _pushedBoundA, _pushedBoundB;
 
     private object?[] _slots = new object?[256];
     private int _slotCount = 1;
@@ -437,6 +439,13 @@ public sealed unsafe class ScriptEnvironment : IDisposable
 
     internal void PushValue(IntPtr L, object? value)
     {
+        // Objects of the last two bound classes pushed skip the checks below, which depend only on the type for them.
+        if (value is not null)
+        {
+            var type = value.GetType();
+            if (type == _pushedTypeA) { PushObject(L, value, _pushedBoundA!); return; }
+            if (type == _pushedTypeB) { PushObject(L, value, _pushedBoundB!); return; }
+        }
         switch (value)
         {
             case null: LuaApi.lua_pushnil(L); return;
@@ -461,6 +470,13 @@ public sealed unsafe class ScriptEnvironment : IDisposable
             var p = NewUserData(L, bound);
             Marshal.StructureToPtr(value, (IntPtr)(p + 1), false);
             return;
+        }
+        if (!value.GetType().IsValueType && value is not Delegate and not Type)
+        {
+            _pushedTypeB = _pushedTypeA;
+            _pushedBoundB = _pushedBoundA;
+            _pushedTypeA = value.GetType();
+            _pushedBoundA = bound;
         }
         PushObject(L, value, bound);
     }

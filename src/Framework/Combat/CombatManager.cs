@@ -9,6 +9,7 @@ namespace DaruDaduzorevIdovazi;
 [Engine.Scripting.ScriptBound]
 public partial class CombatManager : Singleton<CombatManager>
 {
+    private static readonly Engine.ProfilerMarker s_UpdateMarker = Engine.ProfilerMarkers.Register("Combat.Update");
     private bool m_IsCombating;
     // Particle play modes stepped by hand, by identity (hash codes can collide); exists only while the world is open.
     private HashSet<ParticlePlayMode>? m_ParticlePlayModelDict;
@@ -42,17 +43,22 @@ public partial class CombatManager : Singleton<CombatManager>
 
     public void OnUpdate(float deltaTime)
     {
-        if (m_ParticlePlayModelDict is { Count: > 0 } modes)
-            foreach (var mode in modes) mode.UpdateByAuto(deltaTime);
-        if (EntityManager.HasInstance()) EntityManager.Instance.OnUpdate(deltaTime);
-        if (BindBoneUiManager.HasInstance()) BindBoneUiManager.Instance.OnUpdate(deltaTime);
-        if (TranslucenceManager.HasInstance()) TranslucenceManager.Instance.OnUpdate(deltaTime);
-        if (FloatTextManager.HasInstance()) FloatTextManager.Instance.OnUpdate(deltaTime);
-        if (CameraDistanceManager.HasInstance()) CameraDistanceManager.Instance.OnUpdate(deltaTime);
-        if (WallCollisionManager.HasInstance()) WallCollisionManager.Instance.OnUpdate(deltaTime);
-        if (SceneObjEffectManager.HasInstance()) SceneObjEffectManager.Instance.OnUpdate(deltaTime);
-        if (PostProcessEffectManager.HasInstance()) PostProcessEffectManager.Instance.OnUpdate(deltaTime);
-        if (InterActiveManager.HasInstance()) InterActiveManager.Instance.OnUpdate(deltaTime);
+        s_UpdateMarker.Begin();
+        try
+        {
+            if (m_ParticlePlayModelDict is { Count: > 0 } modes)
+                foreach (var mode in modes) mode.UpdateByAuto(deltaTime);
+            if (EntityManager.HasInstance()) EntityManager.Instance.OnUpdate(deltaTime);
+            if (BindBoneUiManager.HasInstance()) BindBoneUiManager.Instance.OnUpdate(deltaTime);
+            if (TranslucenceManager.HasInstance()) TranslucenceManager.Instance.OnUpdate(deltaTime);
+            if (FloatTextManager.HasInstance()) FloatTextManager.Instance.OnUpdate(deltaTime);
+            if (CameraDistanceManager.HasInstance()) CameraDistanceManager.Instance.OnUpdate(deltaTime);
+            if (WallCollisionManager.HasInstance()) WallCollisionManager.Instance.OnUpdate(deltaTime);
+            if (SceneObjEffectManager.HasInstance()) SceneObjEffectManager.Instance.OnUpdate(deltaTime);
+            if (PostProcessEffectManager.HasInstance()) PostProcessEffectManager.Instance.OnUpdate(deltaTime);
+            if (InterActiveManager.HasInstance()) InterActiveManager.Instance.OnUpdate(deltaTime);
+        }
+        finally { s_UpdateMarker.End(); }
     }
 
     public void OnDestroy()

@@ -77,6 +77,13 @@ public static partial class LuaCallUtils
 
     public static void SwitchProfilerWindow() { }
 
+    /// <summary>Puts the mip inspector on the target (once: a target that has one keeps it) with its show flag.</summary>
+    public static void AddUseHighMipMapTexture(SceneObject? target, bool showData)
+    {
+        if (EngineObject.IsNull(target) || target!.GetComponent<MyProfiler.UseHighMipMapTexture>() is not null) return;
+        target.AddComponent<MyProfiler.UseHighMipMapTexture>().ShowTextureData = showData;
+    }
+
     /// <summary>Saves the preferences and asks the device to restart the application.</summary>
     public static void RebootGame()
     {

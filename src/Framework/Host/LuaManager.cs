@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Scripting;
 
 namespace GameFramework;
@@ -9,6 +10,7 @@ namespace GameFramework;
 public class LuaManager : Singleton<LuaManager>
 {
     private static ScriptBindings? s_bindings;
+    private static readonly ProfilerMarker s_UpdateMarker = ProfilerMarkers.Register("Script.Update");
 
     public Action<float, float>? luaUpdate;
     public Action? luaApplicationQuit;
@@ -51,8 +53,10 @@ public class LuaManager : Singleton<LuaManager>
     /// <summary>The environment's tick, then <c>game.Update(deltaTime, unscaledDeltaTime)</c> when bound.</summary>
     public void Update()
     {
+        s_UpdateMarker.Begin();
         m_LuaEnv?.Tick();
         luaUpdate?.Invoke(Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
+        s_UpdateMarker.End();
     }
 
     /// <summary>Binds <c>game.Update</c>, <c>game.AppQuit</c>, <c>game.AppFocus</c> and <c>game.AppPause</c>; a missing one unbinds.</summary>

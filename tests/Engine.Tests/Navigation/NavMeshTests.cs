@@ -123,6 +123,33 @@ public class NavMeshTests : EngineTestBase
     }
 
     [Fact]
+    public void QueriesAskedAgainAnswerAsOnAFreshMesh()
+    {
+        // One mesh asked in turn, points repeated among others (both zeros, off the mesh, not a number, other masks),
+        // against a mesh made for each query.
+        var mesh = Ground();
+        var points = new[]
+        {
+            new Vector3(2, 0, 2), new Vector3(8, 0, 3), new Vector3(2, 0, 2), new Vector3(-0f, 0, 5), new Vector3(0f, 0, 5),
+            new Vector3(14, 0, 5), new Vector3(float.NaN, 0, 1), new Vector3(8, 0, 3), new Vector3(2, 0, 2), new Vector3(5, 4, 5),
+            new Vector3(3, 0, 9), new Vector3(14, 0, 5), new Vector3(-0f, 0, 5),
+        };
+        var corners = new Vector3[16];
+        var expected = new Vector3[16];
+        for (var i = 0; i < points.Length; i++)
+        {
+            var from = points[i];
+            var to = points[(i + 5) % points.Length];
+            var mask = i % 4 == 3 ? 1 << 2 : NavMesh.AllAreas;
+            var fresh = Ground();
+            Assert.Equal(fresh.Raycast(from, to, out var freshHit, mask), mesh.Raycast(from, to, out var hit, mask));
+            Assert.Equal(freshHit, hit);
+            Assert.Equal(fresh.CalculatePath(from, to, mask, expected, out var freshCount), mesh.CalculatePath(from, to, mask, corners, out var count));
+            Assert.Equal(expected.AsSpan(0, freshCount).ToArray(), corners.AsSpan(0, count).ToArray());
+        }
+    }
+
+    [Fact]
     public void AreaNamesAndANewLoopStartsWithoutMeshes()
     {
         Assert.Equal(0, NavMesh.GetAreaFromName("Walkable"));

@@ -28,6 +28,42 @@ public class InstancingAndBandsTests : RenderingTestBase
     }
 
     [Fact]
+    public void A_recorded_instanced_draw_keeps_its_frames_vector_array_and_steady_frames_allocate_nothing()
+    {
+        AddCamera();
+        var material = NewMaterial("grass");
+        var matrices = new Matrix4x4[RenderPipeline.MaxInstances];
+        var values = new Vector4[RenderPipeline.MaxInstances];
+        var blocks = new[] { new MaterialPropertyBlock(), new MaterialPropertyBlock() };
+        var cmd = new CommandBuffer("instanced");
+        var frame = 0f;
+        Graphics.Pipeline.AddPass(RenderPass.Create("grass", RenderPassEvent.AfterSky, ctx =>
+        {
+            // Two batches whose arrays change every frame, as a bending crowd's would.
+            cmd.Clear();
+            for (var b = 0; b < blocks.Length; b++)
+            {
+                Array.Fill(values, new Vector4(frame, b, 0, 1));
+                blocks[b].SetVectorArray("_Bend", values);
+                cmd.DrawMeshInstanced(Cube, 0, material, 0, matrices, 10, blocks[b]);
+            }
+            ctx.ExecuteCommandBuffer(cmd);
+        }));
+        for (var i = 0; i < 5; i++, frame++) Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++, frame++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var draws = Device.LastFrame.Draws().Where(d => d.Instances is not null).ToList();
+        Assert.Equal(2, draws.Count);
+        for (var b = 0; b < 2; b++)
+        {
+            var kept = ShaderValues.GetVectorArray(Shader.PropertyToID("_Bend"), material, draws[b].Properties);
+            Assert.Equal(RenderPipeline.MaxInstances, kept.Length);
+            Assert.Equal(new Vector4(frame - 1, b, 0, 1), kept[^1]);
+        }
+    }
+
+    [Fact]
     public void Spheres_report_their_distance_band_from_the_reference_point_and_a_band_change_alone_is_reported()
     {
         var camera = AddCamera();

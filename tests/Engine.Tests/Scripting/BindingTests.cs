@@ -34,6 +34,30 @@ public sealed class BindingTests : ScriptTestBase
     }
 
     [Fact]
+    public void Objects_returned_as_object_keep_their_kind_when_types_alternate()
+    {
+        // A callback made from a script goes back as that script function, whatever plain objects went before it.
+        Eval("CS.Engine.Tests.Scripting.Counter.Store(function(n) end)");
+        var counter = new Counter(3);
+        var obj = new SceneObject("picked");
+        var gone = new SceneObject("gone");
+        SceneObject.DestroyImmediate(gone);
+        Counter.Picks = [counter, obj, obj.Transform, Counter.Stored, counter, obj, gone, Counter.Stored, "text", 7];
+        var r = Env.DoString("""
+            local C = CS.Engine.Tests.Scripting.Counter
+            local kinds, first = {}, {}
+            for i = 0, 9 do
+              local v = C.Pick(i)
+              kinds[#kinds + 1] = type(v)
+              first[i] = v
+            end
+            return table.concat(kinds, ","), rawequal(first[0], first[4]), rawequal(first[1], first[5]), first[4].Value
+            """);
+        Assert.Equal(["userdata,userdata,userdata,function,userdata,userdata,nil,function,string,number", true, true, 3L], r);
+        Counter.Picks = [];
+    }
+
+    [Fact]
     public void Output_parameters_are_extra_results()
     {
         var r = Env.DoString("return CS.Engine.Tests.Scripting.Counter(0):TryHalf(8)");

@@ -42,6 +42,8 @@ public sealed class Counter
         ScriptFunction.Release(callback);
     }
     public static void Hidden() { }
+    public static object?[] Picks = [];
+    public static object? Pick(int i) => Picks[i];
 }
 
 public static class CounterExtensions

@@ -151,8 +151,9 @@ public sealed class DebugDrawerTests : HostTestBase
         mgr.BeginDraw();
         var root = mgr.DrawRoot!;
         var names = root.Transform.Children.Select(c => c.SceneObject.Name).OrderBy(n => n).ToList();
-        Assert.Equal(["DefaultCube", "DefaultCube", "DefaultCylinder", "DefaultCylinder", "DefaultSphere", "LockObj"], names);
-        Assert.All(root.Transform.Children, c => Assert.False(c.SceneObject.ActiveSelf));
+        // The scene marks' root is made once too (empty here: these scripts give no mark configuration).
+        Assert.Equal(["DefaultCube", "DefaultCube", "DefaultCylinder", "DefaultCylinder", "DefaultSphere", "LockObj", SceneMarkDrawer.RootName], names);
+        Assert.All(root.Transform.Children.Where(c => c.SceneObject.Name != SceneMarkDrawer.RootName), c => Assert.False(c.SceneObject.ActiveSelf));
         EngineObject.DestroyImmediate(mgr);
         Assert.False(root.IsAlive);
     }

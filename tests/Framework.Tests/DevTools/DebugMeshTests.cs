@@ -116,4 +116,62 @@ public sealed class DebugMeshTests : FrameworkTestBase
         Assert.Equal(2, gizmo.BuildCount);
         Assert.Equal(0.5f, gizmo.m_Mesh.Vertices.Max(p => p.Y), 3);
     }
+
+    [Fact]
+    public void The_mark_arrow_is_one_triangle_pointing_along_z_given_to_its_filter_when_it_starts()
+    {
+        var obj = new SceneObject("arrow");
+        var filter = obj.AddComponent<MeshFilter>();
+        obj.AddComponent<DrawMarkMesh>();
+        Frame();
+        var mesh = filter.SharedMesh!;
+        Assert.Equal([new Vector3(0f, 0f, 0.3f), new Vector3(0.1f, 0f, -0.1f), new Vector3(-0.1f, 0f, -0.1f)], mesh.Vertices);
+        Assert.Equal([0, 1, 2], mesh.Triangles);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void The_cube_sphere_has_each_grid_point_once_on_the_sphere_and_three_sub_meshes_of_its_faces(int g)
+    {
+        var obj = new SceneObject("sphere");
+        var filter = obj.AddComponent<MeshFilter>();
+        var sphere = obj.AddComponent<Sphere>();
+        sphere.gridSize = g;
+        sphere.radius = 2f;
+        sphere.Generate();
+        var mesh = filter.SharedMesh!;
+        Assert.Same(sphere.mesh, mesh);
+        Assert.Equal("Procedural Sphere", mesh.Name);
+        Assert.Equal(6 * (g - 1) * (g - 1) + 12 * g - 4, mesh.VertexCount);
+        Assert.All(mesh.Vertices, v => Assert.Equal(2f, v.Length(), 3));
+        // Each grid point once: the colours are the points' grid coordinates.
+        var points = mesh.Colors.Select(c => (MathF.Round(c.R * 255), MathF.Round(c.G * 255), MathF.Round(c.B * 255))).ToList();
+        Assert.Equal(points.Count, points.Distinct().Count());
+        Assert.All(points, p => Assert.True(p.Item1 is 0 || p.Item1 == g || p.Item2 is 0 || p.Item2 == g || p.Item3 is 0 || p.Item3 == g));
+        Assert.Equal(3, mesh.SubMeshCount);
+        // The engine's own cube keeps the winding this test reads as outward.
+        var cube = MeshPrimitives.CreateCube();
+        var ct = cube.Triangles;
+        Assert.True(Vector3.Dot(Vector3.Cross(cube.Vertices[ct[1]] - cube.Vertices[ct[0]], cube.Vertices[ct[2]] - cube.Vertices[ct[0]]), cube.Vertices[ct[0]]) > 0f);
+        var faces = new HashSet<(int, int, int)>();
+        for (var s = 0; s < 3; s++)
+        {
+            var t = mesh.GetTriangles(s);
+            Assert.Equal(12 * g * g, t.Length);
+            for (var i = 0; i < t.Length; i += 3)
+            {
+                var a = mesh.Vertices[t[i]];
+                var b = mesh.Vertices[t[i + 1]];
+                var c = mesh.Vertices[t[i + 2]];
+                // Front faces (clockwise seen from outside) point away from the centre.
+                var n = Vector3.Cross(b - a, c - a);
+                Assert.True(Vector3.Dot(n, a + b + c) > 0f, $"sub-mesh {s} triangle {i / 3} faces inward");
+                var key = new[] { t[i], t[i + 1], t[i + 2] }.Order().ToArray();
+                Assert.True(faces.Add((key[0], key[1], key[2])), "a triangle is there twice");
+            }
+        }
+        Assert.Equal(2f, obj.GetComponent<Engine.Physics.SphereCollider>()!.Radius);
+    }
 }

@@ -28,6 +28,7 @@ public sealed class BindingScopeTests : HostTestBase
         [typeof(LocalFileRequest)] = () => new LocalFileRequest("file:///probe", [], null),
         [typeof(Engine.Timeline.PlayableGraph)] = () => PlayingDirector().Graph!,
         [typeof(Engine.Timeline.Playable)] = () => PlayingDirector().Graph!.GetRootPlayable(0),
+        [typeof(CartoonBook.BaseCartoonBlock)] = () => new CartoonBook.CartoonBlockNormal(1, 0, default, new SceneObject("book").AddComponent<CartoonBook.CartoonBookView>(), true),
     };
 
     private static Engine.Timeline.Director PlayingDirector()

@@ -70,6 +70,7 @@ public sealed class LuaCallUtilsFromLuaTests : HostTestBase
         ["CheckAndAddPermission"] = () => HasLine("android.permission.INTERNET"),
         ["RebootGame"] = () => HasLine("restartApplication"),
         ["IsEditorPlatform"] = () => HasLine("IsEditorPlatform: "),
+        ["AddUseHighMipMapTexture"] = () => SceneObject.Find("probe")?.GetComponent<MyProfiler.UseHighMipMapTexture>() is { ShowTextureData: true },
     };
 
     public static TheoryData<string, string> Rows => new()
@@ -105,6 +106,7 @@ public sealed class LuaCallUtilsFromLuaTests : HostTestBase
         { "RemoveBaseShapLoadingCallback", "U.RemoveBaseShapLoadingCallback(nil, function() end) return true" },
         { "InitAutomationServer", "U.InitAutomationServer() return true" },
         { "SwitchProfilerWindow", "U.SwitchProfilerWindow() return true" },
+        { "AddUseHighMipMapTexture", "U.AddUseHighMipMapTexture(go, true) return true" },
         { "RebootGame", "U.RebootGame() return true" },
         { "GetKeyDown", "return U.GetKeyDown(32) == 0" },
         { "GetKeyUp", "return U.GetKeyUp(32) == 0" },

@@ -11,7 +11,7 @@ namespace GameFramework;
 /// it draws, each late frame, the collision circles of the registered logic entities, the edges of the placed
 /// navigation meshes (boundaries apart) and the latest paths the scripts asked for. Apart from that switch, a draw
 /// type set with <see cref="SetDrawType"/> and <see cref="BeginDraw"/> begins and ends the shape drawers (attack and
-/// collider shapes, area effects); the manager ticks the drawing ones each late frame.
+/// collider shapes, the scene's marks, area effects); the manager ticks the drawing ones each late frame.
 /// </summary>
 [ScriptBound]
 public sealed class DebugDrawMgr : Behaviour, Engine.UI.IGuiClient
@@ -22,6 +22,7 @@ public sealed class DebugDrawMgr : Behaviour, Engine.UI.IGuiClient
     private readonly List<IDebugDrawer> m_Drawers = [];
     private DrawType m_drawType = DrawType.None;
     private CollisionDrawer? m_CollisionDrawer;
+    private SceneMarkDrawer? m_SceneMarkDrawer;
     private AoeDrawer? m_AoeDrawer;
     private CameraTargetDrawer? m_CameraTargetDrawer;
 
@@ -51,6 +52,9 @@ public sealed class DebugDrawMgr : Behaviour, Engine.UI.IGuiClient
     [ScriptHidden]
     public AoeDrawer? AoeShapes => m_AoeDrawer;
 
+    [ScriptHidden]
+    public SceneMarkDrawer? SceneMarks => m_SceneMarkDrawer;
+
     protected override void OnStart() => Init();
 
     /// <summary>Makes the drawing root and each drawer that is missing.</summary>
@@ -69,6 +73,7 @@ public sealed class DebugDrawMgr : Behaviour, Engine.UI.IGuiClient
             m_Drawers.Add(new NavPathDrawer());
         }
         m_CollisionDrawer ??= new CollisionDrawer();
+        m_SceneMarkDrawer ??= new SceneMarkDrawer();
         m_AoeDrawer ??= new AoeDrawer();
         m_CameraTargetDrawer ??= new CameraTargetDrawer();
     }
@@ -97,19 +102,23 @@ public sealed class DebugDrawMgr : Behaviour, Engine.UI.IGuiClient
                 break;
             case DrawType.DrawAll:
                 m_CollisionDrawer!.BeginDraw(root);
+                m_SceneMarkDrawer!.BeginDraw(root);
                 m_AoeDrawer!.BeginDraw(root);
                 m_CameraTargetDrawer!.BeginDraw(root);
                 break;
             case DrawType.OnlyCollision:
                 m_CollisionDrawer!.BeginDraw(root);
+                m_SceneMarkDrawer!.EndDraw();
                 m_AoeDrawer!.EndDraw();
                 break;
             case DrawType.OnlySceneMark:
                 m_CollisionDrawer!.EndDraw();
+                m_SceneMarkDrawer!.BeginDraw(root);
                 m_AoeDrawer!.EndDraw();
                 break;
             case DrawType.OnlyCameraTarget:
                 m_CollisionDrawer!.EndDraw();
+                m_SceneMarkDrawer!.EndDraw();
                 m_AoeDrawer!.EndDraw();
                 m_CameraTargetDrawer!.BeginDraw(root);
                 break;
@@ -119,6 +128,7 @@ public sealed class DebugDrawMgr : Behaviour, Engine.UI.IGuiClient
     public void EndDraw()
     {
         m_CollisionDrawer?.EndDraw();
+        m_SceneMarkDrawer?.EndDraw();
         m_AoeDrawer?.EndDraw();
         m_CameraTargetDrawer?.EndDraw();
     }
