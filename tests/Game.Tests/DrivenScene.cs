@@ -47,33 +47,63 @@ public sealed class DrivenScene : IDisposable
 
     public int ExitCode => _run.Value.Code;
 
-    public string Output => _run.Value.Output;
+    /// <summary>The run's log, with the failures the launcher's steps provoke on purpose (the served 404, the damaged
+    /// bundle's digest) marked "[provoked]" instead of "[error]", so that tests forbidding error lines judge the rest.</summary>
+    public string Output => _output ??= MarkProvoked(RawOutput);
+
+    /// <summary>The run's log as written.</summary>
+    public string RawOutput => _run.Value.Output;
+
+    private string? _output;
+
+    private string MarkProvoked(string raw) => string.Join('\n', raw.Split('\n').Select(l =>
+        l.Contains("[error]", StringComparison.Ordinal)
+            && (l.Contains("m_ExceptionType:_404", StringComparison.Ordinal)
+                || (Spoiled.Length > 0 && l.Contains("文件MD5值验证失败", StringComparison.Ordinal) && l.Contains(Spoiled, StringComparison.Ordinal)))
+            ? l.Replace("[error]", "[provoked]", StringComparison.Ordinal) : l));
 
     public ImageResult Image(string name) => ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(Shots, name + ".png")), ColorComponents.RedGreenBlue);
 
     /// <summary>The changed files of the version the launcher's update fetches.</summary>
     public IReadOnlyList<string> Published { get; private set; } = [];
 
-    // The sample's next version, published from the repository's content and served on a loopback port for the
-    // launcher's update key; its largest file trickles, so the progress screen is seen part-filled.
+    /// <summary>The published files of content packs, with their pack id.</summary>
+    public IReadOnlyDictionary<string, int> Packed { get; private set; } = new Dictionary<string, int>();
+
+    /// <summary>The base file the drive damages before the repair (the one that trickles).</summary>
+    public string Spoiled { get; private set; } = string.Empty;
+
+    // The sample's next version with its content packs, published from the repository's content and served on a
+    // loopback port for the launcher's update key. Its largest base file trickles twice (the update's progress
+    // screen and the repair's are seen part-filled) and the first answer for a file of the last pack fetched is a
+    // 404 (the message box, then the player's retry).
     private Dictionary<string, string> ServeNextVersion()
     {
         const string key = "drive-listkey";
         var content = Path.Combine(RepoRoot(), "content");
         var published = Path.Combine(_folder, "published");
+        var errors = new List<string>();
         var report = ContentPublish.Run(new PublishOptions
         {
             ContentPath = content, RootPath = published, Version = "1.0.1",
             OverlayPath = Path.Combine(content, "updates", "1.0.1"), Key = key,
+            Packs = ContentPack.ReadFile(Path.Combine(content, "updates", "packs.txt"), errors),
         });
+        Assert.Empty(errors);
         Assert.True(report.Success, report.Summary());
         Published = report.Changed;
+        Packed = report.Packed;
         _server = ContentServerHost.Start(new ContentServerOptions { Root = published });
-        // A bundle (not a script or table file): fetched in the download stage, whose progress the screen shows.
-        var largest = report.Changed.Where(p => p.StartsWith("1ser/", StringComparison.Ordinal))
+        // A bundle (not a script or table file) of the base download: fetched in the download stage, whose progress the screen shows.
+        var largest = report.Changed.Where(p => p.StartsWith("1ser/", StringComparison.Ordinal) && !report.Packed.ContainsKey(p))
             .OrderByDescending(p => new FileInfo(Path.Combine(published, "1.0.1", p)).Length).First();
         var size = new FileInfo(Path.Combine(published, "1.0.1", largest)).Length;
-        _server.Faults.Add(new Fault { Kind = FaultKind.Trickle, Path = largest, Count = 1, Bytes = Math.Max(1, size / 30), IntervalMs = 150 });
+        // Slow enough that the speed is known before the file is in, on a loaded machine too (the drive keeps a fixed-step clock).
+        _server.Faults.Add(new Fault { Kind = FaultKind.Trickle, Path = largest, Count = 2, Bytes = Math.Max(1, size / 120), IntervalMs = 200 });
+        // The message box comes in the stage that fetches the pre-download pack.
+        var lastPack = report.Packed.Where(p => p.Value >= ContentPack.MinPreDownloadId).Select(p => p.Key).First();
+        _server.Faults.Add(new Fault { Kind = FaultKind.NotFound, Path = lastPack, Count = 1 });
+        Spoiled = largest;
         return new Dictionary<string, string>
         {
             ["GAME_LIST_KEY"] = key,
