@@ -43,7 +43,7 @@ public partial class HotfixDownloadMgr
                     if (persistent is not null && temp is not null && !mgr.IsMd5Equal(persistent, info.m_Md5, info.m_Size, false))
                     {
                         temps[j] = temp;
-                        verdicts[j] = mgr.IsMd5Equal(temp, info.m_Md5, info.m_Size, true) ? CopyVerdict.Move : CopyVerdict.Bad;
+                        verdicts[j] = IsTempFileValid(mgr, temp, info) ? CopyVerdict.Move : CopyVerdict.Bad;
                     }
                 }
                 RaiseCopyIndex(first + Interlocked.Increment(ref checkedCount));
@@ -62,6 +62,7 @@ public partial class HotfixDownloadMgr
                         break;
                     case CopyVerdict.Bad:
                         lock (m_DownloadLockObj) m_DownLoadedResDict.Remove(path);
+                        ForgetStreamedDigest(temps[j]!);
                         PathUtil.DeleteFile(temps[j]!);
                         failed = true;
                         break;
@@ -137,6 +138,7 @@ public partial class HotfixDownloadMgr
             Log.Error("HotfixDownloadMgr: could not delete " + m_TempFullDirPath + ": " + e.Message);
         }
         lock (m_DownloadLockObj) m_DownLoadedResDict.Clear();
+        ForgetStreamedDigests();
         var count = HotfixMgr.Instance.GetDownloadResCount();
         HotfixMgr.Instance.OnCopyProcess(count, count);
     }

@@ -64,6 +64,7 @@ public partial class HotfixDownloadMgr
     public void OnDestroy()
     {
         lock (m_DownloadLockObj) m_ReadBytePool.Clear();
+        ForgetStreamedDigests();
     }
 
     public void SetDownloadMinSpeed(long bytesPerSecond) => m_DownloadMinSpeed = bytesPerSecond;
@@ -391,7 +392,7 @@ public partial class HotfixDownloadMgr
                 return;
             }
             DownloadAction(url, temp, path, (_, _) => OnTransferFinished(path), (_, _, type, text) => OnTransferFailed(path, type, text),
-                FileTimeout(info.m_Size), info.m_Size, isClear, flushToDisk: false);
+                FileTimeout(info.m_Size), info.m_Size, isClear, forInstall: true);
         }
         catch (Exception e)
         {
