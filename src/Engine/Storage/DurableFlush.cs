@@ -27,15 +27,6 @@ public static partial class DurableFlush
         }
     }
 
-    /// <summary>
-    /// Flushes the whole volume holding <paramref name="path"/> where the system can (Linux); false where it cannot
-    /// or the call failed. A download uses it while its transfers run, so the flush before the install has less left.
-    /// </summary>
-    public static bool Volume(string path) => FlushVolume([path]);
-
-    /// <summary>Whether <see cref="Volume"/> can work here (it may still fail on a given volume).</summary>
-    public static bool CanFlushVolume => OperatingSystem.IsLinux() && !s_syncFsMissing;
-
     // The volume of the first file that opens, flushed whole.
     private static bool FlushVolume(IReadOnlyList<string> files)
     {

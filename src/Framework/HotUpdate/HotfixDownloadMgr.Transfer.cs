@@ -149,11 +149,7 @@ public partial class HotfixDownloadMgr
 
         if (failure is null)
         {
-            if (digestHex is not null && !m_IsStop)
-            {
-                RememberStreamedDigest(savePath, digestHex, digestLength);
-                FlushAhead(savePath);
-            }
+            if (digestHex is not null && !m_IsStop) RememberStreamedDigest(savePath, digestHex, digestLength);
             if (m_IsStop) Callback(() => exceptionAction?.Invoke(savePath, encryptPath, DownloadExceptionType.StopDownload, string.Empty));
             else Callback(() => finishAction?.Invoke(savePath, encryptPath));
             return;
