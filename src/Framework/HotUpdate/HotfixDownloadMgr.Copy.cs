@@ -75,7 +75,8 @@ public partial class HotfixDownloadMgr
             }
             try
             {
-                // The transfers left their bytes to this one flush: on the disk before the commit renames them.
+                // The transfers left their bytes to this one flush (started when the last file came in): on the
+                // disk before the commit renames them.
                 DurableFlush.Files(flushes);
                 var previous = HotfixInstall.ReadInstalledVersion(m_PersistentDataPath) ?? mgr.m_CurResVersion.GetDotStr();
                 HotfixInstall.Commit(m_PersistentDataPath, m_TempFullDirPath, moves, m_RecordVersion.GetDotStr(), previous);
