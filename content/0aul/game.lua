@@ -35,6 +35,7 @@ local KEY_BACKSPACE, KEY_SPACE, KEY_1, KEY_C, KEY_L, KEY_N, KEY_P, KEY_V = 8, 32
 local KEY_LEFT_SHIFT = 304
 local KEY_Z = 122
 local KEY_U = 117
+local KEY_DELETE = 127
 local KEY_END = 279
 local KEY_G, KEY_O = 103, 111
 local KEY_I = 105
@@ -45,6 +46,7 @@ local KEY_COMMA, KEY_PERIOD = 44, 46
 local KEY_SEMICOLON, KEY_LEFT_BRACKET, KEY_RIGHT_BRACKET, KEY_BACKSLASH = 59, 91, 93, 92
 local KEY_MINUS, KEY_EQUALS = 45, 61
 local KEY_HOME, KEY_PAGE_UP, KEY_PAGE_DOWN = 278, 280, 281
+local KEY_INSERT = 277
 -- The debug drawing's draw types.
 local KEY_KEYPAD0, KEY_KEYPAD1, KEY_KEYPAD3 = 256, 257, 259
 
@@ -260,8 +262,12 @@ local function controls()
       end)
     end
   end
+  -- Delete plays the launcher's intro video (sample/launcher); again, the screen goes.
+  if down(utils, KEY_DELETE) then launcher.Intro() end
   -- End checks the installed files on the launcher screen and downloads again what is missing or damaged.
   if down(utils, KEY_END) then repair.Start() end
+  -- Insert shows the launcher's notices, then its banner strip, then takes them away (sample/launcher).
+  if down(utils, KEY_INSERT) then launcher.Notices() end
   if down(utils, KEY_MINUS) then show.Play() end
   if down(utils, KEY_EQUALS) then show.Skip() end
   if down(utils, KEY_F12) then

@@ -3,7 +3,10 @@
 // components' looks: a screen band (_MYCLIP_ON: pixels between "_MyClipRect" x and y), a wavy clip along a screen
 // axis (_CLIP_WAVE_ON), a linear and polar dissolve (_DISSOLVE_ON) and colour-space conversion of render-texture
 // images (_SRGB_TO_LINEAR, _LINEAR_TO_SRGB), and the story looks: a blur ("_Strength" texels), a flash pulsing
-// towards white or black ("_IsFlash", "_Frequency", "_IsWhite") and a loss of colour (UI_SATURATION, "_Saturation"). Clear pixels are not discarded, so a hidden mask still writes the stencil.
+// towards white or black ("_IsFlash", "_Frequency", "_IsWhite") and a loss of colour (UI_SATURATION, "_Saturation");
+// a skeleton's edge fade (_SCREEN_ALPHA_X: alpha falls towards the sides of "_MyAlphaFadeRect", left x, right x,
+// bottom y, top y in screen pixels, over "_AdjustAlphaRangeX/Y" of its width and height, shaped by the powers).
+// Clear pixels are not discarded, so a hidden mask still writes the stencil.
 
 #ifdef VERTEX
 layout(location = 0) in vec3 a_Position;
@@ -50,7 +53,19 @@ uniform float _IsWhite;
 uniform float _Frequency;
 uniform float _Strength;
 uniform vec4 _Time;
+uniform vec4 _MyAlphaFadeRect;
+uniform float _AdjustAlphaRangeX;
+uniform float _AdjustAlphaPowX;
+uniform float _AdjustAlphaRangeY;
+uniform float _AdjustAlphaPowY;
 out vec4 o_Color;
+
+float edgeFade(float p, float lo, float hi, float range, float power)
+{
+    float width = max(range * (hi - lo), 1.0);
+    float d = clamp(min(p - lo, hi - p) / width, 0.0, 1.0);
+    return pow(d, max(power, 0.001));
+}
 
 #include "noise.glsl"
 
@@ -105,6 +120,10 @@ void main()
 #endif
 #ifdef _LINEAR_TO_SRGB
     c.rgb = pow(max(c.rgb, vec3(0.0)), vec3(1.0 / 2.2));
+#endif
+#ifdef _SCREEN_ALPHA_X
+    c.a *= edgeFade(gl_FragCoord.x, _MyAlphaFadeRect.x, _MyAlphaFadeRect.y, _AdjustAlphaRangeX, _AdjustAlphaPowX)
+         * edgeFade(gl_FragCoord.y, _MyAlphaFadeRect.z, _MyAlphaFadeRect.w, _AdjustAlphaRangeY, _AdjustAlphaPowY);
 #endif
     o_Color = c;
 }

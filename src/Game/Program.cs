@@ -48,6 +48,7 @@ if (GameFramework.DevSettings.Current.SetNames().ToList() is { Count: > 0 } devN
 Engine.Assets.RenderingDecoders.Register();
 Engine.Assets.NavigationDecoders.Register();
 GameFramework.PostAssetFormats.Register();
+TerrainGrass.GrassData.Register();
 GameFramework.RenderFeatures.Register();
 // The test scenes' own component, which their scene files name.
 Engine.Assets.ComponentTypes.Register(typeof(GameApp.TestViewsScene));

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Packages.GpuSkin;
 using Engine.Rendering;
 using GameFramework;
 using TerrainGrass;
@@ -9,33 +7,30 @@ using TerrainGrass;
 namespace GameApp;
 
 /// <summary>
-/// The sample's rendering-feature pieces of the level: an instanced grass patch on the route (two kinds scattered by
-/// seed over a 4 × 4 block grid, thinned with distance, taking a terrain light map with a dark band across it), a
-/// water surface on the pond with the wave simulator, card trees turning to the camera, and a stand of extras that
-/// cycle random clips and cheer together. In a driven run the extras hold still until their step.
+/// The sample's rendering-feature pieces of the level: an instanced grass patch on the route (two kinds, baked by the
+/// content builder over the ground by seed into a 4 × 4 block grid, thinned with distance, taking a terrain light map with a dark band across it), a
+/// water surface on the pond with the wave simulator, card trees turning to the camera, a crate with a baked
+/// lightmap, and the stand of extras (<see cref="SampleCrowd"/>).
 /// </summary>
 internal static class SampleGrass
 {
     public const string TerrainName = "GrassTerrain";
     public const string WaterName = "PondWater";
-    public const string StandName = "CrowdStand";
-    public const int Seed = 4242;
-    public const int BladesPerKind = 2400;
 
     /// <summary>The patch: x and z minimum, side.</summary>
     public static readonly Vector3 PatchCentre = new(-3f, 0f, -9f);
     public const float PatchSize = 6f;
 
-    public static readonly Vector3 StandCentre = new(8.5f, 0f, 8.5f);
     public static readonly Vector3[] TreePositions = [new(1.5f, 0f, -11.4f), new(-1.2f, 0f, -11.6f), new(4.2f, 0f, -11.3f)];
-    public static readonly int ExtrasRows = 3, ExtrasPerRow = 12;
 
     public static void Build(Shader? lit)
     {
         Grass(lit);
         Pond();
         Trees();
-        Stand(lit);
+        SampleCrowd.Build(lit);
+        SampleFountains.Build();
+        SampleTiltSign.Build();
         TemplateProp(lit);
     }
 
@@ -65,21 +60,28 @@ internal static class SampleGrass
         prop.SetActive(true);
     }
 
+    /// <summary>The baked patch in the bundles (the content builder scatters it over the ground by seed).</summary>
+    public const int GrassResId = 1160;
+
     private static void Grass(Shader? lit)
     {
         var terrain = new SceneObject(TerrainName);
-        terrain.SetActive(false);
         terrain.Transform.Position = PatchCentre;
         terrain.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.CreatePlane(PatchSize, 2);
         // Its bounds place the grid; the ground under it is the level's own.
         terrain.AddComponent<MeshRenderer>().Enabled = false;
-        var shader = Shader.Find("Game/Grass");
-        if (shader is null) Log.Error("The shader Game/Grass is missing; the grass draws with the error shader");
-        var tall = new Material(shader, "GrassTall");
-        var short_ = new Material(shader, "GrassShort") { Color = new Color(0.3f, 0.55f, 0.2f, 1f) };
-        var blade = BladeMesh();
+        terrain.AddComponent<GrassLoader>();
+        Shader.SetGlobalVector("_TerrainLightMapRect", new Vector4(PatchCentre.X - PatchSize / 2, PatchCentre.Z - PatchSize / 2, PatchSize, PatchSize));
+    }
+
+    /// <summary>The light map's dark band, in texels of 32 along x.</summary>
+    public const int BandFrom = 21, BandTo = 28;
+
+    /// <summary>The grass component with the sample's settings over <paramref name="data"/>, on the (inactive) terrain.</summary>
+    private static void Plant(SceneObject terrain, GrassData data)
+    {
         var grass = terrain.AddComponent<GrassGPUInstancing>();
-        grass.grassData = Scatter(blade, tall, short_);
+        grass.grassData = data;
         grass.lod0Distance = 6f;
         grass.lod1Distance = 10f;
         grass.lod2Distance = 14f;
@@ -87,8 +89,57 @@ internal static class SampleGrass
         grass.interactionRadius = 1.2f;
         grass.enableTerrainLightMap = true;
         grass.terrainLightMap = LightMap();
-        Shader.SetGlobalVector("_TerrainLightMapRect", new Vector4(PatchCentre.X - PatchSize / 2, PatchCentre.Z - PatchSize / 2, PatchSize, PatchSize));
-        terrain.SetActive(true);
+        // The host starts on the lowest shadow level, whose grass setting leaves the terrain's light map off; this
+        // level's grass is made to take it.
+        GrassGPUInstancingManager.Instance.SetGrassShadowQuality(new GPUGrassShadowQualitySetting
+        {
+            supportTerrainShadow = true,
+            TerrainLightDownSampling = GPUGrassShadowQualitySetting.LightDownSampling.ResolutionX1_4,
+        });
+    }
+
+    /// <summary>
+    /// Loads the baked patch once the bundles are up, gives its kinds the blade mesh and materials by name and plants
+    /// it. The decoded asset is copied by the grass component, so the load key goes back at once.
+    /// </summary>
+    internal sealed class GrassLoader : Behaviour
+    {
+        private bool _tried;
+
+        protected override void OnFrame()
+        {
+            if (_tried) return;
+            var host = GameManager.Instance;
+            var bundles = AssetBundleManager.Instance;
+            if (host is null || !host.isSdkInit || bundles.IsStarting || Time.FrameCount < 3) return;
+            _tried = true;
+            GrassData? data = null;
+            bundles.LoadResSync(out var key, GrassResId, typeof(GrassData), (asset, _) => data = asset as GrassData);
+            if (data is null)
+                Log.Warning("Sample grass: the baked patch did not load; no grass on the route");
+            else
+            {
+                var shader = Shader.Find("Game/Grass");
+                if (shader is null) Log.Error("The shader Game/Grass is missing; the grass draws with the error shader");
+                var blade = BladeMesh();
+                var materials = new Dictionary<string, Material>(StringComparer.Ordinal)
+                {
+                    ["GrassTall"] = new Material(shader, "GrassTall"),
+                    ["GrassShort"] = new Material(shader, "GrassShort") { Color = new Color(0.3f, 0.55f, 0.2f, 1f) },
+                };
+                foreach (var kind in data.grassRenderDatas)
+                {
+                    kind.mesh = kind.meshName == blade.Name ? blade : null;
+                    kind.material = materials.GetValueOrDefault(kind.materialName);
+                    if (kind.mesh is null || kind.material is null)
+                        Log.Warning($"Sample grass: kind '{kind.name}' names mesh '{kind.meshName}' and material '{kind.materialName}'; not drawn");
+                }
+                SceneObject.SetActive(false);
+                Plant(SceneObject, data);
+                SceneObject.SetActive(true);
+            }
+            bundles.UnLoadBundleByLoadKey(key);
+        }
     }
 
     /// <summary>A blade: a quad standing on its foot, 0.1 wide and 0.32 tall (UV y from foot to tip).</summary>
@@ -103,41 +154,14 @@ internal static class SampleGrass
         return mesh;
     }
 
-    /// <summary>The baked form of the patch: two kinds, blades by seed, each with its thinning number.</summary>
-    public static GrassData Scatter(Mesh blade, Material tall, Material low)
-    {
-        const int division = 4;
-        var data = new GrassData("SampleGrass");
-        data.grassRenderDatas.Add(new GrassRenderData { name = "tall", id = 1, mesh = blade, material = tall, grassCount = BladesPerKind });
-        data.grassRenderDatas.Add(new GrassRenderData { name = "short", id = 2, mesh = blade, material = low, grassCount = BladesPerKind });
-        for (var y = 0; y < division; y++)
-            for (var x = 0; x < division; x++)
-                data.blocks.Add(new BlockData(true, new Vector2Int(x, y), 0, true));
-        var random = new Random(Seed);
-        var min = new Vector2(PatchCentre.X - PatchSize / 2, PatchCentre.Z - PatchSize / 2);
-        var cell = PatchSize / division;
-        for (var kind = 1; kind <= 2; kind++)
-            for (var i = 0; i < BladesPerKind; i++)
-            {
-                var px = (float)random.NextDouble() * PatchSize;
-                var pz = (float)random.NextDouble() * PatchSize;
-                var scale = kind == 1 ? 0.9f + 0.5f * (float)random.NextDouble() : 0.5f + 0.3f * (float)random.NextDouble();
-                var m = Matrix4x4.CreateScale(1f, scale, 1f) * Matrix4x4.CreateRotationY((float)random.NextDouble() * MathF.PI)
-                        * Matrix4x4.CreateTranslation(min.X + px, 0f, min.Y + pz);
-                var block = Math.Min(division - 1, (int)(pz / cell)) * division + Math.Min(division - 1, (int)(px / cell));
-                data.blocks[block].grassItems.Add(new GrassItem(kind, random.Next(0, 101), m));
-            }
-        return data;
-    }
-
-    // White with a dark band across the patch's middle: the shade the grass takes from the terrain's bake.
+    // White with a dark band along z, towards the patch's +x side: the shade the grass takes from the terrain's bake.
     private static Texture2D LightMap()
     {
         var t = new Texture2D(32, 32, name: "GrassLightMap");
         var pixels = new Color32[32 * 32];
         for (var y = 0; y < 32; y++)
             for (var x = 0; x < 32; x++)
-                pixels[y * 32 + x] = x is >= 12 and < 20 ? new Color32(70, 80, 95, 255) : new Color32(255, 255, 255, 255);
+                pixels[y * 32 + x] = x is >= BandFrom and < BandTo ? new Color32(70, 80, 95, 255) : new Color32(255, 255, 255, 255);
         t.SetPixels32(pixels);
         t.Apply();
         return t;
@@ -200,67 +224,5 @@ internal static class SampleGrass
         t.SetPixels32(pixels);
         t.Apply();
         return t;
-    }
-
-    private static void Stand(Shader? lit)
-    {
-        var stand = new SceneObject(StandName);
-        stand.SetActive(false);
-        stand.Transform.Position = StandCentre;
-        stand.Transform.Rotation = MathEx.Euler(0f, 225f, 0f);
-        var anim = new GpuSkinAnimation("extra", new GpuSkinClip("idle", 1.2f, Bob("idle", 1.2f, 0.04f)),
-            new GpuSkinClip("wave", 1.6f, Bob("wave", 0.8f, 0.12f)), new GpuSkinClip("cheer", 0.6f, Bob("cheer", 0.6f, 0.45f)));
-        var body = MeshPrimitives.CreateCylinder(0.16f, 0.7f, 10);
-        var colors = new[] { new Color(0.85f, 0.3f, 0.25f, 1f), new Color(0.25f, 0.5f, 0.85f, 1f), new Color(0.9f, 0.8f, 0.3f, 1f) };
-        for (var r = 0; r < ExtrasRows; r++)
-        {
-            var row = new SceneObject("Row" + r);
-            row.Transform.SetParent(stand.Transform, false);
-            row.Transform.LocalPosition = new Vector3(0f, r * 0.35f, r * 0.6f);
-            var material = new Material(lit, "Extra" + r) { Color = colors[r] };
-            for (var i = 0; i < ExtrasPerRow; i++)
-            {
-                var extra = new SceneObject("Extra");
-                extra.Transform.SetParent(row.Transform, false);
-                extra.Transform.LocalPosition = new Vector3((i - ExtrasPerRow / 2f) * 0.45f, 0f, 0f);
-                var shape = new SceneObject("body");
-                shape.Transform.SetParent(extra.Transform, false);
-                shape.Transform.LocalPosition = new Vector3(0f, 0.35f, 0f);
-                shape.AddComponent<MeshFilter>().SharedMesh = body;
-                shape.AddComponent<MeshRenderer>().SharedMaterial = material;
-                extra.AddComponent<GpuSkinPlayer>().anim = anim;
-            }
-        }
-        stand.AddComponent<CrowdPlayController>();
-        var random = stand.AddComponent<CrowdRandomClipPlayer>();
-        random.playingSettings =
-        [
-            new() { clipName = "idle", priority = 0.6f, minLoopCount = 2, maxLoopCount = 4 },
-            new() { clipName = "wave", priority = 0.4f, minLoopCount = 1, maxLoopCount = 3 },
-        ];
-        stand.SetActive(true);
-        // A driven run keeps the extras still until their step, so they change no other step's pictures.
-        if (SampleScene.DriveFolder is not null) stand.AddComponent<HoldUntilStep>();
-    }
-
-    /// <summary>The body bobbing up and down <paramref name="height"/> once per <paramref name="period"/>.</summary>
-    private static AnimationClip Bob(string name, float period, float height)
-    {
-        var clip = new AnimationClip(name) { Loop = true };
-        clip.AddPositionTrack("body", [0f, period / 2, period], [new(0f, 0.35f, 0f), new(0f, 0.35f + height, 0f), new(0f, 0.35f, 0f)]);
-        return clip;
-    }
-
-    /// <summary>Stops the extras once they started; the crowd step lets them go.</summary>
-    internal sealed class HoldUntilStep : Behaviour
-    {
-        public bool Released { get; set; }
-
-        protected override void OnLateFrame()
-        {
-            if (Released) return;
-            foreach (var p in SceneObject.GetComponentsInChildren<GpuSkinPlayer>()) p.player?.Stop();
-            if (SceneObject.GetComponent<CrowdRandomClipPlayer>() is { } random) random.Enabled = false;
-        }
     }
 }

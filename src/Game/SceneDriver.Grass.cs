@@ -43,10 +43,12 @@ internal sealed partial class SceneDriver
         Place(Near, c.X - 1.2f, c.Z);
         yield return new WaitSeconds(0.25f);
         LogGrass("grass-bend");
+        LogStillGrass("grass-bend");
         yield return Shot("grass-bend", (Near, ""));
         Place(Near, c.X + 1.2f, c.Z);
         yield return new WaitSeconds(0.25f);
         LogGrass("grass-bend-moved");
+        LogStillGrass("grass-bend-moved");
         yield return Shot("grass-bend-moved", (Near, ""));
         Press(KeyCode.Keypad5);
         yield return new WaitSeconds(0.2f);
@@ -54,11 +56,17 @@ internal sealed partial class SceneDriver
         yield return Shot("grass-hidden");
         Press(KeyCode.Keypad5);
         yield return null;
+        yield return GrassBandSteps();
 
         yield return PondSteps();
         Press(KeyCode.Keypad4);
         yield return TreeSteps();
         yield return CrowdSteps();
+        yield return TiltSteps();
+        yield return BannerSteps();
+        yield return FountainSteps();
+        // The extras hidden and still again for the steps after.
+        if (SceneObject.Find(SampleCrowd.StandName)?.GetComponent<SampleCrowd.HoldUntilStep>() is { } holdAgain) holdAgain.Released = false;
         Lua("require('sample/entities').SetPaused(false)");
         (Still.Target, Still.Radius, Still.Height, Still.Angle, Still.Hold) = (target, radius, height, angle, hold);
         yield return null;
@@ -117,13 +125,13 @@ internal sealed partial class SceneDriver
 
     private IEnumerator CrowdSteps()
     {
-        Still!.Target = SampleGrass.StandCentre + new Vector3(0f, 0.6f, 0f);
+        Still!.Target = SampleCrowd.Middle();
         Still.Angle = -135f;
-        Still.Radius = 7f;
-        Still.Height = 2.5f;
-        if (SceneObject.Find(SampleGrass.StandName) is { } stand)
+        Still.Radius = 9f;
+        Still.Height = 3f;
+        if (SceneObject.Find(SampleCrowd.StandName) is { } stand)
         {
-            if (stand.GetComponent<SampleGrass.HoldUntilStep>() is { } holdStep) holdStep.Released = true;
+            if (stand.GetComponent<SampleCrowd.HoldUntilStep>() is { } holdStep) holdStep.Released = true;
             if (stand.GetComponent<CrowdRandomClipPlayer>() is { } random) random.Enabled = true;
             foreach (var p in stand.GetComponentsInChildren<GpuSkinPlayer>()) p.player?.Resume();
         }
@@ -134,10 +142,11 @@ internal sealed partial class SceneDriver
         LogCrowd("crowd-b");
         yield return Shot("crowd-b");
         // The random clips wait while the cheer is pictured, so no row's loop ends and takes it away in between.
-        var randomClips = SceneObject.Find(SampleGrass.StandName)?.GetComponent<CrowdRandomClipPlayer>();
+        var randomClips = SceneObject.Find(SampleCrowd.StandName)?.GetComponent<CrowdRandomClipPlayer>();
         if (randomClips is not null) randomClips.Enabled = false;
         Press(KeyCode.Keypad6);
-        yield return new WaitSeconds(0.15f);
+        // Near the top of the cheer: the raised arms.
+        yield return new WaitSeconds(0.3f);
         LogCrowd("crowd-cheer");
         yield return Shot("crowd-cheer");
         if (randomClips is not null) randomClips.Enabled = true;
@@ -206,11 +215,11 @@ internal sealed partial class SceneDriver
     // "drive: crowd NAME PLAYERS CHEERING": the extras and how many play the cheer now.
     private static void LogCrowd(string shot)
     {
-        if (SceneObject.Find(SampleGrass.StandName) is not { } stand || Camera.Main is not { } camera) return;
+        if (SceneObject.Find(SampleCrowd.StandName) is not { } stand || Camera.Main is not { } camera) return;
         var players = stand.GetComponentsInChildren<GpuSkinPlayer>();
         var cheering = players.Count(p => p.player is { clipIndex: 2, isPlaying: true });
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: crowd {shot} {players.Length} {cheering}"));
-        var p = camera.WorldToViewportPoint(stand.Transform.Position);
+        var p = camera.WorldToViewportPoint(SampleCrowd.Middle());
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"drive: spot {shot} stand {p.X:0.0000} {1f - p.Y:0.0000}"));
     }
 }

@@ -164,6 +164,8 @@ internal sealed partial class SceneDriver : Behaviour
         yield return new WaitRealSeconds(0.5f);
         yield return Shot("restart");
         yield return LauncherSteps();
+        yield return NoticeSteps();
+        yield return VideoSteps();
         yield return RepairSteps();
 
         // The world closes: everything it loaded goes back.

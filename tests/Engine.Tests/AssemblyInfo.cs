@@ -1,2 +1,12 @@
 // The engine keeps one player loop per process, so tests that step it run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace VideoDefaults
+{
+    internal static class TimedVideo
+    {
+        // Players made by tests play timed placeholders unless a test asks for decoding.
+        [System.Runtime.CompilerServices.ModuleInitializer]
+        internal static void Init() => Engine.Packages.Video.VideoPlayer.DefaultDecoding = Engine.Packages.Video.VideoDecoding.Timed;
+    }
+}

@@ -76,7 +76,8 @@ public sealed class DrivenScene : IDisposable
     // The sample's next version with its content packs, published from the repository's content and served on a
     // loopback port for the launcher's update key. Its largest base file trickles twice (the update's progress
     // screen and the repair's are seen part-filled) and the first answer for a file of the last pack fetched is a
-    // 404 (the message box, then the player's retry).
+    // 404 (the message box, then the player's retry). The same server answers the launcher's notices and banners from
+    // the sample's own (content/announce).
     private Dictionary<string, string> ServeNextVersion()
     {
         const string key = "drive-listkey";
@@ -93,7 +94,7 @@ public sealed class DrivenScene : IDisposable
         Assert.True(report.Success, report.Summary());
         Published = report.Changed;
         Packed = report.Packed;
-        _server = ContentServerHost.Start(new ContentServerOptions { Root = published });
+        _server = ContentServerHost.Start(new ContentServerOptions { Root = published, AnnounceRoot = Path.Combine(content, "announce") });
         // A bundle (not a script or table file) of the base download: fetched in the download stage, whose progress the screen shows.
         var largest = report.Changed.Where(p => p.StartsWith("1ser/", StringComparison.Ordinal) && !report.Packed.ContainsKey(p))
             .OrderByDescending(p => new FileInfo(Path.Combine(published, "1.0.1", p)).Length).First();

@@ -34,8 +34,12 @@ public partial class GrassWindowTests(DrivenScene scene)
             m => (int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), m.Groups[3].Value == "drawn"));
 
     private static (int X0, int Y0, int X1, int Y1) Around(string output, ImageResult image, string shot, double half)
+        => Around(output, image, shot, null, half);
+
+    // Around the spot logged for the shot (the first one, or the one of that name).
+    private static (int X0, int Y0, int X1, int Y1) Around(string output, ImageResult image, string shot, string? name, double half)
     {
-        var m = SpotLine().Matches(output).First(m => m.Groups[1].Value == shot);
+        var m = SpotLine().Matches(output).First(m => m.Groups[1].Value == shot && (name is null || m.Groups[2].Value == name));
         var x = double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) * image.Width;
         var y = double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture) * image.Height;
         int Clamp(double v, int max) => (int)Math.Clamp(v, 0, max - 1);
@@ -117,6 +121,7 @@ public partial class GrassWindowTests(DrivenScene scene)
         Assert.Contains("the crowd cheers", output);
         var cheer = Regex.Match(output, @"drive: crowd crowd-cheer (\d+) (\d+)");
         Assert.True(cheer.Success);
+        Assert.Equal("200", cheer.Groups[1].Value);
         Assert.Equal(cheer.Groups[1].Value, cheer.Groups[2].Value);
         var a = scene.Image("crowd-a");
         var box = Around(output, a, "crowd-a", 0.2);

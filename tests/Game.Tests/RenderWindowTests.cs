@@ -146,14 +146,17 @@ public partial class RenderWindowTests(DrivenScene scene)
         return (count, count == 0 || distance < 1e-6 || length < 1e-6 ? 0 : (to.X * way.X + to.Y * way.Y) / (distance * length));
     }
 
-    // Pixels darker in the first picture than in the second, and where they lie on average.
+    // Ground pixels (the floor's green-grey, in the second picture) darker in the first picture than in the second,
+    // and where they lie on average. The turned sun also relights the roles, the fence and the pillars: only the
+    // floor tells a planar shadow.
     private static (int Count, double X, double Y) Darker(ImageResult a, ImageResult b, (int X0, int Y0, int X1, int Y1) box)
     {
         double x = 0, y = 0;
         var n = 0;
         Each(a, box, i =>
         {
-            if (Luminance(a, i) > Luminance(b, i) - 20) return;
+            var ground = b.Data[i + 1] > b.Data[i] + 5 && b.Data[i + 1] > b.Data[i + 2] + 5;
+            if (!ground || Luminance(a, i) > Luminance(b, i) - 20) return;
             x += i / 3 % a.Width;
             y += i / 3 / a.Width;
             n++;

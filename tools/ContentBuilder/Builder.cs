@@ -161,6 +161,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         WriteBundles();
         WriteScripts();
         WritePages();
+        WriteVideos();
         WriteSystemInfo();
         AudioBanks.Write(content, output, report);
         SkillExport.Run(content, output, report);
@@ -286,6 +287,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
         [".gltf"] = AssetTypeNames.Model,
         [".glb"] = AssetTypeNames.Model,
         [".navmesh"] = NavMeshBake.TypeName,
+        [".grass"] = GrassBake.TypeName,
         [".volume"] = GameFramework.PostAssetFormats.VolumeProfileTypeName,
         [".fog"] = GameFramework.PostAssetFormats.HeightFogTypeName,
         [".renderer"] = Engine.Rendering.RendererAsset.AssetTypeName,
@@ -358,6 +360,7 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
                 case Engine.Packages.Skeleton2D.SkeletonData.AssetTypeName: Add(file, file.Kind, RewriteSkeleton(file)); break;
                 case AssetTypeNames.Model: AddModel(file); break;
                 case NavMeshBake.TypeName: Add(file, NavMeshBake.TypeName, NavMeshBake.Bake(file.FullPath)); break;
+                case GrassBake.TypeName: Add(file, GrassBake.TypeName, GrassBake.Bake(file.FullPath)); break;
                 case AssetTypeNames.Font: Add(file, AssetTypeNames.Font, FontFiles.Pack(file.FullPath, 0)); break;
                 case FontFiles.FaceKind: Add(file, AssetTypeNames.Font, FontFiles.PackFace(file.FullPath, content)); break;
                 case GameFramework.PostAssetFormats.VolumeProfileTypeName or GameFramework.PostAssetFormats.HeightFogTypeName:
@@ -639,16 +642,23 @@ internal sealed class Pipeline(string content, string output, BuildOptions optio
     }
 
     // The packaged web pages, as they are (the in-game web view reads them from the install folder).
-    private void WritePages()
+    private void WritePages() => CopyFolder(Engine.Packages.WebView.WebView.PackagedFolder, "a packaged page");
+
+    // The videos, as they are: players open "PV/<name>.mp4" from the install folder (or a downloaded copy).
+    private void WriteVideos() => CopyFolder(VideoFolder, "a video");
+
+    public const string VideoFolder = "PV";
+
+    private void CopyFolder(string folder, string what)
     {
-        var source = System.IO.Path.Combine(content, Engine.Packages.WebView.WebView.PackagedFolder);
+        var source = System.IO.Path.Combine(content, folder);
         if (!Directory.Exists(source)) return;
-        var target = System.IO.Path.Combine(output, Engine.Packages.WebView.WebView.PackagedFolder);
+        var target = System.IO.Path.Combine(output, folder);
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
             if (new FileInfo(file).LinkTarget is not null)
             {
-                report.Errors.Add($"{System.IO.Path.GetRelativePath(content, file)}: a packaged page may not be a link");
+                report.Errors.Add($"{System.IO.Path.GetRelativePath(content, file)}: {what} may not be a link");
                 continue;
             }
             var to = System.IO.Path.Combine(target, System.IO.Path.GetRelativePath(source, file));

@@ -30,6 +30,12 @@ public sealed record ContentServerOptions
     public string BranchDir { get; init; } = "b";
     public string HotfixType { get; init; } = "0";
 
+    /// <summary>
+    /// The notices and banners: "login.json" and "hot.json" answer "POST /announce/login" and "/announce/hot", and
+    /// "pictures/" holds the banner pictures; null answers those requests with 404.
+    /// </summary>
+    public string? AnnounceRoot { get; init; }
+
     /// <summary>Serves https with this certificate instead of http.</summary>
     public X509Certificate2? Certificate { get; init; }
 }
@@ -37,7 +43,7 @@ public sealed record ContentServerOptions
 /// <summary>
 /// A development content server: the version query ("POST /query") and the files of published versions under
 /// "GET /{prefix}/{version}/{path}" with ranges (206 and Content-Range, 416 past the end), plus injected faults
-/// and a request log for tests. It runs in-process on a free loopback port or as a program. A published version
+/// and a request log for tests; the operators' notices and banners under "/announce/" from fixture files. It runs in-process on a free loopback port or as a program. A published version
 /// is a static tree that any static web host or content network serves as it is (ranges are all it needs);
 /// this server is for development and tests.
 /// </summary>
@@ -63,6 +69,9 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
 
     public string QueryUrl => BaseUrl + "/query";
 
+    /// <summary>The address of a banner picture of the fixtures.</summary>
+    public string PictureUrl(string name) => BaseUrl + "/announce/pictures/" + name;
+
     public static ContentServerHost Start(ContentServerOptions options) => StartAsync(options).GetAwaiter().GetResult();
 
     public static async Task<ContentServerHost> StartAsync(ContentServerOptions options)
@@ -82,6 +91,9 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
         var answers = new Answers(host);
         app.MapPost("/query", answers.QueryAsync);
         app.MapGet("/{prefix}/{version}/{**path}", answers.FileAsync);
+        var announce = new Announce(host);
+        app.MapPost("/announce/{kind}", announce.ReplyAsync);
+        app.MapGet("/announce/pictures/{name}", announce.PictureAsync);
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         host.BaseUrl = address.TrimEnd('/').Replace("[::]", options.Bind, StringComparison.Ordinal);

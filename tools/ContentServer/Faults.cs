@@ -39,6 +39,16 @@ public enum FaultKind
     QueryLate,
     /// <summary>The version query answered with <see cref="Fault.Field"/> as its whole body.</summary>
     QueryRaw,
+    /// <summary>A notice or banner request (<see cref="Fault.Path"/> "login" or "hot", both when null) answered with HTTP 500.</summary>
+    AnnounceFail,
+    /// <summary>A notice or banner reply with "code" <see cref="Fault.Status"/> (2 when not set).</summary>
+    AnnounceCode,
+    /// <summary>A notice reply without "data.list", a banner reply without "data.detail".</summary>
+    AnnounceNoList,
+    /// <summary>The entry at position <see cref="Fault.Bytes"/> with a "sort" (or "z_index") that is not a number.</summary>
+    AnnounceBadSort,
+    /// <summary>A notice or banner reply sent after <see cref="Fault.DelayMs"/>.</summary>
+    AnnounceSlow,
 }
 
 /// <summary>
@@ -58,7 +68,9 @@ public sealed record Fault
     public string? Field { get; init; }
     public string? Version { get; init; }
 
-    public bool IsQueryFault => Kind >= FaultKind.QueryMissingField;
+    public bool IsQueryFault => Kind is >= FaultKind.QueryMissingField and <= FaultKind.QueryRaw;
+
+    public bool IsAnnounceFault => Kind is >= FaultKind.AnnounceFail and <= FaultKind.AnnounceSlow;
 }
 
 /// <summary>The faults in force; each answer takes the first one that matches and spends one of its uses.</summary>
@@ -82,10 +94,12 @@ public sealed class FaultPlan
         lock (_gate) _faults.Clear();
     }
 
-    internal Fault? TakeFile(string prefix, string path) => Take(f => !f.IsQueryFault
+    internal Fault? TakeFile(string prefix, string path) => Take(f => !f.IsQueryFault && !f.IsAnnounceFault
         && (f.Prefix is null || f.Prefix == prefix) && (f.Path is null || f.Path == path));
 
     internal Fault? TakeQuery() => Take(f => f.IsQueryFault);
+
+    internal Fault? TakeAnnounce(string kind) => Take(f => f.IsAnnounceFault && (f.Path is null || f.Path == kind));
 
     private Fault? Take(Func<Fault, bool> match)
     {

@@ -12,7 +12,8 @@ namespace Benchmarks.Render;
 /// The CPU side of the level's rendering features. GrassFrame: one frame's draws of 10,000 blades (two kinds, 16
 /// blocks) recorded with the hero moving; GrassRebuild: every block changing band, then the rebuild; WaveStep: one
 /// wave step with a new mark, in a device frame (the recording device takes the copies); Crowd: 500
-/// extras in 25 groups, the random clip player's frame and the players' own.
+/// extras in 25 groups, the random clip player's frame and the players' own; PosedExtras and HeldExtras: 200 extras
+/// whose clip moves three bones each, playing, then stopped (a held pose touches no bone).
 /// </summary>
 [MemoryDiagnoser]
 public class GrassWaterCrowdBenchmark
@@ -24,6 +25,8 @@ public class GrassWaterCrowdBenchmark
     private RenderContext? _context;
     private CrowdRandomClipPlayer _crowd = null!;
     private GpuSkinPlayer[] _extras = [];
+    private GpuSkinPlayer[] _posed = [];
+    private GpuSkinPlayer[] _held = [];
     private int _frame;
 
     [GlobalSetup]
@@ -74,6 +77,9 @@ public class GrassWaterCrowdBenchmark
         }
         _extras = [.. extras];
         root.SetActive(true);
+        _posed = Skinned("posed");
+        _held = Skinned("held");
+        foreach (var p in _held) p.player!.Stop();
         for (var i = 0; i < 5; i++) _loop.Step();
         Graphics.Pipeline.BeginCameraRendering -= take;
         if (_context is null) throw new InvalidOperationException("no camera drew");
@@ -82,6 +88,29 @@ public class GrassWaterCrowdBenchmark
             GrassFrame();
             Crowd();
         }
+    }
+
+    // 200 extras with three bones each and a clip that moves all three.
+    private static GpuSkinPlayer[] Skinned(string name)
+    {
+        var clip = new Engine.Animation.AnimationClip("sway") { Loop = true };
+        foreach (var bone in new[] { "hip", "hip/spine", "hip/spine/arm" })
+            clip.AddPositionTrack(bone, [0f, 0.5f, 1f], [Vector3.Zero, Vector3.UnitY * 0.1f, Vector3.Zero]);
+        var anim = new GpuSkinAnimation(name, new GpuSkinClip("sway", 1f, clip));
+        var players = new GpuSkinPlayer[200];
+        for (var i = 0; i < players.Length; i++)
+        {
+            var e = new SceneObject(name);
+            var hip = new SceneObject("hip");
+            hip.Transform.SetParent(e.Transform, false);
+            var spine = new SceneObject("spine");
+            spine.Transform.SetParent(hip.Transform, false);
+            new SceneObject("arm").Transform.SetParent(spine.Transform, false);
+            players[i] = e.AddComponent<GpuSkinPlayer>();
+            players[i].anim = anim;
+            players[i].PlayAnim(0, i * 0.01f);
+        }
+        return players;
     }
 
     private static GrassData Data(Material a, Material b)
@@ -135,5 +164,19 @@ public class GrassWaterCrowdBenchmark
         _crowd.Step(0.033f);
         for (var i = 0; i < _extras.Length; i++) _extras[i].Advance(0.033f);
         return _crowd.m_groupPlayingDatas.Count;
+    }
+
+    [Benchmark]
+    public float PosedExtras()
+    {
+        for (var i = 0; i < _posed.Length; i++) _posed[i].Advance(0.033f);
+        return _posed[0].player!.time;
+    }
+
+    [Benchmark]
+    public float HeldExtras()
+    {
+        for (var i = 0; i < _held.Length; i++) _held[i].Advance(0.033f);
+        return _held[0].player!.time;
     }
 }

@@ -2,13 +2,21 @@
 -- and the update road.
 local M = {}
 
+-- The notice server's addresses ("http://host:port"); ChangeHttpHost steps to the next one after a failure.
 M.hosts = {}
 M.hostIndex = 1
 
+function M.SetHttpHosts(hosts)
+  M.hosts = hosts or {}
+  M.hostIndex = 1
+end
+
+-- The address and JSON body of a notice or banner request; key is the request's path ("announce/login",
+-- "announce/hot"), so the address is the host followed by it.
 function M.GetLoginNoticeRequestData(key)
   local host = M.hosts[M.hostIndex]
-  if not host then return "", "" end
-  return host .. "/announce/" .. tostring(key), ""
+  if type(host) ~= "string" or host == "" or type(key) ~= "string" or key == "" then return "", "" end
+  return (host:gsub("/+$", "")) .. "/" .. key, string.format('{"channel":"%s","platform":"desktop"}', M.channel)
 end
 
 function M.ChangeHttpHost()
@@ -30,6 +38,7 @@ function M.ResumeSound(soundId) end
 -- are still missing (sizes: base, important, all; answer(selectType)), and ask.failed(kind, retry, giveUp) when a
 -- download fails; without it the base content is fetched and a failure ends the road.
 M.baseVersion = "1.0.0"
+M.channel = "sample"
 M.update = { stage = "idle" }
 
 -- The content packs: the important one, and those fetched so far (kept across restarts in the preferences).

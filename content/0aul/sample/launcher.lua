@@ -2,12 +2,15 @@
 -- developer settings name (updateServer). The bar, its texts, the time left and the speed follow the download;
 -- once the new files are installed the screen closes and the script layer restarts on them. Before a download
 -- whose content packs are missing the player chooses how much to fetch; a failed download asks whether to retry.
+-- Insert shows the operators' notices, then the banner strip, from the same server (its "/announce/" requests).
 local launcher = {}
 
 local LAUNCHER_RES_ID = 2121
 local BG_ROW = 100
 
 local root, loadKey, ui
+-- What Insert shows now (nil, "notices" or "banners"), and whether it opened the screen for them.
+local board, ownScreen
 local last = { time = 0, done = 0, speed = 0 }
 
 local function utils() return CS.GameFramework.LuaCallUtils end
@@ -53,8 +56,23 @@ end
 
 launcher.ask = ask
 
-function launcher.Open()
-  if root then return true end
+-- The notice server is the update server's host: "http://127.0.0.1:8080/query" → "http://127.0.0.1:8080".
+local function noticeHosts()
+  local host = (utils().GetUpdateServer() or ""):match("^(https?://[^/]+)")
+  return host and { host } or {}
+end
+
+-- firstOpen (the default) fetches the notices and banners silently as the screen first shows. onReady, if
+-- given, runs once the first background is in and the cover is gone (what opens over the screen waits for it).
+function launcher.Open(firstOpen, onReady)
+  if root then
+    if onReady then onReady() end
+    return true
+  end
+  local hosts = noticeHosts()
+  require("hotfix/hotfixMgr").SetHttpHosts(hosts)
+  -- Without a content server there is nothing to fetch notices from: no silent fetch.
+  if #hosts == 0 then firstOpen = false end
   local made
   loadKey = pool():CreateObj(LAUNCHER_RES_ID, function(obj) made = obj end, true, true)
   if made == nil then
@@ -67,8 +85,11 @@ function launcher.Open()
   root.Transform:SetStretch()
   ui = utils().GetUIHotfix()
   ui:SetHotfixData(BG_ROW, false, "1.0.0")
-  ui:SetNewBgData(0, true, function() print("launcher: first screen ready") end)
-  ui:ShowNewBg(true)
+  ui:SetNewBgData(0, true, function()
+    print("launcher: first screen ready")
+    if onReady and ui then onReady() end
+  end)
+  ui:ShowNewBg(firstOpen ~= false)
   ui:PlayEffect()
   print("launcher open")
   return true
@@ -81,11 +102,27 @@ function launcher.Close()
   ui:CloseAllUIByEnterLogin()
   ui.m_UIHotfixProgress:OnDestroy()
   root, ui = nil, nil
+  board, ownScreen = nil, false
   CS.GameFramework.LuaCallUtils.ClearGameObject(closing)
   pool():RecycleObj(loadKey, LAUNCHER_RES_ID, closing, false, nil, nil)
   pool():Clear(LAUNCHER_RES_ID)
   loadKey = nil
   print("launcher closed")
+end
+
+-- Delete: the launcher screen with its intro video, played as on the video button (skippable after a second,
+-- back to the screen at a skip); a press while the screen is up (and no update runs) takes it away.
+function launcher.Intro()
+  if root then
+    if not launcher.Running() then launcher.Close() end
+    return
+  end
+  launcher.Open(false, function()
+    ui:OpenVideo("intro", "", false, false)
+    ui:SetFunBtnsGoActive(true)
+    ui:OpenVideo()
+    print("launcher: intro video")
+  end)
 end
 
 -- Bytes per second over the last second of ticks.
@@ -140,6 +177,35 @@ function launcher.Start(onDone)
     tick(u)
   end, ask)
 end
+
+-- Insert: the notices, then the banner strip, then both away (and the screen, when it was opened for them).
+function launcher.Notices()
+  if utils().GetUpdateServer() == "" then
+    print("launcher: no update server (the developer setting updateServer)")
+    return
+  end
+  if board == nil then
+    if not root then
+      if not launcher.Open(false) then return end
+      ownScreen = true
+    end
+    board = "notices"
+    ui:OpenNotice()
+    print("launcher: notices")
+  elseif board == "notices" then
+    ui:CloseNotice()
+    board = "banners"
+    ui:OpenHot()
+    print("launcher: banners")
+  else
+    ui:CloseHot()
+    board = nil
+    print("launcher: notices closed")
+    if ownScreen and not launcher.Running() then launcher.Close() end
+  end
+end
+
+function launcher.Board() return board or "" end
 
 function launcher.State()
   local hotfix = require "hotfix/hotfixMgr"

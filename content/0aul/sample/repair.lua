@@ -137,9 +137,9 @@ function repair.Start()
     print("repair: no update server (the developer setting updateServer)")
     return
   end
-  if not launcher.Open() then return end
   r.found = 0
-  show(1)
+  -- The question comes once the screen's cover is gone.
+  launcher.Open(false, function() show(1) end)
 end
 
 return repair

@@ -69,8 +69,9 @@ end
 function M.GetModelShaderCfg(id) return cfg("ModelShader_Cfg", id) end
 function M.GetGhostCfg(id) return cfg("Ghost_Cfg", id) end
 function M.GetVideoName(id)
-  local video = cfg("Video_Cfg", id)
-  return video and video.Name or nil
+  local tab = ALLSETTING.Video_Cfg
+  local video = tab and (tab.TableData or tab)[id]
+  return video and (video.VideoName or video.Name) or nil
 end
 function M.GetSceneMarkConfig()
   local ok, scenemarks = pcall(require, "sample/scenemarks")

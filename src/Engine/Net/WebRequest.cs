@@ -10,12 +10,14 @@ public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolErr
 /// headers and a time-out in whole seconds. It runs on the shared handler of <see cref="HttpClients"/> off the
 /// main thread and completes on the main thread, at the input phase of the first frame after the exchange
 /// ended, with <see cref="Error"/> (null on success), <see cref="ResponseCode"/> and the body. A status of 400
-/// or more is an error ("HTTP/1.1 404 Not Found"); so is a time-out ("Request timeout") and an abort.
+/// or more is an error ("HTTP/1.1 404 Not Found"); so is a time-out ("Request timeout"), an abort, and a body
+/// past <see cref="MaxResponseBytes"/> (read no further than the limit).
 /// </summary>
 public sealed class WebRequest : AsyncOperation, IDisposable
 {
     public const string TimeoutError = "Request timeout";
     public const string AbortedError = "Request aborted";
+    public const string TooLargeError = "Response too large";
 
     private readonly List<(string Name, string Value)> _headers = [];
     private readonly CancellationTokenSource _cancel = new();
@@ -49,6 +51,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     public int Timeout { get; set; }
 
     public byte[]? UploadData { get; set; }
+
+    /// <summary>The largest body accepted; 0 or less accepts any. A larger one is an error and its bytes are dropped.</summary>
+    public long MaxResponseBytes { get; set; }
 
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
     public string? Error { get; private set; }
@@ -116,8 +121,13 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                     Log.Warning($"WebRequest: header '{name}' was not sent");
             }
             using var response = await HttpClients.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
-            var data = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
+            var data = await ReadBodyAsync(response.Content, linked.Token).ConfigureAwait(false);
+            if (data is null)
+            {
+                End(WebRequestResult.ConnectionError, $"{TooLargeError} (over {MaxResponseBytes} bytes)", code, []);
+                return;
+            }
             if (code >= 400) End(WebRequestResult.ProtocolError, $"HTTP/1.1 {code} {response.ReasonPhrase}", code, data);
             else End(WebRequestResult.Success, null, code, data);
         }
@@ -133,6 +143,24 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         {
             End(WebRequestResult.ConnectionError, e.Message, 0, []);
         }
+    }
+
+    // Null when the body passes the limit: a declared length is refused before reading, an undeclared one at the limit.
+    private async Task<byte[]?> ReadBodyAsync(HttpContent content, CancellationToken token)
+    {
+        var limit = MaxResponseBytes;
+        if (limit <= 0) return await content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+        if (content.Headers.ContentLength is { } declared && declared > limit) return null;
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > limit) return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
     }
 
     private void End(WebRequestResult result, string? error, int code, byte[] data)

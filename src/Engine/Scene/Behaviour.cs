@@ -57,6 +57,9 @@ public abstract class Behaviour : Component
     protected virtual void OnDisabled() { }
     /// <summary>Once, when a created behaviour is destroyed.</summary>
     protected virtual void OnDestroyed() { }
+    /// <summary>Once, when the behaviour goes, whether or not its object was ever active (after OnDestroyed when it
+    /// was): where a component hands back what it holds, so a never-shown object does not keep it.</summary>
+    protected virtual void OnTornDown() { }
     protected virtual void OnFocusChanged(bool hasFocus) { }
     protected virtual void OnPauseChanged(bool paused) { }
     protected virtual void OnQuitting() { }
@@ -126,6 +129,7 @@ public abstract class Behaviour : Component
         Disable();
         if (RoutineCount > 0) PlayerLoop.Current.Routines.StopAll(this);
         if (Created) Guard(Step.Destroyed);
+        Guard(Step.TornDown);
         base.Teardown();
     }
 
@@ -158,7 +162,7 @@ public abstract class Behaviour : Component
     internal void InvokeFocus(bool value) => Guard(() => OnFocusChanged(value));
     internal void InvokePause(bool value) => Guard(() => OnPauseChanged(value));
 
-    private enum Step { Created, Enabled, Disabled, Destroyed, Start }
+    private enum Step { Created, Enabled, Disabled, Destroyed, TornDown, Start }
 
     // A switch instead of a delegate: activation and deactivation happen often and should make no garbage.
     private void Guard(Step step)
@@ -171,6 +175,7 @@ public abstract class Behaviour : Component
                 case Step.Enabled: OnEnabled(); break;
                 case Step.Disabled: OnDisabled(); break;
                 case Step.Destroyed: OnDestroyed(); break;
+                case Step.TornDown: OnTornDown(); break;
                 case Step.Start: OnStart(); break;
             }
         }

@@ -11,7 +11,7 @@ namespace Engine.UI;
 internal static class UIShader
 {
     /// <summary>The keywords of the image looks (see <see cref="ImageLooks"/>).</summary>
-    internal static readonly string[] ImageLookKeywords = ["_SCREEN_CLIP_FADE", "_UI_RECT_CLIP", "_UI_RECT_CLIP_SOFT", "_UI_SHIMMER", "_UI_COLOR_SPLIT"];
+    internal static readonly string[] ImageLookKeywords = ["_SCREEN_CLIP_FADE", "_SCREEN_ALPHA_X", "_UI_RECT_CLIP", "_UI_RECT_CLIP_SOFT", "_UI_SHIMMER", "_UI_COLOR_SPLIT"];
 
     private const string Program = $$"""
         #ifdef VERTEX
@@ -56,7 +56,7 @@ internal static class UIShader
         """;
 
     // The image looks of the game's widgets, each under its keyword: a screen-space fade towards the edges of a
-    // scroll area, a hard or soft clip to a world rectangle, a shimmer band and split colour channels.
+    // scroll area (or of a skeleton's fade rectangle), a hard or soft clip to a world rectangle, a shimmer band and split colour channels.
     private const string ImageLookUniforms = """
         uniform vec4 _MyAlphaFadeRect;
         uniform float _AdjustAlphaRangeX;
@@ -78,7 +78,7 @@ internal static class UIShader
         """;
 
     private const string ImageLooks = """
-        #ifdef _SCREEN_CLIP_FADE
+        #if defined(_SCREEN_CLIP_FADE) || defined(_SCREEN_ALPHA_X)
             c.a *= edgeFade(gl_FragCoord.x, _MyAlphaFadeRect.x, _MyAlphaFadeRect.y, _AdjustAlphaRangeX, _AdjustAlphaPowX)
                  * edgeFade(gl_FragCoord.y, _MyAlphaFadeRect.z, _MyAlphaFadeRect.w, _AdjustAlphaRangeY, _AdjustAlphaPowY);
         #endif

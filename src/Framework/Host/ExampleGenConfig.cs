@@ -87,6 +87,8 @@ public static class ExampleGenConfig
         ScriptCallableTypes.AddRange(
         [
             typeof(List<string>), typeof(HashSet<int>), typeof(HashSet<string>), typeof(Dictionary<string, ResItemInfo>),
+            // the launcher's notices and banners
+            typeof(List<NoticeData>), typeof(List<HotData>), typeof(List<string?>),
         ]);
 
         CameraRigScriptTypes.AddRange(

@@ -105,6 +105,10 @@ public static class LuaUtils
     public static int IsDynamicBone()
         => int.TryParse(TextForm(First(Call(CallLuaUtilsModule, "IsDynamicBone"))), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
+    /// <summary>Whether the scripts have bone chains switched on, as an integer; 0 when anything is missing.</summary>
+    public static int IsBoneChainOn()
+        => int.TryParse(TextForm(First(Call(CallLuaUtilsModule, "IsBoneChainOn"))), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
     public static bool IsForceGuide() => First(Call(CallLuaUtilsModule, "IsForceGuide")) is true;
 
     public static ScriptTable? GetAiTreeFrameInfo(int entityId) => TableResult(CallLuaUtilsModule, "GetAiTreeFrameInfo", entityId);

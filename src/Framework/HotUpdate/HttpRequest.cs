@@ -46,6 +46,15 @@ public static class HttpRequest
         Start(request, timeOut, url, successCallBack, failCallBack, textResult: true);
     }
 
+    /// <summary>A POST as <see cref="CreatePostRequest"/> whose reply may be at most <paramref name="maxBytes"/> long.</summary>
+    internal static void CreatePostRequest(string url, string? body, Action<string>? successCallBack, Action<string>? failCallBack,
+        int timeOut, long maxBytes)
+    {
+        var request = WebRequest.Post(url, Encoding.UTF8.GetBytes(body ?? string.Empty), "application/json");
+        request.MaxResponseBytes = maxBytes;
+        Start(request, timeOut, url, successCallBack, failCallBack, textResult: true);
+    }
+
     /// <summary>
     /// A POST as <see cref="CreatePostRequest"/> whose address carries a secret: failure lines name
     /// <paramref name="shownAddress"/> in its place, and the outcome goes nowhere.
@@ -61,7 +70,10 @@ public static class HttpRequest
         => Start(WebRequest.Get(url), timeOut, url, successCallBack, failCallBack, textResult: false);
 
     /// <summary>Downloads to a persistent file; the callback gets (filePath, "") or (filePath, "下载失败!").</summary>
-    public static void DownloadFile(string url, string filePath, Action<string, string>? callback)
+    public static void DownloadFile(string url, string filePath, Action<string, string>? callback) => DownloadFile(url, filePath, callback, 0);
+
+    /// <summary>As the public form, refusing a body longer than <paramref name="maxBytes"/> (0: any).</summary>
+    internal static void DownloadFile(string url, string filePath, Action<string, string>? callback, long maxBytes)
     {
         var host = GameManager.Instance;
         var target = Engine.Scripting.ScriptPaths.ForWrite(filePath, nameof(DownloadFile));
@@ -71,7 +83,7 @@ public static class HttpRequest
             Finish(callback, filePath, DownloadFailed);
             return;
         }
-        host.StartRoutine(DownloadRoutine(url, filePath, target, callback));
+        host.StartRoutine(DownloadRoutine(url, filePath, target, callback, maxBytes));
     }
 
     /// <summary>A sprite of the picture file (at most 2048 × 1024 from the lower left corner), or null.</summary>
@@ -168,9 +180,10 @@ public static class HttpRequest
         }
     }
 
-    private static IEnumerator DownloadRoutine(string url, string filePath, string target, Action<string, string>? callback)
+    private static IEnumerator DownloadRoutine(string url, string filePath, string target, Action<string, string>? callback, long maxBytes)
     {
         var request = WebRequest.Get(url);
+        request.MaxResponseBytes = maxBytes;
         var saved = false;
         try
         {

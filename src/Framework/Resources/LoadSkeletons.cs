@@ -115,5 +115,6 @@ public class LoadSkeletons : Behaviour
         ReleaseMaterial();
     }
 
-    protected override void OnDestroyed() => Release();
+    // Also for an object that was never active: a launcher row's skeleton made under a hidden panel.
+    protected override void OnTornDown() => Release();
 }

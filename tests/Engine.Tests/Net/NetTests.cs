@@ -52,6 +52,23 @@ public sealed class NetTests : EngineTestBase
         Assert.Equal(_file, request.Data);
     }
 
+    [Theory]
+    [InlineData(500, true)]
+    [InlineData(499, false)]
+    public void A_body_past_the_size_limit_is_an_error_without_its_bytes(long limit, bool accepted)
+    {
+        var request = new WebRequest(FileUrl) { MaxResponseBytes = limit }.Send();
+        WaitUntil(() => request.IsDone);
+        if (accepted)
+        {
+            Assert.Null(request.Error);
+            Assert.Equal(_file, request.Data);
+            return;
+        }
+        Assert.StartsWith(WebRequest.TooLargeError, request.Error);
+        Assert.Empty(request.Data);
+    }
+
     [Fact]
     public void A_post_uploads_its_bytes_raw_with_its_headers()
     {

@@ -57,6 +57,25 @@ public sealed class ImmediateGuiTests : RenderingTestBase
     }
 
     [Fact]
+    public void A_button_answers_once_per_click_released_inside()
+    {
+        var clicks = 0;
+        var rect = new Rect(30, 50, 100, 50);
+        Gui.Register(new Client(() => { if (Gui.Button(rect, "go")) clicks++; }));
+        Pointer(new Vector2(60, 70), false);
+        Pointer(new Vector2(60, 70), true);
+        Assert.Equal(0, clicks);
+        Pointer(new Vector2(60, 70), false);
+        Pointer(new Vector2(60, 70), false);
+        Assert.Equal(1, clicks);
+        // Pressed inside and released outside: no click.
+        Pointer(new Vector2(60, 70), true);
+        Pointer(new Vector2(300, 300), false);
+        Assert.Equal(1, clicks);
+        Assert.Contains(Gui.Commands, c => c.Kind == GuiCommandKind.Text && c.Text == "go");
+    }
+
+    [Fact]
     public void A_toggle_flips_on_a_click_inside_and_not_on_a_press_that_leaves()
     {
         var value = false;

@@ -169,6 +169,24 @@ public sealed class ScriptHelpersFromLuaTests : HostTestBase
         Assert.Equal(123f, ((RectTransform)fitted.Transform).SizeDelta.X);
     }
 
+    [Fact]
+    public void A_ring_is_drawn_on_any_object_through_one_scene_mark_component()
+    {
+        var ring = new SceneObject("ring", new Transform(), _go.Transform);
+        var area = ring.AddComponent<DrawEffectAreaMesh>();
+        area.drawType = TriggerAreaType.RECTANGLE;
+        var plain = new SceneObject("plain");
+        Env.Global.Set("plain", plain);
+
+        Run("go:TryDrawCircle(3.5, 0.2, 180, 60) go:TryDrawCircle(4, 0.1, 90, 30) plain:TryDrawCircle(1, 0.05, 360, 120)");
+
+        Assert.Single(_go.GetComponents<SceneMarkDebugComp>());
+        Assert.Equal((TriggerAreaType.CIRCLE, 4f, 0.1f, 90f, 30), (area.drawType, area.radius, area.intervalRadius, area.angledegree, area.segments));
+        // Without an area mesh the component is still put on, and nothing else happens.
+        Assert.NotNull(plain.GetComponent<SceneMarkDebugComp>());
+        Assert.Null(Run("return CS.GameFramework.GameObjectExtendMethod.TryDrawCircle(nil, 1, 1, 1, 1)").FirstOrDefault());
+    }
+
     private static SceneObject Emitter(SceneObject parent, string name, float duration, float delay)
     {
         var o = new SceneObject(name, new Transform(), parent.Transform);

@@ -33,6 +33,7 @@ public sealed class LauncherTests : HostTestBase
               [101] = { Bgm = 7 },
               [102] = { Bgm = 7, SkeletonPos = { { 1, 2, 3 }, { 4, 5 }, { 6, 7, 8 } } },
               [103] = { Bgm = 9 },
+              [104] = { Skeleton = { 5 }, SkeletonPos = { { 1, 2, 3 } } },
             } } }
             function sounds() local s = table.concat(hotfix.sounds, ",") hotfix.sounds = {} return s end
             """);
@@ -200,6 +201,21 @@ public sealed class LauncherTests : HostTestBase
         Assert.Equal("pause 9", Eval("return sounds()"));
         Run("ui:ShowNewBg(false)");
         Assert.Equal("resume 9", Eval("return sounds()"));
+    }
+
+    [Fact]
+    public void The_rows_skeletons_go_when_the_screen_is_torn_down_not_only_at_the_next_row()
+    {
+        Run("ui:SetNewBgData(104, false, nil) ui:ShowNewBg(false)");
+        Frame();
+        Assert.Equal(1, _progress.m_EffectNode!.ChildCount);
+        Run("ui:SetNewBgData(104, false, nil) ui:ShowNewBg(false)");
+        Frame();
+        Assert.Equal(1, _progress.m_EffectNode.ChildCount);
+        // The scripts tear the screen down before its template goes back to the pool.
+        Run("ui.m_UIHotfixProgress:OnDestroy()");
+        Frame();
+        Assert.Equal(0, _progress.m_EffectNode.ChildCount);
     }
 
     [Fact]

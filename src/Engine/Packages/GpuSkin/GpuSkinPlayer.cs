@@ -28,6 +28,8 @@ public sealed class GpuSkinPlayerObject
     internal float FadeFromTime;
     internal float FadeLength;
     internal float FadeElapsed;
+    /// <summary>Stopped and already posed at its held time: nothing moves until it plays again.</summary>
+    internal bool Held;
 
     public bool isPlaying { get; internal set; }
 
@@ -77,6 +79,7 @@ public sealed class GpuSkinPlayer : Behaviour
         p.Elapsed = 0f;
         p.FadeFrom = -1;
         p.isPlaying = true;
+        p.Held = false;
         Advance(0f);
         return true;
     }
@@ -95,6 +98,7 @@ public sealed class GpuSkinPlayer : Behaviour
         p.Offset = syncTimeDiff;
         p.Elapsed = 0f;
         p.isPlaying = true;
+        p.Held = false;
         Advance(0f);
         return true;
     }
@@ -107,6 +111,9 @@ public sealed class GpuSkinPlayer : Behaviour
     public void Advance(float deltaTime)
     {
         if (player is not { } p || anim is not { } a || (uint)p.Clip >= (uint)a.clips.Length) return;
+        // A stopped crowd holds its pose without touching its bones every frame.
+        if (!p.isPlaying && p.Held) return;
+        p.Held = !p.isPlaying;
         if (p.isPlaying)
         {
             p.Elapsed += deltaTime;

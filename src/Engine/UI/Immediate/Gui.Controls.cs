@@ -44,6 +44,15 @@ public static partial class Gui
         return false;
     }
 
+    /// <summary>A push button; true in the pass it is clicked.</summary>
+    public static bool Button(Rect rect, string? text)
+    {
+        var clicked = Clicked(rect);
+        DrawRect(rect, ButtonColor);
+        CentredLabel(rect, text);
+        return clicked;
+    }
+
     /// <summary>A two-state button; gives the new value.</summary>
     public static bool Toggle(Rect rect, bool value, string? text)
     {

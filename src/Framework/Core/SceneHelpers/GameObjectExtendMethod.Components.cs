@@ -65,4 +65,15 @@ public static partial class GameObjectExtendMethod
         rect.OffsetMin = System.Numerics.Vector2.Zero;
         rect.OffsetMax = System.Numerics.Vector2.Zero;
     }
+
+    /// <summary>
+    /// Shapes a ring on any object through its scene-mark component (added when missing); the object needs an area
+    /// mesh below it for the ring to show.
+    /// </summary>
+    public static void TryDrawCircle(this SceneObject? go, float val, float _intervalRadius, float _angledegree, int _segments)
+    {
+        if (EngineObject.IsNull(go)) return;
+        var comp = go!.GetComponent<SceneMarkDebugComp>() ?? go.AddComponent<SceneMarkDebugComp>();
+        comp.SetRadius(val, _intervalRadius, _angledegree, _segments);
+    }
 }

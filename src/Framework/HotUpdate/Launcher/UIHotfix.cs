@@ -50,6 +50,7 @@ public partial class UIHotfix : Behaviour
         if (++m_UpdateFitCount < 2) return;
         m_UIHotfixProgress?.ViewFit();
         m_UIHotfixVideo?.ViewFit();
+        m_UIHotfixHot?.ViewFit();
     }
 
     private bool VideoOpen => m_UIHotfixVideo is { IsOpen: true };
@@ -130,7 +131,8 @@ public partial class UIHotfix : Behaviour
         try
         {
             if (!VideoOpen) OpenProgress(true);
-            if (!firstOpen) m_UIHotfixVideo?.SetSkipBtnActive();
+            if (firstOpen) RequestData();
+            else m_UIHotfixVideo?.SetSkipBtnActive();
         }
         catch (Exception e) { Fault(nameof(ShowNewBg), e); }
     }
@@ -208,6 +210,8 @@ public partial class UIHotfix : Behaviour
             ClosePop();
             CloseProgressInfo();
             CloseVideo();
+            CloseNotice();
+            CloseHot();
             CloseFunBtns();
             OpenProgress(false);
         }
@@ -221,6 +225,8 @@ public partial class UIHotfix : Behaviour
             ClosePop();
             CloseProgressInfo();
             CloseVideo();
+            CloseNotice();
+            CloseHot();
             m_UIHotfixProgress?.Close();
             CloseBG();
             CloseMask();
@@ -255,11 +261,6 @@ public partial class UIHotfix : Behaviour
 
     public void CloseMask() => m_Mask?.SetActive(false);
 
-    // The notice board and banner strip join the host with their panels; until then their buttons open nothing.
-    public void OpenHot() { }
-
-    public void OpenNotice() { }
-
     /// <summary>The intro video on the player's request: no banners afterwards, no leaving by itself, skippable after 1 s.</summary>
     public void OpenVideo()
     {
@@ -277,6 +278,16 @@ public partial class UIHotfix : Behaviour
         {
             m_UIHotfixPop = null;
             pop.OnDestroy();
+        }
+        if (m_UIHotfixHot is { } hot)
+        {
+            m_UIHotfixHot = null;
+            hot.OnDestroy();
+        }
+        if (m_UIHotfixNotice is { } notice)
+        {
+            m_UIHotfixNotice = null;
+            notice.OnDestroy();
         }
         if (m_UIHotfixProgress is { } progress)
         {

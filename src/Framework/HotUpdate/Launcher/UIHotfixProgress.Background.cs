@@ -15,7 +15,7 @@ public partial class UIHotfixProgress
     public const string RowTablePath = "ALLSETTING.HotfixRes_Cfg.TabData";
     public const string VideoTablePath = "ALLSETTING.Video_Cfg.TableData";
     public const string VideoUrlPath = "ALLSETTING.Video_Cfg.Define.VIDEO_URL_TYPE";
-    /// <summary>Length the stand-in player gives a background clip (it decodes nothing yet).</summary>
+    /// <summary>Length a timed player (one that decodes nothing) gives a background clip; decoded media has its own.</summary>
     public const double BackgroundClipSeconds = 8;
 
     public SceneObject? m_MediaPlayerGo;
@@ -92,6 +92,18 @@ public partial class UIHotfixProgress
         OnInit();
         m_BgFinish = m_EffectFinish = m_SkeletonFinish = m_VideoFinish = false;
         m_SpriteList?.Clear();
+        DestroyRowObjects();
+        PauseVideo();
+        // The music is let go with its row, so a next row with the same music starts it again.
+        LuaUtils.StopHotfixSound(m_CurSoundId);
+        m_CurSoundId = 0;
+        ReleaseLoadKeys();
+    }
+
+    // The row's effects and skeletons are made under the template, which goes back to the pool when the screen
+    // closes: forgotten there, they would keep their skeletons loaded until the pool lets the template go.
+    private void DestroyRowObjects()
+    {
         if (m_EffectObjList is not null)
         {
             foreach (var go in m_EffectObjList) if (!EngineObject.IsNull(go)) EngineObject.Destroy(go);
@@ -103,11 +115,6 @@ public partial class UIHotfixProgress
             foreach (var go in m_SkeletonObjList) if (!EngineObject.IsNull(go)) EngineObject.Destroy(go);
             m_SkeletonObjList.Clear();
         }
-        PauseVideo();
-        // The music is let go with its row, so a next row with the same music starts it again.
-        LuaUtils.StopHotfixSound(m_CurSoundId);
-        m_CurSoundId = 0;
-        ReleaseLoadKeys();
     }
 
     private void ReleaseLoadKeys()
@@ -203,6 +210,7 @@ public partial class UIHotfixProgress
             m_MediaPlayer.Loop = true;
             m_MediaPlayer.RemoveAllListeners();
             m_MediaPlayer.AddListener(OnVideoEvent);
+            if (m_VideoRT?.GetComponent<VideoDisplay>() is { } display) display.Player = m_MediaPlayer;
             var env = LuaManager.Instance.GetLuaEnv();
             m_formalUrl = env?.Get<string>(VideoUrlPath + ".FORMAL_URL");
             m_testUrl = env?.Get<string>(VideoUrlPath + ".TEST_URL");
@@ -222,6 +230,8 @@ public partial class UIHotfixProgress
         if (!m_FirstOpen && !forcePause) m_MediaPlayer.Play();
         m_VideoGo?.SetActive(true);
     }
+
+    public override void OnUpdate() => UIHotfixVideo.ShowBuffering(m_MediaPlayer, m_WaitingGo);
 
     private static string? VideoName(int videoId)
     {
@@ -367,6 +377,7 @@ public partial class UIHotfixProgress
         m_MediaPlayerGo = null;
         StopSound();
         m_CurSoundId = 0;
+        DestroyRowObjects();
         ReleaseLoadKeys();
         m_VideoId = 0;
         m_VerResId = 0;

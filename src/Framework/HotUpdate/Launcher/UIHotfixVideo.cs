@@ -16,7 +16,7 @@ namespace GameFramework;
 [ScriptBound]
 public class UIHotfixVideo : UIHotfixBaseUi
 {
-    /// <summary>Length the stand-in player gives the intro clip (it decodes nothing yet).</summary>
+    /// <summary>Length a timed player (one that decodes nothing) gives the intro clip; decoded media has its own.</summary>
     public const double IntroClipSeconds = 6;
     public static readonly Vector3 TextPosition = new(-248, 88, 0);
 
@@ -62,6 +62,7 @@ public class UIHotfixVideo : UIHotfixBaseUi
 
     public override void OnUpdate()
     {
+        ShowBuffering(m_MediaPlayer, m_WaitingGo);
         if (!(m_SkipTime > 0)) return;
         m_SkipTime -= Time.DeltaTime;
         if (m_SkipTime < 0 && m_IsPreSubFinish) SetSkipBtnActive(true);
@@ -86,6 +87,14 @@ public class UIHotfixVideo : UIHotfixBaseUi
         m_MediaPlayer.Loop = false;
         m_MediaPlayer.RemoveAllListeners();
         m_MediaPlayer.AddListener(OnVideoEvent);
+        if (m_VideoRT?.GetComponent<VideoDisplay>() is { } display) display.Player = m_MediaPlayer;
+    }
+
+    // A stream that stalls once playing brings the waiting indicator back until its frames flow again.
+    internal static void ShowBuffering(VideoPlayer? player, SceneObject? waiting)
+    {
+        if (player is not { IsStream: true, IsPlaying: true } || waiting is null) return;
+        if (waiting.ActiveSelf != player.IsBuffering) waiting.SetActive(player.IsBuffering);
     }
 
     /// <summary>Starts the video: an installed or downloaded file, else a stream from the given address root.</summary>

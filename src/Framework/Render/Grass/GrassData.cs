@@ -18,6 +18,8 @@ public sealed class GrassRenderData
     public Mesh? mesh;
     public Material? material;
     public int grassCount;
+    /// <summary>The stored names of the mesh and material, for a loader that resolves them after decoding.</summary>
+    public string meshName = string.Empty, materialName = string.Empty;
 
     public GrassRenderData Copy() => (GrassRenderData)MemberwiseClone();
 }
@@ -61,6 +63,9 @@ public enum TerrainLightMode { Color = 0, Luminance = 1 }
 /// </summary>
 public sealed class GrassData : Asset
 {
+    /// <summary>The stored type name of the baked form in a bundle.</summary>
+    public const string AssetTypeName = "GrassData";
+
     public List<GrassRenderData> grassRenderDatas = [];
     public List<BlockData> blocks = [];
 
@@ -96,6 +101,8 @@ public sealed class GrassData : Asset
                         parentName = Str(k, "parentName"),
                         id = Int(k, "id"),
                         grassCount = Math.Max(0, Int(k, "count")),
+                        meshName = Str(k, "mesh"),
+                        materialName = Str(k, "material"),
                         mesh = mesh?.Invoke(Str(k, "mesh")),
                         material = material?.Invoke(Str(k, "material")),
                     });
@@ -122,6 +129,78 @@ public sealed class GrassData : Asset
             Log.Error($"Grass data '{name}' is not readable: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>Bundled grass assets decode to grass data (their kinds' meshes and materials left to the loader).</summary>
+    public static void Register()
+        => AssetDecoders.Register(AssetTypeName, c => FromJson(System.Text.Encoding.UTF8.GetString(c.Bytes), name: c.Name)
+            ?? throw new AssetFormatException($"grass data '{c.Name}' is malformed"));
+
+    /// <summary>The stored form <see cref="FromJson"/> reads: meshes and materials by name, items as id, number and the 16 values.</summary>
+    public byte[] ToJson()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("kinds");
+            foreach (var k in grassRenderDatas)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", k.name);
+                if (k.parentName.Length > 0) w.WriteString("parentName", k.parentName);
+                w.WriteNumber("id", k.id);
+                w.WriteString("mesh", k.mesh?.Name ?? k.meshName);
+                w.WriteString("material", k.material?.Name ?? k.materialName);
+                w.WriteNumber("count", k.grassCount);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("blocks");
+            foreach (var b in blocks)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("x", b.blockIdx.X);
+                w.WriteNumber("y", b.blockIdx.Y);
+                w.WriteBoolean("visible", b.isVisible);
+                w.WriteNumber("lod", b.lodLevel);
+                w.WriteBoolean("interactive", b.interactive);
+                w.WriteStartArray("items");
+                foreach (var item in b.grassItems ?? [])
+                {
+                    w.WriteStartArray();
+                    w.WriteNumberValue(item.id);
+                    w.WriteNumberValue(item.randNum);
+                    var m = item.matrix4x4;
+                    for (var r = 0; r < 4; r++)
+                        for (var c = 0; c < 4; c++) w.WriteNumberValue(m[r, c]);
+                    w.WriteEndArray();
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return stream.ToArray();
+    }
+
+    /// <summary>
+    /// Why the asset does not fit a grid of <paramref name="division"/> blocks a side (null when it does): it must
+    /// hold exactly division² blocks, each cell once, and items only of its kinds.
+    /// </summary>
+    public string? CheckBlocks(int division)
+    {
+        if (division <= 0) return $"division {division} is not a grid";
+        if (blocks.Count != division * division) return $"{blocks.Count} blocks for division {division} (needs {division * division})";
+        var seen = new HashSet<Vector2Int>();
+        foreach (var b in blocks)
+        {
+            if (b.blockIdx.X < 0 || b.blockIdx.Y < 0 || b.blockIdx.X >= division || b.blockIdx.Y >= division)
+                return $"block ({b.blockIdx.X},{b.blockIdx.Y}) is outside the {division} × {division} grid";
+            if (!seen.Add(b.blockIdx)) return $"block ({b.blockIdx.X},{b.blockIdx.Y}) is there twice";
+        }
+        return null;
     }
 
     private static string Str(JsonElement e, string key) => e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? string.Empty : string.Empty;

@@ -180,6 +180,20 @@ public class LoadSkeletonsTests : AttachmentTestBase
         Frame();
         Assert.Equal(0, Abm.LiveLoadKeyCount);
     }
+    [Fact]
+    public void Keys_go_with_a_loader_whose_object_was_never_active()
+    {
+        var hidden = new SceneObject("hidden");
+        hidden.SetActive(false);
+        var loader = hidden.AddComponent<LoadSkeletons>();
+        var graphic = hidden.AddComponent<ExSkeletonGraphic>();
+        loader.Load(graphic, DancerRes, null, null, false);
+        loader.LoadMaterial(graphic, DancerMatRes, null, null);
+        Assert.Equal(2, Abm.LiveLoadKeyCount);
+        EngineObject.Destroy(hidden);
+        Frame();
+        Assert.Equal(0, Abm.LiveLoadKeyCount);
+    }
 }
 
 public class ExSkeletonGraphicTests : FrameworkTestBase

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Packages.GpuSkin;
 using GameFramework;
@@ -153,5 +154,35 @@ public class CrowdTests : FrameworkTestBase
         Extra(single, Anim("a", Standard));
         Frame();
         Assert.Empty(lone.m_GroupPlayers);
+    }
+
+    [Fact]
+    public void A_player_poses_its_bones_by_clip_and_a_stopped_one_leaves_them_alone_until_it_plays_again()
+    {
+        var clip = new Engine.Animation.AnimationClip("lift") { Loop = true };
+        clip.AddPositionTrack("arm", [0f, 1f, 2f], [Vector3.Zero, new Vector3(0f, 1f, 0f), Vector3.Zero]);
+        var extra = new SceneObject("extra");
+        var arm = new SceneObject("arm");
+        arm.Transform.SetParent(extra.Transform, false);
+        var player = extra.AddComponent<GpuSkinPlayer>();
+        player.anim = new GpuSkinAnimation("a", new GpuSkinClip("lift", 2f, clip));
+        Assert.True(player.PlayAnim(0, 0.5f));
+        Assert.Equal(0.5f, arm.Transform.LocalPosition.Y, 4);
+        player.Advance(0.25f);
+        Assert.Equal(0.75f, arm.Transform.LocalPosition.Y, 4);
+        player.player!.Stop();
+        player.Advance(0.25f);
+        Assert.Equal(0.75f, arm.Transform.LocalPosition.Y, 4);
+        // Held: what another writer puts on the bone stays.
+        arm.Transform.LocalPosition = new Vector3(0f, 5f, 0f);
+        player.Advance(0.25f);
+        Assert.Equal(5f, arm.Transform.LocalPosition.Y, 4);
+        player.player.Resume();
+        player.Advance(0.25f);
+        Assert.Equal(1f, arm.Transform.LocalPosition.Y, 4);
+        Assert.True(player.PlayAnim(0, 1.5f));
+        player.player.Stop();
+        player.Advance(0f);
+        Assert.Equal(0.5f, arm.Transform.LocalPosition.Y, 4);
     }
 }

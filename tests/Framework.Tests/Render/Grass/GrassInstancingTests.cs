@@ -189,4 +189,39 @@ public class GrassInstancingTests : GrassTestBase
         Assert.Null(GrassData.FromJson("{ not json"));
         Assert.True(HasLog(LogLevel.Error, "not readable"));
     }
+
+    [Fact]
+    public void The_stored_form_written_reads_back_the_same_and_keeps_the_names_for_a_later_loader()
+    {
+        var data = new GrassData("patch");
+        data.grassRenderDatas.Add(new GrassRenderData { name = "tuft", id = 7, mesh = Blade, material = GrassMaterial("stored"), grassCount = 2 });
+        var block = new BlockData(false, new Vector2Int(1, 0), 2, false);
+        block.grassItems.Add(new GrassItem(7, 42, Matrix4x4.CreateScale(1f, 1.25f, 1f) * Matrix4x4.CreateRotationY(0.3f) * Matrix4x4.CreateTranslation(2.5f, 0.1f, -3f)));
+        data.blocks.Add(block);
+        data.blocks.Add(new BlockData(true, new Vector2Int(0, 0), 0, true));
+        var back = GrassData.FromJson(System.Text.Encoding.UTF8.GetString(data.ToJson()))!;
+        var kind = Assert.Single(back.grassRenderDatas);
+        Assert.Equal(("tuft", 7, 2, Blade.Name, "stored"), (kind.name, kind.id, kind.grassCount, kind.meshName, kind.materialName));
+        Assert.Null(kind.mesh);
+        Assert.Equal((false, new Vector2Int(1, 0), 2, false), (back.blocks[0].isVisible, back.blocks[0].blockIdx, back.blocks[0].lodLevel, back.blocks[0].interactive));
+        Assert.Equal(block.grassItems[0], Assert.Single(back.blocks[0].grassItems));
+        Assert.Empty(back.blocks[1].grassItems);
+    }
+
+    [Theory]
+    [InlineData(4, 16, false, false, null)]
+    [InlineData(4, 15, false, false, "15 blocks for division 4")]
+    [InlineData(2, 4, true, false, "there twice")]
+    [InlineData(2, 4, false, true, "outside")]
+    [InlineData(0, 0, false, false, "not a grid")]
+    public void The_block_check_wants_one_block_per_cell(int division, int blocks, bool twice, bool outside, string? fault)
+    {
+        var data = new GrassData();
+        for (var i = 0; i < blocks; i++) data.blocks.Add(new BlockData(true, new Vector2Int(i % Math.Max(1, division), i / Math.Max(1, division)), 0, true));
+        if (twice) data.blocks[1] = data.blocks[0];
+        if (outside) data.blocks[3] = new BlockData(true, new Vector2Int(division, 0), 0, true);
+        var found = data.CheckBlocks(division);
+        if (fault is null) Assert.Null(found);
+        else Assert.Contains(fault, found);
+    }
 }
