@@ -82,11 +82,13 @@ public class DownloadBenchmark
         var downloads = HotfixDownloadMgr.Instance;
         downloads.StartDownload(0, "1.0.6", 5);
         var ticks = 0;
-        while (downloads.m_StateType != DownloadStateType.None)
+        while (true)
         {
             downloads.OnUpdate();
             HotfixMgr.Instance.OnUpdate();
             ticks++;
+            // The tick that ends the install ends the measurement: the rest of its frame is not the manager's time.
+            if (downloads.m_StateType == DownloadStateType.None) break;
             Thread.Sleep(1000 / 60);
         }
         if (!File.Exists(Path.Combine(_persistent, _files[^1].Path))) throw new InvalidOperationException("the download failed");

@@ -27,6 +27,15 @@ public static partial class DurableFlush
         }
     }
 
+    /// <summary>
+    /// Flushes the whole volume holding the file <paramref name="path"/> where the system can (Linux); false where it
+    /// cannot or the call failed (nothing is flushed when the file is absent).
+    /// </summary>
+    public static bool Volume(string path) => FlushVolume([path]);
+
+    /// <summary>Whether <see cref="Volume"/> can work here (it may still fail on a given volume).</summary>
+    public static bool CanFlushVolume => OperatingSystem.IsLinux() && !s_syncFsMissing;
+
     // The volume of the first file that opens, flushed whole.
     private static bool FlushVolume(IReadOnlyList<string> files)
     {

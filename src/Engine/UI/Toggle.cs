@@ -1,3 +1,4 @@
+using System.Buffers;
 namespace Engine.UI;
 
 /// <summary>
@@ -106,11 +107,23 @@ public class ToggleGroup : Behaviour
     /// <summary>Turns the other toggles off because <paramref name="toggle"/> came on.</summary>
     public void NotifyToggleOn(Toggle toggle, bool sendCallback = true)
     {
-        foreach (var t in _toggles.ToArray())
+        // A callback may add or remove toggles: walk a copy, in a pooled buffer since pages of a strip turn this every few seconds.
+        var count = _toggles.Count;
+        var copy = ArrayPool<Toggle>.Shared.Rent(count);
+        try
         {
-            if (t == toggle || !t.IsAlive) continue;
-            if (sendCallback) ForceOff(t, true);
-            else ForceOff(t, false);
+            _toggles.CopyTo(copy);
+            for (var i = 0; i < count; i++)
+            {
+                var t = copy[i];
+                if (t == toggle || !t.IsAlive) continue;
+                ForceOff(t, sendCallback);
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            ArrayPool<Toggle>.Shared.Return(copy);
         }
     }
 

@@ -43,7 +43,7 @@ public partial class HotfixDownloadMgr
                     if (persistent is not null && temp is not null && !mgr.IsMd5Equal(persistent, info.m_Md5, info.m_Size, false))
                     {
                         temps[j] = temp;
-                        verdicts[j] = mgr.IsMd5Equal(temp, info.m_Md5, info.m_Size, true) ? CopyVerdict.Move : CopyVerdict.Bad;
+                        verdicts[j] = IsTempFileValid(mgr, temp, info) ? CopyVerdict.Move : CopyVerdict.Bad;
                     }
                 }
                 RaiseCopyIndex(first + Interlocked.Increment(ref checkedCount));
@@ -62,6 +62,7 @@ public partial class HotfixDownloadMgr
                         break;
                     case CopyVerdict.Bad:
                         lock (m_DownloadLockObj) m_DownLoadedResDict.Remove(path);
+                        ForgetStreamedDigest(temps[j]!);
                         PathUtil.DeleteFile(temps[j]!);
                         failed = true;
                         break;
@@ -74,7 +75,8 @@ public partial class HotfixDownloadMgr
             }
             try
             {
-                // The transfers left their bytes to this one flush: on the disk before the commit renames them.
+                // The transfers left their bytes to this one flush (started when the last file came in): on the
+                // disk before the commit renames them.
                 DurableFlush.Files(flushes);
                 var previous = HotfixInstall.ReadInstalledVersion(m_PersistentDataPath) ?? mgr.m_CurResVersion.GetDotStr();
                 HotfixInstall.Commit(m_PersistentDataPath, m_TempFullDirPath, moves, m_RecordVersion.GetDotStr(), previous);
@@ -137,6 +139,7 @@ public partial class HotfixDownloadMgr
             Log.Error("HotfixDownloadMgr: could not delete " + m_TempFullDirPath + ": " + e.Message);
         }
         lock (m_DownloadLockObj) m_DownLoadedResDict.Clear();
+        ForgetStreamedDigests();
         var count = HotfixMgr.Instance.GetDownloadResCount();
         HotfixMgr.Instance.OnCopyProcess(count, count);
     }

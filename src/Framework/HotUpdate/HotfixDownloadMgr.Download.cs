@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Net;
+using Engine.Storage;
 
 namespace GameFramework;
 
@@ -64,6 +65,7 @@ public partial class HotfixDownloadMgr
     public void OnDestroy()
     {
         lock (m_DownloadLockObj) m_ReadBytePool.Clear();
+        ForgetStreamedDigests();
     }
 
     public void SetDownloadMinSpeed(long bytesPerSecond) => m_DownloadMinSpeed = bytesPerSecond;
@@ -391,7 +393,7 @@ public partial class HotfixDownloadMgr
                 return;
             }
             DownloadAction(url, temp, path, (_, _) => OnTransferFinished(path), (_, _, type, text) => OnTransferFailed(path, type, text),
-                FileTimeout(info.m_Size), info.m_Size, isClear, flushToDisk: false);
+                FileTimeout(info.m_Size), info.m_Size, isClear, forInstall: true);
         }
         catch (Exception e)
         {
@@ -435,6 +437,7 @@ public partial class HotfixDownloadMgr
     /// <summary>A file is finished: counted, recorded, and its slot handed to the next waiting file.</summary>
     private void FinishFile(string path, long size)
     {
+        var allIn = false;
         lock (m_DownloadLockObj)
         {
             if (m_IsStop)
@@ -448,9 +451,33 @@ public partial class HotfixDownloadMgr
             m_DownloadResUnfinishList.Remove(path);
             m_DownLoadedResDict.TryAdd(path, size);
             m_DownloadThreadCount--;
-            if (m_DownloadResUnfinishList.Count == 0 && m_State == DownloadStateType.Downloading) SwitchState(DownloadStateType.DownloadFinish);
+            if (m_DownloadResUnfinishList.Count == 0 && m_State == DownloadStateType.Downloading)
+            {
+                SwitchState(DownloadStateType.DownloadFinish);
+                allIn = true;
+            }
             else FillSlots();
         }
+        if (allIn) FlushBeforeInstall(path);
+    }
+
+    // The install flushes every download to the disk before its renames. Once the last file is in, that flush is
+    // started at once, while the next tick starts the install, so the install's own flush (which is what makes the
+    // files durable) finds most of it done. Not while transfers run: on a busy disk it stalls their writes.
+    private void FlushBeforeInstall(string lastPath)
+    {
+        if (!DurableFlush.CanFlushVolume || !HotfixMgr.Instance.GetResItemInfo(lastPath, out var info)) return;
+        var temp = info.GetTempPath(m_TempFullDirPath);
+        if (temp is null) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static file =>
+        {
+            try { DurableFlush.Volume(file); }
+            catch (Exception e)
+            {
+                // A pool thread must not end the process; the install's flush reports what matters.
+                Log.Info("HotfixDownloadMgr: the flush before the install stopped: " + e.Message);
+            }
+        }, temp, preferLocal: false);
     }
 
     private static bool IsCounted(DownloadExceptionType type) => type is DownloadExceptionType.Md5Error or DownloadExceptionType.Timeout

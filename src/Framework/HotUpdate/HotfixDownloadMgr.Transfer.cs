@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Security.Cryptography;
 using Engine;
 using Engine.Net;
 using Engine.Storage;
@@ -55,12 +56,13 @@ public partial class HotfixDownloadMgr
     public void DownloadAction(string url, string savePath, string? encryptPath,
         Action<string, string>? finishAction, Action<string, string, DownloadExceptionType, string>? exceptionAction,
         int resDownTimeout, long size, bool isClear)
-        => DownloadAction(url, savePath, encryptPath, finishAction, exceptionAction, resDownTimeout, size, isClear, flushToDisk: true);
+        => DownloadAction(url, savePath, encryptPath, finishAction, exceptionAction, resDownTimeout, size, isClear, forInstall: false);
 
-    // Without flushToDisk the file's bytes are left to the caller to flush (the install flushes all its files at once).
+    // A transfer for the install leaves its bytes to the install's one flush, and hashes them as they arrive so
+    // the install need not read the file again (see StreamedDigest).
     private void DownloadAction(string url, string savePath, string? encryptPath,
         Action<string, string>? finishAction, Action<string, string, DownloadExceptionType, string>? exceptionAction,
-        int resDownTimeout, long size, bool isClear, bool flushToDisk)
+        int resDownTimeout, long size, bool isClear, bool forInstall)
     {
         encryptPath ??= string.Empty;
         if (!IsAllowedAddress(url))
@@ -73,8 +75,13 @@ public partial class HotfixDownloadMgr
         HttpTransfer? request = null;
         byte[]? buffer = null;
         Stream? file = null;
+        IncrementalHash? digest = null;
+        string? digestHex = null;
+        long digestLength = 0;
         Exception? failure = null;
         var complete = false;
+        // The file is about to change: what was known of its bytes no longer holds.
+        if (forInstall) ForgetStreamedDigest(savePath);
         try
         {
             request = new HttpTransfer(url) { ResponseTimeout = m_RequestTimeout, ReadTimeout = resDownTimeout };
@@ -96,6 +103,7 @@ public partial class HotfixDownloadMgr
 
             request.Send();
             AcceptStatus(request, file, existing);
+            if (forInstall) digest = StartDigest(file, buffer);
 
             var clock = Stopwatch.StartNew();
             complete = size >= 0 && file.Length == size;
@@ -109,6 +117,7 @@ public partial class HotfixDownloadMgr
                     break;
                 }
                 file.Write(buffer, 0, read);
+                digest?.AppendData(buffer, 0, read);
                 UpdateDownloadingSize(encryptPath, file.Length);
                 if (size >= 0 && file.Length == size)
                 {
@@ -120,8 +129,13 @@ public partial class HotfixDownloadMgr
             if (!m_IsStop && !complete && HotfixMgr.Instance.m_RunInBackground) throw new SocketException();
             // On the disk before anyone checks or installs it (or, for the manager's downloads, flushed together
             // by the install before its renames).
-            if (flushToDisk && file is FileStream onDisk) onDisk.Flush(true);
+            if (!forInstall && file is FileStream onDisk) onDisk.Flush(true);
             else file.Flush();
+            if (digest is not null && complete)
+            {
+                digestLength = file.Length;
+                digestHex = Convert.ToHexStringLower(digest.GetHashAndReset());
+            }
         }
         catch (Exception e)
         {
@@ -130,10 +144,12 @@ public partial class HotfixDownloadMgr
         finally
         {
             Release(request, buffer, file);
+            digest?.Dispose();
         }
 
         if (failure is null)
         {
+            if (digestHex is not null && !m_IsStop) RememberStreamedDigest(savePath, digestHex, digestLength);
             if (m_IsStop) Callback(() => exceptionAction?.Invoke(savePath, encryptPath, DownloadExceptionType.StopDownload, string.Empty));
             else Callback(() => finishAction?.Invoke(savePath, encryptPath));
             return;

@@ -32,10 +32,7 @@ public partial class HotfixMgr
             var length = RandomAccess.GetLength(handle);
             if (!SizeMatches(filePath, length, size, showError)) return false;
             s_BeforeDigest?.Invoke(filePath);
-            var actual = Md5Hex(handle, length);
-            if (string.Equals(actual, md5, StringComparison.Ordinal)) return true;
-            Report(showError, string.Format(CultureInfo.InvariantCulture, "文件MD5值验证失败 文件路径为{0} md5应该为{1} md5实际为{2}", filePath, md5, actual));
-            return false;
+            return IsDigestEqual(filePath, length, Md5Hex(handle, length), md5, size, showError);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -46,6 +43,18 @@ public partial class HotfixMgr
             Report(showError, string.Format(CultureInfo.InvariantCulture, "文件读取失败，按MD5不符处理 文件路径为{0} 说明:{1}", filePath, e.Message));
             return false;
         }
+    }
+
+    /// <summary>
+    /// The same verdict as <see cref="IsMd5Equal"/> for a file whose length and digest are already known (taken
+    /// while it was written), with the same lines.
+    /// </summary>
+    internal bool IsDigestEqual(string filePath, long length, string actual, string md5, long size, bool showError)
+    {
+        if (!SizeMatches(filePath, length, size, showError)) return false;
+        if (string.Equals(actual, md5, StringComparison.Ordinal)) return true;
+        Report(showError, string.Format(CultureInfo.InvariantCulture, "文件MD5值验证失败 文件路径为{0} md5应该为{1} md5实际为{2}", filePath, md5, actual));
+        return false;
     }
 
     /// <summary>The file exists and its length (as a signed 32-bit value) is <paramref name="size"/>.</summary>

@@ -47,4 +47,15 @@ public class DurableFlushTests : EngineTestBase
         Assert.False(File.Exists(files[0]));
         Assert.True(File.Exists(files[2]));
     }
+
+    [Fact]
+    public void The_volume_of_one_file_is_flushed_where_the_system_can_and_an_absent_file_flushes_nothing()
+    {
+        var files = Write(1);
+        var before = DurableFlush.s_VolumeFlushes;
+        Assert.Equal(DurableFlush.CanFlushVolume, DurableFlush.Volume(files[0]));
+        Assert.Equal(DurableFlush.CanFlushVolume ? before + 1 : before, DurableFlush.s_VolumeFlushes);
+        DurableFlush.Volume(Path.Combine(PersistentPath, "never.bin"));
+        Assert.Equal(DurableFlush.CanFlushVolume ? before + 1 : before, DurableFlush.s_VolumeFlushes);
+    }
 }

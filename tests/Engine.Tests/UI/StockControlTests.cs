@@ -77,6 +77,29 @@ public class StockControlTests : UiTestBase
         Assert.False(lone.IsOn);
     }
 
+    [Fact]
+    public void Switching_the_one_on_in_a_group_makes_no_garbage_and_survives_a_callback_that_leaves_the_group()
+    {
+        var group = new SceneObject("Group").AddComponent<ToggleGroup>();
+        var dots = new Toggle[4];
+        for (var i = 0; i < dots.Length; i++) dots[i] = MakeToggle("Dot" + i, new Vector2(-150 + i * 100, 0), group);
+        dots[0].IsOn = true;
+        for (var i = 0; i < 8; i++) dots[i % 4].SetIsOnWithoutNotify(true); // warm
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 40; i++) dots[i % 4].SetIsOnWithoutNotify(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal([false, false, false, true], dots.Select(d => d.IsOn));
+
+        // A toggle switched off leaves the group from its callback: every other one is still switched off.
+        dots[3].OnValueChanged.AddListener(on => { if (!on) dots[3].Group = null; });
+        dots[1].IsOn = true;
+        Assert.Equal([false, true, false, false], dots.Select(d => d.IsOn));
+        Assert.DoesNotContain(dots[3], group.Toggles);
+        dots[2].IsOn = true;
+        Assert.Equal([false, false, true, false], dots.Select(d => d.IsOn));
+    }
+
     private Slider MakeSlider(SliderDirection direction, float min, float max, bool whole)
     {
         var track = Graphic<Image>("Slider", _canvas.Transform, new Vector2(400, 40));

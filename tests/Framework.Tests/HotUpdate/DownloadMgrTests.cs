@@ -111,6 +111,67 @@ public sealed class DownloadMgrTests(ServerFixture cdn) : DownloadTestBase(cdn)
     }
 
     [Fact]
+    public void The_install_reads_a_file_again_only_when_it_changed_after_its_transfer_and_then_rejects_it()
+    {
+        var files = Publish(("0aul/kept.lua", Body("k", 600)), ("0aul/touched.lua", Body("t", 600)));
+        var reread = new List<string>();
+        HotfixMgr.s_BeforeDigest = path => { lock (reread) reread.Add(path); };
+        var queue = HotfixDownloadMgr.s_QueueWork;
+        HotfixDownloadMgr.s_QueueWork = work =>
+        {
+            if (Downloads.m_StateType == DownloadStateType.Copying)
+            {
+                // Between the transfer and the install: other bytes of the same length, written later.
+                var temp = Temp("0aul/touched.lua");
+                File.WriteAllText(temp, Body("T", 600));
+                File.SetLastWriteTimeUtc(temp, File.GetLastWriteTimeUtc(temp).AddSeconds(2));
+            }
+            queue(work);
+        };
+        try
+        {
+            Choose([.. files.Keys]);
+            Start();
+            TickUntil(() => Count("errors") == 1);
+        }
+        finally
+        {
+            HotfixDownloadMgr.s_QueueWork = queue;
+        }
+
+        Assert.Equal((long)DownloadExceptionType.CopyTempPathNoExistFile, Heard("errors[1][1]"));
+        Assert.All(files.Keys, path => Assert.False(File.Exists(Installed(path))));
+        Assert.Equal([Temp("0aul/touched.lua")], reread); // the other is checked against the digest of what was written
+
+        Cdn.Server.Requests.Clear();
+        RunLua("mgr:StartDownload(0, '1.0.6', 5)");
+        TickUntilIdle();
+        Assert.Equal(["/b/1.0.6/0aul/touched.lua"], Requests.Select(r => r.Path));
+        foreach (var (path, bytes) in files) Assert.Equal(bytes, File.ReadAllBytes(Installed(path)));
+    }
+
+    [Fact]
+    public void A_resumed_file_whose_first_bytes_are_wrong_fails_the_check_of_the_whole_file()
+    {
+        Publish(("1ser/p", "partial!"));
+        Directory.CreateDirectory(Path.GetDirectoryName(Temp("1ser/p"))!);
+        File.WriteAllText(Temp("1ser/p"), "PART");
+        Choose("1ser/p");
+        Start();
+        TickUntil(() => Count("errors") == 1);
+
+        Assert.Equal(("bytes=4-", 206), (Requests[0].Range, Requests[0].Status));
+        Assert.Equal((long)DownloadExceptionType.CopyTempPathNoExistFile, Heard("errors[1][1]"));
+        Assert.False(File.Exists(Installed("1ser/p")));
+
+        Cdn.Server.Requests.Clear();
+        RunLua("mgr:StartDownload(0, '1.0.6', 5)");
+        TickUntilIdle();
+        Assert.Equal([(null, 200)], Requests.Select(r => (r.Range, r.Status)));
+        Assert.Equal("partial!", File.ReadAllText(Installed("1ser/p")));
+    }
+
+    [Fact]
     public void Server_errors_three_times_wait_five_seconds_then_report_100_and_move_to_the_next_address()
     {
         Publish(("1ser/e", Body("e", 100)));

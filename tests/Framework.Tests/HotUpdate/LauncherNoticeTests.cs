@@ -60,7 +60,7 @@ public sealed class LauncherNoticeTests : HotUpdateTestBase
         _cdn.Dispose();
     }
 
-    private static SceneObject Node(string name, SceneObject parent)
+    internal static SceneObject Node(string name, SceneObject parent)
     {
         var go = new SceneObject(name, new RectTransform());
         go.Transform.SetParent(parent.Transform, false);
@@ -85,7 +85,8 @@ public sealed class LauncherNoticeTests : HotUpdateTestBase
         return notice;
     }
 
-    private static UIHotfixHot BuildHot(SceneObject root)
+    /// <summary>The banner strip panel, closed: dots, step buttons and a 200 x 100 strip of banner copies.</summary>
+    internal static UIHotfixHot BuildHot(SceneObject root)
     {
         var go = Node("Hot", root);
         var hot = go.AddComponent<UIHotfixHot>();

@@ -127,9 +127,19 @@ public partial class UIHotfixHot : UIHotfixAnnounceUi
         if (m_HotItemDict is not { Count: > 0 } || m_WrapContent is null) return;
         var position = m_WrapContent.GetCurIndex() + 1;
         if (position == m_CurSelectIdx) return;
-        Engine.Log.Info("UpdateIndex:" + position.ToString(CultureInfo.InvariantCulture));
+        Engine.Log.Info(IndexLine(position));
         m_CurSelectIdx = position;
         SelectToggle(position);
+    }
+
+    // The line of each page is made once: a strip advancing by itself turns pages for as long as it is open.
+    private string?[] m_IndexLines = [];
+
+    private string IndexLine(int position)
+    {
+        if (position < 0 || position > 256) return "UpdateIndex:" + position.ToString(CultureInfo.InvariantCulture);
+        if (position >= m_IndexLines.Length) Array.Resize(ref m_IndexLines, position + 1);
+        return m_IndexLines[position] ??= "UpdateIndex:" + position.ToString(CultureInfo.InvariantCulture);
     }
 
     public void SelectToggle(int position)

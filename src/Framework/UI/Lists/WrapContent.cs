@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Packages.Tween;
 using Engine.Scripting;
 using Engine.UI;
 using Corner = GameFramework.WrapGrid.Corner;
@@ -11,7 +10,7 @@ namespace GameFramework;
 /// An endless strip in an unrestricted scroll view: a few children laid out by the <see cref="WrapGrid"/> on the
 /// same object stand in for an unbounded virtual list. An item that leaves the view on the trailing side moves to
 /// the far end, takes the virtual index of its new place and is reported to the scripts, which fill it. The strip
-/// snaps one item to the centre, can advance by itself every few seconds and jumps by whole cells with a tween.
+/// snaps one item to the centre, can advance by itself every few seconds and jumps by whole cells at a given speed.
 /// </summary>
 [ScriptBound]
 public partial class WrapContent : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IClear
@@ -168,21 +167,50 @@ public partial class WrapContent : Behaviour, IInitializePotentialDragHandler, I
         var delta = currItem.index - toIndex;
         var x = m_rectTransform.AnchoredPosition.X;
         var end = delta <= 0 ? x - Cell.X * Math.Abs(delta) : x + Cell.X * Math.Abs(delta);
-        var local = m_rectTransform.LocalPosition.X + (end - x);
-        Transform.MoveLocalX(local, MathF.Max(1f, moveSpeed)).SetSpeedBased().SetEase(Ease.Linear)
-            .OnUpdate(() =>
-            {
-                CenterItem();
-                AutoCenter(Velocity);
-                WrapHandler();
-                canMove = false;
-            })
-            .OnComplete(() =>
-            {
-                WidgetListeners.Call(m_MoveFinishCallBack);
-                inJump = false;
-            });
+        _jumpTo = m_rectTransform.LocalPosition.X + (end - x);
+        _jumpSpeed = MathF.Max(1f, moveSpeed);
+        _jumpElapsed = 0f;
+        _jumpStarted = false;
         lastMoveTime = Now;
+    }
+
+    // A jump moves the local x linearly at its speed on scaled time, after the frame callbacks; it is the strip's
+    // own motion rather than a tween so that a page turn of a self-advancing strip makes no garbage.
+    private float _jumpFrom, _jumpTo, _jumpSpeed, _jumpDuration, _jumpElapsed;
+    private bool _jumpStarted;
+
+    protected override void OnLateFrame()
+    {
+        if (inJump) JumpStep(Time.DeltaTime);
+    }
+
+    // A strip hidden in the middle of a jump lands at once, as if the jump had run on; one going away just stops.
+    protected override void OnDisabled()
+    {
+        if (!inJump) return;
+        if (IsDestroyRequested || SceneObject.IsDestroyRequested) inJump = false;
+        else JumpStep(float.PositiveInfinity);
+    }
+
+    private void JumpStep(float dt)
+    {
+        if (!_jumpStarted)
+        {
+            // The distance is measured when the jump first runs, which fixes its duration.
+            _jumpStarted = true;
+            _jumpFrom = Transform.LocalPosition.X;
+            _jumpDuration = MathF.Abs(_jumpTo - _jumpFrom) / _jumpSpeed;
+        }
+        _jumpElapsed += dt;
+        var t = _jumpDuration <= 0f ? 1f : MathF.Min(1f, _jumpElapsed / _jumpDuration);
+        if (Transform.IsAlive) Transform.LocalPosition = Transform.LocalPosition with { X = _jumpFrom + (_jumpTo - _jumpFrom) * t };
+        CenterItem();
+        AutoCenter(Velocity);
+        WrapHandler();
+        canMove = false;
+        if (t < 1f) return;
+        WidgetListeners.Call(m_MoveFinishCallBack);
+        inJump = false;
     }
 
     public void MoveXToNext(int moveSpeed)

@@ -163,9 +163,61 @@ public class WrapContentTests : FrameworkTestBase
         Assert.Equal(1, finished);
         Assert.Equal(start + 1, wrap.GetCurIndex());
         Assert.Equal(x - 100f, Content(wrap).LocalPosition.X, 2);
-        // A tween step settles from a still scroll view: the settle time stays finite.
+        // A jump step settles from a still scroll view: the settle time stays finite.
         Assert.True(float.IsFinite(wrap.timer));
         Frames(60, 1.0 / 30);
         Assert.Equal(2, finished);
+    }
+    [Fact]
+    public void A_jump_runs_linearly_at_its_speed_on_scaled_time_and_turns_pages_without_garbage()
+    {
+        var wrap = Build(); // no reporter: the test's own list would grow while measured
+        Frame();
+        Frames(5);
+        var finished = 0;
+        wrap.SetMoveFinishCB(() => finished++);
+        var x = Content(wrap).LocalPosition.X;
+        var start = wrap.GetCurIndex();
+        // 100 units at 1000 a second: a tenth of a second, half of it after 0.05 s.
+        wrap.MoveXToNext(1000);
+        Frame(0.05);
+        Assert.True(wrap.inJump);
+        Assert.Equal(x - 50f, Content(wrap).LocalPosition.X, 2);
+        Frame(0.05);
+        Assert.False(wrap.inJump);
+        Assert.Equal((1, start + 1), (finished, wrap.GetCurIndex()));
+        Assert.Equal(x - 100f, Content(wrap).LocalPosition.X, 2);
+
+        for (var i = 0; i < 12; i++) { wrap.MoveXToNext(1000); Frames(8); } // warm: every item wrapped round
+        lock (Logged) Logged.Capacity = Logged.Count + 1000;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) { wrap.MoveXToNext(1000); Frames(8); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(23, finished);
+    }
+
+    [Fact]
+    public void A_strip_hidden_in_a_jump_lands_on_the_next_item_at_once_and_one_destroyed_reports_nothing()
+    {
+        var wrap = Strip();
+        Frames(5);
+        var finished = 0;
+        wrap.SetMoveFinishCB(() => finished++);
+        var x = Content(wrap).LocalPosition.X;
+        var start = wrap.GetCurIndex();
+        wrap.MoveXToNext(1000);
+        Frame(0.05);
+        wrap.SceneObject.SetActive(false);
+        Assert.False(wrap.inJump);
+        Assert.Equal((1, start + 1), (finished, wrap.GetCurIndex()));
+        Assert.Equal(x - 100f, Content(wrap).LocalPosition.X, 2);
+
+        wrap.SceneObject.SetActive(true);
+        Frames(5);
+        wrap.MoveXToNext(1000);
+        Frame(0.05);
+        EngineObject.Destroy(wrap.SceneObject);
+        Frame();
+        Assert.Equal(1, finished);
     }
 }
