@@ -92,7 +92,8 @@ public sealed class CartoonPvPlayer : Behaviour
         t.LocalPosition = Vector3.Zero;
         t.LocalScale = Vector3.One;
         t.SizeDelta = size;
-        m_VideoDisplay = m_ImgGo.AddComponent<RawImage>();
+        // The display follows the player's texture, which is new each time media opens.
+        m_VideoDisplay = m_ImgGo.AddComponent<VideoDisplay>();
 
         var path = GetVideoRelativePath();
         if (path is null) return;
@@ -110,6 +111,7 @@ public sealed class CartoonPvPlayer : Behaviour
         m_MediaPlayer.Loop = m_IsLoop;
         m_MediaPlayer.RemoveAllListeners();
         m_MediaPlayer.AddListener(m_OnEvent);
+        if (m_VideoDisplay is VideoDisplay display) display.Player = m_MediaPlayer;
     }
 
     private static string FullPath(VideoLocation location, string path) => location switch
