@@ -57,7 +57,7 @@ public class CartoonPvPlayerTests : CartoonBookFixture
         Frames(5);
         Assert.True(pv.m_MediaPlayer!.IsPlaying);
         // The panel shows what its player decodes.
-        Assert.Same(pv.m_MediaPlayer, Assert.IsType<VideoDisplay>(pv.m_VideoDisplay).Player);
+        Assert.Same(pv.m_MediaPlayer, pv.m_VideoDisplay!.Player);
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public sealed class CartoonPvPlayer : Behaviour
     public bool m_IsPauseInFirstFrame;
     public bool m_IsInit;
     public SceneObject? m_ImgGo;
-    public RawImage? m_VideoDisplay;
+    public VideoDisplay? m_VideoDisplay;
     public VideoPlayer? m_MediaPlayer;
     public VideoLocation m_VideoLocation;
     public string? m_VideoPath;
@@ -111,7 +111,7 @@ public sealed class CartoonPvPlayer : Behaviour
         m_MediaPlayer.Loop = m_IsLoop;
         m_MediaPlayer.RemoveAllListeners();
         m_MediaPlayer.AddListener(m_OnEvent);
-        if (m_VideoDisplay is VideoDisplay display) display.Player = m_MediaPlayer;
+        m_VideoDisplay.Player = m_MediaPlayer;
     }
 
     private static string FullPath(VideoLocation location, string path) => location switch
@@ -148,6 +148,7 @@ public sealed class CartoonPvPlayer : Behaviour
     protected override void OnDestroyed()
     {
         m_IsInit = false;
+        if (m_VideoDisplay is { IsAlive: true } display) display.Player = null;
         m_VideoDisplay = null;
         if (m_MediaPlayer is { IsAlive: true } player)
         {
