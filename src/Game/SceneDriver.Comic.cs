@@ -10,13 +10,13 @@ namespace GameApp;
 
 // The comic-book reader (PageDown), worked with real pointer input: the first page's panels sliding and growing in,
 // the page finished at its tail, the next page by its button, the asking panel pulsing while the book waits for it,
-// a click on it (the reader opens again from there, on its page), then the first page again by the previous button,
-// replayed finished at once, and the close button. Panels are logged as "drive: ui SHOT block/ID X0 Y0 X1 Y1".
+// a click on it (the reader opens again from there, on its page), the last page with its video panel playing the
+// sample clip, then the first page again by the previous button, replayed finished at once, and the close button. Panels are logged as "drive: ui SHOT block/ID X0 Y0 X1 Y1".
 internal sealed partial class SceneDriver
 {
     private const string ComicPath = "UICanvas/CartoonBookView";
 
-    private static readonly int[] ComicBlocks = [11, 12, 13, 21, 22, 23];
+    private static readonly int[] ComicBlocks = [11, 12, 13, 21, 22, 23, 31, 32, 33];
 
     private static CartoonBookView? ComicView => SceneObject.Find(ComicPath)?.GetComponent<CartoonBookView>();
 
@@ -40,6 +40,17 @@ internal sealed partial class SceneDriver
 
     private static RectTransform? AskButton(CartoonBookView view)
         => view.GetPage(1) is { } page && page.IsHadBlock(22) ? page.GetBlock(22)?.m_BlockObj?.Transform.Find("Btn") as RectTransform : null;
+
+    private static Engine.Packages.Video.VideoPlayer? ComicVideo()
+        => ComicView is { } view && view.GetPage(view.GetPageIndex(33)) is { } page && page.IsHadBlock(33)
+            ? page.GetBlock(33)?.m_BlockObj?.GetComponentInChildren<CartoonPvPlayer>()?.m_MediaPlayer : null;
+
+    private static void LogComicVideo(string step)
+    {
+        var player = ComicVideo();
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"drive: comic video {step} | {player?.CurrentTime:0.00} | {player?.Width}x{player?.Height} | {player?.IsPlaying} | {player?.LastError}"));
+    }
 
     private IEnumerator ComicTap(string path) => Tap(StoryCentre(ComicPath, path));
 
@@ -75,7 +86,21 @@ internal sealed partial class SceneDriver
         yield return new WaitRealSeconds(1.2f);
         yield return ComicShot("comic-resumed");
 
+        // The last page: its video panel slides in last and plays the clip; two pictures a stretch apart.
+        yield return WaitFor(() => ComicWaiting && ComicView is { IsNewPageTail: true }, 6f);
+        yield return ComicTap("Next");
+        yield return WaitFor(() => ComicWaiting && ComicView is { } last && last.GetLastBlockId() == 33 && last.IsNewPageTail, 8f);
+        yield return WaitFor(() => ComicVideo() is { IsPlaying: true, CurrentTime: > 0.3 }, 5f);
+        LogComicVideo("a");
+        yield return ComicShot("comic-video-a");
+        yield return WaitFor(() => ComicVideo() is { IsPlaying: true, CurrentTime: > 1.3 }, 5f);
+        LogComicVideo("b");
+        yield return ComicShot("comic-video-b");
+
         // Back to the first page: read before, it shows finished as soon as the flip ends.
+        yield return ComicTap("Prev");
+        yield return WaitFor(() => ComicView is { IsPageMoving: false }, 2f);
+        yield return new WaitRealSeconds(0.1f);
         yield return ComicTap("Prev");
         yield return WaitFor(() => ComicView is { IsPageMoving: false }, 2f);
         yield return new WaitRealSeconds(0.1f);

@@ -105,6 +105,28 @@ public partial class ComicWindowTests(DrivenScene scene)
         Assert.Equal((0, false, "2.40"), (state.Page, state.Playing, state.Time));
     }
 
+    private static bool IsBarYellow(byte r, byte g, byte b) => r > 190 && g > 190 && b < 80;
+
+    private static bool IsBarBlue(byte r, byte g, byte b) => b > 190 && r < 60 && g < 60;
+
+    [WindowFact]
+    public void The_last_pages_video_panel_plays_the_clip()
+    {
+        Ran();
+        Assert.Matches(@"drive: comic video a \| [0-9.]+ \| 400x180 \| True \| \n", scene.Output);
+        var a = scene.Image("comic-video-a");
+        var b = scene.Image("comic-video-b");
+        var panel = Box(a, "comic-video-a", "block/33");
+        Assert.Equal(panel, Box(b, "comic-video-b", "block/33"));
+        // The test clip's colour bars inside the panel: decoded frames, not an empty display.
+        foreach (var (shot, image) in new[] { ("a", a), ("b", b) })
+        {
+            Assert.True(Count(image, panel, IsBarYellow) > Area(panel) / 40, $"no yellow bar of the clip in the panel ({shot})");
+            Assert.True(Count(image, panel, IsBarBlue) > Area(panel) / 40, $"no blue bar of the clip in the panel ({shot})");
+        }
+        Assert.True(Changed(a, b, panel) > Area(panel) / 50, "the panel's video does not move");
+    }
+
     [GeneratedRegex(@"drive: comic (\S+) page (\d+) last (\d+) playing (True|False) time ([0-9.]+) ask ([0-9.]+)")]
     private static partial Regex ComicState();
 }

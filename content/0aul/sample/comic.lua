@@ -25,6 +25,7 @@ local function tables()
     [23] = { Id = 23, ResId = 2825, BlockType = 1 },
     [31] = { Id = 31, ResId = 2823, BlockType = 1 },
     [32] = { Id = 32, ResId = 2825, BlockType = 1 },
+    [33] = { Id = 33, ResId = 2827, BlockType = 1 },
   } }
 end
 

@@ -185,13 +185,19 @@ function launcher.Notices()
     return
   end
   if board == nil then
-    if not root then
-      if not launcher.Open(false) then return end
-      ownScreen = true
-    end
+    local had = root ~= nil
     board = "notices"
-    ui:OpenNotice()
-    print("launcher: notices")
+    -- The board opens once the screen's cover is gone (it is drawn over every panel until then).
+    local opened = launcher.Open(false, function()
+      if board ~= "notices" or ui == nil then return end
+      ui:OpenNotice()
+      print("launcher: notices")
+    end)
+    if not opened then
+      board = nil
+      return
+    end
+    ownScreen = not had
   elseif board == "notices" then
     ui:CloseNotice()
     board = "banners"

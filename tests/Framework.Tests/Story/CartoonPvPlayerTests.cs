@@ -56,6 +56,8 @@ public class CartoonPvPlayerTests : CartoonBookFixture
         Assert.False(pv.m_IsPauseInFirstFrame);
         Frames(5);
         Assert.True(pv.m_MediaPlayer!.IsPlaying);
+        // The panel shows what its player decodes.
+        Assert.Same(pv.m_MediaPlayer, pv.m_VideoDisplay!.Player);
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public sealed class CartoonPvPlayer : Behaviour
     public bool m_IsPauseInFirstFrame;
     public bool m_IsInit;
     public SceneObject? m_ImgGo;
-    public RawImage? m_VideoDisplay;
+    public VideoDisplay? m_VideoDisplay;
     public VideoPlayer? m_MediaPlayer;
     public VideoLocation m_VideoLocation;
     public string? m_VideoPath;
@@ -92,7 +92,8 @@ public sealed class CartoonPvPlayer : Behaviour
         t.LocalPosition = Vector3.Zero;
         t.LocalScale = Vector3.One;
         t.SizeDelta = size;
-        m_VideoDisplay = m_ImgGo.AddComponent<RawImage>();
+        // The display follows the player's texture, which is new each time media opens.
+        m_VideoDisplay = m_ImgGo.AddComponent<VideoDisplay>();
 
         var path = GetVideoRelativePath();
         if (path is null) return;
@@ -110,6 +111,7 @@ public sealed class CartoonPvPlayer : Behaviour
         m_MediaPlayer.Loop = m_IsLoop;
         m_MediaPlayer.RemoveAllListeners();
         m_MediaPlayer.AddListener(m_OnEvent);
+        m_VideoDisplay.Player = m_MediaPlayer;
     }
 
     private static string FullPath(VideoLocation location, string path) => location switch
@@ -146,6 +148,7 @@ public sealed class CartoonPvPlayer : Behaviour
     protected override void OnDestroyed()
     {
         m_IsInit = false;
+        if (m_VideoDisplay is { IsAlive: true } display) display.Player = null;
         m_VideoDisplay = null;
         if (m_MediaPlayer is { IsAlive: true } player)
         {
