@@ -172,6 +172,9 @@ internal static class SampleCrowd
     internal sealed class HoldUntilStep : Behaviour
     {
         private bool _released;
+        // Refilled in place each frame: the hold runs every frame of the drive and should make no garbage.
+        private readonly List<SkinnedMeshRenderer> _skins = [];
+        private readonly List<GpuSkinPlayer> _players = [];
 
         /// <summary>The crowd step: the extras show and play from now on.</summary>
         public bool Released
@@ -180,16 +183,25 @@ internal static class SampleCrowd
             set
             {
                 _released = value;
-                foreach (var skin in SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>()) skin.Enabled = value;
+                foreach (var skin in Skins()) skin.Enabled = value;
             }
+        }
+
+        private List<SkinnedMeshRenderer> Skins()
+        {
+            _skins.Clear();
+            SceneObject.GetComponentsInChildren(false, _skins);
+            return _skins;
         }
 
         protected override void OnLateFrame()
         {
             if (_released) return;
             // Until their step the extras are not drawn either: two hundred skins would slow every step's frames.
-            foreach (var skin in SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>()) skin.Enabled = false;
-            foreach (var p in SceneObject.GetComponentsInChildren<GpuSkinPlayer>()) p.player?.Stop();
+            foreach (var skin in Skins()) skin.Enabled = false;
+            _players.Clear();
+            SceneObject.GetComponentsInChildren(false, _players);
+            foreach (var p in _players) p.player?.Stop();
             if (SceneObject.GetComponent<CrowdRandomClipPlayer>() is { } random) random.Enabled = false;
         }
     }
