@@ -56,7 +56,8 @@ internal sealed class DebugOverlay : Behaviour, MyProfiler.IInGameDebugWindow
             var n = 0;
             if (Append(buffer, ref n, "frame ") && OverlayLineText.TryWriteFixed(buffer[n..], ms, 1, out var a) && Skip(ref n, a)
                 && Append(buffer, ref n, " ms (") && OverlayLineText.TryWriteFixed(buffer[n..], 1000f / ms, 0, out a) && Skip(ref n, a)
-                && buffer[n..].TryWrite(CultureInfo.InvariantCulture, $" fps)  {Screen.Width}x{Screen.Height}  frames ", out a) && Skip(ref n, a)
+                && Append(buffer, ref n, " fps)  ") && OverlayLineText.TryWriteWhole(buffer[n..], Screen.Width, out a) && Skip(ref n, a)
+                && Append(buffer, ref n, "x") && OverlayLineText.TryWriteWhole(buffer[n..], Screen.Height, out a) && Skip(ref n, a) && Append(buffer, ref n, "  frames ")
                 && OverlayLineText.TryWriteGrouped(buffer[n..], Time.FrameCount, out a) && Skip(ref n, a) && Append(buffer, ref n, "  heap ")
                 && TryWriteSize(GC.GetTotalMemory(false), buffer[n..], out a) && Skip(ref n, a))
                 _frameLine.Commit(n);
@@ -84,7 +85,8 @@ internal sealed class DebugOverlay : Behaviour, MyProfiler.IInGameDebugWindow
     private void WriteEffectsLine()
     {
         var buffer = _effectsLine.Buffer;
-        if (buffer.TryWrite(CultureInfo.InvariantCulture, $"effects paused off screen {ParticleProfile.ParticleCulling.CulledCount}", out var n))
+        var n = 0;
+        if (Append(buffer, ref n, "effects paused off screen ") && OverlayLineText.TryWriteWhole(buffer[n..], ParticleProfile.ParticleCulling.CulledCount, out var a) && Skip(ref n, a))
             _effectsLine.Commit(n);
     }
 
@@ -99,7 +101,8 @@ internal sealed class DebugOverlay : Behaviour, MyProfiler.IInGameDebugWindow
         }
         var manager = CombatCameraManager.Instance;
         var type = (CustomCameraType)manager.CurCamType;
-        var ok = buffer.TryWrite(CultureInfo.InvariantCulture, $"camera {type} {rig.m_FileName}  ", out var a) && Skip(ref n, a);
+        var ok = Append(buffer, ref n, "camera ") && Enum.TryFormat(type, buffer[n..], out var a) && Skip(ref n, a)
+                 && Append(buffer, ref n, " ") && Append(buffer, ref n, rig.m_FileName ?? "") && Append(buffer, ref n, "  ");
         if (manager.GetBlendObj() is { } b && b.IsBlend() && b.GetBlendValue() < 1f)
             ok = ok && Append(buffer, ref n, "blend ") && Append(buffer, ref n, BlendName(b.GetBlendType())) && Append(buffer, ref n, " ")
                  && OverlayLineText.TryWriteFixed(buffer[n..], b.GetBlendValue(), 2, out a) && Skip(ref n, a);
@@ -139,7 +142,8 @@ internal sealed class DebugOverlay : Behaviour, MyProfiler.IInGameDebugWindow
         var scale = Camera.Main is { } camera ? RenderScaling.For(camera).Width : 1f;
         var buffer = _resourceLine.Buffer;
         var n = 0;
-        if (buffer.TryWrite(CultureInfo.InvariantCulture, $"bundles {bundleCount}  load keys {keys}  lua ", out var a) && Skip(ref n, a)
+        if (Append(buffer, ref n, "bundles ") && OverlayLineText.TryWriteWhole(buffer[n..], bundleCount, out var a) && Skip(ref n, a)
+            && Append(buffer, ref n, "  load keys ") && OverlayLineText.TryWriteWhole(buffer[n..], keys, out a) && Skip(ref n, a) && Append(buffer, ref n, "  lua ")
             && TryWriteSize(lua, buffer[n..], out a) && Skip(ref n, a)
             && Append(buffer, ref n, "  drawn at ") && OverlayLineText.TryWriteFixed(buffer[n..], scale, 2, out a) && Skip(ref n, a))
             _resourceLine.Commit(n);
@@ -161,7 +165,6 @@ internal sealed class DebugOverlay : Behaviour, MyProfiler.IInGameDebugWindow
     /// <summary>The size as <see cref="LuaCallUtils.SizeFormat"/> gives it, written into <paramref name="into"/>.</summary>
     private static bool TryWriteSize(float bytes, Span<char> into, out int written)
     {
-        var c = CultureInfo.InvariantCulture;
         if (bytes >= LuaCallUtils.SHOW_SIZE_GB || bytes >= LuaCallUtils.SHOW_SIZE_MB)
         {
             var gb = bytes >= LuaCallUtils.SHOW_SIZE_GB;
@@ -169,7 +172,9 @@ internal sealed class DebugOverlay : Behaviour, MyProfiler.IInGameDebugWindow
             into[written++] = gb ? 'G' : 'M';
             return true;
         }
-        return into.TryWrite(c, $"{(int)MathF.Ceiling(bytes / LuaCallUtils.SIZE_KB)}K", out written);
+        if (!OverlayLineText.TryWriteWhole(into, (int)MathF.Ceiling(bytes / LuaCallUtils.SIZE_KB), out written) || written >= into.Length) return false;
+        into[written++] = 'K';
+        return true;
     }
 
     /// <summary>Bytes (to the kilobyte) the Lua environment's collector holds; 0 without an environment.</summary>

@@ -17,11 +17,15 @@ internal sealed class FrameStats(int capacity, string label) : IDisposable
     private readonly List<double> _ms = new(capacity);
     private readonly List<long> _bytes = new(capacity);
     private readonly List<double> _threadMs = new(capacity);
+    private readonly List<double> _processMs = new(capacity);
     private int _entities = -1;
     private int _lines;
     private int _linesSeen;
     private int _quiet;
     private long _quietBytes;
+    // Quiet frames in a row that allocated nothing (the frames between that logged or added an entity passed over).
+    private int _quietRun;
+    private int _longestQuietRun;
     private bool _listening;
     // Each marker's time summed over the measured frames (the loop's phases, culling, the script update…).
     private long[] _markerNs = new long[64];
@@ -34,10 +38,14 @@ internal sealed class FrameStats(int capacity, string label) : IDisposable
         Log.AddListener(CountLine);
     }
 
-    /// <summary>A measured frame: its elapsed time, its managed allocation and, when known (0 or more), the loop thread's CPU time.</summary>
-    public void Add(double ms, long bytes, double threadMs = -1)
+    /// <summary>
+    /// A measured frame: its elapsed time, its managed allocation and, when known (0 or more), the loop thread's CPU
+    /// time and the whole process's (every thread's: the loop's, the job workers', the runtime's) over the frame.
+    /// </summary>
+    public void Add(double ms, long bytes, double threadMs = -1, double processMs = -1)
     {
         if (threadMs >= 0) _threadMs.Add(threadMs);
+        if (processMs >= 0) _processMs.Add(processMs);
         _ms.Add(ms);
         _bytes.Add(bytes);
         var markers = ProfilerMarkers.Count;
@@ -49,6 +57,8 @@ internal sealed class FrameStats(int capacity, string label) : IDisposable
         {
             _quiet++;
             _quietBytes += bytes;
+            _quietRun = bytes == 0 ? _quietRun + 1 : 0;
+            _longestQuietRun = Math.Max(_longestQuietRun, _quietRun);
         }
         _linesSeen = lines;
         _entities = entities;
@@ -93,11 +103,19 @@ internal sealed class FrameStats(int capacity, string label) : IDisposable
         var perEntity = entities > 0 ? mean * 1000.0 / entities : 0.0;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"frame stats: {_ms.Count} warm frames, {entities} entities; {label} mean {mean:0.000} ms, median {sorted[sorted.Length / 2]:0.000} ms, p95 {sorted[(int)(sorted.Length * 0.95)]:0.000} ms, {perEntity:0.00} µs per entity; allocated {_bytes.Sum()} bytes in {allocating} frames (mean {_bytes.Average():0.0} bytes a frame, most {_bytes.Max()}), longest run without allocation {longest} frames; {_quiet} quiet frames (no log line, no entity added or removed) allocated {_quietBytes} bytes"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"frame stats: longest run of quiet frames without allocation {_longestQuietRun} frames (frames that logged or added or removed an entity passed over), the last {_quietRun}"));
         if (_threadMs.Count > 0)
         {
             var threadSorted = _threadMs.Order().ToArray();
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"frame stats: the loop thread's own CPU time (without waits for a core) mean {_threadMs.Average():0.000} ms, median {threadSorted[threadSorted.Length / 2]:0.000} ms, {(entities > 0 ? _threadMs.Average() * 1000.0 / entities : 0.0):0.00} µs per entity"));
+        }
+        if (_processMs.Count > 0)
+        {
+            var processSorted = _processMs.Order().ToArray();
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"frame stats: the process's CPU time over all its threads mean {_processMs.Average():0.000} ms, median {processSorted[processSorted.Length / 2]:0.000} ms, {(entities > 0 ? _processMs.Average() * 1000.0 / entities : 0.0):0.00} µs per entity"));
         }
         var phases = new System.Text.StringBuilder();
         for (var i = 0; i < Math.Min(ProfilerMarkers.Count, _markerNs.Length); i++)

@@ -33,6 +33,7 @@ internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
             if (measure) stats!.Begin();
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var cpu = measure ? ThreadCpuClock.Nanoseconds() : -1;
+            var processCpu = measure ? ThreadCpuClock.ProcessNanoseconds() : -1;
             var start = Stopwatch.GetTimestamp();
             loop.Step();
             if (measure)
@@ -40,7 +41,8 @@ internal sealed class HeadlessRunner(PlayerLoop loop, GameOptions options)
                 var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 var cpuAfter = cpu >= 0 ? ThreadCpuClock.Nanoseconds() : -1;
-                stats!.Add(elapsed, allocated, cpuAfter >= 0 ? (cpuAfter - cpu) / 1e6 : -1);
+                var processAfter = processCpu >= 0 ? ThreadCpuClock.ProcessNanoseconds() : -1;
+                stats!.Add(elapsed, allocated, cpuAfter >= 0 ? (cpuAfter - cpu) / 1e6 : -1, processAfter >= 0 ? (processAfter - processCpu) / 1e6 : -1);
             }
             frames++;
             if (stats is not null)

@@ -35,27 +35,33 @@ internal sealed class OverlayLineText
     public static bool TryWriteFixed(Span<char> into, float value, int decimals, out int written)
     {
         written = 0;
-        if (!float.IsFinite(value)) return into.TryWrite(CultureInfo.InvariantCulture, $"{(double)value}", out written);
+        // The numbers are formatted by their own TryFormat: an interpolated write may box them.
+        if (!float.IsFinite(value)) return ((double)value).TryFormat(into, out written, default, CultureInfo.InvariantCulture);
         var scale = decimals switch { 0 => 1, 1 => 10, 2 => 100, _ => 1000 };
         var scaled = (long)Math.Round((double)value * scale, MidpointRounding.AwayFromZero);
         var negative = scaled < 0;
         if (negative) scaled = -scaled;
         var whole = scaled / scale;
         var part = scaled % scale;
-        if (negative && !into.TryWrite(CultureInfo.InvariantCulture, $"-", out written)) return false;
-        if (!into[written..].TryWrite(CultureInfo.InvariantCulture, $"{whole}", out var n)) return false;
+        if (negative)
+        {
+            if (into.IsEmpty) return false;
+            into[written++] = '-';
+        }
+        if (!whole.TryFormat(into[written..], out var n, default, CultureInfo.InvariantCulture)) return false;
         written += n;
         if (decimals == 0) return true;
-        var ok = decimals switch
-        {
-            1 => into[written..].TryWrite(CultureInfo.InvariantCulture, $".{part}", out n),
-            2 => into[written..].TryWrite(CultureInfo.InvariantCulture, $".{part:D2}", out n),
-            _ => into[written..].TryWrite(CultureInfo.InvariantCulture, $".{part:D3}", out n),
-        };
-        if (!ok) return false;
+        if (written >= into.Length) return false;
+        into[written++] = '.';
+        var digits = decimals switch { 1 => default, 2 => "D2", _ => "D3" };
+        if (!part.TryFormat(into[written..], out n, digits, CultureInfo.InvariantCulture)) return false;
         written += n;
         return true;
     }
+
+    /// <summary>A whole number as its plain format writes it.</summary>
+    public static bool TryWriteWhole(Span<char> into, long value, out int written)
+        => value.TryFormat(into, out written, default, CultureInfo.InvariantCulture);
 
     /// <summary>A whole number with "," between groups of three digits, as the format "N0" writes it.</summary>
     public static bool TryWriteGrouped(Span<char> into, long value, out int written)

@@ -75,6 +75,12 @@ internal static class SampleCrowd
             if (host is null || !host.isSdkInit || bundles.IsStarting || Time.FrameCount < 3) return;
             // After a script restart the bundle data is cleared until the scripts start it again: no name mapping yet.
             if (bundles.LoadModel != ResourceModel.Editor && bundles.GetManifest() is null) return;
+            Load(bundles);
+        }
+
+        // Apart from OnFrame: the load callback's captured local would otherwise be allocated on every frame's call.
+        private void Load(AssetBundleManager bundles)
+        {
             _tried = true;
             ModelAsset? model = null;
             bundles.LoadResSync(out var key, HeroResId, typeof(ModelAsset), (asset, _) => model = asset as ModelAsset);

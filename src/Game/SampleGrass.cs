@@ -112,6 +112,12 @@ internal static class SampleGrass
             var host = GameManager.Instance;
             var bundles = AssetBundleManager.Instance;
             if (host is null || !host.isSdkInit || bundles.IsStarting || Time.FrameCount < 3) return;
+            Load(bundles);
+        }
+
+        // Apart from OnFrame: the load callback's captured local would otherwise be allocated on every frame's call.
+        private void Load(AssetBundleManager bundles)
+        {
             _tried = true;
             GrassData? data = null;
             bundles.LoadResSync(out var key, GrassResId, typeof(GrassData), (asset, _) => data = asset as GrassData);

@@ -4,10 +4,12 @@ namespace GameApp;
 
 /// <summary>
 /// The CPU time the calling thread has used, where the system tells it (Linux): on a machine shared with other
-/// work, a frame's elapsed time includes the waits for a core, its thread's CPU time does not.
+/// work, a frame's elapsed time includes the waits for a core, its thread's CPU time does not. The process's time
+/// over all its threads is told too, so that work handed to worker threads still counts.
 /// </summary>
 internal static partial class ThreadCpuClock
 {
+    private const int ProcessCpuTimeId = 2;
     private const int ThreadCpuTimeId = 3;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -26,6 +28,13 @@ internal static partial class ThreadCpuClock
     public static long Nanoseconds()
     {
         if (!Available || ClockGetTime(ThreadCpuTimeId, out var t) != 0) return -1;
+        return t.Seconds * 1_000_000_000L + t.Nanoseconds;
+    }
+
+    /// <summary>The CPU time of every thread of the process so far, in nanoseconds, or -1 where it cannot be read.</summary>
+    public static long ProcessNanoseconds()
+    {
+        if (!Available || ClockGetTime(ProcessCpuTimeId, out var t) != 0) return -1;
         return t.Seconds * 1_000_000_000L + t.Nanoseconds;
     }
 

@@ -43,6 +43,10 @@ public partial class FrameStatsTests : IDisposable
             var mean = double.Parse(m.Groups["mean"].Value, CultureInfo.InvariantCulture);
             var threadMean = double.Parse(cpu.Groups["mean"].Value, CultureInfo.InvariantCulture);
             Assert.InRange(threadMean, 0.001, mean * 1.05 + 0.1);
+            // The whole process's CPU time a frame, every thread's, is at least the loop thread's.
+            var process = ProcessCpuLine().Match(output);
+            Assert.True(process.Success, $"no process CPU line:\n{output}");
+            Assert.True(double.Parse(process.Groups["mean"].Value, CultureInfo.InvariantCulture) >= threadMean * 0.95, $"{process.Value}\n{cpu.Value}");
         }
     }
 
@@ -51,6 +55,9 @@ public partial class FrameStatsTests : IDisposable
 
     [GeneratedRegex(@"frame stats: the loop thread's own CPU time \(without waits for a core\) mean (?<mean>[0-9.]+) ms")]
     private static partial Regex CpuLine();
+
+    [GeneratedRegex(@"frame stats: the process's CPU time over all its threads mean (?<mean>[0-9.]+) ms")]
+    private static partial Regex ProcessCpuLine();
 
     [GeneratedRegex(@"frame stats: (?<warm>\d+) warm frames, (?<entities>\d+) entities; CPU mean (?<mean>[0-9.]+) ms.*?(?<perEntity>[0-9.]+) µs per entity;.*longest run without allocation (?<run>\d+) frames; (?<quiet>\d+) quiet frames \(no log line, no entity added or removed\) allocated (?<quietBytes>\d+) bytes")]
     private static partial Regex StatsLine();

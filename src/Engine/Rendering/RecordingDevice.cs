@@ -32,8 +32,9 @@ public sealed class RecordedFrame
 {
     internal readonly List<RecordedCommand> List = new(256);
     internal readonly List<DebugLine> LineList = [];
-    // The copies of property blocks the draws kept; they go back to the device when the frame is recorded over.
-    internal readonly List<MaterialPropertyBlock> Blocks = [];
+    // The copies of property blocks the draws kept, each with the block it was copied from; they go back to the
+    // device when the frame is recorded over.
+    internal readonly List<(MaterialPropertyBlock Source, MaterialPropertyBlock Copy)> Blocks = [];
 
     /// <summary>Every debug line drawn this frame, in order (each <see cref="RecordedKind.Lines"/> command names its range).</summary>
     public IReadOnlyList<DebugLine> Lines => LineList;
@@ -145,6 +146,9 @@ public sealed class RecordingDevice : IGraphicsDevice
     private readonly Dictionary<RenderTexture, Color> _targetClear = [];
     private Color _screenClear = Color.Black;
     private readonly Stack<MaterialPropertyBlock> _spareBlocks = new();
+    // The spare copies by the block each was last copied from: a draw whose block comes again gets back the copy of
+    // the same block, whose arrays already have its lengths, however the frame's other draws came and went.
+    private readonly Dictionary<MaterialPropertyBlock, MaterialPropertyBlock> _spareBySource = new(ReferenceEqualityComparer.Instance);
     private readonly RecordedFrame _frameA = new();
     private readonly RecordedFrame _frameB = new();
     private RecordedFrame _current;
@@ -197,8 +201,16 @@ public sealed class RecordingDevice : IGraphicsDevice
             _current = _last == _frameA ? _frameB : _frameA;
             _current.List.Clear();
             _current.LineList.Clear();
-            // Pushed last first, so this frame's draws get back the blocks the same draws had two frames ago.
-            for (var i = _current.Blocks.Count - 1; i >= 0; i--) _spareBlocks.Push(_current.Blocks[i]);
+            // Copies no draw took back since the frame before go to the common spares.
+            foreach (var (_, spare) in _spareBySource) _spareBlocks.Push(spare);
+            _spareBySource.Clear();
+            // Pushed last first, so a block drawn again gets its copy from two frames ago, and a draw whose block
+            // has none the spare the same draw had (a block drawn twice in a frame keeps only its first copy by it).
+            for (var i = _current.Blocks.Count - 1; i >= 0; i--)
+            {
+                var (source, copy) = _current.Blocks[i];
+                if (!_spareBySource.TryAdd(source, copy)) _spareBlocks.Push(copy);
+            }
             _current.Blocks.Clear();
         }
         _current.Index = Time.FrameCount;
@@ -254,9 +266,9 @@ public sealed class RecordingDevice : IGraphicsDevice
             // Blocks are pooled and reused after the draw; keep what the draw saw. The copy replaces a spare
             // block's contents and writes over its arrays of the same length (an instanced draw's arrays are
             // kilobytes), so it is not cleared first.
-            var copy = _spareBlocks.Count > 0 ? _spareBlocks.Pop() : new MaterialPropertyBlock();
+            if (!_spareBySource.Remove(block, out var copy)) copy = _spareBlocks.Count > 0 ? _spareBlocks.Pop() : new MaterialPropertyBlock();
             copy.CopyFrom(block);
-            if (!KeepHistory) _current.Blocks.Add(copy);
+            if (!KeepHistory) _current.Blocks.Add((block, copy));
             kept.Properties = copy;
         }
         Add(new RecordedCommand { Kind = RecordedKind.Draw, Target = _target, Viewport = _viewport, Draw = kept, InShadowPass = _inShadowPass });

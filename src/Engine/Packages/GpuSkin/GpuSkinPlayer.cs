@@ -73,6 +73,7 @@ public sealed class GpuSkinPlayer : Behaviour
     public bool PlayAnim(int index, float syncTimeDiff)
     {
         if (!Valid(index)) return false;
+        if (player is null) Prepare();
         var p = player ??= new GpuSkinPlayerObject();
         p.Clip = index;
         p.Offset = syncTimeDiff;
@@ -101,6 +102,19 @@ public sealed class GpuSkinPlayer : Behaviour
         p.Held = false;
         Advance(0f);
         return true;
+    }
+
+    // On the first play every clip is bound and the fade's buffers take the longest clip, so that a later cross-fade
+    // to a clip not played yet allocates nothing.
+    private void Prepare()
+    {
+        var longest = 0;
+        foreach (var c in anim!.clips)
+            if (c?.clip is { } clip) longest = Math.Max(longest, Bind(clip).Length);
+        if (_blendBones.Length >= longest) return;
+        _blendBones = new Transform?[longest];
+        _blendPositions = new Vector3[longest];
+        _blendRotations = new Quaternion[longest];
     }
 
     private bool Valid(int index) => anim is { } a && (uint)index < (uint)a.clips.Length;

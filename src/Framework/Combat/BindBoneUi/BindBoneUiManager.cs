@@ -36,6 +36,8 @@ public class BindBoneUiManager : Singleton<BindBoneUiManager>
     // instead of leaving them under the root while the next world makes ten more.
     private readonly HashSet<SceneObject> m_BoundBarNodes = new(ReferenceEqualityComparer.Instance);
     private readonly DistanceOrder m_Order = new();
+    // Sorting by an IComparer wraps it in a new delegate on every call; one kept delegate sorts the same way.
+    private Comparison<BindBoneObjData>? m_Compare;
 
     [Engine.Scripting.ScriptHidden]
     public void OnCreate()
@@ -201,7 +203,7 @@ public class BindBoneUiManager : Singleton<BindBoneUiManager>
             }
             m_Order.Rule = type.m_SortRule;
             m_Order.LastEntityId = type.m_UiType == 2 && first.Count > 0 ? first[0].m_EntityId : (int?)null;
-            list.Sort(m_Order);
+            list.Sort(m_Compare ??= m_Order.Compare);
         }
     }
 
