@@ -1,0 +1,43 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The sample with two hundred characters, headless on the recording device: once warm, its frames allocate nothing.
+/// The sample keeps writing log lines and bringing characters and extras in and out as its story and combat run, and
+/// those frames may allocate (a line's text, a new entity's objects); what is judged is the quiet frames between them.
+/// </summary>
+public partial class FrameAllocationTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "game-frame-allocation", Guid.NewGuid().ToString("N"));
+
+    public FrameAllocationTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        GC.SuppressFinalize(this);
+    }
+
+    [Fact]
+    public void A_hundred_quiet_warm_frames_of_two_hundred_characters_allocate_nothing()
+    {
+        var (code, output) = GameProcess.Run(TimeSpan.FromMinutes(3),
+            "--headless", "--frames", "700", "--frame-stats", "--spawn", "200", "--persistent", Path.Combine(_folder, "persistent"));
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        var stats = StatsLine().Match(output);
+        Assert.True(stats.Success, $"no frame stats line:\n{output}");
+        Assert.True(int.Parse(stats.Groups["entities"].Value, CultureInfo.InvariantCulture) >= 200, stats.Value);
+        var run = QuietRunLine().Match(output);
+        Assert.True(run.Success, $"no quiet run line:\n{output}");
+        // The allocation counter read before and after each frame: a hundred quiet frames in a row read 0 bytes.
+        Assert.True(int.Parse(run.Groups["longest"].Value, CultureInfo.InvariantCulture) >= 100, $"{run.Value}\n{stats.Value}");
+    }
+
+    [GeneratedRegex(@"frame stats: (?<warm>\d+) warm frames, (?<entities>\d+) entities;")]
+    private static partial Regex StatsLine();
+
+    [GeneratedRegex(@"frame stats: longest run of quiet frames without allocation (?<longest>\d+) frames")]
+    private static partial Regex QuietRunLine();
+}
