@@ -7,6 +7,8 @@ namespace Game.Tests;
 /// The sample with two hundred characters, headless on the recording device: once warm, its frames allocate nothing.
 /// The sample keeps writing log lines and bringing characters and extras in and out as its story and combat run, and
 /// those frames may allocate (a line's text, a new entity's objects); what is judged is the quiet frames between them.
+/// A few quiet frames allocate once, well into play (the first damage number's text object and its font's atlas, a
+/// script's first call of a method): the run looks for a hundred quiet frames in a row that allocate nothing.
 /// </summary>
 public partial class FrameAllocationTests : IDisposable
 {
@@ -23,8 +25,8 @@ public partial class FrameAllocationTests : IDisposable
     [Fact]
     public void A_hundred_quiet_warm_frames_of_two_hundred_characters_allocate_nothing()
     {
-        var (code, output) = GameProcess.Run(TimeSpan.FromMinutes(3),
-            "--headless", "--frames", "700", "--frame-stats", "--spawn", "200", "--persistent", Path.Combine(_folder, "persistent"));
+        var (code, output) = GameProcess.Run(TimeSpan.FromMinutes(4),
+            "--headless", "--frames", "1000", "--frame-stats", "--spawn", "200", "--persistent", Path.Combine(_folder, "persistent"));
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         var stats = StatsLine().Match(output);
         Assert.True(stats.Success, $"no frame stats line:\n{output}");
