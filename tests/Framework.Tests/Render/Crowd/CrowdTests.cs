@@ -185,4 +185,30 @@ public class CrowdTests : FrameworkTestBase
         player.Advance(0f);
         Assert.Equal(0.5f, arm.Transform.LocalPosition.Y, 4);
     }
+
+    [Fact]
+    public void A_cross_fade_to_a_clip_not_played_yet_allocates_nothing_and_blends_the_two_poses()
+    {
+        var idle = new Engine.Animation.AnimationClip("idle") { Loop = true };
+        idle.AddPositionTrack("arm", [0f, 2f], [Vector3.Zero, Vector3.Zero]);
+        var lift = new Engine.Animation.AnimationClip("lift") { Loop = true };
+        lift.AddPositionTrack("arm", [0f, 2f], [new Vector3(0f, 2f, 0f), new Vector3(0f, 2f, 0f)]);
+        lift.AddPositionTrack("hand", [0f, 2f], [Vector3.One, Vector3.One]);
+        var extra = new SceneObject("extra");
+        var arm = new SceneObject("arm");
+        arm.Transform.SetParent(extra.Transform, false);
+        new SceneObject("hand").Transform.SetParent(extra.Transform, false);
+        var player = extra.AddComponent<GpuSkinPlayer>();
+        player.anim = new GpuSkinAnimation("a", new GpuSkinClip("idle", 2f, idle), new GpuSkinClip("lift", 2f, lift));
+        Assert.True(player.PlayAnim(0, 0f));
+        player.Advance(0.1f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(player.CrossFade(1, 0.5f, 0f));
+        player.Advance(0.25f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1f, arm.Transform.LocalPosition.Y, 4); // halfway from idle's 0 to lift's 2
+    }
 }
