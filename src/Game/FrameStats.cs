@@ -7,7 +7,8 @@ namespace GameApp;
 /// The --frame-stats figures: each warm frame's CPU time and managed allocation on the loop's thread, reported at
 /// the end with the cost per entity (so runs with different crowds compare), and the allocation of the quiet
 /// frames apart: those that wrote no log line and added or removed no entity (a line that is written, and a new
-/// entity, are allowed their garbage; a steady frame is not).
+/// entity, are allowed their garbage; a steady frame is not), with their longest run in a row without allocation.
+/// Where the system tells it, the loop thread's CPU time and the whole process's (work on the job workers included).
 /// </summary>
 internal sealed class FrameStats(int capacity, string label) : IDisposable
 {
