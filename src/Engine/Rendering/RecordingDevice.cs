@@ -189,7 +189,11 @@ public sealed class RecordingDevice : IGraphicsDevice
 
     public IReadOnlyList<RecordedFrame> History => _history;
     public IReadOnlyList<ShaderVariant> CompiledVariants => _compiled;
+    /// <summary>The resources released lately, oldest first (at most <see cref="ReleasedKept"/>; older ones are let go).</summary>
     public IReadOnlyList<GraphicsResource> Released => _released;
+
+    /// <summary>How many released resources <see cref="Released"/> keeps: a long run must not hold every one it ever freed.</summary>
+    public const int ReleasedKept = 1024;
     public int FramesRendered => _frames;
 
     public void BeginFrame(int screenWidth, int screenHeight)
@@ -322,6 +326,7 @@ public sealed class RecordingDevice : IGraphicsDevice
 
     public void Release(GraphicsResource resource)
     {
+        if (_released.Count >= 2 * ReleasedKept) _released.RemoveRange(0, _released.Count - ReleasedKept);
         _released.Add(resource);
         if (resource is RenderTexture rt) _targetClear.Remove(rt);
     }

@@ -114,6 +114,19 @@ public class MeshAndTextureTests : RenderingTestBase
         Assert.Contains(mesh, Device.Released);
     }
 
+    [Fact]
+    public void TheDeviceKeepsOnlyTheLatestReleasedResources()
+    {
+        Texture2D? last = null;
+        for (var i = 0; i < RecordingDevice.ReleasedKept * 3; i++)
+        {
+            last = new Texture2D(1, 1);
+            EngineObject.DestroyImmediate(last);
+        }
+        Assert.InRange(Device.Released.Count, RecordingDevice.ReleasedKept, 2 * RecordingDevice.ReleasedKept);
+        Assert.Same(last, Device.Released[^1]);
+    }
+
     [Theory]
     [InlineData(TextureFormat.RGBA32)]
     [InlineData(TextureFormat.RGB24)]
