@@ -698,11 +698,15 @@ public sealed unsafe class ScriptEnvironment : IDisposable
     [UnmanagedCallersOnly]
     private static int Dispatch(IntPtr L)
     {
+        // The up-values are read before the try: the JIT calls native code inside a try through a slower stub.
+        var envHandle = (IntPtr)LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1));
+        var callableHandle = (IntPtr)LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(2));
         NativeCallable? callable = null;
         try
         {
-            var env = (ScriptEnvironment)GCHandle.FromIntPtr((IntPtr)LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1))).Target!;
-            callable = (NativeCallable)GCHandle.FromIntPtr((IntPtr)LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(2))).Target!;
+            var env = (ScriptEnvironment)GCHandle.FromIntPtr(envHandle).Target!;
+            // Only PushCallable makes these closures, always with a callable's handle as the second up-value.
+            callable = Unsafe.As<NativeCallable>(GCHandle.FromIntPtr(callableHandle).Target!);
             return callable.Invoke(env, L);
         }
         catch (Exception e)
