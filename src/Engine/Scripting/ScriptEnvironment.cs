@@ -381,8 +381,10 @@ public sealed unsafe class ScriptEnvironment : IDisposable
 
     internal object? SelfObject(IntPtr L)
     {
+        // The kind first: a light userdata's pointer may point anywhere, so its first bytes are never read.
+        if (LuaApi.lua_type(L, 1) != LuaApi.TUserData) return null;
         var header = (UserDataHeader*)LuaApi.lua_touserdata(L, 1);
-        if (header is null || header->Magic != UserDataHeader.Marker || LuaApi.lua_type(L, 1) != LuaApi.TUserData) return null;
+        if (header is null || header->Magic != UserDataHeader.Marker) return null;
         return _slots[header->Handle];
     }
 
