@@ -9,15 +9,16 @@ namespace Benchmarks.Scripting;
 /// taking (int, float, string), and C# calling a script's <c>game.Update(dt, udt)</c>. The same calls through
 /// NLua's reflection-based path run in the same job as the baseline. Two more of the bound path as the sample's
 /// walkers use it: a call returning a bound object (a lookup by id) and one returning a number and three out values
-/// (a move).
+/// (a move). The floor is a raw C function that does nothing but count, called straight from the same kind of loop.
 /// </summary>
 [MemoryDiagnoser]
-public class ScriptBindingBenchmark
+public unsafe class ScriptBindingBenchmark
 {
     private const int Calls = 1000;
 
     private const string Script = """
         function loopTick(n) local o = obj for i = 1, n do o:Tick() end end
+        function loopRaw(n) local f = rawTick for i = 1, n do f() end end
         function loopMix(n) local o = obj for i = 1, n do o:Mix(i, 1.5, "name") end end
         function loopFind(n) local o = obj for i = 1, n do local a = o:Find(i) end end
         function loopMove(n) local o = obj for i = 1, n do local b, x, y, z = o:Move(i, 0, 1) end end
@@ -41,6 +42,8 @@ public class ScriptBindingBenchmark
     }
 
     private ScriptEnvironment _env = null!;
+    private static int _rawCount;
+    private ScriptFunction _loopRaw = null!;
     private ScriptFunction _loopTick = null!, _loopMix = null!, _loopFind = null!, _loopMove = null!;
     private Action<float, float> _update = null!;
 
@@ -54,7 +57,15 @@ public class ScriptBindingBenchmark
         var bindings = new ScriptBindings().Add(typeof(Target));
         _env = ScriptEnvironment.Create(bindings);
         _env.Global.Set("obj", new Target { Other = new Target() });
+        var L = _env.StatePointer;
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
+        LuaApi.PushString(L, "rawTick");
+        LuaApi.lua_pushcclosure(L, &RawTick, 0);
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.Pop(L, 1);
         _env.DoString(Script);
+        _loopRaw = _env.GetFunction("loopRaw")!;
+        _loopRaw.Call(10);
         _loopTick = _env.GetFunction("loopTick")!;
         _loopMix = _env.GetFunction("loopMix")!;
         _loopFind = _env.GetFunction("loopFind")!;
@@ -74,6 +85,16 @@ public class ScriptBindingBenchmark
         _nLoopTick.Call(10);
         _nLoopMix.Call(10);
     }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    private static int RawTick(IntPtr L)
+    {
+        _rawCount++;
+        return 0;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void RawNoArgs() => _loopRaw.Call(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public void BoundNoArgs() => _loopTick.Call(Calls);
@@ -108,6 +129,7 @@ public class ScriptBindingBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        _loopRaw.Dispose();
         _loopTick.Dispose();
         _loopMix.Dispose();
         _loopFind.Dispose();

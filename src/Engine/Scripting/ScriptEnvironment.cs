@@ -381,8 +381,10 @@ public sealed unsafe class ScriptEnvironment : IDisposable
 
     internal object? SelfObject(IntPtr L)
     {
+        // The kind first: a light userdata's pointer may point anywhere, so its first bytes are never read.
+        if (LuaApi.lua_type(L, 1) != LuaApi.TUserData) return null;
         var header = (UserDataHeader*)LuaApi.lua_touserdata(L, 1);
-        if (header is null || header->Magic != UserDataHeader.Marker || LuaApi.lua_type(L, 1) != LuaApi.TUserData) return null;
+        if (header is null || header->Magic != UserDataHeader.Marker) return null;
         return _slots[header->Handle];
     }
 
@@ -698,11 +700,15 @@ public sealed unsafe class ScriptEnvironment : IDisposable
     [UnmanagedCallersOnly]
     private static int Dispatch(IntPtr L)
     {
+        // The up-values are read before the try: the JIT calls native code inside a try through a slower stub.
+        var envHandle = (IntPtr)LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1));
+        var callableHandle = (IntPtr)LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(2));
         NativeCallable? callable = null;
         try
         {
-            var env = (ScriptEnvironment)GCHandle.FromIntPtr((IntPtr)LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1))).Target!;
-            callable = (NativeCallable)GCHandle.FromIntPtr((IntPtr)LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(2))).Target!;
+            var env = (ScriptEnvironment)GCHandle.FromIntPtr(envHandle).Target!;
+            // Only PushCallable makes these closures, always with a callable's handle as the second up-value.
+            callable = Unsafe.As<NativeCallable>(GCHandle.FromIntPtr(callableHandle).Target!);
             return callable.Invoke(env, L);
         }
         catch (Exception e)

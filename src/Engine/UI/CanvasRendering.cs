@@ -266,16 +266,35 @@ public sealed partial class CanvasBatch : IDisposable
     {
         var obj = node.SceneObject;
         if (!obj.ActiveInHierarchy) return;
-        if (!isRoot && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return;
+        // One pass over the node's components finds what six lookups would: the first live one of each kind.
+        Canvas? nested = null;
+        CanvasGroup? group = null;
+        Graphic? graphic = null;
+        Mask? mask = null;
+        RectMask2D? rectMask = null;
+        var renderers = false;
+        // The object's own list, walked without an interface call per item.
+        var components = CollectionsMarshal.AsSpan((List<Component>)obj.Components);
+        for (var i = 0; i < components.Length; i++)
+        {
+            var c = components[i];
+            if (!c.IsAlive) continue;
+            switch (c)
+            {
+                case Graphic g: graphic ??= g; break;
+                case Renderer: renderers = true; break;
+                case Canvas cv: nested ??= cv; break;
+                case CanvasGroup cg: group ??= cg; break;
+                case Mask m: mask ??= m; break;
+                case RectMask2D r: rectMask ??= r; break;
+            }
+        }
+        if (!isRoot && nested is { IsActiveAndEnabled: true }) return;
         // A node scaled flat hides itself and everything under it (the interface hides pooled widgets this way).
         var scale = node.LocalScale;
         if (scale.X == 0f || scale.Y == 0f) return;
-        var group = obj.GetComponent<CanvasGroup>();
         if (group is not null && group.IsActiveAndEnabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
-        CollectRenderers(obj);
-        var graphic = obj.GetComponent<Graphic>();
-        var mask = obj.GetComponent<Mask>();
-        var rectMask = obj.GetComponent<RectMask2D>();
+        if (renderers) CollectRenderers(obj);
         var drawGraphic = graphic is not null && graphic.IsActiveAndEnabled && !(mask is { IsActiveAndEnabled: true, ShowMaskGraphic: false });
         if (graphic is not null && graphic.IsActiveAndEnabled)
         {
@@ -334,22 +353,35 @@ public sealed partial class CanvasBatch : IDisposable
         segment.GraphicCount++;
         var start = segment.Positions.Count;
         var vertices = CollectionsMarshal.AsSpan(vh.Vertices);
+        // The streams grow once per graphic and are written in place, not added to vertex by vertex.
+        var end = start + vertices.Length;
+        CollectionsMarshal.SetCount(segment.Positions, end);
+        CollectionsMarshal.SetCount(segment.Colors, end);
+        CollectionsMarshal.SetCount(segment.Uvs, end);
+        var positions = CollectionsMarshal.AsSpan(segment.Positions)[start..];
+        var colors = CollectionsMarshal.AsSpan(segment.Colors)[start..];
+        var uvs = CollectionsMarshal.AsSpan(segment.Uvs)[start..];
         for (var i = 0; i < vertices.Length; i++)
         {
             ref readonly var v = ref vertices[i];
-            segment.Positions.Add(Vector3.Transform(v.Position, toCanvas));
+            positions[i] = Vector3.Transform(v.Position, toCanvas);
             var c = v.Color.ToColor();
             if (alpha < 1f) c.A *= alpha;
-            segment.Colors.Add(c);
-            segment.Uvs.Add(v.Uv0);
+            colors[i] = c;
+            uvs[i] = v.Uv0;
         }
         var indices = CollectionsMarshal.AsSpan(vh.Indices);
+        var first = segment.Indices.Count;
+        CollectionsMarshal.SetCount(segment.Indices, first + indices.Length);
+        var written = CollectionsMarshal.AsSpan(segment.Indices)[first..];
+        var n = 0;
         for (var i = 0; i < indices.Length; i++)
         {
             var index = indices[i];
             if ((uint)index >= (uint)vertices.Length) continue;
-            segment.Indices.Add(start + index);
+            written[n++] = start + index;
         }
+        if (n < indices.Length) CollectionsMarshal.SetCount(segment.Indices, first + n);
     }
 
     internal void Draw(Canvas canvas, RenderContext context)

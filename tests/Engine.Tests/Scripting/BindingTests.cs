@@ -143,6 +143,25 @@ public sealed class BindingTests : ScriptTestBase
     }
 
     [Fact]
+    public unsafe void A_light_userdata_as_receiver_is_a_bad_self_argument()
+    {
+        // A light userdata's pointer is not the binding's memory: the receiver check must not read through it.
+        var L = Env.StatePointer;
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
+        LuaApi.PushString(L, "stray");
+        LuaApi.lua_pushlightuserdata(L, (void*)0x10);
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.Pop(L, 1);
+        var r = Env.DoString("""
+            local add = CS.Engine.Tests.Scripting.Counter(1).Add
+            local ok, e = pcall(add, stray, 2)
+            return ok, e
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("bad argument #1 (self Engine.Tests.Scripting.Counter expected, got light userdata)", (string)r[1]!);
+    }
+
+    [Fact]
     public void Script_functions_become_listed_delegates_only()
     {
         Eval("seen = 0 CS.Engine.Tests.Scripting.Counter.Store(function(n) seen = n end)");
