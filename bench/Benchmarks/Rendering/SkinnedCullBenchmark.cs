@@ -35,7 +35,7 @@ public class SkinnedCullBenchmark
         var camera = new SceneObject("camera").AddComponent<Camera>();
         camera.FarClipPlane = 500f;
         camera.Transform.Position = new Vector3(0, 20, -60);
-        var mesh = MakeMesh();
+        var mesh = Animation.SkinnedCharacterBenchmark.MakeMesh(Bones, 8);
         // Bones are made a level at a time over all characters, with a little garbage between, so that one
         // character's nodes lie apart on the heap as they do in a scene built over time.
         var models = new Transform[Characters];
@@ -73,25 +73,6 @@ public class SkinnedCullBenchmark
         garbage.Clear();
         GC.Collect();
         GC.Collect();
-    }
-
-    private static Mesh MakeMesh()
-    {
-        const int perBone = 8;
-        var vertices = new Vector3[Bones * perBone];
-        var weights = new BoneWeight[vertices.Length];
-        for (var i = 0; i < vertices.Length; i++)
-        {
-            var bone = i / perBone;
-            var angle = i % perBone * (MathF.Tau / perBone);
-            vertices[i] = new Vector3(MathF.Cos(angle) * 0.2f, bone * 0.1f, MathF.Sin(angle) * 0.2f);
-            weights[i] = new BoneWeight(bone, 0.7f, Math.Min(bone + 1, Bones - 1), 0.3f);
-        }
-        var bindPoses = new Matrix4x4[Bones];
-        for (var b = 0; b < Bones; b++) bindPoses[b] = Matrix4x4.CreateTranslation(0, -b * 0.1f, 0);
-        var mesh = new Mesh("bench body") { Vertices = vertices, BoneWeights = weights, BindPoses = bindPoses };
-        mesh.Triangles = [0, 1, 2];
-        return mesh;
     }
 
     private void NextPose()
