@@ -57,27 +57,28 @@ public class SkinnedCharacterBenchmark
         }
     }
 
-    private static Mesh MakeMesh()
+    /// <summary>A tube of rings, one ring per bone, each vertex weighted to its ring's bone and the next.</summary>
+    internal static Mesh MakeMesh(int bones = Bones, int verticesPerBone = VerticesPerBone)
     {
-        var vertices = new Vector3[Bones * VerticesPerBone];
+        var vertices = new Vector3[bones * verticesPerBone];
         var weights = new BoneWeight[vertices.Length];
         for (var i = 0; i < vertices.Length; i++)
         {
-            var bone = i / VerticesPerBone;
-            var angle = i % VerticesPerBone * (MathF.Tau / VerticesPerBone);
+            var bone = i / verticesPerBone;
+            var angle = i % verticesPerBone * (MathF.Tau / verticesPerBone);
             vertices[i] = new Vector3(MathF.Cos(angle) * 0.2f, bone * 0.1f, MathF.Sin(angle) * 0.2f);
-            weights[i] = new BoneWeight(bone, 0.7f, Math.Min(bone + 1, Bones - 1), 0.3f);
+            weights[i] = new BoneWeight(bone, 0.7f, Math.Min(bone + 1, bones - 1), 0.3f);
         }
-        var bindPoses = new Matrix4x4[Bones];
-        for (var b = 0; b < Bones; b++) bindPoses[b] = Matrix4x4.CreateTranslation(0, -b * 0.1f, 0);
+        var bindPoses = new Matrix4x4[bones];
+        for (var b = 0; b < bones; b++) bindPoses[b] = Matrix4x4.CreateTranslation(0, -b * 0.1f, 0);
         var normals = new Vector3[vertices.Length];
         for (var i = 0; i < normals.Length; i++) normals[i] = Vector3.Normalize(vertices[i] with { Y = 0 });
         var indices = new List<int>();
-        for (var ring = 0; ring + 1 < Bones; ring++)
-            for (var k = 0; k < VerticesPerBone; k++)
+        for (var ring = 0; ring + 1 < bones; ring++)
+            for (var k = 0; k < verticesPerBone; k++)
             {
-                int a = ring * VerticesPerBone + k, b = ring * VerticesPerBone + (k + 1) % VerticesPerBone;
-                indices.AddRange([a, a + VerticesPerBone, b, b, a + VerticesPerBone, b + VerticesPerBone]);
+                int a = ring * verticesPerBone + k, b = ring * verticesPerBone + (k + 1) % verticesPerBone;
+                indices.AddRange([a, a + verticesPerBone, b, b, a + verticesPerBone, b + verticesPerBone]);
             }
         var mesh = new Mesh("bench body") { Vertices = vertices, Normals = normals, BoneWeights = weights, BindPoses = bindPoses };
         mesh.Triangles = [.. indices];
