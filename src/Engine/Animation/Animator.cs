@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Animation;
 
@@ -528,18 +529,22 @@ public sealed partial class Animator : Behaviour, IActiveListItem
                     if (_layerMark[s] == _layerStamp) _outMark[s] = _outStamp;
                 continue;
             }
+            var layerSlots = CollectionsMarshal.AsSpan(_slots);
             for (var s = 0; s < n; s++)
             {
                 if (_layerMark[s] != _layerStamp) continue;
-                _out[s] = Blend(_slots[s].Kind, _out[s], _bufA[s], weight);
+                _out[s] = Blend(layerSlots[s].Kind, _out[s], _bufA[s], weight);
                 _outMark[s] = _outStamp;
             }
         }
         BlendTimelinePose(n);
-        for (var s = 0; s < n; s++)
+        // The slots are read in place: a frame writes every animated property of every animator.
+        var slots = CollectionsMarshal.AsSpan(_slots);
+        var output = _out.AsSpan(0, n);
+        for (var s = 0; s < slots.Length && s < output.Length; s++)
         {
-            var slot = _slots[s];
-            var v = _out[s];
+            ref readonly var slot = ref slots[s];
+            var v = output[s];
             if (slot.ParameterIndex >= 0)
             {
                 if (_outMark[s] == _outStamp) _parameters[slot.ParameterIndex] = v.X;
@@ -583,7 +588,8 @@ public sealed partial class Animator : Behaviour, IActiveListItem
         Array.Copy(_defaults, _bufB, n);
         Sample(l.Next, _bufB);
         var w = l.FadeWeight;
-        for (var s = 0; s < n; s++) dst[s] = Blend(_slots[s].Kind, dst[s], _bufB[s], w);
+        var slots = CollectionsMarshal.AsSpan(_slots);
+        for (var s = 0; s < n; s++) dst[s] = Blend(slots[s].Kind, dst[s], _bufB[s], w);
     }
 
     private void Sample(in Playback playback, Vector4[] dst)
