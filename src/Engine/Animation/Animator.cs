@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Animation;
 
@@ -27,6 +28,9 @@ public sealed partial class Animator : Behaviour, IActiveListItem
     private readonly List<Slot> _slots = [];
     private readonly Dictionary<SlotKey, int> _slotIndex = [];
     private readonly Dictionary<AnimationClip, ClipBinding> _clipBindings = new(ReferenceEqualityComparer.Instance);
+    // The entry of the clip looked up last (an update asks for its playing clip three times).
+    private AnimationClip? _lastClip;
+    private ClipBinding _lastBinding;
     // The rest value of every node property once read, kept when the controller changes: a controller given for a
     // while (and taken back) binds to the same rest pose, not to whatever pose the model had at that moment.
     private readonly Dictionary<SlotKey, Vector4> _restValues = [];
@@ -156,6 +160,7 @@ public sealed partial class Animator : Behaviour, IActiveListItem
         _slots.Clear();
         _slotIndex.Clear();
         _clipBindings.Clear();
+        _lastClip = null;
         _bound = false;
         foreach (var l in _layers)
         {
@@ -416,14 +421,26 @@ public sealed partial class Animator : Behaviour, IActiveListItem
 
     private int[] GetBinding(AnimationClip clip)
     {
-        if (_clipBindings.TryGetValue(clip, out var b) && b.Version == clip.Version) return b.Slots;
+        if (ReferenceEquals(clip, _lastClip) && _lastBinding.Version == clip.Version) return _lastBinding.Slots;
+        if (_clipBindings.TryGetValue(clip, out var b) && b.Version == clip.Version)
+        {
+            _lastClip = clip;
+            _lastBinding = b;
+            return b.Slots;
+        }
         var tracks = clip.Tracks;
         var slots = new int[tracks.Count];
         for (var i = 0; i < tracks.Count; i++) slots[i] = Resolve(tracks[i]);
-        _clipBindings[clip] = new ClipBinding(clip.Version, slots);
+        var binding = new ClipBinding(clip.Version, slots);
+        _clipBindings[clip] = binding;
+        _lastClip = clip;
+        _lastBinding = binding;
         GrowBuffers();
         return slots;
     }
+
+    // The slots of a clip already bound, whatever its version.
+    private int[] BoundSlots(AnimationClip clip) => ReferenceEquals(clip, _lastClip) ? _lastBinding.Slots : _clipBindings[clip].Slots;
 
     private int Resolve(AnimationTrack track)
     {
@@ -528,18 +545,22 @@ public sealed partial class Animator : Behaviour, IActiveListItem
                     if (_layerMark[s] == _layerStamp) _outMark[s] = _outStamp;
                 continue;
             }
+            var layerSlots = CollectionsMarshal.AsSpan(_slots);
             for (var s = 0; s < n; s++)
             {
                 if (_layerMark[s] != _layerStamp) continue;
-                _out[s] = Blend(_slots[s].Kind, _out[s], _bufA[s], weight);
+                _out[s] = Blend(layerSlots[s].Kind, _out[s], _bufA[s], weight);
                 _outMark[s] = _outStamp;
             }
         }
         BlendTimelinePose(n);
-        for (var s = 0; s < n; s++)
+        // The slots are read in place: a frame writes every animated property of every animator.
+        var slots = CollectionsMarshal.AsSpan(_slots);
+        var output = _out.AsSpan(0, n);
+        for (var s = 0; s < slots.Length && s < output.Length; s++)
         {
-            var slot = _slots[s];
-            var v = _out[s];
+            ref readonly var slot = ref slots[s];
+            var v = output[s];
             if (slot.ParameterIndex >= 0)
             {
                 if (_outMark[s] == _outStamp) _parameters[slot.ParameterIndex] = v.X;
@@ -583,13 +604,14 @@ public sealed partial class Animator : Behaviour, IActiveListItem
         Array.Copy(_defaults, _bufB, n);
         Sample(l.Next, _bufB);
         var w = l.FadeWeight;
-        for (var s = 0; s < n; s++) dst[s] = Blend(_slots[s].Kind, dst[s], _bufB[s], w);
+        var slots = CollectionsMarshal.AsSpan(_slots);
+        for (var s = 0; s < n; s++) dst[s] = Blend(slots[s].Kind, dst[s], _bufB[s], w);
     }
 
     private void Sample(in Playback playback, Vector4[] dst)
     {
         if (playback.State is not { Clip: { } clip } state) return;
-        var slots = _clipBindings[clip].Slots;
+        var slots = BoundSlots(clip);
         var time = ClipTime(state, playback.NormalizedTime);
         var tracks = clip.Tracks;
         for (var i = 0; i < slots.Length; i++)

@@ -136,8 +136,10 @@ public sealed class SceneObject : EngineObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && c.IsAlive) return t;
+        // Indexed: asked for many times a frame (canvases ask every node), an enumerator is measurable.
+        var components = _components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T t && components[i].IsAlive) return t;
         return null;
     }
 

@@ -4,11 +4,12 @@ namespace Engine;
 
 /// <summary>
 /// The node of a scene object: parent, ordered children and a local pose. World values are computed on demand
-/// and cached. A change marks only the node itself (a write of the value already held changes nothing); a read
-/// checks the chain of parents, each node knowing which version of its parent's pose its own was made from, so
-/// nothing walks a subtree and a node nobody reads is never computed.
+/// and cached. A change marks only the node itself (a write of the value already held changes nothing) and the
+/// time of the last change in its tree; a read of a node refreshed since that time costs nothing, otherwise it checks
+/// the chain of parents, each node knowing which version of its parent's pose its own was made from. Nothing walks a
+/// subtree on a pose change and a node nobody reads is never computed.
 /// </summary>
-public class Transform : Component
+public partial class Transform : Component
 {
     private readonly List<Transform> _children = [];
     private Transform? _parent;
@@ -22,10 +23,16 @@ public class Transform : Component
     // Moves each time the world pose is computed; children compare it with the one they were computed from.
     private int _poseVersion;
     private int _parentPoseVersion;
-    // Moves on every change anywhere that can move a world pose: a node refreshed since the last change is current
-    // without walking up to its root again (a frame reads most nodes many times between changes).
+    // Moves on every change anywhere that can move a world pose.
     private static long s_changes;
+    // The value of s_changes when this node was last refreshed. It is current while its tree has not changed since:
+    // a change in another tree (another scene root) does not make the next read walk up to the root again, so a
+    // frame that writes one tree and reads another in turn does not walk either.
     private long _currentAt = -1;
+    // The top of this node's tree (itself for a root), kept on every change of parent, and, on a top, the value of
+    // s_changes at the last change anywhere in its tree.
+    private Transform _top;
+    private long _treeChangedAt;
     // The pose version whoever reacts to changes last saw (-1: a change not yet seen, as when made).
     private int _seenPoseVersion = -1;
     private List<IPoseWatcher>? _poseWatchers;
@@ -36,6 +43,8 @@ public class Transform : Component
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
+
+    public Transform() => _top = this;
 
     public Transform? Parent
     {
@@ -288,6 +297,7 @@ public class Transform : Component
         else oldScene?.RemoveRoot(owner);
 
         _parent = parent;
+        SetTop(this, parent?._top ?? this);
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -387,21 +397,29 @@ public class Transform : Component
     internal void ClearParentForDestroy()
     {
         _parent = null;
-        s_changes++;
+        SetTop(this, this);
+        _treeChangedAt = ++s_changes;
+    }
+
+    private static void SetTop(Transform node, Transform top)
+    {
+        node._top = top;
+        var children = node._children;
+        for (var i = 0; i < children.Count; i++) SetTop(children[i], top);
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     private void MarkDirty()
     {
-        s_changes++;
+        _top._treeChangedAt = ++s_changes;
         if (_watchedBelow > 0) ForceDirty();
         else _dirty = true;
     }
 
     private void ForceDirty()
     {
-        s_changes++;
+        _top._treeChangedAt = ++s_changes;
         _dirty = true;
         if (_watchedBelow > 0) TellWatchers(this);
     }
@@ -444,8 +462,8 @@ public class Transform : Component
 
     private void Refresh()
     {
+        if (_currentAt >= _top._treeChangedAt) return;
         var changes = s_changes;
-        if (_currentAt == changes) return;
         var parent = _parent;
         if (parent is null)
         {

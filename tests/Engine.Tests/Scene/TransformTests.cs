@@ -97,4 +97,100 @@ public class TransformTests : EngineTestBase
         Near(MathEx.Right, t.Forward);
         Assert.Equal(90f, t.EulerAngles.Y, 2);
     }
+
+    // Two identical trees of four levels, with a branch: the same local poses on both.
+    private static Transform[] MakeTree()
+    {
+        var root = new SceneObject("root").Transform;
+        var a = new SceneObject("a", new Transform(), root).Transform;
+        var b = new SceneObject("b", new Transform(), a).Transform;
+        var c = new SceneObject("c", new Transform(), b).Transform;
+        var d = new SceneObject("d", new Transform(), a).Transform;
+        Transform[] nodes = [root, a, b, c, d];
+        for (var i = 0; i < nodes.Length; i++)
+        {
+            nodes[i].LocalPosition = new Vector3(i * 0.37f, 1.1f - i, i * i * 0.013f);
+            nodes[i].LocalRotation = MathEx.Euler(i * 17.3f, i * -41.7f, 3.3f);
+            nodes[i].LocalScale = new Vector3(1f + i * 0.1f, 0.9f, 1.3f);
+        }
+        return nodes;
+    }
+
+    [Fact]
+    public void RefreshingAHierarchyGivesTheSameBitsAsReadingIt()
+    {
+        var eager = MakeTree();
+        var lazy = MakeTree();
+        for (var step = 0; step < 3; step++)
+        {
+            // A root move, a middle node's turn and a leaf's scale between refreshes.
+            foreach (var t in new[] { eager, lazy })
+            {
+                t[0].Position = new Vector3(step, 0.5f * step, -step);
+                t[1].LocalRotation = MathEx.Euler(0f, step * 33.1f, step);
+                t[3].LocalScale = new Vector3(1f, 1f + step, 1f);
+            }
+            eager[0].RefreshHierarchy();
+            var versions = eager.Select(t => t.PoseVersion).ToArray();
+            for (var i = 0; i < eager.Length; i++)
+            {
+                Assert.Equal(lazy[i].LocalToWorldMatrix, eager[i].LocalToWorldMatrix);
+                Assert.Equal(lazy[i].Rotation, eager[i].Rotation);
+            }
+            // Nothing was computed again by the reads.
+            Assert.Equal(versions, eager.Select(t => t.PoseVersion).ToArray());
+        }
+    }
+
+    [Fact]
+    public void ChangesAfterAHierarchyRefreshAreSeen()
+    {
+        var t = MakeTree();
+        t[0].RefreshHierarchy();
+        var before = t[2].Position;
+        t[1].LocalPosition += new Vector3(1, 0, 0);   // the parent moved
+        Assert.NotEqual(before, t[2].Position);
+
+        t[0].RefreshHierarchy();
+        t[4].SetParent(t[2], worldPositionStays: false);   // re-parented
+        var expected = t[2].LocalToWorldMatrix;
+        var local = t[4];
+        Near(Vector3.Transform(local.LocalPosition, expected), local.Position);
+
+        t[1].RefreshHierarchy();   // from a middle node: its parents are brought up to date too
+        t[0].LocalRotation = MathEx.Euler(0, 90, 0);
+        t[1].RefreshHierarchy();
+        Near(Vector3.Transform(t[3].LocalPosition, t[2].LocalToWorldMatrix), t[3].Position);
+    }
+
+    [Fact]
+    public void ChangesAreSeenAcrossTreesAndMoves()
+    {
+        var a = MakeTree();
+        var b = MakeTree();
+        var leafA = a[3].Position;
+        b[0].Position = new Vector3(5, 0, 0);           // a change in another tree
+        Assert.Equal(leafA, a[3].Position);
+        a[2].LocalPosition += Vector3.UnitX;            // a parent moved between two reads
+        Assert.NotEqual(leafA, a[3].Position);
+        Near(Vector3.Transform(a[3].LocalPosition, a[2].LocalToWorldMatrix), a[3].Position);
+
+        // Moved into the other tree: that tree's changes reach it, its old tree's do not.
+        var moved = a[2];
+        moved.SetParent(b[1], worldPositionStays: true);
+        var kept = a[3].Position;
+        a[0].Position = new Vector3(-9, 0, 0);
+        Assert.Equal(kept, a[3].Position);
+        b[0].Position = new Vector3(0, 7, 0);
+        Assert.NotEqual(kept, a[3].Position);
+        Near(Vector3.Transform(a[3].LocalPosition, moved.LocalToWorldMatrix), a[3].Position);
+
+        // A root of its own again.
+        moved.SetParent(null, worldPositionStays: false);
+        Near(moved.LocalPosition, moved.Position);
+        b[0].Position = Vector3.Zero;
+        Near(moved.LocalPosition, moved.Position);
+        moved.LocalPosition = new Vector3(1, 2, 3);
+        Near(new Vector3(1, 2, 3), moved.Position);
+    }
 }

@@ -75,7 +75,8 @@ public sealed partial class CacheSkinBoneInfo : IDataPool
         isNoExist = true;
         if (string.IsNullOrEmpty(name) || m_Root is null || m_NoExitNode is null) return null;
         var file = socketFileName ?? string.Empty;
-        if (m_NoExitNode.Contains((file, name))) return null;
+        // Most models miss no node: skip hashing the two names then (asked for every frame by bone-bound pieces).
+        if (m_NoExitNode.Count > 0 && m_NoExitNode.Contains((file, name))) return null;
         Transform? node;
         if (CacheDataManager.Instance.GetSocketData(socketFileName, name, out var info) && info is not null)
         {
