@@ -12,8 +12,9 @@ namespace Benchmarks.Navigation;
 /// One frame of the sample's spawned walkers' moves, as the game makes them: navigation-bound logic entities
 /// (radius 0.3, pushing each other out) on the sample's ground, all in its 14 × 14 spawn area, each stepping 2 units
 /// a second at 30 frames a second towards one of its three route points through MoveToPosition (the mesh clips the
-/// step, the others correct it). The crowd first walks 120 frames so that it stands as it does in a running game;
-/// every measured frame starts from those positions again.
+/// step, the others correct it). The crowd first walks 120 frames so that it stands as it does in a running game, and
+/// every measured frame walks on from where the last one stopped (as in the game, no two frames ask for the same
+/// points, which a frame started again from the same positions would).
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PerEntityConfig))]
@@ -28,8 +29,6 @@ public class CrowdMoveBenchmark
     private LogicEntity[] _crowd = [];
     private Vector2[] _route = [];
     private int[] _next = [];
-    private Vector3[] _start = [];
-    private int[] _startNext = [];
 
     [GlobalSetup]
     public void Setup()
@@ -61,24 +60,13 @@ public class CrowdMoveBenchmark
             _next[i] = 1;
             _crowd[i] = e;
         }
-        for (var f = 0; f < 120; f++) Walk();
-        _start = new Vector3[Characters];
-        _startNext = (int[])_next.Clone();
-        for (var i = 0; i < Characters; i++) _start[i] = new Vector3(_crowd[i].m_PositionX, _crowd[i].m_PositionY, _crowd[i].m_PositionZ);
+        for (var f = 0; f < 120; f++) Frame();
     }
 
     private static float Uniform(Random random) => -7f + 14f * (float)random.NextDouble();
 
     [Benchmark]
     public int Frame()
-    {
-        var moved = Walk();
-        for (var i = 0; i < _crowd.Length; i++) _crowd[i].SetOriginalPos(_start[i].X, _start[i].Y, _start[i].Z);
-        Array.Copy(_startNext, _next, _next.Length);
-        return moved;
-    }
-
-    private int Walk()
     {
         var moved = 0;
         for (var i = 0; i < _crowd.Length; i++)

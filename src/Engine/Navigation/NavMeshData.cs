@@ -141,16 +141,22 @@ public sealed partial class NavMeshData
         // Most queries are at the mesh: a search of one cell around the point finds the nearest triangle when one
         // lies that close, and only otherwise is the whole distance searched.
         var near = MathF.Min(maxDistance, _grid.CellSize);
-        var search = new NearestSearch(this, source, areaMask, island, near * near);
-        _grid.Visit(source, near, ref search);
-        if (search.Found < 0 && near < maxDistance)
-        {
-            search = new NearestSearch(this, source, areaMask, island, maxDistance * maxDistance);
-            _grid.Visit(source, maxDistance, ref search);
-        }
-        if (search.Found < 0) return false;
-        hit = HitOn(search.Found, search.Point, MathF.Sqrt(search.Best));
-        return true;
+        if (Search(source, near, areaMask, island, out hit)) return true;
+        return near < maxDistance && Search(source, maxDistance, areaMask, island, out hit);
+    }
+
+    private readonly SearchMemo _searches = new();
+
+    /// <summary>The nearest point within the radius; a point asked again with the same radius gets the answer it got last time.</summary>
+    private bool Search(Vector3 source, float radius, int areaMask, int island, out NavMeshHit hit)
+    {
+        if (_searches.TryGet(source, radius, areaMask, island, out var found, out hit)) return found;
+        var search = new NearestSearch(this, source, areaMask, island, radius * radius);
+        _grid.Visit(source, radius, ref search);
+        found = search.Found >= 0;
+        hit = found ? HitOn(search.Found, search.Point, MathF.Sqrt(search.Best)) : NavMeshHit.Miss(source);
+        _searches.Add(source, radius, areaMask, island, found, hit);
+        return found;
     }
 
     private NavMeshHit HitOn(int triangle, Vector3 point, float distance) => new()
