@@ -168,7 +168,7 @@ public sealed partial class CollisionManager
         // A copy: a record found bound during the walk leaves the list of those tested one by one.
         var unplaced = m_Candidates;
         unplaced.Clear();
-        unplaced.AddRange(m_Unplaced!);
+        if (m_Unplaced!.Count > 0) unplaced.AddRange(m_Unplaced);
         foreach (var data in unplaced) Consider(data, source, s, LogicEntityManager.Instance);
         unplaced.Clear();
     }
