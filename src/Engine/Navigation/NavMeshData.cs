@@ -147,6 +147,9 @@ public sealed partial class NavMeshData
 
     private readonly SearchMemo _searches = new();
 
+    /// <summary>Off: a search visits every triangle near the point even after one holding it (tests compare the two).</summary>
+    internal bool StopAtExactHit { get; set; } = true;
+
     /// <summary>The nearest point within the radius; a point asked again with the same radius gets the answer it got last time.</summary>
     private bool Search(Vector3 source, float radius, int areaMask, int island, out NavMeshHit hit)
     {
@@ -223,6 +226,9 @@ public sealed partial class NavMeshData
     private interface ITriangleVisitor
     {
         void Visit(int triangle);
+
+        /// <summary>Nothing a further triangle gives can change the answer.</summary>
+        bool Done { get; }
     }
 
     private struct NearestSearch(NavMeshData mesh, Vector3 source, int areaMask, int island, float bestSquared) : ITriangleVisitor
@@ -231,12 +237,17 @@ public sealed partial class NavMeshData
         public float Best = bestSquared;
         public Vector3 Point;
 
+        // A later triangle wins only by a smaller distance, and none is below 0: a point found on the mesh itself ends
+        // the search, the first triangle in the visiting order that holds it being the answer.
+        public readonly bool Done => Best == 0f && Found >= 0 && mesh.StopAtExactHit;
+
         public void Visit(int t)
         {
             if ((areaMask & (1 << mesh._areas[t])) == 0 || (island >= 0 && mesh._islands[t] != island)) return;
             var p = mesh.ClosestPoint(t, source);
             var d = Vector3.DistanceSquared(p, source);
-            if (d > Best || (d == Best && Found >= 0)) return;
+            // A distance that is not a number (a degenerate triangle, coordinates past the float range) is no answer.
+            if (!(d <= Best) || (d == Best && Found >= 0)) return;
             Best = d;
             Found = t;
             Point = p;

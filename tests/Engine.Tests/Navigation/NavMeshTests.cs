@@ -201,6 +201,44 @@ public class NavMeshTests : EngineTestBase
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASearchThatStopsAtAPointOnTheMeshAnswersAsOneThatVisitsEveryTriangle(bool bumpy)
+    {
+        // Points on the mesh (inside triangles, on shared edges and corners, where several triangles hold them) and
+        // off it: the search that stops at the first triangle holding the point gives the same answer, bit for bit.
+        var stopping = bumpy ? Bumps() : Ground();
+        var visiting = bumpy ? Bumps() : Ground();
+        visiting.StopAtExactHit = false;
+        var random = new Random(3);
+        for (var i = 0; i < 600; i++)
+        {
+            var x = i % 3 == 0 ? random.Next(0, 9) : (float)random.NextDouble() * 9f;
+            var z = i % 4 == 0 ? random.Next(0, 9) : (float)random.NextDouble() * 9f;
+            if (i % 5 == 0) z = x;
+            var p = new Vector3(x, 0f, z);
+            // On the surface itself: where the mesh's own answer for the point lies.
+            if (i % 2 == 0 && visiting.SamplePosition(p, out var on, 5f)) p = on.Position;
+            foreach (var radius in new[] { 0.5f, 5f })
+            {
+                Assert.Equal(visiting.SamplePosition(p, out var expected, radius), stopping.SamplePosition(p, out var hit, radius));
+                Assert.Equal(expected, hit);
+            }
+        }
+    }
+
+    [Fact]
+    public void ATriangleWhoseDistanceIsNotANumberIsNoAnswer()
+    {
+        // Coordinates near the float range: the arithmetic of the nearest point overflows, and a distance that is not
+        // a number must not become the answer (it would put a not-a-number point on the mesh).
+        const float far = 3e19f;
+        var mesh = NavMeshData.Create([new(far, 0f, far), new(far, 0f, 2f * far), new(2f * far, 0f, far)], [0, 1, 2])!;
+        var found = mesh.SamplePosition(new Vector3(1.2f * far, 0f, 1.2f * far), out var hit, float.PositiveInfinity);
+        Assert.True(!found || float.IsFinite(hit.Position.X) && float.IsFinite(hit.Distance), $"{found} {hit.Position} {hit.Distance}");
+    }
+
     [Fact]
     public void AreaNamesAndANewLoopStartsWithoutMeshes()
     {
