@@ -76,20 +76,29 @@ public sealed partial class CollisionManager
     /// <summary>Keeps a record tested one by one as a blocker of the move of <paramref name="source"/> from <paramref name="s"/> unless it can never block it.</summary>
     private void Consider(CollisionEntityData data, LogicEntity source, Vector3 s, LogicEntityManager logic)
     {
-        if (data.m_EntityId == source.m_EntityId) return;
-        var other = EntityOf(data, logic);
-        if (other is null)
-        {
-            Keep(data, null, default, 0f, BlockerState.Missing);
-            return;
-        }
+        var state = Sort(data, source, s, logic, out var other, out var c, out var reach);
+        if (state != BlockerState.Never) Keep(data, other, c, reach, state);
+    }
+
+    /// <summary>
+    /// Whether a record can block the move of <paramref name="source"/> from <paramref name="s"/>, its entity found
+    /// (and the record bound when it can be): not the mover, an entity there, one the mover collides with, not already
+    /// overlapping the start.
+    /// </summary>
+    private BlockerState Sort(CollisionEntityData data, LogicEntity source, Vector3 s, LogicEntityManager logic, out LogicEntity? other, out Vector3 c, out float reach)
+    {
+        c = default;
+        reach = 0f;
+        other = null;
+        if (data.m_EntityId == source.m_EntityId) return BlockerState.Never;
+        other = EntityOf(data, logic);
+        if (other is null) return BlockerState.Missing;
         if (data.m_Bound is null) TryBind(data, other);
-        if (!CheckNeedCollision(source, other)) return;
-        var c = new Vector3(other.m_PositionX, 0f, other.m_PositionZ);
-        var reach = source.m_CollisionRadius + other.m_CollisionRadius;
+        if (!CheckNeedCollision(source, other)) return BlockerState.Never;
+        c = new Vector3(other.m_PositionX, 0f, other.m_PositionZ);
+        reach = source.m_CollisionRadius + other.m_CollisionRadius;
         // Already overlapping at the start: never blocks, so an overlap can always be walked out of.
-        if (Vector3.DistanceSquared(s, c) < reach * reach) return;
-        Keep(data, other, c, reach, BlockerState.Blocks);
+        return Vector3.DistanceSquared(s, c) < reach * reach ? BlockerState.Never : BlockerState.Blocks;
     }
 
     private void Keep(CollisionEntityData data, LogicEntity? other, Vector3 c, float reach, BlockerState state)

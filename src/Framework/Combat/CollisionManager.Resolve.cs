@@ -64,20 +64,10 @@ public sealed partial class CollisionManager
         for (var i = 0; i < count; i++)
         {
             var data = records[i];
-            if (data.m_EntityId == source.m_EntityId) continue;
-            var other = EntityOf(data, logic);
-            if (other is null)
-            {
-                LogMissing(data);
-                continue;
-            }
-            if (data.m_Bound is null) TryBind(data, other);
-            if (!CheckNeedCollision(source, other)) continue;
-            var c = new Vector3(other.m_PositionX, 0f, other.m_PositionZ);
-            var reach = source.m_CollisionRadius + other.m_CollisionRadius;
-            // Already overlapping at the start: never blocks, so an overlap can always be walked out of.
-            if (Vector3.DistanceSquared(s, c) < reach * reach) continue;
-            var hit = mode == CollisionMode.POINT ? CheckCollisionByPoint(t, c, reach) : CheckCollisionByLine(source, other, data, s, c, t);
+            var state = Sort(data, source, s, logic, out var other, out var c, out var reach);
+            if (state == BlockerState.Missing) LogMissing(data);
+            if (state != BlockerState.Blocks) continue;
+            var hit = mode == CollisionMode.POINT ? CheckCollisionByPoint(t, c, reach) : CheckCollisionByLine(source, other!, data, s, c, t);
             if (!hit) continue;
             if (hits++ == 0) first = data;
         }
