@@ -54,8 +54,10 @@ public sealed partial class CollisionManager
     /// every record is tested, else in the grid's order (only how many there are and, when one, which, decide the move).
     /// </summary>
     private int CheckEntityCollision(CollisionMode mode, LogicEntity source, Vector3 s, Vector3 t, out CollisionEntityData? first)
+        => UseBroadPhase ? CheckBlockers(mode, source, s, t, out first) : CheckEveryRecord(mode, source, s, t, out first);
+
+    private int CheckEveryRecord(CollisionMode mode, LogicEntity source, Vector3 s, Vector3 t, out CollisionEntityData? first)
     {
-        if (UseBroadPhase) return CheckBlockers(mode, source, s, t, out first);
         first = null;
         var hits = 0;
         var records = m_CollisionEntityDatas!;
@@ -63,11 +65,22 @@ public sealed partial class CollisionManager
         var count = records.Count;
         for (var i = 0; i < count; i++)
         {
+            // The checks of Sort, spelled out: out values here keep this loop, the measure of the grid, several times slower.
             var data = records[i];
-            var state = Sort(data, source, s, logic, out var other, out var c, out var reach);
-            if (state == BlockerState.Missing) LogMissing(data);
-            if (state != BlockerState.Blocks) continue;
-            var hit = mode == CollisionMode.POINT ? CheckCollisionByPoint(t, c, reach) : CheckCollisionByLine(source, other!, data, s, c, t);
+            if (data.m_EntityId == source.m_EntityId) continue;
+            var other = EntityOf(data, logic);
+            if (other is null)
+            {
+                LogMissing(data);
+                continue;
+            }
+            if (data.m_Bound is null) TryBind(data, other);
+            if (!CheckNeedCollision(source, other)) continue;
+            var c = new Vector3(other.m_PositionX, 0f, other.m_PositionZ);
+            var reach = source.m_CollisionRadius + other.m_CollisionRadius;
+            // Already overlapping at the start: never blocks, so an overlap can always be walked out of.
+            if (Vector3.DistanceSquared(s, c) < reach * reach) continue;
+            var hit = mode == CollisionMode.POINT ? CheckCollisionByPoint(t, c, reach) : CheckCollisionByLine(source, other, data, s, c, t);
             if (!hit) continue;
             if (hits++ == 0) first = data;
         }
