@@ -3,6 +3,8 @@ namespace Engine.Physics;
 // The cells: made when an item first enters them, freed (their arrays kept for the next cell) when the last one leaves.
 public sealed partial class PlanarGrid<T>
 {
+    private const int CellStartSize = 16;
+
     /// <summary>The cell of the point, made if none is in use there; the far list for a point without a cell number.</summary>
     private int CellFor(float x, float z)
     {
@@ -19,7 +21,9 @@ public sealed partial class PlanarGrid<T>
         {
             if (_cellTop == _cells.Length) Array.Resize(ref _cells, _cells.Length * 2);
             c = _cellTop++;
-            _cells[c].Entries = new Entry[4];
+            // Room for a dense crowd's cell from the start: a freed cell's array serves any cell that reuses it, so
+            // one that grew seldom has to grow again, and a cell made small would grow in a later frame.
+            _cells[c].Entries = new Entry[CellStartSize];
         }
         _cellsInUse++;
         if (_cellsInUse > _buckets.Length) Rehash(_buckets.Length * 2);
