@@ -67,7 +67,7 @@ public sealed partial class NavMeshData
             var spanCells = radius / _cell;
             if (!float.IsFinite(spanCells) || spanCells * spanCells * 4 > _mesh._areas.Length)
             {
-                for (var t = 0; t < _mesh._areas.Length; t++) visitor.Visit(t);
+                for (var t = 0; t < _mesh._areas.Length && !visitor.Done; t++) visitor.Visit(t);
                 return;
             }
             if (++_stamp == int.MaxValue)
@@ -88,6 +88,7 @@ public sealed partial class NavMeshData
                         if (_visited[t] == _stamp) continue;
                         _visited[t] = _stamp;
                         visitor.Visit(t);
+                        if (visitor.Done) return;
                     }
                 }
             }

@@ -95,8 +95,8 @@ public sealed partial class NavMeshData
     /// <summary>The nearest mesh point within the placement reach, on a triangle in the mask (and the island, unless -1).</summary>
     internal bool Place(Vector3 point, int areaMask, int island, out NavMeshHit hit)
     {
-        // The mesh never changes, so a point asked again (a ray's start placed by the caller and again by the ray,
-        // a move's start placed by its ray and then by its path) gets the answer it got last time.
+        // A point asked again right away (a ray's start placed by the caller and again by the ray, a move's start
+        // placed by its ray and then by its path) gets the answer it got last time without a search.
         if (_placed.TryGet(point, areaMask, island, out hit, out var found)) return found;
         found = PlaceNow(point, areaMask, island, out hit);
         _placed.Add(point, areaMask, island, hit, found);

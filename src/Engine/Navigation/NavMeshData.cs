@@ -141,16 +141,25 @@ public sealed partial class NavMeshData
         // Most queries are at the mesh: a search of one cell around the point finds the nearest triangle when one
         // lies that close, and only otherwise is the whole distance searched.
         var near = MathF.Min(maxDistance, _grid.CellSize);
-        var search = new NearestSearch(this, source, areaMask, island, near * near);
-        _grid.Visit(source, near, ref search);
-        if (search.Found < 0 && near < maxDistance)
-        {
-            search = new NearestSearch(this, source, areaMask, island, maxDistance * maxDistance);
-            _grid.Visit(source, maxDistance, ref search);
-        }
-        if (search.Found < 0) return false;
-        hit = HitOn(search.Found, search.Point, MathF.Sqrt(search.Best));
-        return true;
+        if (Search(source, near, areaMask, island, out hit)) return true;
+        return near < maxDistance && Search(source, maxDistance, areaMask, island, out hit);
+    }
+
+    private readonly SearchMemo _searches = new();
+
+    /// <summary>Off: a search visits every triangle near the point even after one holding it (tests compare the two).</summary>
+    internal bool StopAtExactHit { get; set; } = true;
+
+    /// <summary>The nearest point within the radius; a point asked again with the same radius gets the answer it got last time.</summary>
+    private bool Search(Vector3 source, float radius, int areaMask, int island, out NavMeshHit hit)
+    {
+        if (_searches.TryGet(source, radius, areaMask, island, out var found, out hit)) return found;
+        var search = new NearestSearch(this, source, areaMask, island, radius * radius);
+        _grid.Visit(source, radius, ref search);
+        found = search.Found >= 0;
+        hit = found ? HitOn(search.Found, search.Point, MathF.Sqrt(search.Best)) : NavMeshHit.Miss(source);
+        _searches.Add(source, radius, areaMask, island, found, hit);
+        return found;
     }
 
     private NavMeshHit HitOn(int triangle, Vector3 point, float distance) => new()
@@ -217,6 +226,9 @@ public sealed partial class NavMeshData
     private interface ITriangleVisitor
     {
         void Visit(int triangle);
+
+        /// <summary>Nothing a further triangle gives can change the answer.</summary>
+        bool Done { get; }
     }
 
     private struct NearestSearch(NavMeshData mesh, Vector3 source, int areaMask, int island, float bestSquared) : ITriangleVisitor
@@ -225,12 +237,17 @@ public sealed partial class NavMeshData
         public float Best = bestSquared;
         public Vector3 Point;
 
+        // A later triangle wins only by a smaller distance, and none is below 0: a point found on the mesh itself ends
+        // the search, the first triangle in the visiting order that holds it being the answer.
+        public readonly bool Done => Best == 0f && Found >= 0 && mesh.StopAtExactHit;
+
         public void Visit(int t)
         {
             if ((areaMask & (1 << mesh._areas[t])) == 0 || (island >= 0 && mesh._islands[t] != island)) return;
             var p = mesh.ClosestPoint(t, source);
             var d = Vector3.DistanceSquared(p, source);
-            if (d > Best || (d == Best && Found >= 0)) return;
+            // A distance that is not a number (a degenerate triangle, coordinates past the float range) is no answer.
+            if (!(d <= Best) || (d == Best && Found >= 0)) return;
             Best = d;
             Found = t;
             Point = p;

@@ -1,43 +1,66 @@
 namespace Engine.Physics;
 
+/// <summary>What <see cref="PlanarGrid{T}.Query{TVisitor}"/> hands each item found to, with its point and extent.</summary>
+public interface IPlanarGridVisitor<in T>
+{
+    void Visit(T value, float x, float z, float extent);
+}
+
 /// <summary>
 /// A uniform grid of points on the ground plane (x, z), for crowds that move a little every frame: an item lives in
-/// one square cell, a move that stays in its cell only updates its point and one that leaves it relinks two lists,
-/// and a query hands back every item whose point lies in a rectangle (the caller tests the exact shape; a dense crowd
-/// puts many items in each cell a query overlaps, so the points are tested here, next to each other in one array). The cells are hashed into a bucket table, so the world needs no bounds; points too far out for a
-/// cell number (or not numbers at all) sit in one list that every query hands back. Nothing is allocated once the
-/// tables have grown to the item count.
+/// one square cell, a move that stays in its cell only updates its point and one that leaves it moves it to the other
+/// cell's list, and a query hands back every item whose point lies in a rectangle (the caller tests the exact shape).
+/// Each cell keeps its items' points and values side by side in one array, so a dense crowd's query reads them in a
+/// row, and a cell is looked up once per query, not per item. The cells in use are hashed into a bucket table, so the
+/// world needs no bounds; points too far out for a cell number (or not numbers at all) sit in one list that every query
+/// hands back. Nothing is allocated once the tables have grown to the crowd.
 /// </summary>
-public sealed class PlanarGrid<T> where T : class
+public sealed partial class PlanarGrid<T> where T : class
 {
     private const int Null = -1;
     // Beyond this many cells a point has no cell number of its own and joins the far list.
     private const float CellLimit = 1 << 30;
-    private const int FarCell = int.MinValue;
+    // The far list is cell 0, in no bucket; a free handle's cell.
+    private const int FarCell = 0;
+    private const int FreeCell = -2;
 
     private struct Item
     {
-        public T? Value;
-        public float X;
-        public float Z;
-        public int CellX;
-        public int CellZ;
-        public int Next;
-        public int Prev;
-        // The bucket the item is linked in, the far list, or Free.
-        public int Bucket;
+        public int Cell;
+        // The item's place in its cell's entries; for a free handle, the next free one.
+        public int Slot;
     }
 
-    private const int FarBucket = -2;
-    private const int FreeBucket = -3;
+    private struct Entry
+    {
+        public float X;
+        public float Z;
+        public int Handle;
+        // The owner's number for the item (a radius, say), handed to a visitor with the point.
+        public float Extent;
+        public T Value;
+    }
+
+    private struct Cell
+    {
+        public int CX;
+        public int CZ;
+        // The next cell in its bucket, or in the free list.
+        public int Next;
+        public int Count;
+        public Entry[] Entries;
+    }
 
     private readonly float _inverseCell;
     private Item[] _items;
-    private int[] _buckets;
-    private int _bucketMask;
     private int _itemTop;
     private int _freeHead = Null;
-    private int _farHead = Null;
+    private Cell[] _cells;
+    private int _cellTop = 1;
+    private int _freeCell = Null;
+    private int _cellsInUse;
+    private int[] _buckets;
+    private int _bucketMask;
 
     public PlanarGrid(float cellSize, int capacity = 64)
     {
@@ -45,7 +68,9 @@ public sealed class PlanarGrid<T> where T : class
         CellSize = cellSize;
         _inverseCell = 1f / cellSize;
         _items = new Item[Math.Max(4, capacity)];
-        _buckets = NewBuckets(BucketCountFor(_items.Length));
+        _cells = new Cell[16];
+        _cells[FarCell].Entries = new Entry[4];
+        _buckets = NewBuckets(16);
         _bucketMask = _buckets.Length - 1;
     }
 
@@ -58,65 +83,91 @@ public sealed class PlanarGrid<T> where T : class
     public int Version { get; private set; }
 
     /// <summary>Adds an item at (x, z); the handle names it for <see cref="Move"/> and <see cref="Remove"/>.</summary>
-    public int Add(T value, float x, float z)
+    public int Add(T value, float x, float z, float extent = 0f)
     {
         ArgumentNullException.ThrowIfNull(value);
         int handle;
         if (_freeHead != Null)
         {
             handle = _freeHead;
-            _freeHead = _items[handle].Next;
+            _freeHead = _items[handle].Slot;
         }
         else
         {
-            if (_itemTop == _items.Length) Grow();
+            if (_itemTop == _items.Length) Array.Resize(ref _items, _items.Length * 2);
             handle = _itemTop++;
         }
-        ref var item = ref _items[handle];
-        item.Value = value;
         Count++;
         Version++;
-        item.X = x;
-        item.Z = z;
-        Cell(x, z, out item.CellX, out item.CellZ);
-        Link(handle);
+        Insert(handle, CellFor(x, z), x, z, value, extent);
         return handle;
     }
 
-    /// <summary>Moves the item to (x, z); the lists change only when it leaves its cell.</summary>
+    /// <summary>Moves the item to (x, z); it changes lists only when it leaves its cell.</summary>
     public void Move(int handle, float x, float z)
     {
         ref var item = ref ItemOf(handle);
         Version++;
-        item.X = x;
-        item.Z = z;
-        Cell(x, z, out var cx, out var cz);
-        if (cx == item.CellX && cz == item.CellZ) return;
-        Unlink(handle);
-        item.CellX = cx;
-        item.CellZ = cz;
-        Link(handle);
+        ref var cell = ref _cells[item.Cell];
+        ref var entry = ref cell.Entries[item.Slot];
+        if (item.Cell != FarCell)
+        {
+            if (InCell(x, z, out var cx, out var cz) && cx == cell.CX && cz == cell.CZ)
+            {
+                entry.X = x;
+                entry.Z = z;
+                return;
+            }
+        }
+        else if (!InCell(x, z, out _, out _))
+        {
+            entry.X = x;
+            entry.Z = z;
+            return;
+        }
+        var value = entry.Value;
+        var extent = entry.Extent;
+        Take(handle);
+        Insert(handle, CellFor(x, z), x, z, value, extent);
+    }
+
+    /// <summary>Sets the number a visitor gets with the item; not a change of the grid's version, which is about points.</summary>
+    public void SetExtent(int handle, float extent)
+    {
+        ref var item = ref ItemOf(handle);
+        _cells[item.Cell].Entries[item.Slot].Extent = extent;
     }
 
     public void Remove(int handle)
     {
         ref var item = ref ItemOf(handle);
         Version++;
-        Unlink(handle);
-        item.Value = null;
-        item.Bucket = FreeBucket;
-        item.Next = _freeHead;
+        Take(handle);
+        item.Cell = FreeCell;
+        item.Slot = _freeHead;
         _freeHead = handle;
         Count--;
     }
 
     public void Clear()
     {
-        Array.Clear(_items, 0, _itemTop);
+        for (var c = 0; c < _cellTop; c++)
+        {
+            ref var cell = ref _cells[c];
+            if (cell.Entries is not null) Array.Clear(cell.Entries, 0, cell.Count);
+            cell.Count = 0;
+        }
+        // The cells' arrays stay for the next crowd, all free.
+        _freeCell = Null;
+        for (var c = _cellTop - 1; c > FarCell; c--)
+        {
+            _cells[c].Next = _freeCell;
+            _freeCell = c;
+        }
+        _cellsInUse = 0;
         Array.Fill(_buckets, Null);
         _itemTop = 0;
         _freeHead = Null;
-        _farHead = Null;
         Count = 0;
         Version++;
     }
@@ -128,65 +179,97 @@ public sealed class PlanarGrid<T> where T : class
     /// </summary>
     public void Query(float minX, float minZ, float maxX, float maxZ, List<T> results)
     {
+        var visitor = new ListVisitor(results);
+        Query(minX, minZ, maxX, maxZ, ref visitor);
+    }
+
+    /// <summary><see cref="Query(float, float, float, float, List{T})"/> handing each item to a visitor, which must not change the grid.</summary>
+    public void Query<TVisitor>(float minX, float minZ, float maxX, float maxZ, ref TVisitor visitor) where TVisitor : struct, IPlanarGridVisitor<T>
+    {
         if (Count == 0) return;
         if (!(minX <= maxX) || !(minZ <= maxZ) || !Finite(minX, minZ, maxX, maxZ) || !InRange(minX, minZ) || !InRange(maxX, maxZ))
         {
-            All(results);
+            All(ref visitor);
             return;
         }
         var x0 = (int)MathF.Floor(minX * _inverseCell);
         var z0 = (int)MathF.Floor(minZ * _inverseCell);
         var x1 = (int)MathF.Floor(maxX * _inverseCell);
         var z1 = (int)MathF.Floor(maxZ * _inverseCell);
-        if (((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > Count)
+        if (((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > _cellsInUse)
         {
-            // More cells than items: each item is tested once instead.
-            for (var i = 0; i < _itemTop; i++)
+            // More cells asked for than there are in use: each cell in use is looked at once instead.
+            for (var c = FarCell + 1; c < _cellTop; c++)
             {
-                ref var item = ref _items[i];
-                if (item.Bucket == FarBucket || (item.Bucket != FreeBucket && Inside(item, minX, minZ, maxX, maxZ))) results.Add(item.Value!);
+                ref var cell = ref _cells[c];
+                if (cell.Count > 0 && cell.CX >= x0 && cell.CX <= x1 && cell.CZ >= z0 && cell.CZ <= z1) VisitCell(ref cell, minX, minZ, maxX, maxZ, ref visitor);
             }
-            return;
         }
-        for (var cx = x0; cx <= x1; cx++)
+        else
         {
-            for (var cz = z0; cz <= z1; cz++)
+            for (var cx = x0; cx <= x1; cx++)
             {
-                for (var i = _buckets[Hash(cx, cz) & _bucketMask]; i != Null; i = _items[i].Next)
+                for (var cz = z0; cz <= z1; cz++)
                 {
-                    ref var item = ref _items[i];
-                    // Other cells share buckets: only the items of this one, and of them those inside.
-                    if (item.CellX == cx && item.CellZ == cz && Inside(item, minX, minZ, maxX, maxZ)) results.Add(item.Value!);
+                    var c = Find(cx, cz);
+                    if (c != Null) VisitCell(ref _cells[c], minX, minZ, maxX, maxZ, ref visitor);
                 }
             }
         }
-        for (var i = _farHead; i != Null; i = _items[i].Next) results.Add(_items[i].Value!);
+        ref var far = ref _cells[FarCell];
+        for (var i = 0; i < far.Count; i++)
+        {
+            ref var e = ref far.Entries[i];
+            visitor.Visit(e.Value, e.X, e.Z, e.Extent);
+        }
     }
 
-    private static bool Inside(in Item item, float minX, float minZ, float maxX, float maxZ)
-        => item.X >= minX && item.X <= maxX && item.Z >= minZ && item.Z <= maxZ;
-
-    private void All(List<T> results)
+    private static void VisitCell<TVisitor>(ref Cell cell, float minX, float minZ, float maxX, float maxZ, ref TVisitor visitor) where TVisitor : struct, IPlanarGridVisitor<T>
     {
-        for (var i = 0; i < _itemTop; i++)
-            if (_items[i].Bucket != FreeBucket) results.Add(_items[i].Value!);
+        var entries = cell.Entries;
+        var count = cell.Count;
+        for (var i = 0; i < count; i++)
+        {
+            ref var e = ref entries[i];
+            if (e.X >= minX && e.X <= maxX && e.Z >= minZ && e.Z <= maxZ) visitor.Visit(e.Value, e.X, e.Z, e.Extent);
+        }
+    }
+
+    private void All<TVisitor>(ref TVisitor visitor) where TVisitor : struct, IPlanarGridVisitor<T>
+    {
+        for (var c = 0; c < _cellTop; c++)
+        {
+            ref var cell = ref _cells[c];
+            for (var i = 0; i < cell.Count; i++)
+            {
+                ref var e = ref cell.Entries[i];
+                visitor.Visit(e.Value, e.X, e.Z, e.Extent);
+            }
+        }
+    }
+
+    private struct ListVisitor(List<T> results) : IPlanarGridVisitor<T>
+    {
+        public readonly void Visit(T value, float x, float z, float extent) => results.Add(value);
     }
 
     private ref Item ItemOf(int handle)
     {
-        if ((uint)handle >= (uint)_itemTop || _items[handle].Bucket == FreeBucket)
+        if ((uint)handle >= (uint)_itemTop || _items[handle].Cell == FreeCell)
             throw new ArgumentOutOfRangeException(nameof(handle), "not an item of this grid");
         return ref _items[handle];
     }
 
-    private void Cell(float x, float z, out int cx, out int cz)
+    private bool InCell(float x, float z, out int cx, out int cz)
     {
         if (float.IsFinite(x) && float.IsFinite(z) && InRange(x, z))
         {
             cx = (int)MathF.Floor(x * _inverseCell);
             cz = (int)MathF.Floor(z * _inverseCell);
+            return true;
         }
-        else cx = cz = FarCell;
+        cx = cz = 0;
+        return false;
     }
 
     private bool InRange(float x, float z) => MathF.Abs(x * _inverseCell) < CellLimit && MathF.Abs(z * _inverseCell) < CellLimit;
@@ -194,42 +277,6 @@ public sealed class PlanarGrid<T> where T : class
     private static bool Finite(float a, float b, float c, float d) => float.IsFinite(a) && float.IsFinite(b) && float.IsFinite(c) && float.IsFinite(d);
 
     private static int Hash(int cx, int cz) => (cx * 73856093) ^ (cz * 19349663);
-
-    private void Link(int handle)
-    {
-        ref var item = ref _items[handle];
-        item.Bucket = item.CellX == FarCell ? FarBucket : Hash(item.CellX, item.CellZ) & _bucketMask;
-        ref var head = ref item.Bucket == FarBucket ? ref _farHead : ref _buckets[item.Bucket];
-        item.Prev = Null;
-        item.Next = head;
-        if (head != Null) _items[head].Prev = handle;
-        head = handle;
-    }
-
-    private void Unlink(int handle)
-    {
-        ref var item = ref _items[handle];
-        if (item.Prev != Null) _items[item.Prev].Next = item.Next;
-        else if (item.Bucket == FarBucket) _farHead = item.Next;
-        else _buckets[item.Bucket] = item.Next;
-        if (item.Next != Null) _items[item.Next].Prev = item.Prev;
-        item.Next = item.Prev = Null;
-    }
-
-    private void Grow()
-    {
-        Array.Resize(ref _items, _items.Length * 2);
-        var buckets = BucketCountFor(_items.Length);
-        if (buckets <= _buckets.Length) return;
-        // Fewer items a bucket: relink everything into the larger table.
-        _buckets = NewBuckets(buckets);
-        _bucketMask = buckets - 1;
-        _farHead = Null;
-        for (var i = 0; i < _itemTop; i++)
-            if (_items[i].Bucket != FreeBucket) Link(i);
-    }
-
-    private static int BucketCountFor(int capacity) => (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, capacity));
 
     private static int[] NewBuckets(int count)
     {

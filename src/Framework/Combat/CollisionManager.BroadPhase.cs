@@ -15,10 +15,11 @@ public sealed partial class CollisionManager
     private PlanarGrid<CollisionEntityData>? m_Grid;
     private Dictionary<int, CollisionEntityData>? m_ById;
     private List<CollisionEntityData>? m_Unplaced;
+    // The records tested one by one, copied for a gathering.
     private readonly List<CollisionEntityData> m_Candidates = [];
-    // The rectangle m_Candidates was gathered for, with the grid's version and the unplaced list's changes then: a
+    // The rectangle the blockers were gathered for, with the grid's version and the unplaced list's changes then: a
     // move's later tests (a shorter step, the corrected target) whose rectangle lies inside it, with nothing moved
-    // since, take the same superset again instead of asking the grid.
+    // since, take the same blockers again instead of asking the grid.
     private float m_CandidatesMinX, m_CandidatesMinZ, m_CandidatesMaxX, m_CandidatesMaxZ;
     private int m_CandidatesVersion;
     private int m_CandidatesUnplaced = -1;
@@ -44,6 +45,9 @@ public sealed partial class CollisionManager
         m_Grid?.Clear();
         m_Candidates.Clear();
         m_CandidatesUnplaced = -1;
+        Array.Clear(m_Blockers);
+        m_BlockerCount = 0;
+        m_BlockersMove = -1;
         DictionaryPool<int, CollisionEntityData>.Release(ref m_ById);
         ListPool<CollisionEntityData>.Release(ref m_Unplaced);
     }
@@ -71,7 +75,7 @@ public sealed partial class CollisionManager
         RemoveUnplaced(data);
         data.m_Bound = entity;
         data.m_Entity = entity;
-        data.m_GridHandle = m_Grid!.Add(data, entity.m_PositionX, entity.m_PositionZ);
+        data.m_GridHandle = m_Grid!.Add(data, entity.m_PositionX, entity.m_PositionZ, entity.m_CollisionRadius);
         entity.m_CollisionRecord = data;
         Resized(entity.m_CollisionRadius);
     }
@@ -136,30 +140,51 @@ public sealed partial class CollisionManager
     }
 
     /// <summary>
-    /// The records a move S → T may hit: those whose entity stands in the rectangle round the way, widened by the
-    /// source's reach to the largest radius (with a margin for rounding), then every record tested one by one. Each
-    /// comes once.
+    /// Sorts out the blockers of a move S → T from the records it may hit: those whose entity stands in the rectangle
+    /// round the way, widened by the source's reach to the largest radius (with a margin for rounding), then every
+    /// record tested one by one; each comes once. A later test of the same move whose rectangle lies inside the last
+    /// one, with nothing changed since, keeps the blockers it has.
     /// </summary>
-    private List<CollisionEntityData> Candidates(LogicEntity source, System.Numerics.Vector3 s, System.Numerics.Vector3 t)
+    private void GatherBlockers(LogicEntity source, System.Numerics.Vector3 s, System.Numerics.Vector3 t)
     {
-        var list = m_Candidates;
         var reach = MathF.Abs(source.m_CollisionRadius) + MaxRadius();
         var margin = 1e-3f * (1f + MathF.Max(MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)), MathF.Max(MathF.Abs(t.X), MathF.Abs(t.Z))));
         var w = reach + margin;
         float minX = MathF.Min(s.X, t.X) - w, minZ = MathF.Min(s.Z, t.Z) - w, maxX = MathF.Max(s.X, t.X) + w, maxZ = MathF.Max(s.Z, t.Z) + w;
         var grid = m_Grid!;
         // Comparisons with a number that is not one fail, so such a rectangle always asks the grid.
-        if (m_CandidatesUnplaced == m_UnplacedChanges && m_CandidatesVersion == grid.Version
+        if (m_BlockersMove == m_MoveSerial && m_CandidatesUnplaced == m_UnplacedChanges && m_CandidatesVersion == grid.Version
             && minX >= m_CandidatesMinX && minZ >= m_CandidatesMinZ && maxX <= m_CandidatesMaxX && maxZ <= m_CandidatesMaxZ)
-            return list;
-        list.Clear();
-        // A reach or a point that is not a number makes the rectangle one, and the grid then hands back everything.
-        grid.Query(minX, minZ, maxX, maxZ, list);
-        // A copy: a record found bound during the walk leaves the list of those tested one by one.
-        list.AddRange(m_Unplaced!);
+            return;
         (m_CandidatesMinX, m_CandidatesMinZ, m_CandidatesMaxX, m_CandidatesMaxZ) = (minX, minZ, maxX, maxZ);
+        // Taken before the sorting, which may bind records: the next test then gathers again.
         m_CandidatesVersion = grid.Version;
         m_CandidatesUnplaced = m_UnplacedChanges;
-        return list;
+        m_BlockersMove = m_MoveSerial;
+        m_BlockerCount = 0;
+        var sorter = new Sorter(this, source, s);
+        // A reach or a point that is not a number makes the rectangle one, and the grid then hands back everything.
+        grid.Query(minX, minZ, maxX, maxZ, ref sorter);
+        // A copy: a record found bound during the walk leaves the list of those tested one by one.
+        var unplaced = m_Candidates;
+        unplaced.Clear();
+        if (m_Unplaced!.Count > 0) unplaced.AddRange(m_Unplaced);
+        foreach (var data in unplaced) Consider(data, source, s, LogicEntityManager.Instance);
+        unplaced.Clear();
+    }
+
+    private readonly struct Sorter(CollisionManager owner, LogicEntity source, System.Numerics.Vector3 s) : IPlanarGridVisitor<CollisionEntityData>
+    {
+        private readonly float m_SourceRadius = source.m_CollisionRadius;
+
+        // The grid holds a bound entity's own point and radius: one that already overlaps the start is left by the
+        // same arithmetic, the others are kept with their entity unread.
+        public void Visit(CollisionEntityData data, float x, float z, float radius)
+        {
+            var c = new System.Numerics.Vector3(x, 0f, z);
+            var reach = m_SourceRadius + radius;
+            if (System.Numerics.Vector3.DistanceSquared(s, c) < reach * reach) return;
+            owner.Keep(data, null, c, reach, BlockerState.Unread);
+        }
     }
 }

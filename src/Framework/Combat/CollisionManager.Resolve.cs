@@ -18,38 +18,31 @@ public sealed partial class CollisionManager
         r = t;
         loopCount--;
         if (loopCount <= 0) return false;
-        var hits = CheckEntityCollision(mode, source, s, t);
+        var hits = CheckEntityCollision(mode, source, s, t, out var first);
         bool ok;
-        try
+        if (hits > 0 && !checkOnce) ok = false;
+        else if (hits == 1) ok = FindNextPos(mode, source, s, first!, t, out r);
+        else if (hits > 1)
         {
-            if (hits.Count > 0 && !checkOnce) ok = false;
-            else if (hits.Count == 1) ok = FindNextPos(mode, source, s, hits[0], t, out r);
-            else if (hits.Count > 1)
+            ok = false;
+            var length = Vector3.Distance(t, s);
+            if (checkMulti && length > 0f)
             {
-                ok = false;
-                var length = Vector3.Distance(t, s);
-                if (checkMulti && length > 0f)
+                var d = (t - s) / length;
+                var step = length / MULTI_DIS_INTERVAL;
+                var b = length;
+                for (var i = 0; i < MULTI_DIS_INTERVAL && !ok; i++)
                 {
-                    var d = (t - s) / length;
-                    var step = length / MULTI_DIS_INTERVAL;
-                    var b = length;
-                    for (var i = 0; i < MULTI_DIS_INTERVAL && !ok; i++)
-                    {
-                        b = MathF.Max(b - step, 0f);
-                        ok = CheckWalkablePos(mode, source, s, s + d * b, out r, false, checkOnce, loopCount);
-                    }
+                    b = MathF.Max(b - step, 0f);
+                    ok = CheckWalkablePos(mode, source, s, s + d * b, out r, false, checkOnce, loopCount);
                 }
-                checkMulti = false;
             }
-            else
-            {
-                r = t;
-                ok = true;
-            }
+            checkMulti = false;
         }
-        finally
+        else
         {
-            ListPool<CollisionEntityData>.Release(hits);
+            r = t;
+            ok = true;
         }
         if (checkOnce && ok && !MathEx.Approximately(r, t) && !MathEx.Approximately(r, s))
             return CheckWalkablePos(mode, source, s, r, out r, checkMulti, false, loopCount);
@@ -57,23 +50,28 @@ public sealed partial class CollisionManager
     }
 
     /// <summary>
-    /// The records (other than the source's) that the move hits, in a pooled list: in registration order when every
-    /// record is tested, else in the grid's order (only how many there are and, when one, which, decide the move).
+    /// How many records (other than the source's) the move hits, and the first of them: in registration order when
+    /// every record is tested, else in the grid's order (only how many there are and, when one, which, decide the move).
     /// </summary>
-    private List<CollisionEntityData> CheckEntityCollision(CollisionMode mode, LogicEntity source, Vector3 s, Vector3 t)
+    private int CheckEntityCollision(CollisionMode mode, LogicEntity source, Vector3 s, Vector3 t, out CollisionEntityData? first)
+        => UseBroadPhase ? CheckBlockers(mode, source, s, t, out first) : CheckEveryRecord(mode, source, s, t, out first);
+
+    private int CheckEveryRecord(CollisionMode mode, LogicEntity source, Vector3 s, Vector3 t, out CollisionEntityData? first)
     {
-        var hits = ListPool<CollisionEntityData>.Get();
-        var records = UseBroadPhase ? Candidates(source, s, t) : m_CollisionEntityDatas!;
+        first = null;
+        var hits = 0;
+        var records = m_CollisionEntityDatas!;
         var logic = LogicEntityManager.Instance;
         var count = records.Count;
         for (var i = 0; i < count; i++)
         {
+            // The checks of Sort, spelled out: out values here keep this loop, the measure of the grid, several times slower.
             var data = records[i];
             if (data.m_EntityId == source.m_EntityId) continue;
             var other = EntityOf(data, logic);
             if (other is null)
             {
-                LogUtil.Log(string.Format(CultureInfo.InvariantCulture, "找不到逻辑实体  entityId = {0}", data.m_EntityId));
+                LogMissing(data);
                 continue;
             }
             if (data.m_Bound is null) TryBind(data, other);
@@ -83,10 +81,14 @@ public sealed partial class CollisionManager
             // Already overlapping at the start: never blocks, so an overlap can always be walked out of.
             if (Vector3.DistanceSquared(s, c) < reach * reach) continue;
             var hit = mode == CollisionMode.POINT ? CheckCollisionByPoint(t, c, reach) : CheckCollisionByLine(source, other, data, s, c, t);
-            if (hit) hits.Add(data);
+            if (!hit) continue;
+            if (hits++ == 0) first = data;
         }
         return hits;
     }
+
+    private static void LogMissing(CollisionEntityData data)
+        => LogUtil.Log(string.Format(CultureInfo.InvariantCulture, "找不到逻辑实体  entityId = {0}", data.m_EntityId));
 
     /// <summary>
     /// The record's logic entity: the one found last time while it still carries the id (a pooled entity taken for

@@ -67,7 +67,9 @@ public sealed partial class CollisionManager : Singleton<CollisionManager>
 
         internal void EntityResized()
         {
-            if (m_Owner is not null && m_Bound is not null) m_Owner.Resized(m_Bound.m_CollisionRadius);
+            if (m_Owner is null || m_Bound is null) return;
+            m_Owner.m_Grid!.SetExtent(m_GridHandle, m_Bound.m_CollisionRadius);
+            m_Owner.Resized(m_Bound.m_CollisionRadius);
         }
 
         // The entity's id or collision flag changed: the record may now name another entity, so it leaves the grid.
@@ -182,6 +184,7 @@ public sealed partial class CollisionManager : Singleton<CollisionManager>
             LogUtil.Log(string.Format(CultureInfo.InvariantCulture, "找不到实体逻辑数据  entityId = {0}", entityId));
             return false;
         }
+        m_MoveSerial++;
         var s = new Vector3(entity.m_PositionX, 0f, entity.m_PositionZ);
         var t = new Vector3(toX, 0f, toZ);
         var mode = Vector3.Distance(s, t) > entity.m_CollisionRadius * 2f ? CollisionMode.LINE : CollisionMode.POINT;

@@ -149,6 +149,96 @@ public class NavMeshTests : EngineTestBase
         }
     }
 
+    // A bumpy 8 × 8 ground, so that a point is rarely its own nearest mesh point.
+    private static NavMeshData Bumps()
+    {
+        var vertices = new List<Vector3>();
+        var indices = new List<int>();
+        for (var j = 0; j <= 8; j++)
+            for (var i = 0; i <= 8; i++) vertices.Add(new Vector3(i, MathF.Sin(i * 1.3f) * MathF.Cos(j * 0.7f) * 0.8f, j));
+        for (var j = 0; j < 8; j++)
+            for (var i = 0; i < 8; i++)
+            {
+                var a = j * 9 + i;
+                indices.AddRange([a, a + 9, a + 1, a + 1, a + 9, a + 10]);
+            }
+        return NavMeshData.Create(vertices.ToArray(), indices.ToArray())!;
+    }
+
+    [Fact]
+    public void ACrowdsSearchesAskedAgainAnswerAsOnAFreshMesh()
+    {
+        // Far more points than the answers kept at first, each asked several times with several radii and masks, among
+        // walks and paths that place them again: every answer is the one a mesh that never answered before gives.
+        var mesh = Bumps();
+        var random = new Random(5);
+        var points = new Vector3[300];
+        for (var i = 0; i < points.Length; i++)
+            points[i] = new Vector3((float)random.NextDouble() * 10f - 1f, (float)random.NextDouble() * 2f - 1f, (float)random.NextDouble() * 10f - 1f);
+        float[] radii = [0f, 0.3f, 1f, 2.0616f, 5f, float.PositiveInfinity];
+        var corners = new Vector3[32];
+        var expected = new Vector3[32];
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < points.Length; i++)
+            {
+                var p = points[i];
+                var radius = radii[(i + round) % radii.Length];
+                var mask = (i + round) % 7 == 0 ? 1 << 3 : NavMesh.AllAreas;
+                var fresh = Bumps();
+                Assert.Equal(fresh.SamplePosition(p, out var freshHit, radius, mask), mesh.SamplePosition(p, out var hit, radius, mask));
+                Assert.Equal(freshHit, hit);
+                var to = points[(i * 7 + round) % points.Length];
+                Assert.Equal(fresh.Raycast(p, to, out freshHit, mask), mesh.Raycast(p, to, out hit, mask));
+                Assert.Equal(freshHit, hit);
+                // A sampled point asked again, as the next move's start.
+                Assert.Equal(fresh.Raycast(freshHit.Position, p, out freshHit, mask), mesh.Raycast(hit.Position, p, out hit, mask));
+                Assert.Equal(freshHit, hit);
+                if (i % 5 != 0) continue;
+                Assert.Equal(fresh.CalculatePath(p, to, mask, expected, out var freshCount), mesh.CalculatePath(p, to, mask, corners, out var count));
+                Assert.Equal(expected.AsSpan(0, freshCount).ToArray(), corners.AsSpan(0, count).ToArray());
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASearchThatStopsAtAPointOnTheMeshAnswersAsOneThatVisitsEveryTriangle(bool bumpy)
+    {
+        // Points on the mesh (inside triangles, on shared edges and corners, where several triangles hold them) and
+        // off it: the search that stops at the first triangle holding the point gives the same answer, bit for bit.
+        var stopping = bumpy ? Bumps() : Ground();
+        var visiting = bumpy ? Bumps() : Ground();
+        visiting.StopAtExactHit = false;
+        var random = new Random(3);
+        for (var i = 0; i < 600; i++)
+        {
+            var x = i % 3 == 0 ? random.Next(0, 9) : (float)random.NextDouble() * 9f;
+            var z = i % 4 == 0 ? random.Next(0, 9) : (float)random.NextDouble() * 9f;
+            if (i % 5 == 0) z = x;
+            var p = new Vector3(x, 0f, z);
+            // On the surface itself: where the mesh's own answer for the point lies.
+            if (i % 2 == 0 && visiting.SamplePosition(p, out var on, 5f)) p = on.Position;
+            foreach (var radius in new[] { 0.5f, 5f })
+            {
+                Assert.Equal(visiting.SamplePosition(p, out var expected, radius), stopping.SamplePosition(p, out var hit, radius));
+                Assert.Equal(expected, hit);
+            }
+        }
+    }
+
+    [Fact]
+    public void ATriangleWhoseDistanceIsNotANumberIsNoAnswer()
+    {
+        // Coordinates near the float range: the arithmetic of the nearest point overflows, and a distance that is not
+        // a number must not become the answer (it would put a not-a-number point on the mesh).
+        const float far = 3e19f;
+        var mesh = NavMeshData.Create([new(far, 0f, far), new(far, 0f, 2f * far), new(2f * far, 0f, far)], [0, 1, 2])!;
+        var found = mesh.SamplePosition(new Vector3(1.2f * far, 0f, 1.2f * far), out var hit, float.PositiveInfinity);
+        Assert.True(!found || float.IsFinite(hit.Position.X) && float.IsFinite(hit.Distance), $"{found} {hit.Position} {hit.Distance}");
+    }
+
     [Fact]
     public void AreaNamesAndANewLoopStartsWithoutMeshes()
     {

@@ -60,6 +60,51 @@ public class PlanarGridTests
         Assert.Equal(count, grid.Count);
     }
 
+    private struct Collect(List<(Point Value, float X, float Z, float Extent)> found) : IPlanarGridVisitor<Point>
+    {
+        public readonly void Visit(Point value, float x, float z, float extent) => found.Add((value, x, z, extent));
+    }
+
+    [Fact]
+    public void AVisitorGetsEachItemsLatestPointAndExtentAsCellsEmptyAndFillAgain()
+    {
+        var random = new Random(9);
+        var grid = new PlanarGrid<Point>(1f, capacity: 4);
+        var points = new List<Point>();
+        var extents = new Dictionary<Point, float>();
+        for (var i = 0; i < 100; i++)
+        {
+            var p = new Point((float)random.NextDouble() * 6f, (float)random.NextDouble() * 6f);
+            extents[p] = i * 0.01f;
+            p.Handle = grid.Add(p, p.X, p.Z, extents[p]);
+            points.Add(p);
+        }
+        for (var round = 0; round < 30; round++)
+        {
+            // The whole crowd leaves its cells for far ones (some with no cell number) and comes back.
+            var away = round % 3 == 1;
+            foreach (var p in points)
+            {
+                p.X = away ? p.X + (p.Handle % 4 == 0 ? 1e30f : 500f) : (float)random.NextDouble() * 6f;
+                p.Z = away ? p.Z : (float)random.NextDouble() * 6f;
+                grid.Move(p.Handle, p.X, p.Z);
+                if (random.Next(4) != 0) continue;
+                extents[p] = (float)random.NextDouble();
+                grid.SetExtent(p.Handle, extents[p]);
+            }
+            var found = new List<(Point Value, float X, float Z, float Extent)>();
+            var visitor = new Collect(found);
+            grid.Query(1f, 1f, 4f, 4f, ref visitor);
+            Assert.Equal(found.Count, found.Select(f => f.Value).Distinct().Count());
+            foreach (var f in found) Assert.Equal((f.Value.X, f.Value.Z, extents[f.Value]), (f.X, f.Z, f.Extent));
+            var inside = points.Where(p => p.X is >= 1f and <= 4f && p.Z is >= 1f and <= 4f).ToList();
+            Assert.All(inside, p => Assert.Contains(found, f => f.Value == p));
+            // Only the items of the cells overlapped, and the far ones.
+            Assert.All(found, f => Assert.True(f.X >= 0f && f.X < 5f && f.Z >= 0f && f.Z < 5f || f.X > 1e29f));
+        }
+        Assert.Equal(100, grid.Count);
+    }
+
     [Fact]
     public void AQueryJudgesEachItemByItsLatestPointNotByItsCell()
     {

@@ -47,6 +47,44 @@ public class CollisionBroadPhaseTests : CollisionTestBase
     }
 
     [Fact]
+    public void ACrowdWhoseRulesAndRadiiChangeBetweenMovesMovesAsWhenEveryEntityIsTested()
+    {
+        // The grid reads an entity's rule only once a test finds it on the way, and its point and radius from its
+        // own copy: masks, ignore masks, tags and radii (zero and not a number among them) written by their fields
+        // between the moves, short steps and long ones, every move decided as testing every entity decides.
+        var random = new Random(11);
+        float Next(float from, float to) => from + (float)random.NextDouble() * (to - from);
+        const int count = 120;
+        for (var id = 1; id <= count; id++) At(id, Next(-3f, 3f), Next(-3f, 3f), radius: 0.3f, handle: 1 + id % 2);
+        var moved = 0;
+        for (var round = 0; round < 25; round++)
+        {
+            for (var k = 0; k < 15; k++)
+            {
+                var e = Logic.GetEntity(random.Next(1, count + 1))!;
+                switch (random.Next(5))
+                {
+                    case 0: e.m_CollisionMask = random.Next(4); break;
+                    case 1: e.m_CollisionTag = random.Next(4); break;
+                    case 2: e.m_CollisionIgnoreMask = random.Next(3); break;
+                    case 3: e.m_CollisionRadius = random.Next(6) switch { 0 => 0f, 1 => float.NaN, 2 => -0.4f, _ => Next(0.1f, 0.6f) }; break;
+                    default: e.m_CollisionHandleType = random.Next(4); break;
+                }
+            }
+            for (var id = 1; id <= count; id++)
+            {
+                var e = Logic.GetEntity(id)!;
+                var step = id % 9 == 0 ? 2.5f : 0.15f;
+                var (ok, final) = Both(id, e.m_PositionX + Next(-step, step), e.m_PositionZ + Next(-step, step));
+                if (!ok) continue;
+                e.SetOriginalPos(final.X, 0f, final.Y);
+                moved++;
+            }
+        }
+        Assert.True(moved > count, $"the crowd moved ({moved} moves)");
+    }
+
+    [Fact]
     public void TheSameMoveAskedAgainSeesAnEntityThatStepsOntoItsWayInBetween()
     {
         At(1, 0f, 0f, radius: 0.3f);
