@@ -20,7 +20,6 @@ public class NodeFrameBenchmark
     [Params(1000)]
     public int Characters;
 
-    private readonly List<Transform> _roots = [];
     private readonly List<Transform[]> _bones = [];
     private readonly List<Transform> _sockets = [];
     private ManualClock _clock = null!;
@@ -47,7 +46,6 @@ public class NodeFrameBenchmark
                 bones[b] = new SceneObject("b" + b, new Transform(), parent).Transform;
                 bones[b].LocalPosition = new Vector3(0.01f * b, 0.1f, 0f);
             }
-            _roots.Add(root);
             _bones.Add(bones);
             _sockets.Add(new SceneObject("socket", new Transform(), items).Transform);
         }
@@ -91,14 +89,6 @@ public class NodeFrameBenchmark
     public float PoseThenRead()
     {
         Pose();
-        return Read();
-    }
-
-    [Benchmark]
-    public float PoseThenRefresh()
-    {
-        Pose();
-        for (var c = 0; c < _roots.Count; c++) _roots[c].RefreshHierarchy();
         return Read();
     }
 

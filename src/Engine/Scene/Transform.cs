@@ -9,7 +9,7 @@ namespace Engine;
 /// the chain of parents, each node knowing which version of its parent's pose its own was made from. Nothing walks a
 /// subtree on a pose change and a node nobody reads is never computed.
 /// </summary>
-public partial class Transform : Component
+public class Transform : Component
 {
     private readonly List<Transform> _children = [];
     private Transform? _parent;

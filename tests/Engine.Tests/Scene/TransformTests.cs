@@ -117,53 +117,6 @@ public class TransformTests : EngineTestBase
     }
 
     [Fact]
-    public void RefreshingAHierarchyGivesTheSameBitsAsReadingIt()
-    {
-        var eager = MakeTree();
-        var lazy = MakeTree();
-        for (var step = 0; step < 3; step++)
-        {
-            // A root move, a middle node's turn and a leaf's scale between refreshes.
-            foreach (var t in new[] { eager, lazy })
-            {
-                t[0].Position = new Vector3(step, 0.5f * step, -step);
-                t[1].LocalRotation = MathEx.Euler(0f, step * 33.1f, step);
-                t[3].LocalScale = new Vector3(1f, 1f + step, 1f);
-            }
-            eager[0].RefreshHierarchy();
-            var versions = eager.Select(t => t.PoseVersion).ToArray();
-            for (var i = 0; i < eager.Length; i++)
-            {
-                Assert.Equal(lazy[i].LocalToWorldMatrix, eager[i].LocalToWorldMatrix);
-                Assert.Equal(lazy[i].Rotation, eager[i].Rotation);
-            }
-            // Nothing was computed again by the reads.
-            Assert.Equal(versions, eager.Select(t => t.PoseVersion).ToArray());
-        }
-    }
-
-    [Fact]
-    public void ChangesAfterAHierarchyRefreshAreSeen()
-    {
-        var t = MakeTree();
-        t[0].RefreshHierarchy();
-        var before = t[2].Position;
-        t[1].LocalPosition += new Vector3(1, 0, 0);   // the parent moved
-        Assert.NotEqual(before, t[2].Position);
-
-        t[0].RefreshHierarchy();
-        t[4].SetParent(t[2], worldPositionStays: false);   // re-parented
-        var expected = t[2].LocalToWorldMatrix;
-        var local = t[4];
-        Near(Vector3.Transform(local.LocalPosition, expected), local.Position);
-
-        t[1].RefreshHierarchy();   // from a middle node: its parents are brought up to date too
-        t[0].LocalRotation = MathEx.Euler(0, 90, 0);
-        t[1].RefreshHierarchy();
-        Near(Vector3.Transform(t[3].LocalPosition, t[2].LocalToWorldMatrix), t[3].Position);
-    }
-
-    [Fact]
     public void ChangesAreSeenAcrossTreesAndMoves()
     {
         var a = MakeTree();
