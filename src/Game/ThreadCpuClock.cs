@@ -25,16 +25,14 @@ internal static partial class ThreadCpuClock
     public static bool Available { get; } = Probe();
 
     /// <summary>The thread's CPU time in nanoseconds, or -1 where it cannot be read.</summary>
-    public static long Nanoseconds()
-    {
-        if (!Available || ClockGetTime(ThreadCpuTimeId, out var t) != 0) return -1;
-        return t.Seconds * 1_000_000_000L + t.Nanoseconds;
-    }
+    public static long Nanoseconds() => Read(ThreadCpuTimeId);
 
     /// <summary>The CPU time of every thread of the process so far, in nanoseconds, or -1 where it cannot be read.</summary>
-    public static long ProcessNanoseconds()
+    public static long ProcessNanoseconds() => Read(ProcessCpuTimeId);
+
+    private static long Read(int clock)
     {
-        if (!Available || ClockGetTime(ProcessCpuTimeId, out var t) != 0) return -1;
+        if (!Available || ClockGetTime(clock, out var t) != 0) return -1;
         return t.Seconds * 1_000_000_000L + t.Nanoseconds;
     }
 
