@@ -81,7 +81,7 @@ internal sealed class MainLightShadows
     {
         _buffer.Reset();
         var mask = camera.CullingMask;
-        var renderers = RenderWorld.Renderers;
+        var renderers = RenderWorld.RenderersOn(mask);
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];

@@ -175,7 +175,7 @@ public sealed partial class RenderPipeline
         var origin = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         var mask = parameters.CullingMask;
-        var renderers = RenderWorld.Renderers;
+        var renderers = RenderWorld.RenderersOn(mask);
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];

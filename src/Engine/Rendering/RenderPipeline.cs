@@ -265,7 +265,7 @@ public sealed partial class RenderPipeline
         var origin = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         var frame = Time.FrameCount;
-        var renderers = RenderWorld.Renderers;
+        var renderers = RenderWorld.RenderersOn(mask);
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];

@@ -17,6 +17,7 @@ internal static class RenderWorld
         if (r.RegistryIndex >= 0) return;
         r.RegistryIndex = RendererList.Count;
         RendererList.Add(r);
+        s_layoutVersion++;
     }
 
     public static void Remove(Renderer r)
@@ -32,6 +33,50 @@ internal static class RenderWorld
         }
         RendererList.RemoveAt(last);
         r.RegistryIndex = -1;
+        s_layoutVersion++;
+    }
+
+    // Moves when a renderer comes or goes, or any object changes layer: the lists by layer mask are stale then.
+    private static int s_layoutVersion;
+    private static readonly OnLayers[] s_byMask = [new(), new(), new(), new(), new(), new(), new(), new()];
+    private static int s_nextSlot;
+
+    /// <summary>An object's layer changed.</summary>
+    internal static void LayerChanged() => s_layoutVersion++;
+
+    /// <summary>
+    /// The renderers whose object lies on a layer of <paramref name="mask"/>, in registry order; the registry itself
+    /// when that is all of them. A camera that sees a few layers (the interface's) then does not visit every renderer;
+    /// each one visited is still tested in full.
+    /// </summary>
+    public static List<Renderer> RenderersOn(int mask)
+    {
+        var slots = s_byMask;
+        for (var i = 0; i < slots.Length; i++)
+        {
+            var slot = slots[i];
+            if (slot.Mask == mask && slot.Version == s_layoutVersion && slot.Built) return slot.All ? RendererList : slot.List;
+        }
+                var fill = slots[s_nextSlot];
+        s_nextSlot = (s_nextSlot + 1) % slots.Length;
+        fill.List.Clear();
+        foreach (var r in RendererList)
+            if ((mask & (1 << r.SceneObject.Layer)) != 0) fill.List.Add(r);
+        fill.Mask = mask;
+        fill.Version = s_layoutVersion;
+        fill.Built = true;
+        fill.All = fill.List.Count == RendererList.Count;
+        if (fill.All) fill.List.Clear();
+        return fill.All ? RendererList : fill.List;
+    }
+
+    private sealed class OnLayers
+    {
+        public readonly List<Renderer> List = [];
+        public int Mask;
+        public int Version;
+        public bool Built;
+        public bool All;
     }
 
     public static void Add(Camera c)

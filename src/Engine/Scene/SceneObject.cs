@@ -83,7 +83,9 @@ public sealed class SceneObject : EngineObject
                 Log.Error($"Layer {value} is out of range for '{_name}'");
                 return;
             }
+            if (_layer == value) return;
             _layer = value;
+            Rendering.RenderWorld.LayerChanged();
         }
     }
 

@@ -22,6 +22,36 @@ public class PipelineTests : RenderingTestBase
     }
 
     [Fact]
+    public void ACameraOnFewLayersFollowsLayerChangesAndRenderersThatComeAndGo()
+    {
+        AddCamera(cullingMask: 1 << 8);
+        var m = NewMaterial();
+        var a = AddRenderer("a", new Vector3(0, 0, 5), m, 8);
+        var b = AddRenderer("b", new Vector3(0, 0, 6), m, Layers.Default);
+        AddRenderer("c", new Vector3(0, 0, 7), m, 8);
+        Frame();
+        Assert.Equal(["a", "c"], DrawnNames());
+        b.SceneObject.Layer = 8;
+        a.SceneObject.Layer = Layers.Default;
+        Frame();
+        Assert.Equal(["b", "c"], DrawnNames());
+        EngineObject.DestroyImmediate(b.SceneObject);
+        AddRenderer("d", new Vector3(0, 0, 4), m, 8);
+        AddRenderer("e", new Vector3(0, 0, 3), m, 9);
+        Frame();
+        Assert.Equal(["d", "c"], DrawnNames());
+        // The same layer set again changes nothing; a disabled renderer on a seen layer is still left out.
+        a.SceneObject.Layer = Layers.Default;
+        a.SceneObject.Layer = 8;
+        a.Enabled = false;
+        Frame();
+        Assert.Equal(["d", "c"], DrawnNames());
+        a.Enabled = true;
+        Frame();
+        Assert.Equal(["d", "a", "c"], DrawnNames());
+    }
+
+    [Fact]
     public void SkipsWhatCannotBeSeen()
     {
         AddCamera();

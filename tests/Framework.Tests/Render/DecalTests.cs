@@ -170,6 +170,15 @@ public class DecalTests : RenderFeatureTestBase
         Assert.Equal(decal.matrix, Shader.GetGlobalMatrix("_Decal_Projection"));
         Assert.Equal(new Vector4(decal.Transform.Forward, 0f), Shader.GetGlobalVector("_Decal_Direction"));
         Assert.Equal((2f, MathF.PI / 2f, 0.5f), (Shader.GetGlobalFloat("_Decal_DepthFalloff"), Shader.GetGlobalFloat("_Decal_Angle"), Shader.GetGlobalFloat("_Decal_AngleFalloff")));
+        // An object moved onto the decal's layers is marked from the next frame, and a wider mask takes both.
+        var other = Device.LastFrame.Draws().First(d => d.Renderer?.SceneObject.Name == "otherLayer").Renderer!;
+        other.SceneObject.Layer = Actor;
+        Frame();
+        Assert.Equal(["inside", "otherLayer"], Device.LastFrame.DrawsIn(DecalRenderPassImpl.SampleName).Select(d => d.Renderer!.SceneObject.Name).Order());
+        other.SceneObject.Layer = Layers.Default;
+        data.layerMask = 1 << Actor | 1 << Layers.Default;
+        Frame();
+        Assert.Equal(["inside", "otherLayer"], Device.LastFrame.DrawsIn(DecalRenderPassImpl.SampleName).Select(d => d.Renderer!.SceneObject.Name).Order());
     }
 
     [Fact]

@@ -63,6 +63,8 @@ public sealed class DecalRenderPassImpl : RenderPass
             var data = decal.Data;
             if (data is null || EngineObject.IsNull(data.material) || !decal.IsAlive) continue;
             if (!haveCamera || !Visible(decal, camera, cameraCulling, out var culling)) continue;
+            // Only the decal's layers are drawn again: the others need not be culled for it.
+            culling.CullingMask &= data.layerMask;
             var results = context.Cull(culling);
             cmd.SetGlobalMatrix(DecalProjectionId, decal.matrix);
             cmd.SetGlobalVector(DecalDirectionId, new Vector4(decal.Transform.Forward, 0f));
