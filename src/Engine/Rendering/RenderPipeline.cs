@@ -177,11 +177,11 @@ public sealed partial class RenderPipeline
                     break;
             }
 
-            ProfilerMarkers.Culling.Begin();
-            Cull(camera);
-            ProfilerMarkers.Culling.End();
+            // The camera's own draws are collected as its culling keeps each renderer, while its objects are at hand.
             _main.Reset();
-            Collect(camera, new DrawFilter(), _main, splitByQueue: true);
+            ProfilerMarkers.Culling.Begin();
+            Cull(camera, _main);
+            ProfilerMarkers.Culling.End();
             _main.SortOpaque();
             _main.SortTransparent();
 
@@ -255,7 +255,9 @@ public sealed partial class RenderPipeline
 
     // --- culling and collection ---
 
-    private void Cull(Camera camera)
+    private DrawFilter _allDraws = new();
+
+    private void Cull(Camera camera, DrawBuffer main)
     {
         _visible.Clear();
         Array.Clear(_entries, 0, _entryCount);
@@ -289,6 +291,7 @@ public sealed partial class RenderPipeline
             e.Mesh = mesh;
             e.Depth = Vector3.Dot(bounds.Center - origin, forward);
             e.Layer = layer;
+            CollectEntry(camera, _allDraws, main, true, e);
         }
         for (var i = 0; i < Immediate.Count; i++)
         {
@@ -304,6 +307,7 @@ public sealed partial class RenderPipeline
             e.Matrix = d.Matrix;
             e.Depth = Vector3.Dot(bounds.Center - origin, forward);
             e.Layer = d.Layer;
+            CollectEntry(camera, _allDraws, main, true, e);
         }
     }
 
@@ -315,26 +319,27 @@ public sealed partial class RenderPipeline
 
     private void Collect(Camera camera, in DrawFilter filter, DrawBuffer buffer, bool splitByQueue)
     {
-        for (var i = 0; i < _entryCount; i++)
+        for (var i = 0; i < _entryCount; i++) CollectEntry(camera, filter, buffer, splitByQueue, _entries[i]);
+    }
+
+    private void CollectEntry(Camera camera, in DrawFilter filter, DrawBuffer buffer, bool splitByQueue, in Visible v)
+    {
+        if ((filter.LayerMask & (1 << v.Layer)) == 0) return;
+        if (v.Renderer is { } r)
         {
-            ref readonly var v = ref _entries[i];
-            if ((filter.LayerMask & (1 << v.Layer)) == 0) continue;
-            if (v.Renderer is { } r)
+            var subMeshes = v.Mesh.SubMeshCount;
+            for (var s = 0; s < subMeshes; s++)
             {
-                var subMeshes = v.Mesh.SubMeshCount;
-                for (var s = 0; s < subMeshes; s++)
-                {
-                    var material = r.DrawMaterial(s);
-                    if (material is null || !material.IsAlive) continue;
-                    AddDraws(camera, filter, buffer, splitByQueue, v.Mesh, s, v.Matrix, material, r.DrawBlock(s), r, v.Layer, v.Depth, r.SortingOrder, -1);
-                }
+                var material = r.DrawMaterial(s);
+                if (material is null || !material.IsAlive) continue;
+                AddDraws(camera, filter, buffer, splitByQueue, v.Mesh, s, v.Matrix, material, r.DrawBlock(s), r, v.Layer, v.Depth, r.SortingOrder, -1);
             }
-            else
-            {
-                var d = Immediate[v.ImmediateIndex];
-                if (d.SubMesh >= 0 && d.SubMesh < v.Mesh.SubMeshCount)
-                    AddDraws(camera, filter, buffer, splitByQueue, v.Mesh, d.SubMesh, v.Matrix, d.Material, d.Properties, null, v.Layer, v.Depth, 0, -1);
-            }
+        }
+        else
+        {
+            var d = Immediate[v.ImmediateIndex];
+            if (d.SubMesh >= 0 && d.SubMesh < v.Mesh.SubMeshCount)
+                AddDraws(camera, filter, buffer, splitByQueue, v.Mesh, d.SubMesh, v.Matrix, d.Material, d.Properties, null, v.Layer, v.Depth, 0, -1);
         }
     }
 
