@@ -52,13 +52,22 @@ internal static class RenderWorld
     public static List<Renderer> RenderersOn(int mask)
     {
         var slots = s_byMask;
+        OnLayers? fill = null;
         for (var i = 0; i < slots.Length; i++)
         {
             var slot = slots[i];
-            if (slot.Mask == mask && slot.Version == s_layoutVersion && slot.Built) return slot.All ? RendererList : slot.List;
+            if (slot.Mask != mask || !slot.Built) continue;
+            if (slot.Version == s_layoutVersion) return slot.All ? RendererList : slot.List;
+            fill = slot;
         }
-                var fill = slots[s_nextSlot];
-        s_nextSlot = (s_nextSlot + 1) % slots.Length;
+        // Stale lists let go of their renderers, so a destroyed one is not kept alive by a mask no longer asked for.
+        foreach (var slot in slots)
+            if (slot.Version != s_layoutVersion) slot.List.Clear();
+        if (fill is null)
+        {
+            fill = slots[s_nextSlot];
+            s_nextSlot = (s_nextSlot + 1) % slots.Length;
+        }
         fill.List.Clear();
         foreach (var r in RendererList)
             if ((mask & (1 << r.SceneObject.Layer)) != 0) fill.List.Add(r);
