@@ -1,7 +1,4 @@
 using System.Runtime.InteropServices;
-using Engine.Rendering;
-using Material = Engine.Rendering.Material;
-using Shader = Engine.Rendering.Shader;
 
 namespace Engine.RaylibBackend;
 
@@ -33,40 +30,6 @@ public sealed partial class RaylibGraphicsDevice
                 total += each * Math.Max(1, u.ArraySize);
             }
             _bits = new int[total];
-        }
-
-        // Where the program's property values last came from, whole: the same material, block, shader and globals, each
-        // unchanged since (their versions only move on), give the same values.
-        private Material? _material;
-        private MaterialPropertyBlock? _block;
-        private Shader? _shader;
-        private int _materialVersion, _blockVersion, _shaderVersion, _globalsVersion;
-
-        /// <summary>
-        /// True when the draw's property values come from the same unchanged sources as the program's last complete
-        /// draw, so the program already holds them. Otherwise the sources are forgotten until <see cref="Remember"/>.
-        /// </summary>
-        public bool SameSources(Material material, MaterialPropertyBlock? block)
-        {
-            var shader = material.Shader;
-            if (_material is not null && ReferenceEquals(material, _material) && ReferenceEquals(block, _block) && ReferenceEquals(shader, _shader)
-                && material.Version == _materialVersion && (block?.Values.Version ?? 0) == _blockVersion
-                && shader.LoadVersion == _shaderVersion && Shader.Globals.Version == _globalsVersion)
-                return true;
-            _material = null;
-            return false;
-        }
-
-        /// <summary>The sources of a draw whose values have all been sent.</summary>
-        public void Remember(Material material, MaterialPropertyBlock? block)
-        {
-            _material = material;
-            _block = block;
-            _shader = material.Shader;
-            _materialVersion = material.Version;
-            _blockVersion = block?.Values.Version ?? 0;
-            _shaderVersion = _shader.LoadVersion;
-            _globalsVersion = Shader.Globals.Version;
         }
 
         /// <summary>True, keeping the value, when <paramref name="values"/> is not what the uniform last received.</summary>

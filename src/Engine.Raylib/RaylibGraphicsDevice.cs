@@ -430,13 +430,9 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         var block = call.Properties;
         var uniforms = program.Uniforms;
         var sent = program.Sent;
-        // Values from the material, block and globals are read again only when their sources moved; the per-draw
-        // roles and the textures (whose units other programs share) are set on every draw.
-        var same = sent.SameSources(material, block);
         for (var i = 0; i < uniforms.Length; i++)
         {
             ref readonly var u = ref uniforms[i];
-            if (same && u.Role == UniformRole.Property && u.Type != GlslType.Sampler2D) continue;
             switch (u.Role)
             {
                 case UniformRole.ObjectToWorld:
@@ -515,7 +511,6 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
                     break;
             }
         }
-        if (!same) sent.Remember(material, block);
     }
 
     // A program keeps its uniforms' values between draws: a value the program already holds is not sent again.
