@@ -72,15 +72,24 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     /// </summary>
     public long PresentTicks { get; private set; }
 
+    /// <summary>When set, the calling thread's CPU time in nanoseconds, read around presenting (for frame statistics).</summary>
+    public Func<long>? ThreadClock { get; set; }
+
+    /// <summary>The loop thread's CPU time spent presenting so far, in nanoseconds (0 without a <see cref="ThreadClock"/>).</summary>
+    public long PresentThreadNanoseconds { get; private set; }
+
     public void EndFrame()
     {
         if (_disposed) return;
         Restore2DState();
         if (_frameOpen)
         {
+            var clock = ThreadClock;
+            var cpu = clock?.Invoke() ?? 0;
             var start = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             PresentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            if (clock is not null) PresentThreadNanoseconds += clock() - cpu;
         }
         _frameOpen = false;
     }
@@ -419,38 +428,40 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
         var unit = 0;
         var material = call.Material;
         var block = call.Properties;
-        foreach (var u in program.Uniforms)
+        var uniforms = program.Uniforms;
+        var sent = program.Sent;
+        for (var i = 0; i < uniforms.Length; i++)
         {
+            ref readonly var u = ref uniforms[i];
             switch (u.Role)
             {
                 case UniformRole.ObjectToWorld:
-                    SetMatrix(u.Location, call.ObjectToWorld);
+                    SendMatrix(sent, i, u.Location, call.ObjectToWorld);
                     continue;
                 case UniformRole.WorldToObject:
                     Matrix4x4.Invert(call.ObjectToWorld, out var inverse);
-                    SetMatrix(u.Location, inverse);
+                    SendMatrix(sent, i, u.Location, inverse);
                     continue;
                 case UniformRole.ReceiveShadows:
                     var receive = call.Renderer is { } r && !r.ReceiveShadows ? 0f : 1f;
-                    Rlgl.SetUniform(u.Location, &receive, UniformFloat, 1);
+                    SendFloat(sent, i, u.Location, receive);
                     continue;
                 case UniformRole.Lightmap:
                     var baked = call.Renderer is { } lr ? LightmapSettings.ColorOf(lr.LightmapIndex) : null;
                     Rlgl.ActiveTextureSlot(unit);
                     Rlgl.EnableTexture(EnsureTexture(baked ?? Texture2D.WhiteTexture));
-                    var lightmapSlot = unit++;
-                    Rlgl.SetUniform(u.Location, &lightmapSlot, UniformInt, 1);
+                    SendInt(sent, i, u.Location, unit++);
                     continue;
                 case UniformRole.LightmapST:
-                    SetVector(u.Location, call.Renderer?.LightmapScaleOffset ?? LightmapSettings.IdentityScaleOffset, UniformVec4);
+                    SendVector(sent, i, u.Location, call.Renderer?.LightmapScaleOffset ?? LightmapSettings.IdentityScaleOffset, UniformVec4);
                     continue;
                 case UniformRole.LightmapOn:
                     var on = call.Renderer is { } lo && LightmapSettings.ColorOf(lo.LightmapIndex) is not null ? 1f : 0f;
-                    Rlgl.SetUniform(u.Location, &on, UniformFloat, 1);
+                    SendFloat(sent, i, u.Location, on);
                     continue;
                 case UniformRole.TexelSize:
                     var sized = ShaderValues.GetTexture(u.BaseId, material, block) ?? Texture2D.WhiteTexture;
-                    SetVector(u.Location, sized.TexelSize, UniformVec4);
+                    SendVector(sent, i, u.Location, sized.TexelSize, UniformVec4);
                     continue;
             }
             switch (u.Type)
@@ -460,44 +471,69 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
                     var id = EnsureTexture(texture);
                     Rlgl.ActiveTextureSlot(unit);
                     Rlgl.EnableTexture(id);
-                    var slot = unit++;
-                    Rlgl.SetUniform(u.Location, &slot, UniformInt, 1);
+                    SendInt(sent, i, u.Location, unit++);
                     break;
                 case GlslType.Float when u.ArraySize > 1:
                     var floats = ShaderValues.GetFloatArray(u.PropertyId, material, block);
                     if (floats.Length > 0)
-                        fixed (float* f = floats) Rlgl.SetUniform(u.Location, f, UniformFloat, Math.Min(floats.Length, u.ArraySize));
+                    {
+                        floats = floats[..Math.Min(floats.Length, u.ArraySize)];
+                        if (sent.Changed(i, floats))
+                            fixed (float* f = floats) Rlgl.SetUniform(u.Location, f, UniformFloat, floats.Length);
+                    }
                     break;
                 case GlslType.Vec4 when u.ArraySize > 1:
                     var vectors = ShaderValues.GetVectorArray(u.PropertyId, material, block);
                     if (vectors.Length > 0)
-                        fixed (Vector4* v = vectors) Rlgl.SetUniform(u.Location, v, UniformVec4, Math.Min(vectors.Length, u.ArraySize));
+                    {
+                        vectors = vectors[..Math.Min(vectors.Length, u.ArraySize)];
+                        if (sent.Changed(i, MemoryMarshal.Cast<Vector4, float>(vectors)))
+                            fixed (Vector4* v = vectors) Rlgl.SetUniform(u.Location, v, UniformVec4, vectors.Length);
+                    }
                     break;
                 case GlslType.Float:
-                    var value = ShaderValues.GetFloat(u.PropertyId, material, block);
-                    Rlgl.SetUniform(u.Location, &value, UniformFloat, 1);
+                    SendFloat(sent, i, u.Location, ShaderValues.GetFloat(u.PropertyId, material, block));
                     break;
                 case GlslType.Int:
-                    var integer = (int)MathF.Round(ShaderValues.GetFloat(u.PropertyId, material, block));
-                    Rlgl.SetUniform(u.Location, &integer, UniformInt, 1);
+                    SendInt(sent, i, u.Location, (int)MathF.Round(ShaderValues.GetFloat(u.PropertyId, material, block)));
                     break;
                 case GlslType.Vec2:
-                    SetVector(u.Location, ShaderValues.GetVector(u.PropertyId, material, block), UniformVec2);
+                    SendVector(sent, i, u.Location, ShaderValues.GetVector(u.PropertyId, material, block), UniformVec2);
                     break;
                 case GlslType.Vec3:
-                    SetVector(u.Location, ShaderValues.GetVector(u.PropertyId, material, block), UniformVec3);
+                    SendVector(sent, i, u.Location, ShaderValues.GetVector(u.PropertyId, material, block), UniformVec3);
                     break;
                 case GlslType.Vec4:
-                    SetVector(u.Location, ShaderValues.GetVector(u.PropertyId, material, block), UniformVec4);
+                    SendVector(sent, i, u.Location, ShaderValues.GetVector(u.PropertyId, material, block), UniformVec4);
                     break;
                 case GlslType.Mat4:
-                    SetMatrix(u.Location, ShaderValues.GetMatrix(u.PropertyId, material, block));
+                    SendMatrix(sent, i, u.Location, ShaderValues.GetMatrix(u.PropertyId, material, block));
                     break;
             }
         }
     }
 
-    private static void SetVector(int location, Vector4 v, int type) => Rlgl.SetUniform(location, &v, type, 1);
+    // A program keeps its uniforms' values between draws: a value the program already holds is not sent again.
+    private static void SendFloat(SentUniforms sent, int index, int location, float value)
+    {
+        if (sent.Changed(index, new ReadOnlySpan<float>(in value))) Rlgl.SetUniform(location, &value, UniformFloat, 1);
+    }
+
+    private static void SendInt(SentUniforms sent, int index, int location, int value)
+    {
+        if (sent.Changed(index, MemoryMarshal.Cast<int, float>(new ReadOnlySpan<int>(in value)))) Rlgl.SetUniform(location, &value, UniformInt, 1);
+    }
+
+    // The whole vector is compared whatever the type: the parts not sent come from the same resolved value.
+    private static void SendVector(SentUniforms sent, int index, int location, Vector4 v, int type)
+    {
+        if (sent.Changed(index, MemoryMarshal.Cast<Vector4, float>(new ReadOnlySpan<Vector4>(in v)))) Rlgl.SetUniform(location, &v, type, 1);
+    }
+
+    private static void SendMatrix(SentUniforms sent, int index, int location, in Matrix4x4 m)
+    {
+        if (sent.Changed(index, MemoryMarshal.Cast<Matrix4x4, float>(new ReadOnlySpan<Matrix4x4>(in m)))) SetMatrix(location, m);
+    }
 
     // GLSL multiplies column vectors; our matrices are written for row vectors.
     private static void SetMatrix(int location, in Matrix4x4 m) => Rlgl.SetUniformMatrix(location, Matrix4x4.Transpose(m));
@@ -832,6 +868,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice
     // The sources are kept for the skinned form, made on the first skinned draw.
     private sealed record ProgramHandle(RaylibGraphicsDevice Owner, uint Id, Uniform[] Uniforms, string Name, string VertexBody, string FragmentSource, string Source)
     {
+        public SentUniforms Sent { get; } = new(Uniforms);
         public bool SkinTried { get; set; }
         public SkinnedProgram? Skinned { get; set; }
     }

@@ -30,7 +30,7 @@ public struct RecordedCommand
 /// <summary>The calls of one frame.</summary>
 public sealed class RecordedFrame
 {
-    internal readonly List<RecordedCommand> List = new(256);
+    internal readonly RecordedCommandList List = new(256);
     internal readonly List<DebugLine> LineList = [];
     // The copies of property blocks the draws kept, each with the block it was copied from; they go back to the
     // device when the frame is recorded over.
@@ -203,7 +203,7 @@ public sealed class RecordingDevice : IGraphicsDevice
         {
             // Two frames take turns, so steady-state frames make no garbage.
             _current = _last == _frameA ? _frameB : _frameA;
-            _current.List.Clear();
+            _current.List.Restart();
             _current.LineList.Clear();
             // Copies no draw took back since the frame before go to the common spares.
             foreach (var (_, spare) in _spareBySource) _spareBlocks.Push(spare);
@@ -228,6 +228,7 @@ public sealed class RecordingDevice : IGraphicsDevice
     public void EndFrame()
     {
         _frames++;
+        _current.List.ReleaseRest();
         if (KeepHistory) _history.Add(_current);
         _last = _current;
     }
@@ -264,7 +265,15 @@ public sealed class RecordingDevice : IGraphicsDevice
 
     public void Draw(in DrawCall call)
     {
-        var kept = call;
+        // Written straight into the frame's slot: a draw's command is large, and copying it through temporaries
+        // cost more than keeping it.
+        ref var c = ref _current.List.Append();
+        c = default;
+        c.Kind = RecordedKind.Draw;
+        c.Target = _target;
+        c.Viewport = _viewport;
+        c.Draw = call;
+        c.InShadowPass = _inShadowPass;
         if (call.Properties is { } block)
         {
             // Blocks are pooled and reused after the draw; keep what the draw saw. The copy replaces a spare
@@ -273,9 +282,8 @@ public sealed class RecordingDevice : IGraphicsDevice
             if (!_spareBySource.Remove(block, out var copy)) copy = _spareBlocks.Count > 0 ? _spareBlocks.Pop() : new MaterialPropertyBlock();
             copy.CopyFrom(block);
             if (!KeepHistory) _current.Blocks.Add((block, copy));
-            kept.Properties = copy;
+            c.Draw.Properties = copy;
         }
-        Add(new RecordedCommand { Kind = RecordedKind.Draw, Target = _target, Viewport = _viewport, Draw = kept, InShadowPass = _inShadowPass });
         var mesh = call.Mesh;
         FrameCounters.CountDraw(mesh is not null && (uint)call.SubMesh < (uint)mesh.SubMeshCount ? mesh.GetSubMesh(call.SubMesh).IndexCount / 3 : 0);
     }
@@ -333,5 +341,5 @@ public sealed class RecordingDevice : IGraphicsDevice
 
     public void Dispose() { }
 
-    private void Add(in RecordedCommand command) => _current.List.Add(command);
+    private void Add(in RecordedCommand command) => _current.List.Append() = command;
 }

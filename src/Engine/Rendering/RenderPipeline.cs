@@ -657,7 +657,7 @@ internal sealed class DrawBuffer
     {
         if (_count <= (1 << IndexBits))
         {
-            Array.Sort(_opaque, 0, _opaqueCount);
+            SortKeys(_opaque.AsSpan(0, _opaqueCount));
             return;
         }
         // More calls than the packed index holds: carry the full index beside the keys.
@@ -666,6 +666,55 @@ internal sealed class DrawBuffer
         for (var i = 0; i < _count && n < _opaqueCount; i++)
             if (_calls[i].Queue < RenderQueue.TransparentStart || !_split) _opaqueIndex[n++] = i;
         Array.Sort(_opaque, _opaqueIndex, 0, _opaqueCount);
+    }
+
+    // Keys above the index: depth and queue, 45 bits, sorted a byte at a time.
+    private const int RadixPasses = 6;
+    private readonly int[] _radixCounts = new int[RadixPasses * 256];
+    private ulong[] _radixScratch = new ulong[256];
+
+    /// <summary>
+    /// Sorts the packed keys in the order of their values. They are filed in index order, which is already the order
+    /// of their low bits, so a stable sort of the bits above the index orders them whole: a least-significant-byte-first
+    /// radix sort over those bits only, passing over the bytes every key shares.
+    /// </summary>
+    private void SortKeys(Span<ulong> keys)
+    {
+        var n = keys.Length;
+        if (n < 64)
+        {
+            keys.Sort();
+            return;
+        }
+        if (_radixScratch.Length < n) _radixScratch = new ulong[Math.Max(n, _radixScratch.Length * 2)];
+        var counts = _radixCounts.AsSpan();
+        counts.Clear();
+        foreach (var key in keys)
+        {
+            var high = key >> IndexBits;
+            for (var p = 0; p < RadixPasses; p++) counts[p * 256 + (int)((high >> (8 * p)) & 0xFF)]++;
+        }
+        Span<ulong> from = keys, to = _radixScratch.AsSpan(0, n);
+        var inKeys = true;
+        for (var p = 0; p < RadixPasses; p++)
+        {
+            var shift = IndexBits + 8 * p;
+            var bucket = counts.Slice(p * 256, 256);
+            if (bucket[(int)((from[0] >> shift) & 0xFF)] == n) continue;
+            var sum = 0;
+            for (var b = 0; b < 256; b++)
+            {
+                var c = bucket[b];
+                bucket[b] = sum;
+                sum += c;
+            }
+            foreach (var key in from) to[bucket[(int)((key >> shift) & 0xFF)]++] = key;
+            var swap = from;
+            from = to;
+            to = swap;
+            inKeys = !inKeys;
+        }
+        if (!inKeys) from.CopyTo(keys);
     }
 
     public void SortTransparent() => _transparent.AsSpan(0, _transparentCount).Sort(BackToFrontOrder);
