@@ -135,7 +135,6 @@ public sealed partial class Animator : Behaviour, IActiveListItem
             Log.Warning($"Animator '{Name}': update by a non-finite time ignored");
             deltaTime = 0f;
         }
-        // Binds the pending clips too: applying requests and advancing only move between clips bound here.
         EnsureBound();
         var step = deltaTime * Speed;
         for (var i = 0; i < _layers.Length; i++)
@@ -143,6 +142,7 @@ public sealed partial class Animator : Behaviour, IActiveListItem
             ApplyPending(_layers[i]);
             Advance(_layers[i], step);
         }
+        EnsureBound();
         RestoreStreamPose();
         EvaluateAndWrite();
         RunPostEvaluation(step);

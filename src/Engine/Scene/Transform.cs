@@ -1,13 +1,11 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Engine;
 
 /// <summary>
 /// The node of a scene object: parent, ordered children and a local pose. World values are computed on demand
 /// and cached. A change marks only the node itself (a write of the value already held changes nothing) and the
-/// time of the last change in its branch (what hangs under one child of the scene root); a read of a node refreshed
-/// since then, and since its root last moved, costs nothing, otherwise it checks
+/// time of the last change in its tree; a read of a node refreshed since that time costs nothing, otherwise it checks
 /// the chain of parents, each node knowing which version of its parent's pose its own was made from. Nothing walks a
 /// subtree on a pose change and a node nobody reads is never computed.
 /// </summary>
@@ -27,14 +25,12 @@ public class Transform : Component
     private int _parentPoseVersion;
     // Moves on every change anywhere that can move a world pose.
     private static long s_changes;
-    // The value of s_changes when this node was last refreshed. It is current while neither its branch nor its
-    // scene root has changed since: a change under another child of the root (another character under a shared
-    // root) does not make the next read walk up again, so a frame that writes one branch and reads another in turn
-    // does not walk either.
+    // The value of s_changes when this node was last refreshed. It is current while its tree has not changed since:
+    // a change in another tree (another scene root) does not make the next read walk up to the root again, so a
+    // frame that writes one tree and reads another in turn does not walk either.
     private long _currentAt = -1;
-    // The top of this node's branch: the child of its scene root it is under (itself for a root or a root's child),
-    // kept on every change of parent; on a top, the value of s_changes at the last change anywhere in its branch
-    // (for a root, at its own last change).
+    // The top of this node's tree (itself for a root), kept on every change of parent, and, on a top, the value of
+    // s_changes at the last change anywhere in its tree.
     private Transform _top;
     private long _treeChangedAt;
     // The pose version whoever reacts to changes last saw (-1: a change not yet seen, as when made).
@@ -44,10 +40,9 @@ public class Transform : Component
     private int _watchedBelow;
     // This node's watchers were told of a change its pose has not been read since.
     private bool _watchersTold;
-    // The world pose next to the local one and the inverse last: a refresh reads and writes one run of memory.
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    private Quaternion _worldRotation = Quaternion.Identity;
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
 
     public Transform() => _top = this;
 
@@ -302,7 +297,7 @@ public class Transform : Component
         else oldScene?.RemoveRoot(owner);
 
         _parent = parent;
-        SetTop(this);
+        SetTop(this, parent?._top ?? this);
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -402,16 +397,15 @@ public class Transform : Component
     internal void ClearParentForDestroy()
     {
         _parent = null;
-        SetTop(this);
+        SetTop(this, this);
         _treeChangedAt = ++s_changes;
     }
 
-    private static void SetTop(Transform node)
+    private static void SetTop(Transform node, Transform top)
     {
-        var parent = node._parent;
-        node._top = parent is null || parent._parent is null ? node : parent._top;
+        node._top = top;
         var children = node._children;
-        for (var i = 0; i < children.Count; i++) SetTop(children[i]);
+        for (var i = 0; i < children.Count; i++) SetTop(children[i], top);
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -466,26 +460,9 @@ public class Transform : Component
         for (var t = this; t is not null; t = t._parent) t._watchedBelow += delta;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!IsCurrent) RefreshStale();
-    }
-
-    private bool IsCurrent
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get
-        {
-            var top = _top;
-            var at = _currentAt;
-            return at >= top._treeChangedAt && (top._parent is not { } root || at >= root._treeChangedAt);
-        }
-    }
-
-    // A current parent is told from its stamps without a call.
-    private void RefreshStale()
-    {
+        if (_currentAt >= _top._treeChangedAt) return;
         var changes = s_changes;
         var parent = _parent;
         if (parent is null)
@@ -494,7 +471,7 @@ public class Transform : Component
         }
         else
         {
-            if (!parent.IsCurrent) parent.RefreshStale();
+            parent.Refresh();
             if (_dirty || parent._poseVersion != _parentPoseVersion) Recompute();
         }
         _currentAt = changes;
