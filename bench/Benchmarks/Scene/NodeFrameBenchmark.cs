@@ -8,8 +8,8 @@ namespace Benchmarks.Scene;
 /// The node work of a crowd's frame, over 1,000 skeletons of 24 nodes in one tree and 1,000 socket nodes in another:
 /// <see cref="SocketFollow"/> places each socket on a bone (a read in one tree, a write in the other, in turn, as
 /// the late updates do); <see cref="PoseThenRead"/> writes every bone's rotation, then reads every bone's world
-/// matrix (an animation pass, then skinning); <see cref="PoseThenRefresh"/> does the same, each skeleton brought up
-/// to date in one pass before its reads.
+/// matrix (an animation pass, then skinning); <see cref="PoseSolveThenFollow"/> poses each skeleton and reads its hand
+/// at once (an animator and its solver, one character after another under the same root), then places the sockets.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PerEntityConfig))]
@@ -90,6 +90,19 @@ public class NodeFrameBenchmark
     {
         Pose();
         return Read();
+    }
+
+    [Benchmark]
+    public void PoseSolveThenFollow()
+    {
+        _frame++;
+        for (var c = 0; c < _bones.Count; c++)
+        {
+            var bones = _bones[c];
+            for (var b = 0; b < bones.Length; b++) bones[b].LocalRotation = MathEx.Euler(MathF.Sin(_frame * 0.1f + b) * 10f, b, 0f);
+            _ = bones[Bones - 1].Position;
+        }
+        SocketFollow();
     }
 
     [GlobalCleanup]

@@ -146,4 +146,59 @@ public class TransformTests : EngineTestBase
         moved.LocalPosition = new Vector3(1, 2, 3);
         Near(new Vector3(1, 2, 3), moved.Position);
     }
+    // The world matrix composed from scratch up the chain, with the node's own arithmetic.
+    private static Matrix4x4 Composed(Transform t)
+    {
+        var local = Matrix4x4.CreateFromQuaternion(t.LocalRotation);
+        var s = t.LocalScale;
+        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+        local.M41 = t.LocalPosition.X; local.M42 = t.LocalPosition.Y; local.M43 = t.LocalPosition.Z;
+        return t.Parent is null ? local : local * Composed(t.Parent);
+    }
+
+    [Fact]
+    public void BranchesOfOneRootSeeEachOthersMovesOnlyThroughTheRoot()
+    {
+        // Two branches under one shared root, as characters under a common node: read every node after each change,
+        // so nodes current from an earlier read must notice (or rightly ignore) what changed since.
+        var a = MakeTree();
+        var b = MakeTree();
+        var shared = new SceneObject("shared").Transform;
+        a[0].SetParent(shared, worldPositionStays: false);
+        b[0].SetParent(shared, worldPositionStays: false);
+        Transform[] all = [shared, .. a, .. b];
+        void Check()
+        {
+            foreach (var t in all) Assert.Equal(Composed(t), t.LocalToWorldMatrix);
+        }
+
+        Check();
+        b[3].LocalRotation = MathEx.Euler(0, 33, 0);                  // a leaf of the other branch
+        Check();
+        shared.LocalPosition = new Vector3(2, 0, -1);                 // the shared root
+        Check();
+        a[0].LocalScale = new Vector3(2, 2, 2);                       // a branch's top
+        Check();
+        a[1].SetParent(b[2], worldPositionStays: true);               // a piece of one branch into the other, deeper
+        Check();
+        b[2].LocalPosition += Vector3.UnitY;
+        Check();
+        b[1].SetParent(shared, worldPositionStays: false);            // a deep node becomes a top of its own
+        Check();
+        b[0].LocalRotation = MathEx.Euler(10, 0, 0);                  // its old top: no longer above it
+        Check();
+        b[1].LocalPosition = new Vector3(0, 3, 0);
+        Check();
+        shared.SetParent(a[4], worldPositionStays: false);            // the loop is refused; nothing moves
+        Check();
+        b[1].SetParent(null, worldPositionStays: true);               // a root: its children are tops now
+        Check();
+        b[1].LocalRotation = MathEx.Euler(0, 0, 45);
+        Check();
+        b[2].SetParent(a[3], worldPositionStays: false);
+        shared.LocalRotation = MathEx.Euler(0, 90, 0);
+        Check();
+    }
 }
