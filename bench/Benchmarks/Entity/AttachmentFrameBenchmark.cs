@@ -27,19 +27,7 @@ public class AttachmentFrameBenchmark
     public void Setup()
     {
         _world = new AttachmentWorld();
-        for (var i = 0; i < Characters; i++)
-        {
-            var e = EntityManager.Instance.AddEntity(i + 1, AttachmentWorld.Hero, AttachmentWorld.Sockets, 1, 0, false)!;
-            e.SetSyncLoad(true);
-            e.SetParentToRoleNode();
-            e.UpdatePosition(i % 10 * 3f, 0f, i / 10 * 3f);
-            e.AddPiece(AttachmentWorld.SpringPiece, false);
-            e.AddPiece(AttachmentWorld.FixedPiece, false);
-            e.AddSkin(AttachmentWorld.Coat, false, false);
-            e.EnableShadow(true, (int)ShadowType.Circle, 18f, 1f);
-            e.OpenOutlineLod(true, 15f);
-        }
-        _world.StepUntil(() => EntityManager.Instance.GetEntities()!.All(e => e.IsAllLoadEnd() && e.GetAllShape()!.All(s => s.m_LoadResState == LoadResState.LoadDone)));
+        _world.AddCharacters(Characters);
         for (var i = 0; i < 120; i++) Frame();
     }
 
@@ -89,6 +77,24 @@ internal sealed class AttachmentWorld : BenchCombatWorld
     public const string Sockets = "hero";
 
     public Camera Camera { get; }
+
+    /// <summary>Adds that many dressed characters on a grid and steps until every model of theirs has loaded.</summary>
+    public void AddCharacters(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var e = EntityManager.Instance.AddEntity(i + 1, Hero, Sockets, 1, 0, false)!;
+            e.SetSyncLoad(true);
+            e.SetParentToRoleNode();
+            e.UpdatePosition(i % 10 * 3f, 0f, i / 10 * 3f);
+            e.AddPiece(SpringPiece, false);
+            e.AddPiece(FixedPiece, false);
+            e.AddSkin(Coat, false, false);
+            e.EnableShadow(true, (int)ShadowType.Circle, 18f, 1f);
+            e.OpenOutlineLod(true, 15f);
+        }
+        StepUntil(() => EntityManager.Instance.GetEntities()!.All(e => e.IsAllLoadEnd() && e.GetAllShape()!.All(s => s.m_LoadResState == LoadResState.LoadDone)));
+    }
 
     public AttachmentWorld() : base("bench-attachments", WriteContent, """
         require 'config/ALLSETTING'

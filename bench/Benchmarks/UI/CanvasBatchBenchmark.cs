@@ -7,7 +7,8 @@ namespace Benchmarks.UI;
 
 /// <summary>
 /// A screen of 500 images on one canvas: batching a still screen (the baseline), and rebuilding every graphic's
-/// vertex list then batching, as when the whole screen animates.
+/// vertex list then batching, as when the whole screen animates. With <see cref="FlatPercent"/> at 50, half the
+/// images are scaled flat, as the combat interface hides the bars of far characters.
 /// </summary>
 [MemoryDiagnoser]
 public class CanvasBatchBenchmark
@@ -19,6 +20,9 @@ public class CanvasBatchBenchmark
 
     [Params(500)]
     public int GraphicCount;
+
+    [Params(0, 50)]
+    public int FlatPercent;
 
     [GlobalSetup]
     public void Setup()
@@ -35,6 +39,7 @@ public class CanvasBatchBenchmark
             rt.AnchoredPosition = new Vector2(i % 25 * 45 - 560, i / 25 * 25 - 250);
             var image = obj.AddComponent<Image>();
             image.Color = new Color(i % 7 / 7f, 0.5f, 0.5f, 1f);
+            if (i % 100 < FlatPercent) rt.LocalScale = new Vector3(0f, 0f, 1f);
             _images.Add(image);
         }
         CanvasUpdate.Prepare();

@@ -266,6 +266,10 @@ public sealed partial class CanvasBatch : IDisposable
     {
         var obj = node.SceneObject;
         if (!obj.ActiveInHierarchy) return;
+        // A node scaled flat hides itself and everything under it (the interface hides pooled widgets this way);
+        // nothing of such a node is looked at, so the test comes before its components are.
+        var scale = node.LocalScale;
+        if (scale.X == 0f || scale.Y == 0f) return;
         // One pass over the node's components finds what six lookups would: the first live one of each kind.
         Canvas? nested = null;
         CanvasGroup? group = null;
@@ -290,9 +294,6 @@ public sealed partial class CanvasBatch : IDisposable
             }
         }
         if (!isRoot && nested is { IsActiveAndEnabled: true }) return;
-        // A node scaled flat hides itself and everything under it (the interface hides pooled widgets this way).
-        var scale = node.LocalScale;
-        if (scale.X == 0f || scale.Y == 0f) return;
         if (group is not null && group.IsActiveAndEnabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
         if (renderers) CollectRenderers(obj);
         var drawGraphic = graphic is not null && graphic.IsActiveAndEnabled && !(mask is { IsActiveAndEnabled: true, ShowMaskGraphic: false });

@@ -37,6 +37,9 @@ public partial class CacheDataManager : Singleton<CacheDataManager>
 
     // The environment the cached handles and rows came from.
     private ScriptEnvironment? m_ScriptEnv;
+    // Moves whenever the socket records change (made, a file read, dropped), in every instance: an answer kept
+    // from them is good while it stands still.
+    private static int s_SocketDataVersion;
     private bool m_RebuildOnNextUse;
 
     public override void Init() => LuaManager.Restarting += OnScriptRestarting;
@@ -61,6 +64,7 @@ public partial class CacheDataManager : Singleton<CacheDataManager>
         m_IsExistData = true;
         m_ScriptEnv = CurrentEnv;
         m_ShapeSocketDataDict = DictionaryPool<string, Dictionary<string, SocketInfo>>.Get();
+        s_SocketDataVersion++;
         m_SkinDataDict = DictionaryPool<int, PieceInfo>.Get();
         m_PieceDataDict = DictionaryPool<int, PieceInfo>.Get();
         m_CollisionRuleDataDict = DictionaryPool<int, CollisionRuleInfo>.Get();
@@ -137,6 +141,7 @@ public partial class CacheDataManager : Singleton<CacheDataManager>
         ReleasePieces(ref m_PieceDataDict);
         if (m_ShapeSocketDataDict is not null)
         {
+            s_SocketDataVersion++;
             foreach (var file in m_ShapeSocketDataDict.Values)
             {
                 foreach (var s in file.Values) DataPool<SocketInfo>.Release(s);
@@ -179,8 +184,19 @@ public partial class CacheDataManager : Singleton<CacheDataManager>
             sockets = LoadSocketFile(socketFileName);
             if (sockets is null) return false;
             m_ShapeSocketDataDict[socketFileName] = sockets;
+            s_SocketDataVersion++;
         }
         return socketName is not null && sockets.TryGetValue(socketName, out info);
+    }
+
+    /// <summary>The version of the socket records, brought up to the current script layer first.</summary>
+    internal int SocketDataVersion
+    {
+        get
+        {
+            EnsureCurrentState();
+            return s_SocketDataVersion;
+        }
     }
 
     // A file whose loader gave no table is not cached, so a later request (after a fix or a hot update) reads it again.

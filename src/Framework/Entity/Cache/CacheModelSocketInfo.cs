@@ -14,6 +14,9 @@ public sealed class CacheModelSocketInfo : IDataPool
     public Transform? m_Root;
     public float m_Scale = 1f;
     public Dictionary<string, SocketTransItem>? m_SocketDict;
+    // The items in the order they were made (the dictionary's own order, as none is taken out alone), walked every
+    // late tick without the dictionary's enumerator.
+    private readonly List<SocketTransItem> m_Items = [];
 
     public void OnCreate(Transform root)
     {
@@ -48,6 +51,7 @@ public sealed class CacheModelSocketInfo : IDataPool
         item.OnCreate(socketInfo, node, rootTrans, bipTrans, boneTrans, m_Scale);
         item.UpdateTrans();
         m_SocketDict[socketInfo.m_SocketName] = item;
+        m_Items.Add(item);
         return node;
     }
 
@@ -64,7 +68,8 @@ public sealed class CacheModelSocketInfo : IDataPool
     {
         if (m_SocketRoot is null || m_Root is null || m_SocketDict is null || EngineObject.IsNull(m_Root)) return;
         m_SocketRoot.SetPositionAndRotation(m_Root.Position, m_Root.Rotation);
-        foreach (var item in m_SocketDict.Values) item.UpdateTrans();
+        var items = m_Items;
+        for (var i = 0; i < items.Count; i++) items[i].UpdateTrans();
     }
 
     public void UpdateScale(float scale)
@@ -82,6 +87,7 @@ public sealed class CacheModelSocketInfo : IDataPool
             foreach (var item in m_SocketDict.Values) DataPool<SocketTransItem>.Release(item);
             DictionaryPool<string, SocketTransItem>.Release(ref m_SocketDict);
         }
+        m_Items.Clear();
         if (m_SocketRoot is not null && !EngineObject.IsNull(m_SocketRoot.SceneObject)) EngineObject.DestroyImmediate(m_SocketRoot.SceneObject);
         m_SocketRoot = null;
         m_Root = null;
@@ -135,19 +141,25 @@ public sealed class SocketTransItem : IDataPool
         else
         {
             var bone = m_SocketBone is not null && !EngineObject.IsNull(m_SocketBone) ? m_SocketBone : null;
-            var bip = m_BipTrans is not null && !EngineObject.IsNull(m_BipTrans) ? m_BipTrans : m_RootTrans;
-            if (!info.m_IsNotRot)
-            {
-                node.Rotation = info.m_IsFollowRot && bone is not null
-                    ? bone.Rotation * m_Turn.Of(info.m_EulerAngles)
-                    : bip.Rotation * m_RootTurn.Of(info.m_RootEuler);
-            }
+            // The bip node is read only by what does not follow the bone.
+            var followRot = info.m_IsFollowRot && bone is not null;
+            var followPos = info.m_IsFollowPos && bone is not null;
+            var bip = followRot && followPos ? null : m_BipTrans is not null && !EngineObject.IsNull(m_BipTrans) ? m_BipTrans : m_RootTrans;
             if (info.m_IsFollowScale && bone is not null)
                 node.LocalScale = MathEx.Rotate(m_Turn.Of(info.m_EulerAngles), bone.LossyScale);
-            var pos = info.m_IsFollowPos && bone is not null ? bone.TransformPoint(info.m_Position) : bip.TransformPoint(info.m_RootPos);
+            // The node's world rotation and position, in the order they were always worked out: the last rotation
+            // asked for wins. Writing the node never moves its parent, so both local values are taken from the
+            // parent as it stands and written together, marking the node changed once.
+            var parent = node.Parent;
+            Quaternion rotation;
+            if (info.m_IsNotRot) rotation = Quaternion.Identity;
+            else if (info.m_IsRootRot) rotation = m_RootTrans.Rotation;
+            else rotation = followRot ? bone!.Rotation * m_Turn.Of(info.m_EulerAngles) : bip!.Rotation * m_RootTurn.Of(info.m_RootEuler);
+            var pos = followPos ? bone!.TransformPoint(info.m_Position) : bip!.TransformPoint(info.m_RootPos);
             if (info.m_IsRootPosY) pos.Y = m_RootTrans.Position.Y;
-            node.Position = pos;
-            if (info.m_IsRootRot && !info.m_IsNotRot) node.Rotation = m_RootTrans.Rotation;
+            if (parent is null) node.SetLocalPositionAndRotation(pos, rotation);
+            else node.SetLocalPositionAndRotation(parent.InverseTransformPoint(pos), Quaternion.Inverse(parent.Rotation) * rotation);
+            return;
         }
         if (info.m_IsNotRot) node.Rotation = Quaternion.Identity;
     }

@@ -20,6 +20,13 @@ public sealed partial class CacheSkinBoneInfo : IDataPool
     public Transform? m_BipNode;
     public CacheModelSocketInfo? m_SocketInfo;
     public bool m_HasCacheAll;
+    // The last socket answered (bone-bound pieces ask for the same one every frame): kept while the socket records
+    // stand still and the socket's item still holds the same record.
+    private string? m_LastFile;
+    private string? m_LastName;
+    private CacheDataManager.SocketInfo? m_LastInfo;
+    private SocketTransItem? m_LastItem;
+    private int m_LastVersion;
 
     public void OnCreate(Transform root)
     {
@@ -74,15 +81,23 @@ public sealed partial class CacheSkinBoneInfo : IDataPool
     {
         isNoExist = true;
         if (string.IsNullOrEmpty(name) || m_Root is null || m_NoExitNode is null) return null;
+        var data = CacheDataManager.Instance;
+        if (m_LastItem is { } last && ReferenceEquals(name, m_LastName) && ReferenceEquals(socketFileName, m_LastFile)
+            && ReferenceEquals(last.m_SocketInfo, m_LastInfo) && last.m_SocketTrans is { } kept && data.SocketDataVersion == m_LastVersion)
+        {
+            isNoExist = false;
+            return kept;
+        }
         var file = socketFileName ?? string.Empty;
-        // Most models miss no node: skip hashing the two names then (asked for every frame by bone-bound pieces).
+        // Most models miss no node: skip hashing the two names then.
         if (m_NoExitNode.Count > 0 && m_NoExitNode.Contains((file, name))) return null;
         Transform? node;
-        if (CacheDataManager.Instance.GetSocketData(socketFileName, name, out var info) && info is not null)
+        if (data.GetSocketData(socketFileName, name, out var info) && info is not null)
         {
             var item = m_SocketInfo?.GetSocketItem(info.m_SocketName);
             if (item is not null && ReferenceEquals(item.m_SocketInfo, info)) node = item.m_SocketTrans;
             else node = m_SocketInfo?.AddSocketTrans(info, m_Root, GetBipBone()!, ResolveSocketBone(info));
+            if (node is not null) Remember(socketFileName, name, info, m_SocketInfo?.GetSocketItem(info.m_SocketName), data.SocketDataVersion);
         }
         else
         {
@@ -93,10 +108,32 @@ public sealed partial class CacheSkinBoneInfo : IDataPool
             isNoExist = false;
             return node;
         }
+        Forget();
         m_NoExitNode.Add((file, name));
         LogUtil.LogError(string.Format(CultureInfo.InvariantCulture,
             "请策划检查挂点 找不到挂点信息：, socketFileName: {0}, SocketName: {1}, ModelName ：{2}", socketFileName, name, m_Root.SceneObject.Name));
         return null;
+    }
+
+    private void Remember(string? file, string name, CacheDataManager.SocketInfo info, SocketTransItem? item, int version)
+    {
+        if (item is null || !ReferenceEquals(item.m_SocketInfo, info))
+        {
+            Forget();
+            return;
+        }
+        m_LastFile = file;
+        m_LastName = name;
+        m_LastInfo = info;
+        m_LastItem = item;
+        m_LastVersion = version;
+    }
+
+    private void Forget()
+    {
+        m_LastFile = m_LastName = null;
+        m_LastInfo = null;
+        m_LastItem = null;
     }
 
     private Transform? ResolveSocketBone(CacheDataManager.SocketInfo info)
@@ -278,5 +315,6 @@ public sealed partial class CacheSkinBoneInfo : IDataPool
         m_Root = null;
         m_BipNode = null;
         m_HasCacheAll = false;
+        Forget();
     }
 }
