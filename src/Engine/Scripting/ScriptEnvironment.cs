@@ -36,7 +36,7 @@ public sealed unsafe class ScriptEnvironment : IDisposable
     private object?[] _slots = new object?[256];
     private int _slotCount = 1;
     private readonly Stack<int> _freeSlots = new();
-    private readonly Dictionary<object, int> _handles = new(ReferenceEqualityComparer.Instance);
+    private readonly ObjectHandles _handles = new();
     private readonly List<int> _pendingFrees = [];
     private int _scanCursor = 1;
 
@@ -161,7 +161,7 @@ public sealed unsafe class ScriptEnvironment : IDisposable
             if (_slots[h] is not EngineObject obj) continue;
             checkedCount++;
             if (obj.IsAlive) continue;
-            if (_handles.TryGetValue(obj, out var current) && current == h) _handles.Remove(obj);
+            _handles.RemoveIf(obj, h);
             _slots[h] = Destroyed;
         }
     }
@@ -578,7 +578,7 @@ public sealed unsafe class ScriptEnvironment : IDisposable
         var p = NewUserData(L, bound);
         p->Handle = h;
         if (!identity) return;
-        _handles[obj] = h;
+        _handles.Set(obj, h);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _objcacheRef);
         LuaApi.lua_pushvalue(L, -2);
         LuaApi.lua_rawseti(L, -2, h);
@@ -604,7 +604,7 @@ public sealed unsafe class ScriptEnvironment : IDisposable
         foreach (var h in _pendingFrees)
         {
             var obj = _slots[h];
-            if (obj is not null && _handles.TryGetValue(obj, out var current) && current == h) _handles.Remove(obj);
+            if (obj is not null) _handles.RemoveIf(obj, h);
             _slots[h] = null;
             _freeSlots.Push(h);
         }
