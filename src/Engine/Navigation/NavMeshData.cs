@@ -128,7 +128,7 @@ public sealed partial class NavMeshData
     /// </summary>
     private bool OnHint(int hint, Vector3 source, int areaMask, int island, out NavMeshHit hit)
     {
-        if ((uint)hint < (uint)_areas.Length && (areaMask & (1 << _areas[hint])) != 0 && (island < 0 || _islands[hint] == island) && IsFinite(source))
+        if (UseHints && (uint)hint < (uint)_areas.Length && (areaMask & (1 << _areas[hint])) != 0 && (island < 0 || _islands[hint] == island) && IsFinite(source))
         {
             var p = ClosestPoint(hint, source, out var interior);
             if (interior && Vector3.DistanceSquared(p, source) == 0f)
@@ -158,6 +158,9 @@ public sealed partial class NavMeshData
     }
 
     private readonly SearchMemo _searches = new();
+
+    /// <summary>Off: a triangle handed in as a hint is never taken for the answer without a search (tests compare the two).</summary>
+    internal bool UseHints { get; set; } = true;
 
     /// <summary>Off: a search visits every triangle near the point even after one holding it (tests compare the two).</summary>
     internal bool StopAtExactHit { get; set; } = true;
