@@ -134,7 +134,18 @@ public static partial class NavMesh
     /// </summary>
     public static bool Raycast(Vector3 source, Vector3 target, out NavMeshHit hit, int areaMask)
     {
-        if (!TryPlace(source, areaMask, out var m))
+        var none = NavMeshSampleHint.None;
+        return Raycast(source, target, out hit, areaMask, in none);
+    }
+
+    /// <summary>
+    /// <see cref="Raycast(Vector3, Vector3, out NavMeshHit, int)"/> from a source that <paramref name="sourceHint"/>
+    /// (from <see cref="SamplePosition(Vector3, out NavMeshHit, float, int, ref NavMeshSampleHint)"/>) may hold: a
+    /// source strictly inside its triangle needs no search to be put on the mesh. Used only with one placed mesh.
+    /// </summary>
+    public static bool Raycast(Vector3 source, Vector3 target, out NavMeshHit hit, int areaMask, in NavMeshSampleHint sourceHint)
+    {
+        if (!TryPlace(source, areaMask, out var m, sourceHint))
         {
             hit = new NavMeshHit { Hit = true, Position = source, TriangleIndex = -1 };
             return true;
@@ -165,14 +176,15 @@ public static partial class NavMesh
     }
 
     /// <summary>The placed mesh that puts the point on itself nearest (within the placement reach).</summary>
-    private static bool TryPlace(Vector3 point, int areaMask, out Placed placed)
+    private static bool TryPlace(Vector3 point, int areaMask, out Placed placed, in NavMeshSampleHint hint = default)
     {
         Sync();
         placed = default;
         var best = float.PositiveInfinity;
         foreach (var m in Meshes)
         {
-            if (!m.Data.Place(m.ToLocal(point), areaMask, -1, out var hit) || hit.Distance >= best) continue;
+            var triangle = Meshes.Count == 1 && ReferenceEquals(hint.Data, m.Data) ? hint.Triangle : -1;
+            if (!m.Data.Place(m.ToLocal(point), areaMask, -1, out var hit, triangle) || hit.Distance >= best) continue;
             best = hit.Distance;
             placed = m;
         }

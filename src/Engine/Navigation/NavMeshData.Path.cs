@@ -26,7 +26,8 @@ public sealed partial class NavMeshData
         if (!IsFinite(target) || !Place(source, areaMask, -1, out var start)) return NavMeshPathStatus.Invalid;
         var island = _islands[start.TriangleIndex];
         var status = NavMeshPathStatus.Complete;
-        if (!Place(target, areaMask, island, out var end))
+        // A short path (a corrected step) often ends in the triangle it starts in, which then needs no search.
+        if (!Place(target, areaMask, island, out var end, start.TriangleIndex))
         {
             status = NavMeshPathStatus.Partial;
             if (!NearestOnIsland(target, areaMask, island, out end)) return NavMeshPathStatus.Invalid;

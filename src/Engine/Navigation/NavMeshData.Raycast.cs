@@ -43,11 +43,12 @@ public sealed partial class NavMeshData
             for (var e = 0; e < 3; e++)
             {
                 if (t * 3 + e == entry) continue;
-                var n = OutwardNormal(t, e, out var a);
+                ref readonly var edge = ref _edges[t * 3 + e];
+                var n = edge.Normal;
                 var along = Vector2.Dot(n, d);
                 if (!(along > 1e-12f)) continue;
-                var crossing = Vector2.Dot(n, a - origin) / along;
-                if (along < 1e-4f * n.Length() * length && IsWall(t, e, areaMask))
+                var crossing = Vector2.Dot(n, edge.Start - origin) / along;
+                if (along < 1e-4f * edge.NormalLength * length && IsWall(t, e, areaMask))
                 {
                     if (crossing < grazingBest)
                     {
@@ -65,7 +66,7 @@ public sealed partial class NavMeshData
             {
                 exit = grazing;
                 best = grazingBest;
-                normal = OutwardNormal(t, grazing, out _);
+                normal = _edges[t * 3 + grazing].Normal;
             }
             if (exit < 0 || best >= 1f)
             {
@@ -93,12 +94,13 @@ public sealed partial class NavMeshData
     }
 
     /// <summary>The nearest mesh point within the placement reach, on a triangle in the mask (and the island, unless -1).</summary>
-    internal bool Place(Vector3 point, int areaMask, int island, out NavMeshHit hit)
+    internal bool Place(Vector3 point, int areaMask, int island, out NavMeshHit hit, int hint = -1)
     {
         // A point asked again right away (a ray's start placed by the caller and again by the ray, a move's start
-        // placed by its ray and then by its path) gets the answer it got last time without a search.
+        // placed by its ray and then by its path) gets the answer it got last time without a search. A point strictly
+        // inside the hinted triangle is its own nearest point, well within the reach.
         if (_placed.TryGet(point, areaMask, island, out hit, out var found)) return found;
-        found = PlaceNow(point, areaMask, island, out hit);
+        found = OnHint(hint, point, areaMask, island, out hit) || PlaceNow(point, areaMask, island, out hit);
         _placed.Add(point, areaMask, island, hit, found);
         return found;
     }
@@ -124,15 +126,28 @@ public sealed partial class NavMeshData
         return across < 0 || (areaMask & (1 << _areas[across])) == 0;
     }
 
-    /// <summary>The normal across x and z of edge e of triangle t, pointing away from the triangle; a is the edge's first corner.</summary>
-    private Vector2 OutwardNormal(int t, int e, out Vector2 a)
+    /// <summary>An edge across x and z as a walk sees it: its first corner, its normal pointing away from its triangle (not of unit length) and that normal's length.</summary>
+    private readonly record struct Edge(Vector2 Start, Vector2 Normal, float NormalLength);
+
+    // Made once: a walk crosses the edges of every triangle on its way.
+    private readonly Edge[] _edges;
+
+    private static Edge[] MakeEdges(Vector3[] vertices, int[] indices)
     {
-        var pa = _vertices[_indices[t * 3 + e]];
-        var pb = _vertices[_indices[t * 3 + (e + 1) % 3]];
-        var pc = _vertices[_indices[t * 3 + (e + 2) % 3]];
-        a = new Vector2(pa.X, pa.Z);
-        var n = new Vector2(pb.Z - pa.Z, pa.X - pb.X);
-        return Vector2.Dot(n, new Vector2(pc.X - pa.X, pc.Z - pa.Z)) > 0f ? -n : n;
+        var edges = new Edge[indices.Length];
+        for (var t = 0; t < indices.Length / 3; t++)
+        {
+            for (var e = 0; e < 3; e++)
+            {
+                var pa = vertices[indices[t * 3 + e]];
+                var pb = vertices[indices[t * 3 + (e + 1) % 3]];
+                var pc = vertices[indices[t * 3 + (e + 2) % 3]];
+                var n = new Vector2(pb.Z - pa.Z, pa.X - pb.X);
+                n = Vector2.Dot(n, new Vector2(pc.X - pa.X, pc.Z - pa.Z)) > 0f ? -n : n;
+                edges[t * 3 + e] = new Edge(new Vector2(pa.X, pa.Z), n, n.Length());
+            }
+        }
+        return edges;
     }
 
     /// <summary>The edge slot of triangle t whose neighbour is <paramref name="towards"/>, or -1.</summary>

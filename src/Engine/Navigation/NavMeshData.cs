@@ -60,6 +60,7 @@ public sealed partial class NavMeshData
             var n = MathEx.SafeNormalize(Vector3.Cross(vertices[indices[t * 3 + 1]] - a, vertices[indices[t * 3 + 2]] - a));
             _normals[t] = n.Y < 0 ? -n : n;
         }
+        _edges = MakeEdges(vertices, indices);
         _islands = new int[areas.Length];
         IslandCount = FindIslands(neighbours, _islands);
         _grid = new Grid(this);
@@ -115,7 +116,19 @@ public sealed partial class NavMeshData
     /// </summary>
     public bool SamplePosition(Vector3 source, out NavMeshHit hit, float maxDistance, int areaMask, ref int hint)
     {
-        if ((uint)hint < (uint)_areas.Length && maxDistance >= 0f && (areaMask & (1 << _areas[hint])) != 0 && IsFinite(source))
+        if (maxDistance >= 0f && OnHint(hint, source, areaMask, -1, out hit)) return true;
+        var found = Nearest(source, maxDistance, areaMask, -1, out hit);
+        hint = found ? hit.TriangleIndex : -1;
+        return found;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="source"/> lies on the plane of triangle <paramref name="hint"/> strictly inside it (in
+    /// the mask and the island, unless -1): then that triangle holds the point and is the answer a search would give.
+    /// </summary>
+    private bool OnHint(int hint, Vector3 source, int areaMask, int island, out NavMeshHit hit)
+    {
+        if (UseHints && (uint)hint < (uint)_areas.Length && (areaMask & (1 << _areas[hint])) != 0 && (island < 0 || _islands[hint] == island) && IsFinite(source))
         {
             var p = ClosestPoint(hint, source, out var interior);
             if (interior && Vector3.DistanceSquared(p, source) == 0f)
@@ -124,9 +137,8 @@ public sealed partial class NavMeshData
                 return true;
             }
         }
-        var found = Nearest(source, maxDistance, areaMask, -1, out hit);
-        hint = found ? hit.TriangleIndex : -1;
-        return found;
+        hit = default;
+        return false;
     }
 
     /// <summary>The three corners of a triangle.</summary>
@@ -146,6 +158,9 @@ public sealed partial class NavMeshData
     }
 
     private readonly SearchMemo _searches = new();
+
+    /// <summary>Off: a triangle handed in as a hint is never taken for the answer without a search (tests compare the two).</summary>
+    internal bool UseHints { get; set; } = true;
 
     /// <summary>Off: a search visits every triangle near the point even after one holding it (tests compare the two).</summary>
     internal bool StopAtExactHit { get; set; } = true;

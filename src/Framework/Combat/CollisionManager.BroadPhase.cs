@@ -9,8 +9,9 @@ namespace DaruDaduzorevIdovazi;
 // record used to be; the grid only narrows the candidates, the exact tests are the same.
 public sealed partial class CollisionManager
 {
-    // About three radii of the sample's walkers: a step's query covers a few cells.
-    private const float GridCellSize = 1f;
+    // Under two radii of the sample's walkers: a step's query covers a few cells, and in a dense crowd (tens of walkers
+    // to the square unit) it reads fewer walkers outside its rectangle than larger cells would.
+    private const float GridCellSize = 0.5f;
 
     private PlanarGrid<CollisionEntityData>? m_Grid;
     private Dictionary<int, CollisionEntityData>? m_ById;

@@ -22,9 +22,10 @@ public sealed partial class LogicEntity
     /// </summary>
     public int MoveToPosition(float x, float y, float z, out float dstX, out float dstY, out float dstZ, float maxDist)
     {
-        var bits = Decide(x, y, z, maxDist, out var tx, out var ty, out var tz);
+        var bits = Decide(x, y, z, maxDist, out var tx, out var ty, out var tz, out var hint);
         if ((bits & MoveBitMoved) != 0)
         {
+            m_SampleHint = hint;
             m_PositionX = tx;
             m_PositionY = ty;
             m_PositionZ = tz;
@@ -41,13 +42,15 @@ public sealed partial class LogicEntity
 
     /// <summary>The decision of <see cref="MoveToPosition"/> without moving: the same bits, dst the final candidate.</summary>
     public int IsCanMovePosition(float x, float y, float z, out float dstX, out float dstY, out float dstZ, float maxDist)
-        => Decide(x, y, z, maxDist, out dstX, out dstY, out dstZ);
+        => Decide(x, y, z, maxDist, out dstX, out dstY, out dstZ, out _);
 
-    private int Decide(float x, float y, float z, float maxDist, out float tx, out float ty, out float tz)
+    /// <summary>The move's decision; <paramref name="hint"/> is the mesh triangle found for the sampled target (only ever a guess of where the entity stands next).</summary>
+    private int Decide(float x, float y, float z, float maxDist, out float tx, out float ty, out float tz, out Engine.Navigation.NavMeshSampleHint hint)
     {
         tx = x;
         ty = y;
         tz = z;
+        hint = m_SampleHint;
         if (!Finite(x, y, z))
         {
             // A target that is not a number would reach the arithmetic and the stored position.
@@ -60,7 +63,7 @@ public sealed partial class LogicEntity
         var navOk = true;
         if (m_IsNavObj)
         {
-            navOk = NavMeshHelper.GetPointByOffsetMove(m_PositionX, m_PositionY, m_PositionZ, x, y, z, out tx, out ty, out tz, maxDist);
+            navOk = NavMeshHelper.GetPointByOffsetMove(m_PositionX, m_PositionY, m_PositionZ, x, y, z, out tx, out ty, out tz, maxDist, ref hint);
             if (!Unchanged(tx, tz, x, z)) bits |= MoveBitNavigation;
         }
         bool go;

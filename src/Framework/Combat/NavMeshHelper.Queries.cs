@@ -55,14 +55,28 @@ public static partial class NavMeshHelper
     /// </summary>
     public static bool GetPointByOffsetMove(float x, float y, float z, float dstX, float dstY, float dstZ, out float finalX, out float finalY, out float finalZ, float maxDist)
     {
-        if (!GetSamplePosition(dstX, dstY, dstZ, out var sx, out var sy, out var sz, maxDist))
+        var hint = NavMeshSampleHint.None;
+        return GetPointByOffsetMove(x, y, z, dstX, dstY, dstZ, out finalX, out finalY, out finalZ, maxDist, ref hint);
+    }
+
+    /// <summary>
+    /// <see cref="GetPointByOffsetMove(float, float, float, float, float, float, out float, out float, out float, float)"/>
+    /// for an entity that moves each frame: <paramref name="hint"/> comes in as the triangle found for (x, y, z) and
+    /// goes out as the one found for the sampled destination, so that a short step within one triangle needs no search
+    /// for either end.
+    /// </summary>
+    internal static bool GetPointByOffsetMove(float x, float y, float z, float dstX, float dstY, float dstZ, out float finalX, out float finalY, out float finalZ, float maxDist, ref NavMeshSampleHint hint)
+    {
+        var from = hint;
+        if (!GetSamplePosition(dstX, dstY, dstZ, out var sx, out var sy, out var sz, maxDist, ref hint))
         {
+            hint = from;
             Set(dstX, dstY, dstZ, out finalX, out finalY, out finalZ);
             return false;
         }
         var start = new Vector3(x, y, z);
         var sampled = new Vector3(sx, sy, sz);
-        if (!NavMesh.Raycast(start, sampled, out var hit, NavMesh.AllAreas))
+        if (!NavMesh.Raycast(start, sampled, out var hit, NavMesh.AllAreas, in from))
         {
             Set(sampled, out finalX, out finalY, out finalZ);
             return true;

@@ -228,6 +228,38 @@ public class NavMeshTests : EngineTestBase
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void QueriesThatTakeAHintAnswerAsSearchesDo(bool bumpy)
+    {
+        // A walker's steps: short ones, onto shared edges and corners, along the diagonal, on the surface and above it.
+        // Each sample hands on its triangle, and each path from the last point ends near its start.
+        var hinted = bumpy ? Bumps() : Ground();
+        var searching = bumpy ? Bumps() : Ground();
+        searching.UseHints = false;
+        var random = new Random(11);
+        int hintA = -1, hintB = -1;
+        var from = new Vector3(4.5f, 0f, 4.5f);
+        var a = new Vector3[32];
+        var b = new Vector3[32];
+        for (var i = 0; i < 600; i++)
+        {
+            var x = System.Math.Clamp(from.X + (float)random.NextDouble() * 0.6f - 0.3f, 0f, 9f);
+            var z = System.Math.Clamp(from.Z + (float)random.NextDouble() * 0.6f - 0.3f, 0f, 9f);
+            if (i % 3 == 0) x = MathF.Round(x);
+            if (i % 4 == 0) z = MathF.Round(z);
+            if (i % 5 == 0) z = x;
+            var p = new Vector3(x, i % 7 == 0 ? 0.3f : 0f, z);
+            if (i % 2 == 0 && searching.SamplePosition(p, out var on, 5f)) p = on.Position;
+            Assert.Equal(searching.SamplePosition(p, out var expected, 5f, NavMesh.AllAreas, ref hintB), hinted.SamplePosition(p, out var hit, 5f, NavMesh.AllAreas, ref hintA));
+            Assert.Equal(expected, hit);
+            Assert.Equal(searching.CalculatePath(from, p, NavMesh.AllAreas, b, out var nb), hinted.CalculatePath(from, p, NavMesh.AllAreas, a, out var na));
+            Assert.Equal(b.AsSpan(0, nb).ToArray(), a.AsSpan(0, na).ToArray());
+            from = hit.Position;
+        }
+    }
+
     [Fact]
     public void ATriangleWhoseDistanceIsNotANumberIsNoAnswer()
     {

@@ -167,4 +167,36 @@ public class LogicEntityMoveTests : CollisionTestBase
         Assert.True(Env.Get<bool>("COLLIDE"));
         Assert.True(Collisions.HasCollisionEntity(1));
     }
+
+    [Fact]
+    public void AWalkerKeepingItsTriangleMovesAsAPlainMoveWould()
+    {
+        Surface();
+        var e = At(1, 0.5f, 0.5f, nav: true, collide: false);
+        var random = new Random(5);
+        for (var step = 0; step < 400; step++)
+        {
+            var (x, y, z) = (e.GetPositionX(), e.GetPositionY(), e.GetPositionZ());
+            // Short steps within a cell, steps onto cell edges and corners, past the mesh's edge, far off it, and jumps.
+            var (tx, tz) = (step % 8) switch
+            {
+                0 => (MathF.Round(x + 1f), z),
+                1 => (MathF.Round(x), MathF.Round(z)),
+                2 => (x + 11f, z),
+                3 => (40f, 40f),
+                _ => (x + (float)random.NextDouble() * 0.4f - 0.2f, z + (float)random.NextDouble() * 0.4f - 0.2f),
+            };
+            if (step % 50 == 25) e.SetPosition(tx - 3f, 0.3f, tz, out _, out _, out _);
+            (x, y, z) = (e.GetPositionX(), e.GetPositionY(), e.GetPositionZ());
+            var ty = step % 3 == 0 ? 0.1f : 0f;
+            var ok = NavMeshHelper.GetPointByOffsetMove(x, y, z, tx, ty, tz, out var fx, out var fy, out var fz, 0f);
+            var expected = ok ? new Vector3(fx, fy, fz) : new Vector3(x, y, z);
+            // Other walks in between, so that the move places its start itself rather than from the last few placements.
+            for (var k = 0; k < 4; k++) Engine.Navigation.NavMesh.Raycast(new Vector3(-9.5f, 0f, -9.5f + k * 0.01f), new Vector3(-9f, 0f, -9f), out _, -1);
+            e.MoveToPosition(tx, ty, tz, out var dx, out var dy, out var dz, 0f);
+            Assert.Equal(Bits(expected), Bits(new Vector3(dx, dy, dz)));
+        }
+    }
+
+    private static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
 }
