@@ -7,7 +7,8 @@ namespace GameApp;
 /// The --frame-stats figures: each warm frame's CPU time and managed allocation on the loop's thread, reported at
 /// the end with the cost per entity (so runs with different crowds compare), and the allocation of the quiet
 /// frames apart: those that wrote no log line and added or removed no entity (a line that is written, and a new
-/// entity, are allowed their garbage; a steady frame is not), with their longest run in a row without allocation.
+/// entity, are allowed their garbage; a steady frame is not), with their longest run in a row without allocation,
+/// and apart again the quiet frames in which combat hits landed.
 /// Where the system tells it, the loop thread's CPU time and the whole process's (work on the job workers included).
 /// </summary>
 internal sealed class FrameStats(int capacity, string label) : IDisposable
@@ -27,6 +28,18 @@ internal sealed class FrameStats(int capacity, string label) : IDisposable
     // Quiet frames in a row that allocated nothing (the frames between that logged or added an entity passed over).
     private int _quietRun;
     private int _longestQuietRun;
+    // Quiet frames in which a combat hit landed (a number shown, or a hit on the health bar): how many, how many of
+    // them allocated and how much, and the most of them (and of the bar's) in one run of quiet frames at 0 bytes.
+    private long _shownSeen = -1;
+    private long _barSeen = -1;
+    private int _quietHits;
+    private int _quietBarHits;
+    private int _quietHitsAllocating;
+    private long _quietHitBytes;
+    private int _quietRunHits;
+    private int _mostQuietRunHits;
+    private int _quietRunBarHits;
+    private int _mostQuietRunBarHits;
     private bool _listening;
     // Each marker's time summed over the measured frames (the loop's phases, culling, the script update…).
     private long[] _markerNs = new long[64];
@@ -54,11 +67,28 @@ internal sealed class FrameStats(int capacity, string label) : IDisposable
         for (var i = 0; i < markers; i++) _markerNs[i] += ProfilerMarkers.Get(i).LastFrameNanoseconds;
         var entities = DaruDaduzorevIdovazi.EntityManager.HasInstance() ? DaruDaduzorevIdovazi.EntityManager.Instance.GetEntities()?.Count ?? 0 : 0;
         var lines = Volatile.Read(ref _lines);
+        var shown = DaruDaduzorevIdovazi.FloatTextManager.HasInstance() ? DaruDaduzorevIdovazi.FloatTextManager.Instance.ShownCount : 0;
+        var bar = DaruDaduzorevIdovazi.CombatMonsterHPAction.PlayedCount;
+        var barHit = _barSeen >= 0 && bar != _barSeen;
+        var hit = barHit || (_shownSeen >= 0 && shown != _shownSeen);
+        _shownSeen = shown;
+        _barSeen = bar;
         if (lines == _linesSeen && entities == _entities)
         {
             _quiet++;
             _quietBytes += bytes;
             _quietRun = bytes == 0 ? _quietRun + 1 : 0;
+            if (hit)
+            {
+                _quietHits++;
+                if (barHit) _quietBarHits++;
+                if (bytes > 0) _quietHitsAllocating++;
+                _quietHitBytes += bytes;
+            }
+            _quietRunHits = bytes > 0 ? 0 : hit ? _quietRunHits + 1 : _quietRunHits;
+            _mostQuietRunHits = Math.Max(_mostQuietRunHits, _quietRunHits);
+            _quietRunBarHits = bytes > 0 ? 0 : barHit ? _quietRunBarHits + 1 : _quietRunBarHits;
+            _mostQuietRunBarHits = Math.Max(_mostQuietRunBarHits, _quietRunBarHits);
             _longestQuietRun = Math.Max(_longestQuietRun, _quietRun);
         }
         _linesSeen = lines;
@@ -106,6 +136,8 @@ internal sealed class FrameStats(int capacity, string label) : IDisposable
             $"frame stats: {_ms.Count} warm frames, {entities} entities; {label} mean {mean:0.000} ms, median {sorted[sorted.Length / 2]:0.000} ms, p95 {sorted[(int)(sorted.Length * 0.95)]:0.000} ms, {perEntity:0.00} µs per entity; allocated {_bytes.Sum()} bytes in {allocating} frames (mean {_bytes.Average():0.0} bytes a frame, most {_bytes.Max()}), longest run without allocation {longest} frames; {_quiet} quiet frames (no log line, no entity added or removed) allocated {_quietBytes} bytes"));
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"frame stats: longest run of quiet frames without allocation {_longestQuietRun} frames (frames that logged or added or removed an entity passed over), the last {_quietRun}"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"frame stats: {_quietHits} quiet frames showed a combat hit ({_quietBarHits} on the health bar), {_quietHitsAllocating} of them allocated ({_quietHitBytes} bytes); the most of them in one run of quiet frames without allocation {_mostQuietRunHits} ({_mostQuietRunBarHits} on the health bar)"));
         if (_threadMs.Count > 0)
         {
             var threadSorted = _threadMs.Order().ToArray();

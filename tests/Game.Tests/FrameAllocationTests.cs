@@ -9,6 +9,7 @@ namespace Game.Tests;
 /// those frames may allocate (a line's text, a new entity's objects); what is judged is the quiet frames between them.
 /// A few quiet frames allocate once, well into play (the first damage number's text object and its font's atlas, a
 /// script's first call of a method): the run looks for a hundred quiet frames in a row that allocate nothing.
+/// The plain sample's quiet frames in which combat hits land are judged the same way.
 /// </summary>
 public partial class FrameAllocationTests : IDisposable
 {
@@ -36,6 +37,25 @@ public partial class FrameAllocationTests : IDisposable
         // The allocation counter read before and after each frame: a hundred quiet frames in a row read 0 bytes.
         Assert.True(int.Parse(run.Groups["longest"].Value, CultureInfo.InvariantCulture) >= 100, $"{run.Value}\n{stats.Value}");
     }
+
+    [Fact]
+    public void The_plain_samples_quiet_frames_with_combat_hits_allocate_nothing_once_their_texts_and_tweens_were_made()
+    {
+        // The sample's own six characters fight: hits show numbers, shorten the monster bar and shake it on a
+        // critical hit. Each hit frame allocates at first (a number's text, a font's atlas, the bar's tweens, the
+        // numbers' pools); the run looks for hits, the bar's among them, inside a run of quiet frames at 0 bytes.
+        var (code, output) = GameProcess.Run(TimeSpan.FromMinutes(4),
+            "--headless", "--frames", "2400", "--frame-stats", "--persistent", Path.Combine(_folder, "plain"));
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        var hits = HitsLine().Match(output);
+        Assert.True(hits.Success, $"no combat hit line:\n{output}");
+        Assert.True(int.Parse(hits.Groups["quiet"].Value, CultureInfo.InvariantCulture) >= 10, hits.Value);
+        Assert.True(int.Parse(hits.Groups["most"].Value, CultureInfo.InvariantCulture) >= 3, hits.Value);
+        Assert.True(int.Parse(hits.Groups["bar"].Value, CultureInfo.InvariantCulture) >= 1, hits.Value);
+    }
+
+    [GeneratedRegex(@"frame stats: (?<quiet>\d+) quiet frames showed a combat hit \(\d+ on the health bar\), \d+ of them allocated \(\d+ bytes\); the most of them in one run of quiet frames without allocation (?<most>\d+) \((?<bar>\d+) on the health bar\)")]
+    private static partial Regex HitsLine();
 
     [GeneratedRegex(@"frame stats: (?<warm>\d+) warm frames, (?<entities>\d+) entities;")]
     private static partial Regex StatsLine();

@@ -411,7 +411,7 @@ public sealed class MaterialPropertyBlock
     public Matrix4x4 GetMatrix(string name) => Values.TryGet(Shader.PropertyToID(name), out var v) && v.Kind == ValueKind.Matrix ? v.Matrix : Matrix4x4.Identity;
     public Texture? GetTexture(string name) => Values.TryGet(Shader.PropertyToID(name), out var v) ? v.AsTexture : null;
 
-    internal void CopyFrom(MaterialPropertyBlock other) => Values.CopyFrom(other.Values);
+    internal void CopyFrom(MaterialPropertyBlock other, List<Array>? loose = null) => Values.CopyFrom(other.Values, loose);
 }
 
 /// <summary>How a device finds the value of a shader property for one draw.</summary>

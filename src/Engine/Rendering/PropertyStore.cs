@@ -68,23 +68,72 @@ internal sealed class PropertyStore
     }
 
     /// <summary>Replaces the contents with a copy of <paramref name="other"/>'s (arrays copied, textures shared).</summary>
-    public void CopyFrom(PropertyStore other)
+    public void CopyFrom(PropertyStore other) => CopyFrom(other, null);
+
+    /// <summary>
+    /// As <see cref="CopyFrom(PropertyStore)"/>; with <paramref name="loose"/>, the arrays this store lets go are kept
+    /// there and the arrays it needs are taken from there first, so copies that change their shape from one frame
+    /// to the next trade storage instead of making it.
+    /// </summary>
+    public void CopyFrom(PropertyStore other, List<Array>? loose)
     {
         // Arrays this store already holds at the same id and length are written over instead of cloned.
-        foreach (var (id, _) in _values)
-            if (!other._values.ContainsKey(id)) _values.Remove(id);
+        foreach (var (id, v) in _values)
+        {
+            if (other._values.ContainsKey(id)) continue;
+            _values.Remove(id);
+            Loosen(loose, v.Ref, null);
+        }
         foreach (var (id, v) in other._values)
         {
             var copy = v;
             _values.TryGetValue(id, out var old);
             if (v.Ref is Vector4[] va)
-                copy.Ref = old.Ref is Vector4[] ov && ov.Length == va.Length && ov != va ? Fill(ov, va) : va.Clone();
+            {
+                if (old.Ref is Vector4[] ov && ov.Length == va.Length && ov != va) copy.Ref = Fill(ov, va);
+                else
+                {
+                    Loosen(loose, old.Ref, va);
+                    copy.Ref = Take(loose, va) ?? va.Clone();
+                }
+            }
             else if (v.Ref is float[] fa)
-                copy.Ref = old.Ref is float[] of && of.Length == fa.Length && of != fa ? Fill(of, fa) : fa.Clone();
+            {
+                if (old.Ref is float[] of && of.Length == fa.Length && of != fa) copy.Ref = Fill(of, fa);
+                else
+                {
+                    Loosen(loose, old.Ref, fa);
+                    copy.Ref = Take(loose, fa) ?? fa.Clone();
+                }
+            }
+            else Loosen(loose, old.Ref, null);
             _values[id] = copy;
         }
         Version++;
     }
+
+    // Keeps an array of this store's that it no longer holds (never the array being copied from).
+    private static void Loosen(List<Array>? loose, object? value, Array? source)
+    {
+        if (loose is null || value is not (Vector4[] or float[]) || ReferenceEquals(value, source) || loose.Count >= MaxLooseArrays) return;
+        loose.Add((Array)value);
+    }
+
+    // A kept array of the same kind and length, filled from from.
+    private static T[]? Take<T>(List<Array>? loose, T[] from)
+    {
+        if (loose is null) return null;
+        for (var i = loose.Count - 1; i >= 0; i--)
+        {
+            if (loose[i] is not T[] array || array.Length != from.Length) continue;
+            loose[i] = loose[^1];
+            loose.RemoveAt(loose.Count - 1);
+            return Fill(array, from);
+        }
+        return null;
+    }
+
+    private const int MaxLooseArrays = 64;
 
     private static T[] Fill<T>(T[] into, T[] from)
     {

@@ -146,6 +146,8 @@ public sealed class RecordingDevice : IGraphicsDevice
     private readonly Dictionary<RenderTexture, Color> _targetClear = [];
     private Color _screenClear = Color.Black;
     private readonly Stack<MaterialPropertyBlock> _spareBlocks = new();
+    // Arrays the kept copies let go of, for the next copy that needs one of the same length.
+    private readonly List<Array> _looseArrays = [];
     // The spare copies by the block each was last copied from: a draw whose block comes again gets back the copy of
     // the same block, whose arrays already have its lengths, however the frame's other draws came and went.
     private readonly Dictionary<MaterialPropertyBlock, MaterialPropertyBlock> _spareBySource = new(ReferenceEqualityComparer.Instance);
@@ -280,7 +282,7 @@ public sealed class RecordingDevice : IGraphicsDevice
             // block's contents and writes over its arrays of the same length (an instanced draw's arrays are
             // kilobytes), so it is not cleared first.
             if (!_spareBySource.Remove(block, out var copy)) copy = _spareBlocks.Count > 0 ? _spareBlocks.Pop() : new MaterialPropertyBlock();
-            copy.CopyFrom(block);
+            copy.CopyFrom(block, _looseArrays);
             if (!KeepHistory) _current.Blocks.Add((block, copy));
             c.Draw.Properties = copy;
         }

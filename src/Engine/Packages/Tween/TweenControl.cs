@@ -14,6 +14,18 @@ public sealed partial class Tween
     private Action? _onStepComplete;
     private Action? _onRewind;
 
+    private void ResetControl()
+    {
+        _paused = false;
+        _playing = false;
+        _keepAfterComplete = false;
+        _delayTotal = 0f;
+        _onStart = null;
+        _onPlay = null;
+        _onStepComplete = null;
+        _onRewind = null;
+    }
+
     /// <summary>Running now: alive, not paused, not at its end.</summary>
     public bool IsPlaying => IsActive && !_paused && !IsComplete;
 

@@ -37,7 +37,10 @@ public sealed partial class Tween
 
     internal Action? OnStartInternal;
 
-    public object? Target { get; }
+    // Set on the tweens the package keeps and runs again (no caller holds them); told when the tween is dropped.
+    internal PooledMotion? Pooled;
+
+    public object? Target { get; private set; }
     public float Duration { get; private set; }
     public Ease Ease { get; private set; } = Ease.OutQuad;
     public LoopType LoopType { get; private set; }
@@ -136,6 +139,28 @@ public sealed partial class Tween
     }
 
     public static float Evaluate(Ease ease, float t) => Eases.Evaluate(ease, t);
+
+    // A kept tween set up for another run: as a new one on the same delegates (no start value yet, no callbacks).
+    internal void Reuse(object? target, float duration)
+    {
+        Target = target;
+        UpdateType = Tweens.DefaultUpdateType;
+        Duration = MathF.Max(0f, duration);
+        Ease = Ease.OutQuad;
+        LoopType = LoopType.Restart;
+        IsUnscaled = false;
+        IsActive = true;
+        IsComplete = false;
+        _onUpdate = null;
+        _onComplete = null;
+        _elapsed = 0f;
+        _delay = 0f;
+        _loops = 1;
+        _loopsDone = 0;
+        _speedBased = false;
+        _started = false;
+        ResetControl();
+    }
 }
 
 /// <summary>Creates and runs tweens; they advance once per frame in the animation phase of the player loop.</summary>
@@ -221,32 +246,24 @@ public static partial class Tweens
     /// </summary>
     public static Tween ShakeAnchorPos(this RectTransform rect, float duration, Vector2 strength, int vibrato = 10, float randomness = 90f,
         bool snapping = false, bool fadeOut = true)
-    {
-        var origin = Vector2.Zero;
-        var points = Array.Empty<Vector2>();
-        void Begin()
-        {
-            origin = rect.AnchoredPosition;
-            points = ShakePoints(duration, strength, vibrato, randomness, fadeOut);
-        }
-        void Apply(float t)
-        {
-            if (!rect.IsAlive || points.Length == 0) return;
-            var at = t * (points.Length - 1);
-            var i = Math.Min((int)at, points.Length - 2);
-            var p = origin + Vector2.Lerp(points[i], points[i + 1], at - i);
-            if (snapping) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
-            rect.AnchoredPosition = p;
-        }
-        return Add(new Tween(rect, duration, Apply, null, Begin)).SetEase(Ease.Linear);
-    }
+        => ShakeAnchorMotion.Start(rect, duration, strength, vibrato, randomness, snapping, fadeOut);
 
     // The offsets a shake passes through, from rest to rest.
     private static Vector2[] ShakePoints(float duration, Vector2 strength, int vibrato, float randomness, bool fadeOut)
     {
-        var moves = Math.Max(2, (int)MathF.Ceiling(MathF.Max(0f, vibrato) * MathF.Max(0f, duration)));
+        var points = new Vector2[ShakeMoves(duration, vibrato) + 1];
+        ShakePoints(points, strength, randomness, fadeOut);
+        return points;
+    }
+
+    private static int ShakeMoves(float duration, int vibrato) => Math.Max(2, (int)MathF.Ceiling(MathF.Max(0f, vibrato) * MathF.Max(0f, duration)));
+
+    // Fills all of points (moves + 1 of them), the first and last at rest.
+    private static void ShakePoints(Span<Vector2> points, Vector2 strength, float randomness, bool fadeOut)
+    {
+        var moves = points.Length - 1;
         var spread = Math.Clamp(randomness, 0f, 180f);
-        var points = new Vector2[moves + 1];
+        points[0] = points[moves] = Vector2.Zero;
         var angle = (float)(_random.NextDouble() * 360.0);
         for (var i = 1; i < moves; i++)
         {
@@ -255,16 +272,32 @@ public static partial class Tweens
             points[i] = new Vector2(MathF.Cos(rad) * strength.X, MathF.Sin(rad) * strength.Y) * scale;
             angle += 180f + ((float)_random.NextDouble() * 2f - 1f) * spread;
         }
-        return points;
     }
 
     /// <summary>Kills every tween on a target; returns how many.</summary>
     public static int Kill(object target, bool complete = false)
     {
+        // Each list as it stands when its turn comes (a completion may start tweens).
+        var n = Kill(Running, target, complete);
+        return n + Kill(Adding, target, complete);
+    }
+
+    private static int Kill(List<Tween> list, object target, bool complete)
+    {
+        var count = list.Count;
+        if (count == 0) return 0;
+        var copy = System.Buffers.ArrayPool<Tween>.Shared.Rent(count);
+        list.CopyTo(copy);
         var n = 0;
-        foreach (var list in new[] { Running, Adding })
-            foreach (var t in list.ToArray())
-                if (t.IsActive && ReferenceEquals(t.Target, target)) { t.Kill(complete); n++; }
+        try
+        {
+            for (var i = 0; i < count; i++)
+                if (copy[i].IsActive && ReferenceEquals(copy[i].Target, target)) { copy[i].Kill(complete); n++; }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Tween>.Shared.Return(copy, clearArray: true);
+        }
         return n;
     }
 
@@ -304,7 +337,15 @@ public static partial class Tweens
             _stepping = _depth > 0;
         }
         if (_depth > 0) return;
-        Running.RemoveAll(static t => !t.IsActive);
+        // Done tweens leave in order; the package's own go back to be run again.
+        var kept = 0;
+        for (var i = 0; i < Running.Count; i++)
+        {
+            var t = Running[i];
+            if (t.IsActive) Running[kept++] = t;
+            else t.Pooled?.Release();
+        }
+        Running.RemoveRange(kept, Running.Count - kept);
         if (Adding.Count > 0)
         {
             Running.AddRange(Adding);

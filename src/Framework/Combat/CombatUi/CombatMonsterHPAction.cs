@@ -29,11 +29,16 @@ public class CombatMonsterHPAction : Behaviour
         if (shakeNode is not null && shakeNode.IsAlive) m_PanelHpAnchoredPosition = shakeNode.AnchoredPosition;
     }
 
+    /// <summary>Hits shown on health bars since the start (for tools and tests).</summary>
+    [Engine.Scripting.ScriptHidden]
+    public static long PlayedCount { get; private set; }
+
     public void PlayAction(float percent, bool isCrit, float dropBloodPosX, float dropBloodPosY)
     {
+        PlayedCount++;
         if (IsSet(hp)) hp!.FillAmount = percent;
         // Earlier trailing tweens are left to run; the newest one started last wins each frame.
-        if (IsSet(hpAction)) hpAction!.FillTo(percent, hpFallTime);
+        if (IsSet(hpAction)) hpAction!.PlayFillTo(percent, hpFallTime);
         if (IsSet(dropBlood))
         {
             dropBlood!.AnchoredPosition = new Vector2(dropBloodPosX, dropBloodPosY);
@@ -45,7 +50,7 @@ public class CombatMonsterHPAction : Behaviour
         {
             Tweens.Kill(shakeNode!);
             shakeNode!.AnchoredPosition = m_PanelHpAnchoredPosition;
-            shakeNode.ShakeAnchorPos(shakeDuration, shakeStrength, shakeVibrato, 90f, false, true);
+            shakeNode.PlayShakeAnchorPos(shakeDuration, shakeStrength, shakeVibrato, 90f, false, true);
         }
     }
 

@@ -50,7 +50,7 @@ public class ComboRgbEffect : Behaviour
     /// <summary>Shows the number on every copy, each starting again from its start point.</summary>
     public void PlayAnimation(int num)
     {
-        var text = num.ToString(CultureInfo.InvariantCulture);
+        var text = NumberTexts.Get(num);
         for (var i = 0; i < m_MoveObjs.Count; i++) m_MoveObjs[i].DoMove(text);
     }
 

@@ -180,6 +180,7 @@ public partial class FloatTextManager : Singleton<FloatTextManager>
         if (obj is null) return;
         obj.SetFloatText(local, num, keys, offset, row.m_IsFollowTarget ? followEnityId : 0, hitInfoPosX, hitInfoPosY, hitInfoPosZ);
         m_FloatTextUpdateList.Add(obj);
+        ShownCount++;
     }
 
     private float Range(float half) => (float)(m_Random.NextDouble() * 2.0 - 1.0) * half;
@@ -203,6 +204,10 @@ public partial class FloatTextManager : Singleton<FloatTextManager>
         RectTransformUtility.ScreenPointToLocalPointInRectangle(m_FloatTextParent, screenPoint, m_UICamera, out localPoint);
         return true;
     }
+
+    /// <summary>How many numbers were shown since the manager was made (for tools and tests).</summary>
+    [Engine.Scripting.ScriptHidden]
+    public long ShownCount { get; private set; }
 
     /// <summary>How many numbers are on screen (for tools and tests).</summary>
     [Engine.Scripting.ScriptHidden]

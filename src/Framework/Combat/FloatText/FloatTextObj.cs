@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -26,10 +25,6 @@ public class FloatTextObj : IDataPool
     public Vector3 m_FollowEnityPos;
     public Vector3 m_FollowDis;
     public Vector3 m_RandomOffset;
-
-    // The shown texts of recent numbers by sign and value, so a repeated number costs no new string.
-    private const int NumberCacheLimit = 4096;
-    private static readonly Dictionary<long, string> NumberTexts = [];
 
     public void OnCreate(int fontType, Transform node, Font? font, FloatTextData data)
     {
@@ -66,22 +61,11 @@ public class FloatTextObj : IDataPool
         m_CurTime = 0f;
         if (m_Text is null || !m_Text.IsAlive) return;
         if (m_Text.RectTransform is { } rect) rect.AnchoredPosition = startPos;
-        m_Text.text = NumberText(m_Data?.m_SymbolType ?? 0, num);
+        m_Text.text = NumberTexts.Get(num, m_Data?.m_SymbolType ?? 0);
         var first = animList[0];
         m_Text.Transform.LocalScale = first.m_Scale * FloatTextManager.Instance.m_DefautScale;
         m_Text.Color = first.m_Color;
         m_OriginPos = m_Text.Transform.LocalPosition;
-    }
-
-    private static string NumberText(int symbolType, int num)
-    {
-        var key = ((long)symbolType << 32) | (uint)num;
-        if (NumberTexts.TryGetValue(key, out var text)) return text;
-        var digits = num.ToString(CultureInfo.InvariantCulture);
-        text = symbolType switch { 2 => "+" + digits, 3 => "-" + digits, _ => digits };
-        if (NumberTexts.Count >= NumberCacheLimit) NumberTexts.Clear();
-        NumberTexts[key] = text;
-        return text;
     }
 
     public void OnUpdate(float deltaTime)

@@ -97,6 +97,28 @@ public class CombatHudTests : CombatUiTestBase
     }
 
     [Fact]
+    public void Hits_and_combo_numbers_seen_before_allocate_nothing()
+    {
+        var bar = Bar;
+        var combo = Combo;
+        void Hits(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                bar.PlayAction(i % 10 / 10f, i % 3 == 0, 100 - i % 10, 0);
+                combo.PlayAnimation(1 + i % 12);
+                for (var f = 0; f < 4; f++) Frame(0.05);
+            }
+        }
+        Hits(24);
+        Frames(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Hits(36);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(combo.m_MoveObjs, c => Assert.Equal("12", c.m_Text!.text));
+    }
+
+    [Fact]
     public void The_combo_copies_slide_to_their_targets_and_start_again_on_the_next_number()
     {
         var combo = Combo;
