@@ -69,6 +69,8 @@ internal static class RenderWorld
             s_nextSlot = (s_nextSlot + 1) % slots.Length;
         }
         fill.List.Clear();
+        // Room for every renderer the registry holds, so a list rebuilt in a quiet frame does not grow.
+        fill.List.EnsureCapacity(RendererList.Capacity);
         foreach (var r in RendererList)
             if ((mask & (1 << r.SceneObject.Layer)) != 0) fill.List.Add(r);
         fill.Mask = mask;
