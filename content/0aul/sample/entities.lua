@@ -19,6 +19,9 @@ local DASH_TIME, DASH_SPEED = 0.3, 12
 local GHOST_ID, GHOST_MAT_RES_ID, GHOST_INTERVAL = 1, 1131, 0.05
 
 local combat, entityMgr, logicMgr, walls, cfg, nav
+-- The members every walker's step calls, taken once: the binding hands every object of a type the same functions,
+-- so calling them straight away skips one member lookup a call and gives the same results.
+local getTwin, getEntity, getX, getY, getZ, moveTo, updatePosition, turnTo
 local walkers = {}   -- entity id -> walker state
 local roleIds = {}   -- role entity ids in the order they came
 local respawns = {}  -- config id -> { row, id, timer }
@@ -180,6 +183,7 @@ function entities.Start()
   logicMgr = CS.DaruDaduzorevIdovazi.LogicEntityManager.Instance
   walls = CS.DaruDaduzorevIdovazi.WallCollisionManager.Instance
   nav = CS.DaruDaduzorevIdovazi.NavMeshHelper
+  getTwin, getEntity = logicMgr.GetEntity, entityMgr.GetEntity
   CS.DaruDaduzorevIdovazi.CacheDataManager.Instance:OnCreate()
   combat:OnCreate()
   logicMgr:OnCreate()
@@ -411,9 +415,13 @@ end
 
 local function step(id, w, dt)
   if w.held then return end
-  local twin = logicMgr:GetEntity(id)
-  local entity = entityMgr:GetEntity(id)
+  local twin = getTwin(logicMgr, id)
+  local entity = getEntity(entityMgr, id)
   if twin == nil or entity == nil then return end
+  if moveTo == nil then
+    getX, getY, getZ, moveTo = twin.GetPositionX, twin.GetPositionY, twin.GetPositionZ, twin.MoveToPosition
+    updatePosition, turnTo = entity.UpdatePosition, entity.UpdateRotationByDir
+  end
   if w.state ~= "run" and w.dash <= 0 then
     w.timer = w.timer - dt
     if w.timer > 0 then return end
@@ -427,7 +435,7 @@ local function step(id, w, dt)
     return
   end
   if w.path == nil then plan(id, w) end
-  local x, y, z = twin:GetPositionX(), twin:GetPositionY(), twin:GetPositionZ()
+  local x, y, z = getX(twin), getY(twin), getZ(twin)
   local last = #w.path // 3
   local cx, cz = w.path[w.corner * 3 - 2], w.path[w.corner * 3]
   local dx, dz = cx - x, cz - z
@@ -439,10 +447,10 @@ local function step(id, w, dt)
   local tx, tz = cx, cz
   if not arrived then tx, tz = x + dx / dist * move, z + dz / dist * move end
   -- The twin's move: clipped by the mesh, tested against the other roles; the view goes where it ended.
-  local bits, nx, ny, nz = twin:MoveToPosition(tx, y, tz, 0)
-  entity:UpdatePosition(nx, ny, nz)
+  local bits, nx, ny, nz = moveTo(twin, tx, y, tz, 0)
+  updatePosition(entity, nx, ny, nz)
   if dist > 0.001 then
-    entity:UpdateRotationByDir(dx, 0, dz)
+    turnTo(entity, dx, 0, dz)
     w.fx, w.fz = dx / dist, dz / dist
   end
   if bits & MOVE_MOVED == 0 then

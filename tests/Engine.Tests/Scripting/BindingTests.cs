@@ -100,6 +100,22 @@ public sealed class BindingTests : ScriptTestBase
         => Assert.Contains(message, Assert.Throws<ScriptException>(() => Env.DoString(chunk)).LuaMessage);
 
     [Fact]
+    public void A_method_taken_from_one_object_serves_every_object_of_its_type()
+    {
+        // The sample's walkers take their members once and call them on every role.
+        Env.DoString("""
+            local Counter = CS.Engine.Tests.Scripting.Counter
+            a, b = Counter(1), Counter(10)
+            local add, half = a.Add, a.TryHalf
+            results = { add == b.Add, add(b, 5), b:Add(5), select(2, half(b, 20)), add(a, 1) }
+            """);
+        Assert.Equal(true, Eval("return results[1]"));
+        Assert.Equal("15 20 10 2", Eval("return table.concat(results, ' ', 2)"));
+        var e = Assert.Throws<ScriptException>(() => Env.DoString("local add = a.Add add(CS.Engine.SceneObject('x'), 1)"));
+        Assert.Contains("bad argument #1", e.LuaMessage);
+    }
+
+    [Fact]
     public void Same_object_gives_the_same_userdata()
     {
         var obj = new SceneObject("probe");
