@@ -12,7 +12,8 @@ namespace Benchmarks.Scripting;
 /// (a move). The floor is a raw C function that does nothing but count, called straight from the same kind of loop.
 /// Two rows over a crowd of a thousand objects, so that the lookups leave the cache as they do in a frame: a lookup
 /// returning a different object each call, and one walker's step as the sample's walkers make it (two lookups by
-/// id, three position reads, a move and two writes to the view), per walker.
+/// id, three position reads, a move and two writes to the view), per walker; then the same step with the members
+/// taken once from the first objects and called as plain functions, as the sample's walkers now call them.
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class ScriptBindingBenchmark
@@ -35,6 +36,23 @@ public unsafe class ScriptBindingBenchmark
             local bits, nx, ny, nz = twin:MoveToPosition(x + 0.01, y, z - 0.01, 0)
             view:UpdatePosition(nx, ny, nz)
             view:UpdateRotationByDir(0.01, 0, -0.01)
+          end
+        end
+        local getE, getX, getY, getZ, moveTo, updPos, updRot
+        function walkTaken(n)
+          local twins, views = crowd, views
+          if getE == nil then
+            local t, v = twins:GetEntity(1), views:GetEntity(1)
+            getE, getX, getY, getZ, moveTo = twins.GetEntity, t.GetPositionX, t.GetPositionY, t.GetPositionZ, t.MoveToPosition
+            updPos, updRot = v.UpdatePosition, v.UpdateRotationByDir
+          end
+          for id = 1, n do
+            local twin = getE(twins, id)
+            local view = getE(views, id)
+            local x, y, z = getX(twin), getY(twin), getZ(twin)
+            local bits, nx, ny, nz = moveTo(twin, x + 0.01, y, z - 0.01, 0)
+            updPos(view, nx, ny, nz)
+            updRot(view, 0.01, 0, -0.01)
           end
         end
         keep = {}
@@ -93,7 +111,7 @@ public unsafe class ScriptBindingBenchmark
     private ScriptEnvironment _env = null!;
     private static int _rawCount;
     private ScriptFunction _loopRaw = null!;
-    private ScriptFunction _loopTick = null!, _loopMix = null!, _loopFind = null!, _loopMove = null!, _loopMany = null!, _walk = null!;
+    private ScriptFunction _loopTick = null!, _loopMix = null!, _loopFind = null!, _loopMove = null!, _loopMany = null!, _walk = null!, _walkTaken = null!;
     private Action<float, float> _update = null!;
 
     private NLua.Lua _nlua = null!;
@@ -129,6 +147,8 @@ public unsafe class ScriptBindingBenchmark
         _walk = _env.GetFunction("walk")!;
         _loopMany.Call(CrowdSize);
         _walk.Call(CrowdSize);
+        _walkTaken = _env.GetFunction("walkTaken")!;
+        _walkTaken.Call(CrowdSize);
         _update = _env.GetFunction("game.Update")!.ToDelegate<Action<float, float>>();
         _loopTick.Call(10);
         _loopMix.Call(10);
@@ -177,6 +197,9 @@ public unsafe class ScriptBindingBenchmark
     [Benchmark(OperationsPerInvoke = CrowdSize)]
     public void WalkerStep() => _walk.Call(CrowdSize);
 
+    [Benchmark(OperationsPerInvoke = CrowdSize)]
+    public void WalkerStepMembersTaken() => _walkTaken.Call(CrowdSize);
+
     [Benchmark(OperationsPerInvoke = Calls)]
     public void GameUpdate()
     {
@@ -199,6 +222,7 @@ public unsafe class ScriptBindingBenchmark
         _loopMove.Dispose();
         _loopMany.Dispose();
         _walk.Dispose();
+        _walkTaken.Dispose();
         ScriptFunction.Release(_update);
         _env.Dispose();
         _nlua.Dispose();
