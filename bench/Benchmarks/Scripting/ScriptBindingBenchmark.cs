@@ -76,9 +76,12 @@ public unsafe class ScriptBindingBenchmark
         }
     }
 
-    public sealed class Walker
+    // Keeps the slot its environment holds it in, as the world's entities do.
+    public sealed class Walker : IScriptSlot
     {
         private float _x, _y, _z;
+        private int _slot;
+        int IScriptSlot.ScriptSlot { get => _slot; set => _slot = value; }
         public float GetPositionX() => _x;
         public float GetPositionY() => _y;
         public float GetPositionZ() => _z;

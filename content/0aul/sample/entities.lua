@@ -36,6 +36,7 @@ local slow = false
 local lineOn = false
 local barrier = nil  -- { x, z, yaw } while the obstacle across the hero's path stands
 local SLOW_RATE = 0.25
+local sqrt = math.sqrt
 
 -- A small generator of its own, so that a run spawns the same characters every time.
 local function random()
@@ -434,14 +435,21 @@ local function step(id, w, dt)
     end
     return
   end
-  if w.path == nil then plan(id, w) end
+  -- The walker's fields are read once into locals: each read of a field is a search of its table.
+  local path = w.path
+  if path == nil then
+    plan(id, w)
+    path = w.path
+  end
   local x, y, z = getX(twin), getY(twin), getZ(twin)
-  local last = #w.path // 3
-  local cx, cz = w.path[w.corner * 3 - 2], w.path[w.corner * 3]
+  local corner = w.corner
+  local last = #path // 3
+  local cx, cz = path[corner * 3 - 2], path[corner * 3]
   local dx, dz = cx - x, cz - z
-  local dist = math.sqrt(dx * dx + dz * dz)
-  local speed = w.dash > 0 and DASH_SPEED or (w.row.Speed or 2)
-  if w.dash > 0 then w.dash = w.dash - dt end
+  local dist = sqrt(dx * dx + dz * dz)
+  local dash = w.dash
+  local speed = dash > 0 and DASH_SPEED or (w.row.Speed or 2)
+  if dash > 0 then w.dash = dash - dt end
   local move = speed * dt
   local arrived = dist <= move
   local tx, tz = cx, cz
@@ -460,8 +468,8 @@ local function step(id, w, dt)
   end
   w.blocked = 0
   if not arrived then return end
-  if w.corner < last then
-    w.corner = w.corner + 1
+  if corner < last then
+    w.corner = corner + 1
     return
   end
   -- The route point (or the nearest reachable point to it): attack, idle, then on to the next one.

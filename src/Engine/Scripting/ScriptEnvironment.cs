@@ -564,25 +564,37 @@ public sealed unsafe class ScriptEnvironment : IDisposable
         }
         FlushPendingFrees();
         var identity = !obj.GetType().IsValueType;
-        if (identity && _handles.TryGetValue(obj, out var known))
+        var carrier = identity ? obj as IScriptSlot : null;
+        if (carrier is not null)
         {
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _objcacheRef);
-            if (LuaApi.lua_rawgeti(L, -1, known) == LuaApi.TUserData)
-            {
-                LuaApi.Remove(L, -2);
-                return;
-            }
-            LuaApi.Pop(L, 2);
+            // The object's own note of its slot, when that slot still holds it, spares the search.
+            var s = carrier.ScriptSlot;
+            if ((uint)s < (uint)_slots.Length && s != 0 && ReferenceEquals(_slots[s], obj) && PushCached(L, s)) return;
         }
+        if (identity && _handles.TryGetValue(obj, out var known) && PushCached(L, known)) return;
         var h = AllocSlot(obj);
         var p = NewUserData(L, bound);
         p->Handle = h;
         if (!identity) return;
         _handles.Set(obj, h);
+        if (carrier is not null) carrier.ScriptSlot = h;
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _objcacheRef);
         LuaApi.lua_pushvalue(L, -2);
         LuaApi.lua_rawseti(L, -2, h);
         LuaApi.Pop(L, 1);
+    }
+
+    // Pushes the userdata cached for slot h; false (and the stack as it was) when the collector has taken it.
+    private bool PushCached(IntPtr L, int h)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _objcacheRef);
+        if (LuaApi.lua_rawgeti(L, -1, h) == LuaApi.TUserData)
+        {
+            LuaApi.Remove(L, -2);
+            return true;
+        }
+        LuaApi.Pop(L, 2);
+        return false;
     }
 
     private int AllocSlot(object obj)

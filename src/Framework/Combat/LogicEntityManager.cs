@@ -11,7 +11,7 @@ namespace DaruDaduzorevIdovazi;
 /// wall-contact cylinder.
 /// </summary>
 [Engine.Scripting.ScriptBound]
-public sealed partial class LogicEntity : IDataPool
+public sealed partial class LogicEntity : IDataPool, Engine.Scripting.IScriptSlot
 {
     public float m_PositionY;
     public int m_CollisionTag;
@@ -22,6 +22,10 @@ public sealed partial class LogicEntity : IDataPool
     public bool m_IsNavObj;
     // The triangle the last placement found: the next one, a step away, usually lies on it too.
     private NavMeshSampleHint m_SampleHint;
+    // Where the scripts' environment keeps this entity, so the lookups by id hand it back without a search.
+    private int m_ScriptSlot;
+
+    int Engine.Scripting.IScriptSlot.ScriptSlot { get => m_ScriptSlot; set => m_ScriptSlot = value; }
 
     public void OnCreate(int entityId, bool isNavObj)
     {

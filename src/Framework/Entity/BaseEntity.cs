@@ -34,9 +34,11 @@ public struct MapInteractionData
 /// shapes hidden until every shape that joined while it was loading has finished, then shows them together.
 /// </summary>
 [Engine.Scripting.ScriptBound]
-public partial class BaseEntity : IDataPool
+public partial class BaseEntity : IDataPool, Engine.Scripting.IScriptSlot
 {
     private int m_EntityId;
+    // Where the scripts' environment keeps this entity, so the lookups by id hand it back without a search.
+    private int m_ScriptSlot;
     public string m_SocketFileName = string.Empty;
     private ComponentManager? m_CompMgr;
     private BaseShape? m_Shape;
@@ -263,6 +265,8 @@ public partial class BaseEntity : IDataPool
     }
 
     public int GetEntityId() => m_EntityId;
+
+    int Engine.Scripting.IScriptSlot.ScriptSlot { get => m_ScriptSlot; set => m_ScriptSlot = value; }
 
     [Engine.Scripting.ScriptHidden]
     public bool IsAllLoadEnd() => m_IsLoadAll;

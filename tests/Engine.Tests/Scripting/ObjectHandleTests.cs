@@ -65,4 +65,49 @@ public sealed class ObjectHandleTests : ScriptTestBase
         }
         Counter.Picks = [];
     }
+    [Fact]
+    public void Objects_that_keep_their_slot_come_back_as_their_one_userdata_in_each_environment()
+    {
+        Slotted.Crowd = Enumerable.Range(0, 3000).Select(i => new Slotted(i)).ToArray();
+        var bindings = new ScriptBindings().Add(typeof(Slotted));
+        using var first = ScriptEnvironment.Create(bindings);
+        using var second = ScriptEnvironment.Create(bindings);
+        const string setup = """
+            local Slotted = CS.Engine.Tests.Scripting.Slotted
+            held = {}
+            for i = 0, 2999 do held[i] = Slotted.Pick(i) end
+            function check()
+              for i = 0, 2999 do
+                local o = Slotted.Pick(i)
+                if o.Value ~= i or (held[i] ~= nil and held[i] ~= o) or o ~= Slotted.Pick(i) then return i end
+              end
+              return -1
+            end
+            """;
+        first.DoString(setup);
+        // The second environment holds the same objects and writes its own slots into them.
+        second.DoString(setup);
+        for (var round = 0; round < 3; round++)
+        {
+            foreach (var env in new[] { first, second })
+            {
+                Assert.Equal(-1L, env.DoString("return check()")[0]);
+                env.DoString($"for i = 0, 2999 do if i % {round + 2} == 0 then held[i] = nil end end collectgarbage() collectgarbage()");
+                Assert.Equal(-1L, env.DoString("return check()")[0]);
+            }
+            // Notes that name another object's slot, or none at all, are only passed over.
+            for (var i = 0; i < Slotted.Crowd.Length; i++)
+                Slotted.Crowd[i].Slot = (i % 4) switch { 0 => Slotted.Crowd[(i + 7) % 3000].Slot, 1 => -5, 2 => int.MaxValue, _ => 0 };
+            foreach (var env in new[] { first, second })
+            {
+                Assert.Equal(-1L, env.DoString("return check()")[0]);
+                env.DoString("for i = 0, 2999 do held[i] = held[i] or CS.Engine.Tests.Scripting.Slotted.Pick(i) end");
+                Assert.Equal(-1L, env.DoString("return check()")[0]);
+            }
+        }
+        // The note is not a member the scripts reach.
+        var e = Assert.Throws<ScriptException>(() => first.DoString("return CS.Engine.Tests.Scripting.Slotted.Pick(1).ScriptSlot"));
+        Assert.Contains("has no member 'ScriptSlot'", e.LuaMessage);
+        Slotted.Crowd = [];
+    }
 }

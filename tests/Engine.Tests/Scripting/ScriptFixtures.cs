@@ -53,6 +53,16 @@ public static class CounterExtensions
     public static string Describe(this Counter c, int a, float b, string s) => "extension";
 }
 
+/// <summary>An object that keeps the slot its environment holds it in, as the world's entities do.</summary>
+public sealed class Slotted(int value) : IScriptSlot
+{
+    public static Slotted[] Crowd = [];
+    public int Value = value;
+    public int Slot;
+    public static Slotted? Pick(int i) => Crowd[i];
+    int IScriptSlot.ScriptSlot { get => Slot; set => Slot = value; }
+}
+
 public sealed class Unlisted
 {
     public static int Secret() => 42;
