@@ -152,7 +152,9 @@ end
 
 local function addRole(id, row, pos)
   if add(id, row, pos) == nil then return nil end
-  walkers[id] = { row = row, route = row.Route, index = 1, path = nil, corner = 1, blocked = 0, state = "run", timer = 0, dash = 0 }
+  -- The speed is the row's, kept on the walker so that a step does not read the row's table too.
+  walkers[id] = { route = row.Route, speed = row.Speed or 2, index = 1, path = nil, corner = 1, blocked = 0, state = "run",
+                  timer = 0, dash = 0 }
   roleIds[#roleIds + 1] = id
   combatui.AddRole(id)
   scenefx.AddRole(id)
@@ -443,12 +445,11 @@ local function step(id, w, dt)
   end
   local x, y, z = getX(twin), getY(twin), getZ(twin)
   local corner = w.corner
-  local last = #path // 3
   local cx, cz = path[corner * 3 - 2], path[corner * 3]
   local dx, dz = cx - x, cz - z
   local dist = sqrt(dx * dx + dz * dz)
   local dash = w.dash
-  local speed = dash > 0 and DASH_SPEED or (w.row.Speed or 2)
+  local speed = dash > 0 and DASH_SPEED or w.speed
   if dash > 0 then w.dash = dash - dt end
   local move = speed * dt
   local arrived = dist <= move
@@ -468,7 +469,8 @@ local function step(id, w, dt)
   end
   w.blocked = 0
   if not arrived then return end
-  if corner < last then
+  -- The path's length only matters at a corner (it reads the far end of the list).
+  if corner < #path // 3 then
     w.corner = corner + 1
     return
   end
