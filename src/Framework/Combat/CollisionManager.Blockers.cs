@@ -22,6 +22,7 @@ public sealed partial class CollisionManager
 
     private struct Blocker
     {
+        // Null for an unread record from the grid until it is read.
         public CollisionEntityData Data;
         public LogicEntity? Other;
         public Vector3 Centre;
@@ -67,8 +68,11 @@ public sealed partial class CollisionManager
     {
         if (b.State == BlockerState.Unread)
         {
-            b.Other = EntityOf(b.Data, LogicEntityManager.Instance);
-            b.State = b.Data.m_EntityId != source.m_EntityId && b.Other is not null && CheckNeedCollision(source, b.Other) ? BlockerState.Blocks : BlockerState.Never;
+            // A bound entity carries its record's id and collides (else it would have left the grid), so it is the
+            // entity the record's lookup finds, and the record is the one it names.
+            var other = b.Other!;
+            b.Data = other.m_CollisionRecord!;
+            b.State = other.m_EntityId != source.m_EntityId && CheckNeedCollision(source, other) ? BlockerState.Blocks : BlockerState.Never;
         }
         return b.State == BlockerState.Blocks;
     }

@@ -9,11 +9,13 @@ namespace DaruDaduzorevIdovazi;
 // record used to be; the grid only narrows the candidates, the exact tests are the same.
 public sealed partial class CollisionManager
 {
-    // Under two radii of the sample's walkers: a step's query covers a few cells, and in a dense crowd (tens of walkers
-    // to the square unit) it reads fewer walkers outside its rectangle than larger cells would.
-    private const float GridCellSize = 0.5f;
+    // About the reach of two of the sample's walkers: a step's query covers a few cells. In a running game the cells
+    // are no longer in the cache when the next walker asks, so fewer cells with a few more walkers each read faster
+    // than smaller ones would, though a dense crowd then sorts out more walkers outside the rectangle.
+    private const float GridCellSize = 1f;
 
-    private PlanarGrid<CollisionEntityData>? m_Grid;
+    // Holds the bound entities themselves (each names its record), so a test reads an entity without its record first.
+    private PlanarGrid<LogicEntity>? m_Grid;
     private Dictionary<int, CollisionEntityData>? m_ById;
     private List<CollisionEntityData>? m_Unplaced;
     // The records tested one by one, copied for a gathering.
@@ -34,7 +36,7 @@ public sealed partial class CollisionManager
 
     private void OpenBroadPhase()
     {
-        m_Grid ??= new PlanarGrid<CollisionEntityData>(GridCellSize);
+        m_Grid ??= new PlanarGrid<LogicEntity>(GridCellSize);
         m_ById = DictionaryPool<int, CollisionEntityData>.Get();
         m_Unplaced = ListPool<CollisionEntityData>.Get();
         m_MaxRadius = 0f;
@@ -76,7 +78,7 @@ public sealed partial class CollisionManager
         RemoveUnplaced(data);
         data.m_Bound = entity;
         data.m_Entity = entity;
-        data.m_GridHandle = m_Grid!.Add(data, entity.m_PositionX, entity.m_PositionZ, entity.m_CollisionRadius);
+        data.m_GridHandle = m_Grid!.Add(entity, entity.m_PositionX, entity.m_PositionZ, entity.m_CollisionRadius);
         entity.m_CollisionRecord = data;
         Resized(entity.m_CollisionRadius);
     }
@@ -174,18 +176,18 @@ public sealed partial class CollisionManager
         unplaced.Clear();
     }
 
-    private readonly struct Sorter(CollisionManager owner, LogicEntity source, System.Numerics.Vector3 s) : IPlanarGridVisitor<CollisionEntityData>
+    private readonly struct Sorter(CollisionManager owner, LogicEntity source, System.Numerics.Vector3 s) : IPlanarGridVisitor<LogicEntity>
     {
         private readonly float m_SourceRadius = source.m_CollisionRadius;
 
         // The grid holds a bound entity's own point and radius: one that already overlaps the start is left by the
-        // same arithmetic, the others are kept with their entity unread.
-        public void Visit(CollisionEntityData data, float x, float z, float radius)
+        // same arithmetic, the others are kept unread (their record is taken from the entity once read).
+        public void Visit(LogicEntity entity, float x, float z, float radius)
         {
             var c = new System.Numerics.Vector3(x, 0f, z);
             var reach = m_SourceRadius + radius;
             if (System.Numerics.Vector3.DistanceSquared(s, c) < reach * reach) return;
-            owner.Keep(data, null, c, reach, BlockerState.Unread);
+            owner.Keep(null!, entity, c, reach, BlockerState.Unread);
         }
     }
 }

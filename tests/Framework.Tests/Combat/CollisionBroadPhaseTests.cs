@@ -25,6 +25,7 @@ public class CollisionBroadPhaseTests : CollisionTestBase
     [InlineData(4, 80, 20f, 0.5f, 0.5f, 12f, 10)]     // steps across many cells
     [InlineData(5, 30, 1f, 0.05f, 0.4f, 0.5f, 30)]    // all in a few cells
     [InlineData(6, 50, 5f, -0.5f, 0.5f, 1f, 20)]      // negative radii still reach by their square
+    [InlineData(7, 400, 6f, 0.3f, 0.3f, 0.07f, 8)]    // several walkers to a cell, short steps pushed into the next
     public void ACrowdMovesAsWhenEveryEntityIsTested(int seed, int count, float half, float radiusFrom, float radiusTo, float step, int rounds)
     {
         var random = new Random(seed);
