@@ -255,7 +255,7 @@ public sealed partial class Animator : Behaviour, IActiveListItem
     }
 
     // Loads what this animator's update reads a few animators ahead of it, one level of references a step: the
-    // animator, then its buffers and lists, then its layers and slots, then its nodes.
+    // animator, then its buffers and lists, then its layers, slots and jobs, then its nodes.
     private void Warm(int distance)
     {
         switch (distance)
@@ -273,11 +273,13 @@ public sealed partial class Animator : Behaviour, IActiveListItem
                 CacheWarm.Array(_outMark);
                 CacheWarm.Array(_lastBinding.Slots);
                 CacheWarm.Object(_streamPose);
+                CacheWarm.Array(_postJobs);
                 break;
             case 2:
                 foreach (var l in _layers) CacheWarm.Object(l);
                 CacheWarm.Span(CollectionsMarshal.AsSpan(_slots), 384);
                 CacheWarm.Span(CollectionsMarshal.AsSpan(_streamPose), 384);
+                foreach (var job in _postJobs) CacheWarm.Object(job, 128);
                 break;
             case 1:
                 foreach (var slot in CollectionsMarshal.AsSpan(_slots)) CacheWarm.Object(slot.Node, 128);
