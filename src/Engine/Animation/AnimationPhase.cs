@@ -72,7 +72,13 @@ internal sealed class ActiveList<T> where T : class, IActiveListItem
     }
 
     /// <summary>Calls <paramref name="tick"/> for every item present when the pass began; a throwing item is logged and skipped.</summary>
-    public void ForEach(Action<T> tick)
+    public void ForEach(Action<T> tick) => ForEach(tick, null, 0);
+
+    /// <summary>
+    /// As <see cref="ForEach(Action{T})"/>, calling <paramref name="ahead"/> before each tick for the next
+    /// <paramref name="depth"/> items still to come, with their distance (1 for the next one).
+    /// </summary>
+    public void ForEach(Action<T> tick, Action<T, int>? ahead, int depth)
     {
         var n = _count;
         _depth++;
@@ -80,6 +86,8 @@ internal sealed class ActiveList<T> where T : class, IActiveListItem
         {
             for (var i = 0; i < n; i++)
             {
+                for (var d = 1; d <= depth && i + d < n; d++)
+                    if (_items[i + d] is { } next) ahead!(next, d);
                 var item = _items[i];
                 if (item is null) continue;
                 try { tick(item); }

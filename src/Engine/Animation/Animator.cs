@@ -17,7 +17,8 @@ public sealed partial class Animator : Behaviour, IActiveListItem
 {
     private static readonly ActiveList<Animator> ActiveAnimators = new();
     private static readonly Action<Animator> AutoStepAction = static a => a.AutoStep();
-    private static readonly Action TickAll = static () => ActiveAnimators.ForEach(AutoStepAction);
+    private static readonly Action<Animator, int> WarmAction = static (a, d) => a.Warm(d);
+    private static readonly Action TickAll = static () => ActiveAnimators.ForEach(AutoStepAction, WarmAction, 4);
 
     private AnimatorController? _controller;
     private LayerRuntime[] _layers = [];
@@ -251,6 +252,40 @@ public sealed partial class Animator : Behaviour, IActiveListItem
     {
         if (UpdateMode == AnimatorUpdateMode.Manual || (_controller is null && !HasTimelinePose)) return;
         Update(UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    }
+
+    // Loads what this animator's update reads a few animators ahead of it, one level of references a step: the
+    // animator, then its buffers and lists, then its layers, slots and jobs, then its nodes.
+    private void Warm(int distance)
+    {
+        switch (distance)
+        {
+            case 4:
+                CacheWarm.Object(this, 256);
+                break;
+            case 3:
+                CacheWarm.Array(_layers);
+                CacheWarm.Object(_slots);
+                CacheWarm.Array(_defaults, 128);
+                CacheWarm.Array(_bufA, 128);
+                CacheWarm.Array(_out, 128);
+                CacheWarm.Array(_layerMark);
+                CacheWarm.Array(_outMark);
+                CacheWarm.Array(_lastBinding.Slots);
+                CacheWarm.Object(_streamPose);
+                CacheWarm.Array(_postJobs);
+                break;
+            case 2:
+                foreach (var l in _layers) CacheWarm.Object(l);
+                CacheWarm.Span(CollectionsMarshal.AsSpan(_slots), 384);
+                CacheWarm.Span(CollectionsMarshal.AsSpan(_streamPose), 384);
+                foreach (var job in _postJobs) CacheWarm.Object(job, 128);
+                break;
+            case 1:
+                foreach (var slot in CollectionsMarshal.AsSpan(_slots)) CacheWarm.Object(slot.Node, 128);
+                foreach (var pose in CollectionsMarshal.AsSpan(_streamPose)) CacheWarm.Object(pose.Node, 128);
+                break;
+        }
     }
 
     // --- runtime ---
