@@ -119,6 +119,8 @@ public sealed class Material : EngineObject
     {
         _disabledCount = _disabledPasses?.Count ?? 0;
         _disabledVersion++;
+        // Room for the answers now, with the set, rather than on a later draw.
+        if (_disabledCount > 0 && _answers.Length < Shader.PassCount) Array.Resize(ref _answers, Shader.PassCount);
     }
 
     public bool GetShaderPassEnabled(string passName)
