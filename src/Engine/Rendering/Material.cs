@@ -20,6 +20,12 @@ public sealed class Material : EngineObject
     private int _keywordVersion;
     private int _renderQueue = -1;
     private HashSet<string>? _disabledPasses;
+    // How many passes are switched off, and a version that moves with every switch; every draw asks whether its
+    // pass is on, so the answers for this material's passes are kept by pass index while the version holds.
+    private int _disabledCount;
+    private int _disabledVersion;
+    private int _answersVersion = -1;
+    private PassAnswer[] _answers = [];
     private Dictionary<string, string>? _tagOverrides;
 
     private ulong _mask;
@@ -106,12 +112,45 @@ public sealed class Material : EngineObject
         if (string.IsNullOrEmpty(passName)) return;
         if (enabled) _disabledPasses?.Remove(passName);
         else (_disabledPasses ??= new HashSet<string>(StringComparer.OrdinalIgnoreCase)).Add(passName);
+        DisabledPassesChanged();
+    }
+
+    private void DisabledPassesChanged()
+    {
+        _disabledCount = _disabledPasses?.Count ?? 0;
+        _disabledVersion++;
+        // Room for the answers now, with the set, rather than on a later draw.
+        if (_disabledCount > 0 && _answers.Length < Shader.PassCount) Array.Resize(ref _answers, Shader.PassCount);
     }
 
     public bool GetShaderPassEnabled(string passName)
         => string.IsNullOrEmpty(passName) || _disabledPasses is null || !_disabledPasses.Contains(passName);
 
-    internal bool IsPassEnabled(ShaderPass pass) => _disabledPasses is null || _disabledPasses.Count == 0 || !_disabledPasses.Contains(pass.Name);
+    internal bool IsPassEnabled(ShaderPass pass)
+    {
+        if (_disabledCount == 0) return true;
+        var index = pass.Index;
+        if (_answersVersion == _disabledVersion && (uint)index < (uint)_answers.Length && ReferenceEquals(_answers[index].Pass, pass))
+            return _answers[index].Enabled;
+        return AnswerPass(pass);
+    }
+
+    private bool AnswerPass(ShaderPass pass)
+    {
+        var enabled = _disabledPasses is null || !_disabledPasses.Contains(pass.Name);
+        var index = pass.Index;
+        if (index < 0) return enabled;
+        if (_answersVersion != _disabledVersion)
+        {
+            Array.Clear(_answers);
+            _answersVersion = _disabledVersion;
+        }
+        if ((uint)index >= (uint)_answers.Length) Array.Resize(ref _answers, Math.Max(index + 1, pass.Shader.PassCount));
+        _answers[index] = new PassAnswer(pass, enabled);
+        return enabled;
+    }
+
+    private readonly record struct PassAnswer(ShaderPass? Pass, bool Enabled);
 
     /// <summary>A tag of the material (override first, then the shader's), or <paramref name="defaultValue"/>.</summary>
     public string GetTag(string tag, bool searchFallbacks = false, string defaultValue = "")
@@ -315,6 +354,7 @@ public sealed class Material : EngineObject
         _keywordVersion++;
         _renderQueue = source._renderQueue;
         _disabledPasses = source._disabledPasses is null ? null : new HashSet<string>(source._disabledPasses, StringComparer.OrdinalIgnoreCase);
+        DisabledPassesChanged();
         _tagOverrides = source._tagOverrides is null ? null : new Dictionary<string, string>(source._tagOverrides, StringComparer.Ordinal);
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Engine.Rendering;
@@ -58,6 +59,21 @@ public sealed partial class Mesh : GraphicsResource
             while (_subMeshes.Count < value) _subMeshes.Add(new SubMeshDescriptor(_indexCount, 0));
             MarkLayoutChanged();
         }
+    }
+
+    /// <summary>
+    /// Starts loading the submesh list (<paramref name="ranges"/> false), or, once that is loaded, its ranges: a run of
+    /// draws over many meshes asks each for its submesh's range (see CacheHint).
+    /// </summary>
+    internal unsafe void LoadSubMeshesAhead(bool ranges)
+    {
+        if (!ranges)
+        {
+            CacheHint.Load(_subMeshes, 40);
+            return;
+        }
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_subMeshes);
+        if (!span.IsEmpty) CacheHint.Load(Unsafe.AsPointer(ref span[0]));
     }
 
     public Bounds Bounds

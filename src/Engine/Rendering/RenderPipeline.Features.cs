@@ -176,8 +176,10 @@ public sealed partial class RenderPipeline
         var forward = camera.Transform.Forward;
         var mask = parameters.CullingMask;
         var renderers = RenderWorld.RenderersOn(mask);
+        LoadAhead(renderers, 0);
         for (var i = 0; i < renderers.Count; i++)
         {
+            LoadAhead(renderers, i + 1);
             var r = renderers[i];
             if (!r.Enabled || r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             var obj = r.SceneObject;
@@ -201,7 +203,7 @@ public sealed partial class RenderPipeline
     internal void DrawCulled(CullingResults results, in DrawFilter filter)
     {
         var camera = _context.Camera;
-        _extra.Reset();
+        _extra.Reset(OrderOf(filter));
         for (var i = 0; i < results.Count; i++)
         {
             ref readonly var v = ref results.Entries[i];
@@ -216,6 +218,8 @@ public sealed partial class RenderPipeline
         }
         SubmitExtra(filter.BackToFront);
     }
+
+    private static DrawOrder OrderOf(in DrawFilter filter) => filter.BackToFront ? DrawOrder.BackToFront : DrawOrder.FrontToBack;
 
     private void SubmitExtra(bool backToFront)
     {

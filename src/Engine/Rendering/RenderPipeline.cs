@@ -268,8 +268,10 @@ public sealed partial class RenderPipeline
         var forward = camera.Transform.Forward;
         var frame = Time.FrameCount;
         var renderers = RenderWorld.RenderersOn(mask);
+        LoadAhead(renderers, 0);
         for (var i = 0; i < renderers.Count; i++)
         {
+            LoadAhead(renderers, i + 1);
             var r = renderers[i];
             if (!r.Enabled || r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             var obj = r.SceneObject;
@@ -311,6 +313,18 @@ public sealed partial class RenderPipeline
         }
     }
 
+    /// <summary>
+    /// Before renderer <paramref name="next"/> - 1 is culled: starts loading renderer next + 2, the object and
+    /// materials of next + 1 (loaded by the step before) and the node and first material of next.
+    /// </summary>
+    internal static void LoadAhead(List<Renderer> renderers, int next)
+    {
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(renderers);
+        if (next + 2 < list.Length) CacheHint.Load(list[next + 2]);
+        if (next + 1 < list.Length) list[next + 1].LoadObjectAhead();
+        if (next < list.Length) list[next].LoadNodeAhead();
+    }
+
     private ref Visible NextEntry()
     {
         if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
@@ -319,7 +333,46 @@ public sealed partial class RenderPipeline
 
     private void Collect(Camera camera, in DrawFilter filter, DrawBuffer buffer, bool splitByQueue)
     {
-        for (var i = 0; i < _entryCount; i++) CollectEntry(camera, filter, buffer, splitByQueue, _entries[i]);
+        var mask = filter.LayerMask;
+        LoadEntriesAhead(mask, 0);
+        for (var i = 0; i < _entryCount; i++)
+        {
+            LoadEntriesAhead(mask, i + 1);
+            CollectEntry(camera, filter, buffer, splitByQueue, _entries[i]);
+        }
+    }
+
+    /// <summary>
+    /// Before entry <paramref name="next"/> - 1 is collected: starts loading the renderer and mesh of entry next + 2,
+    /// the material list and submesh list of next + 1 and the first material of next, for the entries on the layers
+    /// of <paramref name="mask"/> (see CacheHint).
+    /// </summary>
+    private void LoadEntriesAhead(int mask, int next)
+    {
+        var count = _entryCount;
+        if (next + 2 < count)
+        {
+            ref readonly var e = ref _entries[next + 2];
+            if (e.Renderer is { } r && (mask & (1 << e.Layer)) != 0)
+            {
+                CacheHint.Load(r);
+                CacheHint.Load(e.Mesh);
+            }
+        }
+        if (next + 1 < count)
+        {
+            ref readonly var e = ref _entries[next + 1];
+            if (e.Renderer is { } r && (mask & (1 << e.Layer)) != 0)
+            {
+                r.LoadMaterialsAhead();
+                e.Mesh.LoadSubMeshesAhead(false);
+            }
+        }
+        if (next < count)
+        {
+            ref readonly var e = ref _entries[next];
+            if (e.Renderer is { } r && (mask & (1 << e.Layer)) != 0) r.LoadMaterialAhead();
+        }
     }
 
     private void CollectEntry(Camera camera, in DrawFilter filter, DrawBuffer buffer, bool splitByQueue, in Visible v)
@@ -428,7 +481,7 @@ public sealed partial class RenderPipeline
 
     internal void DrawFiltered(DrawFilter filter)
     {
-        _extra.Reset();
+        _extra.Reset(OrderOf(filter));
         Collect(_context.Camera, filter, _extra, splitByQueue: false);
         SubmitExtra(filter.BackToFront);
     }
@@ -605,6 +658,9 @@ internal readonly record struct ImmediateDraw(Mesh Mesh, Matrix4x4 Matrix, Mater
 internal readonly record struct OverlayLine(string Text, Vector2 Position, int Size, Color Color);
 internal readonly record struct OverlayRect(Rect Rect, Color Color, float Angle, Vector2 Pivot);
 
+/// <summary>The orders a <see cref="DrawBuffer"/> files its calls under when they are not split by queue.</summary>
+internal enum DrawOrder { Both, FrontToBack, BackToFront }
+
 /// <summary>Draw calls of one collection with sort keys for the opaque and transparent orders.</summary>
 internal sealed class DrawBuffer
 {
@@ -620,30 +676,36 @@ internal sealed class DrawBuffer
     private int _transparentCount;
     private int[]? _opaqueIndex;
     private bool _split;
+    private DrawOrder _order;
 
     public ref DrawCall At(int index) => ref _calls[index];
 
-    public void Reset()
+    /// <summary>
+    /// Empties the buffer. <paramref name="order"/> names the one order the calls will be drawn in when they are not
+    /// split by queue (a pass's own collection), so they are filed under that order only.
+    /// </summary>
+    public void Reset(DrawOrder order = DrawOrder.Both)
     {
         // Drop references so destroyed objects are not kept alive by an idle buffer.
         Array.Clear(_calls, 0, _count);
         _count = _opaqueCount = _transparentCount = 0;
         _opaqueIndex = null;
+        _order = order;
     }
 
-    /// <summary>A slot for the next call, filed under the opaque or transparent order (both when not split).</summary>
+    /// <summary>A slot for the next call, filed under the opaque or transparent order (both when not split, unless the buffer draws one).</summary>
     public ref DrawCall Add(int queue, int order, float depth, bool splitByQueue)
     {
         if (_count == _calls.Length) Array.Resize(ref _calls, _count * 2);
         var index = _count++;
         _split = splitByQueue;
         var transparent = splitByQueue && queue >= RenderQueue.TransparentStart;
-        if (!transparent)
+        if (!transparent && (splitByQueue || _order != DrawOrder.BackToFront))
         {
             if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaqueCount * 2);
             _opaque[_opaqueCount++] = ((ulong)(uint)Math.Clamp(queue, 0, 8191) << 51) | ((ulong)SortableDepth(depth) << IndexBits) | ((ulong)index & IndexMask);
         }
-        if (transparent || !splitByQueue)
+        if (transparent || (!splitByQueue && _order != DrawOrder.FrontToBack))
         {
             if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparentCount * 2);
             _transparent[_transparentCount++] = new SortKey(queue, order, depth, index);
@@ -729,7 +791,16 @@ internal sealed class DrawBuffer
             for (var i = 0; i < _opaqueCount; i++) device.Draw(in _calls[full[i]]);
             return;
         }
-        for (var i = 0; i < _opaqueCount; i++) device.Draw(in _calls[(int)(_opaque[i] & IndexMask)]);
+        var n = _opaqueCount;
+        for (var i = 0; i < n; i++)
+        {
+            // Draws in sorted order jump between meshes far apart: load each mesh, then its submesh list, then its
+            // ranges a few draws ahead (see CacheHint).
+            if (i + 6 < n) CacheHint.Load(_calls[(int)(_opaque[i + 6] & IndexMask)].Mesh);
+            if (i + 4 < n) _calls[(int)(_opaque[i + 4] & IndexMask)].Mesh?.LoadSubMeshesAhead(false);
+            if (i + 2 < n) _calls[(int)(_opaque[i + 2] & IndexMask)].Mesh?.LoadSubMeshesAhead(true);
+            device.Draw(in _calls[(int)(_opaque[i] & IndexMask)]);
+        }
     }
 
     public void SubmitTransparent(IGraphicsDevice device)

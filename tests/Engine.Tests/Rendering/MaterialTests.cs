@@ -225,4 +225,45 @@ public class MaterialTests : RenderingTestBase
         Assert.Same(shader, again);
         Assert.Equal(RenderQueue.Transparent, m.RenderQueue);
     }
+
+    [Fact]
+    public void SwitchedOffPassesFollowEverySwitchCopyAndReloadedShader()
+    {
+        ShaderDescriptor Described(string second) => BasicShader("Test/Switched", extraPasses: [new ShaderPassDescriptor(second) { Program = "// second" }]);
+        var shader = Shader.Register(Described("Outline"));
+        AddCamera();
+        var m = new Material(shader);
+        AddRenderer("a", new Vector3(0, 0, 5), m);
+        List<string> Passes(string name) => Device.LastFrame.Draws().Where(d => d.Renderer!.SceneObject.Name == name).Select(d => d.Pass.Name).ToList();
+
+        Frame();
+        Assert.Equal(["Forward", "Outline"], Passes("a"));
+        m.SetShaderPassEnabled("OUTLINE", false);
+        Frame();
+        Assert.Equal(["Forward"], Passes("a"));
+        m.SetShaderPassEnabled("outline", true);
+        m.SetShaderPassEnabled("forward", false);
+        Frame();
+        Assert.Equal(["Outline"], Passes("a"));
+
+        // A copy takes the switches as they are and keeps them when the original changes.
+        var copy = new Material(m);
+        AddRenderer("b", new Vector3(0, 0, 6), copy);
+        m.SetShaderPassEnabled("Forward", true);
+        m.SetShaderPassEnabled("Outline", false);
+        Frame();
+        Assert.Equal(["Forward"], Passes("a"));
+        Assert.Equal(["Outline"], Passes("b"));
+        copy.CopyPropertiesFromMaterial(m);
+        Frame();
+        Assert.Equal(["Forward"], Passes("b"));
+
+        // The shader loaded again with another second pass: its name is not switched off.
+        Shader.Register(Described("Rim"));
+        Frame();
+        Assert.Equal(["Forward", "Rim"], Passes("a"));
+        m.SetShaderPassEnabled("rim", false);
+        Frame();
+        Assert.Equal(["Forward"], Passes("a"));
+    }
 }
