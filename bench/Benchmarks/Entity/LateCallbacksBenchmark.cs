@@ -7,7 +7,7 @@ namespace Benchmarks.Entity;
 /// <summary>
 /// The combat world's late pass over 1,000 dressed characters (the world of <see cref="AttachmentFrameBenchmark"/>):
 /// <see cref="SocketLate"/> turns every character's root a little, then places each model's sockets on its bones, as
-/// the late callbacks do (<see cref="TurnOnly"/> is the turning alone); <see cref="BoneLookup"/> asks every character for its hand socket, as the head bars
+/// the late callbacks do (<see cref="TurnOnly"/> is the turning alone, <see cref="HubLate"/> the turning and the whole late-update hub); <see cref="BoneLookup"/> asks every character for its hand socket, as the head bars
 /// ask for their bone on every update.
 /// </summary>
 [MemoryDiagnoser]
@@ -39,6 +39,15 @@ public class LateCallbacksBenchmark
         _frame++;
         for (var i = 0; i < _entities.Length; i++) _entities[i].UpdateFace((_frame + i) % 360);
         for (var i = 0; i < _models.Length; i++) _models[i].OnLateUpdate();
+    }
+
+    /// <summary>The turning, then the combat world's late-update hub over every shape (bodies, pieces, skins, shadows), as the host's late tick runs it.</summary>
+    [Benchmark]
+    public void HubLate()
+    {
+        _frame++;
+        for (var i = 0; i < _entities.Length; i++) _entities[i].UpdateFace((_frame + i) % 360);
+        CombatMonoLifeManager.Instance.LateUpdate(1f / 60);
     }
 
     [Benchmark]

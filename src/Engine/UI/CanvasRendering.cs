@@ -312,7 +312,23 @@ public sealed partial class CanvasBatch : IDisposable
             clipped = true;
         }
         var children = node.Children;
-        for (var i = 0; i < children.Count; i++) Walk(canvas, children[i], toCanvas, alpha, clipped, clip, false);
+        for (var i = 0; i < children.Count; i++)
+        {
+            HintChildren(children, i);
+            Walk(canvas, children[i], toCanvas, alpha, clipped, clip, false);
+        }
+    }
+
+    // Interface nodes lie scattered on the heap (pooled widgets come and go): fetching the next siblings' nodes,
+    // then their objects and component lists, while a child is walked lets the waits for memory overlap.
+    private const int HintNodeAhead = 3, HintObjectAhead = 2, HintComponentsAhead = 1;
+
+    private static void HintChildren(IReadOnlyList<Transform> children, int i)
+    {
+        var n = children.Count;
+        if (i + HintNodeAhead < n) MemoryHint.Prefetch(children[i + HintNodeAhead]);
+        if (i + HintObjectAhead < n) MemoryHint.Prefetch(children[i + HintObjectAhead].AttachedObject);
+        if (i + HintComponentsAhead < n) MemoryHint.Prefetch(children[i + HintComponentsAhead].AttachedObject?.Components);
     }
 
     private static Vector4 ClipOf(RectTransform rect, in Matrix4x4 m)
@@ -451,6 +467,8 @@ public static partial class CanvasUpdate
         LayoutRebuilder.RebuildPending();
     }
 
+    private static readonly ProfilerMarker BatchesMarker = ProfilerMarkers.Register("UI.Batches");
+
     /// <summary>Layout and batches of every enabled canvas for this frame.</summary>
     public static void Prepare()
     {
@@ -459,7 +477,12 @@ public static partial class CanvasUpdate
         var canvases = Canvas.AllEnabled;
         for (var i = 0; i < canvases.Count; i++) Sorted.Add(canvases[i]);
         Sorted.Sort(ByOrder);
-        foreach (var c in Sorted) c.Batch.Build(c);
+        BatchesMarker.Begin();
+        try
+        {
+            foreach (var c in Sorted) c.Batch.Build(c);
+        }
+        finally { BatchesMarker.End(); }
         GatherRenderers();
         // Glyphs the builds rasterised go to the device now, so they draw in the frame that added them.
         Font.ApplyPending();

@@ -1,3 +1,4 @@
+using Engine;
 using GameFramework;
 
 namespace DaruDaduzorevIdovazi;
@@ -141,9 +142,22 @@ public partial class CombatManager : Singleton<CombatManager>
 /// </summary>
 public class CombatMonoLifeManager : Singleton<CombatMonoLifeManager>
 {
+    // How many callbacks ahead a run starts fetching a callback and its target, then, a step deeper each time
+    // (each read of a field from what the step before fetched), what a shape's late update reads.
+    private const int HintTargetAhead = 16;
+    private static readonly int[] HintShapeAhead = [12, 8, 4];
+
     public bool m_IsStart;
-    private readonly List<Action<float>> m_Callbacks = [];
-    private Action<float>[] m_Running = [];
+    private readonly List<Entry> m_Callbacks = [];
+    private Entry[] m_Running = [];
+
+    // A joined callback and, when it is a shape's own late update, that shape (found once, on joining).
+    private readonly struct Entry(Action<float> callback)
+    {
+        public readonly Action<float> Callback = callback;
+        public readonly object? Target = callback.Target;
+        public readonly BaseShape? Shape = callback.Target as BaseShape;
+    }
 
     /// <summary>The joined callbacks as one delegate (made on each read; null when none).</summary>
     public Action<float>? m_LateUpdateCallBack
@@ -151,7 +165,7 @@ public class CombatMonoLifeManager : Singleton<CombatMonoLifeManager>
         get
         {
             Action<float>? all = null;
-            foreach (var cb in m_Callbacks) all += cb;
+            foreach (var e in m_Callbacks) all += e.Callback;
             return all;
         }
     }
@@ -170,7 +184,7 @@ public class CombatMonoLifeManager : Singleton<CombatMonoLifeManager>
 
     public void AddLateUpdateCallBack(Action<float> cb)
     {
-        if (m_IsStart && cb is not null) m_Callbacks.Add(cb);
+        if (m_IsStart && cb is not null) m_Callbacks.Add(new Entry(cb));
     }
 
     /// <summary>Takes the last joining of <paramref name="cb"/> out, as removing it from a delegate does.</summary>
@@ -179,7 +193,7 @@ public class CombatMonoLifeManager : Singleton<CombatMonoLifeManager>
         if (!m_IsStart || cb is null) return;
         for (var i = m_Callbacks.Count - 1; i >= 0; i--)
         {
-            if (!m_Callbacks[i].Equals(cb)) continue;
+            if (!m_Callbacks[i].Callback.Equals(cb)) continue;
             m_Callbacks.RemoveAt(i);
             return;
         }
@@ -189,15 +203,32 @@ public class CombatMonoLifeManager : Singleton<CombatMonoLifeManager>
     {
         var n = m_Callbacks.Count;
         if (n == 0) return;
-        if (m_Running.Length < n) m_Running = new Action<float>[Math.Max(n, m_Running.Length * 2)];
+        if (m_Running.Length < n) m_Running = new Entry[Math.Max(n, m_Running.Length * 2)];
         m_Callbacks.CopyTo(m_Running);
+        var running = m_Running;
         try
         {
-            for (var i = 0; i < n; i++) m_Running[i](deltaTime);
+            // The callbacks' objects lie scattered on the heap: fetching a few of them ahead lets the waits for
+            // memory overlap. The hints read nothing the callbacks see and the callbacks run in joining order.
+            for (var i = 0; i < n; i++)
+            {
+                if (i + HintTargetAhead < n)
+                {
+                    ref readonly var ahead = ref running[i + HintTargetAhead];
+                    MemoryHint.Prefetch(ahead.Callback);
+                    MemoryHint.Prefetch(ahead.Target);
+                }
+                for (var step = 0; step < HintShapeAhead.Length; step++)
+                {
+                    var j = i + HintShapeAhead[step];
+                    if (j < n) running[j].Shape?.HintLateUpdate(step);
+                }
+                running[i].Callback(deltaTime);
+            }
         }
         finally
         {
-            Array.Clear(m_Running, 0, n);
+            Array.Clear(running, 0, n);
         }
     }
 }

@@ -55,6 +55,26 @@ public class NestedCanvasTests : UiTestBase
     }
 
     [Fact]
+    public void A_long_row_of_bars_batches_in_tree_order_skipping_hidden_and_flat_ones()
+    {
+        // more siblings than a walk looks ahead, each a bar of two images; some hidden, some scaled flat
+        var canvas = OverlayCanvas();
+        var expected = new List<string>();
+        for (var i = 0; i < 20; i++)
+        {
+            var bar = Node("bar" + i, canvas.Transform, new Vector2(40, 8), new Vector2(0, i * 10));
+            Graphic<Image>("back" + i, bar.Transform, new Vector2(40, 8));
+            Graphic<Image>("fill" + i, bar.Transform, new Vector2(30 - i, 6)).Color = new Color(1f, i / 20f, 0f, 1f);
+            if (i % 5 == 2) bar.SetActive(false);
+            else if (i % 7 == 3) bar.Transform.LocalScale = new Vector3(0f, 1f, 1f);
+            else expected.AddRange(["back" + i, "fill" + i]);
+        }
+        Frame();
+        Assert.Equal(expected, canvas.Batch.GraphicsInOrder.Select(g => g.SceneObject.Name));
+        Assert.Equal(expected.Count * 4, canvas.Batch.Segments.Sum(s => s.VertexCount));
+    }
+
+    [Fact]
     public void Glyphs_made_for_a_frame_reach_the_atlas_texture_before_it_draws()
     {
         var canvas = OverlayCanvas();

@@ -215,8 +215,10 @@ public class BindBoneUiManager : Singleton<BindBoneUiManager>
         foreach (var type in m_UiTypeList)
         {
             if (!m_GameObjectDict.TryGetValue(type.m_UiType, out var list)) continue;
+            var k = 0;
             foreach (var piece in list)
             {
+                HintPieces(list, k++, entities);
                 var entity = piece.m_IsShow ? entities.GetEntity(piece.m_EntityId) : null;
                 if (entity is null)
                 {
@@ -239,6 +241,28 @@ public class BindBoneUiManager : Singleton<BindBoneUiManager>
                 piece.Pos = new Vector3(x + type.m_PosOffset.X, y + type.m_PosOffset.Y, 0f);
                 piece.Scale = Vector3.One;
             }
+        }
+    }
+
+    // The pieces, their entities and their objects lie scattered on the heap: fetching them a few pieces ahead of
+    // their placement lets the waits for memory overlap. Only reads; what is placed and how is unchanged.
+    private const int HintPieceAhead = 8, HintLinksAhead = 4, HintNodesAhead = 2;
+
+    private static void HintPieces(List<BindBoneObjData> list, int k, EntityManager entities)
+    {
+        var n = list.Count;
+        if (k + HintPieceAhead < n) MemoryHint.Prefetch(list[k + HintPieceAhead]);
+        if (k + HintLinksAhead < n)
+        {
+            var ahead = list[k + HintLinksAhead];
+            MemoryHint.Prefetch(ahead.m_Obj);
+            if (ahead.m_IsShow) MemoryHint.Prefetch(entities.GetEntity(ahead.m_EntityId));
+        }
+        if (k + HintNodesAhead < n)
+        {
+            var ahead = list[k + HintNodesAhead];
+            MemoryHint.Prefetch(ahead.m_Obj?.Transform);
+            if (ahead.m_IsShow) MemoryHint.Prefetch(entities.GetEntity(ahead.m_EntityId)?.GetBaseShape());
         }
     }
 

@@ -72,6 +72,15 @@ public sealed class CacheModelSocketInfo : IDataPool
         for (var i = 0; i < items.Count; i++) items[i].UpdateTrans();
     }
 
+    /// <summary>Starts fetching the nodes and items the late update reads.</summary>
+    internal void HintLateUpdate()
+    {
+        MemoryHint.Prefetch(m_Root);
+        MemoryHint.Prefetch(m_SocketRoot);
+        var items = m_Items;
+        for (var i = 0; i < items.Count; i++) MemoryHint.Prefetch(items[i]);
+    }
+
     public void UpdateScale(float scale)
     {
         if (scale == m_Scale) return;

@@ -304,6 +304,13 @@ public sealed partial class CacheSkinBoneInfo : IDataPool
 
     public void OnLateUpdate() => m_SocketInfo?.OnLateUpdate();
 
+    /// <summary>Starts fetching this cache (step 0) or its sockets (step 1) ahead of the late update.</summary>
+    internal void HintLateUpdate(int step)
+    {
+        if (step == 0) MemoryHint.Prefetch(this);
+        else m_SocketInfo?.HintLateUpdate();
+    }
+
     public void OnDestroy()
     {
         ReleaseSkins();

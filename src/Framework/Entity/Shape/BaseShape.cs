@@ -118,6 +118,18 @@ public partial class BaseShape
         if (m_CacheGameObject is not null && !EngineObject.IsNull(m_CacheGameObject)) m_CacheGameObject.OnLateUpdate(deltaTime);
     }
 
+    /// <summary>
+    /// Starts fetching what the late update will read, one level deeper each step: the model cache, its bone
+    /// cache, then its sockets. Each step reads only what the step before fetched.
+    /// </summary>
+    internal void HintLateUpdate(int step)
+    {
+        var model = m_CacheGameObject;
+        if (model is null) return;
+        if (step == 0) MemoryHint.Prefetch(model, 3);
+        else model.m_SkinBoneInfo?.HintLateUpdate(step - 1);
+    }
+
     private BaseEntity? GetEntity() => EntityManager.HasInstance() ? EntityManager.Instance.GetEntity(m_EntityId) : null;
 
     // ---------- placement ----------

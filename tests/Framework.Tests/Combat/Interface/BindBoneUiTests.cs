@@ -40,6 +40,30 @@ public class BindBoneUiTests : CombatUiTestBase
     private static GameFramework.UiManager UiManager() => GameFramework.UiManager.Instance;
 
     [Fact]
+    public void A_long_row_of_pieces_places_each_as_a_piece_alone_would()
+    {
+        // more pieces than a pass looks ahead: near ones, far ones hidden by distance, and ones whose entity is gone
+        var ids = Enumerable.Range(1, 17).ToArray();
+        foreach (var id in ids.Where(i => i <= 15)) Placed(id, id % 4 == 0 ? 20f : -6f + id * 0.1f);
+        Bars.Init(SceneCamera, UiManager().GetUiCanvas());
+        Bars.InitUiTypeData(1, 0, 1, 8, "hand", 10, 20);
+        var pieces = ids.ToDictionary(id => id, id => Piece("piece" + id));
+        foreach (var id in ids) Bars.Bind(1, id, pieces[id]);
+        Mgr.RemoveEntity(7);
+        Tick(0.02f);
+        foreach (var id in ids)
+        {
+            var shown = id <= 15 && id != 7 && id % 4 != 0;
+            Assert.Equal(shown ? Vector3.One : Vector3.Zero, pieces[id].Transform.LocalScale);
+            if (!shown) continue;
+            var hand = Mgr.GetEntity(id)!.GetBoneNode(Sockets, "hand", out _)!.Position;
+            CameraManager.Instance.WorldToCanvasPoint(hand.X, hand.Y, hand.Z, out var inView, out var x, out var y);
+            Assert.True(inView);
+            Assert.Equal(new Vector3(x + 10, y + 20, 0), pieces[id].Transform.LocalPosition);
+        }
+    }
+
+    [Fact]
     public void Nothing_moves_before_a_camera_is_set()
     {
         Placed(1, 0);
