@@ -261,29 +261,29 @@ public sealed partial class Animator : Behaviour, IActiveListItem
         switch (distance)
         {
             case 4:
-                CacheWarm.Object(this, 256);
+                MemoryHint.PrefetchFields(this, 256);
                 break;
             case 3:
-                CacheWarm.Array(_layers);
-                CacheWarm.Object(_slots);
-                CacheWarm.Array(_defaults, 128);
-                CacheWarm.Array(_bufA, 128);
-                CacheWarm.Array(_out, 128);
-                CacheWarm.Array(_layerMark);
-                CacheWarm.Array(_outMark);
-                CacheWarm.Array(_lastBinding.Slots);
-                CacheWarm.Object(_streamPose);
-                CacheWarm.Array(_postJobs);
+                MemoryHint.PrefetchArray(_layers);
+                MemoryHint.PrefetchFields(_slots);
+                MemoryHint.PrefetchArray(_defaults, 128);
+                MemoryHint.PrefetchArray(_bufA, 128);
+                MemoryHint.PrefetchArray(_out, 128);
+                MemoryHint.PrefetchArray(_layerMark);
+                MemoryHint.PrefetchArray(_outMark);
+                MemoryHint.PrefetchArray(_lastBinding.Slots);
+                MemoryHint.PrefetchFields(_streamPose);
+                MemoryHint.PrefetchArray(_postJobs);
                 break;
             case 2:
-                foreach (var l in _layers) CacheWarm.Object(l);
-                CacheWarm.Span(CollectionsMarshal.AsSpan(_slots), 384);
-                CacheWarm.Span(CollectionsMarshal.AsSpan(_streamPose), 384);
-                foreach (var job in _postJobs) CacheWarm.Object(job, 128);
+                foreach (var l in _layers) MemoryHint.PrefetchFields(l);
+                MemoryHint.PrefetchSpan(CollectionsMarshal.AsSpan(_slots), 384);
+                MemoryHint.PrefetchSpan(CollectionsMarshal.AsSpan(_streamPose), 384);
+                foreach (var job in _postJobs) MemoryHint.PrefetchFields(job, 128);
                 break;
             case 1:
-                foreach (var slot in CollectionsMarshal.AsSpan(_slots)) CacheWarm.Object(slot.Node, 128);
-                foreach (var pose in CollectionsMarshal.AsSpan(_streamPose)) CacheWarm.Object(pose.Node, 128);
+                foreach (var slot in CollectionsMarshal.AsSpan(_slots)) MemoryHint.PrefetchFields(slot.Node, 128);
+                foreach (var pose in CollectionsMarshal.AsSpan(_streamPose)) MemoryHint.PrefetchFields(pose.Node, 128);
                 break;
         }
     }

@@ -63,17 +63,17 @@ public sealed partial class Mesh : GraphicsResource
 
     /// <summary>
     /// Starts loading the submesh list (<paramref name="ranges"/> false), or, once that is loaded, its ranges: a run of
-    /// draws over many meshes asks each for its submesh's range (see CacheHint).
+    /// draws over many meshes asks each for its submesh's range (see MemoryHint).
     /// </summary>
     internal unsafe void LoadSubMeshesAhead(bool ranges)
     {
         if (!ranges)
         {
-            CacheHint.Load(_subMeshes, 40);
+            MemoryHint.PrefetchBytes(_subMeshes, 40);
             return;
         }
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_subMeshes);
-        if (!span.IsEmpty) CacheHint.Load(Unsafe.AsPointer(ref span[0]));
+        if (!span.IsEmpty) MemoryHint.Prefetch(Unsafe.AsPointer(ref span[0]));
     }
 
     public Bounds Bounds

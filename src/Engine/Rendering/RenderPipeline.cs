@@ -320,7 +320,7 @@ public sealed partial class RenderPipeline
     internal static void LoadAhead(List<Renderer> renderers, int next)
     {
         var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(renderers);
-        if (next + 2 < list.Length) CacheHint.Load(list[next + 2]);
+        if (next + 2 < list.Length) MemoryHint.PrefetchBytes(list[next + 2]);
         if (next + 1 < list.Length) list[next + 1].LoadObjectAhead();
         if (next < list.Length) list[next].LoadNodeAhead();
     }
@@ -345,7 +345,7 @@ public sealed partial class RenderPipeline
     /// <summary>
     /// Before entry <paramref name="next"/> - 1 is collected: starts loading the renderer and mesh of entry next + 2,
     /// the material list and submesh list of next + 1 and the first material of next, for the entries on the layers
-    /// of <paramref name="mask"/> (see CacheHint).
+    /// of <paramref name="mask"/> (see MemoryHint).
     /// </summary>
     private void LoadEntriesAhead(int mask, int next)
     {
@@ -355,8 +355,8 @@ public sealed partial class RenderPipeline
             ref readonly var e = ref _entries[next + 2];
             if (e.Renderer is { } r && (mask & (1 << e.Layer)) != 0)
             {
-                CacheHint.Load(r);
-                CacheHint.Load(e.Mesh);
+                MemoryHint.PrefetchBytes(r);
+                MemoryHint.PrefetchBytes(e.Mesh);
             }
         }
         if (next + 1 < count)
@@ -795,8 +795,8 @@ internal sealed class DrawBuffer
         for (var i = 0; i < n; i++)
         {
             // Draws in sorted order jump between meshes far apart: load each mesh, then its submesh list, then its
-            // ranges a few draws ahead (see CacheHint).
-            if (i + 6 < n) CacheHint.Load(_calls[(int)(_opaque[i + 6] & IndexMask)].Mesh);
+            // ranges a few draws ahead (see MemoryHint).
+            if (i + 6 < n) MemoryHint.PrefetchBytes(_calls[(int)(_opaque[i + 6] & IndexMask)].Mesh);
             if (i + 4 < n) _calls[(int)(_opaque[i + 4] & IndexMask)].Mesh?.LoadSubMeshesAhead(false);
             if (i + 2 < n) _calls[(int)(_opaque[i + 2] & IndexMask)].Mesh?.LoadSubMeshesAhead(true);
             device.Draw(in _calls[(int)(_opaque[i] & IndexMask)]);

@@ -225,13 +225,13 @@ public abstract class Renderer : Component
         return bounds;
     }
 
-    // A walk over many renderers loads the next ones ahead in steps (see CacheHint): first the renderer itself, then
+    // A walk over many renderers loads the next ones ahead in steps (see MemoryHint): first the renderer itself, then
     // what it points at, then what those point at.
 
     /// <summary>Starts loading the renderer's object and its material list (once the renderer is loaded).</summary>
     internal void LoadObjectAhead()
     {
-        CacheHint.Load(AttachedObject);
+        MemoryHint.PrefetchBytes(AttachedObject);
         LoadMaterialsAhead();
         LoadMeshAhead();
     }
@@ -242,17 +242,17 @@ public abstract class Renderer : Component
     /// <summary>Starts loading the renderer's node and first material (once its object and material list are loaded).</summary>
     internal void LoadNodeAhead()
     {
-        CacheHint.Load(AttachedObject?.Transform);
+        MemoryHint.PrefetchBytes(AttachedObject?.Transform);
         LoadMaterialAhead();
     }
 
     /// <summary>Starts loading the material list (once the renderer is loaded).</summary>
-    internal void LoadMaterialsAhead() => CacheHint.Load(_materials, 48);
+    internal void LoadMaterialsAhead() => MemoryHint.PrefetchBytes(_materials, 48);
 
     /// <summary>Starts loading the first material (once the material list is loaded).</summary>
     internal void LoadMaterialAhead()
     {
-        if (_materials.Length > 0) CacheHint.Load(_materials[0]);
+        if (_materials.Length > 0) MemoryHint.PrefetchBytes(_materials[0]);
     }
 
     /// <summary>World bounds of what is drawn.</summary>

@@ -13,9 +13,6 @@ public abstract class Component : EngineObject
 
     public Transform Transform => SceneObject.Transform;
 
-    /// <summary>The object attached to, or null (never throws).</summary>
-    internal SceneObject? AttachedObject => _sceneObject;
-
     public override string Name
     {
         get => _sceneObject?.Name ?? GetType().Name;

@@ -4,9 +4,9 @@ public sealed partial class SkinnedMeshRenderer
 {
     internal override void LoadMeshAhead()
     {
-        CacheHint.Load(_sharedMesh);
-        CacheHint.Load(_posed);
-        CacheHint.Load(_bones, 64);
-        CacheHint.Load(_boxes);
+        MemoryHint.PrefetchBytes(_sharedMesh);
+        MemoryHint.PrefetchBytes(_posed);
+        MemoryHint.PrefetchBytes(_bones, 64);
+        MemoryHint.PrefetchBytes(_boxes);
     }
 }
