@@ -37,8 +37,17 @@ public sealed class CrashSafeWriteTests : FrameworkTestBase
             // Wait for the second write to begin (the first one also compiles the writer's code), then kill the
             // child at a random moment of about one write's length.
             Assert.True(writes.Wait(TimeSpan.FromSeconds(30)) && writes.Wait(TimeSpan.FromSeconds(30)), "the writer did not start");
-            Thread.Sleep(random.Next(0, oneWrite + oneWrite / 4 + 1));
-            child.Kill(entireProcessTree: true);
+            if (i < Kills || cutOff > 0)
+            {
+                Thread.Sleep(random.Next(0, oneWrite + oneWrite / 4 + 1));
+                child.Kill(entireProcessTree: true);
+            }
+            else
+            {
+                // The child has no processes of its own: a plain kill lands at once, without walking a tree first.
+                WaitForTemporaryFile(folder, TimeSpan.FromMilliseconds(4 * oneWrite + 500));
+                child.Kill();
+            }
             child.WaitForExit();
 
             var (version, why) = CrashSafeWriters.Read(kind, folder);
@@ -49,6 +58,16 @@ public sealed class CrashSafeWriteTests : FrameworkTestBase
         // Some kills landed inside a write (its temporary file stayed behind), and some writes got through.
         Assert.True(cutOff > 0, "no kill landed inside a write");
         Assert.Contains(seen, v => v != 0);
+    }
+
+    // A fast write (preferences on a quiet machine) leaves its temporary file for a moment only, so random kills
+    // can all miss it: then the kill is aimed at the moment the temporary file shows. No earlier temporary file
+    // can be left while no kill has cut a write off.
+    private static void WaitForTemporaryFile(string folder, TimeSpan longest)
+    {
+        var timer = Stopwatch.StartNew();
+        while (timer.Elapsed < longest)
+            if (Directory.EnumerateFiles(folder, "*" + AtomicFile.TempSuffix).Any()) return;
     }
 
     private static Process StartChild(string kind, string folder, out SemaphoreSlim writes)
